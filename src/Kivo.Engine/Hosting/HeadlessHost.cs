@@ -1,0 +1,116 @@
+using System.Numerics;
+using Kivo.Engine.Core;
+using Kivo.Engine.Input;
+using SkiaSharp;
+
+namespace Kivo.Engine.Hosting;
+
+/// <summary>
+/// A host without a window: a raster surface and virtual clocks advanced by a fixed step,
+/// so tests and headless runs take no real time.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(int? seed = 1, int width = 540, int height = 960, string? dataDirectory = null, float stepSeconds = 1f / 60f, TextWriter? logEcho = null)
+    {
+        Engine = new EngineContext(new EngineOptions { Seed = seed, Width = width, Height = height, DataDirectory = dataDirectory, LogEcho = logEcho });
+        StepSeconds = stepSeconds;
+        OwnsDataDirectory = dataDirectory is null;
+    }
+
+    public EngineContext Engine { get; }
+    public Logger Log => Engine.Log;
+
+    /// <summary>Virtual seconds per frame.</summary>
+    public float StepSeconds { get; set; }
+
+    bool OwnsDataDirectory { get; }
+
+    public void RunFrame() => Engine.Frame(StepSeconds);
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) RunFrame();
+    }
+
+    public void RunSeconds(double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / StepSeconds - 1e-6);
+        RunFrames(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the limit passed first.</summary>
+    public bool RunUntil(Func<bool> condition, double limitSeconds = 30)
+    {
+        var start = Engine.Clock.RealTimeSinceStart;
+        while (!condition())
+        {
+            if (Engine.Clock.RealTimeSinceStart - start > limitSeconds) return false;
+            RunFrame();
+        }
+        return true;
+    }
+
+    // Pointer positions are in pixels, y-up, as everywhere in the engine.
+    public void Press(int pointer, Vector2 at) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Press, at));
+    public void Move(int pointer, Vector2 to) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Move, to));
+    public void Release(int pointer, Vector2 at) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Release, at));
+    public void Scroll(Vector2 at, Vector2 delta) => Engine.Input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Scroll, at, delta));
+    public void Key(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Engine.Input.Enqueue(new KeyInput(key, true, modifiers));
+        Engine.Input.Enqueue(new KeyInput(key, false, modifiers));
+    }
+    public void Type(string text) => Engine.Input.EnqueueText(text);
+
+    /// <summary>Press, a frame, release, a frame: one tap.</summary>
+    public void Tap(Vector2 at, int pointer = PointerIds.Mouse)
+    {
+        Press(pointer, at);
+        RunFrame();
+        Release(pointer, at);
+        RunFrame();
+    }
+
+    /// <summary>A drag in the given number of frames, pressed at the start and released at the end.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10, int pointer = PointerIds.Mouse)
+    {
+        Press(pointer, from);
+        RunFrame();
+        for (var i = 1; i <= frames; i++)
+        {
+            Move(pointer, Vector2.Lerp(from, to, i / (float)frames));
+            RunFrame();
+        }
+        Release(pointer, to);
+        RunFrame();
+    }
+
+    /// <summary>Draws the current frame into a new bitmap.</summary>
+    public SKBitmap Render()
+    {
+        Engine.MakeCurrent();
+        var info = new SKImageInfo(Engine.Screen.Width, Engine.Screen.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bitmap = new SKBitmap(info);
+        using var canvas = new SKCanvas(bitmap);
+        Engine.Renderer.Render(canvas, info.Width, info.Height);
+        canvas.Flush();
+        return bitmap;
+    }
+
+    public void Screenshot(string path)
+    {
+        using var bitmap = Render();
+        ScreenshotWriter.Write(bitmap, path);
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (OwnsDataDirectory)
+        {
+            try { Directory.Delete(Engine.DataDirectory.Path, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

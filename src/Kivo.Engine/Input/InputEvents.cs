@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Kivo.Engine.Input;
+
+public enum PointerPhase { Press, Move, Release, Cancel, Scroll }
+
+/// <summary>Pointer of the mouse; fingers have small non-negative ids.</summary>
+public static class PointerIds
+{
+    public const int Mouse = -1;
+}
+
+/// <summary>A pointer event from the platform: position in pixels, y-up, origin at the bottom left.</summary>
+public readonly record struct PointerInput(int PointerId, PointerPhase Phase, Vector2 Position, Vector2 ScrollDelta = default);
+
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+public enum Key
+{
+    Unknown, Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, Escape, Tab, PageUp, PageDown,
+    A, C, V, X, Z, Y,
+}
+
+public readonly record struct KeyInput(Key Key, bool Down, KeyModifiers Modifiers = KeyModifiers.None);
