@@ -1,0 +1,136 @@
+using System.Numerics;
+using Kivo.Engine.Core;
+using Kivo.Engine.Rendering;
+using SkiaSharp;
+
+namespace Kivo.Engine.UI;
+
+/// <summary>
+/// Draws and hit-tests one root canvas. Layout space is y-up in units; the one conversion to the
+/// y-down pixel canvas happens in <see cref="BoxToPixels"/>.
+/// </summary>
+internal static class CanvasRenderer
+{
+    readonly struct Mask(Matrix3x2 toPixels, UIRect rect)
+    {
+        public readonly Matrix3x2 ToPixels = toPixels;
+        public readonly UIRect Rect = rect;
+    }
+
+    /// <summary>Canvas units (y-up) to pixels (y-down).</summary>
+    static Matrix3x2 UnitsToPixels(Canvas canvas, int heightPixels)
+    {
+        var s = canvas.ScaleFactor;
+        return new Matrix3x2(s, 0, 0, -s, 0, heightPixels);
+    }
+
+    /// <summary>A rectangle's box space (origin top-left, y down, units) to pixels.</summary>
+    internal static Matrix3x2 BoxToPixels(LayoutRect rect, Matrix3x2 unitsToPixels)
+    {
+        var r = rect.Rect;
+        var box = new Matrix3x2(1, 0, 0, -1, r.XMin, r.YMax);
+        return box * rect.LocalToCanvas * unitsToPixels;
+    }
+
+    internal static SKMatrix ToSk(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
+
+    public static void Render(Canvas canvas, DrawContext context)
+    {
+        var sk = context.Canvas;
+        var baseMatrix = sk.TotalMatrix;
+        var toPixels = UnitsToPixels(canvas, context.Height);
+        var masks = new List<Mask>();
+        Visit(canvas.Node, 1f);
+
+        void Visit(Node node, float alpha)
+        {
+            if (!node.ActiveInHierarchy) return;
+            alpha = GroupAlpha(node, alpha);
+            if (alpha <= 0f) return;
+            var rect = node.GetComponent<LayoutRect>();
+            if (rect != null)
+            {
+                foreach (var component in node.Components)
+                    if (component is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(g, rect, alpha);
+            }
+            var masked = rect != null && node.GetComponent<RectMask>() is { IsActiveAndEnabled: true };
+            if (masked) masks.Add(new Mask(rect!.LocalToCanvas * toPixels, rect.Rect));
+            foreach (var child in node.Children.ToArray()) Visit(child, alpha);
+            if (masked) masks.RemoveAt(masks.Count - 1);
+        }
+
+        void DrawGraphic(Graphic g, LayoutRect rect, float alpha)
+        {
+            var size = rect.Size;
+            if (size.X <= 0 && size.Y <= 0) return;
+            sk.Save();
+            try
+            {
+                if (g.Maskable)
+                {
+                    foreach (var mask in masks)
+                    {
+                        sk.SetMatrix(baseMatrix.PreConcat(ToSk(mask.ToPixels)));
+                        sk.ClipRect(new SKRect(mask.Rect.XMin, mask.Rect.YMin, mask.Rect.XMax, mask.Rect.YMax), antialias: true);
+                    }
+                }
+                sk.SetMatrix(baseMatrix.PreConcat(ToSk(BoxToPixels(rect, toPixels))));
+                g.Draw(sk, size, alpha);
+            }
+            catch (Exception ex)
+            {
+                g.Engine.Log.Error("Widget failed to draw: " + ex, g);
+            }
+            finally
+            {
+                sk.Restore();
+            }
+        }
+    }
+
+    static float GroupAlpha(Node node, float alpha)
+    {
+        foreach (var g in node.GetComponents<CanvasGroup>())
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        }
+        return alpha;
+    }
+
+    /// <summary>The front-most graphic under a screen point (pixels, y-up) that catches pointers, or null.</summary>
+    public static Graphic? Raycast(Canvas canvas, Vector2 pixels)
+    {
+        var s = canvas.ScaleFactor;
+        if (s <= 0) return null;
+        var point = pixels / s;
+        return Visit(canvas.Node, blocked: false, outsideMask: false);
+
+        Graphic? Visit(Node node, bool blocked, bool outsideMask)
+        {
+            if (!node.ActiveInHierarchy) return null;
+            foreach (var g in node.GetComponents<CanvasGroup>())
+            {
+                if (!g.IsActiveAndEnabled) continue;
+                blocked = (g.IgnoreParentGroups ? false : blocked) || !g.BlocksRaycasts;
+            }
+            var rect = node.GetComponent<LayoutRect>();
+            var local = Vector2.Zero;
+            var inside = rect != null && Matrix3x2.Invert(rect.LocalToCanvas, out var inverse)
+                && rect.Rect.Contains(local = Vector2.Transform(point, inverse));
+            var childOutside = outsideMask || (rect != null && !inside && node.GetComponent<RectMask>() is { IsActiveAndEnabled: true });
+            var children = node.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (Visit(children[i], blocked, childOutside) is { } hit) return hit;
+            if (blocked || rect is null || !inside) return null;
+            var components = node.Components;
+            for (var i = components.Count - 1; i >= 0; i--)
+            {
+                if (components[i] is not Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g) continue;
+                if (g.Maskable && outsideMask) continue;
+                if (g.HitTest(local)) return g;
+            }
+            return null;
+        }
+    }
+}

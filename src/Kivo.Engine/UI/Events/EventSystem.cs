@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Kivo.Engine.Core;
+using Kivo.Engine.Input;
+
+namespace Kivo.Engine.UI;
+
+/// <summary>
+/// The widget side of input, one per engine. Root canvases are grouped by sort order into layers that
+/// register with the render pass and the input system (order 1000 + sort order, above the world); inside a
+/// layer the later scene, then the later canvas, is in front. A press goes to the front-most widget that
+/// catches pointers and captures the pointer: its drags and its release go to what it pressed. A drag
+/// begins once the pointer has moved <see cref="DragThresholdPixels"/> from where it went down.
+/// </summary>
+public sealed class EventSystem
+{
+    /// <summary>Drag threshold at 160 dots per inch, in pixels; it scales with the screen's density.</summary>
+    public const float DragThresholdAt160Dpi = 10f;
+
+    static readonly ConditionalWeakTable<EngineContext, EventSystem> Systems = new();
+
+    readonly EngineContext engine;
+    readonly SortedDictionary<int, CanvasLayer> layers = new();
+    readonly Dictionary<int, PointerEventData> pointers = new();
+
+    EventSystem(EngineContext engine)
+    {
+        this.engine = engine;
+        engine.Input.KeyPressed += OnKey;
+        engine.Input.TextEntered += OnText;
+    }
+
+    public static EventSystem For(EngineContext engine) => Systems.GetValue(engine, e => new EventSystem(e));
+
+    /// <summary>The event system of the current engine.</summary>
+    public static EventSystem Current => For(EngineContext.Current);
+
+    /// <summary>Pixels a pressed pointer must travel before a drag begins: 10 at 160 dpi, scaled by the screen's dpi.</summary>
+    public float DragThresholdPixels => DragThresholdAt160Dpi * engine.Screen.Dpi / 160f;
+
+    /// <summary>The widget keys and typed text go to; set when a selectable is pressed.</summary>
+    public Selectable? Selected { get; private set; }
+
+    /// <summary>Used by input fields for copy, cut and paste; a host may plug the system clipboard.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Enabled root canvases in drawing order (back to front).</summary>
+    public IEnumerable<Canvas> Canvases => layers.Values.SelectMany(l => l.Ordered()).ToArray();
+
+    /// <summary>The pointers currently pressed on a widget.</summary>
+    public IReadOnlyDictionary<int, PointerEventData> Pointers => pointers;
+
+    public void SetSelected(Selectable? selectable)
+    {
+        if (Selected == selectable) return;
+        var old = Selected;
+        Selected = selectable;
+        if (old != null)
+            foreach (var h in old.Node.GetComponents<IDeselectHandler>()) Safe(() => h.OnDeselect(), h);
+        if (selectable != null)
+            foreach (var h in selectable.Node.GetComponents<ISelectHandler>()) Safe(() => h.OnSelect(), h);
+    }
+
+    /// <summary>The front-most widget under a screen point (pixels, y-up) over all canvases, or null.</summary>
+    public Graphic? Raycast(Vector2 pixels)
+    {
+        foreach (var layer in layers.Values.Reverse())
+            if (layer.Raycast(pixels) is { } hit) return hit;
+        return null;
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!layers.TryGetValue(canvas.SortOrder, out var layer))
+        {
+            layer = new CanvasLayer(this, canvas.SortOrder);
+            layers.Add(canvas.SortOrder, layer);
+            engine.Renderer.AddLayer(layer);
+            engine.Input.AddLayer(layer);
+        }
+        layer.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        if (!layers.TryGetValue(canvas.SortOrder, out var layer)) return;
+        layer.Remove(canvas);
+        if (layer.Count > 0) return;
+        layers.Remove(canvas.SortOrder);
+        engine.Renderer.RemoveLayer(layer);
+        engine.Input.RemoveLayer(layer);
+    }
+
+    // ---- pointer routing ----
+
+    internal bool Press(CanvasLayer layer, PointerInput input)
+    {
+        var hit = layer.Raycast(input.Position);
+        if (hit is null)
+        {
+            // Missing every canvas (the back-most layer is asked last) clears the selection.
+            if (layers.Count > 0 && layers.Values.First() == layer) SetSelected(null);
+            return false;
+        }
+        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, EligibleForClick = true };
+        pointers[input.PointerId] = data;
+
+        var node = hit.Node;
+        var selectable = FindComponent<Selectable>(node);
+        SetSelected(selectable is { } s && s.IsInteractable() ? s : null);
+
+        data.PointerPress = Execute<IPointerDownHandler>(node, data, h => h.OnPointerDown(data)) ?? FindHandler<IPointerClickHandler>(node);
+        data.PointerDrag = FindHandler<IDragHandler>(node);
+        return true;
+    }
+
+    internal void Captured(PointerInput input)
+    {
+        if (!pointers.TryGetValue(input.PointerId, out var data)) return;
+        data.Delta = input.Position - data.Position;
+        data.Position = input.Position;
+        switch (input.Phase)
+        {
+            case PointerPhase.Move:
+                Moved(data);
+                break;
+            case PointerPhase.Release:
+            case PointerPhase.Cancel:
+                pointers.Remove(input.PointerId);
+                Released(data, input.Phase == PointerPhase.Cancel);
+                break;
+        }
+    }
+
+    void Moved(PointerEventData data)
+    {
+        if (data.PointerDrag is null) return;
+        if (!data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= DragThresholdPixels)
+        {
+            data.Dragging = true;
+            data.EligibleForClick = false;
+            Execute<IBeginDragHandler>(data.PointerDrag, data, h => h.OnBeginDrag(data), bubble: false);
+            if (data.PointerPress != null && data.PointerPress != data.PointerDrag)
+            {
+                // The drag belongs to an ancestor (a scroll view): the pressed button lets go.
+                Execute<IPointerUpHandler>(data.PointerPress, data, h => h.OnPointerUp(data), bubble: false);
+                data.PointerPress = null;
+            }
+        }
+        if (data.Dragging) Execute<IDragHandler>(data.PointerDrag, data, h => h.OnDrag(data), bubble: false);
+    }
+
+    void Released(PointerEventData data, bool cancelled)
+    {
+        if (data.PointerPress is { } press)
+        {
+            Execute<IPointerUpHandler>(press, data, h => h.OnPointerUp(data), bubble: false);
+            if (!cancelled && data.EligibleForClick && Raycast(data.Position) is { } over && FindHandler<IPointerClickHandler>(over.Node) == press)
+                Execute<IPointerClickHandler>(press, data, h => h.OnPointerClick(data), bubble: false);
+        }
+        if (data.Dragging && data.PointerDrag != null)
+            Execute<IEndDragHandler>(data.PointerDrag, data, h => h.OnEndDrag(data), bubble: false);
+        data.Dragging = false;
+    }
+
+    internal bool Hover(CanvasLayer layer, PointerInput input)
+    {
+        if (input.Phase != PointerPhase.Scroll) return false;
+        var hit = layer.Raycast(input.Position);
+        if (hit is null) return false;
+        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, ScrollDelta = input.ScrollDelta };
+        Execute<IScrollHandler>(hit.Node, data, h => h.OnScroll(data));
+        return true;
+    }
+
+    // ---- keyboard ----
+
+    void OnKey(KeyInput key)
+    {
+        if (key.Down && Selected is IKeyboardHandler { } h && Selected.IsActiveAndEnabled) Safe(() => h.OnKey(key), h);
+    }
+
+    void OnText(string text)
+    {
+        if (Selected is IKeyboardHandler { } h && Selected.IsActiveAndEnabled) Safe(() => h.OnText(text), h);
+    }
+
+    // ---- dispatch helpers ----
+
+    /// <summary>The nearest node, from the given one up, with an enabled component implementing T.</summary>
+    public static Node? FindHandler<T>(Node? node) where T : class
+    {
+        for (var n = node; n != null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is T && c.IsActiveAndEnabled) return n;
+        return null;
+    }
+
+    static T? FindComponent<T>(Node? node) where T : Component
+    {
+        for (var n = node; n != null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    /// <summary>Calls every enabled T on the target (or the nearest node above it that has one); returns that node.</summary>
+    Node? Execute<T>(Node start, PointerEventData data, Action<T> call, bool bubble = true) where T : class
+    {
+        var target = bubble ? FindHandler<T>(start) : start;
+        if (target is null) return null;
+        var any = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T handler || !c.IsActiveAndEnabled) continue;
+            any = true;
+            data.Used = false;
+            Safe(() => call(handler), c);
+        }
+        return any ? target : null;
+    }
+
+    void Safe(Action action, object context)
+    {
+        try { action(); }
+        catch (Exception ex) { engine.Log.Error("UI event handler failed: " + ex, context); }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Kivo.Engine.UI;
+
+/// <summary>Where a layout group places its children when they do not fill it.</summary>
+public enum ChildAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}

@@ -1,0 +1,63 @@
+using Kivo.Engine.Core;
+
+namespace Kivo.Engine.UI;
+
+/// <summary>
+/// Runs the layout of a subtree: sizes are gathered bottom-up and applied top-down, widths first, then
+/// heights (a text's height depends on the width it was given).
+/// </summary>
+public static class LayoutRebuilder
+{
+    /// <summary>Lays out the rectangle's subtree now, starting at the outermost layout group that contains it.</summary>
+    public static void ForceRebuildLayoutImmediate(LayoutRect rect)
+    {
+        var root = rect;
+        while (root.ParentRect is { } parent && HasGroup(parent)) root = parent;
+        Rebuild(root);
+    }
+
+    static bool HasGroup(LayoutRect rect)
+    {
+        foreach (var c in rect.Node.Components)
+            if (c is LayoutGroup && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    internal static void Rebuild(LayoutRect root)
+    {
+        var rects = new List<LayoutRect>();
+        Collect(root.Node, rects);
+
+        for (var i = rects.Count - 1; i >= 0; i--)
+            foreach (var source in Sources(rects[i])) source.CalculateLayoutInputHorizontal();
+        foreach (var r in rects)
+            foreach (var controller in Controllers(r)) controller.SetLayoutHorizontal();
+        for (var i = rects.Count - 1; i >= 0; i--)
+            foreach (var source in Sources(rects[i])) source.CalculateLayoutInputVertical();
+        foreach (var r in rects)
+            foreach (var controller in Controllers(r)) controller.SetLayoutVertical();
+    }
+
+    static void Collect(Node node, List<LayoutRect> into)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.GetComponent<LayoutRect>() is { } r) into.Add(r);
+        foreach (var child in node.Children) Collect(child, into);
+    }
+
+    static IEnumerable<ILayoutSource> Sources(LayoutRect rect)
+    {
+        foreach (var c in rect.Node.Components.ToArray())
+            if (c is ILayoutSource s && c.IsActiveAndEnabled) yield return s;
+    }
+
+    // A node's own size first (fitters), then its children's (groups).
+    static IEnumerable<ILayoutController> Controllers(LayoutRect rect)
+    {
+        var components = rect.Node.Components.ToArray();
+        foreach (var c in components)
+            if (c is ILayoutController and not LayoutGroup && c.IsActiveAndEnabled) yield return (ILayoutController)c;
+        foreach (var c in components)
+            if (c is LayoutGroup g && c.IsActiveAndEnabled) yield return g;
+    }
+}
