@@ -227,11 +227,9 @@ public static class UIFactory
         caption.Overflow = TextOverflow.Ellipsis;
         Stretch(caption.LayoutRect, 24 + size.Y * 0.6f + 12, size.Y, 0, 0);
 
-        var arrow = CreateText(background.Node, "Arrow", "▼", fontSize * 0.6f, new SKColor(0x6C, 0x7B, 0xE8));
-        arrow.Alignment = TextAlign.Center;
-        arrow.VerticalAlignment = VerticalAlign.Middle;
-        arrow.RaycastTarget = false;
-        Place(arrow.LayoutRect, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(size.Y, size.Y));
+        var arrow = CreateRect(background.Node, "Arrow").Node.AddComponent<DropdownArrow>();
+        arrow.Color = new SKColor(0x6C, 0x7B, 0xE8);
+        Place(arrow.LayoutRect, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(size.Y, size.Y * 0.6f));
 
         var dropdown = background.Node.AddComponent<Dropdown>();
         dropdown.TargetGraphic = background;
