@@ -280,4 +280,22 @@ public class EventRoutingTests
 
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Switching_a_canvas_off_mid_drag_ends_the_drag_without_a_click()
+    {
+        using var host = new HeadlessHost();
+        EventRecorder target = null!;
+        var canvas = UiScene.Open(host, c => target = Target(c.Node, "t", new Vector2(400, 400), Vector2.Zero));
+
+        host.Press(0, new Vector2(270, 480));
+        host.RunFrame();
+        host.Move(0, new Vector2(300, 480));
+        host.RunFrame();
+        canvas.Enabled = false;
+        host.Release(0, new Vector2(300, 480));
+        host.RunFrame();
+
+        Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, target.Events);
+    }
 }

@@ -89,6 +89,12 @@ public sealed class EventSystem
         layers.Remove(canvas.SortOrder);
         engine.Renderer.RemoveLayer(layer);
         engine.Input.RemoveLayer(layer);
+        // The input system forgets the pointers this layer held; their widgets get a cancel.
+        foreach (var data in pointers.Values.Where(p => p.Layer == layer).ToArray())
+        {
+            pointers.Remove(data.PointerId);
+            Released(data, cancelled: true);
+        }
     }
 
     // ---- pointer routing ----
@@ -102,7 +108,7 @@ public sealed class EventSystem
             if (layers.Count > 0 && layers.Values.First() == layer) SetSelected(null);
             return false;
         }
-        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, EligibleForClick = true };
+        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, EligibleForClick = true, Layer = layer };
         pointers[input.PointerId] = data;
 
         var node = hit.Node;

@@ -40,6 +40,8 @@ public sealed class PointerEventData
     public bool Dragging { get; set; }
     public bool EligibleForClick { get; set; }
 
+    internal CanvasLayer? Layer { get; set; }
+
     /// <summary>Set by a handler that consumed the event.</summary>
     public bool Used { get; set; }
 
