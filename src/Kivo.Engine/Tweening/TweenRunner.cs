@@ -45,6 +45,36 @@ public sealed class TweenRunner
         });
     }
 
+    /// <summary>
+    /// A value tween whose start is read when it starts (after its delay), like the node tweens;
+    /// the way to tween a property of any target (an anchored position, a size).
+    /// </summary>
+    public Tween Value(object? target, Func<float> from, float to, float seconds, Action<float> onUpdate)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(onUpdate);
+        var start = 0f;
+        return Add(target, seconds, () => start = from(), eased =>
+        {
+            var value = start + (to - start) * eased;
+            onUpdate(value);
+            return value;
+        });
+    }
+
+    /// <summary>A vector tween whose start is read when it starts (after its delay).</summary>
+    public Tween Vector(object? target, Func<Vector3> from, Vector3 to, float seconds, Action<Vector3> onUpdate)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(onUpdate);
+        var start = Vector3.Zero;
+        return Add(target, seconds, () => start = from(), eased =>
+        {
+            onUpdate(start + (to - start) * eased);
+            return eased;
+        });
+    }
+
     /// <summary>Moves the node's world position.</summary>
     public Tween Move(Node node, Vector3 to, float seconds)
     {

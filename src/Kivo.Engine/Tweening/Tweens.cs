@@ -14,6 +14,14 @@ public static class Tweens
     public static Tween Vector(object? target, Vector3 from, Vector3 to, float seconds, Action<Vector3> onUpdate) =>
         Runner.Vector(target, from, to, seconds, onUpdate);
 
+    /// <summary>A value tween whose start is read when it starts, after its delay.</summary>
+    public static Tween Value(object? target, Func<float> from, float to, float seconds, Action<float> onUpdate) =>
+        Runner.Value(target, from, to, seconds, onUpdate);
+
+    /// <summary>A vector tween whose start is read when it starts, after its delay.</summary>
+    public static Tween Vector(object? target, Func<Vector3> from, Vector3 to, float seconds, Action<Vector3> onUpdate) =>
+        Runner.Vector(target, from, to, seconds, onUpdate);
+
     /// <summary>Moves the node's world position.</summary>
     public static Tween Move(Node node, Vector3 to, float seconds) => Runner.Move(node, to, seconds);
 

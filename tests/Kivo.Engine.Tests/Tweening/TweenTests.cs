@@ -214,5 +214,24 @@ public class TweenTests
         Assert.Equal(1, completions);
     }
 
-    sealed class Marker : Component { }
+    [Fact]
+    public void A_property_tween_reads_its_start_after_the_delay_and_counts_for_its_target()
+    {
+        using var host = new HeadlessHost();
+        var panel = new Node("Panel").AddComponent(new Marker());
+        Tweens.Vector(panel, () => panel.Anchored, new Vector3(0, 100, 0), 0.2f, v => panel.Anchored = v).SetDelay(0.1f);
+        Assert.True(Tweens.IsTweening(panel));
+        panel.Anchored = new Vector3(50, 0, 0);
+
+        host.RunSeconds(0.2);
+        Assert.Equal(50f * 0.25f, panel.Anchored.X, 2); // half way with the default ease, from where it was at the start
+        host.RunSeconds(0.1);
+        Assert.Equal(new Vector3(0, 100, 0), panel.Anchored);
+        Assert.False(Tweens.IsTweening(panel));
+    }
+
+    sealed class Marker : Component
+    {
+        public Vector3 Anchored;
+    }
 }
