@@ -79,7 +79,7 @@ public static class WavFile
         var decoded = (format, bits) switch
         {
             (FormatPcm, 8) => Decode(samples, 1, static s => (s[0] - 128) / 128f),
-            (FormatPcm, 16) => Decode(samples, 2, static s => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f),
+            (FormatPcm, 16) => Decode(samples, 2, static s => FromPcm16(BinaryPrimitives.ReadInt16LittleEndian(s))),
             (FormatPcm, 24) => Decode(samples, 3, static s => ((s[0] | s[1] << 8 | (sbyte)s[2] << 16)) / 8388608f),
             (FormatFloat, 32) => Decode(samples, 4, static s => Sanitize(BinaryPrimitives.ReadSingleLittleEndian(s))),
             _ => throw new InvalidDataException($"Unsupported WAV encoding (format {format}, {bits} bits)."),
@@ -113,7 +113,7 @@ public static class WavFile
         {
             var v = Math.Clamp(Sanitize(clip.Samples[i]), -1f, 1f);
             if (encoding == WavEncoding.Pcm16)
-                BinaryPrimitives.WriteInt16LittleEndian(o[(i * 2)..], (short)MathF.Round(v * 32767f));
+                BinaryPrimitives.WriteInt16LittleEndian(o[(i * 2)..], ToPcm16(v));
             else
                 BinaryPrimitives.WriteSingleLittleEndian(o[(i * 4)..], v);
         }
@@ -128,6 +128,10 @@ public static class WavFile
         for (var i = 0; i < result.Length; i++) result[i] = read(bytes.Slice(i * size, size));
         return result;
     }
+
+    // Full scale maps to both ends of the 16-bit range, so -1 and 1 survive a round trip.
+    static short ToPcm16(float v) => (short)MathF.Round(v < 0f ? v * 32768f : v * 32767f);
+    static float FromPcm16(short s) => s < 0 ? s / 32768f : s / 32767f;
 
     static float Sanitize(float v) => float.IsFinite(v) ? v : 0f;
 
