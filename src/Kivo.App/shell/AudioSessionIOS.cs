@@ -9,7 +9,7 @@ namespace Kivo.App.shell;
 /// </summary>
 public sealed class AudioSessionIOS : Component
 {
-    public object? audioSource;
+    public AudioSource? audioSource;
 
     public static void EnableAudioPlaybackInSilentMode() { }
 }
