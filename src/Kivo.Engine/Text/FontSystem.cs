@@ -49,7 +49,8 @@ public sealed class FontSystem
 
     /// <summary>
     /// Splits text into runs of one typeface each. Spaces, controls, combining marks, joiners and
-    /// variation selectors stay with the run before them, so a base and its marks are shaped together.
+    /// variation selectors stay with the run before them, so a base and its marks are shaped together;
+    /// only a space after an emoji goes back to the text font.
     /// </summary>
     public IReadOnlyList<TextRun> SplitRuns(string text, bool bold)
     {
@@ -61,10 +62,12 @@ public sealed class FontSystem
         for (int i = 0; i < text.Length;)
         {
             int cp = Codepoints.At(text, i, out int length);
-            bool stays = Codepoints.Attaches(cp) || Codepoints.IsSpace(cp) || char.IsControl((char)Math.Min(cp, 0xFFFF));
+            bool space = Codepoints.IsSpace(cp) || char.IsControl((char)Math.Min(cp, 0xFFFF));
+            // The colour emoji font's space is as wide as an emoji; spaces between emoji use the text font.
+            bool stays = Codepoints.Attaches(cp) || (space && !(current is not null && ReferenceEquals(current, (bold ? this.bold : regular).Emoji)));
             if (!stays || current is null)
             {
-                var typeface = stays ? null : TypefaceFor(cp, bold, PresentationAfter(text, i + length));
+                var typeface = stays ? null : TypefaceFor(cp, bold, space ? Presentation.Text : PresentationAfter(text, i + length));
                 if (typeface is not null && !ReferenceEquals(typeface, current))
                 {
                     if (current is not null)
