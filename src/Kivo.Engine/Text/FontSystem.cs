@@ -26,6 +26,10 @@ public sealed class FontSystem
     readonly Faces bold;
     readonly ConcurrentDictionary<(int Codepoint, bool Bold, Presentation Presentation), SKTypeface> chosen = new();
     readonly ConcurrentDictionary<int, byte> warnedCodepoints = new();
+    // Direct lookup for the common scripts below the CJK blocks, without the dictionary's hashing.
+    const int FastLimit = 0x3000;
+    readonly SKTypeface?[] fastRegular = new SKTypeface?[FastLimit];
+    readonly SKTypeface?[] fastBold = new SKTypeface?[FastLimit];
     readonly List<string> missing = new();
 
     public static FontSystem Shared => shared.Value;
@@ -84,8 +88,13 @@ public sealed class FontSystem
         return runs;
     }
 
-    internal SKTypeface TypefaceFor(int codepoint, bool isBold, Presentation presentation) =>
-        chosen.GetOrAdd((codepoint, isBold, presentation), key => Resolve(key.Codepoint, key.Bold, key.Presentation));
+    internal SKTypeface TypefaceFor(int codepoint, bool isBold, Presentation presentation)
+    {
+        if (presentation != Presentation.Default || codepoint is < 0 or >= FastLimit)
+            return chosen.GetOrAdd((codepoint, isBold, presentation), key => Resolve(key.Codepoint, key.Bold, key.Presentation));
+        var fast = isBold ? fastBold : fastRegular;
+        return fast[codepoint] ??= Resolve(codepoint, isBold, presentation);
+    }
 
     static Presentation PresentationAfter(string text, int next)
     {

@@ -12,6 +12,10 @@ internal static class LineBreaker
     static readonly object Gate = new();
     static bool? available;
 
+    // Creating an ICU iterator loads its rules; each thread keeps one of each kind and only resets the text.
+    [ThreadStatic] static BreakIterator? lineIterator;
+    [ThreadStatic] static BreakIterator? characterIterator;
+
     /// <summary>Offsets (UTF-16, ascending, excluding 0, including text.Length) where a line may start.</summary>
     public static int[] Opportunities(string text)
     {
@@ -20,9 +24,8 @@ internal static class LineBreaker
         {
             try
             {
-                using var iterator = BreakIterator.CreateLineInstance(new Icu.Locale("en"));
-                iterator.SetText(text);
-                return iterator.Boundaries.Where(b => b > 0 && b <= text.Length).Distinct().Order().ToArray();
+                var iterator = lineIterator ??= BreakIterator.CreateLineInstance(new Icu.Locale("en"));
+                return Collect(iterator, text);
             }
             catch (Exception ex)
             {
@@ -40,9 +43,8 @@ internal static class LineBreaker
         {
             try
             {
-                using var iterator = BreakIterator.CreateCharacterInstance(new Icu.Locale("en"));
-                iterator.SetText(text);
-                return iterator.Boundaries.Where(b => b > 0 && b <= text.Length).Distinct().Order().ToArray();
+                var iterator = characterIterator ??= BreakIterator.CreateCharacterInstance(new Icu.Locale("en"));
+                return Collect(iterator, text);
             }
             catch (Exception) { /* the managed enumerator below gives the same clusters */ }
         }
@@ -50,6 +52,17 @@ internal static class LineBreaker
         var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
         while (e.MoveNext()) if (e.ElementIndex > 0) result.Add(e.ElementIndex);
         result.Add(text.Length);
+        return result.ToArray();
+    }
+
+    static int[] Collect(BreakIterator iterator, string text)
+    {
+        iterator.SetText(text);
+        var result = new List<int>();
+        iterator.MoveFirst();
+        for (int b = iterator.MoveNext(); b != BreakIterator.DONE; b = iterator.MoveNext())
+            if (b > 0 && b <= text.Length && (result.Count == 0 || b > result[^1])) result.Add(b);
+        if (result.Count == 0 || result[^1] != text.Length) result.Add(text.Length);
         return result.ToArray();
     }
 

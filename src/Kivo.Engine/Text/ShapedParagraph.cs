@@ -12,14 +12,15 @@ internal sealed class ShapedParagraph
 {
     public const float ReferenceSize = 64f;
 
-    public ShapedParagraph(string text, int offset, IReadOnlyList<ShapedRun> runs, float[] boundaryX, int[] breaks, int[] graphemes)
+    int[]? breaks;
+    int[]? graphemes;
+
+    public ShapedParagraph(string text, int offset, IReadOnlyList<ShapedRun> runs, float[] boundaryX)
     {
         Text = text;
         Offset = offset;
         Runs = runs;
         BoundaryX = boundaryX;
-        Breaks = breaks;
-        Graphemes = graphemes;
     }
 
     public string Text { get; }
@@ -32,11 +33,14 @@ internal sealed class ShapedParagraph
     /// <summary>Pen x (reference size) where each UTF-16 offset 0..Length begins; inside a cluster, the cluster's start.</summary>
     public float[] BoundaryX { get; }
 
-    /// <summary>Line-break opportunities (paragraph offsets).</summary>
-    public int[] Breaks { get; }
+    /// <summary>Line-break opportunities (paragraph offsets); found on first use, as most labels fit on one line.</summary>
+    public int[] Breaks => breaks ??= LineBreaker.Opportunities(Text);
 
-    /// <summary>Grapheme boundaries, for words that are wider than a line.</summary>
-    public int[] Graphemes { get; }
+    /// <summary>Grapheme boundaries, for words wider than a line and for caret stops; found on first use.</summary>
+    public int[] Graphemes => graphemes ??= LineBreaker.Graphemes(Text);
+
+    /// <summary>Width of the whole paragraph at the reference size.</summary>
+    public float Width => BoundaryX[^1];
 
     public float Measure(int start, int end) => BoundaryX[end] - BoundaryX[start];
 
@@ -82,7 +86,7 @@ internal sealed class ShapedParagraph
         for (int i = 1; i < paragraph.Length; i++)
             if (!known[i]) boundary[i] = boundary[i - 1];
         boundary[paragraph.Length] = pen;
-        return new ShapedParagraph(paragraph, offset, runs, boundary, LineBreaker.Opportunities(paragraph), LineBreaker.Graphemes(paragraph));
+        return new ShapedParagraph(paragraph, offset, runs, boundary);
     }
 }
 

@@ -143,7 +143,7 @@ public static class TextEngine
     {
         var lines = new List<(int, int)>();
         int length = paragraph.Text.Length;
-        if (length == 0 || float.IsPositiveInfinity(maxWidth))
+        if (length == 0 || VisibleWidth(paragraph, 0, length) <= maxWidth + Epsilon)
         {
             lines.Add((0, length));
             return lines;
