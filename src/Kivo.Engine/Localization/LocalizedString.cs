@@ -4,6 +4,4 @@ namespace Kivo.Engine.Localization;
 public sealed record LocalizedString(string Table, string Key)
 {
     public string GetLocalizedString(params object[] args) => Localizer.Current.GetString(Table, Key, args);
-
-    public override string ToString() => GetLocalizedString();
 }

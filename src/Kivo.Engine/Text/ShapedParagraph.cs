@@ -100,12 +100,24 @@ internal sealed class ShaperPool
 
     public SKShaper.Result Shape(SKTypeface typeface, HarfBuzzSharp.Buffer buffer, SKFont font)
     {
-        SKShaper shaper;
-        lock (shapers)
+        try
         {
-            if (!shapers.TryGetValue(typeface, out shaper!))
-                shapers[typeface] = shaper = new SKShaper(typeface);
+            SKShaper shaper;
+            lock (shapers)
+            {
+                if (!shapers.TryGetValue(typeface, out shaper!))
+                    shapers[typeface] = shaper = new SKShaper(typeface);
+            }
+            lock (shaper) return shaper.Shape(buffer, 0, 0, font);
         }
-        lock (shaper) return shaper.Shape(buffer, 0, 0, font);
+        catch (Exception ex)
+        {
+            // A broken font file must not take the frame down: the run is left out and said once.
+            lock (failed)
+                if (failed.Add(typeface.FamilyName)) Kivo.Engine.Core.Log.Warning($"Text in font '{typeface.FamilyName}' cannot be shaped: {ex.Message}");
+            return new SKShaper.Result([], [], [], 0);
+        }
     }
+
+    readonly HashSet<string> failed = new();
 }

@@ -10,7 +10,7 @@ public sealed class TextLine
     readonly float scale;
     readonly IReadOnlyList<PositionedGlyphs> glyphs;
     SKTextBlob? blob;
-    bool blobBuilt;
+    volatile bool blobBuilt;
 
     internal TextLine(ShapedParagraph paragraph, int localStart, int localEnd, float width, float baseline, float scale, IReadOnlyList<PositionedGlyphs> glyphs)
     {
