@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, Action<string[]>> Benches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["frame"] = FrameBench.Run,
+        ["text"] = TextBench.Run,
     };
 
     public static int Main(string[] args)
