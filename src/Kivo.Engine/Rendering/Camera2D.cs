@@ -16,10 +16,10 @@ public sealed class Camera2D : Component, IRenderLayer
     public const int MaxDepth = 999;
 
     static readonly ConditionalWeakTable<EngineContext, List<Camera2D>> EnabledPerEngine = new();
-    static readonly Comparison<Entry> ByOrder = static (a, b) =>
+    static readonly IComparer<Entry> ByOrder = Comparer<Entry>.Create(static (a, b) =>
         a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
-            : a.Index.CompareTo(b.Index);
+            : a.Index.CompareTo(b.Index));
 
     readonly List<Entry> drawList = new();
     readonly WorldDrawContext drawContext = new();
