@@ -23,7 +23,7 @@ public class MainThreadTests
         var task = Work();
         Thread.Sleep(50);
         Assert.Null(resumedOn); // waits for the frame loop's drain
-        Assert.True(host.RunUntil(() => task.IsCompleted, 1));
+        Assert.True(host.WaitUntil(() => task.IsCompleted));
         Assert.Equal(mainThread, resumedOn);
         Assert.True(frameAtResume >= 1);
     }
