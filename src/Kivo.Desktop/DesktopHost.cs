@@ -75,6 +75,7 @@ public sealed unsafe class DesktopHost : IDisposable
     void Open()
     {
         if (Options.VideoDriver is { } driver) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, driver);
+        else SDL_ResetHint(SDL_HINT_VIDEO_DRIVER);
         // Ctrl+C and a polite kill close the window like its close button; .NET owns the signals.
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -159,7 +160,8 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var startFrames = FramesRun;
-        var cap = Options.FrameRateCap > 0 ? 1.0 / Options.FrameRateCap : 0;
+        // Without a display that holds the swap back (Xvfb, software), the cap keeps the loop from spinning.
+        var cap = Options.FrameRateCap > 0 && target is { HasVSync: false } ? 1.0 / Options.FrameRateCap : 0;
         while (true)
         {
             var frameStart = clock.Elapsed.TotalSeconds;

@@ -18,7 +18,7 @@ public sealed record DesktopOptions
     /// <summary>Wait for the display between frames; off for benchmarks.</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Upper bound on frames per second where vsync does not hold the loop back (0: none).</summary>
+    /// <summary>Upper bound on frames per second when vsync is off or unavailable (0: none).</summary>
     public int FrameRateCap { get; init; } = 60;
 
     /// <summary>Skip OpenGL and draw on the CPU.</summary>

@@ -12,6 +12,9 @@ internal interface IFrameTarget : IDisposable
     /// <summary>A line for the log: the GL renderer or "software".</summary>
     string Description { get; }
 
+    /// <summary>True when presenting waits for the display, so the loop needs no other pacing.</summary>
+    bool HasVSync { get; }
+
     /// <summary>Draws the engine's frame at the given pixel size and shows it.</summary>
     void DrawAndPresent(EngineContext engine, int width, int height);
 }
@@ -43,6 +46,8 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
 
     public string Description { get; }
 
+    public bool HasVSync { get; private init; }
+
     /// <summary>The GL target, or null with the reason when the window has no usable GL.</summary>
     public static GlFrameTarget? TryCreate(SDL_Window* window, bool vsync, int width, int height, Logger log, out string failure)
     {
@@ -62,8 +67,8 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
                 failure = "the OpenGL context cannot be made current: " + SDL_GetError();
                 return null;
             }
-            if (!SDL_GL_SetSwapInterval(vsync ? 1 : 0) && vsync)
-                log.Info("Vsync is not available: " + SDL_GetError());
+            var swapWaits = SDL_GL_SetSwapInterval(vsync ? 1 : 0) && vsync;
+            if (vsync && !swapWaits) log.Info("Vsync is not available: " + SDL_GetError());
 
             var getString = (delegate* unmanaged<uint, byte*>)SDL_GL_GetProcAddress("glGetString");
             var getIntegerv = (delegate* unmanaged<uint, int*, void>)SDL_GL_GetProcAddress("glGetIntegerv");
@@ -94,7 +99,7 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
                 failure = "Skia could not start on " + description;
                 return null;
             }
-            var target = new GlFrameTarget(window, context, glInterface, gr, getIntegerv, description);
+            var target = new GlFrameTarget(window, context, glInterface, gr, getIntegerv, description) { HasVSync = swapWaits };
             context = null;
             gr = null;
             glInterface = null;
@@ -163,6 +168,8 @@ internal sealed unsafe class SoftwareFrameTarget : IFrameTarget
     }
 
     public string Description => "software";
+
+    public bool HasVSync => false;
 
     public void DrawAndPresent(EngineContext engine, int width, int height)
     {
