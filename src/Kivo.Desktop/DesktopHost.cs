@@ -22,6 +22,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     readonly SdlInputMapper mapper;
     readonly List<double> frameMilliseconds = new();
+    readonly Stopwatch frameClock = new();
     SDL_Window* window;
     IFrameTarget? target;
     IDisposable? audioOutput;
@@ -174,8 +175,6 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         if (FramesRun > startFrames) Engine.Log.Info("Frames: " + FrameTimeSummary());
     }
-
-    readonly Stopwatch frameClock = new();
 
     /// <summary>One frame: events, the engine's frame, drawing, presenting. False once the window closed.</summary>
     public bool RunFrame()

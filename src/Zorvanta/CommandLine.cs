@@ -2,12 +2,6 @@ using System.Globalization;
 
 namespace Zorvanta;
 
-/// <summary>A command line that cannot be run; the message says why.</summary>
-public sealed class CommandLineException : Exception
-{
-    public CommandLineException(string message) : base(message) { }
-}
-
 /// <summary>Reads the executable's options into <see cref="AppOptions"/>.</summary>
 public static class CommandLine
 {

@@ -35,34 +35,6 @@ using Kivo.Engine.Input;
 
 namespace Kivo.Engine.Hosting;
 
-/// <summary>A script line that could not be read; the message names the line.</summary>
-public sealed class ScriptParseException : FormatException
-{
-    public ScriptParseException(string source, int lineNumber, string problem)
-        : base($"{source} line {lineNumber}: {problem}")
-    {
-        LineNumber = lineNumber;
-        Problem = problem;
-    }
-
-    public int LineNumber { get; }
-    public string Problem { get; }
-}
-
-public enum ScriptStepKind { Wait, Tap, Press, Move, Release, Drag, Type, Key, Screenshot, Quit }
-
-/// <summary>One parsed step. Positions are as written: pixels from the top-left.</summary>
-public sealed record ScriptStep(int Line, ScriptStepKind Kind)
-{
-    public double Seconds { get; init; }
-    public int PointerId { get; init; } = PointerIds.Mouse;
-    public Vector2 From { get; init; }
-    public Vector2 To { get; init; }
-    public string Text { get; init; } = "";
-    public Key Key { get; init; }
-    public KeyModifiers Modifiers { get; init; }
-}
-
 /// <summary>
 /// Plays a script into an engine: enqueues its input and asks the host for screenshots.
 /// Attach it once; it advances at the start of every frame, before input is dispatched.
