@@ -130,7 +130,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
         SDL_SetWindowMinimumSize(window, 160, 160);
         if (!SDL_StartTextInput(window)) Engine.Log.Info("Text input is not available: " + SDL_GetError());
-        // audio output: opened by SdlAudioOutput.TryOpen(engine.Audio, engine.Log)
+        audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
         Engine.Log.Info($"Window {Options.Width}x{Options.Height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}");
     }
 

@@ -167,7 +167,7 @@ public class ScriptRunnerTests
 
         host.RunFrames(3);
 
-        Assert.True(host.Log.Contains(Core.LogLevel.Error, "Script line 1: screenshot /nowhere/x.png failed: disk full"));
+        Assert.True(host.Log.Contains(Kivo.Engine.Core.LogLevel.Error, "Script line 1: screenshot /nowhere/x.png failed: disk full"));
         Assert.Equal(2, recorder.Events.Count);
     }
 
