@@ -85,7 +85,8 @@ public sealed class DesktopHostSmokeTests : IDisposable
         Assert.False(host.IsGpu);
         Assert.Equal("software", host.RendererDescription);
         Assert.Equal(3, host.FramesRun);
-        Assert.DoesNotContain(engine.Log.Entries, e => e.Level != LogLevel.Information);
+        // A machine without a sound card may warn about audio; nothing else may go wrong.
+        Assert.DoesNotContain(engine.Log.Entries, e => e.Level != LogLevel.Information && !e.Message.StartsWith("Audio device unavailable"));
     }
 
     public void Dispose()
