@@ -1,6 +1,26 @@
 namespace Kivo.Bench;
 
+/// <summary>Benchmarks, by name: `dotnet run -c Release --project bench/Kivo.Bench -- NAME`.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    static readonly Dictionary<string, Action<string[]>> Benches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["frame"] = FrameBench.Run,
+        ["text"] = TextBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        var names = args.Length > 0 && args[0] != "all" ? new[] { args[0] } : Benches.Keys.ToArray();
+        foreach (var name in names)
+        {
+            if (!Benches.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", Benches.Keys)}");
+                return 2;
+            }
+            run(args.Skip(1).ToArray());
+        }
+        return 0;
+    }
 }

@@ -75,6 +75,7 @@ public sealed class EngineContext : IDisposable
     public InputSystem Input { get; }
     public RenderPass Renderer { get; }
     public AudioSystem Audio { get; }
+    public Haptics Haptics { get; } = new();
     public ScreenInfo Screen { get; }
     public AppDataDirectory DataDirectory { get; }
     public Preferences Prefs { get; }

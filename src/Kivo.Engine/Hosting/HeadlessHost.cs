@@ -51,6 +51,22 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, pausing a millisecond between frames so that work on
+    /// other threads (in-process services, files) can finish; false when the real-time limit passed.
+    /// </summary>
+    public bool WaitUntil(Func<bool> condition, double realLimitSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realLimitSeconds) return false;
+            RunFrame();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return true;
+    }
+
     // Pointer positions are in pixels, y-up, as everywhere in the engine.
     public void Press(int pointer, Vector2 at) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Press, at));
     public void Move(int pointer, Vector2 to) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Move, to));

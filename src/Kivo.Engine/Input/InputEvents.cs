@@ -20,6 +20,7 @@ public enum Key
 {
     Unknown, Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, Escape, Tab, PageUp, PageDown,
     A, C, V, X, Z, Y,
+    Space,
 }
 
 public readonly record struct KeyInput(Key Key, bool Down, KeyModifiers Modifiers = KeyModifiers.None);

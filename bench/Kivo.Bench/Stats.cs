@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Kivo.Bench;
+
+/// <summary>Median and 95th percentile of timed samples.</summary>
+public sealed class Stats
+{
+    readonly List<double> samples = new();
+
+    public void Add(double value) => samples.Add(value);
+
+    public double Median => Percentile(0.5);
+    public double P95 => Percentile(0.95);
+
+    public double Percentile(double p)
+    {
+        if (samples.Count == 0) return double.NaN;
+        var sorted = samples.OrderBy(x => x).ToArray();
+        var index = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[index];
+    }
+
+    /// <summary>Times an action repeatedly, in microseconds per call.</summary>
+    public static Stats Measure(Action action, int warmup, int runs)
+    {
+        for (var i = 0; i < warmup; i++) action();
+        var stats = new Stats();
+        var watch = new Stopwatch();
+        for (var i = 0; i < runs; i++)
+        {
+            watch.Restart();
+            action();
+            watch.Stop();
+            stats.Add(watch.Elapsed.TotalMicroseconds);
+        }
+        return stats;
+    }
+
+    public string Format(string unit = "us") => $"median {Median,9:F1} {unit}   p95 {P95,9:F1} {unit}";
+}

@@ -1,0 +1,29 @@
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+
+namespace Kivo.App.scenes;
+
+/// <summary>The composition root: builds the shared assets once and registers every scene by address.</summary>
+public static class AppScenes
+{
+    public static SharedAssets Compose(EngineContext engine, AppSettings? settings = null)
+    {
+        var assets = new SharedAssets(engine, settings ?? new AppSettings());
+        var scenes = engine.Scenes;
+        scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
+        scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
+        scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
+        scenes.Register(SceneName.MAIN_SCENE, _ => ContentScene.Build("Home"));
+        scenes.Register(SceneName.GAME_SCENE, _ => ContentScene.Build("Game"));
+        scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
+        return assets;
+    }
+
+    /// <summary>Composes the app and opens the boot scene, which hands over to the shell.</summary>
+    public static SharedAssets Start(EngineContext engine, AppSettings? settings = null)
+    {
+        var assets = Compose(engine, settings);
+        engine.Scenes.LoadImmediately(SceneName.BOOT);
+        return assets;
+    }
+}

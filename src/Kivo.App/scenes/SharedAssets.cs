@@ -1,0 +1,30 @@
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+
+namespace Kivo.App.scenes;
+
+/// <summary>
+/// The shared asset objects of one run: built once by the composition root and handed to the
+/// components of every scene as configuration.
+/// </summary>
+public sealed class SharedAssets
+{
+    public SharedAssets(EngineContext engine, AppSettings settings)
+    {
+        Settings = settings;
+        SceneLoadEvent = new SceneLoadEventSO(engine.Scenes);
+        AdViewRequester = new AdViewRequesterSO();
+        NotificationPermissionRequest = new VoidEventChannelSO();
+        engine.Audio.Mixer.Expose(AudioConfigurationSO.MusicVolumeParameter);
+        engine.Audio.Mixer.Expose(AudioConfigurationSO.SoundVolumeParameter);
+        AudioConfiguration = new AudioConfigurationSO(engine.Audio.Mixer, engine.Prefs);
+        AppVersion = new AppVersionSO(settings.Version, settings.BuildNumber);
+    }
+
+    public AppSettings Settings { get; }
+    public SceneLoadEventSO SceneLoadEvent { get; }
+    public AdViewRequesterSO AdViewRequester { get; }
+    public VoidEventChannelSO NotificationPermissionRequest { get; }
+    public AudioConfigurationSO AudioConfiguration { get; }
+    public AppVersionSO AppVersion { get; }
+}

@@ -1,0 +1,22 @@
+using SkiaSharp;
+
+namespace Kivo.App.shell;
+
+/// <summary>The app's palette.</summary>
+public static class KivoColors
+{
+    public static SKColor DarkGray => new(41, 41, 41, 255);
+    public static SKColor White => new(255, 255, 255, 255);
+    public static SKColor Black => new(0, 0, 0, 255);
+    public static SKColor LightBlue92 => new(216, 232, 254, 255);
+    public static SKColor MediumGrayPurple => new(123, 121, 132, 255);
+    public static SKColor PaleBlue => new(201, 223, 255, 255);
+    public static SKColor VeryLightWhite => new(254, 251, 255, 255);
+    public static SKColor BrightBlue => new(0, 150, 255, 255);
+    public static SKColor OrangeRed => new(255, 82, 29, 255);
+    public static SKColor LightOrange => new(255, 216, 148, 255);
+
+    /// <summary>The colour with its alpha replaced (0 to 1).</summary>
+    public static SKColor WithAlpha(SKColor color, float alpha) =>
+        color.WithAlpha((byte)Math.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
+}

@@ -1,0 +1,26 @@
+namespace Kivo.App.shell;
+
+/// <summary>The fixed external pages; their addresses are settings handed in by the composition root.</summary>
+public static class OpenLinkExtension
+{
+    static LinkSettings settings = new();
+
+    public static void Configure(LinkSettings linkSettings) => settings = linkSettings;
+
+    public static string GetLink(this OpenLink link) => link switch
+    {
+        OpenLink.TermsOfUse => settings.WebsiteUrl.TrimEnd('/') + "/index.html#home",
+        OpenLink.PrivacyPolicy => settings.WebsiteUrl.TrimEnd('/') + "/privacy-policy.html",
+        OpenLink.TikTok => settings.TikTokUrl,
+        OpenLink.Instagram => settings.InstagramUrl,
+        _ => "Unknown Option",
+    };
+}
+
+/// <summary>Addresses of the product's web site and social profile pages.</summary>
+public sealed record LinkSettings
+{
+    public string WebsiteUrl { get; init; } = "https://zorvanta.example";
+    public string TikTokUrl { get; init; } = "https://www.tiktok.com/@zorvanta.app";
+    public string InstagramUrl { get; init; } = "https://www.instagram.com/zorvanta.app";
+}

@@ -1,0 +1,29 @@
+using System.Globalization;
+
+namespace Kivo.App.shell;
+
+/// <summary>The date text of blog posts, such as "Mar 3rd, 2024".</summary>
+public static class TimestampExtension
+{
+    public static string ToFormattedDateString(this DateTime utc)
+    {
+        var date = utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime() : utc;
+        return string.Format("{0} {1}{2}, {3}",
+            date.ToString("MMM", CultureInfo.CurrentCulture), date.Day, GetDaySuffix(date.Day), date.Year.ToString("0000", CultureInfo.InvariantCulture));
+    }
+
+    public static string ToFormattedDateString(long seconds, int nanoseconds) =>
+        DateTimeOffset.FromUnixTimeSeconds(seconds).AddTicks(nanoseconds / 100).UtcDateTime.ToFormattedDateString();
+
+    public static string GetDaySuffix(int day)
+    {
+        if (day is 11 or 12 or 13) return "th";
+        return (day % 10) switch
+        {
+            1 => "st",
+            2 => "nd",
+            3 => "rd",
+            _ => "th",
+        };
+    }
+}

@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kivo.Engine.Core;
+using Kivo.Engine.Hosting;
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace Kivo.Desktop;
+
+/// <summary>
+/// The engine in an SDL window: events become the engine's input, each frame is drawn by Skia on
+/// the window's OpenGL context (or on the CPU when GL is unavailable) at the window's pixel size.
+/// One host per process at a time; it does not own the engine.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    /// <summary>Density of a screen at scale 1, as phones count it.</summary>
+    const float BaseDpi = 160f;
+
+    static int liveHosts;
+
+    readonly SdlInputMapper mapper;
+    readonly List<double> frameMilliseconds = new();
+    readonly Stopwatch frameClock = new();
+    SDL_Window* window;
+    IFrameTarget? target;
+    IDisposable? audioOutput;
+    readonly List<PosixSignalRegistration> signals = new();
+    bool? screenSaverBlocked;
+    volatile bool closeRequested;
+    bool disposed;
+
+    public DesktopHost(EngineContext engine, DesktopOptions? options = null)
+    {
+        Engine = engine;
+        Options = options ?? new DesktopOptions();
+        if (Options.Width <= 0 || Options.Height <= 0) throw new ArgumentException("The window needs a positive size.", nameof(options));
+        if (Interlocked.Increment(ref liveHosts) != 1)
+        {
+            Interlocked.Decrement(ref liveHosts);
+            throw new InvalidOperationException("Only one desktop host can run at a time.");
+        }
+        mapper = new SdlInputMapper(engine.Input);
+        try
+        {
+            Open();
+        }
+        catch
+        {
+            Close();
+            Interlocked.Decrement(ref liveHosts);
+            throw;
+        }
+    }
+
+    public EngineContext Engine { get; }
+    public DesktopOptions Options { get; }
+
+    /// <summary>The GL renderer and version, or "software".</summary>
+    public string RendererDescription => target?.Description ?? "none";
+
+    public bool IsGpu => target is GlFrameTarget;
+
+    public string VideoDriver { get; private set; } = "";
+
+    public int PixelWidth { get; private set; }
+    public int PixelHeight { get; private set; }
+
+    /// <summary>Frames run by <see cref="RunFrame"/> so far.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>True once the user closed the window (or the system asked the app to quit).</summary>
+    public bool CloseRequested => closeRequested;
+
+    void Open()
+    {
+        if (Options.VideoDriver is { } driver) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, driver);
+        else SDL_ResetHint(SDL_HINT_VIDEO_DRIVER);
+        // Ctrl+C and a polite kill close the window like its close button; .NET owns the signals.
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                RequestClose();
+            }));
+        }
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+            throw new DesktopHostException("SDL video could not start: " + SDL_GetError());
+        VideoDriver = SDL_GetCurrentVideoDriver() ?? "?";
+
+        var baseFlags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (Options.Hidden) baseFlags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+
+        string? glFailure = null;
+        if (!Options.Software)
+        {
+            SDL_GL_ResetAttributes();
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_RED_SIZE, 8);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_GREEN_SIZE, 8);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_BLUE_SIZE, 8);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8); // Skia fills paths through the stencil
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
+            window = SDL_CreateWindow(Options.Title, Options.Width, Options.Height, baseFlags | SDL_WindowFlags.SDL_WINDOW_OPENGL);
+            if (window == null) glFailure = "no OpenGL window: " + SDL_GetError();
+            else
+            {
+                ReadSize();
+                target = GlFrameTarget.TryCreate(window, Options.VSync, PixelWidth, PixelHeight, Engine.Log, out var failure);
+                if (target == null)
+                {
+                    glFailure = failure;
+                    // A window made for GL may refuse a CPU surface; start over with a plain one.
+                    SDL_DestroyWindow(window);
+                    window = null;
+                }
+            }
+        }
+        if (target == null)
+        {
+            if (glFailure != null) Engine.Log.Warning("GL unavailable, drawing in software: " + glFailure);
+            window = SDL_CreateWindow(Options.Title, Options.Width, Options.Height, baseFlags);
+            if (window == null) throw new DesktopHostException("SDL could not open a window: " + SDL_GetError());
+            ReadSize();
+            target = new SoftwareFrameTarget(window, Engine.Log);
+        }
+
+        SDL_SetWindowMinimumSize(window, 160, 160);
+        if (!SDL_StartTextInput(window)) Engine.Log.Info("Text input is not available: " + SDL_GetError());
+        audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
+        Engine.Log.Info($"Window {Options.Width}x{Options.Height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}");
+    }
+
+    /// <summary>Window pixels, density and the engine's screen, after opening and every resize.</summary>
+    void ReadSize()
+    {
+        int w, h, pw, ph;
+        SDL_GetWindowSize(window, &w, &h);
+        SDL_GetWindowSizeInPixels(window, &pw, &ph);
+        PixelWidth = Math.Max(pw, 1);
+        PixelHeight = Math.Max(ph, 1);
+        mapper.PixelWidth = PixelWidth;
+        mapper.PixelHeight = PixelHeight;
+        mapper.PixelScale = w > 0 ? PixelWidth / (float)w : 1f;
+        var scale = SDL_GetWindowDisplayScale(window);
+        Engine.Screen.ReportedDpi = (scale > 0 ? scale : 1f) * BaseDpi;
+        Engine.Screen.Resize(PixelWidth, PixelHeight);
+    }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame; safe from any thread.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>
+    /// Runs frames until the window closes, <paramref name="shouldQuit"/> says so, or the
+    /// seconds or frames limit of the options is reached.
+    /// </summary>
+    public void Run(Func<bool>? shouldQuit = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var startFrames = FramesRun;
+        // Without a display that holds the swap back (Xvfb, software), the cap keeps the loop from spinning.
+        var cap = Options.FrameRateCap > 0 && target is { HasVSync: false } ? 1.0 / Options.FrameRateCap : 0;
+        while (true)
+        {
+            var frameStart = clock.Elapsed.TotalSeconds;
+            if (!RunFrame()) break;
+            if (Options.Frames is { } frames && FramesRun - startFrames >= frames) break;
+            if (Options.Seconds is { } seconds && clock.Elapsed.TotalSeconds >= seconds) break;
+            if (shouldQuit?.Invoke() == true) break;
+            var spare = cap - (clock.Elapsed.TotalSeconds - frameStart);
+            if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
+        }
+        if (FramesRun > startFrames) Engine.Log.Info("Frames: " + FrameTimeSummary());
+    }
+
+    /// <summary>One frame: events, the engine's frame, drawing, presenting. False once the window closed.</summary>
+    public bool RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var started = Stopwatch.GetTimestamp();
+        PumpEvents();
+        if (closeRequested) return false;
+
+        var delta = frameClock.IsRunning ? frameClock.Elapsed.TotalSeconds : 0;
+        frameClock.Restart();
+        Engine.Frame(delta);
+        ApplyKeepAwake();
+        target!.DrawAndPresent(Engine, PixelWidth, PixelHeight);
+        FramesRun++;
+        if (frameMilliseconds.Count >= 100_000) frameMilliseconds.RemoveRange(0, 50_000);
+        frameMilliseconds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        return !closeRequested;
+    }
+
+    void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            if (mapper.Map(e)) continue;
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    closeRequested = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    ReadSize();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    mapper.CancelAll();
+                    break;
+            }
+        }
+    }
+
+    void ApplyKeepAwake()
+    {
+        var keepAwake = Engine.Screen.KeepAwake;
+        if (screenSaverBlocked == keepAwake) return;
+        screenSaverBlocked = keepAwake;
+        if (keepAwake) SDL_DisableScreenSaver();
+        else SDL_EnableScreenSaver();
+    }
+
+    /// <summary>Writes the current frame as a PNG, drawn again on the CPU at the window's pixel size.</summary>
+    public void CaptureScreenshot(string path)
+    {
+        Engine.MakeCurrent();
+        var info = new SKImageInfo(PixelWidth, PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            Engine.Renderer.Render(canvas, info.Width, info.Height);
+            canvas.Flush();
+        }
+        ScreenshotWriter.Write(bitmap, path);
+    }
+
+    /// <summary>Median and 95th percentile of the frames so far (events, engine frame, drawing, present).</summary>
+    public string FrameTimeSummary()
+    {
+        if (frameMilliseconds.Count == 0) return "no frames";
+        var sorted = frameMilliseconds.ToArray();
+        Array.Sort(sorted);
+        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        return $"{sorted.Length} at {PixelWidth}x{PixelHeight}, median {At(0.5):0.00} ms, p95 {At(0.95):0.00} ms ({target?.Description})";
+    }
+
+    void Close()
+    {
+        foreach (var registration in signals) registration.Dispose();
+        signals.Clear();
+        audioOutput?.Dispose();
+        audioOutput = null;
+        target?.Dispose();
+        target = null;
+        if (window != null)
+        {
+            SDL_StopTextInput(window);
+            SDL_DestroyWindow(window);
+            window = null;
+        }
+        SDL_Quit();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Close();
+        Interlocked.Decrement(ref liveHosts);
+    }
+}

@@ -1,0 +1,85 @@
+namespace Kivo.Engine.Audio;
+
+/// <summary>One clip being played by a source: the main clip or a one-shot.</summary>
+internal sealed class AudioVoice
+{
+    public AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
+    {
+        Source = source;
+        Clip = clip;
+        VolumeScale = volumeScale;
+        OneShot = oneShot;
+    }
+
+    public AudioSource Source { get; }
+    public AudioClip Clip { get; }
+    public float VolumeScale { get; }
+    public bool OneShot { get; }
+
+    /// <summary>Position in the clip's own sample frames; fractional when the rates differ.</summary>
+    public double Position { get; set; }
+
+    public bool Finished { get; set; }
+
+    bool Loops => !OneShot && Source.Loop;
+
+    /// <summary>Adds this voice into an interleaved stereo buffer at the output rate, then advances.</summary>
+    public void MixInto(Span<float> output, int frames, int outputRate, float gain)
+    {
+        var clip = Clip;
+        var length = clip.Frames;
+        if (length == 0)
+        {
+            Finished = !Loops;
+            return;
+        }
+        var step = clip.SampleRate / (double)outputRate;
+        var samples = clip.Samples;
+        var stereo = clip.Channels == 2;
+        var pos = Position;
+        var silent = gain <= 0f;
+        for (var f = 0; f < frames; f++)
+        {
+            if (pos >= length)
+            {
+                if (!Loops)
+                {
+                    Finished = true;
+                    break;
+                }
+                pos %= length;
+            }
+            if (!silent)
+            {
+                var i = (int)pos;
+                var t = (float)(pos - i);
+                // The frame after the last is the first when looping, silence otherwise.
+                var j = i + 1 < length ? i + 1 : Loops ? 0 : -1;
+                float l, r;
+                if (stereo)
+                {
+                    l = samples[i * 2];
+                    r = samples[i * 2 + 1];
+                    if (t > 0f)
+                    {
+                        var l2 = j >= 0 ? samples[j * 2] : 0f;
+                        var r2 = j >= 0 ? samples[j * 2 + 1] : 0f;
+                        l += (l2 - l) * t;
+                        r += (r2 - r) * t;
+                    }
+                }
+                else
+                {
+                    l = samples[i];
+                    if (t > 0f) l += ((j >= 0 ? samples[j] : 0f) - l) * t;
+                    r = l;
+                }
+                output[f * 2] += l * gain;
+                output[f * 2 + 1] += r * gain;
+            }
+            pos += step;
+        }
+        if (!Finished && pos >= length && !Loops) Finished = true;
+        Position = Loops && length > 0 ? pos % length : pos;
+    }
+}

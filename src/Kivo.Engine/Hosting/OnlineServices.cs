@@ -1,0 +1,28 @@
+namespace Kivo.Engine.Hosting;
+
+/// <summary>Options of the engine's online-services start.</summary>
+public sealed class InitializationOptions
+{
+    public string EnvironmentName { get; private set; } = "production";
+
+    public InitializationOptions SetEnvironmentName(string name)
+    {
+        EnvironmentName = name;
+        return this;
+    }
+}
+
+/// <summary>
+/// The engine's online services. The desktop edition has none of its own to start, so the start
+/// completes at once; the call stays so the start-up sequence keeps its order.
+/// </summary>
+public static class OnlineServices
+{
+    public static string? EnvironmentName { get; private set; }
+
+    public static Task InitializeAsync(InitializationOptions options)
+    {
+        EnvironmentName = options.EnvironmentName;
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,292 @@
+// Input scripts drive a running app for end-to-end checks, in a window or headless.
+//
+// One step per line; blank lines and lines starting with '#' are skipped. Coordinates are pixels of
+// the frame counted from its TOP-left corner (as xdotool and screenshots count them); the runner
+// turns them into the engine's y-up pixels. Steps run one after another on the engine's real clock,
+// and every input step takes one frame, so a handler sees it before the next step.
+//
+//   wait SECONDS                    do nothing for SECONDS (real time, fractions allowed)
+//   tap X Y                         mouse press at X Y, one frame later its release
+//   press ID X Y                    pointer ID goes down at X Y (-1 is the mouse, 0.. are fingers)
+//   move ID X Y                     pointer ID moves to X Y
+//   release ID X Y                  pointer ID goes up at X Y
+//   drag X1 Y1 X2 Y2 [SECONDS]      mouse press at X1 Y1, moves to X2 Y2 over SECONDS (default 0.3),
+//                                   release at X2 Y2
+//   type TEXT...                    the rest of the line, as typed text (spaces kept)
+//   key NAME [ctrl] [shift] [alt]   a key press and release, NAME as in the Key enum (Enter, Backspace,
+//                                   Escape, Left, A, ...), case ignored
+//   screenshot PATH                 writes the current frame as a PNG to PATH
+//   quit                            asks the host to stop
+//
+// Example:
+//   # open the first card and type a name
+//   wait 1.5
+//   tap 270 480
+//   type Whiskers
+//   key Enter
+//   screenshot /tmp/after-name.png
+//   quit
+
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kivo.Engine.Core;
+using Kivo.Engine.Input;
+
+namespace Kivo.Engine.Hosting;
+
+/// <summary>
+/// Plays a script into an engine: enqueues its input and asks the host for screenshots.
+/// Attach it once; it advances at the start of every frame, before input is dispatched.
+/// </summary>
+public sealed class ScriptRunner : IDisposable
+{
+    public const double DefaultDragSeconds = 0.3;
+
+    EngineContext? engine;
+    Action<string>? screenshot;
+    IEnumerator? run;
+    double resumeAt;
+
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps) => Steps = steps;
+
+    public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>True once a quit step ran; the host stops when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True when every step ran (or quit did).</summary>
+    public bool IsFinished { get; private set; }
+
+    public static ScriptRunner Load(string path) => new(Parse(File.ReadAllText(path), Path.GetFileName(path)));
+
+    /// <summary>Reads a script; the first bad line throws <see cref="ScriptParseException"/>.</summary>
+    public static IReadOnlyList<ScriptStep> Parse(string text, string source = "script")
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            steps.Add(ParseLine(line, i + 1, source));
+        }
+        return steps;
+    }
+
+    static ScriptStep ParseLine(string line, int number, string source)
+    {
+        var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var verb = words[0].ToLowerInvariant();
+        var args = words.AsSpan(1);
+        ScriptParseException Fail(string problem) => new(source, number, problem);
+
+        void Expect(int count, string usage, ReadOnlySpan<string> a)
+        {
+            if (a.Length != count) throw Fail($"'{verb}' expects {usage}");
+        }
+
+        float Coordinate(string word)
+        {
+            if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                throw Fail($"'{word}' is not a number");
+            return v;
+        }
+
+        double Seconds(string word)
+        {
+            if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0)
+                throw Fail($"'{word}' is not a number of seconds");
+            return v;
+        }
+
+        int Pointer(string word)
+        {
+            if (!int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) || id < PointerIds.Mouse)
+                throw Fail($"'{word}' is not a pointer id (-1 for the mouse, 0 and up for fingers)");
+            return id;
+        }
+
+        switch (verb)
+        {
+            case "wait":
+                Expect(1, "SECONDS", args);
+                return new ScriptStep(number, ScriptStepKind.Wait) { Seconds = Seconds(args[0]) };
+            case "tap":
+                Expect(2, "X Y", args);
+                return new ScriptStep(number, ScriptStepKind.Tap) { From = new(Coordinate(args[0]), Coordinate(args[1])) };
+            case "press" or "move" or "release":
+                Expect(3, "ID X Y", args);
+                var kind = verb switch { "press" => ScriptStepKind.Press, "move" => ScriptStepKind.Move, _ => ScriptStepKind.Release };
+                return new ScriptStep(number, kind) { PointerId = Pointer(args[0]), From = new(Coordinate(args[1]), Coordinate(args[2])) };
+            case "drag":
+                if (args.Length is not (4 or 5)) throw Fail("'drag' expects X1 Y1 X2 Y2 [SECONDS]");
+                return new ScriptStep(number, ScriptStepKind.Drag)
+                {
+                    From = new(Coordinate(args[0]), Coordinate(args[1])),
+                    To = new(Coordinate(args[2]), Coordinate(args[3])),
+                    Seconds = args.Length == 5 ? Seconds(args[4]) : DefaultDragSeconds,
+                };
+            case "type":
+                var rest = line.Substring(words[0].Length).TrimStart();
+                if (rest.Length == 0) throw Fail("'type' expects the text to type");
+                return new ScriptStep(number, ScriptStepKind.Type) { Text = rest };
+            case "key":
+                if (args.Length == 0) throw Fail("'key' expects NAME [ctrl] [shift] [alt]");
+                if (!TryParseKey(args[0], out var key)) throw Fail($"unknown key '{args[0]}'");
+                var modifiers = KeyModifiers.None;
+                foreach (var m in args[1..])
+                {
+                    modifiers |= m.ToLowerInvariant() switch
+                    {
+                        "ctrl" or "control" => KeyModifiers.Control,
+                        "shift" => KeyModifiers.Shift,
+                        "alt" => KeyModifiers.Alt,
+                        _ => throw Fail($"unknown modifier '{m}' (ctrl, shift or alt)"),
+                    };
+                }
+                return new ScriptStep(number, ScriptStepKind.Key) { Key = key, Modifiers = modifiers };
+            case "screenshot":
+                var path = line.Substring(words[0].Length).Trim();
+                if (path.Length == 0) throw Fail("'screenshot' expects PATH");
+                return new ScriptStep(number, ScriptStepKind.Screenshot) { Text = path };
+            case "quit":
+                Expect(0, "nothing after it", args);
+                return new ScriptStep(number, ScriptStepKind.Quit);
+            default:
+                throw Fail($"unknown step '{words[0]}'");
+        }
+    }
+
+    static bool TryParseKey(string name, out Key key)
+    {
+        key = Key.Unknown;
+        // Enum.TryParse also takes numbers; a script names keys.
+        if (name.Length == 0 || !char.IsLetter(name[0])) return false;
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.Unknown && Enum.IsDefined(key);
+    }
+
+    /// <summary>Starts playing into the engine; <paramref name="screenshot"/> writes the current frame to a path.</summary>
+    public void Attach(EngineContext engine, Action<string> screenshot)
+    {
+        if (this.engine != null) throw new InvalidOperationException("The script already runs.");
+        this.engine = engine;
+        this.screenshot = screenshot;
+        run = Play();
+        resumeAt = engine.Clock.RealTimeSinceStart;
+        engine.EarlyFrame += Advance;
+    }
+
+    double Now => engine!.Clock.RealTimeSinceStart;
+
+    void Advance()
+    {
+        if (run is null || IsFinished || Now + 1e-9 < resumeAt) return;
+        // A step yields null to take the next frame, or a real time to wait until.
+        while (true)
+        {
+            bool more;
+            try { more = run.MoveNext(); }
+            catch (Exception ex)
+            {
+                engine!.Log.Error("Script stopped: " + ex.Message);
+                more = false;
+            }
+            if (!more)
+            {
+                Finish();
+                return;
+            }
+            if (run.Current is double until)
+            {
+                resumeAt = until;
+                if (Now + 1e-9 < resumeAt) return;
+                continue;
+            }
+            resumeAt = Now;
+            return;
+        }
+    }
+
+    IEnumerator Play()
+    {
+        var input = engine!.Input;
+        foreach (var step in Steps)
+        {
+            switch (step.Kind)
+            {
+                case ScriptStepKind.Wait:
+                    yield return Now + step.Seconds;
+                    break;
+                case ScriptStepKind.Tap:
+                    input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Press, ToEngine(step.From)));
+                    yield return null;
+                    input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Release, ToEngine(step.From)));
+                    yield return null;
+                    break;
+                case ScriptStepKind.Press or ScriptStepKind.Move or ScriptStepKind.Release:
+                    var phase = step.Kind switch
+                    {
+                        ScriptStepKind.Press => PointerPhase.Press,
+                        ScriptStepKind.Move => PointerPhase.Move,
+                        _ => PointerPhase.Release,
+                    };
+                    input.Enqueue(new PointerInput(step.PointerId, phase, ToEngine(step.From)));
+                    yield return null;
+                    break;
+                case ScriptStepKind.Drag:
+                    input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Press, ToEngine(step.From)));
+                    yield return null;
+                    var start = Now;
+                    while (true)
+                    {
+                        var t = step.Seconds <= 0 ? 1f : (float)Math.Min(1, (Now - start) / step.Seconds);
+                        input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Move, ToEngine(Vector2.Lerp(step.From, step.To, t))));
+                        yield return null;
+                        if (t >= 1f) break;
+                    }
+                    input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Release, ToEngine(step.To)));
+                    yield return null;
+                    break;
+                case ScriptStepKind.Type:
+                    input.EnqueueText(step.Text);
+                    yield return null;
+                    break;
+                case ScriptStepKind.Key:
+                    input.Enqueue(new KeyInput(step.Key, true, step.Modifiers));
+                    input.Enqueue(new KeyInput(step.Key, false, step.Modifiers));
+                    yield return null;
+                    break;
+                case ScriptStepKind.Screenshot:
+                    try
+                    {
+                        screenshot!(step.Text);
+                        engine.Log.Info("Script screenshot: " + step.Text);
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        engine.Log.Error($"Script line {step.Line}: screenshot {step.Text} failed: {ex.Message}");
+                    }
+                    break;
+                case ScriptStepKind.Quit:
+                    QuitRequested = true;
+                    yield break;
+            }
+        }
+    }
+
+    /// <summary>From top-left pixels to the engine's bottom-left, y-up pixels.</summary>
+    Vector2 ToEngine(Vector2 topLeft) => new(topLeft.X, engine!.Screen.Height - topLeft.Y);
+
+    void Finish()
+    {
+        IsFinished = true;
+        if (engine != null) engine.EarlyFrame -= Advance;
+    }
+
+    public void Dispose()
+    {
+        if (!IsFinished) Finish();
+        (run as IDisposable)?.Dispose();
+    }
+}

@@ -1,0 +1,103 @@
+using Icu;
+using Kivo.Engine.Core;
+
+namespace Kivo.Engine.Text;
+
+/// <summary>
+/// Line-break opportunities from ICU: between words, inside Thai by its dictionary, between most
+/// Japanese characters. Without ICU it falls back to spaces and ideographs, with one warning.
+/// </summary>
+internal static class LineBreaker
+{
+    static readonly object Gate = new();
+    static bool? available;
+
+    // Creating an ICU iterator loads its rules; each thread keeps one of each kind and only resets the text.
+    [ThreadStatic] static BreakIterator? lineIterator;
+    [ThreadStatic] static BreakIterator? characterIterator;
+
+    /// <summary>Offsets (UTF-16, ascending, excluding 0, including text.Length) where a line may start.</summary>
+    public static int[] Opportunities(string text)
+    {
+        if (text.Length == 0) return [];
+        if (IcuAvailable())
+        {
+            try
+            {
+                var iterator = lineIterator ??= BreakIterator.CreateLineInstance(new Icu.Locale("en"));
+                return Collect(iterator, text);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("Line breaking by ICU failed, breaking at spaces: " + ex.Message);
+            }
+        }
+        return Simple(text);
+    }
+
+    /// <summary>Offsets between grapheme clusters, for words wider than the line.</summary>
+    public static int[] Graphemes(string text)
+    {
+        if (text.Length == 0) return [];
+        if (IcuAvailable())
+        {
+            try
+            {
+                var iterator = characterIterator ??= BreakIterator.CreateCharacterInstance(new Icu.Locale("en"));
+                return Collect(iterator, text);
+            }
+            catch (Exception) { /* the managed enumerator below gives the same clusters */ }
+        }
+        var result = new List<int>();
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext()) if (e.ElementIndex > 0) result.Add(e.ElementIndex);
+        result.Add(text.Length);
+        return result.ToArray();
+    }
+
+    static int[] Collect(BreakIterator iterator, string text)
+    {
+        iterator.SetText(text);
+        var result = new List<int>();
+        iterator.MoveFirst();
+        for (int b = iterator.MoveNext(); b != BreakIterator.DONE; b = iterator.MoveNext())
+            if (b > 0 && b <= text.Length && (result.Count == 0 || b > result[^1])) result.Add(b);
+        if (result.Count == 0 || result[^1] != text.Length) result.Add(text.Length);
+        return result.ToArray();
+    }
+
+    static bool IcuAvailable()
+    {
+        lock (Gate)
+        {
+            if (available is { } known) return known;
+            try
+            {
+                Wrapper.Init();
+                available = !string.IsNullOrEmpty(Wrapper.IcuVersion);
+            }
+            catch (Exception ex)
+            {
+                available = false;
+                Log.Warning("ICU is not available; lines break at spaces only: " + ex.Message);
+            }
+            return available.Value;
+        }
+    }
+
+    // After each run of spaces, and around ideographs and kana.
+    static int[] Simple(string text)
+    {
+        var result = new List<int>();
+        for (int i = 1; i < text.Length; i++)
+        {
+            bool afterSpace = char.IsWhiteSpace(text[i - 1]) && !char.IsWhiteSpace(text[i]);
+            bool ideograph = IsIdeographic(text[i]) || IsIdeographic(text[i - 1]);
+            if ((afterSpace || ideograph) && !char.IsLowSurrogate(text[i])) result.Add(i);
+        }
+        result.Add(text.Length);
+        return result.ToArray();
+    }
+
+    static bool IsIdeographic(char c) => c is >= '\u3040' and <= '\u30FF' or >= '\u4E00' and <= '\u9FFF';
+}

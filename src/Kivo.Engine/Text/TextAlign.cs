@@ -1,0 +1,4 @@
+namespace Kivo.Engine.Text;
+
+/// <summary>Horizontal placement of each line inside its box.</summary>
+public enum TextAlign { Left, Center, Right }

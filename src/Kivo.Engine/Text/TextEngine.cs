@@ -1,0 +1,230 @@
+using SkiaSharp;
+
+namespace Kivo.Engine.Text;
+
+/// <summary>
+/// Shaped, wrapped text: HarfBuzz shaping with a typeface per run, ICU line breaking, and caches so
+/// that drawing unchanged text every frame costs no shaping and no line breaking.
+/// </summary>
+public static class TextEngine
+{
+    const int CacheGenerationSize = 2048;
+    const float Epsilon = 0.01f;
+
+    static readonly LayoutCache<(string Text, bool Bold), ShapedParagraph[]> Shaped = new(CacheGenerationSize);
+    static readonly LayoutCache<(string Text, float Size, bool Bold, float MaxWidth, float LineSpacing), TextLayout> Layouts = new(CacheGenerationSize);
+    static readonly LayoutCache<(string Text, float Size, float MinSize, float MaxWidth, float MaxHeight, bool Bold), TextLayout> FitResults = new(CacheGenerationSize);
+    static readonly ShaperPool Shapers = new();
+    static int shapeCount;
+
+    /// <summary>Number of shaping operations (one per run of one typeface) so far.</summary>
+    public static int ShapeCount => Volatile.Read(ref shapeCount);
+
+    /// <summary>Number of cached layouts.</summary>
+    public static int CacheCount => Layouts.Count;
+
+    public static FontSystem Fonts => FontSystem.Shared;
+
+    /// <summary>Lays text out at a size, wrapping at maxWidth; "\n" starts a new paragraph.</summary>
+    public static TextLayout Layout(string text, float fontSize, float maxWidth = float.PositiveInfinity, bool bold = false, float lineSpacing = 1f)
+    {
+        text ??= "";
+        if (float.IsNaN(maxWidth)) maxWidth = float.PositiveInfinity;
+        if (!(lineSpacing > 0) || !float.IsFinite(lineSpacing)) lineSpacing = 1f;
+        if (!(fontSize > 0) || !float.IsFinite(fontSize)) fontSize = 0;
+
+        var key = (text, fontSize, bold, maxWidth, lineSpacing);
+        if (Layouts.TryGet(key, out var cached)) return cached;
+        var layout = Build(text, fontSize, maxWidth, bold, lineSpacing);
+        Layouts.Add(key, layout);
+        return layout;
+    }
+
+    /// <summary>
+    /// The largest of fontSize, fontSize - 1, ... down to minSize at which the text fits the box.
+    /// When even minSize does not fit, the minSize layout is returned marked as overflowed.
+    /// </summary>
+    public static TextLayout LayoutToFit(string text, float fontSize, float minSize, float maxWidth, float maxHeight, bool bold = false)
+    {
+        text ??= "";
+        if (!(minSize > 0)) minSize = 1;
+        if (!(fontSize >= minSize)) fontSize = minSize;
+        if (float.IsNaN(maxHeight)) maxHeight = float.PositiveInfinity;
+
+        var key = (text, fontSize, minSize, maxWidth, maxHeight, bold);
+        if (FitResults.TryGet(key, out var cached)) return cached;
+
+        TextLayout? result = null;
+        for (float size = fontSize; size > minSize; size -= 1f)
+        {
+            var candidate = Layout(text, size, maxWidth, bold);
+            if (Fits(candidate, maxWidth, maxHeight))
+            {
+                result = candidate;
+                break;
+            }
+        }
+        if (result is null)
+        {
+            var smallest = Layout(text, minSize, maxWidth, bold);
+            result = Fits(smallest, maxWidth, maxHeight) ? smallest : smallest.AsOverflowed();
+        }
+        FitResults.Add(key, result);
+        return result;
+    }
+
+    /// <summary>Draws a layout in canvas coordinates (y down) with the box's top-left at (left, top).</summary>
+    public static void Draw(SKCanvas canvas, TextLayout layout, float left, float top, float boxWidth, TextAlign align, SKColor color)
+    {
+        if (layout.Lines.Count == 0 || color.Alpha == 0) return;
+        using var paint = new SKPaint { Color = color, IsAntialias = true };
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Blob is not { } blob) continue;
+            canvas.DrawText(blob, left + layout.LineOffset(i, boxWidth, align), top + line.Baseline, paint);
+        }
+    }
+
+    /// <summary>Drops every cached shape and layout (tests, or after fonts changed).</summary>
+    public static void ClearCache()
+    {
+        Shaped.Clear();
+        Layouts.Clear();
+        FitResults.Clear();
+    }
+
+    static bool Fits(TextLayout layout, float maxWidth, float maxHeight) =>
+        layout.Height <= maxHeight + Epsilon && layout.Width <= maxWidth + Epsilon;
+
+    static TextLayout Build(string text, float fontSize, float maxWidth, bool bold, float lineSpacing)
+    {
+        var fonts = Fonts;
+        float scale = fontSize / ShapedParagraph.ReferenceSize;
+        using var metricsFont = new SKFont(fonts.PrimaryTypeface(bold), ShapedParagraph.ReferenceSize);
+        metricsFont.GetFontMetrics(out var metrics);
+        float ascent = -metrics.Ascent * scale;
+        float descent = metrics.Descent * scale;
+        float lineHeight = (ascent + descent + metrics.Leading * scale) * lineSpacing;
+
+        var lines = new List<TextLine>();
+        if (fontSize > 0)
+        {
+            var paragraphs = ShapeText(text, bold);
+            float widthAtReference = maxWidth / scale;
+            foreach (var paragraph in paragraphs)
+                foreach (var (start, end) in BreakLines(paragraph, widthAtReference))
+                    lines.Add(MakeLine(paragraph, start, end, ascent + lines.Count * lineHeight, scale, fontSize));
+        }
+        return new TextLayout(text, fontSize, maxWidth, bold, lineSpacing, lineHeight, ascent, descent, lines, overflowed: false);
+    }
+
+    static ShapedParagraph[] ShapeText(string text, bool bold)
+    {
+        if (Shaped.TryGet((text, bold), out var cached)) return cached;
+        var paragraphs = new List<ShapedParagraph>();
+        int offset = 0;
+        while (true)
+        {
+            int feed = text.IndexOf('\n', offset);
+            int end = feed < 0 ? text.Length : feed;
+            int contentEnd = end > offset && text[end - 1] == '\r' ? end - 1 : end;
+            paragraphs.Add(ShapedParagraph.Shape(text.Substring(offset, contentEnd - offset), offset, bold, Fonts, Shapers, ref shapeCount));
+            if (feed < 0) break;
+            offset = feed + 1;
+        }
+        var result = paragraphs.ToArray();
+        Shaped.Add((text, bold), result);
+        return result;
+    }
+
+    /// <summary>Greedy breaking at ICU's opportunities; a word wider than the line is split between graphemes.</summary>
+    static List<(int Start, int End)> BreakLines(ShapedParagraph paragraph, float maxWidth)
+    {
+        var lines = new List<(int, int)>();
+        int length = paragraph.Text.Length;
+        if (length == 0 || VisibleWidth(paragraph, 0, length) <= maxWidth + Epsilon)
+        {
+            lines.Add((0, length));
+            return lines;
+        }
+
+        int lineStart = 0;
+        int lastFit = -1;
+        var breaks = paragraph.Breaks;
+        for (int b = 0; b < breaks.Length;)
+        {
+            int candidate = breaks[b];
+            if (VisibleWidth(paragraph, lineStart, candidate) <= maxWidth + Epsilon)
+            {
+                lastFit = candidate;
+                b++;
+                continue;
+            }
+            if (lastFit > lineStart)
+            {
+                lines.Add((lineStart, lastFit));
+                lineStart = lastFit;
+            }
+            else
+            {
+                int split = SplitWord(paragraph, lineStart, candidate, maxWidth);
+                lines.Add((lineStart, split));
+                lineStart = split;
+            }
+            lastFit = -1;
+            if (lineStart >= candidate) b++;
+        }
+        if (lineStart < length || lines.Count == 0) lines.Add((lineStart, length));
+        return lines;
+    }
+
+    // The longest run of whole graphemes from start that fits, never less than one grapheme.
+    static int SplitWord(ShapedParagraph paragraph, int start, int end, float maxWidth)
+    {
+        int fit = -1;
+        foreach (int g in paragraph.Graphemes)
+        {
+            if (g <= start) continue;
+            if (g > end) break;
+            if (fit >= 0 && VisibleWidth(paragraph, start, g) > maxWidth + Epsilon) break;
+            fit = g;
+        }
+        return fit > start ? fit : end;
+    }
+
+    static float VisibleWidth(ShapedParagraph paragraph, int start, int end)
+    {
+        int trimmed = end;
+        while (trimmed > start && char.IsWhiteSpace(paragraph.Text[trimmed - 1])) trimmed--;
+        return paragraph.Measure(start, trimmed);
+    }
+
+    static TextLine MakeLine(ShapedParagraph paragraph, int start, int end, float baseline, float scale, float fontSize)
+    {
+        float origin = paragraph.BoundaryX[start];
+        var glyphs = new List<PositionedGlyphs>();
+        foreach (var run in paragraph.Runs)
+        {
+            int first = -1, count = 0;
+            for (int g = 0; g < run.Clusters.Length; g++)
+            {
+                if (run.Clusters[g] < start || run.Clusters[g] >= end) continue;
+                if (first < 0) first = g;
+                count = g - first + 1;
+            }
+            if (first < 0) continue;
+            var ids = new ushort[count];
+            var points = new SKPoint[count];
+            for (int g = 0; g < count; g++)
+            {
+                ids[g] = run.Glyphs[first + g];
+                var p = run.Points[first + g];
+                points[g] = new SKPoint((p.X - origin) * scale, p.Y * scale);
+            }
+            glyphs.Add(new PositionedGlyphs(run.Typeface, fontSize, ids, points));
+        }
+        float width = VisibleWidth(paragraph, start, end) * scale;
+        return new TextLine(paragraph, start, end, width, baseline, scale, glyphs);
+    }
+}

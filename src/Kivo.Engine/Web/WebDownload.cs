@@ -1,0 +1,32 @@
+namespace Kivo.Engine.Web;
+
+/// <summary>Blocking downloads for background workers, through the same routes as <see cref="WebRequest"/>.</summary>
+public static class WebDownload
+{
+    /// <summary>
+    /// All bytes at <paramref name="url"/>. Throws <see cref="HttpRequestException"/> when the host
+    /// cannot be reached or answers 400 or more, and <see cref="OperationCanceledException"/> when
+    /// cancelled. It blocks the calling thread, so call it from a worker, not the frame loop.
+    /// </summary>
+    public static byte[] DownloadBytes(string url, CancellationToken cancellationToken) =>
+        DownloadBytes(url, cancellationToken, WebRoutes.Current);
+
+    public static byte[] DownloadBytes(string url, CancellationToken cancellationToken, WebRoutes routes)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(routes);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new HttpRequestException(WebRoutes.MalformedUrlError + ": " + url);
+        // Off any synchronization context, so a caller on the main thread cannot wait on its own queue.
+        return Task.Run(() => FetchAsync(routes.Client, uri, cancellationToken), cancellationToken).GetAwaiter().GetResult();
+    }
+
+    static async Task<byte[]> FetchAsync(HttpClient client, Uri uri, CancellationToken token)
+    {
+        using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).WaitAsync(token).ConfigureAwait(false);
+        var code = (int)response.StatusCode;
+        if (code >= 400)
+            throw new HttpRequestException($"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), null, response.StatusCode);
+        return await response.Content.ReadAsByteArrayAsync(token).WaitAsync(token).ConfigureAwait(false);
+    }
+}

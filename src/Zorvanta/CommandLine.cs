@@ -1,0 +1,132 @@
+using System.Globalization;
+
+namespace Zorvanta;
+
+/// <summary>Reads the executable's options into <see cref="AppOptions"/>.</summary>
+public static class CommandLine
+{
+    public const string AppDirectoryName = "zorvanta";
+    const int MaxSide = 16384;
+
+    public const string Usage = """
+        Usage: zorvanta [OPTIONS]
+               zorvanta COMMAND [ARGS...]
+
+        Options:
+          --data-dir DIR      the app's private data directory
+                              (default: $XDG_DATA_HOME/zorvanta or ~/.local/share/zorvanta)
+          --size WxH          window size, e.g. 540x960 (the default)
+          --headless          run without a window on a virtual clock at 60 frames per second
+          --seconds S         quit after S seconds
+          --frames N          quit after N frames
+          --screenshot PATH   write the last frame as a PNG at exit
+          --script FILE       play an input script (taps, drags, typing, waits, screenshots)
+          --help              show this text
+
+        """;
+
+    /// <summary>True when the first word is a command for the app rather than an option.</summary>
+    public static bool IsCommand(IReadOnlyList<string> args) => args.Count > 0 && !args[0].StartsWith('-');
+
+    /// <param name="environment">Looks up environment variables; the process environment when null.</param>
+    public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? dataDir = null;
+        int width = 540, height = 960;
+        var headless = false;
+        var help = false;
+        double? seconds = null;
+        int? frames = null;
+        string? screenshot = null, script = null;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string Value()
+            {
+                if (inline != null) return inline.Length > 0 ? inline : throw new CommandLineException($"{arg} needs a value");
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline != null) throw new CommandLineException($"{arg} takes no value");
+            }
+
+            switch (arg)
+            {
+                case "--data-dir": dataDir = Value(); break;
+                case "--size": (width, height) = ParseSize(Value()); break;
+                case "--headless": NoValue(); headless = true; break;
+                case "--seconds": seconds = ParseSeconds(Value()); break;
+                case "--frames": frames = ParseFrames(Value()); break;
+                case "--screenshot": screenshot = Value(); break;
+                case "--script": script = Value(); break;
+                case "--help" or "-h": NoValue(); help = true; break;
+                default: throw new CommandLineException($"unknown option '{args[i]}'");
+            }
+        }
+
+        if (headless && !help && seconds is null && frames is null && script is null)
+            throw new CommandLineException("--headless needs --seconds, --frames or --script to know when to stop");
+
+        return new AppOptions
+        {
+            DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory(environment)),
+            Width = width,
+            Height = height,
+            Headless = headless,
+            Seconds = seconds,
+            Frames = frames,
+            ScreenshotPath = screenshot,
+            ScriptPath = script,
+            ShowHelp = help,
+        };
+    }
+
+    /// <summary>$XDG_DATA_HOME/zorvanta, else ~/.local/share/zorvanta.</summary>
+    public static string DefaultDataDirectory(Func<string, string?> environment)
+    {
+        // The XDG rules ignore a relative XDG_DATA_HOME.
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppDirectoryName);
+        var home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) throw new CommandLineException("no home directory is known; pass --data-dir");
+        return Path.Combine(home, ".local", "share", AppDirectoryName);
+    }
+
+    static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is > 0 and <= MaxSide && h is > 0 and <= MaxSide)
+            return (w, h);
+        throw new CommandLineException($"--size expects WxH with sides from 1 to {MaxSide}, e.g. 540x960, not '{text}'");
+    }
+
+    static double ParseSeconds(string text)
+    {
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0) return s;
+        throw new CommandLineException($"--seconds expects a number of seconds, not '{text}'");
+    }
+
+    static int ParseFrames(string text)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+        throw new CommandLineException($"--frames expects a whole number above 0, not '{text}'");
+    }
+}

@@ -1,0 +1,136 @@
+using System.Net;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Engine.Hosting;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.Web;
+
+namespace Kivo.App.Tests.shell;
+
+public class ImageLoaderTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly ImageLoaderSO loader;
+    readonly Dictionary<string, int> hits = new();
+    readonly byte[] png;
+
+    public ImageLoaderTests()
+    {
+        var picture = Picture.Create(8, 6, PictureFormat.Rgba32);
+        png = ImageCodec.EncodePng(picture);
+        picture.Destroy();
+        WebRoutes.Register("img.test", async (request, token) =>
+        {
+            var path = request.RequestUri!.AbsolutePath;
+            lock (hits) hits[path] = hits.GetValueOrDefault(path) + 1;
+            await Task.Delay(30, token);
+            return path switch
+            {
+                "/cat.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(png) },
+                "/text.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("not a picture") },
+                _ => new HttpResponseMessage(HttpStatusCode.NotFound),
+            };
+        });
+        loader = new ImageLoaderSO(PlaceholderArt.Create(16, 12));
+        loader.OnEnable();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    Picture Await(Task<Picture> task)
+    {
+        Assert.True(host.WaitUntil(() => task.IsCompleted, 10));
+        return task.Result;
+    }
+
+    int Hits(string path) { lock (hits) return hits.GetValueOrDefault(path); }
+
+    [Fact]
+    public void Two_requests_before_the_first_completes_share_one_download_and_later_ones_hit_the_cache()
+    {
+        var a = loader.RequestTextureAsync("https://img.test/cat.png");
+        var b = loader.RequestTextureAsync("https://img.test/cat.png");
+        var first = Await(a);
+        Assert.Same(first, Await(b));
+        Assert.Equal(8, first.Width);
+
+        var c = loader.RequestTextureAsync("https://img.test/cat.png");
+        Assert.True(c.IsCompleted);
+        Assert.Same(first, c.Result);
+        Assert.Equal(1, Hits("/cat.png"));
+    }
+
+    [Fact]
+    public void A_body_that_is_no_picture_gives_the_placeholder_calls_only_the_starters_fallback_and_is_forgotten()
+    {
+        var starter = 0;
+        var sharer = 0;
+        var a = loader.RequestTextureAsync("https://img.test/text.png", () => starter++);
+        var b = loader.RequestTextureAsync("https://img.test/text.png", () => sharer++);
+        Assert.Same(loader.PlaceHolderTexture, Await(a));
+        Assert.Same(loader.PlaceHolderTexture, Await(b));
+        Assert.Equal((1, 0), (starter, sharer));
+
+        Await(loader.RequestTextureAsync("https://img.test/text.png"));
+        Assert.Equal(2, Hits("/text.png"));
+    }
+
+    [Fact]
+    public void A_failed_download_logs_calls_every_waiting_fallback_and_the_next_request_tries_again()
+    {
+        var fallbacks = 0;
+        var a = loader.RequestTextureAsync("https://img.test/missing.png", () => fallbacks++);
+        var b = loader.RequestTextureAsync("https://img.test/missing.png", () => fallbacks++);
+        Assert.Same(loader.PlaceHolderTexture, Await(a));
+        Assert.Same(loader.PlaceHolderTexture, Await(b));
+        Assert.Equal(2, fallbacks);
+        Assert.Equal(2, host.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith(" ImageLoader Request texture Async: ")));
+
+        Await(loader.RequestTextureAsync("https://img.test/missing.png"));
+        Assert.Equal(2, Hits("/missing.png"));
+    }
+
+    [Fact]
+    public void An_empty_address_answers_the_placeholder_without_a_fallback_or_a_log()
+    {
+        var fallbacks = 0;
+        var task = loader.RequestTextureAsync("", () => fallbacks++);
+        Assert.True(task.IsCompleted);
+        Assert.Same(loader.PlaceHolderTexture, task.Result);
+        Assert.Equal(0, fallbacks);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_new_run_forgets_every_cached_picture()
+    {
+        Await(loader.RequestTextureAsync("https://img.test/cat.png"));
+        loader.OnEnable();
+        Await(loader.RequestTextureAsync("https://img.test/cat.png"));
+        Assert.Equal(2, Hits("/cat.png"));
+    }
+
+    [Fact]
+    public void The_retrying_requester_reports_one_aggregate_failure_after_every_attempt()
+    {
+        var reports = new List<Exception>();
+        var task = new HttpTextureLoader(reports.Add).RequestTexture("https://img.test/missing.png", 3);
+        Assert.True(host.WaitUntil(() => task.IsCompleted, 10));
+        Assert.Null(task.Result);
+        Assert.Equal(3, Hits("/missing.png"));
+        var aggregate = Assert.IsType<AggregateException>(Assert.Single(reports));
+        Assert.All(aggregate.InnerExceptions, e => Assert.Equal("http texture request http error", e.Message));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("HttpTextureLoader: RequestTexture "));
+    }
+
+    [Fact]
+    public void The_callback_request_hands_the_picture_back_on_the_main_thread()
+    {
+        Picture? received = null;
+        int? thread = null;
+        loader.RequestTexture("https://img.test/cat.png", p => { received = p; thread = Environment.CurrentManagedThreadId; });
+        Assert.True(host.WaitUntil(() => received != null, 10));
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal(8, received!.Width);
+    }
+}

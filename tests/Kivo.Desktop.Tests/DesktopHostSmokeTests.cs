@@ -1,0 +1,97 @@
+using Kivo.Engine.Core;
+using Kivo.Engine.Rendering;
+using SDL;
+using SkiaSharp;
+using Xunit.Abstractions;
+using static SDL.SDL3;
+
+namespace Kivo.Desktop.Tests;
+
+// SDL is one per process: tests that open a window never run side by side.
+[Collection("SDL window")]
+public sealed class DesktopHostSmokeTests : IDisposable
+{
+    readonly ITestOutputHelper output;
+    readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "kivo-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopHostSmokeTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>A window on a driver that needs no display; null (and a line in the output) when none starts here.</summary>
+    DesktopHost? TryOpen(EngineContext engine, DesktopOptions options)
+    {
+        foreach (var driver in new[] { "offscreen", "dummy" })
+        {
+            try
+            {
+                return new DesktopHost(engine, options with { VideoDriver = driver, Hidden = true });
+            }
+            catch (DesktopHostException ex)
+            {
+                output.WriteLine($"video driver {driver}: {ex.Message}");
+            }
+        }
+        output.WriteLine("Skipped: no SDL video driver starts on this machine.");
+        return null;
+    }
+
+    [Fact]
+    public unsafe void A_window_runs_frames_draws_the_scene_and_stops_when_asked_to_close()
+    {
+        using var engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = dataDirectory });
+        engine.Scenes.Register("Boot", _ =>
+        {
+            var shape = new Node("Square").AddComponent<ScreenShape>();
+            shape.Rect = new SKRect(0, 0, 100, 50); // bottom-left corner and size, y-up
+            shape.Color = SKColors.Red;
+        });
+        engine.Scenes.LoadImmediately("Boot");
+
+        using var host = TryOpen(engine, new DesktopOptions { Width = 200, Height = 300, Frames = 5, VSync = false, FrameRateCap = 0 });
+        if (host is null) return;
+        output.WriteLine($"{host.VideoDriver}: {host.RendererDescription}");
+
+        host.Run();
+
+        Assert.Equal(5, host.FramesRun);
+        Assert.Equal(5, engine.Clock.FrameCount);
+        Assert.Equal((host.PixelWidth, host.PixelHeight), (engine.Screen.Width, engine.Screen.Height));
+        Assert.True(engine.Screen.ReportedDpi > 0);
+        Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
+
+        var shot = Path.Combine(dataDirectory, "shot.png");
+        host.CaptureScreenshot(shot);
+        using (var bitmap = SKBitmap.Decode(shot))
+        {
+            Assert.Equal(SKColors.Red, bitmap.GetPixel(10, bitmap.Height - 10));
+            Assert.Equal(engine.Renderer.Background, bitmap.GetPixel(150, 10));
+        }
+
+        var close = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
+        Assert.True(SDL_PushEvent(&close));
+        host.Run();
+        Assert.True(host.CloseRequested);
+        Assert.Equal(5, host.FramesRun);
+    }
+
+    [Fact]
+    public void The_software_path_draws_when_gl_is_not_wanted()
+    {
+        using var engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = dataDirectory });
+        using var host = TryOpen(engine, new DesktopOptions { Width = 120, Height = 80, Software = true, Frames = 3, FrameRateCap = 0 });
+        if (host is null) return;
+
+        host.Run();
+
+        Assert.False(host.IsGpu);
+        Assert.Equal("software", host.RendererDescription);
+        Assert.Equal(3, host.FramesRun);
+        // A machine without a sound card may warn about audio; nothing else may go wrong.
+        Assert.DoesNotContain(engine.Log.Entries, e => e.Level != LogLevel.Information && !e.Message.StartsWith("Audio device unavailable"));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDirectory, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Kivo.Engine.Hosting;
+using Kivo.Engine.Input;
+
+namespace Kivo.Engine.Tests.Hosting;
+
+public class ScriptRunnerTests
+{
+    /// <summary>Takes every press and writes down what reached the engine, with the frame it arrived in.</summary>
+    sealed class Recorder : IPointerLayer
+    {
+        readonly HeadlessHost host;
+        public readonly List<string> Events = new();
+
+        public Recorder(HeadlessHost host)
+        {
+            this.host = host;
+            host.Engine.Input.AddLayer(this);
+            host.Engine.Input.KeyPressed += k => Add($"key {k.Key} {(k.Down ? "down" : "up")} {k.Modifiers}");
+            host.Engine.Input.TextEntered += t => Add($"text {t}");
+        }
+
+        public int PointerOrder => 0;
+        public bool TryPress(PointerInput input) { Add(Describe(input)); return true; }
+        public void Captured(PointerInput input) => Add(Describe(input));
+
+        static string Describe(PointerInput p) => $"{p.Phase} {p.PointerId} {p.Position.X} {p.Position.Y}";
+        void Add(string text) => Events.Add($"f{host.Engine.Clock.FrameCount} {text}");
+    }
+
+    static ScriptRunner Start(HeadlessHost host, string script, List<string>? shots = null)
+    {
+        var runner = new ScriptRunner(ScriptRunner.Parse(script));
+        runner.Attach(host.Engine, path => shots?.Add($"{path} at f{host.Engine.Clock.FrameCount}"));
+        return runner;
+    }
+
+    [Theory]
+    [InlineData("tap 10", 1, "'tap' expects X Y")]
+    [InlineData("# setup\n\nwait 1\njump 3 4", 4, "unknown step 'jump'")]
+    [InlineData("wait soon", 1, "'soon' is not a number of seconds")]
+    [InlineData("wait -1", 1, "'-1' is not a number of seconds")]
+    [InlineData("press -2 1 1", 1, "'-2' is not a pointer id")]
+    [InlineData("drag 1 2 3", 1, "'drag' expects X1 Y1 X2 Y2 [SECONDS]")]
+    [InlineData("wait 1\r\nkey Enterr", 2, "unknown key 'Enterr'")]
+    [InlineData("key 3", 1, "unknown key '3'")]
+    [InlineData("key A meta", 1, "unknown modifier 'meta'")]
+    [InlineData("type", 1, "'type' expects the text")]
+    [InlineData("quit now", 1, "'quit' expects nothing")]
+    public void A_bad_line_is_reported_with_its_number(string script, int line, string problem)
+    {
+        var ex = Assert.Throws<ScriptParseException>(() => ScriptRunner.Parse(script, "run.txt"));
+        Assert.Equal(line, ex.LineNumber);
+        Assert.StartsWith($"run.txt line {line}: ", ex.Message);
+        Assert.Contains(problem, ex.Message);
+    }
+
+    [Fact]
+    public void Steps_keep_their_arguments_and_comments_are_skipped()
+    {
+        var steps = ScriptRunner.Parse("""
+            # a comment
+              wait 0.5
+            type  hello  #1 world
+            key a Ctrl shift
+            drag 1 2 3 4
+            screenshot out dir/shot.png
+            """);
+
+        Assert.Equal(new[] { ScriptStepKind.Wait, ScriptStepKind.Type, ScriptStepKind.Key, ScriptStepKind.Drag, ScriptStepKind.Screenshot }, steps.Select(s => s.Kind));
+        Assert.Equal(2, steps[0].Line);
+        Assert.Equal(0.5, steps[0].Seconds);
+        Assert.Equal("hello  #1 world", steps[1].Text);
+        Assert.Equal((Key.A, KeyModifiers.Control | KeyModifiers.Shift), (steps[2].Key, steps[2].Modifiers));
+        Assert.Equal(ScriptRunner.DefaultDragSeconds, steps[3].Seconds);
+        Assert.Equal("out dir/shot.png", steps[4].Text);
+    }
+
+    [Fact]
+    public void A_tap_becomes_a_press_then_a_release_a_frame_later_in_y_up_pixels()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var recorder = new Recorder(host);
+        using var runner = Start(host, "tap 100 160");
+
+        host.RunFrames(4);
+
+        Assert.Equal(new[] { "f1 Press -1 100 800", "f2 Release -1 100 800" }, recorder.Events);
+        Assert.True(runner.IsFinished);
+        Assert.False(runner.QuitRequested);
+    }
+
+    [Fact]
+    public void Waits_follow_the_real_clock_and_input_steps_take_a_frame_each()
+    {
+        using var host = new HeadlessHost(height: 100, stepSeconds: 0.1f);
+        var recorder = new Recorder(host);
+        host.Engine.Clock.TimeScale = 0; // scaled time stands still; the script must not
+        using var runner = Start(host, """
+            wait 0.5
+            press 0 10 20
+            move 0 30 40
+            release 0 30 40
+            type Mia
+            key Enter ctrl
+            """);
+
+        host.RunFrames(12);
+
+        Assert.Equal(new[]
+        {
+            "f6 Press 0 10 80",
+            "f7 Move 0 30 60",
+            "f8 Release 0 30 60",
+            "f9 text Mia",
+            "f10 key Enter down Control",
+            "f10 key Enter up Control",
+        }, recorder.Events);
+    }
+
+    [Fact]
+    public void A_drag_presses_moves_toward_the_end_over_its_time_and_releases_there()
+    {
+        using var host = new HeadlessHost(height: 100, stepSeconds: 0.1f);
+        var recorder = new Recorder(host);
+        using var runner = Start(host, "drag 0 100 40 0 0.2");
+
+        host.RunFrames(8);
+
+        Assert.Equal(new[]
+        {
+            "f1 Press -1 0 0",
+            "f2 Move -1 0 0",
+            "f3 Move -1 20 50",
+            "f4 Move -1 40 100",
+            "f5 Release -1 40 100",
+        }, recorder.Events);
+    }
+
+    [Fact]
+    public void Screenshot_steps_call_back_in_order_and_quit_stops_the_rest()
+    {
+        using var host = new HeadlessHost(stepSeconds: 0.25f);
+        var shots = new List<string>();
+        using var runner = Start(host, """
+            screenshot a.png
+            wait 0.5
+            screenshot b.png
+            quit
+            screenshot never.png
+            """, shots);
+
+        host.RunFrames(6);
+
+        Assert.Equal(new[] { "a.png at f1", "b.png at f3" }, shots);
+        Assert.True(runner.QuitRequested);
+        Assert.True(runner.IsFinished);
+    }
+
+    [Fact]
+    public void A_failing_screenshot_is_logged_and_the_script_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var recorder = new Recorder(host);
+        using var runner = new ScriptRunner(ScriptRunner.Parse("screenshot /nowhere/x.png\ntap 1 1"));
+        runner.Attach(host.Engine, _ => throw new IOException("disk full"));
+
+        host.RunFrames(3);
+
+        Assert.True(host.Log.Contains(Kivo.Engine.Core.LogLevel.Error, "Script line 1: screenshot /nowhere/x.png failed: disk full"));
+        Assert.Equal(2, recorder.Events.Count);
+    }
+
+    [Fact]
+    public void A_real_screenshot_through_the_headless_host_writes_a_png()
+    {
+        using var host = new HeadlessHost(width: 20, height: 30);
+        var path = Path.Combine(Path.GetTempPath(), "kivo-script-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            using var runner = new ScriptRunner(ScriptRunner.Parse($"screenshot {path}"));
+            runner.Attach(host.Engine, host.Screenshot);
+            host.RunFrame();
+
+            using var bitmap = SkiaSharp.SKBitmap.Decode(path);
+            Assert.Equal((20, 30), (bitmap.Width, bitmap.Height));
+        }
+        finally { File.Delete(path); }
+    }
+}

@@ -1,0 +1,99 @@
+namespace Zorvanta.Tests;
+
+public class CommandLineTests
+{
+    static readonly Dictionary<string, string?> Home = new() { ["HOME"] = "/home/mia" };
+
+    static AppOptions Parse(params string[] args) => CommandLine.Parse(args, name => Home.GetValueOrDefault(name));
+
+    [Fact]
+    public void No_options_give_a_portrait_window_on_the_users_data_directory()
+    {
+        var options = Parse();
+
+        Assert.Equal("/home/mia/.local/share/zorvanta", options.DataDirectory);
+        Assert.Equal((540, 960), (options.Width, options.Height));
+        Assert.False(options.Headless);
+        Assert.Null(options.Seconds);
+        Assert.Null(options.Frames);
+        Assert.Null(options.ScreenshotPath);
+        Assert.Null(options.ScriptPath);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var options = Parse("--data-dir", "/tmp/a b", "--size=720x1280", "--headless", "--seconds", "2.5",
+            "--frames=30", "--screenshot", "shot.png", "--script=steps.txt");
+
+        Assert.Equal(new AppOptions
+        {
+            DataDirectory = "/tmp/a b",
+            Width = 720,
+            Height = 1280,
+            Headless = true,
+            Seconds = 2.5,
+            Frames = 30,
+            ScreenshotPath = "shot.png",
+            ScriptPath = "steps.txt",
+        }, options);
+    }
+
+    [Theory]
+    [InlineData("/xdg", "/xdg/zorvanta")]
+    [InlineData("relative/xdg", "/home/mia/.local/share/zorvanta")]
+    [InlineData("", "/home/mia/.local/share/zorvanta")]
+    public void The_default_data_directory_follows_xdg_data_home_when_it_is_absolute(string xdg, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/mia", ["XDG_DATA_HOME"] = xdg };
+        Assert.Equal(expected, CommandLine.Parse([], name => env.GetValueOrDefault(name)).DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("unknown option '-x'", "-x")]
+    [InlineData("--size expects WxH", "--size", "540")]
+    [InlineData("--size expects WxH", "--size", "0x960")]
+    [InlineData("--size expects WxH", "--size", "-5x10")]
+    [InlineData("--seconds expects a number of seconds, not 'soon'", "--seconds", "soon")]
+    [InlineData("--seconds expects a number of seconds, not '-1'", "--seconds", "-1")]
+    [InlineData("--frames expects a whole number above 0, not '0'", "--frames", "0")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--headless")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--headless needs --seconds, --frames or --script", "--headless")]
+    public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
+    {
+        var ex = Assert.Throws<CommandLineException>(() => Parse(args));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void Help_wins_over_missing_limits()
+    {
+        Assert.True(Parse("--headless", "--help").ShowHelp);
+    }
+
+    [Theory]
+    [InlineData(true, "push", "--tab", "blog")]
+    [InlineData(false, "--seconds", "1")]
+    [InlineData(false)]
+    public void A_leading_word_is_a_command_for_the_app(bool isCommand, params string[] args)
+    {
+        Assert.Equal(isCommand, CommandLine.IsCommand(args));
+    }
+
+    [Fact]
+    public void The_executable_rejects_an_unknown_option_with_exit_code_2()
+    {
+        var error = Console.Error;
+        try
+        {
+            var captured = new StringWriter();
+            Console.SetError(captured);
+            Assert.Equal(2, Program.Main(["--frobnicate"]));
+            Assert.Contains("unknown option '--frobnicate'", captured.ToString());
+        }
+        finally { Console.SetError(error); }
+    }
+}
