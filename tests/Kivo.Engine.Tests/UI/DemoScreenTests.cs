@@ -114,7 +114,7 @@ public class DemoScreenTests
             canvas.DrawCircle(32, 28, 16, paint);
         }
         var picture = Picture.FromBitmap(bitmap);
-        return Sprite.Create(picture, new SKRectI(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
+        return Sprite.Create(picture, new PixelRect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
     }
 
     static void AssertNear(SKColor expected, SKColor actual)

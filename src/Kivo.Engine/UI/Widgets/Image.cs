@@ -67,7 +67,7 @@ public sealed class Image : Graphic, ILayoutSource
         if (hasImage)
         {
             if (CornerRadius > 0) canvas.ClipRoundRect(new SKRoundRect(box, CornerRadius), SKClipOperation.Intersect, antialias: true);
-            DrawPicture(canvas, image!, Sprite!.Rect, box, paint);
+            DrawPicture(canvas, image!, Sprite!.Rect.ToTopDown(Sprite.Picture.Height), box, paint);
             return;
         }
         if (CornerRadius > 0) canvas.DrawRoundRect(box, CornerRadius, CornerRadius, paint);
