@@ -106,7 +106,7 @@ public class DemoScreenTests
 
     static Sprite Swatch(SKColor color)
     {
-        using var bitmap = new SKBitmap(64, 64);
+        var bitmap = new SKBitmap(64, 64); // the picture takes it over
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(color);
