@@ -1,0 +1,27 @@
+using System.Collections;
+using Kivo.Engine.Core;
+
+namespace Kivo.App.shell;
+
+/// <summary>The splash gate: raises <see cref="OnSplashCompleted"/> once the splash animation has ended.</summary>
+public sealed class SplashScreenController : Component
+{
+    const float TurnOffDelaySeconds = 1.0f;
+
+    /// <summary>Once per run, one frame after the splash animation's end; never repeated for late listeners.</summary>
+    public static event Action? OnSplashCompleted;
+
+    public void OnAnimationComplete()
+    {
+        StartRoutine(RaiseNextFrame());
+        Invoke(TurnOffSplashScreen, TurnOffDelaySeconds);
+    }
+
+    static IEnumerator RaiseNextFrame()
+    {
+        yield return null;
+        OnSplashCompleted?.Invoke();
+    }
+
+    void TurnOffSplashScreen() => Node.SetActive(false);
+}

@@ -1,0 +1,37 @@
+using Kivo.Engine.Core;
+using L10n = Kivo.Engine.Localization.Localization;
+
+namespace Kivo.Engine.Localization;
+
+/// <summary>Keeps a text widget showing a string-table entry in the selected locale, as it changes.</summary>
+public sealed class LocalizedText : Component
+{
+    public UI.Text? target;
+    public LocalizedString? reference;
+    public object[] arguments = [];
+    L10n? subscribed;
+
+    protected internal override void OnEnabled()
+    {
+        subscribed = Localizer.Current;
+        subscribed.SelectedLocaleChanged += OnLocaleChanged;
+        subscribed.InitializationCompleted += Refresh;
+        Refresh();
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (subscribed is null) return;
+        subscribed.SelectedLocaleChanged -= OnLocaleChanged;
+        subscribed.InitializationCompleted -= Refresh;
+        subscribed = null;
+    }
+
+    void OnLocaleChanged(Locale _) => Refresh();
+
+    public void Refresh()
+    {
+        target ??= Node.GetComponent<UI.Text>();
+        if (target != null && reference != null) target.Value = reference.GetLocalizedString(arguments);
+    }
+}
