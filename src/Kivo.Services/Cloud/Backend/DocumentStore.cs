@@ -178,6 +178,9 @@ sealed class DocumentStore
             foreach (var write in writes)
             {
                 var before = pending.TryGetValue(write.Path, out var staged) ? staged : Get(write.Path, transaction);
+                // The rules speak first, so a refused update does not tell whether the document exists.
+                if (!admin && write.Kind == WriteKind.Update && before is null)
+                    AccessRules.CheckWrite(uid, write.Path, null, new Dictionary<string, object?>(), backend.Settings);
                 var after = Apply(write, before?.Data, now);
                 if (!admin) AccessRules.CheckWrite(uid, write.Path, before?.Data, after, backend.Settings);
                 var micros = Math.Max(now.TotalMicroseconds, (before?.UpdateTime ?? 0) + 1);
