@@ -116,6 +116,30 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
+    /// <summary>
+    /// A prepared command kept for reuse, with its parameters cleared; only for use under the lock
+    /// and not to be disposed by the caller. Hot statements skip SQLite's parse and plan this way.
+    /// </summary>
+    internal SqliteCommand Cached(string sql, SqliteTransaction? transaction = null)
+    {
+        if (!statements.TryGetValue(sql, out var command))
+        {
+            if (statements.Count >= MaxCachedStatements)
+            {
+                foreach (var old in statements.Values) old.Dispose();
+                statements.Clear();
+            }
+            statements[sql] = command = connection.CreateCommand();
+            command.CommandText = sql;
+        }
+        command.Parameters.Clear();
+        command.Transaction = transaction;
+        return command;
+    }
+
+    const int MaxCachedStatements = 256;
+    readonly Dictionary<string, SqliteCommand> statements = new();
+
     internal SqliteCommand Command(string sql, SqliteTransaction? transaction = null)
     {
         var command = connection.CreateCommand();
@@ -155,9 +179,22 @@ public sealed class CloudBackend : IDisposable
         Documents.Commit(null, admin: true, new[] { new WriteOperation(merge ? WriteKind.Merge : WriteKind.Set, DocumentStore.NormaliseDocumentPath(path),
             CloudDataConverter.ToStoredMap(data, allowSentinels: true)) }, null);
 
-    /// <summary>A document's fields as stored (references as <see cref="string"/> paths prefixed "ref:"), or null.</summary>
+    /// <summary>Writes many documents in one commit, for seeding and benchmarks.</summary>
+    public void AdminSetDocuments(IEnumerable<KeyValuePair<string, IDictionary<string, object?>>> documents) =>
+        Documents.Commit(null, admin: true, documents.Select(d => new WriteOperation(WriteKind.Set, DocumentStore.NormaliseDocumentPath(d.Key),
+            CloudDataConverter.ToStoredMap(d.Value, allowSentinels: true))).ToList(), null);
+
+    /// <summary>A document's fields as stored (a reference as its path text), or null when it does not exist.</summary>
     public IReadOnlyDictionary<string, object?>? AdminGetDocument(string path) =>
-        Documents.Get(DocumentStore.NormaliseDocumentPath(path))?.Data;
+        Documents.Get(DocumentStore.NormaliseDocumentPath(path)) is { } document ? (Dictionary<string, object?>)Plain(document.Data)! : null;
+
+    static object? Plain(object? value) => value switch
+    {
+        ReferenceValue reference => reference.Path,
+        List<object?> list => list.Select(Plain).ToList(),
+        Dictionary<string, object?> map => map.ToDictionary(e => e.Key, e => Plain(e.Value)),
+        _ => value,
+    };
 
     public void AdminPutObject(string path, byte[] bytes) => Objects.Put(null, admin: true, ObjectStore.NormalisePath(path), bytes);
 
@@ -182,6 +219,11 @@ public sealed class CloudBackend : IDisposable
 
     public void Dispose()
     {
-        lock (gate) connection.Dispose();
+        lock (gate)
+        {
+            foreach (var command in statements.Values) command.Dispose();
+            statements.Clear();
+            connection.Dispose();
+        }
     }
 }

@@ -52,11 +52,11 @@ sealed class DocumentStore
 
     StoredDocument? Get(string path, SqliteTransaction? transaction)
     {
-        using var command = backend.Command("SELECT data, create_time, update_time FROM documents WHERE path = $path", transaction);
+        var command = backend.Cached("SELECT data, create_time, update_time FROM documents WHERE path = $path", transaction);
         command.Parameters.AddWithValue("$path", path);
         using var reader = command.ExecuteReader();
         if (!reader.Read()) return null;
-        return new StoredDocument(path, ValueCodec.Decode(reader.GetString(0)), reader.GetInt64(1), reader.GetInt64(2));
+        return new StoredDocument(path, ValueCodec.Decode(reader.GetFieldValue<byte[]>(0)), reader.GetInt64(1), reader.GetInt64(2));
     }
 
     public StoredDocument? Read(string? uid, string path)
@@ -68,7 +68,9 @@ sealed class DocumentStore
     public List<StoredDocument> Query(string? uid, bool admin, QuerySpec spec)
     {
         if (!admin) AccessRules.CheckList(uid, spec.Collection);
-        var sql = new StringBuilder("SELECT d.path, d.data, d.create_time, d.update_time FROM ");
+        // The inner query finds the page's paths from the index tables alone; only the page's
+        // documents are then read, which keeps a page cheap however large the documents are.
+        var sql = new StringBuilder("SELECT ");
         var parameters = new List<(string Name, object Value)>();
         string Parameter(object value)
         {
@@ -80,17 +82,20 @@ sealed class DocumentStore
         var orders = spec.Orders;
         if (orders.Count > 0)
         {
+            sql.Append("o0.path AS path");
+            for (var i = 0; i < orders.Count; i++) sql.Append($", o{i}.rank AS r{i}, o{i}.num AS n{i}, o{i}.txt AS t{i}");
             // The first order field drives the scan through its index, so a page stops after its limit.
-            sql.Append("fields o0 CROSS JOIN documents d ON d.path = o0.path");
+            sql.Append(" FROM fields o0");
             for (var i = 1; i < orders.Count; i++)
-                sql.Append($" JOIN fields o{i} ON o{i}.path = d.path AND o{i}.field = {Parameter(orders[i].Field)}");
+                sql.Append($" JOIN fields o{i} ON o{i}.path = o0.path AND o{i}.field = {Parameter(orders[i].Field)}");
             sql.Append($" WHERE o0.collection = {Parameter(spec.Collection)} AND o0.field = {Parameter(orders[0].Field)}");
         }
         else
         {
-            sql.Append($"documents d WHERE d.collection = {Parameter(spec.Collection)}");
+            sql.Append($"c.path AS path FROM documents c WHERE c.collection = {Parameter(spec.Collection)}");
         }
 
+        var pathColumn = orders.Count > 0 ? "o0.path" : "c.path";
         foreach (var filter in spec.Filters)
         {
             if (!IndexKey.TryCreate(filter.Value, out var key))
@@ -104,7 +109,7 @@ sealed class DocumentStore
                 FilterOperator.GreaterThan => ">",
                 _ => ">=",
             };
-            sql.Append($" AND EXISTS (SELECT 1 FROM {table} f WHERE f.path = d.path AND f.field = {Parameter(filter.Field)}" +
+            sql.Append($" AND EXISTS (SELECT 1 FROM {table} f WHERE f.path = {pathColumn} AND f.field = {Parameter(filter.Field)}" +
                        $" AND f.rank = {Parameter(key.Rank)} AND (f.num, f.txt) {comparison} ({Parameter(key.Num)}, {Parameter(key.Txt)}))");
         }
 
@@ -127,32 +132,42 @@ sealed class DocumentStore
             if (cursor.Path is { } cursorPath)
             {
                 var pathComparison = (pathDescending ? "<" : ">") + (cursor.Inclusive ? "=" : "");
-                alternatives.Add(equalSoFar + $"d.path {pathComparison} {Parameter(cursorPath)}");
+                alternatives.Add(equalSoFar + $"{pathColumn} {pathComparison} {Parameter(cursorPath)}");
             }
             else if (cursor.Inclusive)
             {
                 alternatives.Add(equalSoFar + "1");
             }
             sql.Append(" AND (").Append(string.Join(" OR ", alternatives.Select(a => "(" + a + ")"))).Append(')');
+            if (orders.Count > 0 && IndexKey.TryCreate(cursor.Values[0], out var firstKey))
+            {
+                // Implied by the alternatives; written out so the scan seeks to the cursor instead of filtering up to it.
+                sql.Append($" AND (o0.rank, o0.num, o0.txt) {(orders[0].Descending ? "<=" : ">=")} ({Parameter(firstKey.Rank)}, {Parameter(firstKey.Num)}, {Parameter(firstKey.Txt)})");
+            }
         }
 
-        sql.Append(" ORDER BY ");
+        var inner = new StringBuilder(" ORDER BY ");
+        var outer = new StringBuilder(" ORDER BY ");
         for (var i = 0; i < orders.Count; i++)
         {
             var direction = orders[i].Descending ? " DESC" : "";
-            sql.Append($"o{i}.rank{direction}, o{i}.num{direction}, o{i}.txt{direction}, ");
+            inner.Append($"o{i}.rank{direction}, o{i}.num{direction}, o{i}.txt{direction}, ");
+            outer.Append($"k.r{i}{direction}, k.n{i}{direction}, k.t{i}{direction}, ");
         }
-        sql.Append(pathDescending ? "d.path DESC" : "d.path");
+        inner.Append(pathColumn + (pathDescending ? " DESC" : ""));
+        outer.Append("k.path" + (pathDescending ? " DESC" : ""));
+        sql.Append(inner);
         if (spec.Limit is { } limit) sql.Append($" LIMIT {Parameter((long)limit)}");
+        sql.Insert(0, "SELECT d.path, d.data, d.create_time, d.update_time FROM (").Append(") AS k CROSS JOIN documents d ON d.path = k.path").Append(outer);
 
         return backend.Locked(_ =>
         {
-            using var command = backend.Command(sql.ToString());
+            var command = backend.Cached(sql.ToString());
             foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
             using var reader = command.ExecuteReader();
             var results = new List<StoredDocument>();
             while (reader.Read())
-                results.Add(new StoredDocument(reader.GetString(0), ValueCodec.Decode(reader.GetString(1)), reader.GetInt64(2), reader.GetInt64(3)));
+                results.Add(new StoredDocument(reader.GetString(0), ValueCodec.Decode(reader.GetFieldValue<byte[]>(1)), reader.GetInt64(2), reader.GetInt64(3)));
             return results;
         });
     }
@@ -274,35 +289,34 @@ sealed class DocumentStore
 
     void Store(string path, StoredDocument? document, SqliteTransaction transaction)
     {
-        using (var clear = backend.Command("DELETE FROM fields WHERE path = $path; DELETE FROM array_values WHERE path = $path;", transaction))
+        foreach (var sql in new[] { "DELETE FROM fields WHERE path = $path", "DELETE FROM array_values WHERE path = $path" })
         {
+            var clear = backend.Cached(sql, transaction);
             clear.Parameters.AddWithValue("$path", path);
             clear.ExecuteNonQuery();
         }
         if (document is null)
         {
-            using var delete = backend.Command("DELETE FROM documents WHERE path = $path", transaction);
+            var delete = backend.Cached("DELETE FROM documents WHERE path = $path", transaction);
             delete.Parameters.AddWithValue("$path", path);
             delete.ExecuteNonQuery();
             return;
         }
         var collection = ParentOf(path);
-        using (var upsert = backend.Command("""
+        var upsert = backend.Cached("""
             INSERT INTO documents(path, collection, id, data, create_time, update_time) VALUES($path, $collection, $id, $data, $created, $updated)
             ON CONFLICT(path) DO UPDATE SET data = excluded.data, update_time = excluded.update_time
-            """, transaction))
-        {
-            upsert.Parameters.AddWithValue("$path", path);
-            upsert.Parameters.AddWithValue("$collection", collection);
-            upsert.Parameters.AddWithValue("$id", path[(path.LastIndexOf('/') + 1)..]);
-            upsert.Parameters.AddWithValue("$data", ValueCodec.Encode(document.Data));
-            upsert.Parameters.AddWithValue("$created", document.CreateTime);
-            upsert.Parameters.AddWithValue("$updated", document.UpdateTime);
-            upsert.ExecuteNonQuery();
-        }
+            """, transaction);
+        upsert.Parameters.AddWithValue("$path", path);
+        upsert.Parameters.AddWithValue("$collection", collection);
+        upsert.Parameters.AddWithValue("$id", path[(path.LastIndexOf('/') + 1)..]);
+        upsert.Parameters.AddWithValue("$data", ValueCodec.Encode(document.Data));
+        upsert.Parameters.AddWithValue("$created", document.CreateTime);
+        upsert.Parameters.AddWithValue("$updated", document.UpdateTime);
+        upsert.ExecuteNonQuery();
 
-        using var field = backend.Command("INSERT OR REPLACE INTO fields(path, field, collection, rank, num, txt) VALUES($path, $field, $collection, $rank, $num, $txt)", transaction);
-        using var element = backend.Command("INSERT OR IGNORE INTO array_values(path, field, collection, rank, num, txt) VALUES($path, $field, $collection, $rank, $num, $txt)", transaction);
+        var field = backend.Cached("INSERT OR REPLACE INTO fields(path, field, collection, rank, num, txt) VALUES($path, $field, $collection, $rank, $num, $txt)", transaction);
+        var element = backend.Cached("INSERT OR IGNORE INTO array_values(path, field, collection, rank, num, txt) VALUES($path, $field, $collection, $rank, $num, $txt)", transaction);
         foreach (var command in new[] { field, element })
         {
             command.Parameters.AddWithValue("$path", path);
@@ -311,7 +325,6 @@ sealed class DocumentStore
             command.Parameters.Add("$rank", SqliteType.Integer);
             command.Parameters.Add("$num", SqliteType.Real);
             command.Parameters.Add("$txt", SqliteType.Text);
-            command.Prepare();
         }
 
         void Index(SqliteCommand command, string fieldPath, IndexKey key)

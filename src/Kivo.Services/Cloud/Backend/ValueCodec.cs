@@ -20,10 +20,14 @@ static class ValueCodec
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    public static Dictionary<string, object?> Decode(string json)
+    public static Dictionary<string, object?> Decode(string json) => Decode(Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Decodes the stored UTF-8 text as SQLite hands it over, in one forward pass.</summary>
+    public static Dictionary<string, object?> Decode(byte[] utf8)
     {
-        using var document = JsonDocument.Parse(json);
-        return ReadMap(document.RootElement);
+        var reader = new Utf8JsonReader(utf8);
+        reader.Read();
+        return ReadValue(ref reader) as Dictionary<string, object?> ?? throw new InvalidOperationException("Stored document data is not a map.");
     }
 
     static void WriteMap(Utf8JsonWriter writer, Dictionary<string, object?> map)
@@ -79,62 +83,68 @@ static class ValueCodec
         }
     }
 
-    static object? ReadValue(JsonElement element)
+    static object? ReadValue(ref Utf8JsonReader reader)
     {
-        switch (element.ValueKind)
+        switch (reader.TokenType)
         {
-            case JsonValueKind.Null: return null;
-            case JsonValueKind.True: return true;
-            case JsonValueKind.False: return false;
-            case JsonValueKind.Number: return element.GetInt64();
-            case JsonValueKind.String: return element.GetString();
-            case JsonValueKind.Array:
-                var list = new List<object?>(element.GetArrayLength());
-                foreach (var item in element.EnumerateArray()) list.Add(ReadValue(item));
+            case JsonTokenType.Null: return null;
+            case JsonTokenType.True: return true;
+            case JsonTokenType.False: return false;
+            case JsonTokenType.Number: return reader.GetInt64();
+            case JsonTokenType.String: return reader.GetString();
+            case JsonTokenType.StartArray:
+                var list = new List<object?>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) list.Add(ReadValue(ref reader));
                 return list;
-            case JsonValueKind.Object:
-                if (TryReadKind(element, out var kind)) return kind;
-                return ReadMap(element);
-            default: throw new InvalidOperationException("Unexpected stored value " + element.ValueKind);
+            case JsonTokenType.StartObject:
+                reader.Read();
+                var map = new Dictionary<string, object?>();
+                if (reader.TokenType == JsonTokenType.EndObject) return map;
+                // A kind's key can only come first and alone: map keys starting with "$" were escaped.
+                if (reader.ValueTextEquals("$d"u8))
+                {
+                    reader.Read();
+                    var d = reader.TokenType == JsonTokenType.String ? double.Parse(reader.GetString()!, CultureInfo.InvariantCulture) : reader.GetDouble();
+                    reader.Read();
+                    return d;
+                }
+                if (reader.ValueTextEquals("$t"u8))
+                {
+                    reader.Read();
+                    reader.Read();
+                    var seconds = reader.GetInt64();
+                    reader.Read();
+                    var nanos = reader.GetInt32();
+                    reader.Read();
+                    reader.Read();
+                    return new CloudTimestamp(seconds, nanos);
+                }
+                if (reader.ValueTextEquals("$b"u8))
+                {
+                    reader.Read();
+                    var bytes = reader.GetBytesFromBase64();
+                    reader.Read();
+                    return bytes;
+                }
+                if (reader.ValueTextEquals("$r"u8))
+                {
+                    reader.Read();
+                    var path = reader.GetString()!;
+                    reader.Read();
+                    return new ReferenceValue(path);
+                }
+                while (reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var name = reader.GetString()!;
+                    var key = name.StartsWith("$$", StringComparison.Ordinal) ? name[1..] : name;
+                    reader.Read();
+                    map[key] = ReadValue(ref reader);
+                    reader.Read();
+                }
+                return map;
+            default:
+                throw new InvalidOperationException("Unexpected stored value " + reader.TokenType);
         }
-    }
-
-    static bool TryReadKind(JsonElement element, out object? value)
-    {
-        value = null;
-        using var members = element.EnumerateObject();
-        if (!members.MoveNext()) return false;
-        var first = members.Current;
-        if (members.MoveNext() || first.Name.Length != 2 || first.Name[0] != '$') return false;
-        switch (first.Name[1])
-        {
-            case 'd':
-                value = first.Value.ValueKind == JsonValueKind.String
-                    ? double.Parse(first.Value.GetString()!, CultureInfo.InvariantCulture)
-                    : first.Value.GetDouble();
-                return true;
-            case 't':
-                value = new CloudTimestamp(first.Value[0].GetInt64(), first.Value[1].GetInt32());
-                return true;
-            case 'b':
-                value = first.Value.GetBytesFromBase64();
-                return true;
-            case 'r':
-                value = new ReferenceValue(first.Value.GetString()!);
-                return true;
-            default: return false;
-        }
-    }
-
-    static Dictionary<string, object?> ReadMap(JsonElement element)
-    {
-        var map = new Dictionary<string, object?>();
-        foreach (var member in element.EnumerateObject())
-        {
-            var key = member.Name.StartsWith("$$", StringComparison.Ordinal) ? member.Name[1..] : member.Name;
-            map[key] = ReadValue(member.Value);
-        }
-        return map;
     }
 
     /// <summary>A deep copy, so that callers never share mutable maps or lists with the store.</summary>
