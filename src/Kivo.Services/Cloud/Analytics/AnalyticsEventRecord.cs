@@ -1,0 +1,11 @@
+namespace Kivo.Services.Cloud;
+
+/// <summary>A recorded analytics event, as the back end lists it.</summary>
+public sealed record AnalyticsEventRecord(long Id, DateTimeOffset Time, string InstanceId, string? UserId, string Name, IReadOnlyList<AnalyticsParameter> Parameters)
+{
+    public override string ToString() =>
+        $"{Time:yyyy-MM-dd HH:mm:ss} {Name}{(Parameters.Count == 0 ? "" : " " + string.Join(" ", Parameters))} user={UserId ?? "-"}";
+}
+
+/// <summary>A user property as last set by an app instance.</summary>
+public sealed record UserPropertyRecord(string InstanceId, string? UserId, string Name, string? Value, DateTimeOffset UpdatedAt);

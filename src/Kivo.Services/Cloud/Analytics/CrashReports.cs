@@ -1,0 +1,40 @@
+namespace Kivo.Services.Cloud;
+
+/// <summary>Crash reports: the user id and non-fatal errors, recorded by the back end.</summary>
+public sealed class CrashReports
+{
+    readonly CloudApp app;
+    string? userId;
+
+    internal CrashReports(CloudApp app)
+    {
+        this.app = app;
+    }
+
+    public static CrashReports DefaultInstance => CloudApp.DefaultInstance.CrashReports;
+
+    public string? UserId => userId;
+
+    public void SetUserId(string? id) => userId = id;
+
+    /// <summary>Records an error as a non-fatal report; a report that cannot be sent is dropped with a warning.</summary>
+    public void RecordException(Exception exception) => Record(exception, fatal: false);
+
+    public void LogException(Exception exception) => RecordException(exception);
+
+    internal void Record(Exception exception, bool fatal)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var fault = app.Faults.Snapshot(CloudService.CrashReports);
+        if (fault.ToException(CloudService.CrashReports) is { } refused)
+        {
+            Kivo.Engine.Core.Log.Warning("Crash report not sent: " + refused.Message);
+            return;
+        }
+        var type = exception.GetType().FullName ?? exception.GetType().Name;
+        var user = userId;
+        void Send() => app.Backend.Events.RecordCrash(app.Device.InstanceId, user, fatal, type, exception.Message, exception.ToString());
+        if (fault.LatencyMilliseconds > 0) CloudDispatcher.After(fault.LatencyMilliseconds / 1000.0, null, Send);
+        else Send();
+    }
+}

@@ -1,0 +1,362 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Kivo.Services.Cloud.Backend;
+
+/// <summary>
+/// Documents in SQLite: the data as encoded JSON, and every scalar field (maps flattened to dotted
+/// paths) and array element in index tables, so equality, array-contains, ordering and cursors
+/// are plain indexed SQL with parameters only.
+/// </summary>
+sealed class DocumentStore
+{
+    readonly CloudBackend backend;
+
+    public DocumentStore(CloudBackend backend)
+    {
+        this.backend = backend;
+    }
+
+    // ---- paths ----
+
+    public static string[] Segments(string path) => path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+
+    public static string NormaliseDocumentPath(string path)
+    {
+        var segments = Segments(path ?? "");
+        if (segments.Length == 0 || segments.Length % 2 != 0)
+            throw new CloudException(CloudErrorCode.InvalidArgument, $"'{path}' is not a document path: it needs an even number of segments.");
+        return string.Join('/', segments);
+    }
+
+    public static string NormaliseCollectionPath(string path)
+    {
+        var segments = Segments(path ?? "");
+        if (segments.Length % 2 != 1)
+            throw new CloudException(CloudErrorCode.InvalidArgument, $"'{path}' is not a collection path: it needs an odd number of segments.");
+        return string.Join('/', segments);
+    }
+
+    public static string ParentOf(string documentPath) => documentPath[..documentPath.LastIndexOf('/')];
+
+    public static string[] FieldSegments(string fieldPath)
+    {
+        var segments = fieldPath.Split('.');
+        if (segments.Any(s => s.Length == 0)) throw new CloudException(CloudErrorCode.InvalidArgument, $"'{fieldPath}' is not a valid field path.");
+        return segments;
+    }
+
+    // ---- reads ----
+
+    public StoredDocument? Get(string path) => backend.Locked(_ => Get(path, null));
+
+    StoredDocument? Get(string path, SqliteTransaction? transaction)
+    {
+        var command = backend.Cached("SELECT data, create_time, update_time FROM documents WHERE path = $path", transaction);
+        command.Parameters.AddWithValue("$path", path);
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) return null;
+        return new StoredDocument(path, ValueCodec.Decode(reader.GetFieldValue<byte[]>(0)), reader.GetInt64(1), reader.GetInt64(2));
+    }
+
+    public StoredDocument? Read(string? uid, string path)
+    {
+        AccessRules.CheckRead(uid, path, backend.Settings);
+        return Get(path);
+    }
+
+    public List<StoredDocument> Query(string? uid, bool admin, QuerySpec spec)
+    {
+        if (!admin) AccessRules.CheckList(uid, spec.Collection);
+        // The inner query finds the page's paths from the index tables alone; only the page's
+        // documents are then read, which keeps a page cheap however large the documents are.
+        var sql = new StringBuilder("SELECT ");
+        var parameters = new List<(string Name, object Value)>();
+        string Parameter(object value)
+        {
+            var name = "$p" + parameters.Count;
+            parameters.Add((name, value));
+            return name;
+        }
+
+        var orders = spec.Orders;
+        if (orders.Count > 0)
+        {
+            sql.Append("o0.path AS path");
+            for (var i = 0; i < orders.Count; i++) sql.Append($", o{i}.rank AS r{i}, o{i}.num AS n{i}, o{i}.txt AS t{i}");
+            // The first order field drives the scan through its index, so a page stops after its limit.
+            sql.Append(" FROM fields o0");
+            for (var i = 1; i < orders.Count; i++)
+                sql.Append($" JOIN fields o{i} ON o{i}.path = o0.path AND o{i}.field = {Parameter(orders[i].Field)}");
+            sql.Append($" WHERE o0.collection = {Parameter(spec.Collection)} AND o0.field = {Parameter(orders[0].Field)}");
+        }
+        else
+        {
+            sql.Append($"c.path AS path FROM documents c WHERE c.collection = {Parameter(spec.Collection)}");
+        }
+
+        var pathColumn = orders.Count > 0 ? "o0.path" : "c.path";
+        foreach (var filter in spec.Filters)
+        {
+            if (!IndexKey.TryCreate(filter.Value, out var key))
+                throw new CloudException(CloudErrorCode.InvalidArgument, $"Filters on '{filter.Field}' need a scalar value.");
+            var table = filter.Operator == FilterOperator.ArrayContains ? "array_values" : "fields";
+            var comparison = filter.Operator switch
+            {
+                FilterOperator.Equal or FilterOperator.ArrayContains => "=",
+                FilterOperator.LessThan => "<",
+                FilterOperator.LessThanOrEqual => "<=",
+                FilterOperator.GreaterThan => ">",
+                _ => ">=",
+            };
+            sql.Append($" AND EXISTS (SELECT 1 FROM {table} f WHERE f.path = {pathColumn} AND f.field = {Parameter(filter.Field)}" +
+                       $" AND f.rank = {Parameter(key.Rank)} AND (f.num, f.txt) {comparison} ({Parameter(key.Num)}, {Parameter(key.Txt)}))");
+        }
+
+        var pathDescending = orders.Count > 0 && orders[^1].Descending;
+        if (spec.Cursor is { } cursor)
+        {
+            if (cursor.Values.Count != orders.Count)
+                throw new CloudException(CloudErrorCode.InvalidArgument, "A cursor needs one value per order field.");
+            var alternatives = new List<string>();
+            var equalSoFar = new StringBuilder();
+            for (var i = 0; i < orders.Count; i++)
+            {
+                if (!IndexKey.TryCreate(cursor.Values[i], out var key))
+                    throw new CloudException(CloudErrorCode.InvalidArgument, $"A cursor on '{orders[i].Field}' needs a scalar value.");
+                var row = $"({Parameter(key.Rank)}, {Parameter(key.Num)}, {Parameter(key.Txt)})";
+                var column = $"(o{i}.rank, o{i}.num, o{i}.txt)";
+                alternatives.Add(equalSoFar + $"{column} {(orders[i].Descending ? "<" : ">")} {row}");
+                equalSoFar.Append($"{column} = {row} AND ");
+            }
+            if (cursor.Path is { } cursorPath)
+            {
+                var pathComparison = (pathDescending ? "<" : ">") + (cursor.Inclusive ? "=" : "");
+                alternatives.Add(equalSoFar + $"{pathColumn} {pathComparison} {Parameter(cursorPath)}");
+            }
+            else if (cursor.Inclusive)
+            {
+                alternatives.Add(equalSoFar + "1");
+            }
+            sql.Append(" AND (").Append(string.Join(" OR ", alternatives.Select(a => "(" + a + ")"))).Append(')');
+            if (orders.Count > 0 && IndexKey.TryCreate(cursor.Values[0], out var firstKey))
+            {
+                // Implied by the alternatives; written out so the scan seeks to the cursor instead of filtering up to it.
+                sql.Append($" AND (o0.rank, o0.num, o0.txt) {(orders[0].Descending ? "<=" : ">=")} ({Parameter(firstKey.Rank)}, {Parameter(firstKey.Num)}, {Parameter(firstKey.Txt)})");
+            }
+        }
+
+        var inner = new StringBuilder(" ORDER BY ");
+        var outer = new StringBuilder(" ORDER BY ");
+        for (var i = 0; i < orders.Count; i++)
+        {
+            var direction = orders[i].Descending ? " DESC" : "";
+            inner.Append($"o{i}.rank{direction}, o{i}.num{direction}, o{i}.txt{direction}, ");
+            outer.Append($"k.r{i}{direction}, k.n{i}{direction}, k.t{i}{direction}, ");
+        }
+        inner.Append(pathColumn + (pathDescending ? " DESC" : ""));
+        outer.Append("k.path" + (pathDescending ? " DESC" : ""));
+        sql.Append(inner);
+        if (spec.Limit is { } limit) sql.Append($" LIMIT {Parameter((long)limit)}");
+        sql.Insert(0, "SELECT d.path, d.data, d.create_time, d.update_time FROM (").Append(") AS k CROSS JOIN documents d ON d.path = k.path").Append(outer);
+
+        return backend.Locked(_ =>
+        {
+            var command = backend.Cached(sql.ToString());
+            foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+            using var reader = command.ExecuteReader();
+            var results = new List<StoredDocument>();
+            while (reader.Read())
+                results.Add(new StoredDocument(reader.GetString(0), ValueCodec.Decode(reader.GetFieldValue<byte[]>(1)), reader.GetInt64(2), reader.GetInt64(3)));
+            return results;
+        });
+    }
+
+    // ---- writes ----
+
+    /// <summary>
+    /// Applies the writes atomically after checking the access rules for each; a transaction's
+    /// preconditions (update time per path, 0 for a missing document) must still hold.
+    /// Returns the commit time.
+    /// </summary>
+    public CloudTimestamp Commit(string? uid, bool admin, IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<string, long>? preconditions)
+    {
+        var now = CloudTimestamp.FromDateTimeOffset(backend.Now);
+        return backend.InTransaction(transaction =>
+        {
+            if (preconditions is not null)
+                foreach (var (path, expected) in preconditions)
+                    if ((Get(path, transaction)?.UpdateTime ?? 0) != expected)
+                        throw new CloudException(CloudErrorCode.Aborted, $"Document '{path}' changed during the transaction.");
+
+            var pending = new Dictionary<string, StoredDocument?>();
+            foreach (var write in writes)
+            {
+                var before = pending.TryGetValue(write.Path, out var staged) ? staged : Get(write.Path, transaction);
+                // The rules speak first, so a refused update does not tell whether the document exists.
+                if (!admin && write.Kind == WriteKind.Update && before is null)
+                    AccessRules.CheckWrite(uid, write.Path, null, new Dictionary<string, object?>(), backend.Settings);
+                var after = Apply(write, before?.Data, now);
+                if (!admin) AccessRules.CheckWrite(uid, write.Path, before?.Data, after, backend.Settings);
+                var micros = Math.Max(now.TotalMicroseconds, (before?.UpdateTime ?? 0) + 1);
+                pending[write.Path] = after is null ? null : new StoredDocument(write.Path, after, before?.CreateTime ?? micros, micros);
+            }
+            foreach (var (path, document) in pending) Store(path, document, transaction);
+            return now;
+        });
+    }
+
+    static Dictionary<string, object?>? Apply(WriteOperation write, Dictionary<string, object?>? before, CloudTimestamp now)
+    {
+        switch (write.Kind)
+        {
+            case WriteKind.Delete:
+                return null;
+            case WriteKind.Create:
+                if (before is not null) throw new CloudException(CloudErrorCode.AlreadyExists, $"Document '{write.Path}' already exists.");
+                return MergeInto(new Dictionary<string, object?>(), write.Data!, now);
+            case WriteKind.Set:
+                return MergeInto(new Dictionary<string, object?>(), write.Data!, now);
+            case WriteKind.Merge:
+                return MergeInto(before is null ? new Dictionary<string, object?>() : ValueCodec.CloneMap(before), write.Data!, now);
+            case WriteKind.Update:
+                if (before is null) throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {write.Path}");
+                var after = ValueCodec.CloneMap(before);
+                foreach (var (fieldPath, value) in write.Data!) SetPath(after, FieldSegments(fieldPath), value, now);
+                return after;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(write));
+        }
+    }
+
+    static Dictionary<string, object?> MergeInto(Dictionary<string, object?> target, Dictionary<string, object?> data, CloudTimestamp now)
+    {
+        foreach (var (key, value) in data)
+        {
+            if (value is FieldValue.DeleteValue) target.Remove(key);
+            else if (value is Dictionary<string, object?> map)
+                target[key] = MergeInto(target.GetValueOrDefault(key) as Dictionary<string, object?> ?? new Dictionary<string, object?>(), map, now);
+            else target[key] = Resolve(value, target.GetValueOrDefault(key), now);
+        }
+        return target;
+    }
+
+    static void SetPath(Dictionary<string, object?> map, string[] segments, object? value, CloudTimestamp now)
+    {
+        for (var i = 0; i < segments.Length - 1; i++)
+        {
+            if (map.GetValueOrDefault(segments[i]) is not Dictionary<string, object?> child)
+            {
+                if (value is FieldValue.DeleteValue) return;
+                map[segments[i]] = child = new Dictionary<string, object?>();
+            }
+            map = child;
+        }
+        var leaf = segments[^1];
+        if (value is FieldValue.DeleteValue) map.Remove(leaf);
+        else if (value is Dictionary<string, object?> replacement) map[leaf] = MergeInto(new Dictionary<string, object?>(), replacement, now);
+        else map[leaf] = Resolve(value, map.GetValueOrDefault(leaf), now);
+    }
+
+    static object? Resolve(object? value, object? existing, CloudTimestamp now)
+    {
+        switch (value)
+        {
+            case FieldValue.ServerTimestampValue:
+                return now;
+            case FieldValue.IncrementValue increment:
+                return (existing, increment.Amount) switch
+                {
+                    (long a, long b) => a > 0 && b > long.MaxValue - a ? long.MaxValue : a < 0 && b < long.MinValue - a ? long.MinValue : a + b,
+                    (long a, double b) => a + b,
+                    (double a, long b) => a + b,
+                    (double a, double b) => a + b,
+                    _ => increment.Amount,
+                };
+            case FieldValue.ArrayUnionValue union:
+                var unionList = existing is List<object?> present ? (List<object?>)ValueCodec.Clone(present)! : new List<object?>();
+                foreach (var element in union.Elements)
+                    if (!unionList.Any(e => ValueCodec.ValueEquals(e, element))) unionList.Add(element);
+                return unionList;
+            case FieldValue.ArrayRemoveValue remove:
+                return existing is List<object?> list ? list.Where(e => !remove.Elements.Any(r => ValueCodec.ValueEquals(e, r))).ToList() : new List<object?>();
+            case FieldValue.DeleteValue:
+                throw new CloudException(CloudErrorCode.InvalidArgument, "A field delete is only allowed in updates and merge writes.");
+            default:
+                return ValueCodec.Clone(value);
+        }
+    }
+
+    void Store(string path, StoredDocument? document, SqliteTransaction transaction)
+    {
+        foreach (var sql in new[] { "DELETE FROM fields WHERE path = $path", "DELETE FROM array_values WHERE path = $path" })
+        {
+            var clear = backend.Cached(sql, transaction);
+            clear.Parameters.AddWithValue("$path", path);
+            clear.ExecuteNonQuery();
+        }
+        if (document is null)
+        {
+            var delete = backend.Cached("DELETE FROM documents WHERE path = $path", transaction);
+            delete.Parameters.AddWithValue("$path", path);
+            delete.ExecuteNonQuery();
+            return;
+        }
+        var collection = ParentOf(path);
+        var upsert = backend.Cached("""
+            INSERT INTO documents(path, collection, id, data, create_time, update_time) VALUES($path, $collection, $id, $data, $created, $updated)
+            ON CONFLICT(path) DO UPDATE SET data = excluded.data, update_time = excluded.update_time
+            """, transaction);
+        upsert.Parameters.AddWithValue("$path", path);
+        upsert.Parameters.AddWithValue("$collection", collection);
+        upsert.Parameters.AddWithValue("$id", path[(path.LastIndexOf('/') + 1)..]);
+        upsert.Parameters.AddWithValue("$data", ValueCodec.Encode(document.Data));
+        upsert.Parameters.AddWithValue("$created", document.CreateTime);
+        upsert.Parameters.AddWithValue("$updated", document.UpdateTime);
+        upsert.ExecuteNonQuery();
+
+        var field = backend.Cached("INSERT OR REPLACE INTO fields(path, field, collection, rank, num, txt) VALUES($path, $field, $collection, $rank, $num, $txt)", transaction);
+        var element = backend.Cached("INSERT OR IGNORE INTO array_values(path, field, collection, rank, num, txt) VALUES($path, $field, $collection, $rank, $num, $txt)", transaction);
+        foreach (var command in new[] { field, element })
+        {
+            command.Parameters.AddWithValue("$path", path);
+            command.Parameters.AddWithValue("$collection", collection);
+            command.Parameters.Add("$field", SqliteType.Text);
+            command.Parameters.Add("$rank", SqliteType.Integer);
+            command.Parameters.Add("$num", SqliteType.Real);
+            command.Parameters.Add("$txt", SqliteType.Text);
+        }
+
+        void Index(SqliteCommand command, string fieldPath, IndexKey key)
+        {
+            command.Parameters["$field"].Value = fieldPath;
+            command.Parameters["$rank"].Value = key.Rank;
+            command.Parameters["$num"].SqliteType = key.Num is long ? SqliteType.Integer : SqliteType.Real;
+            command.Parameters["$num"].Value = key.Num;
+            command.Parameters["$txt"].Value = key.Txt;
+            command.ExecuteNonQuery();
+        }
+
+        void Walk(Dictionary<string, object?> map, string prefix)
+        {
+            foreach (var (key, value) in map)
+            {
+                var fieldPath = prefix.Length == 0 ? key : prefix + "." + key;
+                switch (value)
+                {
+                    case Dictionary<string, object?> child:
+                        Walk(child, fieldPath);
+                        break;
+                    case List<object?> list:
+                        foreach (var item in list)
+                            if (IndexKey.TryCreate(item, out var itemKey)) Index(element, fieldPath, itemKey);
+                        break;
+                    default:
+                        if (IndexKey.TryCreate(value, out var scalarKey)) Index(field, fieldPath, scalarKey);
+                        break;
+                }
+            }
+        }
+        Walk(document.Data, "");
+    }
+}

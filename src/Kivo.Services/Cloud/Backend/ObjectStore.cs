@@ -1,0 +1,115 @@
+namespace Kivo.Services.Cloud.Backend;
+
+/// <summary>
+/// Stored objects (file storage) by path, with their own access rules: users/{uid}/ and
+/// cat-of-the-week-requests/{uid}/ belong to that user; everything else is readable by a signed-in
+/// user and written only by the project's owner.
+/// </summary>
+sealed class ObjectStore
+{
+    const string StoryPrefix = "cat-of-the-week-requests";
+    readonly CloudBackend backend;
+
+    public ObjectStore(CloudBackend backend)
+    {
+        this.backend = backend;
+    }
+
+    public static string NormalisePath(string path)
+    {
+        var segments = (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0) throw new CloudException(CloudErrorCode.InvalidArgument, "A storage path needs at least one segment.");
+        if (segments.Any(s => s is "." or "..")) throw new CloudException(CloudErrorCode.InvalidArgument, $"'{path}' is not a valid storage path.");
+        return string.Join('/', segments);
+    }
+
+    public void Put(string? uid, bool admin, string path, byte[] bytes)
+    {
+        if (!admin) CheckWrite(uid, path);
+        if (bytes.LongLength > backend.Settings.MaxObjectBytes)
+            throw new CloudException(CloudErrorCode.ResourceExhausted, $"Object {path} is larger than the allowed {backend.Settings.MaxObjectBytes} bytes.");
+        var now = backend.NowMilliseconds;
+        backend.Locked(_ =>
+        {
+            using var upsert = backend.Command("""
+                INSERT INTO objects(path, data, size, download_token, created_at, updated_at) VALUES($path, $data, $size, $token, $now, $now)
+                ON CONFLICT(path) DO UPDATE SET data = excluded.data, size = excluded.size, updated_at = excluded.updated_at
+                """);
+            upsert.Parameters.AddWithValue("$path", path);
+            upsert.Parameters.AddWithValue("$data", bytes);
+            upsert.Parameters.AddWithValue("$size", bytes.LongLength);
+            upsert.Parameters.AddWithValue("$token", Guid.NewGuid().ToString("D"));
+            upsert.Parameters.AddWithValue("$now", now);
+            upsert.ExecuteNonQuery();
+        });
+    }
+
+    public byte[] Get(string? uid, string path, long maxBytes)
+    {
+        CheckRead(uid, path);
+        return backend.Locked(_ =>
+        {
+            using var size = backend.Command("SELECT size FROM objects WHERE path = $path");
+            size.Parameters.AddWithValue("$path", path);
+            if (size.ExecuteScalar() is not long length) throw NotFound(path);
+            if (length > maxBytes)
+                throw new CloudException(CloudErrorCode.DownloadSizeExceeded, $"Object {path} has {length} bytes, more than the maximum download size of {maxBytes} bytes.");
+            using var select = backend.Command("SELECT data FROM objects WHERE path = $path");
+            select.Parameters.AddWithValue("$path", path);
+            return (byte[])select.ExecuteScalar()!;
+        });
+    }
+
+    /// <summary>The object's download token, which its public address carries.</summary>
+    public string GetDownloadToken(string? uid, string path)
+    {
+        CheckRead(uid, path);
+        return DownloadToken(path) ?? throw NotFound(path);
+    }
+
+    public string? DownloadToken(string path) => backend.Locked(_ =>
+    {
+        using var select = backend.Command("SELECT download_token FROM objects WHERE path = $path");
+        select.Parameters.AddWithValue("$path", path);
+        return select.ExecuteScalar() as string;
+    });
+
+    /// <summary>The bytes behind a download address, or null when the path or token does not match.</summary>
+    public byte[]? Serve(string path, string? token) => backend.Locked(_ =>
+    {
+        using var select = backend.Command("SELECT data, download_token FROM objects WHERE path = $path");
+        select.Parameters.AddWithValue("$path", path);
+        using var reader = select.ExecuteReader();
+        if (!reader.Read() || token is null || reader.GetString(1) != token) return null;
+        return (byte[])reader.GetValue(0);
+    });
+
+    public void Delete(string? uid, string path)
+    {
+        CheckWrite(uid, path);
+        var removed = backend.Locked(_ =>
+        {
+            using var delete = backend.Command("DELETE FROM objects WHERE path = $path");
+            delete.Parameters.AddWithValue("$path", path);
+            return delete.ExecuteNonQuery();
+        });
+        if (removed == 0) throw NotFound(path);
+    }
+
+    static CloudException NotFound(string path) => new(CloudErrorCode.NotFound, $"Object does not exist at location: {path}");
+
+    static bool Owns(string? uid, string[] segments) =>
+        uid is not null && segments.Length >= 3 && (segments[0] == "users" || segments[0] == StoryPrefix) && segments[1] == uid;
+
+    static void CheckRead(string? uid, string path)
+    {
+        var segments = path.Split('/');
+        if (uid is null) throw CloudException.PermissionDenied();
+        if (segments[0] is "users" or StoryPrefix && !Owns(uid, segments)) throw CloudException.PermissionDenied();
+    }
+
+    static void CheckWrite(string? uid, string path)
+    {
+        if (!Owns(uid, path.Split('/'))) throw CloudException.PermissionDenied();
+    }
+}

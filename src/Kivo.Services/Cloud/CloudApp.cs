@@ -1,0 +1,119 @@
+using Kivo.Services.Cloud.Backend;
+
+namespace Kivo.Services.Cloud;
+
+/// <summary>
+/// One app's connection to the local cloud and its default service instances: accounts,
+/// documents, storage, remote configuration, push messages, analytics, crash reports and the
+/// local sign-in providers. Events and awaited results come back on the synchronization context
+/// that was current when it was created (the engine's main thread).
+/// </summary>
+public sealed class CloudApp : IDisposable
+{
+    [ThreadStatic] static CloudApp? threadDefault;
+    static CloudApp? processDefault;
+
+    CloudApp(CloudOptions options)
+    {
+        Options = options;
+        Context = SynchronizationContext.Current;
+        Backend = CloudBackend.Open(options.CloudDirectory, options.Settings, options.Time);
+        if (options.SeedDirectory is { } seed) SeedReport = Backend.Seed(seed);
+        Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName));
+        Dispatcher = new CloudDispatcher(Faults);
+        Device = new DeviceState(options.DeviceDirectory);
+        Auth = new CloudAuth(this);
+        Firestore = new CloudFirestore(this);
+        Storage = new CloudStorage(this);
+        RemoteConfig = new CloudRemoteConfig(this);
+        Messaging = new CloudMessaging(this);
+        Analytics = new CloudAnalytics(this);
+        CrashReports = new CrashReports(this);
+        GoogleSignIn = new LocalGoogleSignIn(this);
+        AppleSignIn = new LocalAppleSignIn(this);
+    }
+
+    /// <summary>Connects to the cloud in the options' directory; by default it becomes the default instance.</summary>
+    public static CloudApp Create(CloudOptions options, bool makeDefault = true)
+    {
+        var app = new CloudApp(options);
+        if (makeDefault) SetDefault(app);
+        return app;
+    }
+
+    /// <summary>The default app of this thread, else of the process.</summary>
+    public static CloudApp DefaultInstance => DefaultInstanceOrNull ?? throw new InvalidOperationException("No cloud app has been created.");
+
+    public static CloudApp? DefaultInstanceOrNull => threadDefault is { IsDisposed: false } local ? local : processDefault is { IsDisposed: false } shared ? shared : null;
+
+    public static void SetDefault(CloudApp? app)
+    {
+        threadDefault = app;
+        processDefault = app;
+    }
+
+    /// <summary>
+    /// Checks that the cloud can be reached and reports its status; the result arrives on the
+    /// caller's context. An offline app fault reports <see cref="CloudDependencyStatus.UnavailableOther"/>,
+    /// a refusal fails the task.
+    /// </summary>
+    public static Task<CloudDependencyStatus> CheckDependenciesAsync()
+    {
+        if (DefaultInstanceOrNull is not { } app)
+        {
+            var context = SynchronizationContext.Current;
+            var missing = new TaskCompletionSource<CloudDependencyStatus>();
+            CloudDispatcher.Post(context, () => missing.SetResult(CloudDependencyStatus.UnavailableMissing));
+            return missing.Task;
+        }
+        var fault = app.Faults[CloudService.App];
+        if (fault.Offline)
+        {
+            var context = SynchronizationContext.Current;
+            var offline = new TaskCompletionSource<CloudDependencyStatus>();
+            CloudDispatcher.Post(context, () => offline.SetResult(CloudDependencyStatus.UnavailableOther));
+            return offline.Task;
+        }
+        return app.Dispatcher.Run(CloudService.App, () => CloudDependencyStatus.Available);
+    }
+
+    /// <summary>The same check under the name the start-up code uses.</summary>
+    public static Task<CloudDependencyStatus> CheckAndFixDependenciesAsync() => CheckDependenciesAsync();
+
+    public CloudOptions Options { get; }
+    public CloudBackend Backend { get; }
+    public CloudFaults Faults { get; }
+    public SeedReport? SeedReport { get; }
+
+    public CloudAuth Auth { get; }
+    public CloudFirestore Firestore { get; }
+    public CloudStorage Storage { get; }
+    public CloudRemoteConfig RemoteConfig { get; }
+    public CloudMessaging Messaging { get; }
+    public CloudAnalytics Analytics { get; }
+    public CrashReports CrashReports { get; }
+    public LocalGoogleSignIn GoogleSignIn { get; }
+    public LocalAppleSignIn AppleSignIn { get; }
+
+    /// <summary>The in-process server of the storage download addresses, for the web layer's routing handler.</summary>
+    public CloudStorageRoute StorageRoute => Storage.Route;
+
+    internal SynchronizationContext? Context { get; }
+    internal CloudDispatcher Dispatcher { get; }
+    internal DeviceState Device { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Raises an event handler on the app's context.</summary>
+    internal void Raise(Action raise) => CloudDispatcher.Post(Context, raise);
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Messaging.Stop();
+        Backend.Dispose();
+        if (threadDefault == this) threadDefault = null;
+        if (processDefault == this) processDefault = null;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Kivo.Services.Cloud;
+
+/// <summary>
+/// Settings of the local cloud, kept in "settings.json" in its directory so they can be changed
+/// by hand. Keys, client ids and addresses live here, never in code.
+/// </summary>
+public sealed class CloudSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Key that signs the sign-in providers' tokens and the session tokens; made at random for a new cloud when not set.</summary>
+    public string? SigningKey { get; set; }
+
+    public string GoogleClientId { get; set; } = "zorvanta-desktop.google.local";
+    public string GoogleIssuer { get; set; } = "https://accounts.google.local";
+    public string AppleServiceId { get; set; } = "zorvanta.desktop";
+    public string AppleIssuer { get; set; } = "https://appleid.apple.local";
+    public string TokenIssuer { get; set; } = "https://securetoken.local";
+
+    /// <summary>Host of the download addresses, served in process by <see cref="CloudStorageRoute"/>.</summary>
+    public string StorageHost { get; set; } = "storage.local";
+    public string StorageBucket { get; set; } = "zorvanta.local";
+
+    /// <summary>Largest object an upload may store.</summary>
+    public long MaxObjectBytes { get; set; } = 32L * 1024 * 1024;
+
+    public int IdTokenLifetimeSeconds { get; set; } = 3600;
+    public int ProviderTokenLifetimeSeconds { get; set; } = 600;
+
+    /// <summary>How often a running app looks for new push messages, in real seconds.</summary>
+    public double MessagingPollSeconds { get; set; } = 1.0;
+
+    /// <summary>Collections that accept new documents only; true where "userId" must name the author.</summary>
+    public Dictionary<string, bool> RequestCollections { get; set; } = new()
+    {
+        ["contact-us-messages"] = true,
+        ["report-problem-messages"] = true,
+        ["feature-requests"] = true,
+        ["delete-account-request"] = true,
+        // Story requests carry no user id; a "userId" they do carry must still be the author's.
+        ["cat-of-the-week-requests"] = false,
+    };
+
+    /// <summary>Reads the settings of a cloud directory, writing the file with a fresh signing key when it is new.</summary>
+    public static CloudSettings LoadOrCreate(string cloudDirectory)
+    {
+        var path = Path.Combine(cloudDirectory, FileName);
+        CloudSettings settings;
+        if (File.Exists(path))
+        {
+            settings = JsonSerializer.Deserialize<CloudSettings>(File.ReadAllText(path), CloudFaults.JsonOptions) ?? new CloudSettings();
+            if (!string.IsNullOrEmpty(settings.SigningKey)) return settings;
+        }
+        else
+        {
+            settings = new CloudSettings();
+        }
+        settings.SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(settings, CloudFaults.JsonOptions));
+        return settings;
+    }
+
+    internal byte[] SigningKeyBytes => System.Text.Encoding.UTF8.GetBytes(SigningKey ?? throw new InvalidOperationException("The cloud has no signing key."));
+}

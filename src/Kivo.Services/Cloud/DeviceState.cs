@@ -1,0 +1,93 @@
+using System.Text.Json;
+
+namespace Kivo.Services.Cloud;
+
+/// <summary>
+/// What the cloud SDKs keep on the device between runs: the session's refresh token, the
+/// activated remote values, the push token and the analytics instance id. Lives in the app's
+/// private data directory ("cloud_device.json"); without one it is kept in memory only.
+/// </summary>
+sealed class DeviceState
+{
+    public const string FileName = "cloud_device.json";
+
+    readonly string? path;
+    readonly object gate = new();
+
+    sealed class Content
+    {
+        public string? RefreshToken { get; set; }
+        public string? InstanceId { get; set; }
+        public string? MessagingToken { get; set; }
+        public Dictionary<string, string>? ActivatedConfig { get; set; }
+        public long ActivatedConfigAt { get; set; }
+    }
+
+    Content content = new();
+
+    public DeviceState(string? directory)
+    {
+        if (directory is null) return;
+        path = Path.Combine(directory, FileName);
+        if (!File.Exists(path)) return;
+        try
+        {
+            content = JsonSerializer.Deserialize<Content>(File.ReadAllText(path), CloudFaults.JsonOptions) ?? new Content();
+        }
+        catch (JsonException ex)
+        {
+            Kivo.Engine.Core.Log.Warning("Cloud device state could not be read, starting fresh: " + ex.Message);
+        }
+    }
+
+    public string? RefreshToken
+    {
+        get { lock (gate) return content.RefreshToken; }
+        set => Change(c => c.RefreshToken = value);
+    }
+
+    public string InstanceId
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (content.InstanceId is { } id) return id;
+            }
+            var fresh = SignedToken.RandomId(22);
+            Change(c => c.InstanceId ??= fresh);
+            lock (gate) return content.InstanceId!;
+        }
+    }
+
+    public string? MessagingToken
+    {
+        get { lock (gate) return content.MessagingToken; }
+        set => Change(c => c.MessagingToken = value);
+    }
+
+    public (Dictionary<string, string>? Values, long At) ActivatedConfig
+    {
+        get
+        {
+            lock (gate) return (content.ActivatedConfig is null ? null : new Dictionary<string, string>(content.ActivatedConfig), content.ActivatedConfigAt);
+        }
+    }
+
+    public void SetActivatedConfig(Dictionary<string, string> values, long at) => Change(c =>
+    {
+        c.ActivatedConfig = new Dictionary<string, string>(values);
+        c.ActivatedConfigAt = at;
+    });
+
+    void Change(Action<Content> change)
+    {
+        string? text = null;
+        lock (gate)
+        {
+            change(content);
+            if (path is not null) text = JsonSerializer.Serialize(content, CloudFaults.JsonOptions);
+        }
+        if (text is not null) AtomicFile.WriteAllText(path!, text);
+    }
+}

@@ -1,0 +1,151 @@
+using Kivo.Engine.Core;
+
+namespace Kivo.Services.Cloud;
+
+/// <summary>
+/// Push messages: this device's registration token, and the messages sent to it, received from
+/// the back end's queue while a handler listens. Messages that waited while nobody listened (the
+/// one that launched the app among them) are delivered once a handler is attached.
+/// </summary>
+public sealed class CloudMessaging
+{
+    readonly CloudApp app;
+    readonly object gate = new();
+    readonly EngineContext? engine;
+    readonly long launchCutoff;
+    EventHandler<TokenReceivedEventArgs>? tokenReceived;
+    EventHandler<MessageReceivedEventArgs>? messageReceived;
+    Timer? timer;
+    bool polling;
+    bool stopped;
+    double lastPoll = double.NegativeInfinity;
+
+    internal CloudMessaging(CloudApp app)
+    {
+        this.app = app;
+        if (EngineContext.CurrentOrNull is { } current && app.Context == current.Sync) engine = current;
+        Token = app.Device.MessagingToken ?? CreateToken();
+        app.Backend.Events.RegisterDevice(Token);
+        launchCutoff = app.Backend.Events.PendingMessages(Token).LastOrDefault()?.MessageId ?? 0;
+    }
+
+    public static CloudMessaging DefaultInstance => CloudApp.DefaultInstance.Messaging;
+
+    /// <summary>This device's registration token.</summary>
+    public string Token { get; }
+
+    string CreateToken()
+    {
+        var token = SignedToken.RandomId(40);
+        app.Device.MessagingToken = token;
+        return token;
+    }
+
+    public Task<string> GetTokenAsync() => app.Dispatcher.Run(CloudService.Messaging, () => Token);
+
+    public event EventHandler<TokenReceivedEventArgs>? TokenReceived
+    {
+        add
+        {
+            if (value is null) return;
+            lock (gate) tokenReceived += value;
+            app.Raise(() =>
+            {
+                bool still;
+                lock (gate) still = tokenReceived?.GetInvocationList().Contains(value) == true;
+                if (still) value(this, new TokenReceivedEventArgs(Token));
+            });
+        }
+        remove { lock (gate) tokenReceived -= value; }
+    }
+
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived
+    {
+        add
+        {
+            if (value is null) return;
+            bool first;
+            lock (gate)
+            {
+                first = messageReceived is null;
+                messageReceived += value;
+            }
+            if (first) StartPolling();
+        }
+        remove { lock (gate) messageReceived -= value; }
+    }
+
+    void StartPolling()
+    {
+        lock (gate)
+        {
+            if (stopped) return;
+            lastPoll = double.NegativeInfinity;
+        }
+        if (engine is not null)
+        {
+            engine.EarlyFrame -= OnFrame;
+            engine.EarlyFrame += OnFrame;
+            app.Raise(PollNow);
+        }
+        else
+        {
+            var interval = TimeSpan.FromSeconds(app.Backend.Settings.MessagingPollSeconds);
+            lock (gate) timer ??= new Timer(_ => app.Raise(PollNow), null, TimeSpan.Zero, interval);
+        }
+    }
+
+    void OnFrame()
+    {
+        if (engine is null || engine.Clock.RealTimeSinceStart - lastPoll < app.Backend.Settings.MessagingPollSeconds) return;
+        PollNow();
+    }
+
+    /// <summary>Delivers the messages waiting for this device to the handlers now.</summary>
+    public void PollNow()
+    {
+        EventHandler<MessageReceivedEventArgs>? handlers;
+        lock (gate)
+        {
+            if (polling || stopped) return;
+            handlers = messageReceived;
+            if (handlers is null) return;
+            polling = true;
+            lastPoll = engine?.Clock.RealTimeSinceStart ?? 0;
+        }
+        try
+        {
+            if (app.Faults.Snapshot(CloudService.Messaging).ToException(CloudService.Messaging) is not null) return;
+            foreach (var pending in app.Backend.Events.PendingMessages(Token))
+            {
+                var message = new CloudMessage
+                {
+                    MessageId = pending.MessageId,
+                    Notification = pending.Notification,
+                    Data = pending.Data,
+                    NotificationOpened = pending.MessageId <= launchCutoff,
+                };
+                app.Backend.Events.MarkDelivered(Token, message.MessageId);
+                handlers.Invoke(this, new MessageReceivedEventArgs(message));
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            lock (gate) polling = false;
+        }
+    }
+
+    internal void Stop()
+    {
+        lock (gate)
+        {
+            stopped = true;
+            timer?.Dispose();
+            timer = null;
+        }
+        if (engine is not null) engine.EarlyFrame -= OnFrame;
+    }
+}

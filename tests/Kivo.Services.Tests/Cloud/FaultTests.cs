@@ -1,0 +1,76 @@
+using Kivo.Services.Cloud;
+
+namespace Kivo.Services.Tests.Cloud;
+
+public sealed class FaultTests
+{
+    [Fact]
+    public void An_offline_service_fails_with_unavailable_and_a_refusal_with_its_code()
+    {
+        using var bed = new CloudTestbed();
+        var uid = bed.SignInAnonymously().UserId;
+        var user = bed.App.Firestore.Document($"users/{uid}");
+
+        bed.App.Faults[CloudService.Firestore].Offline = true;
+        Assert.Equal(CloudErrorCode.Unavailable, bed.Fails(user.SetAsync(new Dictionary<string, object?> { ["a"] = 1 })).ErrorCode);
+        bed.App.Faults[CloudService.Firestore].Offline = false;
+        bed.App.Faults[CloudService.Storage].Refuse = CloudErrorCode.ResourceExhausted;
+        Assert.Equal(CloudErrorCode.ResourceExhausted, bed.Fails(bed.App.Storage.PutBytesAsync($"users/{uid}/x.jpg", new byte[1])).ErrorCode);
+
+        Assert.False(bed.Await(user.GetSnapshotAsync()).Exists);
+    }
+
+    [Fact]
+    public void Latency_is_counted_on_the_engines_real_time_clock()
+    {
+        using var bed = new CloudTestbed();
+        var uid = bed.SignInAnonymously().UserId;
+        bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 500;
+        bed.Host.Engine.Clock.TimeScale = 0;
+
+        var write = bed.App.Firestore.Document($"users/{uid}").SetAsync(new Dictionary<string, object?> { ["a"] = 1 });
+        bed.Host.RunSeconds(0.4);
+        Assert.False(write.IsCompleted);
+        bed.Host.RunSeconds(0.2);
+
+        Assert.True(write.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void Faults_written_by_hand_in_the_cloud_directory_apply_to_an_app_started_on_it()
+    {
+        using var bed = new CloudTestbed();
+        var uid = bed.SignInAnonymously().UserId;
+        File.WriteAllText(Path.Combine(bed.CloudDirectory, CloudFaults.FileName), """{ "storage": { "refuse": "PermissionDenied", "message": "set by hand" } }""");
+        var app = CloudApp.Create(new CloudOptions { CloudDirectory = bed.CloudDirectory, DeviceDirectory = bed.DeviceDirectory() }, makeDefault: false);
+        try
+        {
+            var error = bed.Fails(app.Storage.PutBytesAsync($"users/{uid}/x.jpg", new byte[1]));
+            Assert.Equal((CloudErrorCode.PermissionDenied, "set by hand"), (error.ErrorCode, error.Message));
+            Assert.True(app.Faults[CloudService.Firestore].IsNone);
+        }
+        finally
+        {
+            app.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_dependency_check_reports_available_for_the_default_app()
+    {
+        using var bed = new CloudTestbed();
+        var previous = CloudApp.DefaultInstanceOrNull;
+        CloudApp.SetDefault(bed.App);
+        try
+        {
+            Assert.Equal(CloudDependencyStatus.Available, bed.Await(CloudApp.CheckDependenciesAsync()));
+            Assert.Same(bed.App.Firestore, CloudFirestore.DefaultInstance);
+            bed.App.Faults[CloudService.App].Offline = true;
+            Assert.Equal(CloudDependencyStatus.UnavailableOther, bed.Await(CloudApp.CheckDependenciesAsync()));
+        }
+        finally
+        {
+            CloudApp.SetDefault(previous);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Net;
+using Kivo.Services.Cloud;
+
+namespace Kivo.Services.Tests.Cloud;
+
+public sealed class StorageTests
+{
+    const long MaxDownloadBytes = 10_485_760;
+
+    [Fact]
+    public void Bytes_put_under_the_users_path_come_back_and_a_larger_object_than_the_limit_fails()
+    {
+        using var bed = new CloudTestbed();
+        var uid = bed.SignInAnonymously().UserId;
+        var photo = bed.App.Storage.GetReference($"users/{uid}/profile-photo.jpg");
+        var small = new byte[] { 1, 2, 3 };
+        var large = new byte[MaxDownloadBytes + 1];
+
+        bed.Await(photo.PutBytesAsync(small));
+        Assert.Equal(small, bed.Await(photo.GetBytesAsync(MaxDownloadBytes)));
+
+        bed.Await(photo.PutBytesAsync(large));
+        var error = bed.Fails(photo.GetBytesAsync(MaxDownloadBytes));
+        Assert.Equal(CloudErrorCode.DownloadSizeExceeded, error.ErrorCode);
+        Assert.Equal(large.Length, bed.Await(photo.GetBytesAsync(large.Length)).Length);
+    }
+
+    [Fact]
+    public void Another_users_objects_are_refused_and_a_missing_one_is_not_found()
+    {
+        using var bed = new CloudTestbed();
+        var other = bed.Start("other-device");
+        var otherUid = bed.SignInAnonymously(other).UserId;
+        bed.Await(other.Storage.PutBytesAsync($"users/{otherUid}/profile-photo.jpg", new byte[] { 9 }));
+        var uid = bed.SignInAnonymously().UserId;
+        var storage = bed.App.Storage;
+
+        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(storage.GetBytesAsync($"users/{otherUid}/profile-photo.jpg", MaxDownloadBytes)).ErrorCode);
+        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(storage.PutBytesAsync($"users/{otherUid}/profile-photo.jpg", new byte[] { 1 })).ErrorCode);
+        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(storage.PutBytesAsync("blog/cover.png", new byte[] { 1 })).ErrorCode);
+        Assert.Equal(CloudErrorCode.NotFound, bed.Fails(storage.GetBytesAsync($"users/{uid}/none.jpg", MaxDownloadBytes)).ErrorCode);
+
+        var story = storage.RootReference.Child($"/cat-of-the-week-requests/{uid}/17_1234.jpg");
+        bed.Await(story.PutBytesAsync(new byte[] { 4 }));
+        Assert.Equal($"cat-of-the-week-requests/{uid}/17_1234.jpg", story.Path);
+        bed.Await(story.DeleteAsync());
+        Assert.Equal(CloudErrorCode.NotFound, bed.Fails(story.GetBytesAsync(MaxDownloadBytes)).ErrorCode);
+    }
+
+    [Fact]
+    public async Task Download_addresses_are_served_through_an_http_handler_and_need_their_token()
+    {
+        using var bed = new CloudTestbed();
+        bed.App.Backend.AdminPutObject("blog/p1/cover.png", new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        bed.SignInAnonymously();
+        var address = bed.Await(bed.App.Storage.GetDownloadUrlAsync("blog/p1/cover.png"));
+        using var http = new HttpClient(new CloudStorageHttpHandler(bed.App.StorageRoute));
+
+        Assert.Equal("https", address.Scheme);
+        Assert.Equal(bed.App.StorageRoute.Host, address.Host);
+        using var response = await http.GetAsync(address);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, await response.Content.ReadAsByteArrayAsync());
+
+        var forged = new Uri(address.GetLeftPart(UriPartial.Path) + "?alt=media&token=guess");
+        using var refused = await http.GetAsync(forged);
+        Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
+    }
+}
