@@ -40,10 +40,37 @@ public static class PreyArt
     /// <summary>Where the lace joins the aglet, as a fraction of the frame from its bottom left.</summary>
     public static readonly Vector2 AgletPivot = new(0.5f, 0.16f);
 
-    /// <summary>A slow goldfish seen from above, for calm mode: a lazy tail and fins.</summary>
-    public static Sprite[] CalmFish() => Strip(FrameCount, FrameSize, PixelsPerUnit, Centre, DrawCalmFish);
+    /// <summary>
+    /// The shoelace game's icon: a loop of lace in <paramref name="lace"/> ending in its tip, one
+    /// frame in size.
+    /// </summary>
+    public static Sprite ShoelaceIcon(SKColor lace) => Strip(1, FrameSize, PixelsPerUnit, Centre, (c, _) =>
+    {
+        using (var shadow = Glow(SKColors.Black.WithAlpha(0.3f), 6))
+        {
+            shadow.Style = SKPaintStyle.Stroke;
+            shadow.StrokeWidth = 20;
+            using var under = Curve(new SKPoint(40, 212), new SKPoint(30, 110), new SKPoint(120, 96), new SKPoint(200, 150), new SKPoint(150, 214), new SKPoint(110, 150), new SKPoint(150, 84));
+            c.DrawPath(under, shadow);
+        }
+        using (var line = Stroke(lace, 16))
+        using (var weave = Stroke(SKColors.Black.WithAlpha(0.18f), 3))
+        {
+            using var path = Curve(new SKPoint(36, 206), new SKPoint(26, 104), new SKPoint(116, 90), new SKPoint(196, 144), new SKPoint(146, 208), new SKPoint(106, 144), new SKPoint(146, 78));
+            c.DrawPath(path, line);
+            weave.PathEffect = SKPathEffect.CreateDash([5f, 9f], 0f);
+            c.DrawPath(path, weave);
+        }
+        c.Save();
+        c.Translate(146, 78);
+        c.RotateDegrees(32);
+        c.Scale(0.55f);
+        c.Translate(-128, -215);
+        DrawAglet(c, 1);
+        c.Restore();
+    })[0];
 
-    static float Phase(int frame) => frame * MathF.Tau / FrameCount;
+    internal static float Phase(int frame) => frame * MathF.Tau / FrameCount;
 
     // ----- Neon bug -----
 
@@ -301,62 +328,5 @@ public static class PreyArt
         c.Restore();
         using (var edge = Stroke(new SKColor(0x20, 0x3A, 0x60), 2.5f))
             c.DrawRoundRect(new SKRoundRect(body, 20, 20), edge);
-    }
-
-    // ----- Calm fish -----
-
-    static void DrawCalmFish(SKCanvas c, int frame)
-    {
-        var phase = Phase(frame);
-        var sway = MathF.Sin(phase);
-        var finBlue = new SKColor(0x6C, 0xC4, 0xFF);
-
-        using (var halo = Radial(new SKPoint(128, 120), 110, new SKColor(0xFF, 0xE8, 0x80).WithAlpha(0.22f), new SKColor(0xFF, 0xE8, 0x80).WithAlpha(0f)))
-            c.DrawCircle(128, 120, 110, halo);
-
-        // A flowing tail: two lobes whose ends swing together with the body's wave.
-        using (var tail = Fill(finBlue.WithAlpha(0.75f)))
-        using (var tailRim = Stroke(new SKColor(0xC8, 0xEC, 0xFF).WithAlpha(0.8f), 2.5f))
-        {
-            var root = new SKPoint(128 + sway * 6, 172);
-            using var path = Smooth(
-                root, new SKPoint(128 - 40 + sway * 18, 212), new SKPoint(128 - 44 + sway * 28, 246),
-                new SKPoint(128 + sway * 22, 222),
-                new SKPoint(128 + 44 + sway * 28, 246), new SKPoint(128 + 40 + sway * 18, 212));
-            c.DrawPath(path, tail);
-            c.DrawPath(path, tailRim);
-        }
-        // Side fins paddling in turn.
-        using (var fin = Fill(finBlue.WithAlpha(0.7f)))
-            for (var side = -1; side <= 1; side += 2)
-            {
-                c.Save();
-                c.Translate(128 + side * 26, 104);
-                c.RotateDegrees(side * (30 + 14 * MathF.Sin(phase + side)));
-                c.DrawOval(new SKRect(side > 0 ? 0 : -44, -12, side > 0 ? 44 : 0, 12), fin);
-                c.Restore();
-            }
-
-        // Body bends a little with the tail.
-        using (var body = Radial(new SKPoint(122, 100), 80, new SKColor(0xFF, 0xF4, 0x9C), new SKColor(0xF4, 0xC0, 0x24)))
-        {
-            using var path = Smooth(
-                new SKPoint(128, 30), new SKPoint(156, 60), new SKPoint(160, 118),
-                new SKPoint(140 + sway * 4, 170), new SKPoint(128 + sway * 6, 186), new SKPoint(116 + sway * 4, 170),
-                new SKPoint(96, 118), new SKPoint(100, 60));
-            c.DrawPath(path, body);
-        }
-        using (var dorsal = Stroke(new SKColor(0x7C, 0xCC, 0xFF).WithAlpha(0.85f), 6))
-        {
-            using var path = Curve(new SKPoint(128, 76), new SKPoint(128 + sway * 3, 120), new SKPoint(128 + sway * 6, 160));
-            c.DrawPath(path, dorsal);
-        }
-        using (var eye = Fill(new SKColor(0x10, 0x20, 0x40)))
-        using (var glint = Fill(SKColors.White))
-            for (var side = -1; side <= 1; side += 2)
-            {
-                c.DrawCircle(128 + side * 20, 54, 6, eye);
-                c.DrawCircle(128 + side * 20 - 1.5f, 52, 2, glint);
-            }
     }
 }
