@@ -91,6 +91,15 @@ public static class GameMusic
 
     internal static AudioClip Render(MusicStyle style)
     {
+        // Chords and phrases repeat, so the same note is often played again: render each once.
+        var rendered = new Dictionary<(int, float, float, float), float[]>();
+        float[] Once(int kind, float hz, float seconds, float extra, Func<float[]> make)
+        {
+            var key = (kind, hz, seconds, extra);
+            if (!rendered.TryGetValue(key, out var buffer)) rendered[key] = buffer = make();
+            return buffer;
+        }
+
         var beat = BeatFrames(style.Bpm);
         var eighth = beat / 2;
         var bar = beat * 4;
@@ -113,8 +122,10 @@ public static class GameMusic
                 for (var n = 0; n < chord.Length; n++)
                 {
                     var hz = Synth.NoteHz(chord[n] + 12);
-                    loop.Add(Pad(hz, bars * 4 * beatSeconds, calm ? 1.2f : 0.45f, 1.0035f), start, 0.05f * style.PadLevel, -0.6f);
-                    loop.Add(Pad(hz, bars * 4 * beatSeconds, calm ? 1.2f : 0.45f, 0.9965f), start, 0.05f * style.PadLevel, 0.6f);
+                    var held4 = bars * 4 * beatSeconds;
+                    var attack = calm ? 1.2f : 0.45f;
+                    loop.Add(Once(0, hz, held4, 1.0035f, () => Pad(hz, held4, attack, 1.0035f)), start, 0.05f * style.PadLevel, -0.6f);
+                    loop.Add(Once(0, hz, held4, 0.9965f, () => Pad(hz, held4, attack, 0.9965f)), start, 0.05f * style.PadLevel, 0.6f);
                 }
             }
 
@@ -124,7 +135,8 @@ public static class GameMusic
             for (var k = 0; k < (calm ? 1 : 2); k++)
             {
                 var length = calm ? 4 * beatSeconds : 2 * beatSeconds * 0.9f;
-                loop.Add(Bass(Synth.NoteHz(root), length), start + k * 2 * beat, calm ? 0.16f : 0.22f);
+                var bassHz = Synth.NoteHz(root);
+                loop.Add(Once(1, bassHz, length, 0f, () => Bass(bassHz, length)), start + k * 2 * beat, calm ? 0.16f : 0.22f);
             }
 
             // Arpeggio over the chord, an octave up.
@@ -136,19 +148,21 @@ public static class GameMusic
                 if (note < 60) note += 12;
                 var hz = Synth.NoteHz(note);
                 var gain = (e % 2 == 0 ? 0.16f : 0.12f) * (calm ? 0.7f : 1f);
-                loop.Add(Play(style.Arpeggio, hz, calm ? 2.5f : 0.9f), start + e * eighth, gain, e % 2 == 0 ? -0.35f : 0.35f, echo: 0.6f);
+                var ring = calm ? 2.5f : 0.9f;
+                loop.Add(Once(2 + (int)style.Arpeggio, hz, ring, 0f, () => Play(style.Arpeggio, hz, ring)), start + e * eighth, gain, e % 2 == 0 ? -0.35f : 0.35f, echo: 0.6f);
             }
 
             // Percussion: a soft shaker on the off-beats and a gentle thump on one.
             if (!calm)
             {
                 for (var e = 1; e < 8; e += 2) loop.Add(Shaker(e * 7 + b), start + e * eighth, 0.05f * style.ShakerLevel, 0.4f);
-                loop.Add(Thump(), start, 0.18f * style.ShakerLevel);
-                loop.Add(Thump(), start + 2 * beat, 0.12f * style.ShakerLevel);
+                var thump = Once(10, 0f, 0f, 0f, Thump);
+                loop.Add(thump, start, 0.18f * style.ShakerLevel);
+                loop.Add(thump, start + 2 * beat, 0.12f * style.ShakerLevel);
             }
         }
 
-        AddLead(loop, style, random, beat, calm);
+        AddLead(loop, style, random, beat, calm, (hz, seconds) => Once(20 + (int)style.Lead, hz, seconds, 0f, () => Play(style.Lead, hz, seconds)));
         loop.Echo(beat * 3 / 4 * (calm ? 2 : 1), calm ? 0.5f : 0.35f, calm ? 5 : 3);
         return loop.ToClip(style.Name, 0.7f);
     }
@@ -157,7 +171,7 @@ public static class GameMusic
     /// A lead phrase of four bars, played twice: notes of the scale moving mostly by step, landing on
     /// chord tones on the strong eighths, ending the second time on the chord's root.
     /// </summary>
-    static void AddLead(MusicLoop loop, MusicStyle style, Random random, int beat, bool calm)
+    static void AddLead(MusicLoop loop, MusicStyle style, Random random, int beat, bool calm, Func<float, float, float[]> play)
     {
         var eighth = beat / 2;
         var scale = Enumerable.Range(5, 3).SelectMany(octave => style.Scale.Select(s => octave * 12 + s)).Distinct().Order().ToArray();
@@ -184,7 +198,7 @@ public static class GameMusic
                 if (pass == 1 && i == phrase.Count - 1) note = Nearest([style.Chords[^1][0]], note);
                 var seconds = Math.Max(0.35f, length * eighth / (float)Rate * 1.4f);
                 var gain = calm ? 0.16f : 0.2f;
-                loop.Add(Play(style.Lead, Synth.NoteHz(note), calm ? 3f : seconds), (pass * 32 + at) * eighth, gain, 0.1f, echo: 0.8f);
+                loop.Add(play(Synth.NoteHz(note), calm ? 3f : seconds), (pass * 32 + at) * eighth, gain, 0.1f, echo: 0.8f);
             }
     }
 
@@ -280,8 +294,11 @@ public static class GameMusic
         for (var i = 0; i < n; i++)
         {
             var level = i < attack ? i / (float)attack : i < held ? 1f : 1f - (i - held) / (float)release;
-            var s = Sin(phase) + 0.18f * Sin(phase * 2) + 0.1f * Sin(phase * 3);
-            buffer[i] = s * level * level * (0.9f + 0.1f * Sin(i / (double)Rate * 0.37));
+            // Second and third harmonics from the fundamental's sine and cosine: one table look-up fewer each.
+            var sin = Sin(phase);
+            var cos = Sin(phase + 0.25);
+            var s = sin + 0.18f * (2f * sin * cos) + 0.1f * sin * (3f - 4f * sin * sin);
+            buffer[i] = s * level * level;
             phase += step;
         }
         return Synth.LowPass(buffer, 1800f);

@@ -221,12 +221,26 @@ public static class GameSounds
     {
         var n = Frames(seconds);
         var buffer = new float[n];
+        var attack = Frames(0.002f);
+        var release = Math.Max(1, Math.Min(Frames(0.03f), n / 2));
+        // Each partial falls by a constant factor per sample: an exponential decay without Exp per sample.
+        var fade1 = MathF.Exp(-1f / (Rate * seconds * 0.3f));
+        var fade2 = MathF.Exp(-1f / (Rate * seconds * 0.12f));
+        var fade3 = MathF.Exp(-1f / (Rate * seconds * 0.06f));
+        float a1 = 1f, a2 = 0.4f, a3 = 0.2f;
+        double phase = 0;
+        var step = hz / (double)Rate;
         for (var i = 0; i < n; i++)
         {
-            var t = i / (float)Rate;
-            buffer[i] = Strike(t, 0.002f, seconds * 0.3f) * Sin(hz * t)
-                + 0.4f * Strike(t, 0.002f, seconds * 0.12f) * Sin(2.76f * hz * t)
-                + 0.2f * Strike(t, 0.001f, seconds * 0.06f) * Sin(5.4f * hz * t);
+            var edge = Math.Min(i < attack ? i / (float)attack : 1f, (n - i) / (float)release);
+            buffer[i] = Math.Min(1f, edge) * (a1 * Sin(phase) + a2 * Sin(phase * 2.76) + a3 * Sin(phase * 5.4));
+            if (i >= attack)
+            {
+                a1 *= fade1;
+                a2 *= fade2;
+                a3 *= fade3;
+            }
+            phase += step;
         }
         return buffer;
     }

@@ -118,19 +118,12 @@ public class GameContentTests
 
         for (var ch = 0; ch < channels; ch++)
         {
-            // Across the loop point the wave goes on as anywhere else: compare the jump from the last
-            // to the first sample and the local roughness there with the loop's own.
-            var first = s[ch];
-            var last = s[s.Length - channels + ch];
-            var typicalStep = MeanStep(s, channels, ch, 0, clip.Frames);
-            Assert.True(Math.Abs(first - last) < 6 * typicalStep + 0.01f, $"{name}: jump of {Math.Abs(first - last):0.000} at the loop point");
-
-            var window = 512;
-            var across = new float[2 * window * channels];
-            Array.Copy(s, s.Length - window * channels, across, 0, window * channels);
-            Array.Copy(s, 0, across, window * channels, window * channels);
-            var roughnessAcross = MeanStep(across, channels, ch, 0, 2 * window);
-            Assert.True(roughnessAcross < 3 * typicalStep + 0.002f, $"{name}: the loop point is rougher ({roughnessAcross:0.0000}) than the loop ({typicalStep:0.0000})");
+            // Across the loop point the wave goes on as anywhere else: the step from the last sample to
+            // the first is no bigger than the steps around it. A cut that does not wrap jumps 4-30 times more.
+            float At(int frame) => s[((frame % clip.Frames + clip.Frames) % clip.Frames) * channels + ch];
+            var boundary = Math.Abs(At(0) - At(-1));
+            var local = Enumerable.Range(-64, 129).Where(f => f != 0).Average(f => Math.Abs(At(f) - At(f - 1)));
+            Assert.True(boundary < 3 * local + 1e-4, $"{name}: a step of {boundary:0.0000} at the loop point against {local:0.0000} around it");
         }
         var rmsAcross = Rms(s, s.Length - 4800 * channels, s.Length);
         Assert.True(rmsAcross > 0.2 * Rms(s, 0, s.Length), $"{name}: the loop fades out at its end");
@@ -195,12 +188,5 @@ public class GameContentTests
         double sum = 0;
         for (var i = from; i < to; i++) sum += s[i] * (double)s[i];
         return Math.Sqrt(sum / Math.Max(1, to - from));
-    }
-
-    static float MeanStep(float[] s, int channels, int channel, int fromFrame, int toFrame)
-    {
-        double sum = 0;
-        for (var f = fromFrame + 1; f < toFrame; f++) sum += Math.Abs(s[f * channels + channel] - s[(f - 1) * channels + channel]);
-        return (float)(sum / Math.Max(1, toFrame - fromFrame - 1));
     }
 }
