@@ -1,5 +1,6 @@
 using Kivo.App.shell;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
 
 namespace Kivo.App.scenes;
 
@@ -8,6 +9,8 @@ public static class AppScenes
 {
     public static SharedAssets Compose(EngineContext engine, AppSettings? settings = null)
     {
+        var localization = Localizer.Current;
+        if (!localization.IsInitialized) localization.Initialize(ContentDirectory);
         var assets = new SharedAssets(engine, settings ?? new AppSettings());
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
@@ -18,6 +21,9 @@ public static class AppScenes
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
         return assets;
     }
+
+    /// <summary>Where the app's content files (string tables, seed posts) are, beside the program.</summary>
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Composes the app and opens the boot scene, which hands over to the shell.</summary>
     public static SharedAssets Start(EngineContext engine, AppSettings? settings = null)

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
+using Kivo.Engine.Rendering;
 
 namespace Kivo.App.scenes;
 
@@ -19,6 +21,11 @@ public sealed class SharedAssets
         engine.Audio.Mixer.Expose(AudioConfigurationSO.SoundVolumeParameter);
         AudioConfiguration = new AudioConfigurationSO(engine.Audio.Mixer, engine.Prefs);
         AppVersion = new AppVersionSO(settings.Version, settings.BuildNumber);
+        LoadingRequester = new LoadingRequesterSO();
+        ImageLoader = new ImageLoaderSO(PlaceholderArt.Create());
+        ImageLoader.OnEnable();
+        LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
+        LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
     }
 
     public AppSettings Settings { get; }
@@ -27,4 +34,8 @@ public sealed class SharedAssets
     public VoidEventChannelSO NotificationPermissionRequest { get; }
     public AudioConfigurationSO AudioConfiguration { get; }
     public AppVersionSO AppVersion { get; }
+    public LoadingRequesterSO LoadingRequester { get; }
+    public ImageLoaderSO ImageLoader { get; }
+    public Sprite LogoSprite { get; }
+    public Sprite LogoWhiteSprite { get; }
 }

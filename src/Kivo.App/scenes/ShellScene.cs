@@ -1,31 +1,143 @@
+using System.Numerics;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
+using Kivo.Engine.UI;
 using SkiaSharp;
 
 namespace Kivo.App.scenes;
 
-/// <summary>"SceneInitializer": the long-lived shell that carries out scene requests.</summary>
+/// <summary>"SceneInitializer": the long-lived shell that carries out scene requests and covers waits.</summary>
 public static class ShellScene
 {
+    public const string Table = "TaskoroLocalizationTable";
+
+    // Shell layers: the waiting backdrop under every content scene, the overlays and the splash above.
+    public const int BackdropSortOrder = -10;
+    public const int LoadingSortOrder = 100;
+    public const int SplashSortOrder = 200;
+
+    static readonly SKColor Cream = new(0xFF, 0xF4, 0xEC);
+    static readonly SKColor Ink = new(0x3B, 0x2A, 0x4F);
+
     public static void Build(SharedAssets assets)
     {
         var loader = new Node("SceneLoader").AddComponent<SceneLoader>();
         loader.sceneLoadEventSO = assets.SceneLoadEvent;
+        new Node("InitializeAppServices").AddComponent<InitializeAppServices>();
 
-        var backdrop = new Node("Backdrop");
-        var sky = backdrop.AddComponent<ScreenShape>();
-        sky.Relative = true;
-        sky.Rect = new SKRect(0, 0, 1, 1);
-        sky.Color = new SKColor(0xFF, 0xF4, 0xEC);
-        var card = backdrop.CreateChild("Card").AddComponent<ScreenShape>();
-        card.Relative = true;
-        card.Rect = new SKRect(0.18f, 0.36f, 0.82f, 0.72f);
-        card.Color = new SKColor(0xFF, 0xFF, 0xFF);
-        card.CornerRadius = 36;
-        var logo = backdrop.CreateChild("Logo").AddComponent<ScreenShape>();
-        logo.Relative = true;
-        logo.Rect = new SKRect(0.28f, 0.42f, 0.72f, 0.67f);
-        logo.Image = CatLogo.Render(256);
+        BuildBackdrop(assets);
+        BuildLoadingScreen(assets);
+        BuildSplash(assets);
+    }
+
+    /// <summary>What shows while nothing else does: the mark and a note that sign-in is under way.</summary>
+    static void BuildBackdrop(SharedAssets assets)
+    {
+        var canvas = UIFactory.CreateCanvas("Backdrop", BackdropSortOrder);
+        UIFactory.Stretch(UIFactory.CreateImage(canvas.Node, "Background", Cream).LayoutRect);
+        var logo = UIFactory.CreateImage(canvas.Node, "Logo", SKColors.White);
+        logo.Sprite = assets.LogoSprite;
+        logo.PreserveAspect = true;
+        UIFactory.Place(logo.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(360, 360));
+        var note = Localized(canvas.Node, "Waiting", "signin_waiting", 46, Ink, new Vector2(900, 140));
+        UIFactory.Place(note.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(900, 140));
+        Paws(canvas.Node, new Vector2(0, -250), CatLogo.Fur);
+    }
+
+    static void BuildLoadingScreen(SharedAssets assets)
+    {
+        var canvas = UIFactory.CreateCanvas("LoadingScreen", LoadingSortOrder);
+        var screen = canvas.Node.AddComponent<LoadingScreen>();
+        screen.loadingRequesterSO = assets.LoadingRequester;
+
+        var holder = UIFactory.CreateRect(canvas.Node, "HolderLoadingScreen");
+        UIFactory.Stretch(holder);
+        var background = UIFactory.CreateImage(holder.Node, "Background", new SKColor(0, 0, 0, 130));
+        UIFactory.Stretch(background.LayoutRect); // a raycast target: swallows every touch while shown
+        var card = UIFactory.CreateImage(holder.Node, "Card", SKColors.White);
+        card.CornerRadius = 48;
+        UIFactory.Place(card.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 360));
+        var text = Localized(card.Node, "Text", "loading", 48, SKColors.Black, new Vector2(560, 90));
+        UIFactory.Place(text.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(560, 90));
+        Paws(card.Node, new Vector2(0, -60), CatLogo.Fur);
+        screen.holderLoadingScreen = holder.Node;
+        screen.imageLoadingBackground = background;
+        screen.textLoading = text;
+        holder.Node.SetActive(false);
+
+        var login = UIFactory.CreateRect(canvas.Node, "LoadingLogin");
+        UIFactory.Stretch(login);
+        UIFactory.Stretch(UIFactory.CreateImage(login.Node, "Background", Cream).LayoutRect);
+        var mark = UIFactory.CreateImage(login.Node, "Logo", SKColors.White);
+        mark.Sprite = assets.LogoSprite;
+        mark.PreserveAspect = true;
+        UIFactory.Place(mark.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(300, 300));
+        var loginText = Localized(login.Node, "Text", "signin_waiting", 46, Ink, new Vector2(900, 140));
+        UIFactory.Place(loginText.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(900, 140));
+        Paws(login.Node, new Vector2(0, -230), CatLogo.Fur);
+        screen.loadingLogin = login.Node;
+        login.Node.SetActive(false);
+    }
+
+    static void BuildSplash(SharedAssets assets)
+    {
+        var canvas = UIFactory.CreateCanvas("Splash", SplashSortOrder);
+        var splashGroup = canvas.Node.AddComponent<CanvasGroup>();
+        var controller = canvas.Node.AddComponent<SplashScreenController>();
+        var animation = canvas.Node.AddComponent<SplashAnimation>();
+        var background = UIFactory.CreateImage(canvas.Node, "Background", CatLogo.Fur);
+        UIFactory.Stretch(background.LayoutRect);
+        var glow = UIFactory.CreateImage(canvas.Node, "Glow", new SKColor(0xFF, 0xB3, 0x6B));
+        glow.CornerRadius = 420;
+        UIFactory.Place(glow.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(840, 840));
+        var logo = UIFactory.CreateImage(canvas.Node, "Logo", SKColors.White);
+        logo.Sprite = assets.LogoWhiteSprite;
+        logo.PreserveAspect = true;
+        UIFactory.Place(logo.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(520, 520));
+
+        var title = UIFactory.CreateRect(canvas.Node, "Title", new Vector2(1000, 300));
+        UIFactory.Place(title, new Vector2(0.5f, 0.5f), new Vector2(0, -340), new Vector2(1000, 300));
+        var titleGroup = title.Node.AddComponent<CanvasGroup>();
+        var name = UIFactory.CreateText(title.Node, "Name", "Zorvanta", 120, SKColors.White, new Vector2(1000, 150));
+        name.Bold = true;
+        name.Alignment = Kivo.Engine.Text.TextAlign.Center;
+        UIFactory.Place(name.LayoutRect, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1000, 150), new Vector2(0.5f, 1));
+        var tagline = Localized(title.Node, "Tagline", "splash_tagline", 50, SKColors.White, new Vector2(960, 130));
+        UIFactory.Place(tagline.LayoutRect, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(960, 130), new Vector2(0.5f, 0));
+
+        animation.controller = controller;
+        animation.logo = logo.LayoutRect;
+        animation.titleGroup = titleGroup;
+        animation.splashGroup = splashGroup;
+    }
+
+    /// <summary>A centred text widget that follows the selected language.</summary>
+    static Text Localized(Node parent, string name, string key, float size, SKColor color, Vector2 box)
+    {
+        var text = UIFactory.CreateText(parent, name, key, size, color, box);
+        text.Alignment = Kivo.Engine.Text.TextAlign.Center;
+        text.VerticalAlignment = VerticalAlign.Middle;
+        text.AutoSize = true;
+        text.MinFontSize = size * 0.5f;
+        var binding = text.Node.AddComponent<LocalizedText>();
+        binding.target = text;
+        binding.reference = new LocalizedString(Table, key);
+        return text;
+    }
+
+    static void Paws(Node parent, Vector2 centre, SKColor color)
+    {
+        var row = UIFactory.CreateRect(parent, "Paws", new Vector2(220, 60));
+        UIFactory.Place(row, new Vector2(0.5f, 0.5f), centre, new Vector2(220, 60));
+        var paws = row.Node.AddComponent<WaitingPaws>();
+        for (var i = 0; i < 3; i++)
+        {
+            var dot = UIFactory.CreateImage(row.Node, "Dot" + i, color);
+            dot.CornerRadius = 18;
+            UIFactory.Place(dot.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 70, 0), new Vector2(36, 36));
+            paws.dots.Add(dot.LayoutRect);
+        }
     }
 }

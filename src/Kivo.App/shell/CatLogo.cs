@@ -8,19 +8,20 @@ public static class CatLogo
     public static readonly SKColor Fur = new(0xF2, 0x8C, 0x38);
     public static readonly SKColor Ink = new(0x3B, 0x2A, 0x4F);
 
-    public static SKImage Render(int size)
+    /// <param name="onDark">white fur, for the mark on the orange splash</param>
+    public static SKImage Render(int size, bool onDark = false)
     {
         var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
-        Draw(surface.Canvas, size);
+        Draw(surface.Canvas, size, onDark ? SKColors.White : Fur);
         return surface.Snapshot();
     }
 
-    public static void Draw(SKCanvas canvas, float size)
+    public static void Draw(SKCanvas canvas, float size, SKColor furColor)
     {
         canvas.Clear(SKColors.Transparent);
         var s = size / 100f;
-        using var fur = new SKPaint { Color = Fur, IsAntialias = true };
+        using var fur = new SKPaint { Color = furColor, IsAntialias = true };
         using var ink = new SKPaint { Color = Ink, IsAntialias = true };
         using var inner = new SKPaint { Color = new SKColor(0xFF, 0xC9, 0xA3), IsAntialias = true };
 

@@ -49,7 +49,9 @@ public sealed class Coroutine
             while (stack.Count > 0)
             {
                 var top = stack.Peek();
-                if (!top.MoveNext())
+                var more = top.MoveNext();
+                if (!IsRunning) return false; // the step stopped its own routine (e.g. deactivated its node)
+                if (!more)
                 {
                     stack.Pop();
                     continue;

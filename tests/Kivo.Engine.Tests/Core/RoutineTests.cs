@@ -156,3 +156,23 @@ public class RoutineTests
         throw new InvalidOperationException("nope");
     }
 }
+
+public class RoutineSelfStopTests
+{
+    sealed class Host : Component { }
+
+    [Fact]
+    public void A_routine_that_deactivates_its_own_node_ends_quietly()
+    {
+        using var host = new HeadlessHost();
+        Host h = null!;
+        host.Engine.Scenes.Register("S", _ => h = new Node("n").AddComponent<Host>());
+        host.Engine.Scenes.LoadImmediately("S");
+        host.RunFrame();
+        var co = h.Invoke(() => h.Node.SetActive(false), 0.1);
+        host.RunSeconds(0.5);
+        Assert.False(co.IsRunning);
+        Assert.False(h.Node.ActiveSelf);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}

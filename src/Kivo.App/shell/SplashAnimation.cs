@@ -1,0 +1,54 @@
+using System.Collections;
+using System.Numerics;
+using Kivo.Engine.Core;
+using Kivo.Engine.Tweening;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.shell;
+
+/// <summary>
+/// The splash: the cat mark pops in, the name and tagline rise, then the controller is told the
+/// animation is over and the splash fades out while it hides.
+/// </summary>
+public sealed class SplashAnimation : Component
+{
+    const float PopSeconds = 0.55f;
+    const float TitleDelaySeconds = 0.35f;
+    const float RiseSeconds = 0.45f;
+    const float HoldSeconds = 0.9f;
+    const float FadeSeconds = 0.8f;
+    const float RiseUnits = 40f;
+
+    public SplashScreenController? controller;
+    public LayoutRect? logo;
+    public CanvasGroup? titleGroup;
+    public CanvasGroup? splashGroup;
+    public Vector2 logoSize = new(520, 520);
+
+    protected override void OnStarted() => StartRoutine(Play());
+
+    IEnumerator Play()
+    {
+        if (logo != null)
+        {
+            logo.SizeDelta = logoSize * 0.2f;
+            Tweens.Value(logo, 0.2f, 1f, PopSeconds, s => logo.SizeDelta = logoSize * s).SetEase(Ease.OutBack);
+        }
+        if (titleGroup != null)
+        {
+            titleGroup.Alpha = 0;
+            var rect = titleGroup.Node.GetComponent<LayoutRect>();
+            var rest = rect?.AnchoredPosition ?? Vector2.Zero;
+            yield return new WaitForSeconds(TitleDelaySeconds);
+            Tweens.Value(titleGroup, 0f, 1f, RiseSeconds, t =>
+            {
+                titleGroup.Alpha = t;
+                if (rect != null) rect.AnchoredPosition = rest - new Vector2(0, RiseUnits * (1 - t));
+            }).SetEase(Ease.OutCubic);
+        }
+        yield return new WaitForSeconds(RiseSeconds + HoldSeconds);
+        controller?.OnAnimationComplete();
+        if (splashGroup != null)
+            Tweens.Value(splashGroup, 1f, 0f, FadeSeconds, a => splashGroup.Alpha = a).SetEase(Ease.InQuad);
+    }
+}

@@ -1,0 +1,134 @@
+using Kivo.App.scenes;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Engine.Hosting;
+using SkiaSharp;
+
+namespace Kivo.App.Tests.shell;
+
+/// <summary>The splash event is process-wide, so these tests never run beside each other.</summary>
+[CollectionDefinition("Splash", DisableParallelization = true)]
+public sealed class SplashCollection { }
+
+[Collection("Splash")]
+public class ShellOverlayTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly SharedAssets assets;
+    readonly LoadingScreen screen;
+
+    public ShellOverlayTests()
+    {
+        assets = AppScenes.Compose(host.Engine);
+        host.Engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
+        host.RunFrame();
+        screen = host.Engine.Scenes.ActiveScene!.Find<LoadingScreen>()!;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void One_stop_hides_the_overlay_whatever_the_number_of_starts()
+    {
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Transparent);
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Solid);
+        Assert.True(screen.IsLoadingShown);
+        Assert.Equal(new SKColor(255, 255, 255, 255), screen.imageLoadingBackground!.Color);
+        assets.LoadingRequester.StopLoading();
+        Assert.False(screen.IsLoadingShown);
+    }
+
+    [Theory]
+    [InlineData(LoadingAnimationType.Transparent, 130)]
+    [InlineData(LoadingAnimationType.NoBackground, 130)]
+    [InlineData(LoadingAnimationType.Solid, 255)]
+    [InlineData((LoadingAnimationType)7, 255)]
+    public void Styles_choose_the_dimmed_or_the_solid_background(LoadingAnimationType style, byte alpha)
+    {
+        assets.LoadingRequester.StartLoading(style);
+        Assert.Equal(alpha, screen.imageLoadingBackground!.Color.Alpha);
+        Assert.Equal(new SKColor(0, 0, 0, 255), screen.textLoading!.Color);
+    }
+
+    [Fact]
+    public void The_overlay_swallows_touches_meant_for_the_screens_below()
+    {
+        var pressed = 0;
+        host.RunSeconds(4); // the splash is gone
+        var canvas = Kivo.Engine.UI.UIFactory.CreateCanvas("Screen", 0);
+        var button = Kivo.Engine.UI.UIFactory.CreateButton(canvas.Node, "Play", "Play", new System.Numerics.Vector2(1000, 1900));
+        button.OnClick.AddListener(() => pressed++);
+        host.RunFrame();
+        var centre = new System.Numerics.Vector2(270, 480);
+        host.Tap(centre);
+        Assert.Equal(1, pressed);
+
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Transparent);
+        host.RunFrame();
+        host.Tap(centre);
+        Assert.Equal(1, pressed);
+    }
+
+    [Fact]
+    public void A_sign_in_overlay_stopped_early_disappears_between_three_and_four_seconds()
+    {
+        assets.LoadingRequester.RiseStartLoginLoading();
+        host.RunSeconds(0.5);
+        assets.LoadingRequester.RiseStopLoginLoading();
+        host.RunSeconds(2.4);
+        Assert.True(screen.IsLoginShown);
+        host.RunSeconds(1.2);
+        Assert.False(screen.IsLoginShown);
+    }
+
+    [Fact]
+    public void A_sign_in_overlay_stopped_after_five_seconds_disappears_at_once()
+    {
+        assets.LoadingRequester.RiseStartLoginLoading();
+        host.RunSeconds(5);
+        assets.LoadingRequester.RiseStopLoginLoading();
+        Assert.False(screen.IsLoginShown);
+    }
+
+    [Fact]
+    public void A_newer_sign_in_overlay_is_not_cut_short_by_an_older_stop()
+    {
+        assets.LoadingRequester.RiseStartLoginLoading();
+        host.RunSeconds(1);
+        assets.LoadingRequester.RiseStopLoginLoading(); // polls: too early
+        host.RunSeconds(0.5);
+        assets.LoadingRequester.RiseStartLoginLoading(); // a new overlay starts its own three seconds
+        host.RunSeconds(2.8);
+        Assert.True(screen.IsLoginShown);
+        assets.LoadingRequester.RiseStopLoginLoading();
+        host.RunSeconds(1.5);
+        Assert.False(screen.IsLoginShown);
+    }
+
+    [Fact]
+    public void The_splash_raises_its_event_once_a_frame_after_its_end_and_never_for_late_listeners()
+    {
+        var heard = 0;
+        void Listener() => heard++;
+        SplashScreenController.OnSplashCompleted += Listener;
+        try
+        {
+            var splash = host.Engine.Scenes.ActiveScene!.Find<SplashScreenController>()!;
+            Assert.True(host.RunUntil(() => heard == 1, 5));
+            host.RunSeconds(1.1);
+            Assert.False(splash.Node.ActiveSelf);
+
+            var late = 0;
+            void Late() => late++;
+            SplashScreenController.OnSplashCompleted += Late;
+            host.RunSeconds(2);
+            SplashScreenController.OnSplashCompleted -= Late;
+            Assert.Equal(0, late);
+            Assert.Equal(1, heard);
+        }
+        finally
+        {
+            SplashScreenController.OnSplashCompleted -= Listener;
+        }
+    }
+}
