@@ -7,6 +7,7 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["text"] = TextBench.Run,
+        ["widgets"] = WidgetBench.Run,
         ["cloud"] = CloudBench.Run,
     };
 

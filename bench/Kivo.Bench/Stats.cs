@@ -36,5 +36,13 @@ public sealed class Stats
         return stats;
     }
 
+    /// <summary>The same samples in another unit (e.g. 1/1000 for microseconds to milliseconds).</summary>
+    public Stats ScaledTo(double factor)
+    {
+        var scaled = new Stats();
+        foreach (var x in samples) scaled.Add(x * factor);
+        return scaled;
+    }
+
     public string Format(string unit = "us") => $"median {Median,9:F1} {unit}   p95 {P95,9:F1} {unit}";
 }
