@@ -11,7 +11,10 @@ public static class AppScenes
     {
         var localization = Localizer.Current;
         if (!localization.IsInitialized) localization.Initialize(ContentDirectory);
-        var assets = new SharedAssets(engine, settings ?? new AppSettings());
+        settings ??= new AppSettings();
+        OpenLinkExtension.Configure(settings.Links);
+        NetworkChecker.SpeedCheckUrl = settings.SpeedCheckUrl;
+        var assets = new SharedAssets(engine, settings);
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));

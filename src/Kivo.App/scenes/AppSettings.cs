@@ -5,4 +5,10 @@ public sealed record AppSettings
 {
     public string Version { get; init; } = "1.0.0";
     public string BuildNumber { get; init; } = "1";
+
+    /// <summary>The small file of the app's storage that the network speed check downloads.</summary>
+    public string SpeedCheckUrl { get; init; } = "https://storage.local/v0/b/zorvanta/o/public%2Fspeed-check.jpg?alt=media";
+
+    /// <summary>The product's web site and social pages.</summary>
+    public shell.LinkSettings Links { get; init; } = new();
 }

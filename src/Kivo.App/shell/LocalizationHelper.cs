@@ -1,0 +1,25 @@
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+
+namespace Kivo.App.shell;
+
+/// <summary>Entries of the app's string table in the selected language.</summary>
+public static class LocalizationHelper
+{
+    public const string TableName = "TaskoroLocalizationTable";
+
+    public static string GetLocalizedString(string key) => Localizer.Current.GetString(TableName, key);
+
+    public static Task<string> GetLocalizedStringAsync(string key)
+    {
+        try
+        {
+            return Task.FromResult(Localizer.Current.GetString(TableName, key));
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Failed to get localized string for key " + key + ": " + ex.Message);
+            return Task.FromResult("");
+        }
+    }
+}
