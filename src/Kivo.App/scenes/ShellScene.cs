@@ -36,14 +36,20 @@ public static class ShellScene
     static void BuildBackdrop(SharedAssets assets)
     {
         var canvas = UIFactory.CreateCanvas("Backdrop", BackdropSortOrder);
-        UIFactory.Stretch(UIFactory.CreateImage(canvas.Node, "Background", Cream).LayoutRect);
-        var logo = UIFactory.CreateImage(canvas.Node, "Logo", SKColors.White);
+        WaitingCard(canvas.Node, assets, 360);
+    }
+
+    /// <summary>A cream screen with the mark, the sign-in note and hopping dots.</summary>
+    static void WaitingCard(Node parent, SharedAssets assets, float logoSize)
+    {
+        UIFactory.Stretch(UIFactory.CreateImage(parent, "Background", Cream).LayoutRect);
+        var logo = UIFactory.CreateImage(parent, "Logo", SKColors.White);
         logo.Sprite = assets.LogoSprite;
         logo.PreserveAspect = true;
-        UIFactory.Place(logo.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(360, 360));
-        var note = Localized(canvas.Node, "Waiting", "signin_waiting", 46, Ink, new Vector2(900, 140));
-        UIFactory.Place(note.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(900, 140));
-        Paws(canvas.Node, new Vector2(0, -250), CatLogo.Fur);
+        UIFactory.Place(logo.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(logoSize, logoSize));
+        var note = Localized(parent, "Waiting", "signin_waiting", 46, Ink, new Vector2(900, 140));
+        UIFactory.Place(note.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(900, 140));
+        Paws(parent, new Vector2(0, -240), CatLogo.Fur);
     }
 
     static void BuildLoadingScreen(SharedAssets assets)
@@ -69,14 +75,7 @@ public static class ShellScene
 
         var login = UIFactory.CreateRect(canvas.Node, "LoadingLogin");
         UIFactory.Stretch(login);
-        UIFactory.Stretch(UIFactory.CreateImage(login.Node, "Background", Cream).LayoutRect);
-        var mark = UIFactory.CreateImage(login.Node, "Logo", SKColors.White);
-        mark.Sprite = assets.LogoSprite;
-        mark.PreserveAspect = true;
-        UIFactory.Place(mark.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(300, 300));
-        var loginText = Localized(login.Node, "Text", "signin_waiting", 46, Ink, new Vector2(900, 140));
-        UIFactory.Place(loginText.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(900, 140));
-        Paws(login.Node, new Vector2(0, -230), CatLogo.Fur);
+        WaitingCard(login.Node, assets, 300);
         screen.loadingLogin = login.Node;
         login.Node.SetActive(false);
     }

@@ -76,63 +76,28 @@ public sealed class TweenRunner
     }
 
     /// <summary>Moves the node's world position.</summary>
-    public Tween Move(Node node, Vector3 to, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        var from = Vector3.Zero;
-        return Add(node, seconds, () => from = node.Position, eased =>
-        {
-            node.Position = from + (to - from) * eased;
-            return eased;
-        });
-    }
+    public Tween Move(Node node, Vector3 to, float seconds) =>
+        Vector(Checked(node), () => node.Position, to, seconds, v => node.Position = v);
 
-    public Tween MoveLocal(Node node, Vector3 to, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        var from = Vector3.Zero;
-        return Add(node, seconds, () => from = node.LocalPosition, eased =>
-        {
-            node.LocalPosition = from + (to - from) * eased;
-            return eased;
-        });
-    }
+    public Tween MoveLocal(Node node, Vector3 to, float seconds) =>
+        Vector(Checked(node), () => node.LocalPosition, to, seconds, v => node.LocalPosition = v);
 
     /// <summary>Moves only the local y; x and z stay free for other code to change meanwhile.</summary>
-    public Tween MoveLocalY(Node node, float to, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        var from = 0f;
-        return Add(node, seconds, () => from = node.LocalPosition.Y, eased =>
-        {
-            var p = node.LocalPosition;
-            node.LocalPosition = p with { Y = from + (to - from) * eased };
-            return eased;
-        });
-    }
+    public Tween MoveLocalY(Node node, float to, float seconds) =>
+        Value(Checked(node), () => node.LocalPosition.Y, to, seconds, y => node.LocalPosition = node.LocalPosition with { Y = y });
 
     /// <summary>Tweens the node's local scale.</summary>
-    public Tween Scale(Node node, Vector3 to, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        var from = Vector3.One;
-        return Add(node, seconds, () => from = node.LocalScale, eased =>
-        {
-            node.LocalScale = from + (to - from) * eased;
-            return eased;
-        });
-    }
+    public Tween Scale(Node node, Vector3 to, float seconds) =>
+        Vector(Checked(node), () => node.LocalScale, to, seconds, v => node.LocalScale = v);
 
     /// <summary>Tweens the node's local rotation about z, in degrees, without wrapping.</summary>
-    public Tween Rotate(Node node, float toDegrees, float seconds)
+    public Tween Rotate(Node node, float toDegrees, float seconds) =>
+        Value(Checked(node), () => node.LocalRotation, toDegrees, seconds, r => node.LocalRotation = r);
+
+    static Node Checked(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        var from = 0f;
-        return Add(node, seconds, () => from = node.LocalRotation, eased =>
-        {
-            node.LocalRotation = from + (toDegrees - from) * eased;
-            return eased;
-        });
+        return node;
     }
 
     /// <summary>Runs the action after the seconds; a tween like any other (id, cancel, pause).</summary>
