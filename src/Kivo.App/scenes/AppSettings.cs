@@ -5,4 +5,10 @@ public sealed record AppSettings
 {
     public string Version { get; init; } = "1.0.0";
     public string BuildNumber { get; init; } = "1";
+
+    /// <summary>The local cloud's own directory; null runs the app without a cloud (the start-up check then reports it missing).</summary>
+    public string? CloudDirectory { get; init; }
+
+    /// <summary>Posts and pictures loaded once into a new cloud; null seeds nothing.</summary>
+    public string? CloudSeedDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "seed");
 }

@@ -1,3 +1,4 @@
+using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 
@@ -19,6 +20,7 @@ public sealed class SharedAssets
         engine.Audio.Mixer.Expose(AudioConfigurationSO.SoundVolumeParameter);
         AudioConfiguration = new AudioConfigurationSO(engine.Audio.Mixer, engine.Prefs);
         AppVersion = new AppVersionSO(settings.Version, settings.BuildNumber);
+        FirebaseInit = new FirebaseInitSO();
     }
 
     public AppSettings Settings { get; }
@@ -27,4 +29,7 @@ public sealed class SharedAssets
     public VoidEventChannelSO NotificationPermissionRequest { get; }
     public AudioConfigurationSO AudioConfiguration { get; }
     public AppVersionSO AppVersion { get; }
+
+    /// <summary>The cloud-ready channel.</summary>
+    public FirebaseInitSO FirebaseInit { get; }
 }

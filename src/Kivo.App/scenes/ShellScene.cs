@@ -1,3 +1,4 @@
+using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -27,5 +28,19 @@ public static class ShellScene
         logo.Relative = true;
         logo.Rect = new SKRect(0.28f, 0.42f, 0.72f, 0.67f);
         logo.Image = CatLogo.Render(256);
+
+        BuildCloud(assets);
+    }
+
+    // ---- cloud start-up, remote values and push messages ----
+
+    static void BuildCloud(SharedAssets assets)
+    {
+        var cloud = new Node("Firebase");
+        cloud.AddComponent<FirebaseInit>().firebaseInitSO = assets.FirebaseInit;
+        cloud.AddComponent<RemoteConfigManager>().firebaseInitSO = assets.FirebaseInit;
+        var notifications = cloud.AddComponent<NotificationManager>();
+        notifications.firebaseInitSo = assets.FirebaseInit;
+        notifications.requestNotificationPermissionSO = assets.NotificationPermissionRequest;
     }
 }
