@@ -8,7 +8,7 @@ namespace Kivo.App.Tests.cloud;
 
 /// <summary>
 /// A headless host and the run's cloud app (the default instance) on fresh directories;
-/// <see cref="Restart"/> begins the next run of the same device against the same cloud.
+/// <see cref="NextRun"/> begins the next run of the same device against the same cloud.
 /// </summary>
 public sealed class CloudBed : IDisposable
 {
@@ -21,7 +21,7 @@ public sealed class CloudBed : IDisposable
         App = Open();
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
     public string? Seed { get; }
     public CloudApp App { get; private set; }
     public string CloudDirectory => Path.Combine(root, "cloud");
@@ -29,10 +29,12 @@ public sealed class CloudBed : IDisposable
 
     CloudApp Open() => CloudApp.Create(new CloudOptions { CloudDirectory = CloudDirectory, DeviceDirectory = DeviceDirectory, SeedDirectory = Seed });
 
-    /// <summary>Ends this run's cloud app and opens the next run's on the same device.</summary>
-    public CloudApp Restart()
+    /// <summary>Ends this run (its cloud app and its host) and starts the next one on the same device.</summary>
+    public CloudApp NextRun()
     {
         App.Dispose();
+        Host.Dispose();
+        Host = new HeadlessHost();
         return App = Open();
     }
 
