@@ -6,6 +6,9 @@ public sealed record AppOptions
     /// <summary>The app's private data directory.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>The local cloud's own directory, shared by every app directory on the machine.</summary>
+    public required string CloudDirectory { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 

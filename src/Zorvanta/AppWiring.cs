@@ -1,21 +1,76 @@
 using Kivo.App.scenes;
 using Kivo.Engine.Core;
+using Kivo.Engine.Web;
+using Kivo.Services.Cloud;
 
 namespace Zorvanta;
 
 /// <summary>Composes the app on an engine and runs the executable's sub-commands.</summary>
 public static class AppWiring
 {
-    public static void Compose(EngineContext engine, AppOptions options)
+    static readonly HashSet<string> CloudCommandNames = new(StringComparer.Ordinal) { "push", "analytics", "crashes", "config", "seed" };
+
+    /// <summary>
+    /// Connects the run's cloud app, serves its download addresses through the engine's web layer
+    /// and starts the app. The cloud app belongs to the caller; null when the cloud could not be
+    /// opened (logged), in which case the app's start-up check reports it missing.
+    /// </summary>
+    public static CloudApp? Compose(EngineContext engine, AppOptions options)
     {
-        _ = options;
-        AppScenes.Start(engine);
+        var settings = new AppSettings { CloudDirectory = options.CloudDirectory };
+        var cloud = OpenCloud(engine, options, settings);
+        AppScenes.Start(engine, settings);
+        return cloud;
+    }
+
+    static CloudApp? OpenCloud(EngineContext engine, AppOptions options, AppSettings settings)
+    {
+        CloudApp cloud;
+        try
+        {
+            cloud = CloudApp.Create(new CloudOptions
+            {
+                CloudDirectory = options.CloudDirectory,
+                DeviceDirectory = options.DataDirectory,
+                SeedDirectory = settings.CloudSeedDirectory is { } seed && Directory.Exists(seed) ? seed : null,
+            });
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Error($"The cloud in {options.CloudDirectory} could not be opened: {ex.Message}");
+            return null;
+        }
+        if (cloud.SeedReport is { Loaded: true } report)
+        {
+            engine.Log.Info($"Seeded the new cloud with {report.Documents} documents and {report.Pictures} pictures.");
+            foreach (var problem in report.Problems) engine.Log.Warning("Seed: " + problem);
+        }
+        var route = cloud.StorageRoute;
+        WebRoutes.For(engine).Add(route.Host, route.Handler);
+        return cloud;
     }
 
     /// <summary>Runs a command given as the first word (zorvanta COMMAND ...); returns the exit code.</summary>
-    public static int RunCommand(string[] args)
+    public static int RunCommand(string[] args) => RunCommand(args, Console.Out, Console.Error);
+
+    public static int RunCommand(string[] args, TextWriter output, TextWriter error, Func<string, string?>? environment = null)
     {
-        Console.Error.WriteLine($"zorvanta: unknown command '{args[0]}'");
-        return 2;
+        if (!CloudCommandNames.Contains(args[0]))
+        {
+            error.WriteLine($"zorvanta: unknown command '{args[0]}'");
+            return 2;
+        }
+        string cloudDirectory;
+        string[] rest;
+        try
+        {
+            (cloudDirectory, rest) = CommandLine.ParseCommand(args, environment);
+        }
+        catch (CommandLineException ex)
+        {
+            error.WriteLine("zorvanta: " + ex.Message);
+            return 2;
+        }
+        return CloudCommands.Run(rest, cloudDirectory, output);
     }
 }

@@ -6,6 +6,7 @@ namespace Zorvanta;
 public static class CommandLine
 {
     public const string AppDirectoryName = "zorvanta";
+    public const string CloudDirectoryName = "zorvanta-cloud";
     const int MaxSide = 16384;
 
     public const string Usage = """
@@ -15,6 +16,8 @@ public static class CommandLine
         Options:
           --data-dir DIR      the app's private data directory
                               (default: $XDG_DATA_HOME/zorvanta or ~/.local/share/zorvanta)
+          --cloud-dir DIR     the local cloud's directory, shared by every data directory
+                              (default: zorvanta-cloud beside the default data directory)
           --size WxH          window size, e.g. 540x960 (the default)
           --headless          run without a window on a virtual clock at 60 frames per second
           --seconds S         quit after S seconds
@@ -22,6 +25,17 @@ public static class CommandLine
           --screenshot PATH   write the last frame as a PNG at exit
           --script FILE       play an input script (taps, drags, typing, waits, screenshots)
           --help              show this text
+
+        Commands (each also takes --cloud-dir DIR):
+          push [--tab NAME] [--title TEXT] [--body TEXT] [--data KEY=VALUE]... [--token DEVICE]
+                              queue a push message for every device (or one)
+          analytics list [--name EVENT] [--limit N] | analytics properties
+                              list the recorded analytics events or user properties
+          crashes list [--limit N]
+                              list the recorded crash reports
+          config list | config set KEY VALUE | config remove KEY
+                              show or change the cloud's remote configuration values
+          seed DIR            load a folder of posts and pictures into a new cloud, once
 
         """;
 
@@ -32,7 +46,7 @@ public static class CommandLine
     public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? dataDir = null;
+        string? dataDir = null, cloudDir = null;
         int width = 540, height = 960;
         var headless = false;
         var help = false;
@@ -67,6 +81,7 @@ public static class CommandLine
             switch (arg)
             {
                 case "--data-dir": dataDir = Value(); break;
+                case "--cloud-dir": cloudDir = Value(); break;
                 case "--size": (width, height) = ParseSize(Value()); break;
                 case "--headless": NoValue(); headless = true; break;
                 case "--seconds": seconds = ParseSeconds(Value()); break;
@@ -84,6 +99,7 @@ public static class CommandLine
         return new AppOptions
         {
             DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory(environment)),
+            CloudDirectory = Path.GetFullPath(cloudDir ?? DefaultCloudDirectory(environment)),
             Width = width,
             Height = height,
             Headless = headless,
@@ -105,6 +121,41 @@ public static class CommandLine
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) throw new CommandLineException("no home directory is known; pass --data-dir");
         return Path.Combine(home, ".local", "share", AppDirectoryName);
+    }
+
+    /// <summary>
+    /// "zorvanta-cloud" beside the default data directory: a fresh --data-dir is a new device
+    /// against the same cloud.
+    /// </summary>
+    public static string DefaultCloudDirectory(Func<string, string?> environment) =>
+        Path.Combine(Path.GetDirectoryName(DefaultDataDirectory(environment))!, CloudDirectoryName);
+
+    /// <summary>Takes --cloud-dir DIR (or --cloud-dir=DIR) out of a command's arguments; the rest keep their order.</summary>
+    public static (string CloudDirectory, string[] Arguments) ParseCommand(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? cloudDir = null;
+        var rest = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg.StartsWith("--cloud-dir=", StringComparison.Ordinal))
+            {
+                cloudDir = arg["--cloud-dir=".Length..];
+                if (cloudDir.Length == 0) throw new CommandLineException("--cloud-dir needs a value");
+            }
+            else if (arg == "--cloud-dir")
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException("--cloud-dir needs a value");
+                cloudDir = args[++i];
+            }
+            else
+            {
+                rest.Add(arg);
+            }
+        }
+        return (Path.GetFullPath(cloudDir ?? DefaultCloudDirectory(environment)), rest.ToArray());
     }
 
     static (int, int) ParseSize(string text)

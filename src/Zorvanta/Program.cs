@@ -76,7 +76,7 @@ public static class Program
         }
         using (host)
         {
-            AppWiring.Compose(engine, options);
+            using var cloud = AppWiring.Compose(engine, options);
             script?.Attach(engine, host.CaptureScreenshot);
             host.Run(() => script?.QuitRequested == true);
             return WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot);
@@ -86,7 +86,7 @@ public static class Program
     static int RunHeadless(AppOptions options, ScriptRunner? script)
     {
         using var host = new HeadlessHost(seed: null, options.Width, options.Height, options.DataDirectory, 1f / HeadlessRate, Console.Out);
-        AppWiring.Compose(host.Engine, options);
+        using var cloud = AppWiring.Compose(host.Engine, options);
         script?.Attach(host.Engine, host.Screenshot);
         var limit = options.Frames ?? long.MaxValue;
         if (options.Seconds is { } seconds) limit = Math.Min(limit, (long)Math.Ceiling(seconds * HeadlessRate - 1e-6));

@@ -12,6 +12,7 @@ public class CommandLineTests
         var options = Parse();
 
         Assert.Equal("/home/mia/.local/share/zorvanta", options.DataDirectory);
+        Assert.Equal("/home/mia/.local/share/zorvanta-cloud", options.CloudDirectory);
         Assert.Equal((540, 960), (options.Width, options.Height));
         Assert.False(options.Headless);
         Assert.Null(options.Seconds);
@@ -23,12 +24,13 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        var options = Parse("--data-dir", "/tmp/a b", "--size=720x1280", "--headless", "--seconds", "2.5",
+        var options = Parse("--data-dir", "/tmp/a b", "--cloud-dir=/tmp/cloud", "--size=720x1280", "--headless", "--seconds", "2.5",
             "--frames=30", "--screenshot", "shot.png", "--script=steps.txt");
 
         Assert.Equal(new AppOptions
         {
             DataDirectory = "/tmp/a b",
+            CloudDirectory = "/tmp/cloud",
             Width = 720,
             Height = 1280,
             Headless = true,
@@ -40,13 +42,21 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("/xdg", "/xdg/zorvanta")]
-    [InlineData("relative/xdg", "/home/mia/.local/share/zorvanta")]
-    [InlineData("", "/home/mia/.local/share/zorvanta")]
-    public void The_default_data_directory_follows_xdg_data_home_when_it_is_absolute(string xdg, string expected)
+    [InlineData("/xdg", "/xdg/zorvanta", "/xdg/zorvanta-cloud")]
+    [InlineData("relative/xdg", "/home/mia/.local/share/zorvanta", "/home/mia/.local/share/zorvanta-cloud")]
+    [InlineData("", "/home/mia/.local/share/zorvanta", "/home/mia/.local/share/zorvanta-cloud")]
+    public void The_default_data_and_cloud_directories_follow_xdg_data_home_when_it_is_absolute(string xdg, string expectedData, string expectedCloud)
     {
         var env = new Dictionary<string, string?> { ["HOME"] = "/home/mia", ["XDG_DATA_HOME"] = xdg };
-        Assert.Equal(expected, CommandLine.Parse([], name => env.GetValueOrDefault(name)).DataDirectory);
+        var options = CommandLine.Parse([], name => env.GetValueOrDefault(name));
+        Assert.Equal((expectedData, expectedCloud), (options.DataDirectory, options.CloudDirectory));
+    }
+
+    [Fact]
+    public void A_data_directory_of_its_own_still_meets_the_shared_cloud()
+    {
+        var options = Parse("--data-dir", "/tmp/second-device");
+        Assert.Equal("/home/mia/.local/share/zorvanta-cloud", options.CloudDirectory);
     }
 
     [Theory]
@@ -59,6 +69,7 @@ public class CommandLineTests
     [InlineData("--seconds expects a number of seconds, not '-1'", "--seconds", "-1")]
     [InlineData("--frames expects a whole number above 0, not '0'", "--frames", "0")]
     [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--cloud-dir needs a value", "--cloud-dir")]
     [InlineData("--screenshot needs a value", "--screenshot", "--headless")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--headless needs --seconds, --frames or --script", "--headless")]
@@ -95,5 +106,52 @@ public class CommandLineTests
             Assert.Contains("unknown option '--frobnicate'", captured.ToString());
         }
         finally { Console.SetError(error); }
+    }
+
+    [Theory]
+    [InlineData("/tmp/c", "push", "--cloud-dir", "/tmp/c", "--tab", "blog")]
+    [InlineData("/tmp/c", "--cloud-dir=/tmp/c", "push", "--tab", "blog")]
+    [InlineData("/home/mia/.local/share/zorvanta-cloud", "push", "--tab", "blog")]
+    public void A_command_takes_its_cloud_directory_out_of_its_arguments(string expectedCloud, params string[] args)
+    {
+        var (cloud, rest) = CommandLine.ParseCommand(args, name => Home.GetValueOrDefault(name));
+        Assert.Equal(expectedCloud, cloud);
+        Assert.Equal(new[] { "push", "--tab", "blog" }, rest);
+    }
+
+    [Fact]
+    public void The_usage_documents_the_cloud_directory_and_the_cloud_commands()
+    {
+        foreach (var word in new[] { "--cloud-dir DIR", "push [--tab NAME]", "analytics list", "crashes list", "config list", "seed DIR" })
+            Assert.Contains(word, CommandLine.Usage);
+    }
+
+    [Fact]
+    public void A_pushed_message_and_the_analytics_listing_go_to_the_cloud_directory_given()
+    {
+        var cloud = Path.Combine(Path.GetTempPath(), "zorvanta-cmd-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, AppWiring.RunCommand(["push", "--tab", "Blog", "--title", "T", "--body", "B", "--cloud-dir", cloud], output, TextWriter.Null));
+            Assert.Equal(0, AppWiring.RunCommand(["config", "list", "--cloud-dir", cloud], output, TextWriter.Null));
+            Assert.Equal(0, AppWiring.RunCommand(["analytics", "list", "--cloud-dir", cloud], output, TextWriter.Null));
+
+            Assert.Contains("Queued message 1 for every device.", output.ToString());
+            Assert.Contains("No analytics events.", output.ToString());
+            Assert.True(File.Exists(Path.Combine(cloud, "cloud.db")));
+        }
+        finally
+        {
+            if (Directory.Exists(cloud)) Directory.Delete(cloud, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_command_fails_with_exit_code_2()
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, AppWiring.RunCommand(["frobnicate"], TextWriter.Null, error));
+        Assert.Contains("unknown command 'frobnicate'", error.ToString());
     }
 }

@@ -11,4 +11,10 @@ public sealed record AppSettings
 
     /// <summary>The product's web site and social pages.</summary>
     public shell.LinkSettings Links { get; init; } = new();
+
+    /// <summary>The local cloud's own directory; null runs the app without a cloud (the start-up check then reports it missing).</summary>
+    public string? CloudDirectory { get; init; }
+
+    /// <summary>Posts and pictures loaded once into a new cloud; null seeds nothing.</summary>
+    public string? CloudSeedDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "seed");
 }

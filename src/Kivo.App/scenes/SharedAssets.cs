@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -26,6 +27,7 @@ public sealed class SharedAssets
         ImageLoader.OnEnable();
         LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
         LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
+        FirebaseInit = new FirebaseInitSO();
     }
 
     public AppSettings Settings { get; }
@@ -38,4 +40,7 @@ public sealed class SharedAssets
     public ImageLoaderSO ImageLoader { get; }
     public Sprite LogoSprite { get; }
     public Sprite LogoWhiteSprite { get; }
+
+    /// <summary>The cloud-ready channel.</summary>
+    public FirebaseInitSO FirebaseInit { get; }
 }

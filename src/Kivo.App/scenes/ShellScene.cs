@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -30,6 +31,7 @@ public static class ShellScene
         BuildBackdrop(assets);
         BuildLoadingScreen(assets);
         BuildSplash(assets);
+        BuildCloud(assets);
     }
 
     /// <summary>What shows while nothing else does: the mark and a note that sign-in is under way.</summary>
@@ -138,5 +140,17 @@ public static class ShellScene
             UIFactory.Place(dot.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 70, 0), new Vector2(36, 36));
             paws.dots.Add(dot.LayoutRect);
         }
+    }
+
+    // ---- cloud start-up, remote values and push messages ----
+
+    static void BuildCloud(SharedAssets assets)
+    {
+        var cloud = new Node("Firebase");
+        cloud.AddComponent<FirebaseInit>().firebaseInitSO = assets.FirebaseInit;
+        cloud.AddComponent<RemoteConfigManager>().firebaseInitSO = assets.FirebaseInit;
+        var notifications = cloud.AddComponent<NotificationManager>();
+        notifications.firebaseInitSo = assets.FirebaseInit;
+        notifications.requestNotificationPermissionSO = assets.NotificationPermissionRequest;
     }
 }

@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.cloud;
+
+/// <summary>
+/// Listens to push messages from the cloud-ready event on and turns a message's data key "tab"
+/// into a deep link for the tab view: <see cref="OnNavigateToTab"/> and the pending
+/// <see cref="PendingTab"/>, which carries the link of a message that arrived before the tab view
+/// existed (the one that launched the app among them).
+/// </summary>
+public sealed class NotificationManager : Component
+{
+    public const string TabDataKey = "tab";
+
+    public FirebaseInitSO? firebaseInitSo;
+    public VoidEventChannelSO? requestNotificationPermissionSO;
+
+    CloudMessaging? messaging;
+
+    // Process-wide for the app; kept per engine so that hosts running side by side never share a link.
+    sealed class DeepLink
+    {
+        public string? PendingTab;
+        public Action<string>? NavigateToTab;
+    }
+
+    static readonly ConditionalWeakTable<EngineContext, DeepLink> PerEngine = new();
+    static readonly DeepLink WithoutEngine = new();
+
+    static DeepLink Link => EngineContext.CurrentOrNull is { } engine ? PerEngine.GetValue(engine, static _ => new DeepLink()) : WithoutEngine;
+
+    /// <summary>Raised with the requested tab name in lower case.</summary>
+    public static event Action<string>? OnNavigateToTab
+    {
+        add => Link.NavigateToTab += value;
+        remove => Link.NavigateToTab -= value;
+    }
+
+    /// <summary>The last requested tab that nobody has consumed yet; none at start.</summary>
+    public static string? PendingTab
+    {
+        get => Link.PendingTab;
+        set => Link.PendingTab = value;
+    }
+
+    public static void ConsumePendingTab() => Link.PendingTab = null;
+
+    protected override void OnCreated()
+    {
+        if (firebaseInitSo != null) firebaseInitSo.OnFirebaseDependencyChecked += SubscribeToFirebaseMessaging;
+        if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised += RequestNotificationPermission;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (firebaseInitSo != null) firebaseInitSo.OnFirebaseDependencyChecked -= SubscribeToFirebaseMessaging;
+        if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised -= RequestNotificationPermission;
+        UnsubscribeToFirebaseMessaging();
+    }
+
+    public void SubscribeToFirebaseMessaging()
+    {
+        if (messaging != null) return;
+        messaging = CloudApp.DefaultInstanceOrNull?.Messaging;
+        if (messaging == null) return;
+        messaging.TokenReceived += OnTokenReceived;
+        messaging.MessageReceived += OnMessageReceived;
+    }
+
+    public void UnsubscribeToFirebaseMessaging()
+    {
+        if (messaging == null) return;
+        messaging.TokenReceived -= OnTokenReceived;
+        messaging.MessageReceived -= OnMessageReceived;
+        messaging = null;
+    }
+
+    // The registration token is a credential of this device: it is never written to the log.
+    public void OnTokenReceived(object? sender, TokenReceivedEventArgs token)
+    {
+    }
+
+    public void OnMessageReceived(object? sender, MessageReceivedEventArgs messageReceived)
+    {
+        var message = messageReceived.Message;
+        Log.Info("[FCM] Notification title: " + message.Notification?.Title);
+        Log.Info("[FCM] Notification body: " + message.Notification?.Body);
+
+        var data = message.Data;
+        if (data is { Count: > 0 })
+        {
+            var payload = new StringBuilder("[FCM] Data payload:\n");
+            foreach (var (key, value) in data) payload.Append("  \"").Append(key).Append("\" : \"").Append(value).Append("\"\n");
+            Log.Info(payload.ToString());
+        }
+        else
+        {
+            Log.Info("[FCM] Data payload: (empty)");
+        }
+
+        if (data == null || !data.TryGetValue(TabDataKey, out var tab) || tab == null) return;
+        Log.Info("[FCM] Deep-link tab: " + tab);
+        var link = Link;
+        link.PendingTab = tab.ToLower(CultureInfo.InvariantCulture);
+        link.NavigateToTab?.Invoke(link.PendingTab);
+    }
+
+    /// <summary>Bound to the sign-in of a user; the token document is written by <see cref="SetNotificationToken"/> when wanted.</summary>
+    public void SetTokenOnFirestore(string userId)
+    {
+    }
+
+    /// <summary>The desktop asks for no permission to show notifications.</summary>
+    public void RequestNotificationPermission() => StartRoutine(RequestPermission());
+
+    static IEnumerator RequestPermission()
+    {
+        yield break;
+    }
+}
