@@ -30,6 +30,7 @@ public static class ShellScene
         logo.Image = CatLogo.Render(256);
 
         BuildCloud(assets);
+        BuildSignIn(assets);
     }
 
     // ---- cloud start-up, remote values and push messages ----
@@ -42,5 +43,36 @@ public static class ShellScene
         var notifications = cloud.AddComponent<NotificationManager>();
         notifications.firebaseInitSo = assets.FirebaseInit;
         notifications.requestNotificationPermissionSO = assets.NotificationPermissionRequest;
+    }
+
+    // ---- sign-in and start-up navigation ----
+
+    // Until the splash animation exists, the splash gate opens after this long.
+    const float SplashStandInSeconds = 1.5f;
+
+    static void BuildSignIn(SharedAssets assets)
+    {
+        var node = new Node("Authenticator");
+        var navigator = node.AddComponent<Authenticator>();
+        navigator.firebaseInitSO = assets.FirebaseInit;
+        navigator.sceneLoadEventSO = assets.SceneLoadEvent;
+        navigator.loadingRequesterSO = assets.LoadingRequester;
+        navigator.userProfileService = assets.UserProfileService;
+        navigator.onboardingDataSO = assets.OnboardingData;
+        navigator.catProfilesService = assets.CatProfilesService;
+        navigator.catProfilesSO = assets.CatProfiles;
+        navigator.localReset = assets.LocalReset;
+        navigator.profileRetrySeconds = assets.Settings.ProfileRetrySeconds;
+        node.AddComponent<SetCrashlytics>();
+        var signOut = node.AddComponent<SignOut>();
+        signOut.localReset = assets.LocalReset;
+        signOut.sceneLoadEventSO = assets.SceneLoadEvent;
+        var anonymous = node.AddComponent<AnonymousAuth>();
+        anonymous.loadingRequesterSO = assets.LoadingRequester;
+        anonymous.firebaseInitSO = assets.FirebaseInit;
+        anonymous.signInWhenCloudReady = assets.Settings.SignInAnonymouslyAtStart;
+
+        var splash = new Node("Splash").AddComponent<SplashScreenController>();
+        EngineContext.Current.Tweens.DelayedCall(SplashStandInSeconds, splash.OnAnimationComplete, splash);
     }
 }
