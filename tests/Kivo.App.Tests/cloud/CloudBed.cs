@@ -58,6 +58,18 @@ sealed class CloudBed : IDisposable
 
     public void SetDocument(string path, IDictionary<string, object?> fields) => App.Backend.AdminSetDocument(path, fields, merge: true);
 
+    /// <summary>The ids of the user's cat documents, read as the signed-in user.</summary>
+    public string[] CatDocumentIds(string uid) =>
+        Await(App.Firestore.Collection($"users/{uid}/cats").GetSnapshotAsync()).Documents.Select(d => d.Id).Order().ToArray();
+
+    /// <summary>A cat document as another device or an earlier version would have left it.</summary>
+    public void SetCat(string uid, string catId, string name, int order, string photoPath = "") => SetDocument($"users/{uid}/cats/{catId}", new Dictionary<string, object?>
+    {
+        ["catName"] = name, ["age"] = "Adult", ["catNeedsType"] = new List<string> { "MoreFun" }, ["personalities"] = new List<string>(),
+        ["activities"] = new List<string> { "Chasing" }, ["funFacts"] = "", ["profilePhotoStoragePath"] = photoPath, ["order"] = order,
+        ["createdAt"] = new CloudTimestamp(1_700_000_000 + order, 0),
+    });
+
     public byte[]? StoredObject(string path)
     {
         var read = App.Storage.GetBytesAsync(path, StorageClient.MaxDownloadBytes);
