@@ -49,7 +49,10 @@ public sealed class Coroutine
             while (stack.Count > 0)
             {
                 var top = stack.Peek();
-                if (!top.MoveNext())
+                var more = top.MoveNext();
+                // The step may have stopped its own routine, e.g. by switching its node off.
+                if (!IsRunning) return false;
+                if (!more)
                 {
                     stack.Pop();
                     continue;
