@@ -155,6 +155,7 @@ public static class FirestoreClient
             Log.Error(string.Format(FirestoreErrorFormat, cloud.ErrorCode, cloud.Message));
             return;
         }
-        Log.Error($"[FirestoreClient] {operation} failed ({path}): {exception.GetType().Name}: {exception.Message}");
+        var cause = exception.GetBaseException();
+        Log.Error($"[FirestoreClient] {operation} failed ({path}): {cause.GetType().Name}: {cause.Message}");
     }
 }

@@ -8,7 +8,7 @@ namespace Kivo.App.Tests.cloud;
 
 public sealed class AuthenticatorTests : IDisposable
 {
-    readonly CloudBed bed = new();
+    readonly CatCloudBed bed = new();
     readonly List<string> signedInEvents = new();
     SharedAssets assets = null!;
 
@@ -45,12 +45,12 @@ public sealed class AuthenticatorTests : IDisposable
     {
         var uid = GoogleSignIn();
         var profile = new UserProfileService();
-        profile.SaveAndUploadAsync(CloudBed.Record("Miso"), uid);
+        profile.SaveAndUploadAsync(CatCloudBed.Record("Miso"), uid);
         bed.Await(profile.LastUpload);
         var service = new CatProfilesService();
         var cats = new CatProfilesSO();
-        bed.Await(service.CreateFirstCatAsync(uid, CloudBed.Record("Miso"), cats));
-        bed.Await(service.AddCatAsync(uid, CloudBed.Record("Udon"), cats, new OnboardingDataSO()));
+        bed.Await(service.CreateFirstCatAsync(uid, CatCloudBed.Record("Miso"), cats));
+        bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("Udon"), cats, new OnboardingDataSO()));
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
         Prefs.SetString(LocalReset.LocalDataOwnerKey, uid);
         bed.Restart();
@@ -99,7 +99,7 @@ public sealed class AuthenticatorTests : IDisposable
     {
         var uid = GoogleSignIn();
         var profile = new UserProfileService();
-        profile.SaveAndUploadAsync(CloudBed.Record("Sumi"), uid);
+        profile.SaveAndUploadAsync(CatCloudBed.Record("Sumi"), uid);
         bed.Await(profile.LastUpload);
         bed.Start("new-device");
         Compose();
@@ -123,7 +123,7 @@ public sealed class AuthenticatorTests : IDisposable
     {
         var uid = GoogleSignIn();
         var profile = new UserProfileService();
-        profile.SaveAndUploadAsync(CloudBed.Record("Sumi"), uid);
+        profile.SaveAndUploadAsync(CatCloudBed.Record("Sumi"), uid);
         bed.Await(profile.LastUpload);
         bed.Restart();
         bed.Firestore.Offline = true;
@@ -166,7 +166,7 @@ public sealed class AuthenticatorTests : IDisposable
         var first = ReturningUserOnThisDevice();
         bed.Firestore.Offline = true;
         var pending = new UserProfileService();
-        pending.UpdateAndSyncAsync(CloudBed.Record("Secret"), first);
+        pending.UpdateAndSyncAsync(CatCloudBed.Record("Secret"), first);
         bed.Await(pending.LastUpload);
         bed.Firestore.Offline = false;
         bed.Restart();

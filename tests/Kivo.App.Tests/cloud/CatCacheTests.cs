@@ -25,7 +25,7 @@ public sealed class CatCacheTests
     [Fact]
     public void The_cache_restores_the_cats_in_display_order_with_their_ids_and_the_epoch_as_creation_time()
     {
-        using var bed = new CloudBed();
+        using var bed = new CatCloudBed();
         var cats = new CatProfilesSO();
         cats.SetCats(new[] { Cat("b2", 1, "users/u/cats/b2/profile-photo.jpg"), Cat("a1", 0), Cat("c3", 1) });
         cats.SetActive("c3");
@@ -51,7 +51,7 @@ public sealed class CatCacheTests
     [InlineData("{\"cats\":[{\"catId\":\"../prefs\"},{\"catId\":\"ok\"}]}", false)]
     public void A_broken_cache_counts_as_absent_and_unusable_ids_never_come_back(string content, bool logsFailure)
     {
-        using var bed = new CloudBed();
+        using var bed = new CatCloudBed();
         File.WriteAllText(bed.File(CatProfilesService.CacheFileName), content);
 
         var cache = service.LoadCache();
@@ -63,10 +63,10 @@ public sealed class CatCacheTests
     [Fact]
     public void A_photo_file_that_no_longer_decodes_is_deleted_and_fetched_again()
     {
-        using var bed = new CloudBed();
+        using var bed = new CatCloudBed();
         var uid = bed.SignIn();
         var path = CatProfilesService.CatPhotoStoragePath(uid, "cat1");
-        bed.Await(bed.App.Storage.PutBytesAsync(path, CatProfilesService.EncodeJpg(CloudBed.Photo(SKColors.Red))));
+        bed.Await(bed.App.Storage.PutBytesAsync(path, CatProfilesService.EncodeJpg(CatCloudBed.Photo(SKColors.Red))));
         File.WriteAllBytes(bed.File("cat_cat1.jpg"), new byte[] { 1, 2, 3 });
 
         var picture = bed.Await(service.GetCatTextureAsync(Cat("cat1", 0, path)));
@@ -80,7 +80,7 @@ public sealed class CatCacheTests
     [Fact]
     public void The_local_reset_removes_cats_photos_and_the_active_id_but_not_the_profile_files()
     {
-        using var bed = new CloudBed();
+        using var bed = new CatCloudBed();
         var cats = new CatProfilesSO();
         cats.SetCats(new[] { Cat("a1", 0) });
         service.SaveCache(cats);

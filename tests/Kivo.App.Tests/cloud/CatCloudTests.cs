@@ -8,7 +8,7 @@ namespace Kivo.App.Tests.cloud;
 
 public sealed class CatCloudTests : IDisposable
 {
-    readonly CloudBed bed = new();
+    readonly CatCloudBed bed = new();
     readonly CatProfilesService service = new();
     readonly CatProfilesSO cats = new();
     readonly OnboardingDataSO record = new();
@@ -37,7 +37,7 @@ public sealed class CatCloudTests : IDisposable
             ["catName"] = "Tofu", ["age"] = "Senior", ["personalities"] = new List<string> { "Calm" }, ["createdAt"] = created,
             ["profilePhotoStoragePath"] = $"users/{uid}/profile-photo.jpg",
         });
-        var photo = CatProfilesService.EncodeJpg(CloudBed.Photo(SKColors.Blue));
+        var photo = CatProfilesService.EncodeJpg(CatCloudBed.Photo(SKColors.Blue));
         File.WriteAllBytes(bed.File(UserProfileService.PhotoFileName), photo);
 
         Assert.True(bed.Await(service.LoadAsync(uid, cats)));
@@ -98,7 +98,7 @@ public sealed class CatCloudTests : IDisposable
         var events = 0;
         cats.ActiveCatChanged += () => events++;
 
-        var cat = bed.Await(service.AddCatAsync(uid, CloudBed.Record("Pixel", CloudBed.Photo(SKColors.Lime)), cats, record));
+        var cat = bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("Pixel", CatCloudBed.Photo(SKColors.Lime)), cats, record));
 
         Assert.NotNull(cat);
         Assert.Equal(new[] { "cat0", "cat1", "cat2", cat!.Id }, cats.Cats.Select(c => c.Id));
@@ -117,7 +117,7 @@ public sealed class CatCloudTests : IDisposable
     public void Adding_stops_at_ten_cats()
     {
         LoadCats(10);
-        Assert.Null(bed.Await(service.AddCatAsync(uid, CloudBed.Record("Eleven"), cats, record)));
+        Assert.Null(bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("Eleven"), cats, record)));
         Assert.True(bed.Logged("[CatProfilesService] Max cats (10) reached — not adding."));
         Assert.Equal(10, bed.CatDocumentIds(uid).Length);
     }
@@ -127,12 +127,12 @@ public sealed class CatCloudTests : IDisposable
     {
         LoadCats(1);
         bed.Storage.Offline = true;
-        var cat = bed.Await(service.AddCatAsync(uid, CloudBed.Record("NoPhoto", CloudBed.Photo(SKColors.Red)), cats, record));
+        var cat = bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("NoPhoto", CatCloudBed.Photo(SKColors.Red)), cats, record));
         Assert.Equal("", CatDoc(cat!.Id!)["profilePhotoStoragePath"]);
         Assert.False(File.Exists(bed.File($"cat_{cat.Id}.jpg")));
 
         bed.Firestore.Refuse = CloudErrorCode.PermissionDenied;
-        Assert.Null(bed.Await(service.AddCatAsync(uid, CloudBed.Record("Ghost"), cats, record)));
+        Assert.Null(bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("Ghost"), cats, record)));
         Assert.Equal(2, cats.Count);
         Assert.Equal(2, service.LoadCache()!.cats.Count);
         Assert.True(bed.Logged("[CatProfilesService] The cat was not added"));
@@ -147,15 +147,15 @@ public sealed class CatCloudTests : IDisposable
         bed.Await(service.LoadAsync(uid, cats));
 
         cats.SetActive("plain");
-        Assert.True(bed.Await(service.UpdateActiveCatAsync(uid, CloudBed.Record("Plain", CloudBed.Photo(SKColors.Red)), true, cats)));
+        Assert.True(bed.Await(service.UpdateActiveCatAsync(uid, CatCloudBed.Record("Plain", CatCloudBed.Photo(SKColors.Red)), true, cats)));
         Assert.Equal(CatProfilesService.CatPhotoStoragePath(uid, "plain"), CatDoc("plain")["profilePhotoStoragePath"]);
 
         cats.SetActive("first");
-        Assert.True(bed.Await(service.UpdateActiveCatAsync(uid, CloudBed.Record("First", CloudBed.Photo(SKColors.Blue)), true, cats)));
+        Assert.True(bed.Await(service.UpdateActiveCatAsync(uid, CatCloudBed.Record("First", CatCloudBed.Photo(SKColors.Blue)), true, cats)));
         Assert.Equal(legacy, CatDoc("first")["profilePhotoStoragePath"]);
         Assert.True(ImageCodec.Decode(bed.StoredObject(legacy))!.GetPixel(4, 4).Blue > 200);
 
-        Assert.True(bed.Await(service.UpdateActiveCatAsync(uid, CloudBed.Record("Renamed"), false, cats)));
+        Assert.True(bed.Await(service.UpdateActiveCatAsync(uid, CatCloudBed.Record("Renamed"), false, cats)));
         Assert.Equal(("Renamed", legacy), (CatDoc("first")["catName"], CatDoc("first")["profilePhotoStoragePath"]));
         Assert.Equal(("Renamed", "first"), (UserDoc["catName"], UserDoc["activeCatId"]));
         Assert.Equal(1, CatDoc("first")["order"] is long order ? order : -1);
@@ -166,7 +166,7 @@ public sealed class CatCloudTests : IDisposable
     {
         LoadCats(1);
         bed.Firestore.Offline = true;
-        Assert.False(bed.Await(service.UpdateActiveCatAsync(uid, CloudBed.Record("Lost"), false, cats)));
+        Assert.False(bed.Await(service.UpdateActiveCatAsync(uid, CatCloudBed.Record("Lost"), false, cats)));
         Assert.Equal("Cat 0", cats.ActiveCat!.catName);
         Assert.Equal("Cat 0", service.LoadCache()!.cats[0].catName);
     }
@@ -177,7 +177,7 @@ public sealed class CatCloudTests : IDisposable
         bed.SetCat(uid, "cat0", "Cat 0", 0);
         var path = CatProfilesService.CatPhotoStoragePath(uid, "cat1");
         bed.SetCat(uid, "cat1", "Cat 1", 1, path);
-        bed.App.Backend.AdminPutObject(path, CatProfilesService.EncodeJpg(CloudBed.Photo(SKColors.Lime)));
+        bed.App.Backend.AdminPutObject(path, CatProfilesService.EncodeJpg(CatCloudBed.Photo(SKColors.Lime)));
         bed.Await(service.LoadAsync(uid, cats));
 
         bed.Await(service.SetActiveCatAsync(uid, "cat1", cats, record));
@@ -229,7 +229,7 @@ public sealed class CatCloudTests : IDisposable
         bed.SetDocument("users/" + uid, new Dictionary<string, object?> { ["catName"] = "Mochi", ["createdAt"] = new CloudTimestamp(1, 0) });
 
         var load = service.LoadAsync(uid, cats);
-        var create = service.CreateFirstCatAsync(uid, CloudBed.Record("Mochi"), cats);
+        var create = service.CreateFirstCatAsync(uid, CatCloudBed.Record("Mochi"), cats);
         bed.Await(Task.WhenAll(load, create));
 
         var id = Assert.Single(bed.CatDocumentIds(uid));
@@ -240,7 +240,7 @@ public sealed class CatCloudTests : IDisposable
     [Fact]
     public void A_first_cat_is_made_from_the_questionnaire_with_the_profile_photo_path_and_a_local_photo()
     {
-        bed.Await(service.CreateFirstCatAsync(uid, CloudBed.Record("Yuzu", CloudBed.Photo(SKColors.Red)), cats));
+        bed.Await(service.CreateFirstCatAsync(uid, CatCloudBed.Record("Yuzu", CatCloudBed.Photo(SKColors.Red)), cats));
 
         var cat = Assert.Single(cats.Cats);
         var doc = CatDoc(cat.Id!);

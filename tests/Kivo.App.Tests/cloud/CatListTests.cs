@@ -103,7 +103,7 @@ public sealed class CatListTests
     [Fact]
     public void Clearing_the_working_record_leaves_no_age_rather_than_kitten()
     {
-        var record = CloudBed.Record("Miso");
+        var record = CatCloudBed.Record("Miso");
         Assert.Equal(CatAgeType.Kitten, new OnboardingDataSO().age);
         record.ClearData();
         Assert.Equal((CatAgeType.Undefined, null, null, null), (record.age, record.catName, record.CatNeedsType, record.FunFacts));

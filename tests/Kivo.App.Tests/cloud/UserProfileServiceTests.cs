@@ -14,7 +14,7 @@ public sealed class UserProfileServiceTests : IDisposable
     const string Address = "https://ipinfo.test";
     const string Token = "0a1b2c3d4e5f67";
 
-    readonly CloudBed bed = new();
+    readonly CatCloudBed bed = new();
     readonly string uid;
     UserProfileService service;
 
@@ -37,8 +37,8 @@ public sealed class UserProfileServiceTests : IDisposable
     [Fact]
     public void A_new_profile_is_kept_locally_at_once_then_uploaded_with_its_photo_and_location()
     {
-        var photo = CloudBed.Photo(SKColors.Red);
-        service.SaveAndUploadAsync(CloudBed.Record("Nori", photo), uid);
+        var photo = CatCloudBed.Photo(SKColors.Red);
+        service.SaveAndUploadAsync(CatCloudBed.Record("Nori", photo), uid);
         Assert.True(LocalRecord.pendingFirestoreSync);
         Assert.True(File.Exists(bed.File(UserProfileService.PhotoFileName)));
         Assert.Contains("\n  \"catName\": \"Nori\",", File.ReadAllText(bed.File(UserProfileService.JsonFileName)));
@@ -60,7 +60,7 @@ public sealed class UserProfileServiceTests : IDisposable
     public void An_upload_that_never_reached_the_cloud_is_retried_at_the_next_start_as_a_change()
     {
         bed.Firestore.Offline = true;
-        service.SaveAndUploadAsync(CloudBed.Record("Kiwi"), uid);
+        service.SaveAndUploadAsync(CatCloudBed.Record("Kiwi"), uid);
         bed.Await(service.LastUpload);
         Assert.True(bed.Logged("[UserProfileService] Firebase upload failed: "));
         Assert.True(LocalRecord.pendingFirestoreSync);
@@ -80,11 +80,11 @@ public sealed class UserProfileServiceTests : IDisposable
     [Fact]
     public void A_change_without_a_new_photo_keeps_the_stored_photo_path()
     {
-        service.SaveAndUploadAsync(CloudBed.Record("Pesto", CloudBed.Photo(SKColors.Blue)), uid);
+        service.SaveAndUploadAsync(CatCloudBed.Record("Pesto", CatCloudBed.Photo(SKColors.Blue)), uid);
         bed.Await(service.LastUpload);
         var path = UserProfileService.ProfilePhotoStoragePath(uid);
 
-        service.UpdateAndSyncAsync(CloudBed.Record("Pesto the Second"), uid);
+        service.UpdateAndSyncAsync(CatCloudBed.Record("Pesto the Second"), uid);
         bed.Await(service.LastUpload);
 
         Assert.Equal(("Pesto the Second", path, "Japan"), (UserDoc["catName"], UserDoc["profilePhotoStoragePath"], UserDoc["country"]));
@@ -95,10 +95,10 @@ public sealed class UserProfileServiceTests : IDisposable
     public void An_earlier_upload_ending_late_does_not_mark_a_later_save_as_synchronised()
     {
         bed.Firestore.LatencyMilliseconds = 200;
-        service.UpdateAndSyncAsync(CloudBed.Record("One"), uid);
+        service.UpdateAndSyncAsync(CatCloudBed.Record("One"), uid);
         var first = service.LastUpload;
         bed.Firestore.Offline = true;
-        service.UpdateAndSyncAsync(CloudBed.Record("Two"), uid);
+        service.UpdateAndSyncAsync(CatCloudBed.Record("Two"), uid);
         bed.Firestore.Offline = false;
         bed.Await(Task.WhenAll(first, service.LastUpload));
 
@@ -109,7 +109,7 @@ public sealed class UserProfileServiceTests : IDisposable
     [Fact]
     public void A_failed_read_is_told_apart_from_a_missing_profile()
     {
-        var target = CloudBed.Record("Untouched");
+        var target = CatCloudBed.Record("Untouched");
         Assert.Equal(ProfileFetchResult.Missing, bed.Await(service.FetchAndPopulateAsync(uid, target)));
         bed.Firestore.Offline = true;
         Assert.Equal(ProfileFetchResult.Failed, bed.Await(service.FetchAndPopulateAsync(uid, target)));
@@ -122,7 +122,7 @@ public sealed class UserProfileServiceTests : IDisposable
     public void A_found_profile_fills_the_record_photo_and_local_files()
     {
         var path = UserProfileService.ProfilePhotoStoragePath(uid);
-        bed.App.Backend.AdminPutObject(path, CatProfilesService.EncodeJpg(CloudBed.Photo(SKColors.Lime)));
+        bed.App.Backend.AdminPutObject(path, CatProfilesService.EncodeJpg(CatCloudBed.Photo(SKColors.Lime)));
         bed.SetDocument("users/" + uid, new Dictionary<string, object?>
         {
             ["catName"] = "Sumi", ["age"] = "ancient", ["catNeedsType"] = new List<string> { "HappyCat", "Gone" }, ["profilePhotoStoragePath"] = path,
@@ -141,7 +141,7 @@ public sealed class UserProfileServiceTests : IDisposable
     [Fact]
     public void A_local_photo_that_no_longer_decodes_is_fetched_again()
     {
-        service.SaveAndUploadAsync(CloudBed.Record("Bean", CloudBed.Photo(SKColors.Red)), uid);
+        service.SaveAndUploadAsync(CatCloudBed.Record("Bean", CatCloudBed.Photo(SKColors.Red)), uid);
         bed.Await(service.LastUpload);
         File.WriteAllBytes(bed.File(UserProfileService.PhotoFileName), Encoding.ASCII.GetBytes("not a picture"));
         var target = new OnboardingDataSO();
@@ -160,7 +160,7 @@ public sealed class UserProfileServiceTests : IDisposable
         var before = bed.Host.Log.Entries.Count;
         service.ClearLocalData();
         Assert.Equal(before, bed.Host.Log.Entries.Count);
-        var target = CloudBed.Record("Kept");
+        var target = CatCloudBed.Record("Kept");
         service.LoadLocalDataIntoSO(target);
         Assert.True(bed.Logged("[UserProfileService] No local profile data found."));
         Assert.Equal("Kept", target.catName);
@@ -187,7 +187,7 @@ public sealed class UserProfileServiceTests : IDisposable
     public void A_refused_lookup_writes_unknown_and_names_the_status()
     {
         service = NewService(token: "wrong");
-        service.SaveAndUploadAsync(CloudBed.Record("Taro"), uid);
+        service.SaveAndUploadAsync(CatCloudBed.Record("Taro"), uid);
         bed.Await(service.LastUpload);
         Assert.True(bed.Logged("[IpInfoClient] Request failed (403): "));
         Assert.Equal(("Unknown", "Unknown"), (UserDoc["country"], UserDoc["continentCode"]));
