@@ -1,6 +1,8 @@
+using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
+using Kivo.Engine.Web;
 
 namespace Kivo.App.scenes;
 
@@ -15,6 +17,7 @@ public static class AppScenes
         OpenLinkExtension.Configure(settings.Links);
         NetworkChecker.SpeedCheckUrl = settings.SpeedCheckUrl;
         var assets = new SharedAssets(engine, settings);
+        RegisterServices(engine, assets.Settings);
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
@@ -34,5 +37,12 @@ public static class AppScenes
         var assets = Compose(engine, settings);
         engine.Scenes.LoadImmediately(SceneName.BOOT);
         return assets;
+    }
+
+    /// <summary>The in-process stand-ins of the HTTP services the app reaches by address.</summary>
+    static void RegisterServices(EngineContext engine, AppSettings settings)
+    {
+        IpInfoStandIn.Register(WebRoutes.For(engine), settings.IpInfoServiceAddress, settings.IpInfoToken,
+            new IpInfoLocation(settings.IpInfoStandInCountry, settings.IpInfoStandInCountryCode, settings.IpInfoStandInContinent, settings.IpInfoStandInContinentCode));
     }
 }

@@ -17,4 +17,29 @@ public sealed record AppSettings
 
     /// <summary>Posts and pictures loaded once into a new cloud; null seeds nothing.</summary>
     public string? CloudSeedDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "seed");
+
+    /// <summary>The IP location service: its address (the lookup adds "/lite/me") and access token.</summary>
+    public string IpInfoServiceAddress { get; init; } = "https://ipinfo.local";
+    public string IpInfoToken { get; init; } = "5d1f8a2c7b3e90";
+
+    /// <summary>Real seconds the IP lookup may take before the location is "Unknown".</summary>
+    public int IpInfoTimeoutSeconds { get; init; } = 5;
+
+    /// <summary>What the in-process stand-in of the IP location service answers.</summary>
+    public string IpInfoStandInCountry { get; init; } = "Germany";
+    public string IpInfoStandInCountryCode { get; init; } = "DE";
+    public string IpInfoStandInContinent { get; init; } = "Europe";
+    public string IpInfoStandInContinentCode { get; init; } = "EU";
+
+    /// <summary>The "os" field of a new user profile.</summary>
+    public string ProfileOsName { get; init; } = "android";
+
+    /// <summary>
+    /// Sign in anonymously as soon as the cloud is ready when nobody is signed in, so a first start
+    /// has an account before the questionnaire's own login screen exists.
+    /// </summary>
+    public bool SignInAnonymouslyAtStart { get; init; } = true;
+
+    /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
+    public float ProfileRetrySeconds { get; init; } = 5f;
 }

@@ -43,4 +43,27 @@ public sealed class SharedAssets
 
     /// <summary>The cloud-ready channel.</summary>
     public FirebaseInitSO FirebaseInit { get; }
+
+    // ---- the owner's data: cats, profile and the start-up decision ----
+
+    /// <summary>The user's cats for this run and the active one.</summary>
+    public CatProfilesSO CatProfiles { get; } = new();
+
+    /// <summary>The working record of the active cat.</summary>
+    public OnboardingDataSO OnboardingData { get; } = new();
+
+    public CatProfilesService CatProfilesService { get; } = new();
+
+    public UserProfileService UserProfileService => field ??= new UserProfileService(
+        new IpInfoClient(Settings.IpInfoServiceAddress, Settings.IpInfoToken, Settings.IpInfoTimeoutSeconds),
+        Settings.Version, Settings.ProfileOsName);
+
+    /// <summary>The local reset of sign-out and account deletion.</summary>
+    public LocalReset LocalReset => field ??= new LocalReset
+    {
+        userProfileService = UserProfileService,
+        catProfilesService = CatProfilesService,
+        onboardingDataSO = OnboardingData,
+        catProfilesSO = CatProfiles,
+    };
 }

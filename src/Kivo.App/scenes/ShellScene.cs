@@ -32,6 +32,7 @@ public static class ShellScene
         BuildLoadingScreen(assets);
         BuildSplash(assets);
         BuildCloud(assets);
+        BuildSignIn(assets);
     }
 
     /// <summary>What shows while nothing else does: the mark and a note that sign-in is under way.</summary>
@@ -152,5 +153,30 @@ public static class ShellScene
         var notifications = cloud.AddComponent<NotificationManager>();
         notifications.firebaseInitSo = assets.FirebaseInit;
         notifications.requestNotificationPermissionSO = assets.NotificationPermissionRequest;
+    }
+
+    // ---- sign-in and start-up navigation ----
+
+    static void BuildSignIn(SharedAssets assets)
+    {
+        var node = new Node("Authenticator");
+        var navigator = node.AddComponent<Authenticator>();
+        navigator.firebaseInitSO = assets.FirebaseInit;
+        navigator.sceneLoadEventSO = assets.SceneLoadEvent;
+        navigator.loadingRequesterSO = assets.LoadingRequester;
+        navigator.userProfileService = assets.UserProfileService;
+        navigator.onboardingDataSO = assets.OnboardingData;
+        navigator.catProfilesService = assets.CatProfilesService;
+        navigator.catProfilesSO = assets.CatProfiles;
+        navigator.localReset = assets.LocalReset;
+        navigator.profileRetrySeconds = assets.Settings.ProfileRetrySeconds;
+        node.AddComponent<SetCrashlytics>();
+        var signOut = node.AddComponent<SignOut>();
+        signOut.localReset = assets.LocalReset;
+        signOut.sceneLoadEventSO = assets.SceneLoadEvent;
+        var anonymous = node.AddComponent<AnonymousAuth>();
+        anonymous.loadingRequesterSO = assets.LoadingRequester;
+        anonymous.firebaseInitSO = assets.FirebaseInit;
+        anonymous.signInWhenCloudReady = assets.Settings.SignInAnonymouslyAtStart;
     }
 }

@@ -1,0 +1,260 @@
+using System.Collections;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Engine.Storage;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.cloud;
+
+/// <summary>
+/// The sign-in navigator: follows Authentication's reports and, once the splash has ended, opens
+/// "Onboarding" for nobody signed in, or starts the user's cats, restores or fetches the profile and
+/// opens "Home" or "Onboarding". A profile that cannot be read is asked for again, never taken for
+/// "no profile": a returning user is not sent into the questionnaire by a failing network.
+/// </summary>
+public sealed class Authenticator : Component
+{
+    public const string HasSeenOnboardingKey = "HasSeenOnboarding";
+
+    public FirebaseInitSO? firebaseInitSO;
+    public SceneLoadEventSO? sceneLoadEventSO;
+    public LoadingRequesterSO? loadingRequesterSO;
+    public UserProfileService? userProfileService;
+    public OnboardingDataSO? onboardingDataSO;
+    public CatProfilesService? catProfilesService;
+    public CatProfilesSO? catProfilesSO;
+    public LocalReset? localReset;
+
+    /// <summary>Real seconds between two attempts to read a profile that could not be read.</summary>
+    public float profileRetrySeconds = 5f;
+
+    CloudAuth? _auth;
+    CloudUser? _user;
+    bool _splashCompleted;
+    Action? _pendingNavigation;
+
+    /// <summary>The start-up decision for a signed-in user was taken; with the uid.</summary>
+    public static event Action<string>? UserSignedInWithID;
+
+    protected override void OnCreated()
+    {
+        if (firebaseInitSO is not null)
+        {
+            firebaseInitSO.OnFirebaseDependencyChecked += FirebaseInitialized;
+            if (firebaseInitSO.IsReady) FirebaseInitialized();
+        }
+        SplashScreenController.OnSplashCompleted += OnSplashCompleted;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (firebaseInitSO is not null) firebaseInitSO.OnFirebaseDependencyChecked -= FirebaseInitialized;
+        SplashScreenController.OnSplashCompleted -= OnSplashCompleted;
+        if (_auth is null) return;
+        _auth.StateChanged -= AuthStateChanged;
+        _auth.IdTokenChanged -= IdTokenChanged;
+    }
+
+    void FirebaseInitialized()
+    {
+        if (_auth is not null || IsDestroyed) return;
+        _auth = firebaseInitSO?.Auth ?? CloudApp.DefaultInstanceOrNull?.Auth;
+        if (_auth is null) return;
+        // Authentication reports the current state once after a handler is added.
+        _auth.StateChanged += AuthStateChanged;
+        _auth.IdTokenChanged += IdTokenChanged;
+    }
+
+    // ---------------------------------------------------------------- splash gate
+
+    void NavigateWhenReady(Action navigation)
+    {
+        if (_splashCompleted) navigation();
+        else _pendingNavigation = navigation;
+    }
+
+    void OnSplashCompleted()
+    {
+        // The event is process-wide; another engine's splash is not ours.
+        if (EngineContext.CurrentOrNull != Engine || IsDestroyed) return;
+        var navigation = _pendingNavigation;
+        _splashCompleted = true;
+        navigation?.Invoke();
+        _pendingNavigation = null;
+    }
+
+    // ---------------------------------------------------------------- state reports
+
+    void AuthStateChanged(object? sender, EventArgs eventArgs)
+    {
+        if (_auth is null || IsDestroyed) return;
+        try
+        {
+            var current = _auth.CurrentUser;
+            var previous = _user;
+            _user = current;
+            if (previous is not null && current is null)
+            {
+                Log.Info("Signed out " + previous.UserId);
+                // Whatever road led out of the account, its local data goes with it.
+                localReset?.Run();
+                NavigateWhenReady(() => SafeLoadScene(SceneName.ONBOARDING));
+            }
+            else if (current is not null && current.UserId != previous?.UserId)
+            {
+                Log.Info("Authenticator: Signed in " + current.UserId);
+                var user = current;
+                NavigateWhenReady(() => _ = SignedIn(user));
+            }
+            else
+            {
+                Log.Info("Authenticator: // Handle no state change or initial null state");
+                StartRoutine(OnboardingIfStillNobody());
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Auth state change error: " + ex.Message);
+            NavigateWhenReady(() => SafeLoadScene(SceneName.ONBOARDING));
+        }
+    }
+
+    IEnumerator OnboardingIfStillNobody()
+    {
+        yield return null;
+        if (_user is null) NavigateWhenReady(() => SafeLoadScene(SceneName.ONBOARDING));
+    }
+
+    async void IdTokenChanged(object? sender, EventArgs eventArgs)
+    {
+        if (_auth is null || !ReferenceEquals(sender, _auth) || _auth.CurrentUser is not { } user) return;
+        try
+        {
+            var token = await user.TokenAsync(false);
+            if (string.IsNullOrEmpty(token)) Log.Warning("Retrieved token was null or empty");
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Token refresh error: " + ex.Message);
+        }
+    }
+
+    // ---------------------------------------------------------------- start-up decision
+
+    async Task SignedIn(CloudUser user)
+    {
+        var uid = user.UserId;
+        ClaimLocalDataFor(uid);
+        Analytics.SetUserId(uid);
+        if (catProfilesService is not null && catProfilesSO is not null) _ = LoadCatsThenApplyActive(uid);
+
+        if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 1)
+        {
+            if (userProfileService is not null && onboardingDataSO is not null)
+            {
+                userProfileService.LoadLocalDataIntoSO(onboardingDataSO);
+                userProfileService.RetryPendingSyncIfNeeded(uid);
+            }
+            UserSignedInWithID?.Invoke(uid);
+            GoHome();
+            return;
+        }
+
+        if (userProfileService is not null && onboardingDataSO is not null)
+        {
+            while (true)
+            {
+                var result = await userProfileService.FetchAndPopulateAsync(uid, onboardingDataSO);
+                if (!IsStillSignedIn(uid)) return;
+                if (result == ProfileFetchResult.Found)
+                {
+                    Log.Info("Authenticator: Returning user profile found — skipping onboarding.");
+                    Prefs.SetInt(HasSeenOnboardingKey, 1);
+                    Prefs.Save();
+                    loadingRequesterSO?.StopLoading();
+                    UserSignedInWithID?.Invoke(uid);
+                    GoHome();
+                    return;
+                }
+                if (result == ProfileFetchResult.Missing) break;
+                Log.Error($"Authenticator: Profile fetch failed, trying again in {profileRetrySeconds} s.");
+                await RealSeconds(profileRetrySeconds);
+                if (!IsStillSignedIn(uid)) return;
+            }
+        }
+
+        UserSignedInWithID?.Invoke(uid);
+        // A listener may have finished the questionnaire and gone home itself.
+        if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 0) SafeLoadScene(SceneName.ONBOARDING);
+    }
+
+    /// <summary>Local data of another account is reset before this account's start-up decision reads any of it.</summary>
+    void ClaimLocalDataFor(string uid)
+    {
+        var owner = Prefs.GetString(LocalReset.LocalDataOwnerKey, "");
+        if (owner.Length > 0 && owner != uid)
+        {
+            Log.Info("Authenticator: this device holds another account's data; resetting it.");
+            localReset?.Run();
+        }
+        Prefs.SetString(LocalReset.LocalDataOwnerKey, uid);
+        Prefs.Save();
+    }
+
+    bool IsStillSignedIn(string uid) => !IsDestroyed && _user?.UserId == uid;
+
+    Task RealSeconds(float seconds)
+    {
+        var done = new TaskCompletionSource();
+        StartRoutine(Wait());
+        return done.Task;
+
+        IEnumerator Wait()
+        {
+            yield return new WaitForSecondsRealtime(seconds);
+            done.SetResult();
+        }
+    }
+
+    void GoHome()
+    {
+        if (sceneLoadEventSO is null)
+        {
+            Log.Error("SceneLoadEventSO not assigned!");
+            return;
+        }
+        sceneLoadEventSO.LoadScene(SceneName.MAIN_SCENE, LoadSceneMode.Additive, true);
+        sceneLoadEventSO.UnloadScene(SceneName.ONBOARDING);
+    }
+
+    async Task LoadCatsThenApplyActive(string uid)
+    {
+        try
+        {
+            if (await catProfilesService!.LoadAsync(uid, catProfilesSO))
+                await catProfilesService.ApplyActiveToSOAsync(catProfilesSO, onboardingDataSO);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Authenticator: cats load/apply failed: " + ex.Message);
+        }
+    }
+
+    void SafeLoadScene(string sceneName)
+    {
+        try
+        {
+            if (sceneLoadEventSO is null)
+            {
+                Log.Error("SceneLoadEventSO not assigned!");
+                return;
+            }
+            if (sceneLoadEventSO.IsSceneLoaded(sceneName)) return;
+            sceneLoadEventSO.LoadScene(sceneName, LoadSceneMode.Additive, true);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Scene loading error: " + ex.Message);
+        }
+    }
+}

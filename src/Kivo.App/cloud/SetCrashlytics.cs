@@ -1,0 +1,18 @@
+using Kivo.Engine.Core;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.cloud;
+
+/// <summary>Gives the crash reporter the id of the user who signed in.</summary>
+public sealed class SetCrashlytics : Component
+{
+    protected override void OnCreated() => Authenticator.UserSignedInWithID += SetCrashlyticsId;
+    protected override void OnDestroyed() => Authenticator.UserSignedInWithID -= SetCrashlyticsId;
+
+    void SetCrashlyticsId(string userId)
+    {
+        // The event is process-wide; another engine's sign-in is not ours.
+        if (EngineContext.CurrentOrNull != Engine) return;
+        CloudApp.DefaultInstanceOrNull?.CrashReports.SetUserId(userId);
+    }
+}

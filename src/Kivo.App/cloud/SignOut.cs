@@ -1,0 +1,26 @@
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.cloud;
+
+/// <summary>
+/// The one road out of an account: the local reset, then Authentication's sign-out, then the
+/// unloading of "Home"; the navigator then opens "Onboarding".
+/// </summary>
+public sealed class SignOut : Component
+{
+    public LocalReset? localReset;
+    public SceneLoadEventSO? sceneLoadEventSO;
+
+    public void ButtonSignOut() => Run(localReset, sceneLoadEventSO);
+
+    public static void Run(LocalReset? localReset, SceneLoadEventSO? sceneLoadEventSO)
+    {
+        localReset?.Run();
+        if (CloudApp.DefaultInstanceOrNull is { } cloud) cloud.Auth.SignOut();
+        else Log.Error("SignOut: Authentication is not available.");
+        if (sceneLoadEventSO is not null && sceneLoadEventSO.IsSceneLoaded(SceneName.MAIN_SCENE))
+            sceneLoadEventSO.UnloadScene(SceneName.MAIN_SCENE);
+    }
+}
