@@ -167,6 +167,9 @@ public sealed class UserProfileService
         try
         {
             if (await ReadProfileAsync(userId) is not { } profile) return ProfileFetchResult.Missing;
+            // The cat service marks its bookkeeping ("catsMigrated") into the same document at every
+            // first load, before any questionnaire was answered: that alone is not a profile.
+            if (!HoldsProfile(profile)) return ProfileFetchResult.Missing;
             PopulateOnboardingData(target, profile.catName, profile.age, profile.catNeedsType, profile.personalities, profile.activities, profile.funFacts);
             if (!string.IsNullOrEmpty(profile.profilePhotoStoragePath)
                 && await StorageClient.DownloadBytesAsync(profile.profilePhotoStoragePath, StorageClient.MaxDownloadBytes) is { } bytes
@@ -187,6 +190,9 @@ public sealed class UserProfileService
             return ProfileFetchResult.Failed;
         }
     }
+
+    static bool HoldsProfile(UserProfileData profile) =>
+        profile.catName != null || profile.createdAt != null || profile.updatedAt != null;
 
     /// <summary>Fills the working record from the local profile at once.</summary>
     public void LoadLocalDataIntoSO(OnboardingDataSO target)

@@ -119,6 +119,14 @@ public sealed class UserProfileServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_user_document_with_only_the_cat_bookkeeping_is_no_profile()
+    {
+        bed.SetDocument("users/" + uid, new Dictionary<string, object?> { ["catsMigrated"] = true });
+        Assert.Equal(ProfileFetchResult.Missing, bed.Await(service.FetchAndPopulateAsync(uid, new OnboardingDataSO())));
+        Assert.Null(service.LoadLocalData());
+    }
+
+    [Fact]
     public void A_found_profile_fills_the_record_photo_and_local_files()
     {
         var path = UserProfileService.ProfilePhotoStoragePath(uid);
