@@ -14,7 +14,7 @@ public static class AppScenes
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
         scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
         scenes.Register(SceneName.MAIN_SCENE, _ => ContentScene.Build("Home"));
-        scenes.Register(SceneName.GAME_SCENE, _ => ContentScene.Build("Game"));
+        scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets));
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
         return assets;
     }
@@ -24,6 +24,23 @@ public static class AppScenes
     {
         var assets = Compose(engine, settings);
         engine.Scenes.LoadImmediately(SceneName.BOOT);
+        return assets;
+    }
+
+    /// <summary>
+    /// Composes the app and opens a round of a game straight away, over the shell, as the play
+    /// popup would: for trying a game before the home screen exists, and for tests and benchmarks.
+    /// The round appears once the shell's loader has loaded "Game" (a few frames).
+    /// </summary>
+    public static SharedAssets StartGame(EngineContext engine, string gameName, int characters, int speed, AppSettings? settings = null)
+    {
+        var assets = Compose(engine, settings);
+        var data = assets.GameData;
+        data.GameType = assets.Game(gameName);
+        data.CharacterNumber = characters;
+        data.CharacterSpeed = speed;
+        engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
+        assets.SceneLoadEvent.LoadScene(SceneName.GAME_SCENE, LoadSceneMode.Additive, true);
         return assets;
     }
 }
