@@ -183,7 +183,7 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
         _targetPosition = new Vector3(best.X, best.Y, 0f);
     }
 
-    void MoveTowardsTarget()
+    internal void MoveTowardsTarget()
     {
         if (IsDestroyed || Node.IsDestroyed) return;
         CancelActiveTween();

@@ -6,6 +6,7 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Input;
 using Kivo.Engine.Rendering;
+using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.games;
 
@@ -49,6 +50,34 @@ sealed class GameRound : IDisposable
         var world = Vector3.Transform(new Vector3(shape.Offset, 0f), character.Node.LocalToWorld);
         return Camera.WorldToScreen(world);
     }
+
+    /// <summary>The centre of a widget on the screen, in pixels.</summary>
+    public static Vector2 CentreOf(Node widget) => widget.GetComponent<LayoutRect>()!.ScreenRect.Center;
+
+    public Vector2 PauseButtonCentre => CentreOf(PauseButton.Node);
+
+    /// <summary>A press and a release by one pointer at a character's touch area, a frame each: one catch.</summary>
+    public void Catch(Character character, int pointer = 0)
+    {
+        var at = TouchPointOf(character);
+        Host.Press(pointer, at);
+        Host.RunFrame();
+        Host.Release(pointer, at);
+        Host.RunFrame();
+    }
+
+    /// <summary>Holds the pause button past its long-press time and lets go.</summary>
+    public void LongPressPause()
+    {
+        Host.Press(0, PauseButtonCentre);
+        Host.RunSeconds(PauseButton.requiredPressTime + 0.1);
+        Host.Release(0, PauseButtonCentre);
+        Host.RunFrame();
+    }
+
+    public void Tap(string buttonName) => Host.Tap(CentreOf(Menu.Node.Find("Panel/" + buttonName)!), pointer: 0);
+
+    public double SecondsSinceStart => Host.Engine.Clock.TimeSinceStart - Manager._startTime;
 
     public void Dispose() => Host.Dispose();
 }
