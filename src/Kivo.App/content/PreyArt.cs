@@ -235,7 +235,7 @@ public static class PreyArt
     static void DrawMouse(SKCanvas c, int frame)
     {
         var phase = Phase(frame);
-        var fur = new SKColor(0x90, 0xA4, 0xC4);
+        var fur = new SKColor(0xA0, 0xB4, 0xD4);
         var furDark = new SKColor(0x5E, 0x72, 0x98);
 
         // Tail: a swinging S curve from the rump to the bottom edge.
@@ -257,7 +257,7 @@ public static class PreyArt
 
         using (var shadow = Glow(SKColors.Black.WithAlpha(0.3f), 8))
             c.DrawOval(new SKRect(90, 72, 170, 196), shadow);
-        using (var body = Radial(new SKPoint(120, 130), 70, new SKColor(0xB8, 0xC8, 0xE2), fur))
+        using (var body = Radial(new SKPoint(120, 130), 70, new SKColor(0xD0, 0xDC, 0xF0), fur))
         {
             using var path = Smooth(
                 new SKPoint(128, 40), new SKPoint(150, 70), new SKPoint(168, 120), new SKPoint(164, 176),
@@ -302,12 +302,15 @@ public static class PreyArt
         var body = new SKRect(108, 60, 148, 215);
         using (var shadow = Glow(SKColors.Black.WithAlpha(0.35f), 6))
             c.DrawRoundRect(new SKRoundRect(new SKRect(body.Left + 2, body.Top + 6, body.Right + 6, body.Bottom + 4), 18), shadow);
+        // A pale halo so the tip reads against dark fabric.
+        using (var halo = Glow(new SKColor(0xD0, 0xF4, 0xFF).WithAlpha(0.45f), 10))
+            c.DrawRoundRect(new SKRoundRect(new SKRect(body.Left - 6, body.Top - 6, body.Right + 6, body.Bottom + 2), 24), halo);
 
         using (var metal = Fill(SKColors.White))
         {
             metal.Shader = SKShader.CreateLinearGradient(
                 new SKPoint(body.Left, 0), new SKPoint(body.Right, 0),
-                [new SKColor(0x4A, 0x70, 0x9A), new SKColor(0xDA, 0xEE, 0xFF), new SKColor(0x8A, 0xB4, 0xDA), new SKColor(0x34, 0x58, 0x86)],
+                [new SKColor(0x7C, 0xA4, 0xC8), new SKColor(0xF4, 0xFA, 0xFF), new SKColor(0xB8, 0xD8, 0xF0), new SKColor(0x5C, 0x84, 0xB0)],
                 [0f, 0.35f, 0.6f, 1f], SKShaderTileMode.Clamp);
             c.DrawRoundRect(new SKRoundRect(body, 20, 20), metal);
         }
