@@ -1,3 +1,4 @@
+using Kivo.App.content;
 using Kivo.App.scenes;
 using Kivo.Engine.Core;
 
@@ -8,8 +9,22 @@ public static class AppWiring
 {
     public static void Compose(EngineContext engine, AppOptions options)
     {
-        _ = options;
+        if (options.Scene == CommandLine.GameSceneName)
+        {
+            AppScenes.StartGame(engine, options.Game, options.Characters, options.Speed);
+            return;
+        }
         AppScenes.Start(engine);
+    }
+
+    /// <summary>What is wrong with options that only the app can judge (a game's name), or null.</summary>
+    public static string? Check(AppOptions options)
+    {
+        if (options.Scene != CommandLine.GameSceneName) return null;
+        var names = GameContent.Shared.Games.Select(g => g.Name).ToList();
+        return names.Contains(options.Game)
+            ? null
+            : $"--game: no game named '{options.Game}'; the games are {string.Join(", ", names.Select(n => $"\"{n}\""))}";
     }
 
     /// <summary>Runs a command given as the first word (zorvanta COMMAND ...); returns the exit code.</summary>
