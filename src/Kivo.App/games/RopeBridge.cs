@@ -69,7 +69,8 @@ public sealed class RopeBridge : Component
 
     protected override void OnFixedUpdate() => Simulate();
 
-    protected override void OnUpdate() => DrawRope();
+    // After the tweens of the frame, so the drawn ends sit on the tips where they are now.
+    protected override void OnLateUpdate() => DrawRope();
 
     internal void Simulate()
     {
@@ -123,6 +124,10 @@ public sealed class RopeBridge : Component
         var count = ropeSegments.Count;
         if (linePoints.Length != count) linePoints = new Vector3[count];
         for (var i = 0; i < count; i++) linePoints[i] = new Vector3(ropeSegments[i].posNow, 0f);
+        // The ends are drawn where their objects stand in this frame, not where the last physics
+        // step left them: a hopping tip would otherwise show a gap to its lace.
+        if (count > 0 && StartPoint != null) linePoints[0] = VectorMath.Flat(StartPoint.Position);
+        if (count > 1 && EndPoint is { IsDestroyed: false }) linePoints[^1] = VectorMath.Flat(EndPoint.Position);
         lineRenderer.SetPositions(linePoints);
     }
 

@@ -35,12 +35,16 @@ public class RopeTests
         using var host = new HeadlessHost(seed: 3);
         var (rope, end, line) = Hang(host);
 
+        Assert.Equal(35, rope.ropeSegments.Count);
         Assert.Equal(35, line.PositionCount);
         for (var i = 0; i < 35; i++)
         {
-            var expected = new Vector3(Start.X, Start.Y - 0.25f * i, 0f);
-            Assert.True(Vector3.Distance(expected, line.GetPosition(i)) < 1e-5f, $"point {i} is at {line.GetPosition(i)}");
+            var expected = new Vector2(Start.X, Start.Y - 0.25f * i);
+            Assert.True(Vector2.Distance(expected, rope.ropeSegments[i].posNow) < 1e-5f, $"point {i} is at {rope.ropeSegments[i].posNow}");
             Assert.Equal(rope.ropeSegments[i].posNow, rope.ropeSegments[i].posOld);
+            // The drawn line ends on the free end itself, wherever it stands.
+            var drawn = i < 34 ? new Vector3(expected, 0f) : VectorMath.Flat(end.Node.Position);
+            Assert.True(Vector3.Distance(drawn, line.GetPosition(i)) < 1e-5f, $"drawn point {i} is at {line.GetPosition(i)}");
         }
         Assert.Equal(0.1f, line.StartWidth);
         Assert.Equal(0.1f, line.EndWidth);
