@@ -7,6 +7,7 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["text"] = TextBench.Run,
+        ["game"] = GameBench.Run,
     };
 
     public static int Main(string[] args)
