@@ -9,6 +9,7 @@ public static class Program
         ["text"] = TextBench.Run,
         ["widgets"] = WidgetBench.Run,
         ["cloud"] = CloudBench.Run,
+        ["game"] = GameBench.Run,
     };
 
     public static int Main(string[] args)

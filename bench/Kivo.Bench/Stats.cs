@@ -9,6 +9,8 @@ public sealed class Stats
 
     public void Add(double value) => samples.Add(value);
 
+    public IReadOnlyList<double> Samples => samples;
+
     public double Median => Percentile(0.5);
     public double P95 => Percentile(0.95);
 

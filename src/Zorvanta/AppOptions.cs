@@ -25,4 +25,16 @@ public sealed record AppOptions
     public string? ScriptPath { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>A scene to open straight away instead of the app's start ("Game" only, for now).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The game, number and speed of characters of <c>--scene Game</c>.</summary>
+    public string Game { get; init; } = DefaultGame;
+    public int Characters { get; init; } = DefaultCharacters;
+    public int Speed { get; init; } = DefaultSpeed;
+
+    public const string DefaultGame = "Neon bug";
+    public const int DefaultCharacters = 5;
+    public const int DefaultSpeed = 3;
 }

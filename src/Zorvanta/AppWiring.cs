@@ -1,3 +1,4 @@
+using Kivo.App.content;
 using Kivo.App.scenes;
 using Kivo.Engine.Core;
 using Kivo.Engine.Web;
@@ -19,7 +20,10 @@ public static class AppWiring
     {
         var settings = new AppSettings { CloudDirectory = options.CloudDirectory };
         var cloud = OpenCloud(engine, options, settings);
-        AppScenes.Start(engine, settings);
+        if (options.Scene == CommandLine.GameSceneName)
+            AppScenes.StartGame(engine, options.Game, options.Characters, options.Speed, settings);
+        else
+            AppScenes.Start(engine, settings);
         return cloud;
     }
 
@@ -48,6 +52,16 @@ public static class AppWiring
         var route = cloud.StorageRoute;
         WebRoutes.For(engine).Add(route.Host, route.Handler);
         return cloud;
+    }
+
+    /// <summary>What is wrong with options that only the app can judge (a game's name), or null.</summary>
+    public static string? Check(AppOptions options)
+    {
+        if (options.Scene != CommandLine.GameSceneName) return null;
+        var names = GameContent.Shared.Games.Select(g => g.Name).ToList();
+        return names.Contains(options.Game)
+            ? null
+            : $"--game: no game named '{options.Game}'; the games are {string.Join(", ", names.Select(n => $"\"{n}\""))}";
     }
 
     /// <summary>Runs a command given as the first word (zorvanta COMMAND ...); returns the exit code.</summary>

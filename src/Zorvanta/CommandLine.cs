@@ -8,6 +8,9 @@ public static class CommandLine
     public const string AppDirectoryName = "zorvanta";
     public const string CloudDirectoryName = "zorvanta-cloud";
     const int MaxSide = 16384;
+    const int MaxCharacters = 500;
+    const int MaxSpeed = 100;
+    public const string GameSceneName = "Game";
 
     public const string Usage = """
         Usage: zorvanta [OPTIONS]
@@ -24,6 +27,10 @@ public static class CommandLine
           --frames N          quit after N frames
           --screenshot PATH   write the last frame as a PNG at exit
           --script FILE       play an input script (taps, drags, typing, waits, screenshots)
+          --scene Game        open a round of a game straight away
+          --game NAME         the game of --scene Game (default "Neon bug")
+          --characters N      how many characters it has, 0 to 500 (default 5)
+          --speed N           how fast they move, 1 to 100 (default 3)
           --help              show this text
 
         Commands (each also takes --cloud-dir DIR):
@@ -53,6 +60,8 @@ public static class CommandLine
         double? seconds = null;
         int? frames = null;
         string? screenshot = null, script = null;
+        string? scene = null, game = null;
+        int? characters = null, speed = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -88,6 +97,10 @@ public static class CommandLine
                 case "--frames": frames = ParseFrames(Value()); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--script": script = Value(); break;
+                case "--scene": scene = ParseScene(Value()); break;
+                case "--game": game = Value(); break;
+                case "--characters": characters = ParseCount("--characters", Value(), 0, MaxCharacters); break;
+                case "--speed": speed = ParseCount("--speed", Value(), 1, MaxSpeed); break;
                 case "--help" or "-h": NoValue(); help = true; break;
                 default: throw new CommandLineException($"unknown option '{args[i]}'");
             }
@@ -95,6 +108,9 @@ public static class CommandLine
 
         if (headless && !help && seconds is null && frames is null && script is null)
             throw new CommandLineException("--headless needs --seconds, --frames or --script to know when to stop");
+
+        if (scene is null && (game != null || characters != null || speed != null))
+            throw new CommandLineException("--game, --characters and --speed need --scene Game");
 
         return new AppOptions
         {
@@ -108,6 +124,10 @@ public static class CommandLine
             ScreenshotPath = screenshot,
             ScriptPath = script,
             ShowHelp = help,
+            Scene = scene,
+            Game = game ?? AppOptions.DefaultGame,
+            Characters = characters ?? AppOptions.DefaultCharacters,
+            Speed = speed ?? AppOptions.DefaultSpeed,
         };
     }
 
@@ -173,6 +193,15 @@ public static class CommandLine
     {
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0) return s;
         throw new CommandLineException($"--seconds expects a number of seconds, not '{text}'");
+    }
+
+    static string ParseScene(string text) =>
+        text == GameSceneName ? text : throw new CommandLineException($"--scene can open only '{GameSceneName}' for now, not '{text}'");
+
+    static int ParseCount(string option, string text, int min, int max)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+        throw new CommandLineException($"{option} expects a whole number from {min} to {max}, not '{text}'");
     }
 
     static int ParseFrames(string text)

@@ -29,6 +29,11 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (AppWiring.Check(options) is { } problem)
+        {
+            Console.Error.WriteLine("zorvanta: " + problem);
+            return 2;
+        }
 
         ScriptRunner? script = null;
         if (options.ScriptPath is { } scriptPath)

@@ -73,10 +73,39 @@ public class CommandLineTests
     [InlineData("--screenshot needs a value", "--screenshot", "--headless")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--headless needs --seconds, --frames or --script", "--headless")]
+    [InlineData("--scene can open only 'Game' for now, not 'Home'", "--scene", "Home")]
+    [InlineData("--characters expects a whole number from 0 to 500, not '501'", "--scene", "Game", "--characters", "501")]
+    [InlineData("--speed expects a whole number from 1 to 100, not '0'", "--scene", "Game", "--speed", "0")]
+    [InlineData("--game, --characters and --speed need --scene Game", "--game", "Bird")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var ex = Assert.Throws<CommandLineException>(() => Parse(args));
         Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_game_round_is_opened_with_its_game_number_and_speed_of_characters()
+    {
+        var options = Parse("--scene", "Game", "--game", "Neon bug", "--characters", "12", "--speed=4");
+
+        Assert.Equal(("Game", "Neon bug", 12, 4), (options.Scene, options.Game, options.Characters, options.Speed));
+        Assert.Equal(("Neon bug", 5, 3), (Parse("--scene", "Game").Game, Parse("--scene", "Game").Characters, Parse("--scene", "Game").Speed));
+        Assert.Null(Parse().Scene);
+    }
+
+    [Fact]
+    public void An_unknown_game_is_refused_with_the_names_of_the_games()
+    {
+        var error = Console.Error;
+        try
+        {
+            var captured = new StringWriter();
+            Console.SetError(captured);
+            Assert.Equal(2, Program.Main(["--scene", "Game", "--game", "Dragon", "--headless", "--frames", "1", "--data-dir", Path.GetTempPath()]));
+            Assert.Contains("no game named 'Dragon'; the games are \"Neon bug\", \"Bird\"", captured.ToString());
+        }
+        finally { Console.SetError(error); }
+        Assert.Null(AppWiring.Check(Parse("--scene", "Game", "--game", "Bird")));
     }
 
     [Fact]

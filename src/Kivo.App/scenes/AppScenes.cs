@@ -23,7 +23,7 @@ public static class AppScenes
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
         scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
         scenes.Register(SceneName.MAIN_SCENE, _ => ContentScene.Build("Home"));
-        scenes.Register(SceneName.GAME_SCENE, _ => ContentScene.Build("Game"));
+        scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets));
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
         return assets;
     }
@@ -44,5 +44,24 @@ public static class AppScenes
     {
         IpInfoStandIn.Register(WebRoutes.For(engine), settings.IpInfoServiceAddress, settings.IpInfoToken,
             new IpInfoLocation(settings.IpInfoStandInCountry, settings.IpInfoStandInCountryCode, settings.IpInfoStandInContinent, settings.IpInfoStandInContinentCode));
+    }
+
+    /// <summary>
+    /// Composes the app and opens a round of a game straight away, over the shell, as the play
+    /// popup would: for trying a game before the home screen exists, and for tests and benchmarks.
+    /// The round appears once the shell's loader has loaded "Game" (a few frames).
+    /// </summary>
+    public static SharedAssets StartGame(EngineContext engine, string gameName, int characters, int speed, AppSettings? settings = null)
+    {
+        var assets = Compose(engine, settings);
+        var data = assets.GameData;
+        data.GameType = assets.Game(gameName);
+        data.CharacterNumber = characters;
+        data.CharacterSpeed = speed;
+        var shell = engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
+        // A round opened directly skips the splash, and with it the start-up navigation that waits for it.
+        shell.Find<SplashScreenController>()?.Node.SetActive(false);
+        assets.SceneLoadEvent.LoadScene(SceneName.GAME_SCENE, LoadSceneMode.Additive, true);
+        return assets;
     }
 }

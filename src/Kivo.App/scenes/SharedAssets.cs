@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kivo.App.cloud;
+using Kivo.App.content;
+using Kivo.App.games;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -18,8 +20,8 @@ public sealed class SharedAssets
         SceneLoadEvent = new SceneLoadEventSO(engine.Scenes);
         AdViewRequester = new AdViewRequesterSO();
         NotificationPermissionRequest = new VoidEventChannelSO();
-        engine.Audio.Mixer.Expose(AudioConfigurationSO.MusicVolumeParameter);
-        engine.Audio.Mixer.Expose(AudioConfigurationSO.SoundVolumeParameter);
+        // The engine's mixer already exposes both parameters on the Music and Sounds groups;
+        // exposing them again here would detach them from their groups.
         AudioConfiguration = new AudioConfigurationSO(engine.Audio.Mixer, engine.Prefs);
         AppVersion = new AppVersionSO(settings.Version, settings.BuildNumber);
         LoadingRequester = new LoadingRequesterSO();
@@ -28,7 +30,16 @@ public sealed class SharedAssets
         LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
         LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
         FirebaseInit = new FirebaseInitSO();
+        GameData = new GameData();
+        // The content is drawn and synthesised on first use, so runs that never open a game skip it.
+        games = new Lazy<(GameEffects, List<GameType>)>(() =>
+        {
+            var effects = new GameEffects(GameContent.Shared);
+            return (effects, GameTypes.Build(GameContent.Shared, GameData, effects, engine.Audio.Mixer));
+        });
     }
+
+    readonly Lazy<(GameEffects Effects, List<GameType> Games)> games;
 
     public AppSettings Settings { get; }
     public SceneLoadEventSO SceneLoadEvent { get; }
@@ -66,4 +77,21 @@ public sealed class SharedAssets
         onboardingDataSO = OnboardingData,
         catProfilesSO = CatProfiles,
     };
+
+    /// <summary>The chosen game, number and speed of characters, carried into the game scene.</summary>
+    public GameData GameData { get; }
+
+    /// <summary>The game descriptors in home-screen order.</summary>
+    public IReadOnlyList<GameType> Games => games.Value.Games;
+
+    public GameEffects GameEffects => games.Value.Effects;
+
+    /// <summary>Where the rounds' analytics events go.</summary>
+    public IGameAnalytics? GameAnalytics { get; set; } = new LoggedGameAnalytics();
+
+    /// <summary>The remote "show_interstitial_on_exit" value; none reads as its default, false.</summary>
+    public Func<bool>? ShowInterstitialOnExit { get; set; }
+
+    public GameType Game(string name) =>
+        Games.FirstOrDefault(g => g.name == name) ?? throw new KeyNotFoundException($"No game named '{name}'.");
 }

@@ -15,7 +15,8 @@ public static class ShellScene
     public const string Table = "TaskoroLocalizationTable";
 
     // Shell layers: the waiting backdrop under every content scene, the overlays and the splash above.
-    public const int BackdropSortOrder = -10;
+    // The backdrop draws below every world camera too (canvases draw at 1000 + sort order).
+    public const int BackdropSortOrder = -1000;
     public const int LoadingSortOrder = 100;
     public const int SplashSortOrder = 200;
 
@@ -39,13 +40,16 @@ public static class ShellScene
     static void BuildBackdrop(SharedAssets assets)
     {
         var canvas = UIFactory.CreateCanvas("Backdrop", BackdropSortOrder);
+        canvas.Node.AddComponent<CanvasGroup>().BlocksRaycasts = false; // only to look at: touches go to the world
         WaitingCard(canvas.Node, assets, 360);
     }
 
     /// <summary>A cream screen with the mark, the sign-in note and hopping dots.</summary>
     static void WaitingCard(Node parent, SharedAssets assets, float logoSize)
     {
-        UIFactory.Stretch(UIFactory.CreateImage(parent, "Background", Cream).LayoutRect);
+        var background = UIFactory.CreateImage(parent, "Background", Cream);
+        UIFactory.Stretch(background.LayoutRect);
+        background.RaycastTarget = false;
         var logo = UIFactory.CreateImage(parent, "Logo", SKColors.White);
         logo.Sprite = assets.LogoSprite;
         logo.PreserveAspect = true;

@@ -44,7 +44,12 @@ public sealed class CloudApp : IDisposable
     /// <summary>The default app of this thread, else of the process.</summary>
     public static CloudApp DefaultInstance => DefaultInstanceOrNull ?? throw new InvalidOperationException("No cloud app has been created.");
 
-    public static CloudApp? DefaultInstanceOrNull => threadDefault is { IsDisposed: false } local ? local : processDefault is { IsDisposed: false } shared ? shared : null;
+    // A thread that runs an engine sees only its own default: engines side by side (tests) never
+    // reach each other's cloud. Workers without an engine fall back to the process default.
+    public static CloudApp? DefaultInstanceOrNull =>
+        threadDefault is { IsDisposed: false } local ? local
+        : Kivo.Engine.Core.EngineContext.CurrentOrNull is null && processDefault is { IsDisposed: false } shared ? shared
+        : null;
 
     public static void SetDefault(CloudApp? app)
     {

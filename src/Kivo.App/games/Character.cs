@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Numerics;
+using Kivo.App.shell;
+using Kivo.Engine.Audio;
+using Kivo.Engine.Core;
+using Kivo.Engine.Input;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.Tweening;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.games;
+
+/// <summary>
+/// What the cat chases: it hops between random points of the view, now and then halts before a
+/// hop, turns to face where it goes, makes its game's sounds, and is caught by lifting the one
+/// finger that holds it.
+/// </summary>
+public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorldPointerUp
+{
+    public const string BirdSoundName = "bird_sound";
+
+    /// <summary>The slowest speed a character moves at; a configured speed of 0 or less would never arrive.</summary>
+    public const int MinimumSpeed = 1;
+
+    internal const int NoPointer = int.MinValue;
+    const float SpeedToUnitsPerSecond = 1.5f;
+    const int ExtraTargetDraws = 6;
+    const float HaltChance = 0.05f;
+    const float MinHaltSeconds = 0.7f, MaxHaltSeconds = 3.5f;
+    const float MinSoundGapSeconds = 2f, MaxSoundGapSeconds = 5f;
+    const float RadiansToDegrees = 57.29578f;
+    const float UpAlongHeadingDegrees = 270f;
+
+    static readonly RunEvent<Vector3> catched = new();
+
+    public GameData? gameData;
+    public GameType? gameType;
+
+    /// <summary>Shown while a finger holds the character.</summary>
+    public Node? particlesHold;
+
+    /// <summary>Degrees per second toward the heading; lower is lazier, higher snappier.</summary>
+    public float turnSpeed = 540f;
+
+    /// <summary>World units a new target lies at least this far away, so the character does not wobble between near points.</summary>
+    public float minHopDistance = 3f;
+
+    internal AudioSource? _audioSource;
+    internal Vector3 _targetPosition;
+    Coroutine? _soundRoutine;
+    internal bool _isCatched;
+    internal bool _isStoppedMoving;
+    internal int _moveTweenId = -1;
+    internal int _delayedCallId = -1;
+    internal float _targetAngle;
+    internal bool _hasTargetAngle;
+    internal int _activePointerId = NoPointer;
+    bool _initialized;
+
+    /// <summary>The game's camera; set before <see cref="Init"/>.</summary>
+    public Camera2D? MainCamera { get; set; }
+
+    /// <summary>Raised on every catch with the world point where the finger was lifted (z = 0).</summary>
+    public static event Action<Vector3> CharacterCatched
+    {
+        add => catched.Add(value);
+        remove => catched.Remove(value);
+    }
+
+    /// <summary>Raised right after <see cref="CharacterCatched"/>, with the same point.</summary>
+    public UIEvent<Vector3> OnCharacterTaped { get; } = new();
+
+    bool NeverTurns => gameType?.characterSound is { Count: > 0 } sounds && sounds[0]?.Name == BirdSoundName;
+
+    float UnitsPerSecond => Math.Max(gameData?.CharacterSpeed ?? MinimumSpeed, MinimumSpeed) * SpeedToUnitsPerSecond;
+
+    /// <summary>Starts the character: sounds, a random place in view, the first hop.</summary>
+    public void Init()
+    {
+        _audioSource = GetComponent<AudioSource>();
+        _soundRoutine = StartRoutine(PlayCharacterSound());
+        Node.Position = GenerateRandomPosition();
+        SetNewRandomPosition();
+        MoveTowardsTarget();
+        _initialized = true;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!_initialized) return;
+        // Back from a pause: hop on from where it stands.
+        _soundRoutine = StartRoutine(PlayCharacterSound());
+        SetNewRandomPosition();
+        MoveTowardsTarget();
+    }
+
+    protected override void OnDisabled()
+    {
+        CancelActiveTween();
+        _isCatched = false;
+        _activePointerId = NoPointer;
+        particlesHold?.SetActive(false);
+        StopRoutine(_soundRoutine);
+        _soundRoutine = null;
+        _audioSource?.Stop();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!_hasTargetAngle || _isCatched) return;
+        var current = Node.Rotation;
+        var next = Rotation.RotateTowards(current, _targetAngle, turnSpeed * Engine.Clock.DeltaTime);
+        if (next != current) Node.Rotation = next;
+    }
+
+    // ---- touch ----
+
+    public void OnWorldPointerDown(WorldPointerEvent e)
+    {
+        if (_isCatched) return;
+        _isCatched = true;
+        _activePointerId = e.PointerId;
+        CancelActiveTween();
+        Vibrate();
+        particlesHold?.SetActive(true);
+    }
+
+    public void OnWorldDrag(WorldPointerEvent e)
+    {
+        if (!_isCatched || e.PointerId != _activePointerId) return;
+        Node.Position = ToWorld(e.ScreenPosition);
+    }
+
+    public void OnWorldPointerUp(WorldPointerEvent e)
+    {
+        if (IsDestroyed || Node.IsDestroyed || !_isCatched || e.PointerId != _activePointerId) return;
+        _activePointerId = NoPointer;
+        Vibrate();
+        Node.Position = GenerateRandomPosition();
+        SetNewRandomPosition();
+        particlesHold?.SetActive(false);
+        _isCatched = false;
+        var point = ToWorld(e.ScreenPosition);
+        catched.Invoke(point);
+        MoveTowardsTarget();
+        OnCharacterTaped.Invoke(point);
+    }
+
+    Vector3 ToWorld(Vector2 screen) => VectorMath.Flat(Camera.ScreenToWorld(screen));
+
+    Camera2D Camera => MainCamera ?? Camera2D.Main ?? throw new InvalidOperationException("A character needs its camera.");
+
+    // ---- wandering ----
+
+    internal Vector3 GenerateRandomPosition()
+    {
+        var camera = Camera;
+        var centre = camera.Node.Position;
+        var s = camera.OrthographicSize;
+        var w = s * Engine.Screen.Width / (float)Engine.Screen.Height;
+        var random = Engine.Random;
+        var x = random.Range(centre.X - w, centre.X + w);
+        var y = random.Range(centre.Y - s, centre.Y + s);
+        return new Vector3(x, y, 0f);
+    }
+
+    internal void SetNewRandomPosition()
+    {
+        var p = Node.Position;
+        var best = GenerateRandomPosition();
+        var bestSq = Vector3.DistanceSquared(best, p);
+        var minSq = minHopDistance * minHopDistance;
+        for (var draws = 0; bestSq < minSq && draws < ExtraTargetDraws; draws++)
+        {
+            var candidate = GenerateRandomPosition();
+            var sq = Vector3.DistanceSquared(candidate, p);
+            if (sq > bestSq)
+            {
+                best = candidate;
+                bestSq = sq;
+            }
+        }
+        _targetPosition = new Vector3(best.X, best.Y, 0f);
+    }
+
+    internal void MoveTowardsTarget()
+    {
+        if (IsDestroyed || Node.IsDestroyed) return;
+        CancelActiveTween();
+        var distance = Vector3.Distance(Node.Position, _targetPosition);
+        if (!NeverTurns) RotateTowardsTarget();
+        var tween = Engine.Tweens.Move(Node, _targetPosition, distance / UnitsPerSecond)
+            .SetEase(Ease.InOutQuad)
+            .OnComplete(() =>
+            {
+                SetNewRandomPosition();
+                MoveTowardsTarget();
+            });
+        _moveTweenId = tween.Id;
+
+        var random = Engine.Random;
+        if (random.Value < HaltChance)
+        {
+            Engine.Tweens.Pause(_moveTweenId);
+            _isStoppedMoving = true;
+            var halt = random.Range(MinHaltSeconds, MaxHaltSeconds);
+            _delayedCallId = Engine.Tweens.DelayedCall(halt, EndHalt, this).Id;
+        }
+    }
+
+    void EndHalt()
+    {
+        _delayedCallId = -1;
+        _isStoppedMoving = false;
+        Engine.Tweens.Resume(_moveTweenId);
+    }
+
+    void CancelActiveTween()
+    {
+        Engine.Tweens.Cancel(_moveTweenId);
+        if (_delayedCallId != -1)
+        {
+            Engine.Tweens.Cancel(_delayedCallId);
+            _delayedCallId = -1;
+        }
+        _isStoppedMoving = false;
+    }
+
+    void RotateTowardsTarget()
+    {
+        var offset = _targetPosition - Node.Position;
+        if (offset.LengthSquared() < 0.0001f) return;
+        _targetAngle = MathF.Atan2(offset.Y, offset.X) * RadiansToDegrees + UpAlongHeadingDegrees;
+        if (_hasTargetAngle) return;
+        Node.Rotation = _targetAngle;
+        _hasTargetAngle = true;
+    }
+
+    IEnumerator PlayCharacterSound()
+    {
+        var random = Engine.Random;
+        while (true)
+        {
+            var sounds = gameType?.characterSound;
+            if (sounds is { Count: > 0 })
+            {
+                var index = random.Range(sounds.Count);
+                if (!_isStoppedMoving && _audioSource != null) _audioSource.PlayOneShot(sounds[index]);
+            }
+            yield return new WaitForSeconds(random.Range(MinSoundGapSeconds, MaxSoundGapSeconds));
+        }
+    }
+
+    void Vibrate()
+    {
+        if (Engine.Prefs.GetInt(ToggleType.Vibration.PlayerPrefsKey(), 1) == 1) Engine.Haptics.Impact(HapticStrength.Medium);
+    }
+}

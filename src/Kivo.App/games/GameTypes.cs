@@ -1,0 +1,102 @@
+using System.Numerics;
+using Kivo.App.content;
+using Kivo.App.shell;
+using Kivo.Engine.Audio;
+using Kivo.Engine.Core;
+using Kivo.Engine.Input;
+using Kivo.Engine.Localization;
+using Kivo.Engine.Rendering;
+
+namespace Kivo.App.games;
+
+/// <summary>
+/// The game descriptors of the app, one per game of the content catalogue, each with its character
+/// template: animated prey with a touch area a little larger than the picture (a paw is bigger than
+/// a fingertip), its own audio source, a hold effect and the ring left where it was let go. The
+/// shoelace carries the rope piece.
+/// </summary>
+public static class GameTypes
+{
+    public const string LocalizationTable = "TaskoroLocalizationTable";
+
+    /// <summary>Touch radius of a character in world units; its picture is about 1.2 units across.</summary>
+    public const float TouchRadius = 0.85f;
+
+    public static List<GameType> Build(GameContent content, GameData gameData, GameEffects effects, AudioMixer mixer)
+    {
+        var games = new List<GameType>();
+        foreach (var prey in content.Games)
+        {
+            var game = new GameType
+            {
+                name = prey.Name,
+                GameTypeAccess = Access(prey.Name),
+                gameName = new LocalizedString(LocalizationTable, "game_name_" + prey.Key),
+                gameBackground = prey.Background,
+                gameCharacter = prey.Icon,
+                gameBackgroundMusic = prey.Music,
+                characterSound = prey.Sounds.ToList(),
+                characterCatchedSound = prey.CatchSound,
+                rewardedVideoType = prey.Name == GameContent.Shoelace ? RewardedVideoType.RewardedShoelace : RewardedVideoType.RewardedNeonBug,
+            };
+            game.characterPrefab = CharacterTemplate(prey, game, gameData, effects, mixer);
+            games.Add(game);
+        }
+        return games;
+    }
+
+    // The two games with a rewarded placement open behind their advertisement.
+    static GameTypeAccess Access(string name) =>
+        name is GameContent.NeonBug or GameContent.Shoelace ? GameTypeAccess.Rewarded : GameTypeAccess.Free;
+
+    static Template CharacterTemplate(PreyGame prey, GameType game, GameData gameData, GameEffects effects, AudioMixer mixer) =>
+        new(prey.Name, root =>
+        {
+            var voice = root.AddComponent<AudioSource>();
+            voice.Group = mixer.Sounds;
+
+            var picture = root.AddComponent<SpriteRenderer>();
+            picture.SortingOrder = GameEffects.CharacterOrder;
+            picture.Sprite = prey.Frames[0];
+            var pick = root.AddComponent<RandomSpriteSetter>();
+            pick.spriteRenderer = picture;
+            pick.sprites = prey.Frames.ToList();
+            var animation = root.AddComponent<SpriteAnimation>();
+            animation.spriteRenderer = picture;
+            animation.frames = prey.Frames;
+            animation.framesPerSecond = prey.FramesPerSecond;
+
+            var touch = root.AddComponent<CircleHitShape>();
+            touch.Radius = TouchRadius;
+            // The aglet's pivot is its back end; the touch area sits on the tip itself.
+            if (prey.Lace != null) touch.Offset = new Vector2(0f, (0.5f - PreyArt.AgletPivot.Y) * prey.Frames[0].Size.Y);
+
+            var hold = effects.AddHold(root);
+            var ring = root.AddComponent<ParticlesPlayer>();
+            ring.particleSystemPrefab = effects.Ring;
+
+            var character = root.AddComponent<Character>();
+            character.gameData = gameData;
+            character.gameType = game;
+            character.particlesHold = hold;
+            character.OnCharacterTaped.AddListener(ring.PlayParticles);
+
+            if (prey.Lace is { } lace) AddLace(root, lace, prey.Frames[0]);
+        });
+
+    static void AddLace(Node root, ShoelaceLook lace, Sprite tip)
+    {
+        var line = root.AddComponent<LineRenderer>();
+        line.Color = lace.LaceColour;
+        line.SortingOrder = GameEffects.RopeOrder;
+        var rope = root.AddComponent<RopeBridge>();
+        rope.lineWidth = lace.LineWidth;
+        rope.ropeEnd = new Template("Lace end", end =>
+        {
+            end.AddComponent<RopeEnd>();
+            var picture = end.AddComponent<SpriteRenderer>();
+            picture.Sprite = tip;
+            picture.SortingOrder = GameEffects.RopeOrder;
+        });
+    }
+}

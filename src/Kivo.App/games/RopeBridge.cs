@@ -1,0 +1,141 @@
+using System.Numerics;
+using Kivo.Engine.Core;
+using Kivo.Engine.Rendering;
+
+namespace Kivo.App.games;
+
+/// <summary>
+/// A soft rope from this object to a free end that wanders by itself: a chain of points moved by
+/// Verlet steps under a light gravity, held at their rest distance by repeated constraint passes,
+/// and drawn as a line.
+/// </summary>
+public sealed class RopeBridge : Component
+{
+    const int ConstraintPasses = 50;
+    const int FewestPoints = 2;
+    const float NormaliseEpsilon = 0.00001f;
+    static readonly Vector2 Gravity = new(0f, -1f);
+
+    /// <summary>One point of the rope.</summary>
+    public struct RopeSegment
+    {
+        public Vector2 posNow;
+        public Vector2 posOld;
+
+        public RopeSegment(Vector2 pos)
+        {
+            posNow = pos;
+            posOld = pos;
+        }
+    }
+
+    /// <summary>The template of the free end (carries a <see cref="RopeEnd"/>).</summary>
+    public Template? ropeEnd;
+
+    public Node? StartPoint;
+    public Node? EndPoint;
+    public LineRenderer? lineRenderer;
+    public readonly List<RopeSegment> ropeSegments = new();
+
+    /// <summary>Rest distance between neighbouring points, world units.</summary>
+    public float ropeSegLen = 0.25f;
+
+    /// <summary>Number of points; fewer than two would be no rope, so two is the least used.</summary>
+    public int segmentLength = 35;
+
+    /// <summary>Width of the line at both ends, world units.</summary>
+    public float lineWidth = 0.1f;
+
+    Vector3[] linePoints = Array.Empty<Vector3>();
+
+    int Points => Math.Max(segmentLength, FewestPoints);
+
+    protected override void OnStarted()
+    {
+        if (ropeEnd != null) EndPoint = Node.Instantiate(ropeEnd, Node.Parent);
+        StartPoint = Node;
+        lineRenderer = GetComponent<LineRenderer>();
+
+        var start = Node.Position;
+        for (var i = 0; i < Points; i++)
+            ropeSegments.Add(new RopeSegment(new Vector2(start.X, start.Y - i * ropeSegLen)));
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The free end lives beside the rope, not under it; it goes with the rope.
+        if (EndPoint != null && EndPoint != Node) Node.Destroy(EndPoint);
+    }
+
+    protected override void OnFixedUpdate() => Simulate();
+
+    // After the tweens of the frame, so the drawn ends sit on the tips where they are now.
+    protected override void OnLateUpdate() => DrawRope();
+
+    internal void Simulate()
+    {
+        if (ropeSegments.Count < FewestPoints) return;
+        var step = Gravity * FrameClock.FixedDeltaSeconds;
+        for (var i = 1; i < ropeSegments.Count; i++)
+        {
+            var segment = ropeSegments[i];
+            var velocity = segment.posNow - segment.posOld;
+            segment.posOld = segment.posNow;
+            segment.posNow += velocity + step;
+            ropeSegments[i] = segment;
+        }
+        for (var pass = 0; pass < ConstraintPasses; pass++) ApplyConstraint();
+    }
+
+    internal void ApplyConstraint()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ropeSegments);
+        if (span.Length < FewestPoints) return;
+        if (StartPoint != null) span[0].posNow = Flat(StartPoint.Position);
+        if (EndPoint != null && !EndPoint.IsDestroyed) span[^1].posNow = Flat(EndPoint.Position);
+
+        for (var i = 0; i < span.Length - 1; i++)
+        {
+            ref var a = ref span[i];
+            ref var b = ref span[i + 1];
+            var dist = (a.posNow - b.posNow).Length();
+            var error = MathF.Abs(dist - ropeSegLen);
+            var direction = Vector2.Zero;
+            if (dist > ropeSegLen) direction = Normalise(a.posNow - b.posNow);
+            else if (dist < ropeSegLen) direction = Normalise(b.posNow - a.posNow);
+            var change = direction * error;
+            if (i == 0)
+            {
+                b.posNow += change;
+            }
+            else
+            {
+                a.posNow -= change * 0.5f;
+                b.posNow += change * 0.5f;
+            }
+        }
+    }
+
+    void DrawRope()
+    {
+        if (lineRenderer is null) return;
+        lineRenderer.StartWidth = lineWidth;
+        lineRenderer.EndWidth = lineWidth;
+        var count = ropeSegments.Count;
+        if (linePoints.Length != count) linePoints = new Vector3[count];
+        for (var i = 0; i < count; i++) linePoints[i] = new Vector3(ropeSegments[i].posNow, 0f);
+        // The ends are drawn where their objects stand in this frame, not where the last physics
+        // step left them: a hopping tip would otherwise show a gap to its lace.
+        if (count > 0 && StartPoint != null) linePoints[0] = VectorMath.Flat(StartPoint.Position);
+        if (count > 1 && EndPoint is { IsDestroyed: false }) linePoints[^1] = VectorMath.Flat(EndPoint.Position);
+        lineRenderer.SetPositions(linePoints);
+    }
+
+    static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+
+    static Vector2 Normalise(Vector2 v)
+    {
+        var length = v.Length();
+        return length > NormaliseEpsilon ? v / length : Vector2.Zero;
+    }
+}
