@@ -53,7 +53,8 @@ public static class AppScenes
     /// </summary>
     public static SharedAssets StartGame(EngineContext engine, string gameName, int characters, int speed, AppSettings? settings = null)
     {
-        var assets = Compose(engine, settings);
+        // Nobody signs in for a round opened directly: the sign-in overlay would wait for a navigation that never comes.
+        var assets = Compose(engine, (settings ?? new AppSettings()) with { SignInAnonymouslyAtStart = false });
         var data = assets.GameData;
         data.GameType = assets.Game(gameName);
         data.CharacterNumber = characters;

@@ -3,6 +3,7 @@ using Kivo.App.games;
 using Kivo.App.shell;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Text;
 using Kivo.Engine.UI;
@@ -109,6 +110,9 @@ public static class GameScene
         UIFactory.Place(hint.LayoutRect, new Vector2(1, 1), new Vector2(-48, -220), new Vector2(520, 70));
         hint.Alignment = TextAlign.Right;
         hint.RaycastTarget = false;
+        hint.AutoSize = true;
+        hint.MinFontSize = 24;
+        LocalizedText.Bind(hint, ShellScene.Table, "pause_hold");
         hint.Node.SetActive(false);
 
         var button = face.Node.AddComponent<PauseButton>();
@@ -131,6 +135,7 @@ public static class GameScene
         title.Alignment = TextAlign.Center;
         title.Bold = true;
         title.RaycastTarget = false;
+        LocalizedText.Bind(title, ShellScene.Table, "pause_title");
 
         var menu = shade.Node.AddComponent<PauseMenu>();
         menu.sceneLoadEventSO = assets.SceneLoadEvent;
@@ -141,12 +146,23 @@ public static class GameScene
         var resume = UIFactory.CreateButton(panel.Node, "ResumeButton", "Resume", new Vector2(600, 150), Accent, SKColors.White, 56);
         resume.Node.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0, 20);
         resume.OnClick.AddListener(menu.ButtonResume);
+        Label(resume, "pause_resume");
 
         var home = UIFactory.CreateButton(panel.Node, "HomeButton", "Home", new Vector2(600, 150), new SKColor(0xD8, 0xE2, 0xF0), Ink, 56);
         home.Node.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0, -190);
         home.OnClick.AddListener(menu.ButtonMainMenu);
+        Label(home, "pause_home");
 
         shade.Node.SetActive(false);
         return menu;
+    }
+
+    /// <summary>A button's label in the selected language, shrunk to fit where a language runs long.</summary>
+    static void Label(Button button, string key)
+    {
+        if (button.Node.GetComponentInChildren<Text>(includeInactive: true) is not { } label) return;
+        label.AutoSize = true;
+        label.MinFontSize = label.FontSize * 0.5f;
+        LocalizedText.Bind(label, ShellScene.Table, key);
     }
 }

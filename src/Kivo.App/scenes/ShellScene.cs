@@ -127,9 +127,7 @@ public static class ShellScene
         text.VerticalAlignment = VerticalAlign.Middle;
         text.AutoSize = true;
         text.MinFontSize = size * 0.5f;
-        var binding = text.Node.AddComponent<LocalizedText>();
-        binding.target = text;
-        binding.reference = new LocalizedString(Table, key);
+        LocalizedText.Bind(text, Table, key);
         return text;
     }
 

@@ -29,6 +29,16 @@ public sealed class LocalizedText : Component
 
     void OnLocaleChanged(Locale _) => Refresh();
 
+    /// <summary>Makes the text widget show the entry, now and after every change of language.</summary>
+    public static LocalizedText Bind(UI.Text text, string table, string key)
+    {
+        var binding = text.Node.GetComponent<LocalizedText>() ?? text.Node.AddComponent<LocalizedText>();
+        binding.target = text;
+        binding.reference = new LocalizedString(table, key);
+        binding.Refresh();
+        return binding;
+    }
+
     public void Refresh()
     {
         target ??= Node.GetComponent<UI.Text>();
