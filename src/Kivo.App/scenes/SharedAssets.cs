@@ -87,10 +87,10 @@ public sealed class SharedAssets
     public GameEffects GameEffects => games.Value.Effects;
 
     /// <summary>Where the rounds' analytics events go.</summary>
-    public IGameAnalytics? GameAnalytics { get; set; } = new LoggedGameAnalytics();
+    public IGameAnalytics? GameAnalytics { get; set; } = new KivoGameAnalytics();
 
-    /// <summary>The remote "show_interstitial_on_exit" value; none reads as its default, false.</summary>
-    public Func<bool>? ShowInterstitialOnExit { get; set; }
+    /// <summary>The remote "show_interstitial_on_exit" value (its built-in default until the cloud answers).</summary>
+    public Func<bool>? ShowInterstitialOnExit { get; set; } = () => RemoteConfig.ShowInterstitialOnExit;
 
     public GameType Game(string name) =>
         Games.FirstOrDefault(g => g.name == name) ?? throw new KeyNotFoundException($"No game named '{name}'.");

@@ -42,6 +42,7 @@ public static class ShellScene
         var canvas = UIFactory.CreateCanvas("Backdrop", BackdropSortOrder);
         canvas.Node.AddComponent<CanvasGroup>().BlocksRaycasts = false; // only to look at: touches go to the world
         WaitingCard(canvas.Node, assets, 360);
+        new Node("BackdropSwitch").AddComponent<ShellBackdrop>().backdrop = canvas.Node;
     }
 
     /// <summary>A cream screen with the mark, the sign-in note and hopping dots.</summary>

@@ -131,4 +131,17 @@ public class ShellOverlayTests : IDisposable
             SplashScreenController.OnSplashCompleted -= Listener;
         }
     }
+
+    [Fact]
+    public void The_waiting_backdrop_steps_aside_while_a_content_scene_is_open()
+    {
+        var backdrop = host.Engine.Scenes.ActiveScene!.RootNodes.First(n => n.Name == "Backdrop");
+        Assert.True(backdrop.ActiveSelf);
+        assets.SceneLoadEvent.LoadScene(SceneName.MAIN_SCENE, Kivo.Engine.Core.LoadSceneMode.Additive, true);
+        host.RunUntil(() => assets.SceneLoadEvent.IsSceneLoaded(SceneName.MAIN_SCENE), 2);
+        Assert.False(backdrop.ActiveSelf);
+        assets.SceneLoadEvent.UnloadScene(SceneName.MAIN_SCENE);
+        host.RunUntil(() => !assets.SceneLoadEvent.IsSceneLoaded(SceneName.MAIN_SCENE), 2);
+        Assert.True(backdrop.ActiveSelf);
+    }
 }
