@@ -54,7 +54,6 @@ public static class GameBench
         }
         using var host = new HeadlessHost(seed: 5, Width, Height);
         var assets = OpenRound(host.Engine, game, count, host.RunFrame);
-        var backdrop = ShellBackdrop(host.Engine);
         using var surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
         var engine = host.Engine;
@@ -62,14 +61,11 @@ public static class GameBench
 
         // The three loops take turns frame by frame, so the load of a shared machine falls on all alike.
         var app = new Stats();
-        var alone = new Stats();
         var update = new Stats();
         var rawStats = new Stats();
         var watch = new Stopwatch();
         for (var i = 0; i < warmup + frames; i++)
         {
-            var withBackdrop = i % 2 == 0;
-            backdrop?.SetActive(withBackdrop);
             watch.Restart();
             host.RunFrame();
             var afterFrame = watch.Elapsed.TotalMilliseconds;
@@ -83,23 +79,18 @@ public static class GameBench
             canvas.Flush();
             var rawTime = watch.Elapsed.TotalMilliseconds;
             if (i < warmup) continue;
-            (withBackdrop ? app : alone).Add(all);
+            app.Add(all);
             update.Add(afterFrame);
             rawStats.Add(rawTime);
         }
 
-        Report("raster", count, app, alone, rawStats, $"engine frame without drawing {update.Median:F2} ms");
+        Report("raster", count, app, rawStats, $"engine frame without drawing {update.Median:F2} ms");
     }
 
-    /// <summary>The shell's placeholder backdrop, drawn under every scene until the home screen exists.</summary>
-    static Node? ShellBackdrop(EngineContext engine) =>
-        engine.Scenes.GetSceneByPath(SceneName.SCENE_INITIALIZER)?.RootNodes.FirstOrDefault(n => n.Name == "Backdrop");
-
-    static void Report(string path, int count, Stats app, Stats alone, Stats raw, string note)
+    static void Report(string path, int count, Stats app, Stats raw, string note)
     {
-        Console.WriteLine($"  {path,-6} {count,3} characters  app (shell behind)  {app.Format("ms")}   overhead {Overhead(app, raw)}");
-        Console.WriteLine($"  {path,-6} {count,3} characters  game scene alone   {alone.Format("ms")}   overhead {Overhead(alone, raw)}");
-        Console.WriteLine($"  {path,-6} {count,3} characters  raw Skia loop      {raw.Format("ms")}   {note}");
+        Console.WriteLine($"  {path,-6} {count,3} characters  app (shell + round)  {app.Format("ms")}   overhead {Overhead(app, raw)}");
+        Console.WriteLine($"  {path,-6} {count,3} characters  raw Skia loop        {raw.Format("ms")}   {note}");
     }
 
     // ---- GL path: the same scene in a hidden window ----
@@ -123,29 +114,30 @@ public static class GameBench
                 return;
             }
             var assets = OpenRound(engine, game, count, () => host.RunFrame());
-            var backdrop = ShellBackdrop(engine);
-            var roots = engine.Scenes.LoadedScenes.SelectMany(s => s.RootNodes).ToList();
+            // Each root keeps its own state (the splash stays off) when the scenes come back.
+            var roots = engine.Scenes.LoadedScenes.SelectMany(s => s.RootNodes).Where(r => r.ActiveSelf).ToList();
             // The raw loop draws through the same window and present, with every scene switched off.
             var raw = new RawLayer(new RawPictures(assets.Game(game), count, Width, Height));
             engine.Renderer.AddLayer(raw);
 
-            var stats = new[] { new Stats(), new Stats(), new Stats() };
+            var stats = new[] { new Stats(), new Stats() };
             var watch = new Stopwatch();
             const int block = 20, settle = 3;
-            for (var i = 0; i < 3 * (warmup + frames); i++)
+            for (var i = 0; i < 2 * (warmup + frames); i++)
             {
-                var mode = i / block % 3;
+                var mode = i / block % 2;
                 if (i % block == 0)
                 {
-                    raw.Enabled = mode == 2;
-                    foreach (var root in roots) root.SetActive(mode != 2);
-                    backdrop?.SetActive(mode == 0);
+                    raw.Enabled = mode == 1;
+                    foreach (var root in roots) root.SetActive(mode == 0);
                 }
                 watch.Restart();
                 host.RunFrame();
-                if (i >= 3 * warmup && i % block >= settle) stats[mode].Add(watch.Elapsed.TotalMilliseconds);
+                if (i >= 2 * warmup && i % block >= settle) stats[mode].Add(watch.Elapsed.TotalMilliseconds);
             }
-            Report("GL", count, stats[0], stats[1], stats[2], host.RendererDescription);
+            raw.Enabled = false;
+            foreach (var root in roots) root.SetActive(true);
+            Report("GL", count, stats[0], stats[1], host.RendererDescription);
             if (count == Counts[0]) GlInputToEffect(engine, host);
         }
     }
@@ -153,7 +145,6 @@ public static class GameBench
     /// <summary>On the GL path: a release injected before a frame shows its effects in that very frame.</summary>
     static void GlInputToEffect(EngineContext engine, DesktopHost host)
     {
-        foreach (var root in engine.Scenes.LoadedScenes.SelectMany(s => s.RootNodes)) root.SetActive(true);
         var (hits, trials, frame) = Trials(engine, () => host.RunFrame());
         Console.WriteLine($"  GL     input to effect: {hits}/{trials} releases caught with catch sound and burst started in the frame that handled them; that frame (events, update, draw, present) {frame.Format("ms")}");
     }
