@@ -88,7 +88,8 @@ public class NetworkCheckerTests : IDisposable
 
         Assert.True(NetworkChecker.IsInternetReachable());
         Assert.True(host.WaitUntil(() => NetworkChecker.LastSpeedCheck!.IsCompleted));
-        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Internet speed is: Excellent > "));
+        // 400 kB in process is fast on any machine, but how fast depends on the machine.
+        Assert.Contains(host.Log.Entries, e => System.Text.RegularExpressions.Regex.IsMatch(e.Message, @"^Internet speed is: (Good|Excellent) > [0-9.]+ kbps$"));
         Assert.Equal(0, notReachable);
     }
 
