@@ -32,7 +32,7 @@ public sealed class SplashAnimation : Component
         if (logo != null)
         {
             logo.SizeDelta = logoSize * 0.2f;
-            Tweens.Value(logo, 0.2f, 1f, PopSeconds, s => logo.SizeDelta = logoSize * s).SetEase(Ease.OutBack);
+            logo.TweenSize(logoSize, PopSeconds).SetEase(Ease.OutBack);
         }
         if (titleGroup != null)
         {
@@ -48,7 +48,6 @@ public sealed class SplashAnimation : Component
         }
         yield return new WaitForSeconds(RiseSeconds + HoldSeconds);
         controller?.OnAnimationComplete();
-        if (splashGroup != null)
-            Tweens.Value(splashGroup, 1f, 0f, FadeSeconds, a => splashGroup.Alpha = a).SetEase(Ease.InQuad);
+        splashGroup?.TweenAlpha(0f, FadeSeconds).SetEase(Ease.InQuad);
     }
 }
