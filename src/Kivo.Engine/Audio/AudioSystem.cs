@@ -47,7 +47,8 @@ public sealed class AudioSystem
         var span = scratch.AsSpan(0, frames * 2);
         Mix(span, frames);
         // Devices clip on their own; clamping here keeps a loud moment from wrapping on integer outputs.
-        foreach (ref var sample in span) sample = Math.Clamp(sample, -1f, 1f);
+        if (voices.Count > 0)
+            foreach (ref var sample in span) sample = Math.Clamp(sample, -1f, 1f);
         output.Submit(span);
     }
 

@@ -169,8 +169,8 @@ public static class UIFactory
         return scroll;
     }
 
-    /// <summary>A rounded text field with a placeholder; the text area clips what does not fit.</summary>
-    public static InputField CreateInputField(Node parent, string name, Vector2 size, string placeholder = "", InputLineType lineType = InputLineType.SingleLine, float fontSize = 40)
+    /// <summary>The white, rounded and outlined box of text fields and dropdowns.</summary>
+    static Image CreateFieldBox(Node parent, string name, Vector2 size)
     {
         var background = CreateImage(parent, name, SKColors.White, size);
         background.CornerRadius = 16;
@@ -179,6 +179,13 @@ public static class UIFactory
         border.CornerRadius = 16;
         border.RaycastTarget = false;
         Stretch(border.LayoutRect);
+        return background;
+    }
+
+    /// <summary>A rounded text field with a placeholder; the text area clips what does not fit.</summary>
+    public static InputField CreateInputField(Node parent, string name, Vector2 size, string placeholder = "", InputLineType lineType = InputLineType.SingleLine, float fontSize = 40)
+    {
+        var background = CreateFieldBox(parent, name, size);
 
         var area = CreateRect(background.Node, "Text Area");
         Stretch(area, 24, 24, 16, 16);
@@ -207,13 +214,7 @@ public static class UIFactory
     /// <summary>A dropdown showing the chosen option's text (and picture), with an arrow at the right.</summary>
     public static Dropdown CreateDropdown(Node parent, string name, Vector2 size, IEnumerable<DropdownOption>? options = null, float fontSize = 40)
     {
-        var background = CreateImage(parent, name, SKColors.White, size);
-        background.CornerRadius = 16;
-        var border = CreateImage(background.Node, "Border", new SKColor(0xC8, 0xCC, 0xE0));
-        border.BorderWidth = 3;
-        border.CornerRadius = 16;
-        border.RaycastTarget = false;
-        Stretch(border.LayoutRect);
+        var background = CreateFieldBox(parent, name, size);
 
         var icon = CreateImage(background.Node, "Icon", SKColors.White);
         icon.RaycastTarget = false;
