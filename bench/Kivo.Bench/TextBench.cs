@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 using SkiaSharp;
 
 namespace Kivo.Bench;

@@ -1,12 +1,7 @@
+using Kivo.Engine.Rendering;
 using SkiaSharp;
 
 namespace Kivo.App.content;
-
-/// <summary>A closed range of values, drawn uniformly per particle.</summary>
-public readonly record struct FloatRange(float Min, float Max)
-{
-    public static FloatRange Of(float value) => new(value, value);
-}
 
 /// <summary>
 /// How a particle effect looks, as plain data for whatever plays it. Sizes and speeds are in world
@@ -69,7 +64,7 @@ public sealed record ParticleLook(
         "hold", ParticleArt.SoftDot,
         new SKColor(0x80, 0xF0, 0xFF, 0xC8), new SKColor(0x30, 0x60, 0xFF, 0x00),
         new FloatRange(0.15f, 0.3f), 0.4f,
-        new FloatRange(0.4f, 0.8f), new FloatRange(0.2f, 0.8f), FloatRange.Of(0f),
+        new FloatRange(0.4f, 0.8f), new FloatRange(0.2f, 0.8f), new FloatRange(0f),
         Count: 6, Gravity: 0.6f, RatePerSecond: 30f, DurationSeconds: 0f);
 
     public static IReadOnlyList<ParticleLook> All { get; } = [Touch, Catch, StarBurst, Hold];

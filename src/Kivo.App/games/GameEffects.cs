@@ -2,7 +2,6 @@ using Kivo.App.content;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using SkiaSharp;
-using LookRange = Kivo.App.content.FloatRange;
 
 namespace Kivo.App.games;
 
@@ -19,8 +18,8 @@ public sealed class GameEffects
     public static ParticleLook RingLook { get; } = new(
         "ring", ParticleArt.Ring,
         new SKColor(0xE0, 0xFF, 0xF4, 0xC0), new SKColor(0x40, 0xC8, 0xFF, 0x00),
-        LookRange.Of(0.6f), 2.4f,
-        LookRange.Of(0.45f), LookRange.Of(0f), LookRange.Of(0f),
+        new FloatRange(0.6f), 2.4f,
+        new FloatRange(0.45f), new FloatRange(0f), new FloatRange(0f),
         Count: 1, Gravity: 0f, RatePerSecond: 0f, DurationSeconds: 0.45f);
 
     public GameEffects(GameContent content)

@@ -5,7 +5,7 @@ using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 

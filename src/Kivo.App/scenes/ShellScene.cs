@@ -109,7 +109,7 @@ public static class ShellScene
         var titleGroup = title.Node.AddComponent<CanvasGroup>();
         var name = UIFactory.CreateText(title.Node, "Name", "Zorvanta", 120, SKColors.White, new Vector2(1000, 150));
         name.Bold = true;
-        name.Alignment = Kivo.Engine.Text.TextAlign.Center;
+        name.Alignment = Kivo.Engine.Typography.TextAlign.Center;
         UIFactory.Place(name.LayoutRect, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1000, 150), new Vector2(0.5f, 1));
         var tagline = Localized(title.Node, "Tagline", "splash_tagline", 50, SKColors.White, new Vector2(960, 130));
         UIFactory.Place(tagline.LayoutRect, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(960, 130), new Vector2(0.5f, 0));
@@ -124,7 +124,7 @@ public static class ShellScene
     static Text Localized(Node parent, string name, string key, float size, SKColor color, Vector2 box)
     {
         var text = UIFactory.CreateText(parent, name, key, size, color, box);
-        text.Alignment = Kivo.Engine.Text.TextAlign.Center;
+        text.Alignment = Kivo.Engine.Typography.TextAlign.Center;
         text.VerticalAlignment = VerticalAlign.Middle;
         text.AutoSize = true;
         text.MinFontSize = size * 0.5f;

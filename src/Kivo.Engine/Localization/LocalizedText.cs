@@ -1,5 +1,4 @@
 using Kivo.Engine.Core;
-using L10n = Kivo.Engine.Localization.Localization;
 
 namespace Kivo.Engine.Localization;
 
@@ -9,7 +8,7 @@ public sealed class LocalizedText : Component
     public UI.Text? target;
     public LocalizedString? reference;
     public object[] arguments = [];
-    L10n? subscribed;
+    LocalizationSystem? subscribed;
 
     protected internal override void OnEnabled()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kivo.Engine.Core;
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 using SkiaSharp;
 
 namespace Kivo.Engine.UI;

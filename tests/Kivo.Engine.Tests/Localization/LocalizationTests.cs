@@ -1,7 +1,6 @@
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;
-using L10n = Kivo.Engine.Localization.Localization;
 
 namespace Kivo.Engine.Tests.Localization;
 
@@ -12,16 +11,16 @@ public class LocalizationTests
     static string WriteTables(params (string Code, string Json)[] files)
     {
         var content = Path.Combine(Path.GetTempPath(), "kivo-l10n-" + Guid.NewGuid().ToString("N"));
-        var folder = Path.Combine(content, L10n.TablesFolder);
+        var folder = Path.Combine(content, LocalizationSystem.TablesFolder);
         Directory.CreateDirectory(folder);
         foreach (var (code, json) in files)
             File.WriteAllText(Path.Combine(folder, $"{Table}.{code}.json"), json);
         return content;
     }
 
-    static L10n Fixture()
+    static LocalizationSystem Fixture()
     {
-        var l10n = new L10n();
+        var l10n = new LocalizationSystem();
         l10n.Initialize(WriteTables(
             ("en", """{ "score": "{0} catches in {1:0.0} s", "only_en": "English only", "hello": "Hello" }"""),
             ("de", """{ "score": "{0} Fänge in {1:0.0} s", "hello": "Hallo" }""")));
@@ -33,8 +32,8 @@ public class LocalizationTests
     {
         Assert.Equal(
             ["en", "es", "pt", "fr", "it", "ru", "jp", "de", "nl", "pl", "id", "ua", "th", "tr"],
-            new L10n().AvailableLocales.Select(l => l.Code));
-        Assert.Equal("Japanese (jp)", new L10n().AvailableLocales[6].Name);
+            new LocalizationSystem().AvailableLocales.Select(l => l.Code));
+        Assert.Equal("Japanese (jp)", new LocalizationSystem().AvailableLocales[6].Name);
     }
 
     [Fact]
@@ -79,7 +78,7 @@ public class LocalizationTests
     public void A_text_that_cannot_take_its_arguments_is_shown_unformatted_with_an_error()
     {
         using var host = new HeadlessHost();
-        var l10n = new L10n();
+        var l10n = new LocalizationSystem();
         l10n.AddTable(Table, "en", new Dictionary<string, string> { ["broken"] = "Caught {0} of {2}" });
 
         Assert.Equal("Caught {0} of {2}", l10n.GetString(Table, "broken", 1));
@@ -103,7 +102,7 @@ public class LocalizationTests
     [Fact]
     public void Initialisation_loads_the_tables_selects_the_fallback_and_reports_completion()
     {
-        var l10n = new L10n();
+        var l10n = new LocalizationSystem();
         int completed = 0;
         l10n.InitializationCompleted += () => completed++;
         Assert.False(l10n.IsInitialized);
@@ -120,7 +119,7 @@ public class LocalizationTests
     public void An_unreadable_table_is_logged_and_the_others_still_load()
     {
         using var host = new HeadlessHost();
-        var l10n = new L10n();
+        var l10n = new LocalizationSystem();
         l10n.Initialize(WriteTables(("en", """{ "hello": "Hello" }"""), ("de", "{ not json")));
 
         Assert.True(l10n.IsInitialized);
@@ -148,7 +147,7 @@ public class LocalizationTests
     [Fact]
     public void The_app_tables_have_every_english_key_in_all_fourteen_languages()
     {
-        var l10n = new L10n();
+        var l10n = new LocalizationSystem();
         l10n.Initialize(RepositoryPaths.AppContent);
         string[] keys = ["language_name", "splash_tagline", "loading", "signin_waiting", "test_line", "script_sample", "score_format"];
 

@@ -7,7 +7,6 @@ using SkiaSharp;
 
 namespace Kivo.Engine.Tests.UI;
 
-using Text = Kivo.Engine.UI.Text;
 
 public class DemoScreenTests
 {
@@ -28,7 +27,7 @@ public class DemoScreenTests
 
             var title = UIFactory.CreateText(c.Node, "Title", "Widgets for cats", 72, new SKColor(0x30, 0x30, 0x40));
             title.Bold = true;
-            title.Alignment = Kivo.Engine.Text.TextAlign.Center;
+            title.Alignment = Kivo.Engine.Typography.TextAlign.Center;
             UIFactory.Place(title.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(1000, 110));
 
             button = UIFactory.CreateButton(c.Node, "Play", "Play", new Vector2(440, 130));

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 
 namespace Kivo.Engine.Tests.UI;
 
-using Text = Kivo.Engine.UI.Text;
 
 public class LayoutGroupTests
 {

@@ -6,7 +6,6 @@ using Kivo.Engine.UI;
 
 namespace Kivo.Engine.Tests.UI;
 
-using Text = Kivo.Engine.UI.Text;
 
 public class WidgetTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Kivo.Engine.Input;
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 using SkiaSharp;
 
 namespace Kivo.Engine.UI;

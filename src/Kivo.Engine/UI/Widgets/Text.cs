@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 using SkiaSharp;
 
 namespace Kivo.Engine.UI;

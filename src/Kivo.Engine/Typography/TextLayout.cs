@@ -1,4 +1,4 @@
-namespace Kivo.Engine.Text;
+namespace Kivo.Engine.Typography;
 
 /// <summary>Shaped and broken text at one size and width; immutable and shared through the cache.</summary>
 public sealed class TextLayout

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Kivo.Engine.Text;
+namespace Kivo.Engine.Typography;
 
 /// <summary>
 /// Shaped, wrapped text: HarfBuzz shaping with a typeface per run, ICU line breaking, and caches so

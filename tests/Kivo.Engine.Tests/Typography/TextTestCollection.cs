@@ -1,4 +1,4 @@
-namespace Kivo.Engine.Tests.Text;
+namespace Kivo.Engine.Tests.Typography;
 
 /// <summary>Tests that read the process-wide shaping counter run alone, so no other test shapes meanwhile.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

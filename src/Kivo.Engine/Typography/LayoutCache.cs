@@ -1,4 +1,4 @@
-namespace Kivo.Engine.Text;
+namespace Kivo.Engine.Typography;
 
 /// <summary>
 /// A bounded cache with two generations: entries used since the last turnover survive it, the rest

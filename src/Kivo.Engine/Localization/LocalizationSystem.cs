@@ -9,7 +9,7 @@ namespace Kivo.Engine.Localization;
 /// "{table}.{code}.json" files (a flat object of key to text). Lookups fall back to the fallback
 /// locale and then to the key itself.
 /// </summary>
-public sealed class Localization
+public sealed class LocalizationSystem
 {
     public const string TablesFolder = "localization";
 
@@ -18,7 +18,7 @@ public sealed class Localization
     Locale selected;
     string fallbackCode = "en";
 
-    public Localization(IReadOnlyList<Locale>? availableLocales = null)
+    public LocalizationSystem(IReadOnlyList<Locale>? availableLocales = null)
     {
         AvailableLocales = availableLocales is { Count: > 0 } ? availableLocales : Locale.Supported;
         selected = AvailableLocales[0];

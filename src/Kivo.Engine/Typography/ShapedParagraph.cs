@@ -2,7 +2,7 @@ using HarfBuzzSharp;
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
 
-namespace Kivo.Engine.Text;
+namespace Kivo.Engine.Typography;
 
 /// <summary>
 /// One paragraph shaped once at <see cref="ReferenceSize"/>. HarfBuzz positions scale linearly with

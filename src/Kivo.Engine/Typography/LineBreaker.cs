@@ -1,7 +1,7 @@
 using Icu;
 using Kivo.Engine.Core;
 
-namespace Kivo.Engine.Text;
+namespace Kivo.Engine.Typography;
 
 /// <summary>
 /// Line-break opportunities from ICU: between words, inside Thai by its dictionary, between most

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kivo.Engine.Text;
+namespace Kivo.Engine.Typography;
 
 /// <summary>Character classes that decide run splitting and font choice.</summary>
 internal static class Codepoints

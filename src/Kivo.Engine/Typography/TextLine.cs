@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Kivo.Engine.Text;
+namespace Kivo.Engine.Typography;
 
 /// <summary>One laid-out line: its text range, width without trailing spaces, and baseline.</summary>
 public sealed class TextLine

@@ -1,9 +1,9 @@
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 using SkiaSharp;
 
-namespace Kivo.Engine.Tests.Text;
+namespace Kivo.Engine.Tests.Typography;
 
 public class FontSystemTests
 {

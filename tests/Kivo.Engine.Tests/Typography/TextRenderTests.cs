@@ -1,8 +1,8 @@
 using Kivo.Engine.Localization;
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 using SkiaSharp;
 
-namespace Kivo.Engine.Tests.Text;
+namespace Kivo.Engine.Tests.Typography;
 
 public class TextRenderTests
 {
@@ -11,7 +11,7 @@ public class TextRenderTests
     [Fact]
     public void Every_language_and_emoji_line_is_drawn_without_missing_glyphs()
     {
-        var localization = new Kivo.Engine.Localization.Localization();
+        var localization = new LocalizationSystem();
         localization.Initialize(RepositoryPaths.AppContent);
         var rows = new List<(TextLayout Layout, SKColor Color)>();
         foreach (var locale in localization.AvailableLocales)

@@ -1,7 +1,7 @@
 using Icu;
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 
-namespace Kivo.Engine.Tests.Text;
+namespace Kivo.Engine.Tests.Typography;
 
 public class TextEngineTests
 {

@@ -1,6 +1,6 @@
-using Kivo.Engine.Text;
+using Kivo.Engine.Typography;
 
-namespace Kivo.Engine.Tests.Text;
+namespace Kivo.Engine.Tests.Typography;
 
 [Collection(TextCounterCollection.Name)]
 public class TextCacheTests

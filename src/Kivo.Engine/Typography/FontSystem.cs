@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Kivo.Engine.Core;
 using SkiaSharp;
 
-namespace Kivo.Engine.Text;
+namespace Kivo.Engine.Typography;
 
 /// <summary>
 /// The system fonts the engine draws with, and the choice of a typeface for each character:
