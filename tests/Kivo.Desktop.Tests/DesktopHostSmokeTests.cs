@@ -1,5 +1,6 @@
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
+using Kivo.Testing;
 using SDL;
 using SkiaSharp;
 using Xunit.Abstractions;
@@ -12,7 +13,7 @@ namespace Kivo.Desktop.Tests;
 public sealed class DesktopHostSmokeTests : IDisposable
 {
     readonly ITestOutputHelper output;
-    readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "kivo-desktop-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder dataDirectory = new("desktop");
 
     public DesktopHostSmokeTests(ITestOutputHelper output) => this.output = output;
 
@@ -37,7 +38,7 @@ public sealed class DesktopHostSmokeTests : IDisposable
     [Fact]
     public unsafe void A_window_runs_frames_draws_the_scene_and_stops_when_asked_to_close()
     {
-        using var engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = dataDirectory });
+        using var engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = dataDirectory.Path });
         engine.Scenes.Register("Boot", _ =>
         {
             var shape = new Node("Square").AddComponent<ScreenShape>();
@@ -58,7 +59,7 @@ public sealed class DesktopHostSmokeTests : IDisposable
         Assert.True(engine.Screen.ReportedDpi > 0);
         Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
 
-        var shot = Path.Combine(dataDirectory, "shot.png");
+        var shot = dataDirectory.File("shot.png");
         host.CaptureScreenshot(shot);
         using (var bitmap = SKBitmap.Decode(shot))
         {
@@ -76,7 +77,7 @@ public sealed class DesktopHostSmokeTests : IDisposable
     [Fact]
     public void The_software_path_draws_when_gl_is_not_wanted()
     {
-        using var engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = dataDirectory });
+        using var engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = dataDirectory.Path });
         using var host = TryOpen(engine, new DesktopOptions { Width = 120, Height = 80, Software = true, Frames = 3, FrameRateCap = 0 });
         if (host is null) return;
 
@@ -89,9 +90,5 @@ public sealed class DesktopHostSmokeTests : IDisposable
         Assert.DoesNotContain(engine.Log.Entries, e => e.Level != LogLevel.Information && !e.Message.StartsWith("Audio device unavailable"));
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => dataDirectory.Dispose();
 }

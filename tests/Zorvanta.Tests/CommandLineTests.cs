@@ -1,3 +1,5 @@
+using Kivo.Testing;
+
 namespace Zorvanta.Tests;
 
 public class CommandLineTests
@@ -101,7 +103,8 @@ public class CommandLineTests
         {
             var captured = new StringWriter();
             Console.SetError(captured);
-            Assert.Equal(2, Program.Main(["--scene", "Game", "--game", "Dragon", "--headless", "--frames", "1", "--data-dir", Path.GetTempPath()]));
+            using var data = new TempFolder("data");
+            Assert.Equal(2, Program.Main(["--scene", "Game", "--game", "Dragon", "--headless", "--frames", "1", "--data-dir", data.Path]));
             Assert.Contains("no game named 'Dragon'; the games are \"Neon bug\", \"Bird\"", captured.ToString());
         }
         finally { Console.SetError(error); }
@@ -158,22 +161,16 @@ public class CommandLineTests
     [Fact]
     public void A_pushed_message_and_the_analytics_listing_go_to_the_cloud_directory_given()
     {
-        var cloud = Path.Combine(Path.GetTempPath(), "zorvanta-cmd-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var output = new StringWriter();
-            Assert.Equal(0, AppWiring.RunCommand(["push", "--tab", "Blog", "--title", "T", "--body", "B", "--cloud-dir", cloud], output, TextWriter.Null));
-            Assert.Equal(0, AppWiring.RunCommand(["config", "list", "--cloud-dir", cloud], output, TextWriter.Null));
-            Assert.Equal(0, AppWiring.RunCommand(["analytics", "list", "--cloud-dir", cloud], output, TextWriter.Null));
+        using var folder = new TempFolder("cmd");
+        var cloud = folder.File("cloud");
+        var output = new StringWriter();
+        Assert.Equal(0, AppWiring.RunCommand(["push", "--tab", "Blog", "--title", "T", "--body", "B", "--cloud-dir", cloud], output, TextWriter.Null));
+        Assert.Equal(0, AppWiring.RunCommand(["config", "list", "--cloud-dir", cloud], output, TextWriter.Null));
+        Assert.Equal(0, AppWiring.RunCommand(["analytics", "list", "--cloud-dir", cloud], output, TextWriter.Null));
 
-            Assert.Contains("Queued message 1 for every device.", output.ToString());
-            Assert.Contains("No analytics events.", output.ToString());
-            Assert.True(File.Exists(Path.Combine(cloud, "cloud.db")));
-        }
-        finally
-        {
-            if (Directory.Exists(cloud)) Directory.Delete(cloud, recursive: true);
-        }
+        Assert.Contains("Queued message 1 for every device.", output.ToString());
+        Assert.Contains("No analytics events.", output.ToString());
+        Assert.True(File.Exists(Path.Combine(cloud, "cloud.db")));
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class AnalyticsCatalogueTests
     [InlineData("CatDeleted", "cat_deleted", "cats_count:Long=1")]
     public void Each_event_goes_out_with_its_typed_parameters_in_order(string call, string eventName, string parameters)
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
 
         Calls[call]();
 
@@ -90,7 +90,7 @@ public sealed class AnalyticsCatalogueTests
     [InlineData("CatDeleted", "1")]
     public void Adding_and_deleting_a_cat_also_set_the_cats_count_user_property(string call, string expected)
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         Calls[call]();
         var property = Assert.Single(bed.App.Backend.ListUserProperties());
         Assert.Equal(("cats_count", expected), (property.Name, property.Value));
@@ -99,7 +99,7 @@ public sealed class AnalyticsCatalogueTests
     [Fact]
     public void The_user_id_goes_with_every_later_event()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         Analytics.SetUserId("uid-7");
         KivoAnalytics.SetCatsCountUserProperty(3);
         KivoAnalytics.TrackSettingsOpened();

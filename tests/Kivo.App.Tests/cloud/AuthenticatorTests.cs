@@ -101,7 +101,7 @@ public sealed class AuthenticatorTests : IDisposable
         var profile = new UserProfileService();
         profile.SaveAndUploadAsync(CatCloudBed.Record("Sumi"), uid);
         bed.Await(profile.LastUpload);
-        bed.Start("new-device");
+        bed.Restart("new-device");
         Compose();
         WaitFor(() => Loaded(SceneName.ONBOARDING));
         var overlayStops = 0;

@@ -1,5 +1,4 @@
 using Kivo.App.cloud;
-using Kivo.Engine.Hosting;
 using Kivo.Engine.Rendering;
 using Kivo.Services.Cloud;
 using SkiaSharp;
@@ -7,52 +6,20 @@ using SkiaSharp;
 namespace Kivo.App.Tests.cloud;
 
 /// <summary>
-/// One device (a headless host on its own data directory) against a local cloud in its own
-/// directory; a restart keeps both, another device keeps only the cloud.
+/// The app's runs against a local cloud, with one set of faults for every run and the cat records
+/// and documents the cat tests start from.
 /// </summary>
-sealed class CatCloudBed : IDisposable
+sealed class CatCloudBed : AppCloudBed
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "kivo-cats-" + Guid.NewGuid().ToString("N"));
-
-    public CatCloudBed() => Start("device");
-
-    public HeadlessHost Host { get; private set; } = null!;
-    public CloudApp App { get; private set; } = null!;
-    public string Device { get; private set; } = "";
-    public string CloudDirectory => Path.Combine(root, "cloud");
-    public string DataDirectory => Path.Combine(root, Device);
-
-    /// <summary>Ends the running device, if any, and starts the named one.</summary>
-    public void Start(string device)
-    {
-        App?.Dispose();
-        Host?.Dispose();
-        Device = device;
-        Host = new HeadlessHost(dataDirectory: DataDirectory);
-        App = CloudApp.Create(new CloudOptions { CloudDirectory = CloudDirectory, DeviceDirectory = DataDirectory, Faults = Faults });
-    }
-
-    public void Restart() => Start(Device);
-
     /// <summary>Shared by every device of the bed, so a fault stays set across restarts.</summary>
     public CloudFaults Faults { get; } = new();
 
+    protected override CloudOptions Options(string device) => base.Options(device) with { Faults = Faults };
+
+    public string DataDirectory => DeviceDirectory();
+
     public ServiceFault Firestore => Faults[CloudService.Firestore];
     public ServiceFault Storage => Faults[CloudService.Storage];
-
-    public string SignIn() => Await(App.Auth.SignInAnonymouslyAsync()).User.UserId;
-
-    public T Await<T>(Task<T> task)
-    {
-        Assert.True(Host.WaitUntil(() => task.IsCompleted), "The task did not complete.");
-        return task.GetAwaiter().GetResult();
-    }
-
-    public void Await(Task task)
-    {
-        Assert.True(Host.WaitUntil(() => task.IsCompleted), "The task did not complete.");
-        task.GetAwaiter().GetResult();
-    }
 
     public IReadOnlyDictionary<string, object?>? Document(string path) => App.Backend.AdminGetDocument(path);
 
@@ -105,12 +72,4 @@ sealed class CatCloudBed : IDisposable
         FunFacts = name + " sleeps in the sink",
         profileTexture = photo,
     };
-
-    public void Dispose()
-    {
-        App?.Dispose();
-        Host?.Dispose();
-        try { Directory.Delete(root, recursive: true); }
-        catch (IOException) { }
-    }
 }

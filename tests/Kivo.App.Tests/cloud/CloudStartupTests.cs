@@ -18,7 +18,7 @@ public sealed class CloudStartupTests
     [Fact]
     public void The_shell_checks_the_cloud_once_and_raises_the_ready_event_once()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var assets = bed.StartShell();
         var raised = 0;
         assets.FirebaseInit.OnFirebaseDependencyChecked += () => raised++;
@@ -38,7 +38,7 @@ public sealed class CloudStartupTests
     [Fact]
     public void A_listener_that_subscribes_after_the_ready_event_is_never_called()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var channel = new FirebaseInitSO();
         bed.Await(channel.RiseEventAsync());
         var late = 0;
@@ -51,7 +51,7 @@ public sealed class CloudStartupTests
     [Fact]
     public void An_unreachable_cloud_logs_the_status_raises_nothing_and_the_built_in_values_are_served()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Faults[CloudService.App].Offline = true;
         bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
         var assets = bed.StartShell();
@@ -68,7 +68,7 @@ public sealed class CloudStartupTests
     [Fact]
     public void The_built_in_values_are_served_before_the_cloud_is_ready()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
         Assert.Equal(ConfigValueSource.Static, bed.App.RemoteConfig.GetValue("multi_cat_enabled").Source);
         Assert.Equal(BuiltIn, Values());
@@ -85,7 +85,7 @@ public sealed class CloudStartupTests
     [Fact]
     public void Remote_values_fetched_in_one_run_are_served_in_the_next_when_its_fetch_fails()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Backend.SetRemoteValue("interstitial_counter_on_start", "2.9");
         bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
         bed.App.Backend.SetRemoteValue("blog_tags", "{\"blog_tags\":[]}");
@@ -96,7 +96,7 @@ public sealed class CloudStartupTests
         Assert.True(bed.Logged(LogLevel.Information, "RemoteConfigManager OnFirebaseInitialized"));
         Assert.Equal((2, false, "{\"blog_tags\":[]}", true), (RemoteConfig.InterstitialCounterOnStart, RemoteConfig.MultiCatEnabled, RemoteConfig.BlogTags, RemoteConfig.ShowInterstitialOnStart));
 
-        var next = bed.NextRun();
+        var next = bed.Restart();
         next.Faults[CloudService.RemoteConfig].Offline = true;
         next.Backend.SetRemoteValue("multi_cat_enabled", "true");
         bed.StartShell();
@@ -109,7 +109,7 @@ public sealed class CloudStartupTests
     [Fact]
     public void A_first_run_without_network_serves_the_built_in_values_after_the_warning()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Faults[CloudService.RemoteConfig].Offline = true;
         bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
 

@@ -11,7 +11,7 @@ public sealed class FirestoreClientTests
     [Fact]
     public void A_merge_write_keeps_the_fields_it_does_not_name()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
         var profile = Endpoint.UserProfile(uid);
 
@@ -29,7 +29,7 @@ public sealed class FirestoreClientTests
     [Fact]
     public void Writes_and_reads_of_another_users_document_are_refused_logged_and_answered_as_failures()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         bed.SignIn();
         var other = Endpoint.UserProfile("someone-else");
         bed.App.Backend.AdminSetDocument(other.Path, new Dictionary<string, object?> { ["catName"] = "Miso" });
@@ -43,7 +43,7 @@ public sealed class FirestoreClientTests
         Assert.Equal("Miso", bed.App.Backend.AdminGetDocument(other.Path)!["catName"]);
     }
 
-    public static TheoryData<string, Func<CloudBed, string, Task<bool>>, string> FailedWrites => new()
+    public static TheoryData<string, Func<AppCloudBed, string, Task<bool>>, string> FailedWrites => new()
     {
         {
             "refused by the cloud",
@@ -83,9 +83,9 @@ public sealed class FirestoreClientTests
 
     [Theory]
     [MemberData(nameof(FailedWrites))]
-    public void A_failed_write_answers_false_after_one_error_line(string reason, Func<CloudBed, string, Task<bool>> write, string expected)
+    public void A_failed_write_answers_false_after_one_error_line(string reason, Func<AppCloudBed, string, Task<bool>> write, string expected)
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
 
         Assert.False(bed.Await(write(bed, uid)), reason);
@@ -100,7 +100,7 @@ public sealed class FirestoreClientTests
     [InlineData("")]
     public void A_document_id_that_would_change_the_path_is_refused(string id)
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
 
         Assert.Equal(CloudErrorCode.InvalidArgument, Assert.Throws<CloudException>(() => Endpoint.Cat(uid, id)).ErrorCode);
@@ -111,7 +111,7 @@ public sealed class FirestoreClientTests
     [Fact]
     public void Endpoint_builds_every_path_of_the_app()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
 
         Assert.Equal("users/" + uid, Endpoint.UserProfile(uid).Path);
@@ -133,7 +133,7 @@ public sealed class FirestoreClientTests
     [Fact]
     public void A_missing_document_reads_as_nothing_without_a_log_and_an_unreadable_one_as_nothing_with_one()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
 
         Assert.Null(bed.Await(FirestoreClient.GetDocument<ProfileDoc>(Endpoint.UserProfile(uid))));
@@ -147,7 +147,7 @@ public sealed class FirestoreClientTests
     [Fact]
     public void The_callback_reads_answer_the_model_or_nothing_and_whether_it_exists()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
         bed.App.Backend.AdminSetDocument("users/" + uid + "/cats/c1", new Dictionary<string, object?> { ["catName"] = "Tom" });
         var answers = new List<string>();
@@ -166,7 +166,7 @@ public sealed class FirestoreClientTests
     [Fact]
     public void A_query_returns_the_documents_that_convert_and_logs_the_one_that_does_not()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
         foreach (var (id, age) in new[] { ("a", (object)1), ("b", "two"), ("c", 3) })
             bed.App.Backend.AdminSetDocument($"users/{uid}/cats/{id}", new Dictionary<string, object?> { ["catName"] = id, ["age"] = age });
@@ -182,20 +182,19 @@ public sealed class FirestoreClientTests
     [Fact]
     public void A_query_the_cloud_rejects_fails_its_task_after_the_log()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         bed.SignIn();
 
         var task = FirestoreClient.GetDocumentsFromQuery<ProfileDoc>(Endpoint.Cats("someone-else"));
 
-        Assert.True(bed.Host.WaitUntil(() => task.IsCompleted));
-        Assert.Equal(CloudErrorCode.PermissionDenied, Assert.IsType<CloudException>(task.Exception!.GetBaseException()).ErrorCode);
+        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(task).ErrorCode);
         Assert.Equal(PermissionDenied, Assert.Single(bed.Errors));
     }
 
     [Fact]
     public void The_blog_query_filters_by_tag_unless_the_tag_is_exactly_ALL_and_puts_the_newest_first()
     {
-        using var bed = new CloudBed(seed: new Kivo.App.scenes.AppSettings().CloudSeedDirectory);
+        using var bed = new AppCloudBed(seed: new Kivo.App.scenes.AppSettings().CloudSeedDirectory);
         bed.SignIn();
 
         string[] Titles(string tag) => bed.Await(FirestoreClient.GetDocumentsFromQuery<PostDoc>(Endpoint.Blogs(10, tag))).Select(p => p.title["en"]).ToArray();

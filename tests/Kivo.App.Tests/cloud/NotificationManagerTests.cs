@@ -6,12 +6,12 @@ namespace Kivo.App.Tests.cloud;
 
 public sealed class NotificationManagerTests
 {
-    static int Push(CloudBed bed, params string[] args) => CloudCommands.Run(new[] { "push" }.Concat(args).ToArray(), bed.CloudDirectory, TextWriter.Null);
+    static int Push(AppCloudBed bed, params string[] args) => CloudCommands.Run(new[] { "push" }.Concat(args).ToArray(), bed.CloudDirectory, TextWriter.Null);
 
     [Fact]
     public void A_pushed_tab_reaches_the_listener_in_lower_case_and_stays_pending()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var assets = bed.StartShell();
         Assert.True(bed.Host.WaitUntil(() => assets.FirebaseInit.IsReady));
         var requested = new List<string>();
@@ -39,10 +39,10 @@ public sealed class NotificationManagerTests
     [Fact]
     public void The_message_that_launched_the_app_is_handled_once_the_cloud_is_ready_and_waits_for_the_tab_view()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         Assert.Equal(0, Push(bed, "--tab", "PROFILE"));
 
-        bed.NextRun();
+        bed.Restart();
         bed.StartShell();
         Assert.True(bed.Host.WaitUntil(() => NotificationManager.PendingTab is not null));
 
@@ -54,7 +54,7 @@ public sealed class NotificationManagerTests
     [Fact]
     public void A_message_without_data_or_a_tab_leaves_the_pending_tab_as_it_was()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var assets = bed.StartShell();
         Assert.True(bed.Host.WaitUntil(() => assets.FirebaseInit.IsReady));
         NotificationManager.PendingTab = "home";
@@ -71,10 +71,10 @@ public sealed class NotificationManagerTests
     [Fact]
     public void No_message_is_handled_while_the_cloud_never_became_ready()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Faults[CloudService.App].Offline = true;
         Push(bed, "--tab", "blog");
-        bed.NextRun().Faults[CloudService.App].Offline = true;
+        bed.Restart().Faults[CloudService.App].Offline = true;
 
         bed.StartShell();
         bed.Host.RunSeconds(3);
@@ -86,7 +86,7 @@ public sealed class NotificationManagerTests
     [Fact]
     public void The_token_document_is_written_for_the_signed_in_user_and_the_token_never_logged()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
         var node = new Node("Token");
         var setter = node.AddComponent<SetNotificationToken>();

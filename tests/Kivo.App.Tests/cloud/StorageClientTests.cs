@@ -7,7 +7,7 @@ public sealed class StorageClientTests
     [Fact]
     public void An_upload_to_the_users_own_path_comes_back_and_one_to_another_users_path_answers_false()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
         var photo = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3 };
 
@@ -23,7 +23,7 @@ public sealed class StorageClientTests
     [InlineData(10_485_761, false)]
     public void A_download_larger_than_ten_mebibytes_yields_nothing_after_the_log(int size, bool arrives)
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         bed.SignIn();
         bed.App.Backend.AdminPutObject("blog/big/cover.png", new byte[size]);
 
@@ -37,7 +37,7 @@ public sealed class StorageClientTests
     [Fact]
     public void A_missing_object_and_an_offline_store_yield_nothing_after_the_log()
     {
-        using var bed = new CloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignIn();
 
         Assert.Null(bed.Await(StorageClient.DownloadBytesAsync("users/" + uid + "/missing.jpg")));

@@ -1,6 +1,7 @@
 using Kivo.App.content;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Rendering;
+using Kivo.Testing;
 using SkiaSharp;
 
 namespace Kivo.App.Tests.content;
@@ -156,23 +157,22 @@ public class GameContentTests
         Assert.Throws<KeyNotFoundException>(() => Content.Clip("no_such_clip"));
     }
 
-    /// <summary>Writes a contact sheet and the clips to the temp folder, for a person to look and listen.</summary>
+    /// <summary>Writes a contact sheet and the clips, as a person would look at and listen to them.</summary>
     [Fact]
     public void A_contact_sheet_and_the_sounds_can_be_written_for_review()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kivo-content");
-        Directory.CreateDirectory(folder);
-        var sheet = Path.Combine(Path.GetTempPath(), "content-sheet.png");
+        using var folder = new TempFolder("content");
+        var sheet = folder.File("content-sheet.png");
         var rows = Content.Games.Select(g => (g.Name, (IReadOnlyList<Sprite>)g.Frames.Append(g.Icon).ToList()))
             .Concat(Content.CalmModes.Select(c => (c.Name, c.Frames)))
             .Append(("Particles", ParticleArt.Names.Select(Content.ParticleTexture).ToList()));
         var thumbs = Content.Games.Select(g => (g.Name, g.Background.Picture)).Concat(Content.CalmModes.Select(c => (c.Name, c.Background.Picture)));
         ContactSheet.Save(sheet, rows, thumbs);
-        foreach (var clip in Content.Clips.Values) WavFile.Save(Path.Combine(folder, clip.Name + ".wav"), clip);
+        foreach (var clip in Content.Clips.Values) WavFile.Save(folder.File(clip.Name + ".wav"), clip);
 
         using var decoded = SKBitmap.Decode(sheet);
         Assert.True(decoded.Width > 1000);
-        Assert.Equal(Content.Clips.Count, Directory.GetFiles(folder, "*.wav").Length);
+        Assert.Equal(Content.Clips.Count, Directory.GetFiles(folder.Path, "*.wav").Length);
     }
 
     static (float H, float S, float V) Hsv(SKColor c)

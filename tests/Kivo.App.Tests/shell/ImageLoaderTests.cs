@@ -4,6 +4,7 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Web;
+using Kivo.Testing;
 
 namespace Kivo.App.Tests.shell;
 
@@ -37,12 +38,6 @@ public class ImageLoaderTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    Picture Await(Task<Picture> task)
-    {
-        Assert.True(host.WaitUntil(() => task.IsCompleted, 10));
-        return task.Result;
-    }
-
     int Hits(string path) { lock (hits) return hits.GetValueOrDefault(path); }
 
     [Fact]
@@ -50,8 +45,8 @@ public class ImageLoaderTests : IDisposable
     {
         var a = loader.RequestTextureAsync("https://img.test/cat.png");
         var b = loader.RequestTextureAsync("https://img.test/cat.png");
-        var first = Await(a);
-        Assert.Same(first, Await(b));
+        var first = host.Await(a);
+        Assert.Same(first, host.Await(b));
         Assert.Equal(8, first.Width);
 
         var c = loader.RequestTextureAsync("https://img.test/cat.png");
@@ -67,11 +62,11 @@ public class ImageLoaderTests : IDisposable
         var sharer = 0;
         var a = loader.RequestTextureAsync("https://img.test/text.png", () => starter++);
         var b = loader.RequestTextureAsync("https://img.test/text.png", () => sharer++);
-        Assert.Same(loader.PlaceHolderTexture, Await(a));
-        Assert.Same(loader.PlaceHolderTexture, Await(b));
+        Assert.Same(loader.PlaceHolderTexture, host.Await(a));
+        Assert.Same(loader.PlaceHolderTexture, host.Await(b));
         Assert.Equal((1, 0), (starter, sharer));
 
-        Await(loader.RequestTextureAsync("https://img.test/text.png"));
+        host.Await(loader.RequestTextureAsync("https://img.test/text.png"));
         Assert.Equal(2, Hits("/text.png"));
     }
 
@@ -81,12 +76,12 @@ public class ImageLoaderTests : IDisposable
         var fallbacks = 0;
         var a = loader.RequestTextureAsync("https://img.test/missing.png", () => fallbacks++);
         var b = loader.RequestTextureAsync("https://img.test/missing.png", () => fallbacks++);
-        Assert.Same(loader.PlaceHolderTexture, Await(a));
-        Assert.Same(loader.PlaceHolderTexture, Await(b));
+        Assert.Same(loader.PlaceHolderTexture, host.Await(a));
+        Assert.Same(loader.PlaceHolderTexture, host.Await(b));
         Assert.Equal(2, fallbacks);
         Assert.Equal(2, host.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith(" ImageLoader Request texture Async: ")));
 
-        Await(loader.RequestTextureAsync("https://img.test/missing.png"));
+        host.Await(loader.RequestTextureAsync("https://img.test/missing.png"));
         Assert.Equal(2, Hits("/missing.png"));
     }
 
@@ -104,9 +99,9 @@ public class ImageLoaderTests : IDisposable
     [Fact]
     public void A_new_run_forgets_every_cached_picture()
     {
-        Await(loader.RequestTextureAsync("https://img.test/cat.png"));
+        host.Await(loader.RequestTextureAsync("https://img.test/cat.png"));
         loader.OnEnable();
-        Await(loader.RequestTextureAsync("https://img.test/cat.png"));
+        host.Await(loader.RequestTextureAsync("https://img.test/cat.png"));
         Assert.Equal(2, Hits("/cat.png"));
     }
 
@@ -115,8 +110,7 @@ public class ImageLoaderTests : IDisposable
     {
         var reports = new List<Exception>();
         var task = new HttpTextureLoader(reports.Add).RequestTexture("https://img.test/missing.png", 3);
-        Assert.True(host.WaitUntil(() => task.IsCompleted, 10));
-        Assert.Null(task.Result);
+        Assert.Null(host.Await(task));
         Assert.Equal(3, Hits("/missing.png"));
         var aggregate = Assert.IsType<AggregateException>(Assert.Single(reports));
         Assert.All(aggregate.InnerExceptions, e => Assert.Equal("http texture request http error", e.Message));

@@ -4,6 +4,7 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
+using Kivo.Testing;
 using SkiaSharp;
 
 namespace Kivo.App.Tests.shell;
@@ -45,8 +46,8 @@ public class LanguageScreenTests
         host.RunFrames(2);
 
         using var frame = host.Render();
-        var path = Path.Combine(Path.GetTempPath(), "kivo-14-languages.png");
-        ScreenshotWriter.Write(frame, path);
+        using var pictures = new TempFolder();
+        ScreenshotWriter.Write(frame, pictures.File("kivo-14-languages.png"));
 
         Assert.Equal(15, lines.Count);
         foreach (var line in lines)

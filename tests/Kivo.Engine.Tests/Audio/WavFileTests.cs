@@ -1,4 +1,5 @@
 using Kivo.Engine.Audio;
+using Kivo.Testing;
 
 namespace Kivo.Engine.Tests.Audio;
 
@@ -14,23 +15,17 @@ public class WavFileTests
         samples[0] = 1f;
         samples[1] = -1f;
         var clip = AudioClip.FromSamples("purr", samples, channels, 44100);
-        var path = Path.Combine(Path.GetTempPath(), $"kivo-wav-{Guid.NewGuid():N}.wav");
-        try
-        {
-            WavFile.Save(path, clip, encoding);
-            var back = WavFile.Load(path);
+        using var folder = new TempFolder();
+        var path = folder.File("recorded.wav");
+        WavFile.Save(path, clip, encoding);
+        var back = WavFile.Load(path);
 
-            Assert.Equal(Path.GetFileNameWithoutExtension(path), back.Name);
-            Assert.Equal(channels, back.Channels);
-            Assert.Equal(44100, back.SampleRate);
-            Assert.Equal(clip.Frames, back.Frames);
-            Assert.Equal(clip.Length, back.Length, 5);
-            for (var i = 0; i < samples.Length; i++) Assert.InRange(back.Samples[i] - samples[i], -tolerance - 1e-6f, tolerance + 1e-6f);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        Assert.Equal(Path.GetFileNameWithoutExtension(path), back.Name);
+        Assert.Equal(channels, back.Channels);
+        Assert.Equal(44100, back.SampleRate);
+        Assert.Equal(clip.Frames, back.Frames);
+        Assert.Equal(clip.Length, back.Length, 5);
+        for (var i = 0; i < samples.Length; i++) Assert.InRange(back.Samples[i] - samples[i], -tolerance - 1e-6f, tolerance + 1e-6f);
     }
 
     [Fact]

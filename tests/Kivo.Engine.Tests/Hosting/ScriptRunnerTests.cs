@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Input;
+using Kivo.Testing;
 
 namespace Kivo.Engine.Tests.Hosting;
 
@@ -175,16 +176,13 @@ public class ScriptRunnerTests
     public void A_real_screenshot_through_the_headless_host_writes_a_png()
     {
         using var host = new HeadlessHost(width: 20, height: 30);
-        var path = Path.Combine(Path.GetTempPath(), "kivo-script-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            using var runner = new ScriptRunner(ScriptRunner.Parse($"screenshot {path}"));
-            runner.Attach(host.Engine, host.Screenshot);
-            host.RunFrame();
+        using var folder = new TempFolder();
+        var path = folder.File("shot.png");
+        using var runner = new ScriptRunner(ScriptRunner.Parse($"screenshot {path}"));
+        runner.Attach(host.Engine, host.Screenshot);
+        host.RunFrame();
 
-            using var bitmap = SkiaSharp.SKBitmap.Decode(path);
-            Assert.Equal((20, 30), (bitmap.Width, bitmap.Height));
-        }
-        finally { File.Delete(path); }
+        using var bitmap = SkiaSharp.SKBitmap.Decode(path);
+        Assert.Equal((20, 30), (bitmap.Width, bitmap.Height));
     }
 }

@@ -1,29 +1,28 @@
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;
+using Kivo.Testing;
 
 namespace Kivo.Engine.Tests.Localization;
 
 public class LocalizationTests
 {
-    const string Table = "TaskoroLocalizationTable";
+    const string Table = Fixtures.Table;
 
-    static string WriteTables(params (string Code, string Json)[] files)
+    /// <summary>Writes tables for one test into its folder and answers the folder as a content folder.</summary>
+    static string WriteTables(TempFolder content, params (string Code, string Json)[] files)
     {
-        var content = Path.Combine(Path.GetTempPath(), "kivo-l10n-" + Guid.NewGuid().ToString("N"));
-        var folder = Path.Combine(content, LocalizationSystem.TablesFolder);
+        var folder = content.File(LocalizationSystem.TablesFolder);
         Directory.CreateDirectory(folder);
         foreach (var (code, json) in files)
             File.WriteAllText(Path.Combine(folder, $"{Table}.{code}.json"), json);
-        return content;
+        return content.Path;
     }
 
     static LocalizationSystem Fixture()
     {
         var l10n = new LocalizationSystem();
-        l10n.Initialize(WriteTables(
-            ("en", """{ "score": "{0} catches in {1:0.0} s", "only_en": "English only", "hello": "Hello" }"""),
-            ("de", """{ "score": "{0} Fänge in {1:0.0} s", "hello": "Hallo" }""")));
+        l10n.Initialize(Fixtures.Content("two-languages"));
         return l10n;
     }
 
@@ -107,7 +106,8 @@ public class LocalizationTests
         l10n.InitializationCompleted += () => completed++;
         Assert.False(l10n.IsInitialized);
 
-        l10n.Initialize(WriteTables(("de", """{ "hello": "Hallo" }""")), fallbackLocaleCode: "de");
+        using var content = new TempFolder();
+        l10n.Initialize(WriteTables(content, ("de", """{ "hello": "Hallo" }""")), fallbackLocaleCode: "de");
 
         Assert.True(l10n.IsInitialized);
         Assert.Equal(1, completed);
@@ -120,11 +120,12 @@ public class LocalizationTests
     {
         using var host = new HeadlessHost();
         var l10n = new LocalizationSystem();
-        l10n.Initialize(WriteTables(("en", """{ "hello": "Hello" }"""), ("de", "{ not json")));
+        using var content = new TempFolder();
+        l10n.Initialize(WriteTables(content, ("en", """{ "hello": "Hello" }"""), ("de", "{ not json")));
 
         Assert.True(l10n.IsInitialized);
         Assert.Equal("Hello", l10n.GetString(Table, "hello"));
-        Assert.True(host.Log.Contains(LogLevel.Error, "TaskoroLocalizationTable.de.json"));
+        Assert.True(host.Log.Contains(LogLevel.Error, Table + ".de.json"));
     }
 
     [Fact]
@@ -142,20 +143,5 @@ public class LocalizationTests
 
         using var other = new HeadlessHost();
         Assert.NotSame(l10n, Localizer.Current);
-    }
-
-    [Fact]
-    public void The_app_tables_have_every_english_key_in_all_fourteen_languages()
-    {
-        var l10n = new LocalizationSystem();
-        l10n.Initialize(RepositoryPaths.AppContent);
-        string[] keys = ["language_name", "splash_tagline", "loading", "signin_waiting", "test_line", "script_sample", "score_format"];
-
-        foreach (var locale in l10n.AvailableLocales)
-            foreach (var key in keys)
-                Assert.True(l10n.HasString(Table, key, locale.Code), $"{locale.Code} lacks {key}");
-        l10n.SelectedLocale = l10n.GetLocale("th")!;
-        Assert.Equal("ภาษาไทย", l10n.GetString(Table, "language_name"));
-        Assert.Equal("จับได้ 3 ครั้งใน 1.5 วินาที", l10n.GetString(Table, "score_format", 3, 1.5));
     }
 }

@@ -1,4 +1,5 @@
 using Kivo.Engine.Storage;
+using Kivo.Testing;
 
 namespace Kivo.Engine.Tests.Storage;
 
@@ -7,7 +8,7 @@ public class AppDataDirectoryTests
     [Fact]
     public void Files_round_trip_and_missing_ones_read_as_null()
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         var data = new AppDataDirectory(temp.Path);
 
         Assert.Null(data.ReadAllText("cats_cache.json"));
@@ -29,7 +30,7 @@ public class AppDataDirectoryTests
     [Fact]
     public void A_failed_atomic_write_leaves_the_old_content()
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         var data = new AppDataDirectory(temp.Path);
         data.WriteAllTextAtomic("profile.json", "old");
         Directory.CreateDirectory(temp.File("profile.json.tmp")); // the temporary file cannot be created
@@ -51,7 +52,7 @@ public class AppDataDirectoryTests
     [InlineData("  ")]
     public void Names_that_are_not_plain_files_of_the_directory_are_refused(string name)
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         var data = new AppDataDirectory(System.IO.Path.Combine(temp.Path, "app"));
 
         Assert.Throws<ArgumentException>(() => data.Combine(name));

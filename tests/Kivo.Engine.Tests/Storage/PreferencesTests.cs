@@ -2,6 +2,7 @@ using System.Text;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Storage;
+using Kivo.Testing;
 
 namespace Kivo.Engine.Tests.Storage;
 
@@ -10,7 +11,7 @@ public class PreferencesTests
     [Fact]
     public void Preferences_survive_a_restart_with_their_types()
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         using (var first = new HeadlessHost(dataDirectory: temp.Path))
         {
             Prefs.SetInt("HasSeenOnboarding", 1);
@@ -35,7 +36,7 @@ public class PreferencesTests
     [Fact]
     public void Delete_all_reaches_the_disk()
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         using (new HeadlessHost(dataDirectory: temp.Path)) Prefs.SetInt("a", 1);
         using (new HeadlessHost(dataDirectory: temp.Path)) Prefs.DeleteAll();
         using var third = new HeadlessHost(dataDirectory: temp.Path);
@@ -51,7 +52,7 @@ public class PreferencesTests
     [InlineData("{\"a\": {\"type\": \"colour\", \"value\": 1}}")]
     public void A_corrupt_file_is_logged_and_read_as_empty(string content)
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         File.WriteAllText(temp.File("prefs.json"), content);
 
         using var host = new HeadlessHost(dataDirectory: temp.Path);
@@ -66,7 +67,7 @@ public class PreferencesTests
     [Fact]
     public void A_file_that_is_not_text_is_corrupt_too()
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         File.WriteAllBytes(temp.File("prefs.json"), [0xff, 0xfe, 0x00, 0x7b, 0xc3]);
 
         using var host = new HeadlessHost(dataDirectory: temp.Path);
@@ -77,7 +78,7 @@ public class PreferencesTests
     [Fact]
     public void A_failed_save_keeps_the_old_file_and_the_changes_for_the_next_save()
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         var log = new Logger();
         var data = new AppDataDirectory(temp.Path);
         var prefs = new Preferences(data, log);
@@ -101,7 +102,7 @@ public class PreferencesTests
     [InlineData(-1.5e-7f)]
     public void Floats_that_json_numbers_cannot_hold_exactly_still_round_trip(float value)
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         var data = new AppDataDirectory(temp.Path);
         var prefs = new Preferences(data, new Logger());
         prefs.SetFloat("f", value);

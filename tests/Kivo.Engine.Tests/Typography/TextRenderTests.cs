@@ -1,5 +1,6 @@
 using Kivo.Engine.Localization;
 using Kivo.Engine.Typography;
+using Kivo.Testing;
 using SkiaSharp;
 
 namespace Kivo.Engine.Tests.Typography;
@@ -12,16 +13,16 @@ public class TextRenderTests
     public void Every_language_and_emoji_line_is_drawn_without_missing_glyphs()
     {
         var localization = new LocalizationSystem();
-        localization.Initialize(RepositoryPaths.AppContent);
+        localization.Initialize(Fixtures.Content("fourteen-languages"));
         var rows = new List<(TextLayout Layout, SKColor Color)>();
         foreach (var locale in localization.AvailableLocales)
         {
             localization.SelectedLocale = locale;
-            var name = localization.GetString("TaskoroLocalizationTable", "language_name");
-            var line = localization.GetString("TaskoroLocalizationTable", "test_line");
-            var sample = localization.GetString("TaskoroLocalizationTable", "script_sample");
+            Assert.True(localization.HasString(Fixtures.Table, "sample_line", locale.Code), $"the fixture lacks {locale.Code}");
+            var name = localization.GetString(Fixtures.Table, "language_name");
+            var line = localization.GetString(Fixtures.Table, "sample_line");
             rows.Add((TextEngine.Layout(name + ": " + line, 24, 960, bold: true), new SKColor(0x22, 0x22, 0x33)));
-            rows.Add((TextEngine.Layout(sample, 20, 960), new SKColor(0x55, 0x55, 0x77)));
+            rows.Add((TextEngine.Layout(line, 20, 960), new SKColor(0x55, 0x55, 0x77)));
         }
         rows.Add((TextEngine.Layout(Emoji, 40, 960), SKColors.Black));
 
@@ -30,7 +31,8 @@ public class TextRenderTests
                 Assert.DoesNotContain((ushort)0, run.Glyphs);    // glyph 0 is the box of a missing character
 
         using var bitmap = Draw(rows, out var emojiTop);
-        using (var file = File.Create("/tmp/text-14.png"))
+        using (var pictures = new TempFolder())
+        using (var file = File.Create(pictures.File("text-14.png")))
             bitmap.Encode(file, SKEncodedImageFormat.Png, 100);
 
         // Emoji come out in colour: some pixel of the emoji row is clearly not grey.

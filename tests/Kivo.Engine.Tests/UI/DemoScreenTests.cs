@@ -3,6 +3,7 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
+using Kivo.Testing;
 using SkiaSharp;
 
 namespace Kivo.Engine.Tests.UI;
@@ -87,7 +88,8 @@ public class DemoScreenTests
         host.Type("Mittens");
         host.RunFrames(2);
 
-        host.Screenshot("/tmp/ui-demo.png");
+        using var pictures = new TempFolder();
+        host.Screenshot(pictures.File("ui-demo.png"));
         using var frame = host.Render();
 
         // The button's face is the accent colour; the timer's unfilled quarter shows the background.

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Kivo.Services.Cloud;
+using Kivo.Testing;
 
 namespace Kivo.Services.Tests.Cloud;
 
@@ -13,7 +14,7 @@ public sealed class AuthTests
         WebClientId = app.Backend.Settings.GoogleClientId, RequestIdToken = true, ForceTokenRefresh = true, RequestEmail = true,
     };
 
-    static AppleIdCredential AppleLogin(CloudTestbed bed, string? hashedNonce)
+    static AppleIdCredential AppleLogin(CloudBed bed, string? hashedNonce)
     {
         AppleCredential? credential = null;
         AppleError? error = null;
@@ -31,7 +32,7 @@ public sealed class AuthTests
     [Fact]
     public void A_state_handler_gets_a_first_report_soon_after_it_is_added_and_then_each_change()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         var auth = bed.App.Auth;
         var reports = new List<string?>();
         auth.StateChanged += (sender, _) =>
@@ -56,7 +57,7 @@ public sealed class AuthTests
     public void An_anonymous_user_has_an_id_and_metadata_and_its_session_is_kept_for_the_next_run()
     {
         var time = new ManualTime();
-        using var bed = new CloudTestbed(time);
+        using var bed = new CloudBed(time);
         var user = bed.SignInAnonymously();
         Assert.True(user.IsAnonymous);
         Assert.Equal((ulong)time.Now.ToUnixTimeMilliseconds(), user.Metadata!.CreationTimestamp);
@@ -68,14 +69,14 @@ public sealed class AuthTests
 
         next.Auth.SignOut();
         Assert.Null(bed.Restart().Auth.CurrentUser);
-        Assert.Null(bed.Start("new-device").Auth.CurrentUser);
+        Assert.Null(bed.Open("new-device").Auth.CurrentUser);
     }
 
     [Fact]
     public void Google_sign_in_issues_a_token_that_signs_in_and_the_same_account_returns_later()
     {
         var time = new ManualTime();
-        using var bed = new CloudTestbed(time);
+        using var bed = new CloudBed(time);
         var google = bed.App.GoogleSignIn;
         google.Account = new LocalAccount("g-123", "ann@example.org", "Ann", "https://photos.local/ann.png");
         LocalGoogleSignIn.Configuration = GoogleConfiguration(bed.App);
@@ -97,7 +98,7 @@ public sealed class AuthTests
     public void Tokens_are_verified_for_signature_audience_and_expiry()
     {
         var time = new ManualTime();
-        using var bed = new CloudTestbed(time);
+        using var bed = new CloudBed(time);
         var auth = bed.App.Auth;
         LocalGoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         var token = bed.Await(bed.App.GoogleSignIn.SignIn()).IdToken!;
@@ -116,7 +117,7 @@ public sealed class AuthTests
     [Fact]
     public void Apple_sign_in_needs_the_raw_nonce_whose_hash_the_identity_token_carries()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         const string rawNonce = "0123456789abcdefABCDEF-._0123456";
         var credential = AppleLogin(bed, HashedNonce(rawNonce));
         var identityToken = Encoding.UTF8.GetString(credential.IdentityToken);
@@ -133,7 +134,7 @@ public sealed class AuthTests
     [Fact]
     public void Apple_results_arrive_only_through_the_per_frame_update_and_a_dismissed_dialog_is_an_error()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         var apple = bed.App.AppleSignIn;
         apple.AccountChooser = _ => Task.FromResult<LocalAccount?>(null);
         AppleError? error = null;
@@ -149,7 +150,7 @@ public sealed class AuthTests
     [Fact]
     public void Linking_an_anonymous_account_keeps_its_id_and_user_object()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         var stateReports = 0;
         bed.App.Auth.StateChanged += (_, _) => stateReports++;
         var user = bed.SignInAnonymously();
@@ -167,16 +168,16 @@ public sealed class AuthTests
         Assert.Equal(bed.App.GoogleSignIn.Account.DisplayName, user.DisplayName);
         Assert.Equal(reportsBefore, stateReports);
 
-        var elsewhere = bed.Start("second-device");
+        var elsewhere = bed.Open("second-device");
         Assert.Equal(user.UserId, bed.Await(elsewhere.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(bed.Await(bed.App.GoogleSignIn.SignIn()).IdToken, null))).UserId);
     }
 
     [Fact]
     public void A_credential_of_another_account_cannot_be_linked()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         LocalGoogleSignIn.Configuration = GoogleConfiguration(bed.App);
-        var first = bed.Start("first-device");
+        var first = bed.Open("first-device");
         bed.Await(first.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(bed.Await(first.GoogleSignIn.SignIn()).IdToken, null)));
 
         var anonymous = bed.SignInAnonymously();
@@ -190,7 +191,7 @@ public sealed class AuthTests
     public void The_id_token_is_refreshed_after_it_expires_and_requests_keep_working()
     {
         var time = new ManualTime();
-        using var bed = new CloudTestbed(time);
+        using var bed = new CloudBed(time);
         var user = bed.SignInAnonymously();
         var tokenReports = 0;
         bed.App.Auth.IdTokenChanged += (_, _) => tokenReports++;
@@ -209,7 +210,7 @@ public sealed class AuthTests
     [Fact]
     public void Google_sign_in_faults_surface_as_status_codes_and_cancellation()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         LocalGoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         bed.App.Faults[CloudService.GoogleSignIn].Offline = true;
         var offline = bed.App.GoogleSignIn.SignIn();

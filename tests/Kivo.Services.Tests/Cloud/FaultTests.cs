@@ -1,4 +1,5 @@
 using Kivo.Services.Cloud;
+using Kivo.Testing;
 
 namespace Kivo.Services.Tests.Cloud;
 
@@ -7,7 +8,7 @@ public sealed class FaultTests
     [Fact]
     public void An_offline_service_fails_with_unavailable_and_a_refusal_with_its_code()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var user = bed.App.Firestore.Document($"users/{uid}");
 
@@ -23,7 +24,7 @@ public sealed class FaultTests
     [Fact]
     public void Latency_is_counted_on_the_engines_real_time_clock()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         var uid = bed.SignInAnonymously().UserId;
         bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 500;
         bed.Host.Engine.Clock.TimeScale = 0;
@@ -39,7 +40,7 @@ public sealed class FaultTests
     [Fact]
     public void Faults_written_by_hand_in_the_cloud_directory_apply_to_an_app_started_on_it()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         var uid = bed.SignInAnonymously().UserId;
         File.WriteAllText(Path.Combine(bed.CloudDirectory, CloudFaults.FileName), """{ "storage": { "refuse": "PermissionDenied", "message": "set by hand" } }""");
         var app = CloudApp.Create(new CloudOptions { CloudDirectory = bed.CloudDirectory, DeviceDirectory = bed.DeviceDirectory() }, makeDefault: false);
@@ -58,7 +59,7 @@ public sealed class FaultTests
     [Fact]
     public void The_dependency_check_reports_available_for_the_default_app()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         var previous = CloudApp.DefaultInstanceOrNull;
         CloudApp.SetDefault(bed.App);
         try

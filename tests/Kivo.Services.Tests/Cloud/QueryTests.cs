@@ -1,4 +1,5 @@
 using Kivo.Services.Cloud;
+using Kivo.Testing;
 
 namespace Kivo.Services.Tests.Cloud;
 
@@ -25,7 +26,7 @@ public sealed class QueryTests
     static readonly DateTime Start = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Posts p00..p{n-1}, a day apart; every third has "CAT_CARE", the others "CAT_BREEDS".</summary>
-    static void WritePosts(CloudTestbed bed, int count)
+    static void WritePosts(CloudBed bed, int count)
     {
         for (var i = 0; i < count; i++)
         {
@@ -39,13 +40,13 @@ public sealed class QueryTests
         }
     }
 
-    static Query Feed(CloudTestbed bed, string tag) =>
+    static Query Feed(CloudBed bed, string tag) =>
         bed.App.Firestore.Collection("blogs").WhereArrayContains("tags", tag).OrderByDescending("dateCreated").Limit(10);
 
     [Fact]
     public void Array_contains_keeps_the_tagged_posts_newest_first()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         bed.SignInAnonymously();
         WritePosts(bed, 12);
 
@@ -57,7 +58,7 @@ public sealed class QueryTests
     [Fact]
     public void Start_after_cursors_page_through_every_post_once_in_order()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         bed.SignInAnonymously();
         WritePosts(bed, 25);
         var seen = new List<string>();
@@ -82,7 +83,7 @@ public sealed class QueryTests
     [Fact]
     public void Posts_with_the_same_date_are_paged_by_document_id_without_gaps()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         bed.SignInAnonymously();
         for (var i = 0; i < 4; i++)
             bed.App.Backend.AdminSetDocument($"blogs/same{i}", new Dictionary<string, object?> { ["dateCreated"] = CloudTimestamp.FromDateTime(Start), ["tags"] = new List<object?> { "T" } });
@@ -97,7 +98,7 @@ public sealed class QueryTests
     [Fact]
     public void Equality_filters_and_ascending_order_combine()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var cats = bed.App.Firestore.Collection($"users/{uid}/cats");
         foreach (var (id, order, indoor) in new[] { ("a", 2, true), ("b", 1, false), ("c", 0, true), ("d", 3, true) })
@@ -113,7 +114,7 @@ public sealed class QueryTests
     [Fact]
     public void A_post_that_does_not_convert_fails_alone_and_the_rest_of_the_page_converts()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         bed.SignInAnonymously();
         WritePosts(bed, 5);
         bed.App.Backend.AdminSetDocument("blogs/p02", new Dictionary<string, object?> { ["rating"] = "five stars" }, merge: true);
@@ -140,7 +141,7 @@ public sealed class QueryTests
     [Fact]
     public void A_query_on_a_collection_the_user_may_not_list_fails_with_permission_denied()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         bed.SignInAnonymously();
         var error = bed.Fails(bed.App.Firestore.Collection("users").GetSnapshotAsync());
         Assert.Equal(CloudErrorCode.PermissionDenied, error.ErrorCode);

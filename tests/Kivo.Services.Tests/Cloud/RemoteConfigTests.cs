@@ -1,4 +1,5 @@
 using Kivo.Services.Cloud;
+using Kivo.Testing;
 
 namespace Kivo.Services.Tests.Cloud;
 
@@ -14,7 +15,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void Values_are_empty_before_the_defaults_and_remote_after_a_fetch()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         bed.App.Backend.SetRemoteValue("interstitial_counter_on_start", "2.9");
         bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
         var config = bed.App.RemoteConfig;
@@ -40,7 +41,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void Values_activated_in_an_earlier_run_are_served_when_a_later_fetch_fails()
     {
-        using var bed = new CloudTestbed();
+        using var bed = new CloudBed();
         bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
         bed.Await(bed.App.RemoteConfig.FetchAndActivateAsync());
 
@@ -54,7 +55,7 @@ public sealed class RemoteConfigTests
         Assert.Equal(("false", ConfigValueSource.Remote), (next.RemoteConfig.GetValue("multi_cat_enabled").StringValue, next.RemoteConfig.GetValue("multi_cat_enabled").Source));
         Assert.Equal(1, next.RemoteConfig.GetValue("interstitial_counter_on_start").LongValue);
 
-        var freshDevice = bed.Start("fresh-device");
+        var freshDevice = bed.Open("fresh-device");
         freshDevice.Faults[CloudService.RemoteConfig].Offline = true;
         freshDevice.RemoteConfig.SetDefaults(Defaults);
         bed.Fails(freshDevice.RemoteConfig.FetchAndActivateAsync());

@@ -1,0 +1,28 @@
+using Kivo.App.scenes;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Services.Cloud;
+using Kivo.Testing;
+
+namespace Kivo.App.Tests.cloud;
+
+/// <summary>
+/// The app's runs on one device against a local cloud: each run has its own host on the device's
+/// folder and its cloud app is the default instance, as the app's start-up makes it.
+/// </summary>
+public class AppCloudBed(string? seed = null) : CloudBed(time: null, seed, hostPerRun: true, makeDefault: true)
+{
+    /// <summary>Starts the app: boot, then the shell scene with its cloud components.</summary>
+    public SharedAssets StartShell()
+    {
+        var assets = AppScenes.Start(Host.Engine);
+        Assert.True(Host.RunUntil(() => Host.Engine.Scenes.IsSceneLoaded(SceneName.SCENE_INITIALIZER)), "The shell did not load.");
+        return assets;
+    }
+
+    public T Shell<T>() where T : class => Host.Engine.Scenes.GetSceneByPath(SceneName.SCENE_INITIALIZER)!.Find<T>()!;
+
+    public IReadOnlyList<string> Errors => Host.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+
+    public bool Logged(LogLevel level, string message) => Host.Log.Entries.Any(e => e.Level == level && e.Message == message);
+}
