@@ -1,4 +1,5 @@
 using Kivo.App.cloud;
+using Kivo.App.shell;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Rendering;
 using Kivo.Services.Cloud;
@@ -30,6 +31,7 @@ sealed class CatCloudBed : IDisposable
         Device = device;
         Host = new HeadlessHost(dataDirectory: DataDirectory);
         App = CloudApp.Create(new CloudOptions { CloudDirectory = CloudDirectory, DeviceDirectory = DataDirectory, Faults = Faults });
+        AppRun.Of(Host.Engine).Cloud = App;
     }
 
     public void Restart() => Start(Device);

@@ -7,7 +7,7 @@ using Kivo.Services.Cloud;
 namespace Kivo.App.Tests.cloud;
 
 /// <summary>
-/// A headless host and the run's cloud app (the default instance) on fresh directories;
+/// A headless host and the run's cloud app (connected to the host's app run) on fresh directories;
 /// <see cref="NextRun"/> begins the next run of the same device against the same cloud.
 /// </summary>
 public sealed class CloudBed : IDisposable
@@ -27,7 +27,12 @@ public sealed class CloudBed : IDisposable
     public string CloudDirectory => Path.Combine(root, "cloud");
     public string DeviceDirectory => Path.Combine(root, "device");
 
-    CloudApp Open() => CloudApp.Create(new CloudOptions { CloudDirectory = CloudDirectory, DeviceDirectory = DeviceDirectory, SeedDirectory = Seed });
+    CloudApp Open()
+    {
+        var app = CloudApp.Create(new CloudOptions { CloudDirectory = CloudDirectory, DeviceDirectory = DeviceDirectory, SeedDirectory = Seed });
+        AppRun.Of(Host.Engine).Cloud = app;
+        return app;
+    }
 
     /// <summary>Ends this run (its cloud app and its host) and starts the next one on the same device.</summary>
     public CloudApp NextRun()

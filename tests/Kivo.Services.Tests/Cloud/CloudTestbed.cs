@@ -30,7 +30,7 @@ sealed class CloudTestbed : IDisposable
         DeviceDirectory = DeviceDirectory(device),
         SeedDirectory = Seed,
         Time = Time,
-    }, makeDefault: false));
+    }));
 
     /// <summary>Ends the current app and starts the next run on the same device.</summary>
     public CloudApp Restart(string device = "device")
