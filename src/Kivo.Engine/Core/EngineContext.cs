@@ -200,7 +200,9 @@ public sealed class EngineContext : IDisposable
         lock (Live)
         {
             Live.RemoveAll(w => !w.TryGetTarget(out var x) || x.IsDisposed);
-            if (Live.Count > 0) Live[^1].TryGetTarget(out target);
+            // A task does not say which engine started it: with engines side by side (tests) the
+            // report goes to the console rather than into the log of an engine that may not be its own.
+            if (Live.Count == 1) Live[0].TryGetTarget(out target);
         }
         (target?.Log ?? Core.Log.Current).Error("Unobserved task exception: " + e.Exception);
         e.SetObserved();

@@ -39,10 +39,6 @@ public class PictureHelperTests
     }
 }
 
-[CollectionDefinition("Network", DisableParallelization = true)]
-public sealed class NetworkCollection { }
-
-[Collection("Network")]
 public class NetworkCheckerTests : IDisposable
 {
     readonly HeadlessHost host = new();
