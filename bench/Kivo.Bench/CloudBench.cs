@@ -32,7 +32,7 @@ public static class CloudBench
                 Fill(backend, posts);
             Console.WriteLine($"  fill: {fill.Elapsed.TotalMilliseconds:0} ms");
 
-            using (var app = CloudApp.Create(new CloudOptions { CloudDirectory = directory }, makeDefault: false))
+            using (var app = CloudApp.Create(new CloudOptions { CloudDirectory = directory }))
             {
                 var uid = app.Auth.SignInAnonymouslyAsync().GetAwaiter().GetResult().User.UserId;
                 var blogs = app.Firestore.Collection("blogs");

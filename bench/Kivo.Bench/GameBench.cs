@@ -183,7 +183,7 @@ public static class GameBench
         var bursts = scene.Find<ParticlesCatched>()!;
         var catchSound = manager.audioSourceCharacterCatched!;
         var camera = manager.mainCamera!;
-        var world = WorldInput.For(engine);
+        var world = engine.WorldInput;
         var hits = 0;
         var frame = new Stats();
         var watch = new Stopwatch();

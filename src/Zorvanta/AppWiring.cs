@@ -1,7 +1,7 @@
 using Kivo.App.content;
 using Kivo.App.scenes;
+using Kivo.App.shell;
 using Kivo.Engine.Core;
-using Kivo.Engine.Web;
 using Kivo.Services.Cloud;
 
 namespace Zorvanta;
@@ -12,8 +12,8 @@ public static class AppWiring
     static readonly HashSet<string> CloudCommandNames = new(StringComparer.Ordinal) { "push", "analytics", "crashes", "config", "seed" };
 
     /// <summary>
-    /// Connects the run's cloud app, serves its download addresses through the engine's web layer
-    /// and starts the app. The cloud app belongs to the caller; null when the cloud could not be
+    /// Connects the run's cloud app (the app finds it in its <see cref="AppRun"/>), serves its
+    /// download addresses through the engine's web layer and starts the app. The cloud app belongs to the caller; null when the cloud could not be
     /// opened (logged), in which case the app's start-up check reports it missing.
     /// </summary>
     public static CloudApp? Compose(EngineContext engine, AppOptions options)
@@ -50,7 +50,8 @@ public static class AppWiring
             foreach (var problem in report.Problems) engine.Log.Warning("Seed: " + problem);
         }
         var route = cloud.StorageRoute;
-        WebRoutes.For(engine).Add(route.Host, route.Handler);
+        engine.Routes.Add(route.Host, route.Handler);
+        AppRun.Of(engine).Cloud = cloud;
         return cloud;
     }
 

@@ -8,8 +8,7 @@ using static SDL.SDL3;
 
 namespace Kivo.Desktop.Tests;
 
-// SDL is one per process: tests that open a window never run side by side.
-[Collection("SDL window")]
+[Collection(SdlCollection.Name)]
 public sealed class DesktopHostSmokeTests : IDisposable
 {
     readonly ITestOutputHelper output;

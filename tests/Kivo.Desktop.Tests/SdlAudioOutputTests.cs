@@ -6,7 +6,7 @@ using static SDL.SDL3;
 
 namespace Kivo.Desktop.Tests;
 
-// One class, so the two cases never init SDL's audio at the same time.
+[Collection(SdlCollection.Name)]
 public class SdlAudioOutputTests
 {
     [Fact]

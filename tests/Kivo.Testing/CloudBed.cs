@@ -12,23 +12,24 @@ public class CloudBed : IDisposable
 {
     readonly List<CloudApp> apps = new();
     readonly bool hostPerRun;
-    readonly bool makeDefault;
 
-    /// <summary>The services alone: one host for every run, and no app made the default instance.</summary>
-    public CloudBed(TimeProvider? time = null, string? seed = null) : this(time, seed, hostPerRun: false, makeDefault: false) { }
+    /// <summary>The services alone: one host for every run.</summary>
+    public CloudBed(TimeProvider? time = null, string? seed = null) : this(time, seed, hostPerRun: false) { }
 
     /// <param name="hostPerRun">Each run gets a new host on the device's folder, as the app restarts with its engine.</param>
-    /// <param name="makeDefault">Each run's app becomes the default instance, as the app's start-up makes it.</param>
-    protected CloudBed(TimeProvider? time, string? seed, bool hostPerRun, bool makeDefault)
+    protected CloudBed(TimeProvider? time, string? seed, bool hostPerRun)
     {
         Folder = new TempFolder("cloud");
         Time = time ?? TimeProvider.System;
         Seed = seed;
         this.hostPerRun = hostPerRun;
-        this.makeDefault = makeDefault;
         Host = NewHost(Device);
         App = Open(Device);
+        RunStarted(App);
     }
+
+    /// <summary>A new run's app is ready on its host; a bed connects it where the app would.</summary>
+    protected virtual void RunStarted(CloudApp app) { }
 
     /// <summary>Holds the cloud's folder and one folder per device.</summary>
     public TempFolder Folder { get; }
@@ -55,7 +56,7 @@ public class CloudBed : IDisposable
     /// <summary>Another device's app at the same time, on the current host; ended with the bed.</summary>
     public CloudApp Open(string device)
     {
-        var app = CloudApp.Create(Options(device), makeDefault);
+        var app = CloudApp.Create(Options(device));
         apps.Add(app);
         return app;
     }
@@ -71,7 +72,9 @@ public class CloudBed : IDisposable
             Host.Dispose();
             Host = NewHost(Device);
         }
-        return App = Open(Device);
+        App = Open(Device);
+        RunStarted(App);
+        return App;
     }
 
     HeadlessHost NewHost(string device) => hostPerRun ? new HeadlessHost(dataDirectory: DeviceDirectory(device)) : new HeadlessHost();

@@ -1,3 +1,4 @@
+using Kivo.App.shell;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.cloud;
@@ -9,7 +10,7 @@ namespace Kivo.App.cloud;
 /// </summary>
 public static class Analytics
 {
-    static CloudAnalytics? Service => CloudApp.DefaultInstanceOrNull?.Analytics;
+    static CloudAnalytics? Service => AppRun.Current.Cloud?.Analytics;
 
     public static void SetUserId(string? userId) => Service?.SetUserId(userId);
 

@@ -30,7 +30,7 @@ public sealed class AnonymousAuth : Component
     void SignInIfNobodyIs()
     {
         if (IsDestroyed) return;
-        if (CloudApp.DefaultInstanceOrNull?.Auth.CurrentUser is null) ButtonSingIn();
+        if (AppRun.Current.Cloud?.Auth.CurrentUser is null) ButtonSingIn();
     }
 
     public void ButtonSingIn() => _ = SignInAnonymously();
@@ -38,7 +38,7 @@ public sealed class AnonymousAuth : Component
     async Task SignInAnonymously()
     {
         loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent);
-        var auth = CloudApp.DefaultInstanceOrNull?.Auth;
+        var auth = AppRun.Current.Cloud?.Auth;
         if (auth is null)
         {
             Log.Error("Firebase Authentication not initialized _auth is null. Please check your Firebase configuration.");

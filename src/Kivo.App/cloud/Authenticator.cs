@@ -28,13 +28,15 @@ public sealed class Authenticator : Component
     /// <summary>Real seconds between two attempts to read a profile that could not be read.</summary>
     public float profileRetrySeconds = 5f;
 
+    static readonly RunEvent<string> userSignedInWithID = new();
+
     CloudAuth? _auth;
     CloudUser? _user;
     bool _splashCompleted;
     Action? _pendingNavigation;
 
     /// <summary>The start-up decision for a signed-in user was taken; with the uid.</summary>
-    public static event Action<string>? UserSignedInWithID;
+    public static event Action<string>? UserSignedInWithID { add => userSignedInWithID.Add(value); remove => userSignedInWithID.Remove(value); }
 
     protected override void OnCreated()
     {
@@ -58,7 +60,7 @@ public sealed class Authenticator : Component
     void FirebaseInitialized()
     {
         if (_auth is not null || IsDestroyed) return;
-        _auth = firebaseInitSO?.Auth ?? CloudApp.DefaultInstanceOrNull?.Auth;
+        _auth = firebaseInitSO?.Auth ?? AppRun.Current.Cloud?.Auth;
         if (_auth is null) return;
         // Authentication reports the current state once after a handler is added.
         _auth.StateChanged += AuthStateChanged;
@@ -75,8 +77,7 @@ public sealed class Authenticator : Component
 
     void OnSplashCompleted()
     {
-        // The event is process-wide; another engine's splash is not ours.
-        if (EngineContext.CurrentOrNull != Engine || IsDestroyed) return;
+        if (IsDestroyed) return;
         var navigation = _pendingNavigation;
         _splashCompleted = true;
         navigation?.Invoke();
@@ -155,7 +156,7 @@ public sealed class Authenticator : Component
                 userProfileService.LoadLocalDataIntoSO(onboardingDataSO);
                 userProfileService.RetryPendingSyncIfNeeded(uid);
             }
-            UserSignedInWithID?.Invoke(uid);
+            userSignedInWithID.Invoke(uid);
             GoHome();
             return;
         }
@@ -172,7 +173,7 @@ public sealed class Authenticator : Component
                     Prefs.SetInt(HasSeenOnboardingKey, 1);
                     Prefs.Save();
                     loadingRequesterSO?.StopLoading();
-                    UserSignedInWithID?.Invoke(uid);
+                    userSignedInWithID.Invoke(uid);
                     GoHome();
                     return;
                 }
@@ -183,7 +184,7 @@ public sealed class Authenticator : Component
             }
         }
 
-        UserSignedInWithID?.Invoke(uid);
+        userSignedInWithID.Invoke(uid);
         // A listener may have finished the questionnaire and gone home itself.
         if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 0) SafeLoadScene(SceneName.ONBOARDING);
     }

@@ -1,3 +1,4 @@
+using Kivo.App.shell;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.cloud;
@@ -24,8 +25,8 @@ public static class Endpoint
     /// <summary>The tag name that lists every post.</summary>
     public const string AllTags = "ALL";
 
-    public static CloudFirestore Firestore => CloudFirestore.DefaultInstance;
-    public static CloudAuth Auth => CloudAuth.DefaultInstance;
+    public static CloudFirestore Firestore => AppRun.Current.ConnectedCloud.Firestore;
+    public static CloudAuth Auth => AppRun.Current.ConnectedCloud.Auth;
 
     /// <summary>users/{userId}</summary>
     public static DocumentReference UserProfile(string userId) => Firestore.Collection(UsersCollection).Document(userId);

@@ -1,11 +1,12 @@
+using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.cloud;
 
 /// <summary>
-/// The cloud-ready channel: checks the cloud's dependencies once per run, keeps its default
-/// instances and raises <see cref="OnFirebaseDependencyChecked"/> once when they are available.
+/// The cloud-ready channel: checks the dependencies of the run's cloud app once per run, keeps its
+/// services and raises <see cref="OnFirebaseDependencyChecked"/> once when they are available.
 /// </summary>
 public sealed class FirebaseInitSO
 {
@@ -37,9 +38,11 @@ public sealed class FirebaseInitSO
     async Task CheckAsync()
     {
         CloudDependencyStatus status;
+        CloudApp? cloud;
         try
         {
-            status = await CloudApp.CheckAndFixDependenciesAsync();
+            cloud = AppRun.Current.Cloud;
+            status = await CloudApp.CheckAndFixDependenciesAsync(cloud);
         }
         catch (Exception ex)
         {
@@ -47,12 +50,11 @@ public sealed class FirebaseInitSO
             return;
         }
         _dependencyStatus = status;
-        if (status != CloudDependencyStatus.Available)
+        if (status != CloudDependencyStatus.Available || cloud is not { } app)
         {
             Log.Error("FirebaseInitSO>RiseEvent: Could not resolve all Firebase dependencies: " + status);
             return;
         }
-        var app = CloudApp.DefaultInstance;
         _app = app;
         _auth = app.Auth;
         _firestore = app.Firestore;

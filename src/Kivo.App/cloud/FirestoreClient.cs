@@ -1,3 +1,4 @@
+using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
@@ -13,8 +14,8 @@ public static class FirestoreClient
 {
     const string FirestoreErrorFormat = "HandleFirestoreException: code: {0}, message: {1}";
 
-    /// <summary>The default instance of the run's cloud app.</summary>
-    public static CloudFirestore Firestore => CloudFirestore.DefaultInstance;
+    /// <summary>The documents of the run's cloud app.</summary>
+    public static CloudFirestore Firestore => AppRun.Current.ConnectedCloud.Firestore;
 
     /// <summary>Merges the model or field map into the document; fields it does not name stay. True when stored.</summary>
     public static Task<bool> SetDocumentTask(DocumentReference documentReference, object customObject) =>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
@@ -21,35 +20,21 @@ public sealed class NotificationManager : Component
     public FirebaseInitSO? firebaseInitSo;
     public VoidEventChannelSO? requestNotificationPermissionSO;
 
+    static readonly RunEvent<string> navigateToTab = new();
+
     CloudMessaging? messaging;
 
-    // Process-wide for the app; kept per engine so that hosts running side by side never share a link.
-    sealed class DeepLink
-    {
-        public string? PendingTab;
-        public Action<string>? NavigateToTab;
-    }
-
-    static readonly ConditionalWeakTable<EngineContext, DeepLink> PerEngine = new();
-    static readonly DeepLink WithoutEngine = new();
-
-    static DeepLink Link => EngineContext.CurrentOrNull is { } engine ? PerEngine.GetValue(engine, static _ => new DeepLink()) : WithoutEngine;
-
     /// <summary>Raised with the requested tab name in lower case.</summary>
-    public static event Action<string>? OnNavigateToTab
-    {
-        add => Link.NavigateToTab += value;
-        remove => Link.NavigateToTab -= value;
-    }
+    public static event Action<string>? OnNavigateToTab { add => navigateToTab.Add(value); remove => navigateToTab.Remove(value); }
 
     /// <summary>The last requested tab that nobody has consumed yet; none at start.</summary>
     public static string? PendingTab
     {
-        get => Link.PendingTab;
-        set => Link.PendingTab = value;
+        get => AppRun.Current.PendingTab;
+        set => AppRun.Current.PendingTab = value;
     }
 
-    public static void ConsumePendingTab() => Link.PendingTab = null;
+    public static void ConsumePendingTab() => AppRun.Current.PendingTab = null;
 
     protected override void OnCreated()
     {
@@ -67,7 +52,7 @@ public sealed class NotificationManager : Component
     public void SubscribeToFirebaseMessaging()
     {
         if (messaging != null) return;
-        messaging = CloudApp.DefaultInstanceOrNull?.Messaging;
+        messaging = AppRun.Current.Cloud?.Messaging;
         if (messaging == null) return;
         messaging.TokenReceived += OnTokenReceived;
         messaging.MessageReceived += OnMessageReceived;
@@ -106,9 +91,8 @@ public sealed class NotificationManager : Component
 
         if (data == null || !data.TryGetValue(TabDataKey, out var tab) || tab == null) return;
         Log.Info("[FCM] Deep-link tab: " + tab);
-        var link = Link;
-        link.PendingTab = tab.ToLower(CultureInfo.InvariantCulture);
-        link.NavigateToTab?.Invoke(link.PendingTab);
+        var pending = PendingTab = tab.ToLower(CultureInfo.InvariantCulture);
+        navigateToTab.Invoke(pending);
     }
 
     /// <summary>Bound to the sign-in of a user; the token document is written by <see cref="SetNotificationToken"/> when wanted.</summary>

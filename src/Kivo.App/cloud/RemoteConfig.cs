@@ -1,3 +1,4 @@
+using Kivo.App.shell;
 using System.Globalization;
 using Kivo.Services.Cloud;
 
@@ -10,8 +11,8 @@ namespace Kivo.App.cloud;
 /// </summary>
 public static class RemoteConfig
 {
-    /// <summary>The run's remote configuration, or nothing while no cloud app exists.</summary>
-    public static CloudRemoteConfig? instance => CloudApp.DefaultInstanceOrNull?.RemoteConfig;
+    /// <summary>The run's remote configuration, or nothing while no cloud app is connected.</summary>
+    public static CloudRemoteConfig? instance => AppRun.Current.Cloud?.RemoteConfig;
 
     public static string BlogTags => GetString(RemoteConfigType.BlogTags);
     public static bool IsSeasonActive => GetBool(RemoteConfigType.IsSeasonActive);

@@ -1,3 +1,4 @@
+using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
@@ -9,10 +10,5 @@ public sealed class SetCrashlytics : Component
     protected override void OnCreated() => Authenticator.UserSignedInWithID += SetCrashlyticsId;
     protected override void OnDestroyed() => Authenticator.UserSignedInWithID -= SetCrashlyticsId;
 
-    void SetCrashlyticsId(string userId)
-    {
-        // The event is process-wide; another engine's sign-in is not ours.
-        if (EngineContext.CurrentOrNull != Engine) return;
-        CloudApp.DefaultInstanceOrNull?.CrashReports.SetUserId(userId);
-    }
+    void SetCrashlyticsId(string userId) => AppRun.Current.Cloud?.CrashReports.SetUserId(userId);
 }

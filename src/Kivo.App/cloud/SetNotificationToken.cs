@@ -1,3 +1,4 @@
+using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
@@ -15,14 +16,14 @@ public sealed class SetNotificationToken : Component
         string token;
         try
         {
-            token = await CloudMessaging.DefaultInstance.GetTokenAsync();
+            token = await AppRun.Current.ConnectedCloud.Messaging.GetTokenAsync();
         }
         catch (Exception ex)
         {
             Log.Warning("[SetNotificationToken] No registration token: " + ex.Message);
             return false;
         }
-        if (CloudAuth.DefaultInstance.CurrentUser?.UserId is not { } uid)
+        if (AppRun.Current.ConnectedCloud.Auth.CurrentUser?.UserId is not { } uid)
         {
             Log.Warning("[SetNotificationToken] Nobody is signed in; the token is not stored.");
             return false;

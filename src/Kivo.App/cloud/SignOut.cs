@@ -18,7 +18,7 @@ public sealed class SignOut : Component
     public static void Run(LocalReset? localReset, SceneLoadEventSO? sceneLoadEventSO)
     {
         localReset?.Run();
-        if (CloudApp.DefaultInstanceOrNull is { } cloud) cloud.Auth.SignOut();
+        if (AppRun.Current.Cloud is { } cloud) cloud.Auth.SignOut();
         else Log.Error("SignOut: Authentication is not available.");
         if (sceneLoadEventSO is not null && sceneLoadEventSO.IsSceneLoaded(SceneName.MAIN_SCENE))
             sceneLoadEventSO.UnloadScene(SceneName.MAIN_SCENE);

@@ -1,3 +1,4 @@
+using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
@@ -14,7 +15,7 @@ public static class StorageClient
     {
         try
         {
-            await CloudStorage.DefaultInstance.GetReference(storagePath).PutBytesAsync(data);
+            await AppRun.Current.ConnectedCloud.Storage.GetReference(storagePath).PutBytesAsync(data);
             return true;
         }
         catch (Exception ex)
@@ -29,7 +30,7 @@ public static class StorageClient
     {
         try
         {
-            return await CloudStorage.DefaultInstance.GetReference(storagePath).GetBytesAsync(maxBytes);
+            return await AppRun.Current.ConnectedCloud.Storage.GetReference(storagePath).GetBytesAsync(maxBytes);
         }
         catch (Exception ex)
         {

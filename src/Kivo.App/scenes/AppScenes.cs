@@ -1,8 +1,6 @@
 using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
-using Kivo.Engine.Localization;
-using Kivo.Engine.Web;
 
 namespace Kivo.App.scenes;
 
@@ -11,11 +9,12 @@ public static class AppScenes
 {
     public static SharedAssets Compose(EngineContext engine, AppSettings? settings = null)
     {
-        var localization = Localizer.Current;
+        var localization = engine.Localization;
         if (!localization.IsInitialized) localization.Initialize(ContentDirectory);
         settings ??= new AppSettings();
-        OpenLinkExtension.Configure(settings.Links);
-        NetworkChecker.SpeedCheckUrl = settings.SpeedCheckUrl;
+        var run = AppRun.Of(engine);
+        run.Links = settings.Links;
+        run.SpeedCheckUrl = settings.SpeedCheckUrl;
         var assets = new SharedAssets(engine, settings);
         RegisterServices(engine, assets.Settings);
         var scenes = engine.Scenes;
@@ -42,7 +41,7 @@ public static class AppScenes
     /// <summary>The in-process stand-ins of the HTTP services the app reaches by address.</summary>
     static void RegisterServices(EngineContext engine, AppSettings settings)
     {
-        IpInfoStandIn.Register(WebRoutes.For(engine), settings.IpInfoServiceAddress, settings.IpInfoToken,
+        IpInfoStandIn.Register(engine.Routes, settings.IpInfoServiceAddress, settings.IpInfoToken,
             new IpInfoLocation(settings.IpInfoStandInCountry, settings.IpInfoStandInCountryCode, settings.IpInfoStandInContinent, settings.IpInfoStandInContinentCode));
     }
 

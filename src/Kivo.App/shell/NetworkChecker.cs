@@ -9,59 +9,65 @@ public static class NetworkChecker
 {
     const int SpeedCheckTimeoutMilliseconds = 5000;
 
-    /// <summary>The small file the speed check downloads; a setting handed in by the composition root.</summary>
-    public static string SpeedCheckUrl = "";
+    static readonly RunEvent internetReachable = new();
+    static readonly RunEvent internetNotReachable = new();
+    static readonly RunEvent reconnected = new();
 
-    public static bool Reconnected = true;
-    static readonly Stopwatch Stopwatch = new();
+    /// <summary>The small file the speed check downloads; a setting of the run (<see cref="AppRun.SpeedCheckUrl"/>).</summary>
+    public static string SpeedCheckUrl => AppRun.Current.SpeedCheckUrl;
 
-    public static event Action? OnInternetReachable;
-    public static event Action? OnInternetNotReachable;
-    public static event Action? OnReconnected;
+    public static bool Reconnected
+    {
+        get => AppRun.Current.NetworkReconnected;
+        set => AppRun.Current.NetworkReconnected = value;
+    }
+
+    public static event Action? OnInternetReachable { add => internetReachable.Add(value); remove => internetReachable.Remove(value); }
+    public static event Action? OnInternetNotReachable { add => internetNotReachable.Add(value); remove => internetNotReachable.Remove(value); }
+    public static event Action? OnReconnected { add => reconnected.Add(value); remove => reconnected.Remove(value); }
 
     /// <summary>The last speed check's task, for callers (and tests) that want to wait for it.</summary>
-    public static Task? LastSpeedCheck { get; private set; }
+    public static Task? LastSpeedCheck => AppRun.Current.LastSpeedCheck;
 
     public static bool IsInternetReachable()
     {
+        var run = AppRun.Current;
         if (NetworkReachability.Current != Reachability.NotReachable)
         {
-            OnInternetReachable?.Invoke();
-            LastSpeedCheck = CheckInternetSpeed();
+            internetReachable.Invoke();
+            run.LastSpeedCheck = CheckInternetSpeed(run.SpeedCheckUrl);
             return true;
         }
         Reconnected = false;
-        OnInternetNotReachable?.Invoke();
+        internetNotReachable.Invoke();
         return false;
     }
 
     public static void NetworkReconnected()
     {
         Reconnected = true;
-        OnReconnected?.Invoke();
+        reconnected.Invoke();
     }
 
-    static async Task CheckInternetSpeed()
+    static async Task CheckInternetSpeed(string url)
     {
-        Stopwatch.Restart();
+        var stopwatch = Stopwatch.StartNew();
         using var cancel = new CancellationTokenSource(SpeedCheckTimeoutMilliseconds);
-        var url = SpeedCheckUrl;
         var routes = WebRoutes.Current;
         try
         {
             // The token reaches the download itself, so the time-out really ends it.
             var bytes = await Task.Run(() => WebDownload.DownloadBytes(url, cancel.Token, routes), cancel.Token);
-            Stopwatch.Stop();
-            var kbps = Math.Round(bytes.Length * 8 / Math.Max(Stopwatch.Elapsed.TotalSeconds, 1e-6) / 1000, 2, MidpointRounding.ToEven);
-            Stopwatch.Reset();
+            stopwatch.Stop();
+            var kbps = Math.Round(bytes.Length * 8 / Math.Max(stopwatch.Elapsed.TotalSeconds, 1e-6) / 1000, 2, MidpointRounding.ToEven);
             var quality = Classify(kbps);
             Log.Info(string.Format("Internet speed is: {0} > {1} kbps", quality, kbps));
-            if (quality == InternetConnectionQuality.Poor) OnInternetNotReachable?.Invoke();
+            if (quality == InternetConnectionQuality.Poor) internetNotReachable.Invoke();
         }
         catch (Exception ex)
         {
             Log.Error("InternetSpeedChecker Task was canceled or faulted. Exception: " + ex.Message);
-            OnInternetNotReachable?.Invoke();
+            internetNotReachable.Invoke();
         }
     }
 

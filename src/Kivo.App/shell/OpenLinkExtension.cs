@@ -1,20 +1,20 @@
 namespace Kivo.App.shell;
 
-/// <summary>The fixed external pages; their addresses are settings handed in by the composition root.</summary>
+/// <summary>The fixed external pages; their addresses are settings of the run (<see cref="AppRun.Links"/>).</summary>
 public static class OpenLinkExtension
 {
-    static LinkSettings settings = new();
-
-    public static void Configure(LinkSettings linkSettings) => settings = linkSettings;
-
-    public static string GetLink(this OpenLink link) => link switch
+    public static string GetLink(this OpenLink link)
     {
-        OpenLink.TermsOfUse => settings.WebsiteUrl.TrimEnd('/') + "/index.html#home",
-        OpenLink.PrivacyPolicy => settings.WebsiteUrl.TrimEnd('/') + "/privacy-policy.html",
-        OpenLink.TikTok => settings.TikTokUrl,
-        OpenLink.Instagram => settings.InstagramUrl,
-        _ => "Unknown Option",
-    };
+        var settings = AppRun.Current.Links;
+        return link switch
+        {
+            OpenLink.TermsOfUse => settings.WebsiteUrl.TrimEnd('/') + "/index.html#home",
+            OpenLink.PrivacyPolicy => settings.WebsiteUrl.TrimEnd('/') + "/privacy-policy.html",
+            OpenLink.TikTok => settings.TikTokUrl,
+            OpenLink.Instagram => settings.InstagramUrl,
+            _ => "Unknown Option",
+        };
+    }
 }
 
 /// <summary>Addresses of the product's web site and social profile pages.</summary>

@@ -9,7 +9,11 @@ public static class ScreenExtension
     const float TabletMaxAspect = 2.0f;
     const float TabletMinDiagonalInches = 6.5f;
 
-    public static bool isTabletEditor;
+    public static bool isTabletEditor
+    {
+        get => AppRun.Current.IsTabletEditor;
+        set => AppRun.Current.IsTabletEditor = value;
+    }
 
     public static void SetEditorDevice(bool isTablet) => isTabletEditor = isTablet;
 

@@ -8,8 +8,10 @@ public sealed class SplashScreenController : Component
 {
     const float TurnOffDelaySeconds = 1.0f;
 
+    static readonly RunEvent splashCompleted = new();
+
     /// <summary>Once per run, one frame after the splash animation's end; never repeated for late listeners.</summary>
-    public static event Action? OnSplashCompleted;
+    public static event Action? OnSplashCompleted { add => splashCompleted.Add(value); remove => splashCompleted.Remove(value); }
 
     public void OnAnimationComplete()
     {
@@ -20,7 +22,7 @@ public sealed class SplashScreenController : Component
     static IEnumerator RaiseNextFrame()
     {
         yield return null;
-        OnSplashCompleted?.Invoke();
+        splashCompleted.Invoke();
     }
 
     void TurnOffSplashScreen() => Node.SetActive(false);

@@ -1,8 +1,11 @@
 using Kivo.Engine.Audio;
 using Kivo.Engine.Input;
+using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Storage;
 using Kivo.Engine.Tweening;
+using Kivo.Engine.UI;
+using Kivo.Engine.Web;
 
 namespace Kivo.Engine.Core;
 
@@ -23,8 +26,11 @@ public sealed record EngineOptions
 }
 
 /// <summary>
-/// One running engine: clocks, scenes, lifecycle, routines, tweens, input, rendering, storage and
-/// the main-thread context, driven one frame at a time by a host.
+/// One running engine, driven one frame at a time by a host. It owns every subsystem it runs:
+/// clocks, scenes, lifecycle, routines, tweens, input (screen widgets and world), rendering and its
+/// cameras, audio, storage, localisation, web routes and requests, run events and the main-thread
+/// context; the app's own per-engine state hangs from <see cref="App{TApp}"/>. The static helpers
+/// (Time, Prefs, Localizer, ...) look all of it up here, in the engine of the calling thread.
 /// </summary>
 public sealed class EngineContext : IDisposable
 {
@@ -53,6 +59,13 @@ public sealed class EngineContext : IDisposable
         Input = new InputSystem(this);
         Renderer = new RenderPass(this);
         Audio = new AudioSystem(this);
+        WorldInput = new WorldInput(this);
+        EventSystem = new EventSystem(this);
+        Localization = new LocalizationSystem();
+        Routes = new WebRoutes(Log);
+        WebRequests = new WebRequestPump(this);
+        Reachability = new NetworkReachability();
+        RunEvents = new RunEventListeners();
         lock (Live) Live.Add(new WeakReference<EngineContext>(this));
         if (Interlocked.Exchange(ref unobservedHooked, 1) == 0)
             TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
@@ -81,6 +94,47 @@ public sealed class EngineContext : IDisposable
     public Preferences Prefs { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
+
+    /// <summary>Pointer routing of the 2D world and the background, behind the screen's widgets.</summary>
+    public WorldInput WorldInput { get; }
+
+    /// <summary>The widget side of input: canvases, selection, the clipboard.</summary>
+    public EventSystem EventSystem { get; }
+
+    /// <summary>The enabled world cameras, in the order they were enabled.</summary>
+    internal List<Camera2D> EnabledCameras { get; } = new();
+
+    /// <summary>Locales, the selected one and the string tables.</summary>
+    public LocalizationSystem Localization { get; }
+
+    /// <summary>The hosts this engine's web requests reach.</summary>
+    public WebRoutes Routes { get; }
+
+    /// <summary>Sent requests waiting to become visible on a frame.</summary>
+    internal WebRequestPump WebRequests { get; }
+
+    /// <summary>Whether the device has a network, as this engine sees it.</summary>
+    public NetworkReachability Reachability { get; }
+
+    /// <summary>The environment the online services were started in; null before their start.</summary>
+    public string? OnlineEnvironmentName { get; internal set; }
+
+    /// <summary>The listeners of every <see cref="RunEvent"/> on this engine.</summary>
+    internal RunEventListeners RunEvents { get; }
+
+    object? app;
+
+    /// <summary>
+    /// The app's own per-engine state: the one place where an engine holds something of the app that
+    /// runs on it (the settings it was composed with, the services it connected, what its static
+    /// helpers remember between calls). Made on first use; one object, of one type, per engine, gone
+    /// with the engine. The engine never looks inside.
+    /// </summary>
+    public TApp App<TApp>() where TApp : class, new()
+    {
+        app ??= new TApp();
+        return app as TApp ?? throw new InvalidOperationException($"This engine holds app state of type {app.GetType().Name}, not {typeof(TApp).Name}.");
+    }
 
     /// <summary>Runs after the main-thread work, before the fixed steps: polling of requests, audio.</summary>
     public event Action? EarlyFrame;
@@ -146,7 +200,9 @@ public sealed class EngineContext : IDisposable
         lock (Live)
         {
             Live.RemoveAll(w => !w.TryGetTarget(out var x) || x.IsDisposed);
-            if (Live.Count > 0) Live[^1].TryGetTarget(out target);
+            // A task does not say which engine started it: with engines side by side (tests) the
+            // report goes to the console rather than into the log of an engine that may not be its own.
+            if (Live.Count == 1) Live[0].TryGetTarget(out target);
         }
         (target?.Log ?? Core.Log.Current).Error("Unobserved task exception: " + e.Exception);
         e.SetObserved();

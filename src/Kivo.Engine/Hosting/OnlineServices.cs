@@ -1,3 +1,5 @@
+using Kivo.Engine.Core;
+
 namespace Kivo.Engine.Hosting;
 
 /// <summary>Options of the engine's online-services start.</summary>
@@ -18,11 +20,12 @@ public sealed class InitializationOptions
 /// </summary>
 public static class OnlineServices
 {
-    public static string? EnvironmentName { get; private set; }
+    /// <summary>The environment the current engine's services were started in; null before their start.</summary>
+    public static string? EnvironmentName => EngineContext.Current.OnlineEnvironmentName;
 
     public static Task InitializeAsync(InitializationOptions options)
     {
-        EnvironmentName = options.EnvironmentName;
+        EngineContext.Current.OnlineEnvironmentName = options.EnvironmentName;
         return Task.CompletedTask;
     }
 }

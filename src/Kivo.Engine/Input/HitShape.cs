@@ -27,6 +27,4 @@ public abstract class HitShape : Component
     /// <summary>The sorting order of the renderer that shows this object: on its node, else below it.</summary>
     public int SortingOrder =>
         (Node.GetComponent<WorldRenderer>() ?? Node.GetComponentInChildren<WorldRenderer>())?.SortingOrder ?? 0;
-
-    protected internal override void OnEnabled() => WorldInput.For(Engine);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 
@@ -19,21 +18,16 @@ public sealed class WorldInput : IPointerLayer
     /// <summary>The lowest layer: presses nothing else took.</summary>
     public const int BackgroundPointerOrder = -1_000_000;
 
-    static readonly ConditionalWeakTable<EngineContext, WorldInput> PerEngine = new();
-
     readonly EngineContext engine;
     readonly Dictionary<int, Hold> holds = new();
     readonly List<Component> receivers = new();
 
-    WorldInput(EngineContext engine)
+    internal WorldInput(EngineContext engine)
     {
         this.engine = engine;
         engine.Input.AddLayer(this);
         engine.Input.AddLayer(new BackgroundLayer(this));
     }
-
-    /// <summary>The world input of an engine, made and registered on first use.</summary>
-    public static WorldInput For(EngineContext engine) => PerEngine.GetValue(engine, static e => new WorldInput(e));
 
     public int PointerOrder => WorldPointerOrder;
 

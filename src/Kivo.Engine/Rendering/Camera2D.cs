@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kivo.Engine.Core;
-using Kivo.Engine.Input;
 using SkiaSharp;
 
 namespace Kivo.Engine.Rendering;
@@ -15,7 +13,6 @@ public sealed class Camera2D : Component, IRenderLayer
     /// <summary>Screen canvases start at this render order; world cameras stay below it.</summary>
     public const int MaxDepth = 999;
 
-    static readonly ConditionalWeakTable<EngineContext, List<Camera2D>> EnabledPerEngine = new();
     static readonly IComparer<Entry> ByOrder = Comparer<Entry>.Create(static (a, b) =>
         a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
@@ -73,19 +70,16 @@ public sealed class Camera2D : Component, IRenderLayer
         {
             var engine = EngineContext.Current;
             var active = engine.Scenes.ActiveScene;
-            return (active is null ? null : ForScene(engine, active, fallBack: false)) ?? Front(EnabledCameras(engine), null);
+            return (active is null ? null : ForScene(engine, active, fallBack: false)) ?? Front(engine.EnabledCameras, null);
         }
     }
 
     /// <summary>The enabled camera that shows a scene: its own front-most one, else the engine's front-most.</summary>
     public static Camera2D? ForScene(EngineContext engine, Scene scene, bool fallBack = true)
     {
-        var cameras = EnabledCameras(engine);
+        var cameras = engine.EnabledCameras;
         return Front(cameras, scene) ?? (fallBack ? Front(cameras, null) : null);
     }
-
-    internal static IReadOnlyList<Camera2D> EnabledCameras(EngineContext engine) =>
-        EnabledPerEngine.TryGetValue(engine, out var list) ? list : Array.Empty<Camera2D>();
 
     static Camera2D? Front(IReadOnlyList<Camera2D> cameras, Scene? scene)
     {
@@ -97,14 +91,13 @@ public sealed class Camera2D : Component, IRenderLayer
 
     protected internal override void OnEnabled()
     {
-        EnabledPerEngine.GetOrCreateValue(Engine).Add(this);
+        Engine.EnabledCameras.Add(this);
         Engine.Renderer.AddLayer(this);
-        WorldInput.For(Engine);
     }
 
     protected internal override void OnDisabled()
     {
-        if (EnabledPerEngine.TryGetValue(Engine, out var list)) list.Remove(this);
+        Engine.EnabledCameras.Remove(this);
         Engine.Renderer.RemoveLayer(this);
     }
 

@@ -15,10 +15,13 @@ public static class TextEngine
     static readonly LayoutCache<(string Text, float Size, bool Bold, float MaxWidth, float LineSpacing), TextLayout> Layouts = new(CacheGenerationSize);
     static readonly LayoutCache<(string Text, float Size, float MinSize, float MaxWidth, float MaxHeight, bool Bold), TextLayout> FitResults = new(CacheGenerationSize);
     static readonly ShaperPool Shapers = new();
-    static int shapeCount;
 
-    /// <summary>Number of shaping operations (one per run of one typeface) so far.</summary>
-    public static int ShapeCount => Volatile.Read(ref shapeCount);
+    // Counted per thread, so that what one caller (a test, a benchmark) shapes is not mixed with what
+    // other threads shape meanwhile; the caches themselves are shared.
+    [ThreadStatic] static int shapeCount;
+
+    /// <summary>Number of shaping operations (one per run of one typeface) on the calling thread so far.</summary>
+    public static int ShapeCount => shapeCount;
 
     /// <summary>Number of cached layouts.</summary>
     public static int CacheCount => Layouts.Count;

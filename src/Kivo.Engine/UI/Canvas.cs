@@ -30,9 +30,9 @@ public sealed class Canvas : Component
         set
         {
             if (sortOrder == value) return;
-            if (registered) EventSystem.For(Engine).Unregister(this);
+            if (registered) Engine.EventSystem.Unregister(this);
             sortOrder = value;
-            if (registered) EventSystem.For(Engine).Register(this);
+            if (registered) Engine.EventSystem.Register(this);
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class Canvas : Component
     {
         if (!IsRootCanvas) return;
         registered = true;
-        EventSystem.For(Engine).Register(this);
+        Engine.EventSystem.Register(this);
         Engine.LayoutPhase += RunLayout;
     }
 
@@ -79,7 +79,7 @@ public sealed class Canvas : Component
     {
         if (!registered) return;
         registered = false;
-        EventSystem.For(Engine).Unregister(this);
+        Engine.EventSystem.Unregister(this);
         Engine.LayoutPhase -= RunLayout;
     }
 

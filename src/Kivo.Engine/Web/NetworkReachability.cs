@@ -1,28 +1,33 @@
 using System.Net.NetworkInformation;
+using Kivo.Engine.Core;
 
 namespace Kivo.Engine.Web;
 
 public enum Reachability { NotReachable, ReachableViaLocalAreaNetwork }
 
-/// <summary>Whether the device has any network at all (not whether a given host answers).</summary>
-public static class NetworkReachability
+/// <summary>Whether the device has any network at all (not whether a given host answers); one per engine.</summary>
+public sealed class NetworkReachability
 {
-    /// <summary>Set by tests (and by hand) to pretend a state; null asks the system.</summary>
-    public static Reachability? Override { get; set; }
+    internal NetworkReachability() { }
 
-    public static Reachability Current
+    /// <summary>Set by tests (and by hand) to pretend a state for this engine; null asks the system.</summary>
+    public Reachability? Override { get; set; }
+
+    /// <summary>This engine's view: the override, else the system's.</summary>
+    public Reachability State => Override ?? OfSystem();
+
+    /// <summary>The current engine's view; the system's where no engine runs.</summary>
+    public static Reachability Current => EngineContext.CurrentOrNull is { } engine ? engine.Reachability.State : OfSystem();
+
+    static Reachability OfSystem()
     {
-        get
+        try
         {
-            if (Override is { } forced) return forced;
-            try
-            {
-                return NetworkInterface.GetIsNetworkAvailable() ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable;
-            }
-            catch (NetworkInformationException)
-            {
-                return Reachability.NotReachable;
-            }
+            return NetworkInterface.GetIsNetworkAvailable() ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable;
+        }
+        catch (NetworkInformationException)
+        {
+            return Reachability.NotReachable;
         }
     }
 }

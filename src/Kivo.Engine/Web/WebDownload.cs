@@ -4,13 +4,11 @@ namespace Kivo.Engine.Web;
 public static class WebDownload
 {
     /// <summary>
-    /// All bytes at <paramref name="url"/>. Throws <see cref="HttpRequestException"/> when the host
-    /// cannot be reached or answers 400 or more, and <see cref="OperationCanceledException"/> when
-    /// cancelled. It blocks the calling thread, so call it from a worker, not the frame loop.
+    /// All bytes at <paramref name="url"/>, through the routes the worker was handed (its engine's).
+    /// Throws <see cref="HttpRequestException"/> when the host cannot be reached or answers 400 or
+    /// more, and <see cref="OperationCanceledException"/> when cancelled. It blocks the calling
+    /// thread, so call it from a worker, not the frame loop.
     /// </summary>
-    public static byte[] DownloadBytes(string url, CancellationToken cancellationToken) =>
-        DownloadBytes(url, cancellationToken, WebRoutes.Current);
-
     public static byte[] DownloadBytes(string url, CancellationToken cancellationToken, WebRoutes routes)
     {
         ArgumentNullException.ThrowIfNull(url);

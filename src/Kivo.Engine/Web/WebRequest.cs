@@ -57,7 +57,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>The routes this request goes through; the current engine's unless set before sending.</summary>
+    /// <summary>The routes this request goes through; the current engine's unless set before sending (as a worker must).</summary>
     public WebRoutes? Routes { get; set; }
 
     public bool IsSent { get; private set; }
@@ -102,9 +102,9 @@ public sealed class WebRequest : IDisposable
         IsSent = true;
         if (IsDone) return operation; // aborted before it was sent
 
-        var routes = Routes ??= WebRoutes.Current;
         var engine = EngineContext.CurrentOrNull;
-        if (engine != null) WebRequestPump.For(engine).Watch(this);
+        var routes = Routes ??= engine?.Routes ?? throw new InvalidOperationException("A request sent where no engine runs needs its Routes.");
+        engine?.WebRequests.Watch(this);
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Deliver(new Outcome(WebResult.ConnectionError, 0, WebRoutes.MalformedUrlError, [], NoHeaders), engine);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kivo.Engine.Core;
 
 namespace Kivo.Engine.Web;
@@ -6,18 +5,14 @@ namespace Kivo.Engine.Web;
 /// <summary>Per engine: makes finished requests visible once per frame, in the early frame phase.</summary>
 sealed class WebRequestPump
 {
-    static readonly ConditionalWeakTable<EngineContext, WebRequestPump> Pumps = new();
-
     readonly List<WebRequest> watched = new();
     readonly Logger log;
 
-    WebRequestPump(EngineContext engine)
+    internal WebRequestPump(EngineContext engine)
     {
         log = engine.Log;
         engine.EarlyFrame += Poll;
     }
-
-    public static WebRequestPump For(EngineContext engine) => Pumps.GetValue(engine, static e => new WebRequestPump(e));
 
     public int Watching => watched.Count;
 

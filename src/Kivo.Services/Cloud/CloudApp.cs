@@ -3,16 +3,14 @@ using Kivo.Services.Cloud.Backend;
 namespace Kivo.Services.Cloud;
 
 /// <summary>
-/// One app's connection to the local cloud and its default service instances: accounts,
-/// documents, storage, remote configuration, push messages, analytics, crash reports and the
-/// local sign-in providers. Events and awaited results come back on the synchronization context
-/// that was current when it was created (the engine's main thread).
+/// One app's connection to the local cloud and its service instances: accounts, documents,
+/// storage, remote configuration, push messages, analytics, crash reports and the local sign-in
+/// providers. Events and awaited results come back on the synchronization context that was
+/// current when it was created (the engine's main thread). Whoever creates it hands it to the
+/// code that uses it; there is no process-wide or thread-wide default.
 /// </summary>
 public sealed class CloudApp : IDisposable
 {
-    [ThreadStatic] static CloudApp? threadDefault;
-    static CloudApp? processDefault;
-
     CloudApp(CloudOptions options)
     {
         Options = options;
@@ -33,38 +31,17 @@ public sealed class CloudApp : IDisposable
         AppleSignIn = new LocalAppleSignIn(this);
     }
 
-    /// <summary>Connects to the cloud in the options' directory; by default it becomes the default instance.</summary>
-    public static CloudApp Create(CloudOptions options, bool makeDefault = true)
-    {
-        var app = new CloudApp(options);
-        if (makeDefault) SetDefault(app);
-        return app;
-    }
-
-    /// <summary>The default app of this thread, else of the process.</summary>
-    public static CloudApp DefaultInstance => DefaultInstanceOrNull ?? throw new InvalidOperationException("No cloud app has been created.");
-
-    // A thread that runs an engine sees only its own default: engines side by side (tests) never
-    // reach each other's cloud. Workers without an engine fall back to the process default.
-    public static CloudApp? DefaultInstanceOrNull =>
-        threadDefault is { IsDisposed: false } local ? local
-        : Kivo.Engine.Core.EngineContext.CurrentOrNull is null && processDefault is { IsDisposed: false } shared ? shared
-        : null;
-
-    public static void SetDefault(CloudApp? app)
-    {
-        threadDefault = app;
-        processDefault = app;
-    }
+    /// <summary>Connects to the cloud in the options' directory.</summary>
+    public static CloudApp Create(CloudOptions options) => new(options);
 
     /// <summary>
-    /// Checks that the cloud can be reached and reports its status; the result arrives on the
-    /// caller's context. An offline app fault reports <see cref="CloudDependencyStatus.UnavailableOther"/>,
-    /// a refusal fails the task.
+    /// Checks that the app's cloud can be reached and reports its status; the result arrives on
+    /// the caller's context. No app reports <see cref="CloudDependencyStatus.UnavailableMissing"/>,
+    /// an offline app fault <see cref="CloudDependencyStatus.UnavailableOther"/>; a refusal fails the task.
     /// </summary>
-    public static Task<CloudDependencyStatus> CheckDependenciesAsync()
+    public static Task<CloudDependencyStatus> CheckDependenciesAsync(CloudApp? app)
     {
-        if (DefaultInstanceOrNull is not { } app)
+        if (app is not { IsDisposed: false })
         {
             var context = SynchronizationContext.Current;
             var missing = new TaskCompletionSource<CloudDependencyStatus>();
@@ -83,7 +60,7 @@ public sealed class CloudApp : IDisposable
     }
 
     /// <summary>The same check under the name the start-up code uses.</summary>
-    public static Task<CloudDependencyStatus> CheckAndFixDependenciesAsync() => CheckDependenciesAsync();
+    public static Task<CloudDependencyStatus> CheckAndFixDependenciesAsync(CloudApp? app) => CheckDependenciesAsync(app);
 
     public CloudOptions Options { get; }
     public CloudBackend Backend { get; }
@@ -118,7 +95,5 @@ public sealed class CloudApp : IDisposable
         IsDisposed = true;
         Messaging.Stop();
         Backend.Dispose();
-        if (threadDefault == this) threadDefault = null;
-        if (processDefault == this) processDefault = null;
     }
 }

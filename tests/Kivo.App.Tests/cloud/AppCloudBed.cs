@@ -8,10 +8,12 @@ namespace Kivo.App.Tests.cloud;
 
 /// <summary>
 /// The app's runs on one device against a local cloud: each run has its own host on the device's
-/// folder and its cloud app is the default instance, as the app's start-up makes it.
+/// folder and its cloud app is the run's cloud, as the app's start-up connects it.
 /// </summary>
-public class AppCloudBed(string? seed = null) : CloudBed(time: null, seed, hostPerRun: true, makeDefault: true)
+public class AppCloudBed(string? seed = null) : CloudBed(time: null, seed, hostPerRun: true)
 {
+    protected override void RunStarted(CloudApp app) => AppRun.Of(Host.Engine).Cloud = app;
+
     /// <summary>Starts the app: boot, then the shell scene with its cloud components.</summary>
     public SharedAssets StartShell()
     {

@@ -12,22 +12,14 @@ public sealed class AuthenticatorTests : IDisposable
     readonly List<string> signedInEvents = new();
     SharedAssets assets = null!;
 
-    public AuthenticatorTests() => Authenticator.UserSignedInWithID += OnSignedIn;
+    public void Dispose() => bed.Dispose();
 
-    public void Dispose()
+    // The sign-in event is heard on the engine the listener subscribed on: the run that is composed last.
+    void Compose(bool anonymousAtStart = false)
     {
-        Authenticator.UserSignedInWithID -= OnSignedIn;
-        bed.Dispose();
-    }
-
-    // The event is process-wide; only this test's engine counts.
-    void OnSignedIn(string uid)
-    {
-        if (Kivo.Engine.Core.EngineContext.CurrentOrNull == bed.Host.Engine) signedInEvents.Add(uid);
-    }
-
-    void Compose(bool anonymousAtStart = false) =>
+        Authenticator.UserSignedInWithID += signedInEvents.Add;
         assets = AppScenes.Start(bed.Host.Engine, new AppSettings { SignInAnonymouslyAtStart = anonymousAtStart, ProfileRetrySeconds = 0.5f });
+    }
 
     bool Loaded(string scene) => bed.Host.Engine.Scenes.IsSceneLoaded(scene);
 

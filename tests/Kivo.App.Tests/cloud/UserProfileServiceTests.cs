@@ -22,7 +22,7 @@ public sealed class UserProfileServiceTests : IDisposable
     {
         uid = bed.SignIn();
         service = NewService();
-        IpInfoStandIn.Register(WebRoutes.For(bed.Host.Engine), Address, Token, new IpInfoLocation("Japan", "JP", "Asia", "AS"));
+        IpInfoStandIn.Register(bed.Host.Engine.Routes, Address, Token, new IpInfoLocation("Japan", "JP", "Asia", "AS"));
     }
 
     public void Dispose() => bed.Dispose();
@@ -204,7 +204,7 @@ public sealed class UserProfileServiceTests : IDisposable
     [Fact]
     public void A_lookup_that_does_not_answer_gives_up_after_its_time_out()
     {
-        WebRoutes.For(bed.Host.Engine).Add("ipinfo.test", async (_, cancel) =>
+        bed.Host.Engine.Routes.Add("ipinfo.test", async (_, cancel) =>
         {
             await Task.Delay(Timeout.Infinite, cancel);
             return new HttpResponseMessage(HttpStatusCode.OK);

@@ -39,10 +39,6 @@ public class PictureHelperTests
     }
 }
 
-[CollectionDefinition("Network", DisableParallelization = true)]
-public sealed class NetworkCollection { }
-
-[Collection("Network")]
 public class NetworkCheckerTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -55,7 +51,6 @@ public class NetworkCheckerTests : IDisposable
     public void Dispose()
     {
         NetworkChecker.OnInternetNotReachable -= CountNotReachable;
-        NetworkReachability.Override = null;
         host.Dispose();
     }
 
@@ -71,7 +66,7 @@ public class NetworkCheckerTests : IDisposable
     [Fact]
     public void No_network_at_all_reports_not_reachable_without_a_download()
     {
-        NetworkReachability.Override = Reachability.NotReachable;
+        host.Engine.Reachability.Override = Reachability.NotReachable;
         Assert.False(NetworkChecker.IsInternetReachable());
         Assert.False(NetworkChecker.Reconnected);
         Assert.Equal(1, notReachable);
@@ -82,9 +77,9 @@ public class NetworkCheckerTests : IDisposable
     [Fact]
     public void A_fast_download_logs_its_speed_class()
     {
-        NetworkReachability.Override = Reachability.ReachableViaLocalAreaNetwork;
+        host.Engine.Reachability.Override = Reachability.ReachableViaLocalAreaNetwork;
         WebRoutes.Register("speed.test", (_, _) => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[400_000]) }));
-        NetworkChecker.SpeedCheckUrl = "https://speed.test/file.jpg";
+        AppRun.Of(host.Engine).SpeedCheckUrl = "https://speed.test/file.jpg";
 
         Assert.True(NetworkChecker.IsInternetReachable());
         Assert.True(host.WaitUntil(() => NetworkChecker.LastSpeedCheck!.IsCompleted));
@@ -96,7 +91,7 @@ public class NetworkCheckerTests : IDisposable
     [Fact]
     public void A_download_that_outlasts_five_seconds_is_cancelled_and_reported()
     {
-        NetworkReachability.Override = Reachability.ReachableViaLocalAreaNetwork;
+        host.Engine.Reachability.Override = Reachability.ReachableViaLocalAreaNetwork;
         var cancelled = false;
         WebRoutes.Register("slow.test", async (_, token) =>
         {
@@ -104,7 +99,7 @@ public class NetworkCheckerTests : IDisposable
             catch (OperationCanceledException) { cancelled = true; throw; }
             return new HttpResponseMessage(HttpStatusCode.OK);
         });
-        NetworkChecker.SpeedCheckUrl = "https://slow.test/file.jpg";
+        AppRun.Of(host.Engine).SpeedCheckUrl = "https://slow.test/file.jpg";
 
         NetworkChecker.IsInternetReachable();
         Assert.True(host.WaitUntil(() => NetworkChecker.LastSpeedCheck!.IsCompleted, 8));

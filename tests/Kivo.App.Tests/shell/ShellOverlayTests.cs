@@ -6,11 +6,6 @@ using SkiaSharp;
 
 namespace Kivo.App.Tests.shell;
 
-/// <summary>The splash event is process-wide, so these tests never run beside each other.</summary>
-[CollectionDefinition("Splash", DisableParallelization = true)]
-public sealed class SplashCollection { }
-
-[Collection("Splash")]
 public class ShellOverlayTests : IDisposable
 {
     readonly HeadlessHost host = new();

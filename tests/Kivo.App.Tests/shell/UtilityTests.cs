@@ -1,4 +1,5 @@
 using Kivo.App.shell;
+using Kivo.Engine.Hosting;
 
 namespace Kivo.App.Tests.shell;
 
@@ -53,9 +54,10 @@ public class UtilityTests
     [Fact]
     public void Palette_and_links()
     {
+        using var host = new HeadlessHost();
         Assert.Equal(new SkiaSharp.SKColor(0, 150, 255, 255), KivoColors.BrightBlue);
         Assert.Equal(128, KivoColors.WithAlpha(KivoColors.DarkGray, 0.5f).Alpha);
-        OpenLinkExtension.Configure(new LinkSettings { WebsiteUrl = "https://site.test/" });
+        AppRun.Of(host.Engine).Links = new LinkSettings { WebsiteUrl = "https://site.test/" };
         Assert.Equal("https://site.test/index.html#home", OpenLink.TermsOfUse.GetLink());
         Assert.Equal("https://site.test/privacy-policy.html", OpenLink.PrivacyPolicy.GetLink());
         Assert.Equal("Unknown Option", ((OpenLink)9).GetLink());

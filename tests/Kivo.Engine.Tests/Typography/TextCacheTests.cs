@@ -2,7 +2,6 @@ using Kivo.Engine.Typography;
 
 namespace Kivo.Engine.Tests.Typography;
 
-[Collection(TextCounterCollection.Name)]
 public class TextCacheTests
 {
     [Fact]

@@ -168,7 +168,7 @@ public class EventRoutingTests
         using var host = new HeadlessHost();
         EventRecorder target = null!;
         UiScene.Open(host, c => target = Target(c.Node, "t", new Vector2(400, 400), Vector2.Zero));
-        Assert.Equal(10f, EventSystem.For(host.Engine).DragThresholdPixels);
+        Assert.Equal(10f, host.Engine.EventSystem.DragThresholdPixels);
 
         var start = new Vector2(270, 480);
         host.Drag(start, start + new Vector2(distance, 0), frames: 3, pointer: 0);
@@ -182,7 +182,7 @@ public class EventRoutingTests
     {
         using var host = new HeadlessHost();
         host.Engine.Screen.ReportedDpi = 480;
-        Assert.Equal(30f, EventSystem.For(host.Engine).DragThresholdPixels);
+        Assert.Equal(30f, host.Engine.EventSystem.DragThresholdPixels);
     }
 
     [Fact]
@@ -246,7 +246,7 @@ public class EventRoutingTests
         using var host = new HeadlessHost();
         Button button = null!;
         UiScene.Open(host, c => button = UIFactory.CreateButton(c.Node, "b", "OK", new Vector2(300, 120)));
-        var events = EventSystem.For(host.Engine);
+        var events = host.Engine.EventSystem;
 
         host.Tap(UiScene.Centre(button));
         Assert.Same(button, events.Selected);

@@ -168,13 +168,13 @@ public class WidgetTests
         host.Key(Key.V, KeyModifiers.Control);
         host.RunFrame();
         Assert.Equal("KitTom", field.Text);
-        Assert.Equal("Tom", EventSystem.For(host.Engine).Clipboard.GetText());
+        Assert.Equal("Tom", host.Engine.EventSystem.Clipboard.GetText());
 
         host.Key(Key.A, KeyModifiers.Control);
         host.Key(Key.X, KeyModifiers.Control);
         host.RunFrame();
         Assert.Equal("", field.Text);
-        Assert.Equal("KitTom", EventSystem.For(host.Engine).Clipboard.GetText());
+        Assert.Equal("KitTom", host.Engine.EventSystem.Clipboard.GetText());
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public class WidgetTests
         host.RunFrame();
         Assert.Equal("abcde", field.Text);
 
-        EventSystem.For(host.Engine).Clipboard.SetText("xyz");
+        host.Engine.EventSystem.Clipboard.SetText("xyz");
         host.Key(Key.Left);
         host.Key(Key.Backspace);
         host.Key(Key.V, KeyModifiers.Control);

@@ -19,9 +19,10 @@ public class WebDownloadTests
     }
 
     [Fact]
-    public void A_worker_started_by_the_engine_downloads_through_its_routes()
+    public void A_worker_downloads_through_the_routes_it_was_handed()
     {
         using var host = new HeadlessHost();
+        var routes = host.Engine.Routes;
         var payload = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
         WebRoutes.Register("storage.local", (request, _) => Task.FromResult(
             request.RequestUri!.AbsolutePath == "/speed.png"
@@ -29,8 +30,8 @@ public class WebDownloadTests
                 : new HttpResponseMessage(HttpStatusCode.NotFound)));
 
         byte[]? downloaded = null;
-        var found = Task.Run(() => downloaded = WebDownload.DownloadBytes("https://storage.local/speed.png", CancellationToken.None));
-        var missing = Task.Run(() => WebDownload.DownloadBytes("https://storage.local/gone.png", CancellationToken.None));
+        var found = Task.Run(() => downloaded = WebDownload.DownloadBytes("https://storage.local/speed.png", CancellationToken.None, routes));
+        var missing = Task.Run(() => WebDownload.DownloadBytes("https://storage.local/gone.png", CancellationToken.None, routes));
         WaitFor(host, Task.WhenAll(found, missing).ContinueWith(_ => { }));
 
         Assert.Equal(payload, downloaded);
@@ -42,6 +43,7 @@ public class WebDownloadTests
     public void Cancelling_the_token_ends_the_download_itself()
     {
         using var host = new HeadlessHost();
+        var routes = host.Engine.Routes;
         WebRoutes.Register("storage.local", async (_, token) =>
         {
             await Task.Delay(Timeout.Infinite, token);
@@ -50,7 +52,7 @@ public class WebDownloadTests
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
         var token = cancel.Token;
 
-        var download = Task.Run(() => WebDownload.DownloadBytes("https://storage.local/speed.png", token));
+        var download = Task.Run(() => WebDownload.DownloadBytes("https://storage.local/speed.png", token, routes));
         WaitFor(host, download.ContinueWith(_ => { }));
 
         Assert.True(download.IsCanceled || download.Exception?.InnerException is OperationCanceledException);
@@ -60,8 +62,9 @@ public class WebDownloadTests
     public void An_unknown_host_fails_the_download()
     {
         using var host = new HeadlessHost();
+        var routes = host.Engine.Routes;
 
-        var download = Task.Run(() => WebDownload.DownloadBytes("https://cdn.example/file", CancellationToken.None));
+        var download = Task.Run(() => WebDownload.DownloadBytes("https://cdn.example/file", CancellationToken.None, routes));
         WaitFor(host, download.ContinueWith(_ => { }));
 
         var error = Assert.IsType<HttpRequestException>(download.Exception!.InnerException);

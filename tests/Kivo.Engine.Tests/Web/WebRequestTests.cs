@@ -248,11 +248,11 @@ public class WebRequestTests
     {
         using var first = new HeadlessHost();
         WebRoutes.Register("api.local", (_, _) => Answer(HttpStatusCode.OK, "first"));
-        Assert.True(WebRoutes.For(first.Engine).Serves("api.local"));
+        Assert.True(first.Engine.Routes.Serves("api.local"));
 
         using var second = new HeadlessHost();
         Assert.False(WebRoutes.Current.Serves("api.local"));
-        Assert.False(WebRoutes.For(second.Engine).Serves("API.LOCAL"));
-        Assert.True(WebRoutes.For(first.Engine).Serves("API.LOCAL"));
+        Assert.False(second.Engine.Routes.Serves("API.LOCAL"));
+        Assert.True(first.Engine.Routes.Serves("API.LOCAL"));
     }
 }

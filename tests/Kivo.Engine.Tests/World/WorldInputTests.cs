@@ -107,7 +107,7 @@ public class WorldInputTests
         host.Move(1, new Vector2(100, 100));
         host.Move(0, new Vector2(1000, 1800));
         host.RunFrame();
-        Assert.Equal(new[] { 0, 1 }, WorldInput.For(host.Engine).HeldPointers.Order());
+        Assert.Equal(new[] { 0, 1 }, host.Engine.WorldInput.HeldPointers.Order());
         host.Release(1, new Vector2(100, 100));
         host.RunFrame();
         host.Release(0, new Vector2(1000, 1800));
@@ -118,7 +118,7 @@ public class WorldInputTests
         Assert.All(left.Events, e => Assert.Equal(0, e.Event.PointerId));
         Assert.All(right.Events, e => Assert.Equal(1, e.Event.PointerId));
         Assert.Equal(new Vector2(1000, 1800), left.Events[2].Event.ScreenPosition);
-        Assert.Empty(WorldInput.For(host.Engine).HeldPointers);
+        Assert.Empty(host.Engine.WorldInput.HeldPointers);
     }
 
     [Fact]

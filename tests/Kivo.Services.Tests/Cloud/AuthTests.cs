@@ -79,7 +79,7 @@ public sealed class AuthTests
         using var bed = new CloudBed(time);
         var google = bed.App.GoogleSignIn;
         google.Account = new LocalAccount("g-123", "ann@example.org", "Ann", "https://photos.local/ann.png");
-        LocalGoogleSignIn.Configuration = GoogleConfiguration(bed.App);
+        bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
 
         var googleUser = bed.Await(google.SignIn());
         var user = bed.Await(bed.App.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(googleUser.IdToken, null)));
@@ -100,11 +100,11 @@ public sealed class AuthTests
         var time = new ManualTime();
         using var bed = new CloudBed(time);
         var auth = bed.App.Auth;
-        LocalGoogleSignIn.Configuration = GoogleConfiguration(bed.App);
+        bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         var token = bed.Await(bed.App.GoogleSignIn.SignIn()).IdToken!;
 
         var tampered = token[..^4] + (token[^4] == 'A' ? "B" : "A") + token[^3..];
-        LocalGoogleSignIn.Configuration = new GoogleSignInConfiguration { WebClientId = "someone-elses-client", RequestIdToken = true };
+        bed.App.GoogleSignIn.Configuration = new GoogleSignInConfiguration { WebClientId = "someone-elses-client", RequestIdToken = true };
         var otherAudience = bed.Await(bed.App.GoogleSignIn.SignIn()).IdToken!;
 
         Assert.Equal(CloudErrorCode.InvalidCredential, bed.Fails(auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(tampered, null))).ErrorCode);
@@ -156,7 +156,7 @@ public sealed class AuthTests
         var user = bed.SignInAnonymously();
         bed.Host.RunFrames(2);
         var reportsBefore = stateReports;
-        LocalGoogleSignIn.Configuration = GoogleConfiguration(bed.App);
+        bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         var credential = GoogleAuthProvider.GetCredential(bed.Await(bed.App.GoogleSignIn.SignIn()).IdToken, null);
 
         var linked = bed.Await(user.LinkWithCredentialAsync(credential)).User;
@@ -176,8 +176,9 @@ public sealed class AuthTests
     public void A_credential_of_another_account_cannot_be_linked()
     {
         using var bed = new CloudBed();
-        LocalGoogleSignIn.Configuration = GoogleConfiguration(bed.App);
+        bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         var first = bed.Open("first-device");
+        first.GoogleSignIn.Configuration = GoogleConfiguration(first);
         bed.Await(first.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(bed.Await(first.GoogleSignIn.SignIn()).IdToken, null)));
 
         var anonymous = bed.SignInAnonymously();
@@ -211,7 +212,7 @@ public sealed class AuthTests
     public void Google_sign_in_faults_surface_as_status_codes_and_cancellation()
     {
         using var bed = new CloudBed();
-        LocalGoogleSignIn.Configuration = GoogleConfiguration(bed.App);
+        bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         bed.App.Faults[CloudService.GoogleSignIn].Offline = true;
         var offline = bed.App.GoogleSignIn.SignIn();
         bed.App.Faults[CloudService.GoogleSignIn].Offline = false;

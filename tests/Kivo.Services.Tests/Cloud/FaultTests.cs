@@ -43,7 +43,7 @@ public sealed class FaultTests
         using var bed = new CloudBed();
         var uid = bed.SignInAnonymously().UserId;
         File.WriteAllText(Path.Combine(bed.CloudDirectory, CloudFaults.FileName), """{ "storage": { "refuse": "PermissionDenied", "message": "set by hand" } }""");
-        var app = CloudApp.Create(new CloudOptions { CloudDirectory = bed.CloudDirectory, DeviceDirectory = bed.DeviceDirectory() }, makeDefault: false);
+        var app = CloudApp.Create(new CloudOptions { CloudDirectory = bed.CloudDirectory, DeviceDirectory = bed.DeviceDirectory() });
         try
         {
             var error = bed.Fails(app.Storage.PutBytesAsync($"users/{uid}/x.jpg", new byte[1]));
@@ -57,21 +57,13 @@ public sealed class FaultTests
     }
 
     [Fact]
-    public void The_dependency_check_reports_available_for_the_default_app()
+    public void The_dependency_check_reports_the_app_available_until_it_goes_offline_and_no_app_missing()
     {
         using var bed = new CloudBed();
-        var previous = CloudApp.DefaultInstanceOrNull;
-        CloudApp.SetDefault(bed.App);
-        try
-        {
-            Assert.Equal(CloudDependencyStatus.Available, bed.Await(CloudApp.CheckDependenciesAsync()));
-            Assert.Same(bed.App.Firestore, CloudFirestore.DefaultInstance);
-            bed.App.Faults[CloudService.App].Offline = true;
-            Assert.Equal(CloudDependencyStatus.UnavailableOther, bed.Await(CloudApp.CheckDependenciesAsync()));
-        }
-        finally
-        {
-            CloudApp.SetDefault(previous);
-        }
+
+        Assert.Equal(CloudDependencyStatus.Available, bed.Await(CloudApp.CheckDependenciesAsync(bed.App)));
+        bed.App.Faults[CloudService.App].Offline = true;
+        Assert.Equal(CloudDependencyStatus.UnavailableOther, bed.Await(CloudApp.CheckDependenciesAsync(bed.App)));
+        Assert.Equal(CloudDependencyStatus.UnavailableMissing, bed.Await(CloudApp.CheckDependenciesAsync(null)));
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kivo.Engine.Core;
 using Kivo.Engine.Input;
 
@@ -17,23 +16,19 @@ public sealed class EventSystem
     /// <summary>Drag threshold at 160 dots per inch, in pixels; it scales with the screen's density.</summary>
     public const float DragThresholdAt160Dpi = 10f;
 
-    static readonly ConditionalWeakTable<EngineContext, EventSystem> Systems = new();
-
     readonly EngineContext engine;
     readonly SortedDictionary<int, CanvasLayer> layers = new();
     readonly Dictionary<int, PointerEventData> pointers = new();
 
-    EventSystem(EngineContext engine)
+    internal EventSystem(EngineContext engine)
     {
         this.engine = engine;
         engine.Input.KeyPressed += OnKey;
         engine.Input.TextEntered += OnText;
     }
 
-    public static EventSystem For(EngineContext engine) => Systems.GetValue(engine, e => new EventSystem(e));
-
     /// <summary>The event system of the current engine.</summary>
-    public static EventSystem Current => For(EngineContext.Current);
+    public static EventSystem Current => EngineContext.Current.EventSystem;
 
     /// <summary>Pixels a pressed pointer must travel before a drag begins: 10 at 160 dpi, scaled by the screen's dpi.</summary>
     public float DragThresholdPixels => DragThresholdAt160Dpi * engine.Screen.Dpi / 160f;

@@ -127,7 +127,7 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
     public void ActivateInputField()
     {
         if (!IsInteractable()) return;
-        if (!IsSelected) EventSystem.For(Engine).SetSelected(this);
+        if (!IsSelected) Engine.EventSystem.SetSelected(this);
         if (IsFocused) return;
         IsFocused = true;
         textAtFocus = text;
@@ -240,15 +240,15 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
                 RestartBlink();
                 break;
             case Key.C when ctrl:
-                if (HasSelection) EventSystem.For(Engine).Clipboard.SetText(SelectedText);
+                if (HasSelection) Engine.EventSystem.Clipboard.SetText(SelectedText);
                 break;
             case Key.X when ctrl:
                 if (!HasSelection || ReadOnly) break;
-                EventSystem.For(Engine).Clipboard.SetText(SelectedText);
+                Engine.EventSystem.Clipboard.SetText(SelectedText);
                 DeleteSelection();
                 break;
             case Key.V when ctrl:
-                if (!ReadOnly) Insert(EventSystem.For(Engine).Clipboard.GetText());
+                if (!ReadOnly) Insert(Engine.EventSystem.Clipboard.GetText());
                 break;
         }
     }

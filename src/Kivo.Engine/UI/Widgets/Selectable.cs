@@ -42,7 +42,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Node);
 
     /// <summary>True while this widget is the event system's selection.</summary>
-    public bool IsSelected => EventSystem.For(Engine).Selected == this;
+    public bool IsSelected => Engine.EventSystem.Selected == this;
 
     protected internal override void OnCreated()
     {
@@ -55,7 +55,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected internal override void OnDisabled()
     {
         IsPressed = false;
-        if (IsSelected) EventSystem.For(Engine).SetSelected(null);
+        if (IsSelected) Engine.EventSystem.SetSelected(null);
         UpdateLook();
     }
 

@@ -17,8 +17,6 @@ public sealed class CloudAnalytics
         this.app = app;
     }
 
-    public static CloudAnalytics DefaultInstance => CloudApp.DefaultInstance.Analytics;
-
     public string InstanceId => app.Device.InstanceId;
 
     public string? UserId

@@ -11,8 +11,6 @@ public sealed class CrashReports
         this.app = app;
     }
 
-    public static CrashReports DefaultInstance => CloudApp.DefaultInstance.CrashReports;
-
     public string? UserId => userId;
 
     public void SetUserId(string? id) => userId = id;

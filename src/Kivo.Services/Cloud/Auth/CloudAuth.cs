@@ -25,8 +25,6 @@ public sealed class CloudAuth
         Restore();
     }
 
-    public static CloudAuth DefaultInstance => CloudApp.DefaultInstance.Auth;
-
     public CloudApp App => app;
 
     public CloudUser? CurrentUser

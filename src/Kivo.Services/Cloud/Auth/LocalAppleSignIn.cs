@@ -20,8 +20,6 @@ public sealed class LocalAppleSignIn
         Account = LocalAccount.ForDesktopUser("apple");
     }
 
-    public static LocalAppleSignIn DefaultInstance => CloudApp.DefaultInstance.AppleSignIn;
-
     /// <summary>Whether this platform offers Sign in with Apple; a setting of the desktop host.</summary>
     public bool IsSupported { get; set; } = true;
 

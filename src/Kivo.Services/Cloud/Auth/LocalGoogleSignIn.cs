@@ -9,9 +9,6 @@ namespace Kivo.Services.Cloud;
 /// </summary>
 public sealed class LocalGoogleSignIn
 {
-    [ThreadStatic] static GoogleSignInConfiguration? threadConfiguration;
-    static GoogleSignInConfiguration? processConfiguration;
-
     readonly CloudApp app;
 
     internal LocalGoogleSignIn(CloudApp app)
@@ -20,18 +17,8 @@ public sealed class LocalGoogleSignIn
         Account = LocalAccount.ForDesktopUser("google");
     }
 
-    public static LocalGoogleSignIn DefaultInstance => CloudApp.DefaultInstance.GoogleSignIn;
-
-    /// <summary>The process-wide configuration, set by the app before each sign-in.</summary>
-    public static GoogleSignInConfiguration? Configuration
-    {
-        get => threadConfiguration ?? processConfiguration;
-        set
-        {
-            threadConfiguration = value;
-            processConfiguration = value;
-        }
-    }
+    /// <summary>The configuration of this app's sign-ins, set by the app before each sign-in; none asks for the cloud's own client.</summary>
+    public GoogleSignInConfiguration? Configuration { get; set; }
 
     /// <summary>The account offered when no chooser is set.</summary>
     public LocalAccount Account { get; set; }

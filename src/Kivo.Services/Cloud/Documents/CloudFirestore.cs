@@ -15,8 +15,6 @@ public sealed class CloudFirestore
         App = app;
     }
 
-    public static CloudFirestore DefaultInstance => CloudApp.DefaultInstance.Firestore;
-
     public CloudApp App { get; }
 
     public CollectionReference Collection(string path) => new(this, DocumentStore.NormaliseCollectionPath(path));

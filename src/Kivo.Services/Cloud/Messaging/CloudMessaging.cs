@@ -29,8 +29,6 @@ public sealed class CloudMessaging
         launchCutoff = app.Backend.Events.PendingMessages(Token).LastOrDefault()?.MessageId ?? 0;
     }
 
-    public static CloudMessaging DefaultInstance => CloudApp.DefaultInstance.Messaging;
-
     /// <summary>This device's registration token.</summary>
     public string Token { get; }
 

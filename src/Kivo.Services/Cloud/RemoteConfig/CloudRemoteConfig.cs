@@ -22,8 +22,6 @@ public sealed class CloudRemoteConfig
         LastActivation = at == 0 ? null : DateTimeOffset.FromUnixTimeMilliseconds(at);
     }
 
-    public static CloudRemoteConfig DefaultInstance => CloudApp.DefaultInstance.RemoteConfig;
-
     /// <summary>When the values in use were activated; null when no run has activated any.</summary>
     public DateTimeOffset? LastActivation { get; private set; }
 

@@ -11,8 +11,6 @@ public sealed class CloudStorage
         Route = new CloudStorageRoute(app);
     }
 
-    public static CloudStorage DefaultInstance => CloudApp.DefaultInstance.Storage;
-
     public CloudApp App { get; }
 
     /// <summary>Serves the download addresses in process.</summary>
