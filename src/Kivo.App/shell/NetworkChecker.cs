@@ -50,7 +50,7 @@ public static class NetworkChecker
         try
         {
             // The token reaches the download itself, so the time-out really ends it.
-            var bytes = await Task.Run(() => WebDownload.DownloadBytes(url, cancel.Token, routes), cancel.Token);
+            var bytes = await Task.Run(() => WebDownload.DownloadBytes(url, routes, cancel.Token), cancel.Token);
             Stopwatch.Stop();
             var kbps = Math.Round(bytes.Length * 8 / Math.Max(Stopwatch.Elapsed.TotalSeconds, 1e-6) / 1000, 2, MidpointRounding.ToEven);
             Stopwatch.Reset();
