@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kivo.Engine.Core;
 using Kivo.Engine.Web;
 
@@ -10,9 +11,9 @@ public static class NetworkChecker
     const int SpeedCheckTimeoutMilliseconds = 5000;
 
     /// <summary>The small file the speed check downloads; a setting handed in by the composition root.</summary>
-    public static string SpeedCheckUrl = "";
+    public static string SpeedCheckUrl { get; set; } = "";
 
-    public static bool Reconnected = true;
+    public static bool Reconnected { get; private set; } = true;
     static readonly Stopwatch Stopwatch = new();
 
     public static event Action? OnInternetReachable;
@@ -55,7 +56,7 @@ public static class NetworkChecker
             var kbps = Math.Round(bytes.Length * 8 / Math.Max(Stopwatch.Elapsed.TotalSeconds, 1e-6) / 1000, 2, MidpointRounding.ToEven);
             Stopwatch.Reset();
             var quality = Classify(kbps);
-            Log.Info(string.Format("Internet speed is: {0} > {1} kbps", quality, kbps));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Internet speed is: {0} > {1} kbps", quality, kbps));
             if (quality == InternetConnectionQuality.Poor) OnInternetNotReachable?.Invoke();
         }
         catch (Exception ex)

@@ -9,7 +9,7 @@ public static class ScreenExtension
     const float TabletMaxAspect = 2.0f;
     const float TabletMinDiagonalInches = 6.5f;
 
-    public static bool isTabletEditor;
+    public static bool isTabletEditor { get; private set; }
 
     public static void SetEditorDevice(bool isTablet) => isTabletEditor = isTablet;
 
