@@ -141,7 +141,7 @@ public class GameRoundTests
         Assert.Equal(GameContent.NeonBug, ended.Game);
         Assert.Equal(1, ended.Catches);
         Assert.InRange(ended.Duration, 26.0, 27.0);
-        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Round duration: 26.") && e.Message.EndsWith(" seconds"));
+        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Round duration: 26.", StringComparison.Ordinal) && e.Message.EndsWith(" seconds", StringComparison.Ordinal));
         Assert.Equal(1, homeRequests);
         Assert.Equal(0, interstitials);
 

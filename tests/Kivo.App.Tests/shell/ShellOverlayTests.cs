@@ -11,7 +11,7 @@ namespace Kivo.App.Tests.shell;
 public sealed class SplashCollection { }
 
 [Collection("Splash")]
-public class ShellOverlayTests : IDisposable
+public sealed class ShellOverlayTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly SharedAssets assets;
