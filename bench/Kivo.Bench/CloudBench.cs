@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kivo.Services.Cloud;
 using Kivo.Services.Cloud.Backend;
 
@@ -39,7 +40,7 @@ public static class CloudBench
                 Query Feed() => blogs.WhereArrayContains("tags", "CAT_CARE").OrderByDescending("dateCreated").Limit(10);
 
                 Report("baseline: SQLite point read", iterations, i =>
-                    app.Backend.AdminGetDocument("blogs/post" + (i % posts).ToString("00000")));
+                    app.Backend.AdminGetDocument("blogs/post" + (i % posts).ToString("00000", CultureInfo.InvariantCulture)));
                 Report("feed: first page (10 newest with a tag)", iterations, _ =>
                     Feed().GetSnapshotAsync().GetAwaiter().GetResult());
                 var first = Feed().GetSnapshotAsync().GetAwaiter().GetResult();
@@ -81,7 +82,7 @@ public static class CloudBench
             {
                 var tags = new List<object?> { Tags[random.Next(Tags.Length)] };
                 if (random.Next(3) == 0) tags.Add(Tags[random.Next(Tags.Length)]);
-                documents.Add(new("blogs/post" + i.ToString("00000"), new Dictionary<string, object?>
+                documents.Add(new("blogs/post" + i.ToString("00000", CultureInfo.InvariantCulture), new Dictionary<string, object?>
                 {
                     ["dateCreated"] = CloudTimestamp.FromDateTime(start.AddHours(i * 3 + random.Next(3))),
                     ["imageUrl"] = $"blog/post{i}/cover.jpg",
@@ -139,7 +140,7 @@ public static class CloudBench
     static int Option(string[] args, string name, int fallback)
     {
         var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length && int.TryParse(args[index + 1], out var value) ? value : fallback;
+        return index >= 0 && index + 1 < args.Length && int.TryParse(args[index + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : fallback;
     }
 
     [CloudData]

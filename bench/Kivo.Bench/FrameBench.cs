@@ -20,7 +20,7 @@ public static class FrameBench
     public static void Run(string[] args)
     {
         using var empty = new HeadlessHost();
-        empty.Engine.Scenes.Register("Empty", _ => new Node("root"));
+        empty.Engine.Scenes.Register("Empty", scene => _ = new Node("root"));
         empty.Engine.Scenes.LoadImmediately("Empty");
         var emptyStats = Stats.Measure(empty.RunFrame, 200, 2000);
 

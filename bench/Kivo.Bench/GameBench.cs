@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Kivo.App.content;
 using Kivo.App.games;
@@ -27,7 +28,7 @@ public static class GameBench
 
     public static void Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 400;
+        var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 400;
         var game = args.Length > 1 ? args[1] : "Neon bug";
         var warmup = Math.Max(60, frames / 4);
 
@@ -57,7 +58,7 @@ public static class GameBench
         using var surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
         var engine = host.Engine;
-        var raw = new RawPictures(assets.Game(game), count, Width, Height);
+        using var raw = new RawPictures(assets.Game(game), count, Width, Height);
 
         // The three loops take turns frame by frame, so the load of a shared machine falls on all alike.
         var app = new Stats();
@@ -117,7 +118,8 @@ public static class GameBench
             // Each root keeps its own state (the splash stays off) when the scenes come back.
             var roots = engine.Scenes.LoadedScenes.SelectMany(s => s.RootNodes).Where(r => r.ActiveSelf).ToList();
             // The raw loop draws through the same window and present, with every scene switched off.
-            var raw = new RawLayer(new RawPictures(assets.Game(game), count, Width, Height));
+            using var pictures = new RawPictures(assets.Game(game), count, Width, Height);
+            var raw = new RawLayer(pictures);
             engine.Renderer.AddLayer(raw);
 
             var stats = new[] { new Stats(), new Stats() };
@@ -244,7 +246,7 @@ public static class GameBench
     /// The game's pictures drawn with plain Skia calls: the background covering the screen, the
     /// animated prey walking and turning, and the pause button, with no nodes, components or tweens.
     /// </summary>
-    sealed class RawPictures
+    sealed class RawPictures : IDisposable
     {
         readonly SKImage background;
         readonly SKRect backgroundSource;
@@ -273,6 +275,12 @@ public static class GameBench
                 return (image, s.Rect.ToTopDown(s.Picture.Height), s.PivotPixels / s.PixelsPerUnit, s.Size);
             }).ToArray();
             walkers = Enumerable.Range(0, count).Select(_ => new Walker { Position = RandomPoint(), Target = RandomPoint(), Phase = random.NextSingle() }).ToArray();
+        }
+
+        public void Dispose()
+        {
+            paint.Dispose();
+            ui.Dispose();
         }
 
         Vector2 RandomPoint() => new((random.NextSingle() * 2 - 1) * halfWidth, (random.NextSingle() * 2 - 1) * 5f);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kivo.Bench;
 
 /// <summary>Benchmarks, by name: `dotnet run -c Release --project bench/Kivo.Bench -- NAME`.</summary>
@@ -14,6 +16,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Reports read the same on every machine: decimal points, not the locale's commas.
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var names = args.Length > 0 && args[0] != "all" ? new[] { args[0] } : Benches.Keys.ToArray();
         foreach (var name in names)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kivo.Engine.Typography;
 using SkiaSharp;
 
@@ -24,7 +25,7 @@ public static class TextBench
 
     public static void Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 300;
+        int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 300;
         using var surface = SKSurface.Create(new SKImageInfo(540, 960));
 
         Frame(surface.Canvas, 0, changing: true);     // fonts, ICU and the JIT warm up outside the measurement

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
@@ -11,7 +12,7 @@ public static class WidgetBench
 {
     public static void Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
+        var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 600;
         var unchanged = Measure(frames, changeText: false);
         var changing = Measure(frames, changeText: true);
         Console.WriteLine("widget screen, 1080x1920 raster: 100 panels + 100 labels, layout + draw per frame");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
@@ -25,7 +26,7 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly Stopwatch frameClock = new();
     SDL_Window* window;
     IFrameTarget? target;
-    IDisposable? audioOutput;
+    SdlAudioOutput? audioOutput;
     readonly List<PosixSignalRegistration> signals = new();
     bool? screenSaverBlocked;
     volatile bool closeRequested;
@@ -131,7 +132,7 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_SetWindowMinimumSize(window, 160, 160);
         if (!SDL_StartTextInput(window)) Engine.Log.Info("Text input is not available: " + SDL_GetError());
         audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
-        Engine.Log.Info($"Window {Options.Width}x{Options.Height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}");
+        Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {Options.Width}x{Options.Height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}"));
     }
 
     /// <summary>Window pixels, density and the engine's screen, after opening and every resize.</summary>
@@ -249,7 +250,7 @@ public sealed unsafe class DesktopHost : IDisposable
         var sorted = frameMilliseconds.ToArray();
         Array.Sort(sorted);
         double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        return $"{sorted.Length} at {PixelWidth}x{PixelHeight}, median {At(0.5):0.00} ms, p95 {At(0.95):0.00} ms ({target?.Description})";
+        return string.Create(CultureInfo.InvariantCulture, $"{sorted.Length} at {PixelWidth}x{PixelHeight}, median {At(0.5):0.00} ms, p95 {At(0.95):0.00} ms ({target?.Description})");
     }
 
     void Close()

@@ -86,7 +86,7 @@ public sealed class DesktopHostSmokeTests : IDisposable
         Assert.Equal("software", host.RendererDescription);
         Assert.Equal(3, host.FramesRun);
         // A machine without a sound card may warn about audio; nothing else may go wrong.
-        Assert.DoesNotContain(engine.Log.Entries, e => e.Level != LogLevel.Information && !e.Message.StartsWith("Audio device unavailable"));
+        Assert.DoesNotContain(engine.Log.Entries, e => e.Level != LogLevel.Information && !e.Message.StartsWith("Audio device unavailable", StringComparison.Ordinal));
     }
 
     public void Dispose() => dataDirectory.Dispose();

@@ -28,15 +28,15 @@ public sealed class Authenticator : Component
     /// <summary>Real seconds between two attempts to read a profile that could not be read.</summary>
     public float profileRetrySeconds = 5f;
 
-    static readonly RunEvent<string> userSignedInWithID = new();
+    static readonly RunEvent<string> UserSignedInWithIDEvent = new();
 
-    CloudAuth? _auth;
-    CloudUser? _user;
-    bool _splashCompleted;
-    Action? _pendingNavigation;
+    CloudAuth? auth;
+    CloudUser? lastUser;
+    bool splashCompleted;
+    Action? pendingNavigation;
 
     /// <summary>The start-up decision for a signed-in user was taken; with the uid.</summary>
-    public static event Action<string>? UserSignedInWithID { add => userSignedInWithID.Add(value); remove => userSignedInWithID.Remove(value); }
+    public static event Action<string>? UserSignedInWithID { add => UserSignedInWithIDEvent.Add(value); remove => UserSignedInWithIDEvent.Remove(value); }
 
     protected override void OnCreated()
     {
@@ -52,48 +52,48 @@ public sealed class Authenticator : Component
     {
         if (firebaseInitSO is not null) firebaseInitSO.OnFirebaseDependencyChecked -= FirebaseInitialized;
         SplashScreenController.OnSplashCompleted -= OnSplashCompleted;
-        if (_auth is null) return;
-        _auth.StateChanged -= AuthStateChanged;
-        _auth.IdTokenChanged -= IdTokenChanged;
+        if (auth is null) return;
+        auth.StateChanged -= AuthStateChanged;
+        auth.IdTokenChanged -= IdTokenChanged;
     }
 
     void FirebaseInitialized()
     {
-        if (_auth is not null || IsDestroyed) return;
-        _auth = firebaseInitSO?.Auth ?? AppRun.Current.Cloud?.Auth;
-        if (_auth is null) return;
+        if (auth is not null || IsDestroyed) return;
+        auth = firebaseInitSO?.Auth ?? AppRun.Current.Cloud?.Auth;
+        if (auth is null) return;
         // Authentication reports the current state once after a handler is added.
-        _auth.StateChanged += AuthStateChanged;
-        _auth.IdTokenChanged += IdTokenChanged;
+        auth.StateChanged += AuthStateChanged;
+        auth.IdTokenChanged += IdTokenChanged;
     }
 
     // ---------------------------------------------------------------- splash gate
 
     void NavigateWhenReady(Action navigation)
     {
-        if (_splashCompleted) navigation();
-        else _pendingNavigation = navigation;
+        if (splashCompleted) navigation();
+        else pendingNavigation = navigation;
     }
 
     void OnSplashCompleted()
     {
         if (IsDestroyed) return;
-        var navigation = _pendingNavigation;
-        _splashCompleted = true;
+        var navigation = pendingNavigation;
+        splashCompleted = true;
         navigation?.Invoke();
-        _pendingNavigation = null;
+        pendingNavigation = null;
     }
 
     // ---------------------------------------------------------------- state reports
 
     void AuthStateChanged(object? sender, EventArgs eventArgs)
     {
-        if (_auth is null || IsDestroyed) return;
+        if (auth is null || IsDestroyed) return;
         try
         {
-            var current = _auth.CurrentUser;
-            var previous = _user;
-            _user = current;
+            var current = auth.CurrentUser;
+            var previous = lastUser;
+            lastUser = current;
             if (previous is not null && current is null)
             {
                 Log.Info("Signed out " + previous.UserId);
@@ -123,12 +123,12 @@ public sealed class Authenticator : Component
     IEnumerator OnboardingIfStillNobody()
     {
         yield return null;
-        if (_user is null) NavigateWhenReady(() => SafeLoadScene(SceneName.ONBOARDING));
+        if (lastUser is null) NavigateWhenReady(() => SafeLoadScene(SceneName.ONBOARDING));
     }
 
     async void IdTokenChanged(object? sender, EventArgs eventArgs)
     {
-        if (_auth is null || !ReferenceEquals(sender, _auth) || _auth.CurrentUser is not { } user) return;
+        if (auth is null || !ReferenceEquals(sender, auth) || auth.CurrentUser is not { } user) return;
         try
         {
             var token = await user.TokenAsync(false);
@@ -156,7 +156,7 @@ public sealed class Authenticator : Component
                 userProfileService.LoadLocalDataIntoSO(onboardingDataSO);
                 userProfileService.RetryPendingSyncIfNeeded(uid);
             }
-            userSignedInWithID.Invoke(uid);
+            UserSignedInWithIDEvent.Invoke(uid);
             GoHome();
             return;
         }
@@ -173,7 +173,7 @@ public sealed class Authenticator : Component
                     Prefs.SetInt(HasSeenOnboardingKey, 1);
                     Prefs.Save();
                     loadingRequesterSO?.StopLoading();
-                    userSignedInWithID.Invoke(uid);
+                    UserSignedInWithIDEvent.Invoke(uid);
                     GoHome();
                     return;
                 }
@@ -184,7 +184,7 @@ public sealed class Authenticator : Component
             }
         }
 
-        userSignedInWithID.Invoke(uid);
+        UserSignedInWithIDEvent.Invoke(uid);
         // A listener may have finished the questionnaire and gone home itself.
         if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 0) SafeLoadScene(SceneName.ONBOARDING);
     }
@@ -202,7 +202,7 @@ public sealed class Authenticator : Component
         Prefs.Save();
     }
 
-    bool IsStillSignedIn(string uid) => !IsDestroyed && _user?.UserId == uid;
+    bool IsStillSignedIn(string uid) => !IsDestroyed && lastUser?.UserId == uid;
 
     Task RealSeconds(float seconds)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -372,7 +373,7 @@ public sealed class CatProfilesService
         if (string.IsNullOrEmpty(uid) || data is null || target is null) return null;
         if (target.Count >= MaxCats)
         {
-            Log.Warning(string.Format("[CatProfilesService] Max cats ({0}) reached — not adding.", MaxCats));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[CatProfilesService] Max cats ({0}) reached — not adding.", MaxCats));
             return null;
         }
         var reference = Endpoint.NewCat(uid);

@@ -10,24 +10,24 @@ namespace Kivo.App.cloud;
 /// </summary>
 public sealed class FirebaseInitSO
 {
-    CloudDependencyStatus _dependencyStatus = CloudDependencyStatus.UnavailableOther;
-    CloudApp? _app;
-    CloudAuth? _auth;
-    CloudFirestore? _firestore;
-    CloudStorage? _storage;
-    CloudRemoteConfig? _remoteConfig;
+    CloudDependencyStatus dependencyStatus = CloudDependencyStatus.UnavailableOther;
+    CloudApp? app;
+    CloudAuth? auth;
+    CloudFirestore? firestore;
+    CloudStorage? storage;
+    CloudRemoteConfig? remoteConfig;
     Task? check;
 
     /// <summary>Raised once, on the main thread, when the cloud can be used; late listeners never receive it.</summary>
     public event Action? OnFirebaseDependencyChecked;
 
-    public CloudDependencyStatus DependencyStatus => _dependencyStatus;
-    public bool IsReady => _app is not null;
-    public CloudApp? App => _app;
-    public CloudAuth? Auth => _auth;
-    public CloudFirestore? Firestore => _firestore;
-    public CloudStorage? Storage => _storage;
-    public CloudRemoteConfig? RemoteConfig => _remoteConfig;
+    public CloudDependencyStatus DependencyStatus => dependencyStatus;
+    public bool IsReady => app is not null;
+    public CloudApp? App => app;
+    public CloudAuth? Auth => auth;
+    public CloudFirestore? Firestore => firestore;
+    public CloudStorage? Storage => storage;
+    public CloudRemoteConfig? RemoteConfig => remoteConfig;
 
     /// <summary>Starts the check without giving the caller anything to wait on.</summary>
     public void RiseEvent() => _ = RiseEventAsync();
@@ -49,17 +49,17 @@ public sealed class FirebaseInitSO
             Log.Error("FirebaseInitSO>RiseEvent: dependency check failed: " + ex.Message);
             return;
         }
-        _dependencyStatus = status;
+        dependencyStatus = status;
         if (status != CloudDependencyStatus.Available || cloud is not { } app)
         {
             Log.Error("FirebaseInitSO>RiseEvent: Could not resolve all Firebase dependencies: " + status);
             return;
         }
-        _app = app;
-        _auth = app.Auth;
-        _firestore = app.Firestore;
-        _storage = app.Storage;
-        _remoteConfig = app.RemoteConfig;
+        this.app = app;
+        auth = app.Auth;
+        firestore = app.Firestore;
+        storage = app.Storage;
+        remoteConfig = app.RemoteConfig;
         if (OnFirebaseDependencyChecked is not { } listeners) return;
         // One failing listener must not keep the others from starting.
         foreach (var listener in listeners.GetInvocationList().Cast<Action>())

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
@@ -13,6 +15,7 @@ namespace Kivo.App.cloud;
 public static class FirestoreClient
 {
     const string FirestoreErrorFormat = "HandleFirestoreException: code: {0}, message: {1}";
+    static readonly CompositeFormat FirestoreError = CompositeFormat.Parse(FirestoreErrorFormat);
 
     /// <summary>The documents of the run's cloud app.</summary>
     public static CloudFirestore Firestore => AppRun.Current.ConnectedCloud.Firestore;
@@ -153,7 +156,7 @@ public static class FirestoreClient
         var cloud = exception as CloudException ?? exception.InnerException as CloudException;
         if (cloud is not null)
         {
-            Log.Error(string.Format(FirestoreErrorFormat, cloud.ErrorCode, cloud.Message));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, FirestoreError, cloud.ErrorCode, cloud.Message));
             return;
         }
         var cause = exception.GetBaseException();

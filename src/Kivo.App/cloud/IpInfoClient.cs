@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Kivo.Engine.Core;
 using Kivo.Engine.Web;
@@ -36,7 +37,7 @@ public sealed class IpInfoClient
             request.TimeoutSeconds = TimeoutSeconds;
             await request.SendAsync();
             if (request.Result == WebResult.Success) return ParseResponse(request.DownloadedText);
-            Log.Warning(string.Format("[IpInfoClient] Request failed ({0}): {1}", request.ResponseCode, request.Error));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[IpInfoClient] Request failed ({0}): {1}", request.ResponseCode, request.Error));
             return IpInfoLocation.Unknown;
         }
         catch (Exception ex)

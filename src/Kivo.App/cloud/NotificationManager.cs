@@ -20,12 +20,12 @@ public sealed class NotificationManager : Component
     public FirebaseInitSO? firebaseInitSo;
     public VoidEventChannelSO? requestNotificationPermissionSO;
 
-    static readonly RunEvent<string> navigateToTab = new();
+    static readonly RunEvent<string> NavigateToTabEvent = new();
 
     CloudMessaging? messaging;
 
     /// <summary>Raised with the requested tab name in lower case.</summary>
-    public static event Action<string>? OnNavigateToTab { add => navigateToTab.Add(value); remove => navigateToTab.Remove(value); }
+    public static event Action<string>? OnNavigateToTab { add => NavigateToTabEvent.Add(value); remove => NavigateToTabEvent.Remove(value); }
 
     /// <summary>The last requested tab that nobody has consumed yet; none at start.</summary>
     public static string? PendingTab
@@ -92,7 +92,7 @@ public sealed class NotificationManager : Component
         if (data == null || !data.TryGetValue(TabDataKey, out var tab) || tab == null) return;
         Log.Info("[FCM] Deep-link tab: " + tab);
         var pending = PendingTab = tab.ToLower(CultureInfo.InvariantCulture);
-        navigateToTab.Invoke(pending);
+        NavigateToTabEvent.Invoke(pending);
     }
 
     /// <summary>Bound to the sign-in of a user; the token document is written by <see cref="SetNotificationToken"/> when wanted.</summary>

@@ -4,7 +4,7 @@ namespace Kivo.App.cloud;
 public static class RemoteConfigDefaultValues
 {
     // The built-in tag list of the blog: five tags, each named in the 14 languages of the cloud texts.
-    const string _blogTagsJson = """
+    const string BlogTagsJson = """
         {
           "blog_tags": [
             {
@@ -111,7 +111,7 @@ public static class RemoteConfigDefaultValues
     /// <summary>Key to default (a string, a bool or a 32-bit integer), one entry per key in the order of <see cref="RemoteConfigType"/>.</summary>
     public static IReadOnlyDictionary<string, object> DefaultValues => defaultValues ??= new Dictionary<string, object>
     {
-        [RemoteConfigType.BlogTags.GetKeyString()] = _blogTagsJson,
+        [RemoteConfigType.BlogTags.GetKeyString()] = BlogTagsJson,
         [RemoteConfigType.IsSeasonActive.GetKeyString()] = false,
         [RemoteConfigType.ShowInterstitialOnStart.GetKeyString()] = true,
         [RemoteConfigType.ShowInterstitialOnExit.GetKeyString()] = false,

@@ -7,10 +7,10 @@ public sealed class RemoteConfigManager : Component
 {
     public FirebaseInitSO? firebaseInitSO;
 
-    static readonly RunEvent remoteConfigUpdated = new();
+    static readonly RunEvent RemoteConfigUpdatedEvent = new();
 
     /// <summary>Raised after each successful fetch-and-activate.</summary>
-    public static event Action? RemoteConfigUpdated { add => remoteConfigUpdated.Add(value); remove => remoteConfigUpdated.Remove(value); }
+    public static event Action? RemoteConfigUpdated { add => RemoteConfigUpdatedEvent.Add(value); remove => RemoteConfigUpdatedEvent.Remove(value); }
 
     /// <summary>The fetch of this run; finished when it has succeeded or failed.</summary>
     public Task Fetch { get; private set; } = Task.CompletedTask;
@@ -44,7 +44,7 @@ public sealed class RemoteConfigManager : Component
             Log.Warning("RemoteConfigManager FetchData failed (will use cached defaults): " + ex.Message);
             return;
         }
-        remoteConfigUpdated.Invoke();
+        RemoteConfigUpdatedEvent.Invoke();
         Log.Info("RemoteConfigManager FetchData");
     }
 }

@@ -210,7 +210,7 @@ public sealed class UserProfileService
     }
 
     // A local photo that no longer decodes is fetched again from the cloud.
-    async Task RestorePhotoAsync(string storagePath, OnboardingDataSO target)
+    static async Task RestorePhotoAsync(string storagePath, OnboardingDataSO target)
     {
         if (await StorageClient.DownloadBytesAsync(storagePath, StorageClient.MaxDownloadBytes) is not { } bytes) return;
         if (ImageCodec.Decode(bytes) is not { } picture) return;

@@ -48,7 +48,7 @@ public sealed class GameContent
     public const string Mouse = "Mouse";
     public const string CalmPond = "Calm pond";
 
-    static readonly Lazy<GameContent> shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<GameContent> SharedCatalogue = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
@@ -56,7 +56,7 @@ public sealed class GameContent
     GameContent() { }
 
     /// <summary>The process-wide catalogue, built on first access.</summary>
-    public static GameContent Shared => shared.Value;
+    public static GameContent Shared => SharedCatalogue.Value;
 
     /// <summary>The games in home-screen order.</summary>
     public IReadOnlyList<PreyGame> Games { get; private set; } = [];
@@ -138,6 +138,14 @@ public sealed class GameContent
             Click = GameSounds.UiClickClip(),
         });
         var board = Task.Run(Kivo.App.content.SoundBoard.Build);
+
+        // A second or two of work; a piece that never finishes fails the start instead of freezing it.
+        const int BuildTimeoutSeconds = 120;
+        Task[] pieces = [neonFrames, birdFrames, agletFrames, mouseFrames, fishFrames, laceIcon, particles, neonBackground,
+            birdBackground, laceBackground, mouseBackground, pondBackground, neonMusic, birdMusic, laceMusic, mouseMusic,
+            calmMusic, sounds, board];
+        if (!Task.WaitAll(pieces, TimeSpan.FromSeconds(BuildTimeoutSeconds)))
+            throw new TimeoutException("The game content was not built within " + BuildTimeoutSeconds + " s.");
 
         var s = sounds.Result;
         var catalogue = new GameContent

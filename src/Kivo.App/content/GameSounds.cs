@@ -48,7 +48,7 @@ public static class GameSounds
 
     static AudioClip NeonBugChirp()
     {
-        var chirp = new float[0];
+        var chirp = Array.Empty<float>();
         float[] pitches = [2200f, 2600f, 2400f];
         for (var i = 0; i < pitches.Length; i++)
         {
@@ -64,7 +64,7 @@ public static class GameSounds
 
     static AudioClip BirdTweet()
     {
-        var tweet = new float[0];
+        var tweet = Array.Empty<float>();
         for (var i = 0; i < 2; i++)
         {
             var note = Sweep(0.11f, t => 2800f + 1600f * MathF.Pow(t / 0.11f, 0.6f), 0.15f);
@@ -79,7 +79,7 @@ public static class GameSounds
 
     static AudioClip BirdTrill()
     {
-        var trill = new float[0];
+        var trill = Array.Empty<float>();
         for (var i = 0; i < 9; i++)
         {
             var high = i % 2 == 0;
@@ -92,7 +92,7 @@ public static class GameSounds
 
     static AudioClip BirdFlutter()
     {
-        var flutter = new float[0];
+        var flutter = Array.Empty<float>();
         for (var i = 0; i < 7; i++)
         {
             var flap = BandPass(Noise(0.05f, 10 + i), 700f + 90f * i, 1.4f);
@@ -114,7 +114,7 @@ public static class GameSounds
 
     static AudioClip ShoelaceTap()
     {
-        var tap = new float[0];
+        var tap = Array.Empty<float>();
         for (var i = 0; i < 2; i++)
         {
             var click = Sweep(0.06f, _ => 2300f - i * 300f, 0.4f, 0.2f);
@@ -128,7 +128,7 @@ public static class GameSounds
 
     static AudioClip ShoelaceRustle()
     {
-        var rustle = new float[0];
+        var rustle = Array.Empty<float>();
         var random = new Random(33);
         for (var i = 0; i < 14; i++)
         {
@@ -152,7 +152,7 @@ public static class GameSounds
 
     static AudioClip MouseScurry()
     {
-        var scurry = new float[0];
+        var scurry = Array.Empty<float>();
         var random = new Random(44);
         var at = 0f;
         for (var i = 0; i < 12; i++)
@@ -167,7 +167,7 @@ public static class GameSounds
 
     static AudioClip MouseChitter()
     {
-        var chitter = new float[0];
+        var chitter = Array.Empty<float>();
         for (var i = 0; i < 5; i++)
         {
             var top = 4400f - i * 180f;

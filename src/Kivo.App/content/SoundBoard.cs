@@ -23,7 +23,7 @@ public static class SoundBoard
 
     static AudioClip BirdChirp()
     {
-        var song = new float[0];
+        var song = Array.Empty<float>();
         var random = new Random(71);
         var at = 0f;
         for (var phrase = 0; phrase < 3; phrase++)
@@ -53,7 +53,7 @@ public static class SoundBoard
 
     static AudioClip MouseSqueak()
     {
-        var squeaks = new float[0];
+        var squeaks = Array.Empty<float>();
         (float At, float Pitch, float Length)[] calls = [(0f, 3900f, 0.16f), (0.3f, 4300f, 0.12f), (0.5f, 3700f, 0.2f), (1.05f, 4500f, 0.1f), (1.2f, 4100f, 0.18f)];
         foreach (var (at, pitch, length) in calls)
         {
@@ -84,7 +84,7 @@ public static class SoundBoard
     /// </summary>
     static AudioClip KittenMew()
     {
-        var mews = new float[0];
+        var mews = Array.Empty<float>();
         (float At, float Pitch, float Length)[] calls = [(0f, 1f, 0.62f), (0.85f, 1.12f, 0.5f)];
         foreach (var (at, pitch, length) in calls)
         {
@@ -124,7 +124,7 @@ public static class SoundBoard
 
     static AudioClip LaserBlip()
     {
-        var blips = new float[0];
+        var blips = Array.Empty<float>();
         float[] starts = [0f, 0.22f, 0.44f, 0.8f, 1.0f];
         for (var i = 0; i < starts.Length; i++)
         {
@@ -145,7 +145,7 @@ public static class SoundBoard
         Shape(hiss, t => Strike(t, 0.01f, 0.16f));
         var pop = Sweep(0.08f, t => 900f * MathF.Pow(0.4f, t / 0.08f), 0.3f);
         Shape(pop, t => Strike(t, 0.001f, 0.02f));
-        var can = Add(new float[0], click, 0.05f);
+        var can = Add(Array.Empty<float>(), click, 0.05f);
         can = Add(can, hiss, 0.09f, 0.5f);
         can = Add(can, click, 0.75f, 0.6f);
         can = Add(can, pop, 0.78f, 0.8f);

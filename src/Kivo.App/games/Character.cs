@@ -31,7 +31,7 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
     const float RadiansToDegrees = 57.29578f;
     const float UpAlongHeadingDegrees = 270f;
 
-    static readonly RunEvent<Vector3> catched = new();
+    static readonly RunEvent<Vector3> CharacterCatchedEvent = new();
 
     public GameData? gameData;
     public GameType? gameType;
@@ -45,17 +45,17 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
     /// <summary>World units a new target lies at least this far away, so the character does not wobble between near points.</summary>
     public float minHopDistance = 3f;
 
-    internal AudioSource? _audioSource;
-    internal Vector3 _targetPosition;
-    Coroutine? _soundRoutine;
-    internal bool _isCatched;
-    internal bool _isStoppedMoving;
-    internal int _moveTweenId = -1;
-    internal int _delayedCallId = -1;
-    internal float _targetAngle;
-    internal bool _hasTargetAngle;
-    internal int _activePointerId = NoPointer;
-    bool _initialized;
+    internal AudioSource? audioSource;
+    internal Vector3 targetPosition;
+    Coroutine? soundRoutine;
+    internal bool isCatched;
+    internal bool isStoppedMoving;
+    internal int moveTweenId = -1;
+    internal int delayedCallId = -1;
+    internal float targetAngle;
+    internal bool hasTargetAngle;
+    internal int activePointerId = NoPointer;
+    bool initialized;
 
     /// <summary>The game's camera; set before <see cref="Init"/>.</summary>
     public Camera2D? MainCamera { get; set; }
@@ -63,8 +63,8 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
     /// <summary>Raised on every catch with the world point where the finger was lifted (z = 0).</summary>
     public static event Action<Vector3> CharacterCatched
     {
-        add => catched.Add(value);
-        remove => catched.Remove(value);
+        add => CharacterCatchedEvent.Add(value);
+        remove => CharacterCatchedEvent.Remove(value);
     }
 
     /// <summary>Raised right after <see cref="CharacterCatched"/>, with the same point.</summary>
@@ -77,19 +77,19 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
     /// <summary>Starts the character: sounds, a random place in view, the first hop.</summary>
     public void Init()
     {
-        _audioSource = GetComponent<AudioSource>();
-        _soundRoutine = StartRoutine(PlayCharacterSound());
+        audioSource = GetComponent<AudioSource>();
+        soundRoutine = StartRoutine(PlayCharacterSound());
         Node.Position = GenerateRandomPosition();
         SetNewRandomPosition();
         MoveTowardsTarget();
-        _initialized = true;
+        initialized = true;
     }
 
     protected override void OnEnabled()
     {
-        if (!_initialized) return;
+        if (!initialized) return;
         // Back from a pause: hop on from where it stands.
-        _soundRoutine = StartRoutine(PlayCharacterSound());
+        soundRoutine = StartRoutine(PlayCharacterSound());
         SetNewRandomPosition();
         MoveTowardsTarget();
     }
@@ -97,19 +97,19 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
     protected override void OnDisabled()
     {
         CancelActiveTween();
-        _isCatched = false;
-        _activePointerId = NoPointer;
+        isCatched = false;
+        activePointerId = NoPointer;
         particlesHold?.SetActive(false);
-        StopRoutine(_soundRoutine);
-        _soundRoutine = null;
-        _audioSource?.Stop();
+        StopRoutine(soundRoutine);
+        soundRoutine = null;
+        audioSource?.Stop();
     }
 
     protected override void OnLateUpdate()
     {
-        if (!_hasTargetAngle || _isCatched) return;
+        if (!hasTargetAngle || isCatched) return;
         var current = Node.Rotation;
-        var next = Rotation.RotateTowards(current, _targetAngle, turnSpeed * Engine.Clock.DeltaTime);
+        var next = Rotation.RotateTowards(current, targetAngle, turnSpeed * Engine.Clock.DeltaTime);
         if (next != current) Node.Rotation = next;
     }
 
@@ -117,9 +117,9 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
 
     public void OnWorldPointerDown(WorldPointerEvent e)
     {
-        if (_isCatched) return;
-        _isCatched = true;
-        _activePointerId = e.PointerId;
+        if (isCatched) return;
+        isCatched = true;
+        activePointerId = e.PointerId;
         CancelActiveTween();
         Vibrate();
         particlesHold?.SetActive(true);
@@ -127,21 +127,21 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
 
     public void OnWorldDrag(WorldPointerEvent e)
     {
-        if (!_isCatched || e.PointerId != _activePointerId) return;
+        if (!isCatched || e.PointerId != activePointerId) return;
         Node.Position = ToWorld(e.ScreenPosition);
     }
 
     public void OnWorldPointerUp(WorldPointerEvent e)
     {
-        if (IsDestroyed || Node.IsDestroyed || !_isCatched || e.PointerId != _activePointerId) return;
-        _activePointerId = NoPointer;
+        if (IsDestroyed || Node.IsDestroyed || !isCatched || e.PointerId != activePointerId) return;
+        activePointerId = NoPointer;
         Vibrate();
         Node.Position = GenerateRandomPosition();
         SetNewRandomPosition();
         particlesHold?.SetActive(false);
-        _isCatched = false;
+        isCatched = false;
         var point = ToWorld(e.ScreenPosition);
-        catched.Invoke(point);
+        CharacterCatchedEvent.Invoke(point);
         MoveTowardsTarget();
         OnCharacterTaped.Invoke(point);
     }
@@ -180,60 +180,60 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
                 bestSq = sq;
             }
         }
-        _targetPosition = new Vector3(best.X, best.Y, 0f);
+        targetPosition = new Vector3(best.X, best.Y, 0f);
     }
 
     internal void MoveTowardsTarget()
     {
         if (IsDestroyed || Node.IsDestroyed) return;
         CancelActiveTween();
-        var distance = Vector3.Distance(Node.Position, _targetPosition);
+        var distance = Vector3.Distance(Node.Position, targetPosition);
         if (!NeverTurns) RotateTowardsTarget();
-        var tween = Engine.Tweens.Move(Node, _targetPosition, distance / UnitsPerSecond)
+        var tween = Engine.Tweens.Move(Node, targetPosition, distance / UnitsPerSecond)
             .SetEase(Ease.InOutQuad)
             .OnComplete(() =>
             {
                 SetNewRandomPosition();
                 MoveTowardsTarget();
             });
-        _moveTweenId = tween.Id;
+        moveTweenId = tween.Id;
 
         var random = Engine.Random;
         if (random.Value < HaltChance)
         {
-            Engine.Tweens.Pause(_moveTweenId);
-            _isStoppedMoving = true;
+            Engine.Tweens.Pause(moveTweenId);
+            isStoppedMoving = true;
             var halt = random.Range(MinHaltSeconds, MaxHaltSeconds);
-            _delayedCallId = Engine.Tweens.DelayedCall(halt, EndHalt, this).Id;
+            delayedCallId = Engine.Tweens.DelayedCall(halt, EndHalt, this).Id;
         }
     }
 
     void EndHalt()
     {
-        _delayedCallId = -1;
-        _isStoppedMoving = false;
-        Engine.Tweens.Resume(_moveTweenId);
+        delayedCallId = -1;
+        isStoppedMoving = false;
+        Engine.Tweens.Resume(moveTweenId);
     }
 
     void CancelActiveTween()
     {
-        Engine.Tweens.Cancel(_moveTweenId);
-        if (_delayedCallId != -1)
+        Engine.Tweens.Cancel(moveTweenId);
+        if (delayedCallId != -1)
         {
-            Engine.Tweens.Cancel(_delayedCallId);
-            _delayedCallId = -1;
+            Engine.Tweens.Cancel(delayedCallId);
+            delayedCallId = -1;
         }
-        _isStoppedMoving = false;
+        isStoppedMoving = false;
     }
 
     void RotateTowardsTarget()
     {
-        var offset = _targetPosition - Node.Position;
+        var offset = targetPosition - Node.Position;
         if (offset.LengthSquared() < 0.0001f) return;
-        _targetAngle = MathF.Atan2(offset.Y, offset.X) * RadiansToDegrees + UpAlongHeadingDegrees;
-        if (_hasTargetAngle) return;
-        Node.Rotation = _targetAngle;
-        _hasTargetAngle = true;
+        targetAngle = MathF.Atan2(offset.Y, offset.X) * RadiansToDegrees + UpAlongHeadingDegrees;
+        if (hasTargetAngle) return;
+        Node.Rotation = targetAngle;
+        hasTargetAngle = true;
     }
 
     IEnumerator PlayCharacterSound()
@@ -245,7 +245,7 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
             if (sounds is { Count: > 0 })
             {
                 var index = random.Range(sounds.Count);
-                if (!_isStoppedMoving && _audioSource != null) _audioSource.PlayOneShot(sounds[index]);
+                if (!isStoppedMoving && audioSource != null) audioSource.PlayOneShot(sounds[index]);
             }
             yield return new WaitForSeconds(random.Range(MinSoundGapSeconds, MaxSoundGapSeconds));
         }

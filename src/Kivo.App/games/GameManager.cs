@@ -32,24 +32,24 @@ public sealed class GameManager : Component
     /// <summary>Where the round's events go; none sends nothing.</summary>
     public IGameAnalytics? analytics;
 
-    internal int _charactersCatched;
-    internal float _startTime;
-    internal float _roundDuration;
-    internal bool _isTimerActive;
+    int charactersCatched;
+    internal float startTime;
+    float roundDuration;
+    bool isTimerActive;
 
     readonly List<Character> characters = new();
 
     public IReadOnlyList<Character> Characters => characters;
-    public int CharactersCatched => _charactersCatched;
-    public float RoundDuration => _roundDuration;
+    public int CharactersCatched => charactersCatched;
+    public float RoundDuration => roundDuration;
 
     string GameName => gameData?.GameType?.name ?? "";
 
     protected override void OnCreated()
     {
-        _charactersCatched = 0;
-        _startTime = (float)Engine.Clock.TimeSinceStart;
-        _isTimerActive = true;
+        charactersCatched = 0;
+        startTime = (float)Engine.Clock.TimeSinceStart;
+        isTimerActive = true;
 
         // Released again when the round's scene goes away, so the screen may sleep on the home screen.
         Engine.Screen.RequestKeepAwake(this);
@@ -100,7 +100,7 @@ public sealed class GameManager : Component
     void OnCharacterCatched(Vector3 point)
     {
         audioSourceCharacterCatched?.Play();
-        _charactersCatched++;
+        charactersCatched++;
     }
 
     void OnPauseGame()
@@ -120,16 +120,16 @@ public sealed class GameManager : Component
     void OnExitToMainMenu()
     {
         StopTimer();
-        analytics?.TrackGameEnded(GameName, _roundDuration, _charactersCatched);
-        if (_roundDuration > ReviewSecondsThreshold && _charactersCatched > ReviewCatchThreshold)
+        analytics?.TrackGameEnded(GameName, roundDuration, charactersCatched);
+        if (roundDuration > ReviewSecondsThreshold && charactersCatched > ReviewCatchThreshold)
             Engine.Prefs.SetString(ShouldAskForReviewKey, "true");
     }
 
     void StopTimer()
     {
-        if (!_isTimerActive) return;
-        _roundDuration = (float)Engine.Clock.TimeSinceStart - _startTime;
-        _isTimerActive = false;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Round duration: {0:F2} seconds", _roundDuration));
+        if (!isTimerActive) return;
+        roundDuration = (float)Engine.Clock.TimeSinceStart - startTime;
+        isTimerActive = false;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Round duration: {0:F2} seconds", roundDuration));
     }
 }

@@ -9,25 +9,25 @@ public sealed class ParticlesPlayer : Component
 {
     public Template? particleSystemPrefab;
 
-    internal ParticleSystem? _particleSystem;
+    internal ParticleSystem? particleSystem;
 
     protected override void OnCreated()
     {
         if (particleSystemPrefab is null) return;
         // At the scene's root, so it stays where it played while its owner moves on.
         var copy = Node.Instantiate(particleSystemPrefab);
-        _particleSystem = copy.GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        particleSystem = copy.GetComponentInChildren<ParticleSystem>(includeInactive: true);
     }
 
     protected override void OnDestroyed()
     {
-        if (_particleSystem is { } effect) Node.Destroy(effect.Node);
+        if (particleSystem is { } effect) Node.Destroy(effect.Node);
     }
 
     /// <summary>Bound to a character's <see cref="Character.OnCharacterTaped"/>.</summary>
     public void PlayParticles(Vector3 point)
     {
-        if (_particleSystem is not { } effect || effect.Node.IsDestroyed) return;
+        if (particleSystem is not { } effect || effect.Node.IsDestroyed) return;
         effect.Stop(clearAll: true);
         effect.Node.Position = point;
         effect.Node.SetActive(true);

@@ -19,10 +19,10 @@ public sealed class PauseButton : Component, IPointerDownHandler, IPointerUpHand
 
     public UIEvent onLongPress { get; } = new();
 
-    internal bool _isPointerDown;
-    internal float _pointerDownTimer;
+    internal bool isPointerDown;
+    internal float pointerDownTimer;
 
-    public void OnPointerDown(PointerEventData data) => _isPointerDown = true;
+    public void OnPointerDown(PointerEventData data) => isPointerDown = true;
 
     public void OnPointerUp(PointerEventData data) => ResetPress();
 
@@ -30,24 +30,24 @@ public sealed class PauseButton : Component, IPointerDownHandler, IPointerUpHand
 
     protected override void OnUpdate()
     {
-        if (!_isPointerDown) return;
-        _pointerDownTimer += Engine.Clock.DeltaTime;
-        if (_pointerDownTimer >= requiredPressTime)
+        if (!isPointerDown) return;
+        pointerDownTimer += Engine.Clock.DeltaTime;
+        if (pointerDownTimer >= requiredPressTime)
         {
             onLongPress.Invoke();
             // A finger that stays down does not pause again.
             ResetPress();
             return;
         }
-        if (fillImage != null) fillImage.FillAmount = _pointerDownTimer / requiredPressTime;
+        if (fillImage != null) fillImage.FillAmount = pointerDownTimer / requiredPressTime;
         textMessage?.SetActive(true);
     }
 
     void ResetPress()
     {
         if (fillImage != null) fillImage.FillAmount = 0f;
-        _isPointerDown = false;
-        _pointerDownTimer = 0f;
+        isPointerDown = false;
+        pointerDownTimer = 0f;
         textMessage?.SetActive(false);
     }
 }

@@ -9,9 +9,9 @@ namespace Kivo.App.games;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    static readonly RunEvent pauseGame = new();
-    static readonly RunEvent resumeGame = new();
-    static readonly RunEvent exitToMainMenu = new();
+    static readonly RunEvent PauseGameEvent = new();
+    static readonly RunEvent ResumeGameEvent = new();
+    static readonly RunEvent ExitToMainMenuEvent = new();
 
     public SceneLoadEventSO? sceneLoadEventSO;
     public AdViewRequesterSO? adViewRequesterSO;
@@ -23,30 +23,30 @@ public sealed class PauseMenu : Component
     public Func<bool>? showInterstitialOnExit;
 
     // A second press of Home while the first is still under way would end the round twice and request Home twice.
-    internal bool _isLeaving;
+    internal bool isLeaving;
 
-    public static event Action PauseGame { add => pauseGame.Add(value); remove => pauseGame.Remove(value); }
-    public static event Action ResumeGame { add => resumeGame.Add(value); remove => resumeGame.Remove(value); }
-    public static event Action ExitToMainMenu { add => exitToMainMenu.Add(value); remove => exitToMainMenu.Remove(value); }
+    public static event Action PauseGame { add => PauseGameEvent.Add(value); remove => PauseGameEvent.Remove(value); }
+    public static event Action ResumeGame { add => ResumeGameEvent.Add(value); remove => ResumeGameEvent.Remove(value); }
+    public static event Action ExitToMainMenu { add => ExitToMainMenuEvent.Add(value); remove => ExitToMainMenuEvent.Remove(value); }
 
     /// <summary>Bound to the pause button's long press.</summary>
     public void OnPause()
     {
         Node.SetActive(true);
-        pauseGame.Invoke();
+        PauseGameEvent.Invoke();
     }
 
     public void ButtonResume()
     {
-        resumeGame.Invoke();
+        ResumeGameEvent.Invoke();
         Node.SetActive(false);
     }
 
     public void ButtonMainMenu()
     {
-        if (_isLeaving) return;
-        _isLeaving = true;
-        exitToMainMenu.Invoke();
+        if (isLeaving) return;
+        isLeaving = true;
+        ExitToMainMenuEvent.Invoke();
         sceneLoadEventSO?.LoadScene(SceneName.MAIN_SCENE, LoadSceneMode.Additive, true);
         switch (sceneType)
         {

@@ -15,7 +15,7 @@ public sealed class RopeEnd : Component
     /// <summary>World units per second.</summary>
     public float speed = 3f;
 
-    internal Vector2 _targetPosition;
+    internal Vector2 targetPoint;
     public Vector3 targetPosition;
 
     protected override void OnCreated()
@@ -30,9 +30,9 @@ public sealed class RopeEnd : Component
     internal void MoveCharacter()
     {
         var position = new Vector2(Node.Position.X, Node.Position.Y);
-        if (Vector2.Distance(position, _targetPosition) > ArrivedDistance)
+        if (Vector2.Distance(position, targetPoint) > ArrivedDistance)
         {
-            var next = VectorMath.MoveTowards(position, _targetPosition, speed * Engine.Clock.DeltaTime);
+            var next = VectorMath.MoveTowards(position, targetPoint, speed * Engine.Clock.DeltaTime);
             Node.Position = new Vector3(next, 0f);
             Node.Rotation = MathF.Atan2(targetPosition.Y - next.Y, targetPosition.X - next.X) * RadiansToDegrees + UpAlongHeadingDegrees;
             return;
@@ -42,7 +42,7 @@ public sealed class RopeEnd : Component
 
     internal void SetTarget(Vector2 target)
     {
-        _targetPosition = target;
+        targetPoint = target;
         targetPosition = new Vector3(target, 0f);
     }
 

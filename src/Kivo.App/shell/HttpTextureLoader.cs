@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Web;
@@ -43,7 +44,7 @@ public sealed class HttpTextureLoader : IHttpTextureRequest
         }
         var failure = new AggregateException(errors);
         reportNonFatal?.Invoke(failure);
-        Log.Error(string.Format("HttpTextureLoader: RequestTexture {0}", failure));
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "HttpTextureLoader: RequestTexture {0}", failure));
         return null;
     }
 }

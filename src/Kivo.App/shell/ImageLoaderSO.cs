@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Web;
@@ -11,7 +12,7 @@ namespace Kivo.App.shell;
 /// </summary>
 public sealed class ImageLoaderSO
 {
-    ConcurrentDictionary<string, Task<Picture>> _textureLibrary = new(StringComparer.Ordinal);
+    ConcurrentDictionary<string, Task<Picture>> textureLibrary = new(StringComparer.Ordinal);
 
     public Picture placeholderTexture;
     public int requestRetries = 3;
@@ -27,7 +28,7 @@ public sealed class ImageLoaderSO
     public Picture PlaceHolderTexture => placeholderTexture;
 
     /// <summary>Once per run: nothing cached survives from an earlier run.</summary>
-    public void OnEnable() => _textureLibrary = new ConcurrentDictionary<string, Task<Picture>>(StringComparer.Ordinal);
+    public void OnEnable() => textureLibrary = new ConcurrentDictionary<string, Task<Picture>>(StringComparer.Ordinal);
 
     public async Task<Picture> RequestTextureAsync(string? url, Action? OnReturnDefault = null, WebRequest? httpRequester = null)
     {
@@ -35,18 +36,18 @@ public sealed class ImageLoaderSO
         Task<Picture>? task = null;
         try
         {
-            if (!_textureLibrary.TryGetValue(url, out task))
+            if (!textureLibrary.TryGetValue(url, out task))
             {
                 task = Download(url, OnReturnDefault, httpRequester);
-                _textureLibrary[url] = task;
+                textureLibrary[url] = task;
             }
             return await task;
         }
         catch (Exception ex)
         {
-            Log.Error(string.Format(" ImageLoader Request texture Async: {0}", ex.Message));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, " ImageLoader Request texture Async: {0}", ex.Message));
             // Only this download's entry: a newer download of the address may already be under way.
-            if (task != null) _textureLibrary.TryRemove(new KeyValuePair<string, Task<Picture>>(url, task));
+            if (task != null) textureLibrary.TryRemove(new KeyValuePair<string, Task<Picture>>(url, task));
             OnReturnDefault?.Invoke();
             return placeholderTexture;
         }
@@ -61,7 +62,7 @@ public sealed class ImageLoaderSO
             throw new HttpRequestException($"{url}: {request.Error}");
         var picture = ImageCodec.Decode(request.DownloadedBytes);
         if (picture != null) return picture;
-        _textureLibrary.TryRemove(url, out _);
+        textureLibrary.TryRemove(url, out _);
         onReturnDefault?.Invoke();
         return placeholderTexture;
     }
@@ -74,7 +75,7 @@ public sealed class ImageLoaderSO
             OnTextureReceived(placeholderTexture);
             return;
         }
-        if (_textureLibrary.TryGetValue(url, out var cached))
+        if (textureLibrary.TryGetValue(url, out var cached))
         {
             if (cached.IsCompletedSuccessfully) OnTextureReceived(cached.Result);
             else _ = HandBack(cached, OnTextureReceived);
@@ -82,7 +83,7 @@ public sealed class ImageLoaderSO
         }
         var requester = httpTextureRequester ?? new HttpTextureLoader(reportNonFatal, requestTimeoutTime);
         var task = RequestThrough(requester, url);
-        _textureLibrary[url] = task;
+        textureLibrary[url] = task;
         _ = HandBack(task, OnTextureReceived);
     }
 
@@ -94,7 +95,7 @@ public sealed class ImageLoaderSO
     {
         Picture? picture = null;
         try { picture = await task; }
-        catch (Exception ex) { Log.Error(string.Format(" ImageLoader Request texture: {0}", ex.Message)); }
+        catch (Exception ex) { Log.Error(string.Format(CultureInfo.InvariantCulture, " ImageLoader Request texture: {0}", ex.Message)); }
         callback(picture);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.shell;
@@ -7,9 +8,9 @@ namespace Kivo.App.shell;
 public sealed class InitLoader : Component
 {
     const int LoadPriority = 100;
-    readonly string _sceneInitializerAddress = SceneName.SCENE_INITIALIZER;
+    readonly string sceneInitializerAddress = SceneName.SCENE_INITIALIZER;
 
-    protected override void OnCreated() => LoadScene(_sceneInitializerAddress, LoadSceneMode.Single, true);
+    protected override void OnCreated() => LoadScene(sceneInitializerAddress, LoadSceneMode.Single, true);
 
     public void LoadScene(string address, LoadSceneMode loadMode, bool setToActive) =>
         StartRoutine(LoadRoutine(address, loadMode, setToActive));
@@ -21,7 +22,7 @@ public sealed class InitLoader : Component
         // A failed shell load would otherwise leave the boot scene on screen without a word.
         if (handle.Status != OperationStatus.Succeeded)
         {
-            Log.Error(string.Format("InitLoader: Failed to load scene {0}: {1}", address, handle.OperationException));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "InitLoader: Failed to load scene {0}: {1}", address, handle.OperationException));
             yield break;
         }
         if (setToActive && handle.Result != null) Engine.Scenes.SetActiveScene(handle.Result);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;
@@ -28,7 +29,7 @@ public sealed class InitializeAppServices : Component
         }
         catch (Exception ex)
         {
-            Log.Error(string.Format("InitializeAppServices Failed: {0}", ex));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "InitializeAppServices Failed: {0}", ex));
         }
         LoadSavedLocale();
         Prefs.SetInt(LastSelectedTabKey, 0);

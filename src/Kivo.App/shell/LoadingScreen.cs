@@ -11,8 +11,8 @@ public sealed class LoadingScreen : Component
     const float LoginMinimumSeconds = 3f;
     const float StopPollSeconds = 1f;
 
-    readonly SKColor _colorTransparent = new(0, 0, 0, 130);
-    readonly SKColor _colorSolid = new(255, 255, 255, 255);
+    readonly SKColor colorTransparent = new(0, 0, 0, 130);
+    readonly SKColor colorSolid = new(255, 255, 255, 255);
 
     public bool canStopLoginLoading;
     public LoadingRequesterSO? loadingRequesterSO;
@@ -47,8 +47,8 @@ public sealed class LoadingScreen : Component
     {
         if (imageLoadingBackground != null)
             imageLoadingBackground.Color = style is LoadingAnimationType.Transparent or LoadingAnimationType.NoBackground
-                ? _colorTransparent
-                : _colorSolid;
+                ? colorTransparent
+                : colorSolid;
         if (textLoading != null) textLoading.Color = new SKColor(0, 0, 0, 255);
         holderLoadingScreen?.SetActive(true);
     }

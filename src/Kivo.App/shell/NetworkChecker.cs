@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kivo.Engine.Core;
 using Kivo.Engine.Web;
 
@@ -9,9 +10,9 @@ public static class NetworkChecker
 {
     const int SpeedCheckTimeoutMilliseconds = 5000;
 
-    static readonly RunEvent internetReachable = new();
-    static readonly RunEvent internetNotReachable = new();
-    static readonly RunEvent reconnected = new();
+    static readonly RunEvent InternetReachableEvent = new();
+    static readonly RunEvent InternetNotReachableEvent = new();
+    static readonly RunEvent ReconnectedEvent = new();
 
     /// <summary>The small file the speed check downloads; a setting of the run (<see cref="AppRun.SpeedCheckUrl"/>).</summary>
     public static string SpeedCheckUrl => AppRun.Current.SpeedCheckUrl;
@@ -22,9 +23,9 @@ public static class NetworkChecker
         set => AppRun.Current.NetworkReconnected = value;
     }
 
-    public static event Action? OnInternetReachable { add => internetReachable.Add(value); remove => internetReachable.Remove(value); }
-    public static event Action? OnInternetNotReachable { add => internetNotReachable.Add(value); remove => internetNotReachable.Remove(value); }
-    public static event Action? OnReconnected { add => reconnected.Add(value); remove => reconnected.Remove(value); }
+    public static event Action? OnInternetReachable { add => InternetReachableEvent.Add(value); remove => InternetReachableEvent.Remove(value); }
+    public static event Action? OnInternetNotReachable { add => InternetNotReachableEvent.Add(value); remove => InternetNotReachableEvent.Remove(value); }
+    public static event Action? OnReconnected { add => ReconnectedEvent.Add(value); remove => ReconnectedEvent.Remove(value); }
 
     /// <summary>The last speed check's task, for callers (and tests) that want to wait for it.</summary>
     public static Task? LastSpeedCheck => AppRun.Current.LastSpeedCheck;
@@ -34,19 +35,19 @@ public static class NetworkChecker
         var run = AppRun.Current;
         if (NetworkReachability.Current != Reachability.NotReachable)
         {
-            internetReachable.Invoke();
+            InternetReachableEvent.Invoke();
             run.LastSpeedCheck = CheckInternetSpeed(run.SpeedCheckUrl);
             return true;
         }
         Reconnected = false;
-        internetNotReachable.Invoke();
+        InternetNotReachableEvent.Invoke();
         return false;
     }
 
     public static void NetworkReconnected()
     {
         Reconnected = true;
-        reconnected.Invoke();
+        ReconnectedEvent.Invoke();
     }
 
     static async Task CheckInternetSpeed(string url)
@@ -57,17 +58,17 @@ public static class NetworkChecker
         try
         {
             // The token reaches the download itself, so the time-out really ends it.
-            var bytes = await Task.Run(() => WebDownload.DownloadBytes(url, cancel.Token, routes), cancel.Token);
+            var bytes = await Task.Run(() => WebDownload.DownloadBytes(url, routes, cancel.Token), cancel.Token);
             stopwatch.Stop();
             var kbps = Math.Round(bytes.Length * 8 / Math.Max(stopwatch.Elapsed.TotalSeconds, 1e-6) / 1000, 2, MidpointRounding.ToEven);
             var quality = Classify(kbps);
-            Log.Info(string.Format("Internet speed is: {0} > {1} kbps", quality, kbps));
-            if (quality == InternetConnectionQuality.Poor) internetNotReachable.Invoke();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Internet speed is: {0} > {1} kbps", quality, kbps));
+            if (quality == InternetConnectionQuality.Poor) InternetNotReachableEvent.Invoke();
         }
         catch (Exception ex)
         {
             Log.Error("InternetSpeedChecker Task was canceled or faulted. Exception: " + ex.Message);
-            internetNotReachable.Invoke();
+            InternetNotReachableEvent.Invoke();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.shell;
@@ -10,10 +11,10 @@ public sealed class SceneLoader : Component
 
     public SceneLoadEventSO? sceneLoadEventSO;
 
-    readonly Dictionary<string, SceneLoadOperation> _loadedScenes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SceneLoadOperation> loadedScenes = new(StringComparer.Ordinal);
 
     // A second request while the first load still runs would open a second copy of the scene.
-    readonly HashSet<string> _loadingScenes = new(StringComparer.Ordinal);
+    readonly HashSet<string> loadingScenes = new(StringComparer.Ordinal);
 
     // Subscribed while enabled (not only at creation), so a disable and enable keeps the loader working.
     protected override void OnEnabled()
@@ -32,12 +33,12 @@ public sealed class SceneLoader : Component
 
     public void LoadScene(string address, LoadSceneMode loadMode, bool setToActive)
     {
-        if (_loadedScenes.ContainsKey(address))
+        if (loadedScenes.ContainsKey(address))
         {
             Log.Warning("Scene " + address + " is already loaded.");
             return;
         }
-        if (_loadingScenes.Contains(address))
+        if (loadingScenes.Contains(address))
         {
             Log.Warning("Scene " + address + " is already loading.");
             return;
@@ -54,7 +55,7 @@ public sealed class SceneLoader : Component
             Log.Error("LoadSceneAsync returned an invalid handle for " + address + ".");
             yield break;
         }
-        _loadingScenes.Add(address);
+        loadingScenes.Add(address);
         try
         {
             while (!handle.IsDone)
@@ -65,21 +66,21 @@ public sealed class SceneLoader : Component
         }
         finally
         {
-            _loadingScenes.Remove(address);
+            loadingScenes.Remove(address);
         }
         if (handle.Status != OperationStatus.Succeeded)
         {
-            Log.Error(string.Format("Failed to load scene {0}: {1}", address, handle.OperationException));
-            _loadedScenes.Remove(address);
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to load scene {0}: {1}", address, handle.OperationException));
+            loadedScenes.Remove(address);
             yield break;
         }
-        _loadedScenes[address] = handle;
+        loadedScenes[address] = handle;
         if (setToActive && handle.Result != null) Engine.Scenes.SetActiveScene(handle.Result);
     }
 
     public void UnloadScene(string address)
     {
-        if (!_loadedScenes.TryGetValue(address, out var handle))
+        if (!loadedScenes.TryGetValue(address, out var handle))
         {
             Log.Warning("Scene " + address + " is not loaded.");
             return;
@@ -87,7 +88,7 @@ public sealed class SceneLoader : Component
         if (!handle.IsValid())
         {
             Log.Warning("Handle for scene " + address + " is invalid. Removing from _loadedScenes.");
-            _loadedScenes.Remove(address);
+            loadedScenes.Remove(address);
             return;
         }
         StartRoutine(UnloadRoutine(address, handle));
@@ -95,7 +96,7 @@ public sealed class SceneLoader : Component
 
     IEnumerator UnloadRoutine(string address, SceneLoadOperation handle)
     {
-        _loadedScenes.Remove(address);
+        loadedScenes.Remove(address);
         if (!handle.IsValid())
         {
             Log.Warning("Attempted to unload an invalid scene handle for " + address + ".");
@@ -106,9 +107,9 @@ public sealed class SceneLoader : Component
         if (!op.IsValid())
             Log.Info("Scene " + address + " unloaded successfully.");
         else if (op.Status != OperationStatus.Succeeded)
-            Log.Error(string.Format("Failed to unload scene {0}: {1}", address, op.OperationException));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to unload scene {0}: {1}", address, op.OperationException));
     }
 
     /// <summary>Addresses whose load has completed and whose unload has not been asked for.</summary>
-    public IReadOnlyCollection<string> LoadedAddresses => _loadedScenes.Keys;
+    public IReadOnlyCollection<string> LoadedAddresses => loadedScenes.Keys;
 }

@@ -8,10 +8,10 @@ public sealed class SplashScreenController : Component
 {
     const float TurnOffDelaySeconds = 1.0f;
 
-    static readonly RunEvent splashCompleted = new();
+    static readonly RunEvent SplashCompletedEvent = new();
 
     /// <summary>Once per run, one frame after the splash animation's end; never repeated for late listeners.</summary>
-    public static event Action? OnSplashCompleted { add => splashCompleted.Add(value); remove => splashCompleted.Remove(value); }
+    public static event Action? OnSplashCompleted { add => SplashCompletedEvent.Add(value); remove => SplashCompletedEvent.Remove(value); }
 
     public void OnAnimationComplete()
     {
@@ -22,7 +22,7 @@ public sealed class SplashScreenController : Component
     static IEnumerator RaiseNextFrame()
     {
         yield return null;
-        splashCompleted.Invoke();
+        SplashCompletedEvent.Invoke();
     }
 
     void TurnOffSplashScreen() => Node.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.Engine.Localization;
 
 namespace Kivo.App.shell;
 
@@ -8,8 +9,10 @@ public static class TimestampExtension
     public static string ToFormattedDateString(this DateTime utc)
     {
         var date = utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime() : utc;
-        return string.Format("{0} {1}{2}, {3}",
-            date.ToString("MMM", CultureInfo.CurrentCulture), date.Day, GetDaySuffix(date.Day), date.Year.ToString("0000", CultureInfo.InvariantCulture));
+        // The month is named in the language the user picked, not the machine's.
+        var culture = Localizer.Current.SelectedLocale.Culture;
+        return string.Format(culture, "{0} {1}{2}, {3}",
+            date.ToString("MMM", culture), date.Day, GetDaySuffix(date.Day), date.Year.ToString("0000", CultureInfo.InvariantCulture));
     }
 
     public static string ToFormattedDateString(long seconds, int nanoseconds) =>

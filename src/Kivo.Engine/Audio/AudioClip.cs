@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kivo.Engine.Audio;
 
 /// <summary>A sound held in memory: interleaved float PCM in [-1, 1], one or two channels.</summary>
@@ -38,5 +40,5 @@ public sealed class AudioClip
         return new AudioClip(name, samples, channels, sampleRate);
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)");
 }

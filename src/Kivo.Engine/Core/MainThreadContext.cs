@@ -8,6 +8,9 @@ namespace Kivo.Engine.Core;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
+    /// <summary>Longest <see cref="Send"/> waits for the frame loop to run the work.</summary>
+    public const int SendTimeoutSeconds = 30;
+
     readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
     readonly Logger log;
     readonly int mainThreadId;
@@ -32,16 +35,15 @@ public sealed class MainThreadContext : SynchronizationContext
             d(state);
             return;
         }
-        using var done = new ManualResetEventSlim();
-        Exception? failure = null;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Post(_ =>
         {
-            try { d(state); }
-            catch (Exception ex) { failure = ex; }
-            finally { done.Set(); }
+            try { d(state); done.SetResult(); }
+            catch (Exception ex) { done.SetException(ex); }
         }, null);
-        done.Wait();
-        if (failure != null) throw new AggregateException(failure);
+        // A stopped frame loop never drains: fail the caller instead of blocking it for good.
+        if (!done.Task.Wait(TimeSpan.FromSeconds(SendTimeoutSeconds)))
+            throw new TimeoutException("The main thread did not run the sent work within " + SendTimeoutSeconds + " s.");
     }
 
     public override SynchronizationContext CreateCopy() => this;

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kivo.Engine.Localization;
 
 /// <summary>A display language: its code (as stored in "selected_locale") and its name.</summary>
@@ -21,6 +23,19 @@ public sealed record Locale(string Code, string Name)
         new("th", "Thai (th)"),
         new("tr", "Turkish (tr)"),
     ];
+
+    /// <summary>
+    /// The culture of dates and numbers shown to the user in this language ("jp" and "ua" are the
+    /// app's codes for Japanese and Ukrainian); the invariant culture for a code no culture knows.
+    /// </summary>
+    public CultureInfo Culture
+    {
+        get
+        {
+            try { return CultureInfo.GetCultureInfo(Code switch { "jp" => "ja", "ua" => "uk", _ => Code }); }
+            catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
+        }
+    }
 
     public override string ToString() => Name;
 }

@@ -19,7 +19,7 @@ public sealed class FontSystem
     static readonly string[] FallbackLanguages = ["ja"];
     const int MaxGlyphWarnings = 20;
 
-    static readonly Lazy<FontSystem> shared = new(() => new FontSystem(DefaultFamilies, DefaultEmojiFamily));
+    static readonly Lazy<FontSystem> SharedFonts = new(() => new FontSystem(DefaultFamilies, DefaultEmojiFamily));
 
     readonly SKFontManager manager = SKFontManager.Default;
     readonly Faces regular;
@@ -32,7 +32,7 @@ public sealed class FontSystem
     readonly SKTypeface?[] fastBold = new SKTypeface?[FastLimit];
     readonly List<string> missing = new();
 
-    public static FontSystem Shared => shared.Value;
+    public static FontSystem Shared => SharedFonts.Value;
 
     public FontSystem(IReadOnlyList<string> preferredFamilies, string? emojiFamily)
     {

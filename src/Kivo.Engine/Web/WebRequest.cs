@@ -202,7 +202,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         void Add(HttpHeaders source)

@@ -45,7 +45,7 @@ public class CharacterTests
         random.Reseed(99);
         character.SetNewRandomPosition();
 
-        Assert.Equal(draws.MaxBy(p => Vector3.DistanceSquared(p, from)), character._targetPosition);
+        Assert.Equal(draws.MaxBy(p => Vector3.DistanceSquared(p, from)), character.targetPosition);
         Assert.Equal(next, random.Value);
     }
 
@@ -68,7 +68,7 @@ public class CharacterTests
         random.Reseed(5);
         character.SetNewRandomPosition();
 
-        Assert.Equal(third.p, character._targetPosition);
+        Assert.Equal(third.p, character.targetPosition);
     }
 
     [Theory]
@@ -81,11 +81,11 @@ public class CharacterTests
         using var round = GameRound.Open(speed: speed);
         var character = round.Characters[0];
         character.Node.Position = new Vector3(0f, -3f, 0f);
-        character._targetPosition = new Vector3(0f, 3f, 0f);
+        character.targetPosition = new Vector3(0f, 3f, 0f);
 
         character.MoveTowardsTarget();
 
-        var hop = round.Host.Engine.Tweens.Find(character._moveTweenId)!;
+        var hop = round.Host.Engine.Tweens.Find(character.moveTweenId)!;
         Assert.Equal(seconds, hop.Duration, 4);
         Assert.Equal(Kivo.Engine.Tweening.Ease.InOutQuad, hop.Ease);
     }
@@ -95,16 +95,16 @@ public class CharacterTests
     {
         using var round = GameRound.Open(speed: 4, seed: 3);
         var character = round.Characters[0];
-        character._isStoppedMoving = false;
+        character.isStoppedMoving = false;
         character.Node.Position = new Vector3(0f, -3f, 0f);
-        character._targetPosition = new Vector3(0f, 3f, 0f);
+        character.targetPosition = new Vector3(0f, 3f, 0f);
         character.MoveTowardsTarget();
-        var first = character._moveTweenId;
-        Assert.False(character._isStoppedMoving, "pick another seed: this hop halts");
+        var first = character.moveTweenId;
+        Assert.False(character.isStoppedMoving, "pick another seed: this hop halts");
 
         round.Host.RunSeconds(1.05);
 
-        Assert.NotEqual(first, character._moveTweenId);
+        Assert.NotEqual(first, character.moveTweenId);
         Assert.True(Vector3.Distance(character.Node.Position, new Vector3(0f, 3f, 0f)) < 0.3f);
     }
 
@@ -123,7 +123,7 @@ public class CharacterTests
         host.RunUntil(() =>
         {
             var now = host.Engine.Clock.TimeSinceStart;
-            if (character._isStoppedMoving)
+            if (character.isStoppedMoving)
             {
                 if (haltStart is null)
                 {
@@ -151,7 +151,7 @@ public class CharacterTests
     public void Characters_make_their_sounds_every_two_to_five_seconds()
     {
         using var round = GameRound.Open(characters: 1, seed: 4);
-        var source = round.Characters[0]._audioSource!;
+        var source = round.Characters[0].audioSource!;
         var starts = 0;
         var wasPlaying = source.IsPlaying;
         var host = round.Host;
@@ -189,12 +189,12 @@ public class CharacterTests
         var character = round.Characters[0];
         character.Node.Position = Vector3.Zero;
         character.Node.Rotation = 90f;
-        character._targetPosition = new Vector3(3f, 0f, 0f);
+        character.targetPosition = new Vector3(3f, 0f, 0f);
 
         character.MoveTowardsTarget();
 
         // Heading along +x: up points there at 0 + 270 degrees, 180 degrees from where it faces now.
-        Assert.Equal(270f, character._targetAngle, 3);
+        Assert.Equal(270f, character.targetAngle, 3);
         var limit = character.turnSpeed * host.StepSeconds + 0.01f;
         for (var i = 0; i < 12; i++)
         {
@@ -220,7 +220,7 @@ public class CharacterTests
 
         host.Press(0, at);
         host.RunFrame();
-        Assert.True(character._isCatched);
+        Assert.True(character.isCatched);
         Assert.True(character.particlesHold!.ActiveSelf);
         var held = character.Node.Position;
         host.RunSeconds(0.5);
@@ -233,7 +233,7 @@ public class CharacterTests
         host.Release(1, at + new Vector2(200, 0));
         host.RunFrame();
         Assert.Empty(points);
-        Assert.True(character._isCatched);
+        Assert.True(character.isCatched);
         Assert.Equal(held, character.Node.Position);
 
         var drag = new Vector2(300, 700);
@@ -249,10 +249,10 @@ public class CharacterTests
         Assert.Equal([expected], points);
         Assert.Equal([expected], taps);
         Assert.Equal(1, round.Manager.CharactersCatched);
-        Assert.False(character._isCatched);
+        Assert.False(character.isCatched);
         Assert.False(character.particlesHold.ActiveSelf);
         Assert.NotEqual(expected, character.Node.Position);
-        Assert.Equal(Character.NoPointer, character._activePointerId);
+        Assert.Equal(Character.NoPointer, character.activePointerId);
         Character.CharacterCatched -= points.Add;
     }
 

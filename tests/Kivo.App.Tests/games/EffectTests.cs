@@ -89,7 +89,7 @@ public class EffectTests
         using var round = GameRound.Open(characters: 1);
         var character = round.Characters[0];
         var player = character.Node.GetComponent<ParticlesPlayer>()!;
-        var effect = player._particleSystem!;
+        var effect = player.particleSystem!;
         Assert.Same(round.Scene, effect.Scene);
         Assert.Null(effect.Node.Parent);
 

@@ -77,7 +77,7 @@ sealed class GameRound : IDisposable
 
     public void Tap(string buttonName) => Host.Tap(CentreOf(Menu.Node.Find("Panel/" + buttonName)!), pointer: 0);
 
-    public double SecondsSinceStart => Host.Engine.Clock.TimeSinceStart - Manager._startTime;
+    public double SecondsSinceStart => Host.Engine.Clock.TimeSinceStart - Manager.startTime;
 
     public void Dispose() => Host.Dispose();
 }

@@ -67,15 +67,15 @@ public class GameRoundTests
         var held = round.Characters[0];
         host.Press(5, round.TouchPointOf(held));
         host.RunFrame();
-        Assert.True(held._isCatched);
+        Assert.True(held.isCatched);
 
         round.LongPressPause();
         var positions = round.Characters.Select(c => c.Node.Position).ToList();
         host.RunSeconds(5);
 
         Assert.Equal(positions, round.Characters.Select(c => c.Node.Position));
-        Assert.All(round.Characters, c => Assert.False(c._audioSource!.IsPlaying));
-        Assert.False(held._isCatched);
+        Assert.All(round.Characters, c => Assert.False(c.audioSource!.IsPlaying));
+        Assert.False(held.isCatched);
         Assert.False(held.particlesHold!.ActiveSelf);
 
         round.Tap("ResumeButton");
@@ -88,10 +88,10 @@ public class GameRoundTests
         // Each goes on from its own place (no jump) and makes its first sound at once.
         for (var i = 0; i < positions.Count; i++)
             Assert.True(Vector3.Distance(positions[i], round.Characters[i].Node.Position) < 0.2f);
-        Assert.All(round.Characters, c => Assert.True(c._audioSource!.IsPlaying || c._isStoppedMoving));
+        Assert.All(round.Characters, c => Assert.True(c.audioSource!.IsPlaying || c.isStoppedMoving));
         host.RunSeconds(3);
         Assert.Contains(round.Characters.Zip(positions), pair => pair.First.Node.Position != pair.Second);
-        Assert.False(held._isCatched);
+        Assert.False(held.isCatched);
 
         // The finger that held a character at the pause catches nothing when it lifts.
         host.Release(5, new Vector2(10, 10));
@@ -141,7 +141,7 @@ public class GameRoundTests
         Assert.Equal(GameContent.NeonBug, ended.Game);
         Assert.Equal(1, ended.Catches);
         Assert.InRange(ended.Duration, 26.0, 27.0);
-        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Round duration: 26.") && e.Message.EndsWith(" seconds"));
+        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Round duration: 26.", StringComparison.Ordinal) && e.Message.EndsWith(" seconds", StringComparison.Ordinal));
         Assert.Equal(1, homeRequests);
         Assert.Equal(0, interstitials);
 

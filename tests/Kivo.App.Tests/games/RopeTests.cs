@@ -114,9 +114,9 @@ public class RopeTests
         var before = end.Node.Position;
         host.RunFrame();
         Assert.Equal(before, end.Node.Position);
-        Assert.NotEqual(new Vector2(0.3f, 3f), end._targetPosition);
-        Assert.InRange(end._targetPosition.X, -5.5f, 5.5f);
-        Assert.InRange(end._targetPosition.Y, -7.5f, 7.5f);
+        Assert.NotEqual(new Vector2(0.3f, 3f), end.targetPoint);
+        Assert.InRange(end.targetPoint.X, -5.5f, 5.5f);
+        Assert.InRange(end.targetPoint.Y, -7.5f, 7.5f);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using Kivo.Testing;
 
 namespace Kivo.App.Tests.shell;
 
-public class ImageLoaderTests : IDisposable
+public sealed class ImageLoaderTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly ImageLoaderSO loader;
@@ -79,7 +79,7 @@ public class ImageLoaderTests : IDisposable
         Assert.Same(loader.PlaceHolderTexture, host.Await(a));
         Assert.Same(loader.PlaceHolderTexture, host.Await(b));
         Assert.Equal(2, fallbacks);
-        Assert.Equal(2, host.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith(" ImageLoader Request texture Async: ")));
+        Assert.Equal(2, host.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith(" ImageLoader Request texture Async: ", StringComparison.Ordinal)));
 
         host.Await(loader.RequestTextureAsync("https://img.test/missing.png"));
         Assert.Equal(2, Hits("/missing.png"));
@@ -114,7 +114,7 @@ public class ImageLoaderTests : IDisposable
         Assert.Equal(3, Hits("/missing.png"));
         var aggregate = Assert.IsType<AggregateException>(Assert.Single(reports));
         Assert.All(aggregate.InnerExceptions, e => Assert.Equal("http texture request http error", e.Message));
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("HttpTextureLoader: RequestTexture "));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("HttpTextureLoader: RequestTexture ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class PictureHelperTests
     }
 }
 
-public class NetworkCheckerTests : IDisposable
+public sealed class NetworkCheckerTests : IDisposable
 {
     readonly HeadlessHost host = new();
     int notReachable;
@@ -103,7 +103,7 @@ public class NetworkCheckerTests : IDisposable
 
         NetworkChecker.IsInternetReachable();
         Assert.True(host.WaitUntil(() => NetworkChecker.LastSpeedCheck!.IsCompleted, 8));
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("InternetSpeedChecker Task was canceled or faulted. Exception: "));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("InternetSpeedChecker Task was canceled or faulted. Exception: ", StringComparison.Ordinal));
         Assert.Equal(1, notReachable);
         Assert.True(host.WaitUntil(() => cancelled, 2));
     }

@@ -5,7 +5,7 @@ using Kivo.Engine.Hosting;
 
 namespace Kivo.App.Tests.shell;
 
-public class SceneLoaderTests : IDisposable
+public sealed class SceneLoaderTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly SceneLoadEventSO channel;
@@ -98,7 +98,7 @@ public class SceneLoaderTests : IDisposable
 
         Load("Flaky");
         host.RunFrames(5);
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Failed to load scene Flaky: ") && e.Message.Contains("disk hiccup"));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Failed to load scene Flaky: ", StringComparison.Ordinal) && e.Message.Contains("disk hiccup"));
         Assert.DoesNotContain("Flaky", Loader.LoadedAddresses);
 
         Load("Flaky");

@@ -6,7 +6,7 @@ using SkiaSharp;
 
 namespace Kivo.App.Tests.shell;
 
-public class ShellOverlayTests : IDisposable
+public sealed class ShellOverlayTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly SharedAssets assets;

@@ -14,6 +14,7 @@ public class UtilityTests
     [Fact]
     public void A_timestamp_reads_as_its_utc_date()
     {
+        using var host = new HeadlessHost();
         var seconds = new DateTimeOffset(2024, 3, 3, 23, 30, 0, TimeSpan.Zero).ToUnixTimeSeconds();
         Assert.Equal("Mar 3rd, 2024", TimestampExtension.ToFormattedDateString(seconds, 0));
     }

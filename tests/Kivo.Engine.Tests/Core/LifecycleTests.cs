@@ -127,7 +127,7 @@ public class LifecycleTests
     public void A_new_parentless_node_joins_the_scene_of_the_component_that_created_it()
     {
         using var host = new HeadlessHost();
-        host.Engine.Scenes.Register("Shell", _ => new Node("shell"));
+        host.Engine.Scenes.Register("Shell", scene => _ = new Node("shell"));
         host.Engine.Scenes.Register("Extra", s => new Node("spawner").AddComponent<Spawner>());
         host.Engine.Scenes.LoadImmediately("Shell");
         var op = host.Engine.Scenes.LoadSceneAsync("Extra", LoadSceneMode.Additive);

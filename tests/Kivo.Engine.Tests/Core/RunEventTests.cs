@@ -56,7 +56,7 @@ public class RunEventTests
         raised.Invoke();
 
         Assert.Equal(["first", "last"], heard);
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Event listener failed: ") && e.Message.Contains("listener broke"));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Event listener failed: ", StringComparison.Ordinal) && e.Message.Contains("listener broke", StringComparison.Ordinal));
     }
 
     [Fact]

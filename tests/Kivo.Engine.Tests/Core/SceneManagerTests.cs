@@ -10,8 +10,8 @@ public class SceneManagerTests
     {
         using var host = new HeadlessHost();
         var scenes = host.Engine.Scenes;
-        scenes.Register("Shell", _ => new Node("shell"));
-        scenes.Register("Home", _ => new Node("home"));
+        scenes.Register("Shell", scene => _ = new Node("shell"));
+        scenes.Register("Home", scene => _ = new Node("home"));
         scenes.LoadImmediately("Shell");
         var notified = new List<(string, LoadSceneMode)>();
         scenes.SceneLoaded += (s, m) => notified.Add((s.Path, m));
@@ -46,8 +46,8 @@ public class SceneManagerTests
     {
         using var host = new HeadlessHost();
         var scenes = host.Engine.Scenes;
-        scenes.Register("Shell", _ => new Node("shell"));
-        scenes.Register("Game", _ => new Node("game"));
+        scenes.Register("Shell", scene => _ = new Node("shell"));
+        scenes.Register("Game", scene => _ = new Node("game"));
         scenes.LoadImmediately("Shell");
         var load = scenes.LoadSceneAsync("Game", LoadSceneMode.Additive);
         host.RunUntil(() => load.IsDone);
@@ -68,8 +68,8 @@ public class SceneManagerTests
     {
         using var host = new HeadlessHost();
         var scenes = host.Engine.Scenes;
-        scenes.Register("Boot", _ => new Node("boot"));
-        scenes.Register("Shell", _ => new Node("shell"));
+        scenes.Register("Boot", scene => _ = new Node("boot"));
+        scenes.Register("Shell", scene => _ = new Node("shell"));
         scenes.LoadImmediately("Boot");
         var op = scenes.LoadSceneAsync("Shell", LoadSceneMode.Single);
         host.RunUntil(() => op.IsDone);

@@ -36,6 +36,15 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void Each_language_names_the_culture_of_its_dates_and_numbers()
+    {
+        Assert.Equal(
+            ["en", "es", "pt", "fr", "it", "ru", "ja", "de", "nl", "pl", "id", "uk", "th", "tr"],
+            Locale.Supported.Select(l => l.Culture.Name));
+        Assert.Equal(System.Globalization.CultureInfo.InvariantCulture, new Locale("xx-not-a-culture!", "Nowhere").Culture);
+    }
+
+    [Fact]
     public void Lookup_formats_arguments_in_the_invariant_culture()
     {
         var l10n = Fixture();

@@ -32,7 +32,7 @@ public class ImageCodecTests
         using var host = new HeadlessHost();
 
         Assert.Null(ImageCodec.Decode(bytes));
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Picture decode failed"));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Picture decode failed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class ImageCodecTests
         using var host = new HeadlessHost();
 
         Assert.Null(ImageCodec.LoadFile(Path.Combine(host.Engine.DataDirectory.Path, "nothing.jpg")));
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Picture load failed"));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Picture load failed", StringComparison.Ordinal));
     }
 
     [Fact]

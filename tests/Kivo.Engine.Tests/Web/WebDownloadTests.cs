@@ -30,8 +30,8 @@ public class WebDownloadTests
                 : new HttpResponseMessage(HttpStatusCode.NotFound)));
 
         byte[]? downloaded = null;
-        var found = Task.Run(() => downloaded = WebDownload.DownloadBytes("https://storage.local/speed.png", CancellationToken.None, routes));
-        var missing = Task.Run(() => WebDownload.DownloadBytes("https://storage.local/gone.png", CancellationToken.None, routes));
+        var found = Task.Run(() => downloaded = WebDownload.DownloadBytes("https://storage.local/speed.png", routes, CancellationToken.None));
+        var missing = Task.Run(() => WebDownload.DownloadBytes("https://storage.local/gone.png", routes, CancellationToken.None));
         WaitFor(host, Task.WhenAll(found, missing).ContinueWith(_ => { }));
 
         Assert.Equal(payload, downloaded);
@@ -52,7 +52,7 @@ public class WebDownloadTests
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
         var token = cancel.Token;
 
-        var download = Task.Run(() => WebDownload.DownloadBytes("https://storage.local/speed.png", token, routes));
+        var download = Task.Run(() => WebDownload.DownloadBytes("https://storage.local/speed.png", routes, token));
         WaitFor(host, download.ContinueWith(_ => { }));
 
         Assert.True(download.IsCanceled || download.Exception?.InnerException is OperationCanceledException);
@@ -64,7 +64,7 @@ public class WebDownloadTests
         using var host = new HeadlessHost();
         var routes = host.Engine.Routes;
 
-        var download = Task.Run(() => WebDownload.DownloadBytes("https://cdn.example/file", CancellationToken.None, routes));
+        var download = Task.Run(() => WebDownload.DownloadBytes("https://cdn.example/file", routes, CancellationToken.None));
         WaitFor(host, download.ContinueWith(_ => { }));
 
         var error = Assert.IsType<HttpRequestException>(download.Exception!.InnerException);

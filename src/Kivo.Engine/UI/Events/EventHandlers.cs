@@ -28,5 +28,5 @@ public interface IDeselectHandler { void OnDeselect(); }
 public interface IKeyboardHandler
 {
     void OnKey(Kivo.Engine.Input.KeyInput key);
-    void OnText(string text);
+    void OnText(string typed);
 }

@@ -26,7 +26,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return children;
     }
 
-    void GetChildSizes(LayoutRect child, int axis, bool controlSize, bool forceExpand, out float min, out float preferred, out float flexible)
+    static void GetChildSizes(LayoutRect child, int axis, bool controlSize, bool forceExpand, out float min, out float preferred, out float flexible)
     {
         if (!controlSize)
         {

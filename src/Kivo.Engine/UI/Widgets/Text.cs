@@ -93,7 +93,7 @@ public sealed class Text : Graphic, ILayoutSource
         }
         if (Overflow == TextOverflow.Truncate && lo < text.Length && !char.IsWhiteSpace(text[lo]))
         {
-            var space = text.LastIndexOfAny(new[] { ' ', '\n' }, Math.Max(lo - 1, 0));
+            var space = text.AsSpan(0, Math.Max(lo - 1, 0) + 1).LastIndexOfAny(' ', '\n');
             if (space > 0) best = TextEngine.Layout(Cut(space), fontSize, maxWidth, Bold, LineSpacing);
         }
         return best;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
 
@@ -83,16 +84,16 @@ sealed class DocumentStore
         if (orders.Count > 0)
         {
             sql.Append("o0.path AS path");
-            for (var i = 0; i < orders.Count; i++) sql.Append($", o{i}.rank AS r{i}, o{i}.num AS n{i}, o{i}.txt AS t{i}");
+            for (var i = 0; i < orders.Count; i++) sql.Append(CultureInfo.InvariantCulture, $", o{i}.rank AS r{i}, o{i}.num AS n{i}, o{i}.txt AS t{i}");
             // The first order field drives the scan through its index, so a page stops after its limit.
             sql.Append(" FROM fields o0");
             for (var i = 1; i < orders.Count; i++)
-                sql.Append($" JOIN fields o{i} ON o{i}.path = o0.path AND o{i}.field = {Parameter(orders[i].Field)}");
-            sql.Append($" WHERE o0.collection = {Parameter(spec.Collection)} AND o0.field = {Parameter(orders[0].Field)}");
+                sql.Append(CultureInfo.InvariantCulture, $" JOIN fields o{i} ON o{i}.path = o0.path AND o{i}.field = {Parameter(orders[i].Field)}");
+            sql.Append(CultureInfo.InvariantCulture, $" WHERE o0.collection = {Parameter(spec.Collection)} AND o0.field = {Parameter(orders[0].Field)}");
         }
         else
         {
-            sql.Append($"c.path AS path FROM documents c WHERE c.collection = {Parameter(spec.Collection)}");
+            sql.Append(CultureInfo.InvariantCulture, $"c.path AS path FROM documents c WHERE c.collection = {Parameter(spec.Collection)}");
         }
 
         var pathColumn = orders.Count > 0 ? "o0.path" : "c.path";
@@ -109,7 +110,7 @@ sealed class DocumentStore
                 FilterOperator.GreaterThan => ">",
                 _ => ">=",
             };
-            sql.Append($" AND EXISTS (SELECT 1 FROM {table} f WHERE f.path = {pathColumn} AND f.field = {Parameter(filter.Field)}" +
+            sql.Append(CultureInfo.InvariantCulture, $" AND EXISTS (SELECT 1 FROM {table} f WHERE f.path = {pathColumn} AND f.field = {Parameter(filter.Field)}" +
                        $" AND f.rank = {Parameter(key.Rank)} AND (f.num, f.txt) {comparison} ({Parameter(key.Num)}, {Parameter(key.Txt)}))");
         }
 
@@ -124,10 +125,10 @@ sealed class DocumentStore
             {
                 if (!IndexKey.TryCreate(cursor.Values[i], out var key))
                     throw new CloudException(CloudErrorCode.InvalidArgument, $"A cursor on '{orders[i].Field}' needs a scalar value.");
-                var row = $"({Parameter(key.Rank)}, {Parameter(key.Num)}, {Parameter(key.Txt)})";
-                var column = $"(o{i}.rank, o{i}.num, o{i}.txt)";
+                var row = string.Create(CultureInfo.InvariantCulture, $"({Parameter(key.Rank)}, {Parameter(key.Num)}, {Parameter(key.Txt)})");
+                var column = string.Create(CultureInfo.InvariantCulture, $"(o{i}.rank, o{i}.num, o{i}.txt)");
                 alternatives.Add(equalSoFar + $"{column} {(orders[i].Descending ? "<" : ">")} {row}");
-                equalSoFar.Append($"{column} = {row} AND ");
+                equalSoFar.Append(CultureInfo.InvariantCulture, $"{column} = {row} AND ");
             }
             if (cursor.Path is { } cursorPath)
             {
@@ -142,7 +143,7 @@ sealed class DocumentStore
             if (orders.Count > 0 && IndexKey.TryCreate(cursor.Values[0], out var firstKey))
             {
                 // Implied by the alternatives; written out so the scan seeks to the cursor instead of filtering up to it.
-                sql.Append($" AND (o0.rank, o0.num, o0.txt) {(orders[0].Descending ? "<=" : ">=")} ({Parameter(firstKey.Rank)}, {Parameter(firstKey.Num)}, {Parameter(firstKey.Txt)})");
+                sql.Append(CultureInfo.InvariantCulture, $" AND (o0.rank, o0.num, o0.txt) {(orders[0].Descending ? "<=" : ">=")} ({Parameter(firstKey.Rank)}, {Parameter(firstKey.Num)}, {Parameter(firstKey.Txt)})");
             }
         }
 
@@ -151,13 +152,13 @@ sealed class DocumentStore
         for (var i = 0; i < orders.Count; i++)
         {
             var direction = orders[i].Descending ? " DESC" : "";
-            inner.Append($"o{i}.rank{direction}, o{i}.num{direction}, o{i}.txt{direction}, ");
-            outer.Append($"k.r{i}{direction}, k.n{i}{direction}, k.t{i}{direction}, ");
+            inner.Append(CultureInfo.InvariantCulture, $"o{i}.rank{direction}, o{i}.num{direction}, o{i}.txt{direction}, ");
+            outer.Append(CultureInfo.InvariantCulture, $"k.r{i}{direction}, k.n{i}{direction}, k.t{i}{direction}, ");
         }
         inner.Append(pathColumn + (pathDescending ? " DESC" : ""));
         outer.Append("k.path" + (pathDescending ? " DESC" : ""));
         sql.Append(inner);
-        if (spec.Limit is { } limit) sql.Append($" LIMIT {Parameter((long)limit)}");
+        if (spec.Limit is { } limit) sql.Append(CultureInfo.InvariantCulture, $" LIMIT {Parameter((long)limit)}");
         sql.Insert(0, "SELECT d.path, d.data, d.create_time, d.update_time FROM (").Append(") AS k CROSS JOIN documents d ON d.path = k.path").Append(outer);
 
         return backend.Locked(_ =>

@@ -72,7 +72,7 @@ public static class CloudCommands
         if (args.Length >= 1 && args[0] == "properties")
         {
             foreach (var property in backend.ListUserProperties())
-                output.WriteLine($"{property.UpdatedAt:yyyy-MM-dd HH:mm:ss} {property.Name}=\"{property.Value}\" instance={property.InstanceId} user={property.UserId ?? "-"}");
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{property.UpdatedAt:yyyy-MM-dd HH:mm:ss} {property.Name}=\"{property.Value}\" instance={property.InstanceId} user={property.UserId ?? "-"}"));
             return 0;
         }
         if (args.Length < 1 || args[0] != "list") throw new UsageException("analytics needs list or properties");
