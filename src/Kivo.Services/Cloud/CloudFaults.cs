@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kivo.Shared;
 
 namespace Kivo.Services.Cloud;
 
@@ -99,7 +100,7 @@ public sealed class CloudFaults
         path ??= filePath ?? throw new InvalidOperationException("These faults follow no file.");
         Dictionary<string, ServiceFault> copy;
         lock (gate) copy = faults.Where(f => !f.Value.IsNone).ToDictionary(f => JsonNamingPolicy.CamelCase.ConvertName(f.Key.ToString()), f => f.Value.Clone());
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(copy, JsonOptions));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(copy, JsonOptions), createDirectory: true);
     }
 
     internal static readonly JsonSerializerOptions JsonOptions = new()

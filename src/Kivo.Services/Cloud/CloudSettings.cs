@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Kivo.Shared;
 
 namespace Kivo.Services.Cloud;
 
@@ -59,7 +60,7 @@ public sealed class CloudSettings
             settings = new CloudSettings();
         }
         settings.SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(settings, CloudFaults.JsonOptions));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(settings, CloudFaults.JsonOptions), createDirectory: true);
         return settings;
     }
 

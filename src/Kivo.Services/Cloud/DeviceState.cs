@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kivo.Shared;
 
 namespace Kivo.Services.Cloud;
 
@@ -88,6 +89,6 @@ sealed class DeviceState
             change(content);
             if (path is not null) text = JsonSerializer.Serialize(content, CloudFaults.JsonOptions);
         }
-        if (text is not null) AtomicFile.WriteAllText(path!, text);
+        if (text is not null) AtomicFile.WriteAllText(path!, text, createDirectory: true);
     }
 }
