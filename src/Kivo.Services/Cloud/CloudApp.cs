@@ -5,8 +5,8 @@ namespace Kivo.Services.Cloud;
 /// <summary>
 /// One app's connection to the local cloud and its default service instances: accounts,
 /// documents, storage, remote configuration, push messages, analytics, crash reports and the
-/// local sign-in providers. Events and awaited results come back on the synchronization context
-/// that was current when it was created (the engine's main thread).
+/// local sign-in providers. Events and awaited results come back on the main thread of the options'
+/// scheduler, by default on the synchronization context that was current when it was created.
 /// </summary>
 public sealed class CloudApp : IDisposable
 {
@@ -16,12 +16,13 @@ public sealed class CloudApp : IDisposable
     CloudApp(CloudOptions options)
     {
         Options = options;
-        Context = SynchronizationContext.Current;
-        Backend = CloudBackend.Open(options.CloudDirectory, options.Settings, options.Time);
+        Log = options.Log ?? CloudLog.StandardError;
+        Scheduler = options.Scheduler ?? new TimerScheduler(SynchronizationContext.Current, options.Time);
+        Backend = CloudBackend.Open(options.CloudDirectory, options.Settings, options.Time, options.Rules);
         if (options.SeedDirectory is { } seed) SeedReport = Backend.Seed(seed);
-        Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName));
-        Dispatcher = new CloudDispatcher(Faults);
-        Device = new DeviceState(options.DeviceDirectory);
+        Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName), Log);
+        Dispatcher = new CloudDispatcher(Faults, Scheduler, options.Time);
+        Device = new DeviceState(options.DeviceDirectory, Log);
         Auth = new CloudAuth(this);
         Firestore = new CloudFirestore(this);
         Storage = new CloudStorage(this);
@@ -48,7 +49,7 @@ public sealed class CloudApp : IDisposable
     // reach each other's cloud. Workers without an engine fall back to the process default.
     public static CloudApp? DefaultInstanceOrNull =>
         threadDefault is { IsDisposed: false } local ? local
-        : Kivo.Engine.Core.EngineContext.CurrentOrNull is null && processDefault is { IsDisposed: false } shared ? shared
+        : processDefault is { IsDisposed: false } shared && !shared.Scheduler.IsCallerOnAnyMainThread ? shared
         : null;
 
     public static void SetDefault(CloudApp? app)
@@ -86,7 +87,9 @@ public sealed class CloudApp : IDisposable
     public static Task<CloudDependencyStatus> CheckAndFixDependenciesAsync() => CheckDependenciesAsync();
 
     public CloudOptions Options { get; }
-    public CloudBackend Backend { get; }
+
+    /// <summary>The server side, for administrative calls of tests and tools; the app reaches the cloud only through its services.</summary>
+    internal CloudBackend Backend { get; }
     public CloudFaults Faults { get; }
     public SeedReport? SeedReport { get; }
 
@@ -103,7 +106,9 @@ public sealed class CloudApp : IDisposable
     /// <summary>The in-process server of the storage download addresses, for the web layer's routing handler.</summary>
     public CloudStorageRoute StorageRoute => Storage.Route;
 
-    internal SynchronizationContext? Context { get; }
+    internal ICloudLog Log { get; }
+    internal IMainThreadScheduler Scheduler { get; }
+    internal SynchronizationContext? Context => Scheduler.Context;
     internal CloudDispatcher Dispatcher { get; }
     internal DeviceState Device { get; }
 

@@ -26,7 +26,7 @@ sealed class DeviceState
 
     Content content = new();
 
-    public DeviceState(string? directory)
+    public DeviceState(string? directory, ICloudLog log)
     {
         if (directory is null) return;
         path = Path.Combine(directory, FileName);
@@ -37,7 +37,7 @@ sealed class DeviceState
         }
         catch (JsonException ex)
         {
-            Kivo.Engine.Core.Log.Warning("Cloud device state could not be read, starting fresh: " + ex.Message);
+            log.Warning("Cloud device state could not be read, starting fresh: " + ex.Message);
         }
     }
 

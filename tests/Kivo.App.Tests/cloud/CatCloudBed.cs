@@ -29,7 +29,7 @@ sealed class CatCloudBed : IDisposable
         Host?.Dispose();
         Device = device;
         Host = new HeadlessHost(dataDirectory: DataDirectory);
-        App = CloudApp.Create(new CloudOptions { CloudDirectory = CloudDirectory, DeviceDirectory = DataDirectory, Faults = Faults });
+        App = CloudApp.Create(AppCloud.Options(Host.Engine, CloudDirectory, DataDirectory) with { Faults = Faults });
     }
 
     public void Restart() => Start(Device);

@@ -1,3 +1,4 @@
+using Kivo.App.cloud;
 using Kivo.App.scenes;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
@@ -27,7 +28,7 @@ public sealed class CloudBed : IDisposable
     public string CloudDirectory => Path.Combine(root, "cloud");
     public string DeviceDirectory => Path.Combine(root, "device");
 
-    CloudApp Open() => CloudApp.Create(new CloudOptions { CloudDirectory = CloudDirectory, DeviceDirectory = DeviceDirectory, SeedDirectory = Seed });
+    CloudApp Open() => CloudApp.Create(AppCloud.Options(Host.Engine, CloudDirectory, DeviceDirectory) with { SeedDirectory = Seed });
 
     /// <summary>Ends this run (its cloud app and its host) and starts the next one on the same device.</summary>
     public CloudApp NextRun()

@@ -1,3 +1,4 @@
+using Kivo.App.cloud;
 using Kivo.Engine.Hosting;
 using Kivo.Services.Cloud;
 
@@ -24,13 +25,13 @@ sealed class CloudTestbed : IDisposable
     public string CloudDirectory => Path.Combine(root, "cloud");
     public string DeviceDirectory(string device = "device") => Path.Combine(root, device);
 
-    public CloudApp Start(string device = "device") => Track(CloudApp.Create(new CloudOptions
-    {
-        CloudDirectory = CloudDirectory,
-        DeviceDirectory = DeviceDirectory(device),
-        SeedDirectory = Seed,
-        Time = Time,
-    }, makeDefault: false));
+    /// <summary>The options of a device's app: the app's own wiring on the bed's host, with the bed's seed and clock.</summary>
+    public CloudOptions Options(string device = "device") =>
+        AppCloud.Options(Host.Engine, CloudDirectory, DeviceDirectory(device)) with { SeedDirectory = Seed, Time = Time };
+
+    public CloudApp Start(string device = "device") => Start(Options(device));
+
+    public CloudApp Start(CloudOptions options) => Track(CloudApp.Create(options, makeDefault: false));
 
     /// <summary>Ends the current app and starts the next run on the same device.</summary>
     public CloudApp Restart(string device = "device")

@@ -42,7 +42,7 @@ public sealed class FaultTests
         using var bed = new CloudTestbed();
         var uid = bed.SignInAnonymously().UserId;
         File.WriteAllText(Path.Combine(bed.CloudDirectory, CloudFaults.FileName), """{ "storage": { "refuse": "PermissionDenied", "message": "set by hand" } }""");
-        var app = CloudApp.Create(new CloudOptions { CloudDirectory = bed.CloudDirectory, DeviceDirectory = bed.DeviceDirectory() }, makeDefault: false);
+        var app = CloudApp.Create(bed.Options(), makeDefault: false);
         try
         {
             var error = bed.Fails(app.Storage.PutBytesAsync($"users/{uid}/x.jpg", new byte[1]));
