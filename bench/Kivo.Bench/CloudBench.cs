@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kivo.App.cloud;
 using Kivo.Services.Cloud;
 using Kivo.Services.Cloud.Backend;
 
@@ -32,7 +33,7 @@ public static class CloudBench
                 Fill(backend, posts);
             Console.WriteLine($"  fill: {fill.Elapsed.TotalMilliseconds:0} ms");
 
-            using (var app = CloudApp.Create(new CloudOptions { CloudDirectory = directory }, makeDefault: false))
+            using (var app = CloudApp.Create(new CloudOptions { CloudDirectory = directory, Rules = AppCloudRules.Instance }, makeDefault: false))
             {
                 var uid = app.Auth.SignInAnonymouslyAsync().GetAwaiter().GetResult().User.UserId;
                 var blogs = app.Firestore.Collection("blogs");
