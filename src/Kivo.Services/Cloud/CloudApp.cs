@@ -45,8 +45,8 @@ public sealed class CloudApp : IDisposable
     /// <summary>The default app of this thread, else of the process.</summary>
     public static CloudApp DefaultInstance => DefaultInstanceOrNull ?? throw new InvalidOperationException("No cloud app has been created.");
 
-    // A thread that runs an engine sees only its own default: engines side by side (tests) never
-    // reach each other's cloud. Workers without an engine fall back to the process default.
+    // An app's main thread sees only its own default: apps side by side (tests) never reach each
+    // other's cloud. Worker threads, which are no app's main thread, fall back to the process default.
     public static CloudApp? DefaultInstanceOrNull =>
         threadDefault is { IsDisposed: false } local ? local
         : processDefault is { IsDisposed: false } shared && !shared.Scheduler.IsCallerOnAnyMainThread ? shared

@@ -78,7 +78,7 @@ sealed class CloudDispatcher
 
     /// <summary>
     /// Runs an action on the context after a delay; on the app's main thread the delay is counted by
-    /// its scheduler (the engine's real-time clock), elsewhere on the wall clock.
+    /// its scheduler (on the app's real-time clock), elsewhere on the wall clock.
     /// </summary>
     public void After(double seconds, SynchronizationContext? context, Action action)
     {

@@ -3,7 +3,7 @@ namespace Kivo.Services.Cloud;
 /// <summary>
 /// The app's main thread as the cloud sees it: results and events are posted to its context, and
 /// delayed work (injected latency, the polling for push messages) runs there once its delay has
-/// passed on the app's own real-time clock. The app adapts its engine to this.
+/// passed on the app's own real-time clock.
 /// </summary>
 public interface IMainThreadScheduler
 {
