@@ -10,7 +10,7 @@ namespace Kivo.Shared;
 /// </summary>
 static class AtomicFile
 {
-    public const string TempSuffix = ".tmp";
+    const string TempSuffix = ".tmp";
 
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
