@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kivo.App.cloud;
 using Kivo.Services.Cloud;
 using Kivo.Services.Cloud.Backend;
 
@@ -33,7 +34,7 @@ public static class CloudBench
                 Fill(backend, posts);
             Console.WriteLine($"  fill: {fill.Elapsed.TotalMilliseconds:0} ms");
 
-            using (var app = CloudApp.Create(new CloudOptions { CloudDirectory = directory }))
+            using (var app = CloudApp.Create(new CloudOptions { CloudDirectory = directory, Rules = AppCloudRules.Instance }))
             {
                 var uid = app.Auth.SignInAnonymouslyAsync().GetAwaiter().GetResult().User.UserId;
                 var blogs = app.Firestore.Collection("blogs");

@@ -1,3 +1,4 @@
+using Kivo.App.cloud;
 using Kivo.App.content;
 using Kivo.App.scenes;
 using Kivo.App.shell;
@@ -32,10 +33,8 @@ public static class AppWiring
         CloudApp cloud;
         try
         {
-            cloud = CloudApp.Create(new CloudOptions
+            cloud = CloudApp.Create(AppCloud.Options(engine, options.CloudDirectory, options.DataDirectory) with
             {
-                CloudDirectory = options.CloudDirectory,
-                DeviceDirectory = options.DataDirectory,
                 SeedDirectory = settings.CloudSeedDirectory is { } seed && Directory.Exists(seed) ? seed : null,
             });
         }

@@ -45,7 +45,7 @@ public class CloudBed : IDisposable
     public string DeviceDirectory(string? device = null) => Folder.File(device ?? Device);
 
     /// <summary>What each app of the bed is created with; a bed may add to it.</summary>
-    protected virtual CloudOptions Options(string device) => new()
+    public virtual CloudOptions Options(string device) => new()
     {
         CloudDirectory = CloudDirectory,
         DeviceDirectory = DeviceDirectory(device),
@@ -54,9 +54,12 @@ public class CloudBed : IDisposable
     };
 
     /// <summary>Another device's app at the same time, on the current host; ended with the bed.</summary>
-    public CloudApp Open(string device)
+    public CloudApp Open(string device) => Open(Options(device));
+
+    /// <summary>An app on options of the caller's making, on the current host; ended with the bed.</summary>
+    public CloudApp Open(CloudOptions options)
     {
-        var app = CloudApp.Create(Options(device));
+        var app = CloudApp.Create(options);
         apps.Add(app);
         return app;
     }

@@ -72,13 +72,12 @@ public sealed class UserProfileService
 
     Task Save(OnboardingDataSO data, string userId, bool isNewProfile)
     {
-        var record = BuildLocalData(data);
+        var record = CatFields.ToLocalProfile(data);
         if (!isNewProfile) record.profilePhotoStoragePath = LoadLocalData()?.profilePhotoStoragePath ?? "";
         record.pendingFirestoreSync = true;
         if (data.profileTexture is { } photo) SavePhotoLocally(photo);
         SaveLocalData(record);
-        LastUpload = UploadToFirebaseAsync(record.catName, record.age, record.catNeedsType, record.personalities, record.activities,
-            record.funFacts, data.profileTexture, userId, isNewProfile, ++saveGeneration);
+        LastUpload = UploadToFirebaseAsync(record, data.profileTexture, userId, isNewProfile, ++saveGeneration);
         return Task.CompletedTask;
     }
 
@@ -88,12 +87,11 @@ public sealed class UserProfileService
         if (LoadLocalData() is not { pendingFirestoreSync: true } record) return;
         Log.Info("[UserProfileService] Pending sync detected — retrying.");
         var photo = LoadLocalPhoto();
-        LastUpload = UploadToFirebaseAsync(record.catName, record.age, record.catNeedsType, record.personalities, record.activities,
-            record.funFacts, photo, userId, isNewProfile: false, ++saveGeneration);
+        LastUpload = UploadToFirebaseAsync(record, photo, userId, isNewProfile: false, ++saveGeneration);
     }
 
-    async Task UploadToFirebaseAsync(string catName, string age, List<string> catNeedsType, List<string> personalities,
-        List<string> activities, string funFacts, Picture? photo, string userId, bool isNewProfile, int generation)
+    /// <param name="saved">The answers as this save wrote them to the file; later saves write new records.</param>
+    async Task UploadToFirebaseAsync(UserProfileLocalData saved, Picture? photo, string userId, bool isNewProfile, int generation)
     {
         try
         {
@@ -108,7 +106,7 @@ public sealed class UserProfileService
             // Without a fresh upload the path this device knows is written again; a profile that is
             // not new and knows none leaves the document's path alone instead of erasing it.
             var knownPath = storagePath ?? NonEmpty(LoadLocalData()?.profilePhotoStoragePath);
-            var fields = BuildFirestoreDict(catName, age, catNeedsType, personalities, activities, funFacts, knownPath, isNewProfile, location);
+            var fields = BuildFirestoreDict(saved, knownPath, isNewProfile, location);
 
             if (!await FirestoreClient.SetDocumentTask(Endpoint.UserProfile(userId), fields))
             {
@@ -133,18 +131,9 @@ public sealed class UserProfileService
 
     Task<IpInfoLocation> FetchLocationAsync() => ipInfoClient?.FetchLocationAsync() ?? Task.FromResult(IpInfoLocation.Unknown);
 
-    Dictionary<string, object?> BuildFirestoreDict(string catName, string age, List<string> catNeedsType, List<string> personalities,
-        List<string> activities, string funFacts, string? storagePath, bool isNewProfile, IpInfoLocation? location)
+    Dictionary<string, object?> BuildFirestoreDict(UserProfileLocalData saved, string? storagePath, bool isNewProfile, IpInfoLocation? location)
     {
-        var fields = new Dictionary<string, object?>
-        {
-            ["catName"] = catName ?? "",
-            ["age"] = age ?? "",
-            ["catNeedsType"] = catNeedsType ?? new List<string>(),
-            ["personalities"] = personalities ?? new List<string>(),
-            ["activities"] = activities ?? new List<string>(),
-            ["funFacts"] = funFacts ?? "",
-        };
+        var fields = CatFields.ToDocument(saved);
         if (storagePath is not null || isNewProfile) fields["profilePhotoStoragePath"] = storagePath ?? "";
         fields["updatedAt"] = FieldValue.ServerTimestamp;
         fields["appVersion"] = appVersion;
@@ -170,7 +159,7 @@ public sealed class UserProfileService
             // The cat service marks its bookkeeping ("catsMigrated") into the same document at every
             // first load, before any questionnaire was answered: that alone is not a profile.
             if (!HoldsProfile(profile)) return ProfileFetchResult.Missing;
-            PopulateOnboardingData(target, profile.catName, profile.age, profile.catNeedsType, profile.personalities, profile.activities, profile.funFacts);
+            CatFields.CopyInto(profile, target);
             if (!string.IsNullOrEmpty(profile.profilePhotoStoragePath)
                 && await StorageClient.DownloadBytesAsync(profile.profilePhotoStoragePath, StorageClient.MaxDownloadBytes) is { } bytes
                 && ImageCodec.Decode(bytes) is { } picture)
@@ -178,7 +167,7 @@ public sealed class UserProfileService
                 target.profileTexture = picture;
                 SavePhotoBytes(bytes);
             }
-            var record = BuildLocalData(target);
+            var record = CatFields.ToLocalProfile(target);
             record.profilePhotoStoragePath = profile.profilePhotoStoragePath ?? "";
             record.pendingFirestoreSync = false;
             SaveLocalData(record);
@@ -202,7 +191,7 @@ public sealed class UserProfileService
             Log.Warning("[UserProfileService] No local profile data found.");
             return;
         }
-        PopulateOnboardingData(target, record.catName, record.age, record.catNeedsType, record.personalities, record.activities, record.funFacts);
+        CatFields.CopyInto(record, target);
         var hadPhoto = Files.Exists(PhotoFileName);
         if (LoadLocalPhoto() is { } photo) target.profileTexture = photo;
         else if (hadPhoto && NonEmpty(record.profilePhotoStoragePath) is { } path) _ = RestorePhotoAsync(path, target);
@@ -236,29 +225,6 @@ public sealed class UserProfileService
     }
 
     // ---------------------------------------------------------------- local files
-
-    static UserProfileLocalData BuildLocalData(OnboardingDataSO data) => new()
-    {
-        catName = data.catName ?? "",
-        age = data.age.ToString(),
-        catNeedsType = CatProfilesService.ToStringList(data.CatNeedsType),
-        personalities = CatProfilesService.ToStringList(data.CatPersonalityTypeList),
-        activities = CatProfilesService.ToStringList(data.FavoriteActivityTypeList),
-        funFacts = data.FunFacts ?? "",
-        profilePhotoStoragePath = "",
-        pendingFirestoreSync = false,
-    };
-
-    static void PopulateOnboardingData(OnboardingDataSO target, string? catName, string? age, List<string>? needs,
-        List<string>? personalities, List<string>? activities, string? funFacts)
-    {
-        target.catName = catName;
-        target.age = CatProfilesService.ParseEnum(age, CatAgeType.Undefined);
-        target.CatNeedsType = CatProfilesService.ParseEnumList<CatNeedsType>(needs);
-        target.CatPersonalityTypeList = CatProfilesService.ParseEnumList<CatPersonalityType>(personalities);
-        target.FavoriteActivityTypeList = CatProfilesService.ParseEnumList<FavoriteActivityType>(activities);
-        target.FunFacts = funFacts;
-    }
 
     static void SavePhotoLocally(Picture picture)
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kivo.Shared;
 
 namespace Kivo.Engine.Audio;
 
@@ -22,9 +23,7 @@ public static class WavFile
     public static void Save(string path, AudioClip clip, WavEncoding encoding = WavEncoding.Pcm16)
     {
         // Written beside the target and moved into place, so a failed write leaves no half file.
-        var temp = path + ".tmp";
-        using (var stream = File.Create(temp)) Write(stream, clip, encoding);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, stream => Write(stream, clip, encoding));
     }
 
     /// <summary>Reads a whole WAV file; throws <see cref="InvalidDataException"/> when it is not one we can play.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Kivo.Shared;
 
 namespace Kivo.Engine.Storage;
 
@@ -8,7 +9,6 @@ namespace Kivo.Engine.Storage;
 /// </summary>
 public sealed class AppDataDirectory
 {
-    const string TempSuffix = ".tmp";
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public AppDataDirectory(string path)
@@ -68,40 +68,12 @@ public sealed class AppDataDirectory
     /// so the target always holds either its old content or the whole new one. Failures throw and leave
     /// the old file untouched.
     /// </summary>
-    public void WriteAllBytesAtomic(string fileName, ReadOnlySpan<byte> bytes)
-    {
-        var target = Combine(fileName);
-        var temp = target + TempSuffix;
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            TryDeleteTemp(temp);
-            throw;
-        }
-    }
+    public void WriteAllBytesAtomic(string fileName, ReadOnlySpan<byte> bytes) => AtomicFile.WriteAllBytes(Combine(fileName), bytes);
 
     public void WriteAllBytesAtomic(string fileName, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         WriteAllBytesAtomic(fileName, bytes.AsSpan());
-    }
-
-    static void TryDeleteTemp(string temp)
-    {
-        try
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     static ReadOnlySpan<byte> StripBom(byte[] bytes) =>

@@ -5,21 +5,22 @@ namespace Kivo.Services.Cloud;
 /// <summary>
 /// One app's connection to the local cloud and its service instances: accounts, documents,
 /// storage, remote configuration, push messages, analytics, crash reports and the local sign-in
-/// providers. Events and awaited results come back on the synchronization context that was
-/// current when it was created (the engine's main thread). Whoever creates it hands it to the
-/// code that uses it; there is no process-wide or thread-wide default.
+/// providers. Events and awaited results come back on the main thread of the options' scheduler,
+/// by default on the synchronization context that was current when it was created. Whoever creates
+/// it hands it to the code that uses it; there is no process-wide or thread-wide default.
 /// </summary>
 public sealed class CloudApp : IDisposable
 {
     CloudApp(CloudOptions options)
     {
         Options = options;
-        Context = SynchronizationContext.Current;
-        Backend = CloudBackend.Open(options.CloudDirectory, options.Settings, options.Time);
+        Log = options.Log ?? CloudLog.StandardError;
+        Scheduler = options.Scheduler ?? new TimerScheduler(SynchronizationContext.Current, options.Time);
+        Backend = CloudBackend.Open(options.CloudDirectory, options.Settings, options.Time, options.Rules);
         if (options.SeedDirectory is { } seed) SeedReport = Backend.Seed(seed);
-        Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName));
-        Dispatcher = new CloudDispatcher(Faults);
-        Device = new DeviceState(options.DeviceDirectory);
+        Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName), Log);
+        Dispatcher = new CloudDispatcher(Faults, Scheduler, options.Time);
+        Device = new DeviceState(options.DeviceDirectory, Log);
         Auth = new CloudAuth(this);
         Firestore = new CloudFirestore(this);
         Storage = new CloudStorage(this);
@@ -63,7 +64,9 @@ public sealed class CloudApp : IDisposable
     public static Task<CloudDependencyStatus> CheckAndFixDependenciesAsync(CloudApp? app) => CheckDependenciesAsync(app);
 
     public CloudOptions Options { get; }
-    public CloudBackend Backend { get; }
+
+    /// <summary>The server side, for administrative calls of tests and tools; the app reaches the cloud only through its services.</summary>
+    internal CloudBackend Backend { get; }
     public CloudFaults Faults { get; }
     public SeedReport? SeedReport { get; }
 
@@ -80,7 +83,9 @@ public sealed class CloudApp : IDisposable
     /// <summary>The in-process server of the storage download addresses, for the web layer's routing handler.</summary>
     public CloudStorageRoute StorageRoute => Storage.Route;
 
-    internal SynchronizationContext? Context { get; }
+    internal ICloudLog Log { get; }
+    internal IMainThreadScheduler Scheduler { get; }
+    internal SynchronizationContext? Context => Scheduler.Context;
     internal CloudDispatcher Dispatcher { get; }
     internal DeviceState Device { get; }
 

@@ -1,5 +1,3 @@
-using Kivo.Engine.Core;
-
 namespace Kivo.Services.Cloud;
 
 /// <summary>
@@ -9,10 +7,14 @@ namespace Kivo.Services.Cloud;
 sealed class CloudDispatcher
 {
     readonly CloudFaults faults;
+    readonly IMainThreadScheduler scheduler;
+    readonly TimeProvider time;
 
-    public CloudDispatcher(CloudFaults faults)
+    public CloudDispatcher(CloudFaults faults, IMainThreadScheduler scheduler, TimeProvider time)
     {
         this.faults = faults;
+        this.scheduler = scheduler;
+        this.time = time;
     }
 
     public CloudFaults Faults => faults;
@@ -74,26 +76,15 @@ sealed class CloudDispatcher
         return source.Task;
     }
 
-    /// <summary>Runs an action on the context after a delay; on an engine's context the delay is counted on its real-time clock.</summary>
-    public static void After(double seconds, SynchronizationContext? context, Action action)
+    /// <summary>
+    /// Runs an action on the context after a delay; on the app's main thread the delay is counted by
+    /// its scheduler (on the app's real-time clock), elsewhere on the wall clock.
+    /// </summary>
+    public void After(double seconds, SynchronizationContext? context, Action action)
     {
-        if (EngineContext.CurrentOrNull is { IsDisposed: false } engine && context == engine.Sync)
-        {
-            var due = engine.Clock.RealTimeSinceStart + seconds;
-            void Check(object? _)
-            {
-                if (engine.IsDisposed) return;
-                if (engine.Clock.RealTimeSinceStart + 1e-9 >= due) action();
-                else engine.Sync.Post(Check, null);
-            }
-            engine.Sync.Post(Check, null);
-            return;
-        }
-        Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ =>
-        {
-            if (context is null) action();
-            else context.Post(_ => action(), null);
-        }, TaskScheduler.Default);
+        var delay = TimeSpan.FromSeconds(seconds);
+        if (context == scheduler.Context) scheduler.PostAfter(delay, action);
+        else TimerScheduler.After(delay, context, action, time);
     }
 
     /// <summary>Runs an action on the context at its next drain, or at once without one.</summary>

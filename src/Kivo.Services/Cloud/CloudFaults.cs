@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kivo.Shared;
 
 namespace Kivo.Services.Cloud;
 
@@ -15,19 +16,21 @@ public sealed class CloudFaults
     readonly object gate = new();
     readonly Dictionary<CloudService, ServiceFault> faults = new();
     readonly string? filePath;
+    readonly ICloudLog log = CloudLog.StandardError;
     DateTime fileStamp;
     DateTime nextCheck;
 
     public CloudFaults() { }
 
-    CloudFaults(string filePath)
+    CloudFaults(string filePath, ICloudLog? log)
     {
         this.filePath = filePath;
+        this.log = log ?? CloudLog.StandardError;
         Reload();
     }
 
-    /// <summary>Faults that follow the given file; a missing file means no faults.</summary>
-    public static CloudFaults FromFile(string path) => new(path);
+    /// <summary>Faults that follow the given file; a missing file means no faults. A file that cannot be read is reported to the log.</summary>
+    public static CloudFaults FromFile(string path, ICloudLog? log = null) => new(path, log);
 
     /// <summary>The fault of a service, changed in place by tests.</summary>
     public ServiceFault this[CloudService service]
@@ -82,7 +85,7 @@ public sealed class CloudFaults
             }
             catch (Exception ex) when (ex is JsonException or IOException)
             {
-                Kivo.Engine.Core.Log.Warning("Cloud faults file could not be read: " + ex.Message);
+                log.Warning("Cloud faults file could not be read: " + ex.Message);
             }
         }
         lock (gate)
@@ -99,7 +102,7 @@ public sealed class CloudFaults
         path ??= filePath ?? throw new InvalidOperationException("These faults follow no file.");
         Dictionary<string, ServiceFault> copy;
         lock (gate) copy = faults.Where(f => !f.Value.IsNone).ToDictionary(f => JsonNamingPolicy.CamelCase.ConvertName(f.Key.ToString()), f => f.Value.Clone());
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(copy, JsonOptions));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(copy, JsonOptions), createDirectory: true);
     }
 
     internal static readonly JsonSerializerOptions JsonOptions = new()

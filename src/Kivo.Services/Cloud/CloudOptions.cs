@@ -1,6 +1,6 @@
 namespace Kivo.Services.Cloud;
 
-/// <summary>Where a cloud app finds its back end and keeps its device state.</summary>
+/// <summary>Where a cloud app finds its back end and keeps its device state, and what the app hands it.</summary>
 public sealed record CloudOptions
 {
     /// <summary>The cloud's own directory (database, settings, faults), shared by every app instance.</summary>
@@ -18,6 +18,18 @@ public sealed record CloudOptions
     /// <summary>Faults to use; by default those of "faults.json" in the cloud directory.</summary>
     public CloudFaults? Faults { get; init; }
 
-    /// <summary>The wall clock of the back end and of token expiry.</summary>
+    /// <summary>The wall clock of the back end and of token expiry, and of delays away from the main thread.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>What the app's users may do with its data, enforced by the back end; by default nothing.</summary>
+    public CloudRules Rules { get; init; } = CloudRules.None;
+
+    /// <summary>Where the cloud's warnings go; by default the standard error stream.</summary>
+    public ICloudLog? Log { get; init; }
+
+    /// <summary>
+    /// The app's main thread, where results and events arrive and delayed work runs; by default the
+    /// synchronization context current when the app is created, with delays on <see cref="Time"/>.
+    /// </summary>
+    public IMainThreadScheduler? Scheduler { get; init; }
 }

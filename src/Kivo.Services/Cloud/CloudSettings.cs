@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Kivo.Shared;
 
 namespace Kivo.Services.Cloud;
 
@@ -33,17 +34,6 @@ public sealed class CloudSettings
     /// <summary>How often a running app looks for new push messages, in real seconds.</summary>
     public double MessagingPollSeconds { get; set; } = 1.0;
 
-    /// <summary>Collections that accept new documents only; true where "userId" must name the author.</summary>
-    public Dictionary<string, bool> RequestCollections { get; set; } = new()
-    {
-        ["contact-us-messages"] = true,
-        ["report-problem-messages"] = true,
-        ["feature-requests"] = true,
-        ["delete-account-request"] = true,
-        // Story requests carry no user id; a "userId" they do carry must still be the author's.
-        ["cat-of-the-week-requests"] = false,
-    };
-
     /// <summary>Reads the settings of a cloud directory, writing the file with a fresh signing key when it is new.</summary>
     public static CloudSettings LoadOrCreate(string cloudDirectory)
     {
@@ -59,7 +49,7 @@ public sealed class CloudSettings
             settings = new CloudSettings();
         }
         settings.SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(settings, CloudFaults.JsonOptions));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(settings, CloudFaults.JsonOptions), createDirectory: true);
         return settings;
     }
 

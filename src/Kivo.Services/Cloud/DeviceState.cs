@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kivo.Shared;
 
 namespace Kivo.Services.Cloud;
 
@@ -25,7 +26,7 @@ sealed class DeviceState
 
     Content content = new();
 
-    public DeviceState(string? directory)
+    public DeviceState(string? directory, ICloudLog log)
     {
         if (directory is null) return;
         path = Path.Combine(directory, FileName);
@@ -36,7 +37,7 @@ sealed class DeviceState
         }
         catch (JsonException ex)
         {
-            Kivo.Engine.Core.Log.Warning("Cloud device state could not be read, starting fresh: " + ex.Message);
+            log.Warning("Cloud device state could not be read, starting fresh: " + ex.Message);
         }
     }
 
@@ -88,6 +89,6 @@ sealed class DeviceState
             change(content);
             if (path is not null) text = JsonSerializer.Serialize(content, CloudFaults.JsonOptions);
         }
-        if (text is not null) AtomicFile.WriteAllText(path!, text);
+        if (text is not null) AtomicFile.WriteAllText(path!, text, createDirectory: true);
     }
 }

@@ -6,7 +6,7 @@ public sealed class ServiceFault
     /// <summary>Calls fail with <see cref="CloudErrorCode.Unavailable"/>.</summary>
     public bool Offline { get; set; }
 
-    /// <summary>Added to every call, counted on the engine's real-time clock when one runs.</summary>
+    /// <summary>Added to every call, counted on the app's real-time clock on its main thread.</summary>
     public int LatencyMilliseconds { get; set; }
 
     /// <summary>Calls fail with this code.</summary>

@@ -1,3 +1,4 @@
+using Kivo.App.cloud;
 using Kivo.App.scenes;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
@@ -13,6 +14,10 @@ namespace Kivo.App.Tests.cloud;
 public class AppCloudBed(string? seed = null) : CloudBed(time: null, seed, hostPerRun: true)
 {
     protected override void RunStarted(CloudApp app) => AppRun.Of(Host.Engine).Cloud = app;
+
+    /// <summary>The app's own wiring on the run's host, with the bed's seed and clock.</summary>
+    public override CloudOptions Options(string device) =>
+        AppCloud.Options(Host.Engine, CloudDirectory, DeviceDirectory(device)) with { SeedDirectory = Seed, Time = Time };
 
     /// <summary>Starts the app: boot, then the shell scene with its cloud components.</summary>
     public SharedAssets StartShell()

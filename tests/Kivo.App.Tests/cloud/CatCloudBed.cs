@@ -14,7 +14,7 @@ sealed class CatCloudBed : AppCloudBed
     /// <summary>Shared by every device of the bed, so a fault stays set across restarts.</summary>
     public CloudFaults Faults { get; } = new();
 
-    protected override CloudOptions Options(string device) => base.Options(device) with { Faults = Faults };
+    public override CloudOptions Options(string device) => base.Options(device) with { Faults = Faults };
 
     public string DataDirectory => DeviceDirectory();
 

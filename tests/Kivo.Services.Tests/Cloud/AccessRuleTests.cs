@@ -10,7 +10,7 @@ public sealed class AccessRuleTests
     [Fact]
     public void A_user_reads_and_writes_only_their_own_user_tree()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var other = bed.Open("other-device");
         var otherUid = bed.SignInAnonymously(other).UserId;
         bed.Await(other.Firestore.Document($"users/{otherUid}/cats/c1").SetAsync(Map(("catName", "Tom"))));
@@ -35,7 +35,7 @@ public sealed class AccessRuleTests
     [Fact]
     public void Nobody_signed_in_is_refused_everywhere()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "x")));
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(bed.App.Firestore.Document("blogs/p1").GetSnapshotAsync()).ErrorCode);
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(bed.App.Firestore.Document("users/u/cats/c").SetAsync(Map(("a", 1)))).ErrorCode);
@@ -56,7 +56,7 @@ public sealed class AccessRuleTests
     [MemberData(nameof(CounterChanges))]
     public void Posts_are_read_only_except_the_reaction_counters_moved_by_one(string field, object? value, bool allowed)
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post"), ("reactions", Map(("likes", 5L)))));
         bed.SignInAnonymously();
         var post = bed.App.Firestore.Document("blogs/p1");
@@ -71,7 +71,7 @@ public sealed class AccessRuleTests
     [Fact]
     public void Posts_cannot_be_created_or_deleted_by_users_but_their_own_reaction_record_can_be_written()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post")));
         var uid = bed.SignInAnonymously().UserId;
         var firestore = bed.App.Firestore;
@@ -96,7 +96,7 @@ public sealed class AccessRuleTests
     [InlineData("unknown-requests", "own", false)]
     public void Request_collections_accept_new_documents_whose_user_id_is_the_author(string collection, string? author, bool allowed)
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var data = Map(("message", "Hello"), ("createdAt", CloudTimestamp.GetCurrentTimestamp()));
         if (author is not null) data["userId"] = author == "own" ? uid : "someone-else";

@@ -32,7 +32,7 @@ public sealed class AuthTests
     [Fact]
     public void A_state_handler_gets_a_first_report_soon_after_it_is_added_and_then_each_change()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var auth = bed.App.Auth;
         var reports = new List<string?>();
         auth.StateChanged += (sender, _) =>
@@ -57,7 +57,7 @@ public sealed class AuthTests
     public void An_anonymous_user_has_an_id_and_metadata_and_its_session_is_kept_for_the_next_run()
     {
         var time = new ManualTime();
-        using var bed = new CloudBed(time);
+        using var bed = new WiredCloudBed(time);
         var user = bed.SignInAnonymously();
         Assert.True(user.IsAnonymous);
         Assert.Equal((ulong)time.Now.ToUnixTimeMilliseconds(), user.Metadata!.CreationTimestamp);
@@ -76,7 +76,7 @@ public sealed class AuthTests
     public void Google_sign_in_issues_a_token_that_signs_in_and_the_same_account_returns_later()
     {
         var time = new ManualTime();
-        using var bed = new CloudBed(time);
+        using var bed = new WiredCloudBed(time);
         var google = bed.App.GoogleSignIn;
         google.Account = new LocalAccount("g-123", "ann@example.org", "Ann", "https://photos.local/ann.png");
         bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
@@ -98,7 +98,7 @@ public sealed class AuthTests
     public void Tokens_are_verified_for_signature_audience_and_expiry()
     {
         var time = new ManualTime();
-        using var bed = new CloudBed(time);
+        using var bed = new WiredCloudBed(time);
         var auth = bed.App.Auth;
         bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         var token = bed.Await(bed.App.GoogleSignIn.SignIn()).IdToken!;
@@ -117,7 +117,7 @@ public sealed class AuthTests
     [Fact]
     public void Apple_sign_in_needs_the_raw_nonce_whose_hash_the_identity_token_carries()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         const string rawNonce = "0123456789abcdefABCDEF-._0123456";
         var credential = AppleLogin(bed, HashedNonce(rawNonce));
         var identityToken = Encoding.UTF8.GetString(credential.IdentityToken);
@@ -134,7 +134,7 @@ public sealed class AuthTests
     [Fact]
     public void Apple_results_arrive_only_through_the_per_frame_update_and_a_dismissed_dialog_is_an_error()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var apple = bed.App.AppleSignIn;
         apple.AccountChooser = _ => Task.FromResult<LocalAccount?>(null);
         AppleError? error = null;
@@ -150,7 +150,7 @@ public sealed class AuthTests
     [Fact]
     public void Linking_an_anonymous_account_keeps_its_id_and_user_object()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var stateReports = 0;
         bed.App.Auth.StateChanged += (_, _) => stateReports++;
         var user = bed.SignInAnonymously();
@@ -175,7 +175,7 @@ public sealed class AuthTests
     [Fact]
     public void A_credential_of_another_account_cannot_be_linked()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         var first = bed.Open("first-device");
         first.GoogleSignIn.Configuration = GoogleConfiguration(first);
@@ -192,7 +192,7 @@ public sealed class AuthTests
     public void The_id_token_is_refreshed_after_it_expires_and_requests_keep_working()
     {
         var time = new ManualTime();
-        using var bed = new CloudBed(time);
+        using var bed = new WiredCloudBed(time);
         var user = bed.SignInAnonymously();
         var tokenReports = 0;
         bed.App.Auth.IdTokenChanged += (_, _) => tokenReports++;
@@ -211,7 +211,7 @@ public sealed class AuthTests
     [Fact]
     public void Google_sign_in_faults_surface_as_status_codes_and_cancellation()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         bed.App.Faults[CloudService.GoogleSignIn].Offline = true;
         var offline = bed.App.GoogleSignIn.SignIn();

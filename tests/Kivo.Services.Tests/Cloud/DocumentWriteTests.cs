@@ -33,7 +33,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void A_merge_write_keeps_the_fields_it_does_not_name()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var user = bed.App.Firestore.Collection("users").Document(uid);
 
@@ -52,7 +52,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void Dotted_updates_and_increments_change_nested_fields_and_create_absent_ones()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var cat = bed.App.Firestore.Document($"users/{uid}/cats/c1");
         bed.Await(cat.SetAsync(new Dictionary<string, object?> { ["catName"] = "Tom", ["reactions"] = new Dictionary<string, object?> { ["likes"] = 4 }, ["weight"] = 3.5 }));
@@ -78,7 +78,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void An_update_of_a_missing_document_fails_with_not_found()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var error = bed.Fails(bed.App.Firestore.Document($"users/{uid}/cats/none").UpdateAsync("order", 1));
         Assert.Equal(CloudErrorCode.NotFound, error.ErrorCode);
@@ -88,7 +88,7 @@ public sealed class DocumentWriteTests
     public void Server_timestamps_take_the_commit_time_and_read_back_as_timestamps()
     {
         var time = new ManualTime();
-        using var bed = new CloudBed(time);
+        using var bed = new WiredCloudBed(time);
         var uid = bed.SignInAnonymously().UserId;
         var user = bed.App.Firestore.Collection("users").Document(uid);
 
@@ -104,7 +104,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void Models_round_trip_every_value_kind_and_missing_fields_keep_their_defaults()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var cats = bed.App.Firestore.Collection("users").Document(uid).Collection("cats");
         var written = new CatModel
@@ -139,7 +139,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void A_missing_document_reads_as_not_existing_and_converts_to_nothing()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var snapshot = bed.Await(bed.App.Firestore.Document($"users/{uid}/cats/missing").GetSnapshotAsync());
         Assert.False(snapshot.Exists);
@@ -153,7 +153,7 @@ public sealed class DocumentWriteTests
     [InlineData("")]
     public void A_document_id_that_would_change_the_path_is_refused(string id)
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var error = Assert.Throws<CloudException>(() => bed.App.Firestore.Collection("users").Document(id));
         Assert.Equal(CloudErrorCode.InvalidArgument, error.ErrorCode);
     }
@@ -161,7 +161,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void Empty_path_segments_are_ignored()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var token = bed.App.Firestore.Document("/users/" + uid + "/metadata/fcmToken");
         Assert.Equal($"users/{uid}/metadata/fcmToken", token.Path);
@@ -173,7 +173,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void Results_arrive_on_the_main_thread_after_a_frame()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var mainThread = Environment.CurrentManagedThreadId;
         int? continuedOn = null;
@@ -196,7 +196,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void A_transaction_reads_and_writes_together_and_retries_after_a_concurrent_change()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var counter = bed.App.Firestore.Document($"users/{uid}/counters/visits");
         bed.Await(counter.SetAsync(new Dictionary<string, object?> { ["count"] = 1 }));

@@ -8,7 +8,7 @@ public sealed class FaultTests
     [Fact]
     public void An_offline_service_fails_with_unavailable_and_a_refusal_with_its_code()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var user = bed.App.Firestore.Document($"users/{uid}");
 
@@ -24,7 +24,7 @@ public sealed class FaultTests
     [Fact]
     public void Latency_is_counted_on_the_engines_real_time_clock()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 500;
         bed.Host.Engine.Clock.TimeScale = 0;
@@ -40,10 +40,10 @@ public sealed class FaultTests
     [Fact]
     public void Faults_written_by_hand_in_the_cloud_directory_apply_to_an_app_started_on_it()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         File.WriteAllText(Path.Combine(bed.CloudDirectory, CloudFaults.FileName), """{ "storage": { "refuse": "PermissionDenied", "message": "set by hand" } }""");
-        var app = CloudApp.Create(new CloudOptions { CloudDirectory = bed.CloudDirectory, DeviceDirectory = bed.DeviceDirectory() });
+        var app = CloudApp.Create(bed.Options(bed.Device));
         try
         {
             var error = bed.Fails(app.Storage.PutBytesAsync($"users/{uid}/x.jpg", new byte[1]));
@@ -59,7 +59,7 @@ public sealed class FaultTests
     [Fact]
     public void The_dependency_check_reports_the_app_available_until_it_goes_offline_and_no_app_missing()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
 
         Assert.Equal(CloudDependencyStatus.Available, bed.Await(CloudApp.CheckDependenciesAsync(bed.App)));
         bed.App.Faults[CloudService.App].Offline = true;

@@ -8,7 +8,7 @@ public sealed class MessagingTests
     [Fact]
     public void A_push_sent_from_the_command_line_reaches_the_running_app_on_the_main_thread()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var received = new List<CloudMessage>();
         var mainThread = Environment.CurrentManagedThreadId;
         bed.App.Messaging.MessageReceived += (_, e) =>
@@ -33,7 +33,7 @@ public sealed class MessagingTests
     [Fact]
     public void The_message_that_launched_the_app_is_delivered_once_a_handler_is_attached_and_only_once()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.App.Dispose();
         CloudCommands.Run(new[] { "push", "--tab", "blog" }, bed.CloudDirectory, TextWriter.Null);
 
@@ -57,7 +57,7 @@ public sealed class MessagingTests
     [Fact]
     public void A_new_device_gets_no_messages_sent_before_it_existed_and_its_token_is_reported()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.App.Backend.SendMessage(new CloudMessage { Data = new Dictionary<string, string> { ["tab"] = "home" } });
         var device = bed.Open("late-device");
         var received = new List<CloudMessage>();

@@ -46,7 +46,7 @@ public sealed class QueryTests
     [Fact]
     public void Array_contains_keeps_the_tagged_posts_newest_first()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.SignInAnonymously();
         WritePosts(bed, 12);
 
@@ -58,7 +58,7 @@ public sealed class QueryTests
     [Fact]
     public void Start_after_cursors_page_through_every_post_once_in_order()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.SignInAnonymously();
         WritePosts(bed, 25);
         var seen = new List<string>();
@@ -83,7 +83,7 @@ public sealed class QueryTests
     [Fact]
     public void Posts_with_the_same_date_are_paged_by_document_id_without_gaps()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.SignInAnonymously();
         for (var i = 0; i < 4; i++)
             bed.App.Backend.AdminSetDocument($"blogs/same{i}", new Dictionary<string, object?> { ["dateCreated"] = CloudTimestamp.FromDateTime(Start), ["tags"] = new List<object?> { "T" } });
@@ -98,7 +98,7 @@ public sealed class QueryTests
     [Fact]
     public void Equality_filters_and_ascending_order_combine()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var cats = bed.App.Firestore.Collection($"users/{uid}/cats");
         foreach (var (id, order, indoor) in new[] { ("a", 2, true), ("b", 1, false), ("c", 0, true), ("d", 3, true) })
@@ -114,7 +114,7 @@ public sealed class QueryTests
     [Fact]
     public void A_post_that_does_not_convert_fails_alone_and_the_rest_of_the_page_converts()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.SignInAnonymously();
         WritePosts(bed, 5);
         bed.App.Backend.AdminSetDocument("blogs/p02", new Dictionary<string, object?> { ["rating"] = "five stars" }, merge: true);
@@ -141,7 +141,7 @@ public sealed class QueryTests
     [Fact]
     public void A_query_on_a_collection_the_user_may_not_list_fails_with_permission_denied()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.SignInAnonymously();
         var error = bed.Fails(bed.App.Firestore.Collection("users").GetSnapshotAsync());
         Assert.Equal(CloudErrorCode.PermissionDenied, error.ErrorCode);

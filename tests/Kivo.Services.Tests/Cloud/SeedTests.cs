@@ -8,7 +8,7 @@ public sealed class SeedTests
     [Fact]
     public void Sample_posts_and_their_pictures_are_loaded_once_into_a_new_cloud()
     {
-        using var bed = new CloudBed(seed: RepositoryFiles.Path("tests", "Kivo.Services.Tests", "fixtures", "seed"));
+        using var bed = new WiredCloudBed(seed: RepositoryFiles.Path("tests", "Kivo.Services.Tests", "fixtures", "seed"));
         Assert.Equal((true, 2, 3), (bed.App.SeedReport!.Loaded, bed.App.SeedReport.Documents, bed.App.SeedReport.Pictures));
         Assert.Empty(bed.App.SeedReport.Problems);
         bed.SignInAnonymously();

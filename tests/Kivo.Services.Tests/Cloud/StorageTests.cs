@@ -11,7 +11,7 @@ public sealed class StorageTests
     [Fact]
     public void Bytes_put_under_the_users_path_come_back_and_a_larger_object_than_the_limit_fails()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var photo = bed.App.Storage.GetReference($"users/{uid}/profile-photo.jpg");
         var small = new byte[] { 1, 2, 3 };
@@ -29,7 +29,7 @@ public sealed class StorageTests
     [Fact]
     public void Another_users_objects_are_refused_and_a_missing_one_is_not_found()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         var other = bed.Open("other-device");
         var otherUid = bed.SignInAnonymously(other).UserId;
         bed.Await(other.Storage.PutBytesAsync($"users/{otherUid}/profile-photo.jpg", new byte[] { 9 }));
@@ -51,7 +51,7 @@ public sealed class StorageTests
     [Fact]
     public async Task Download_addresses_are_served_through_an_http_handler_and_need_their_token()
     {
-        using var bed = new CloudBed();
+        using var bed = new WiredCloudBed();
         bed.App.Backend.AdminPutObject("blog/p1/cover.png", new byte[] { 0x89, 0x50, 0x4E, 0x47 });
         bed.SignInAnonymously();
         var address = bed.Await(bed.App.Storage.GetDownloadUrlAsync("blog/p1/cover.png"));

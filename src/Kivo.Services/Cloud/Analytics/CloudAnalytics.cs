@@ -59,7 +59,7 @@ public sealed class CloudAnalytics
             if (fault.ToException(CloudService.Analytics) is not null) return;
             if (fault.LatencyMilliseconds > 0)
             {
-                CloudDispatcher.After(fault.LatencyMilliseconds / 1000.0, null, Flush);
+                app.Dispatcher.After(fault.LatencyMilliseconds / 1000.0, null, Flush);
                 return;
             }
         }

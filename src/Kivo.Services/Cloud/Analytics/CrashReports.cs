@@ -26,13 +26,13 @@ public sealed class CrashReports
         var fault = app.Faults.Snapshot(CloudService.CrashReports);
         if (fault.ToException(CloudService.CrashReports) is { } refused)
         {
-            Kivo.Engine.Core.Log.Warning("Crash report not sent: " + refused.Message);
+            app.Log.Warning("Crash report not sent: " + refused.Message);
             return;
         }
         var type = exception.GetType().FullName ?? exception.GetType().Name;
         var user = userId;
         void Send() => app.Backend.Events.RecordCrash(app.Device.InstanceId, user, fatal, type, exception.Message, exception.ToString());
-        if (fault.LatencyMilliseconds > 0) CloudDispatcher.After(fault.LatencyMilliseconds / 1000.0, null, Send);
+        if (fault.LatencyMilliseconds > 0) app.Dispatcher.After(fault.LatencyMilliseconds / 1000.0, null, Send);
         else Send();
     }
 }

@@ -100,7 +100,7 @@ public sealed class CloudAuth
         if (app.Device.RefreshToken is { } refresh)
         {
             try { app.Backend.Accounts.EndSession(refresh); }
-            catch (Exception ex) { Kivo.Engine.Core.Log.Warning("Cloud session could not be ended on the server: " + ex.Message); }
+            catch (Exception ex) { app.Log.Warning("Cloud session could not be ended on the server: " + ex.Message); }
             app.Device.RefreshToken = null;
         }
         if (hadUser)

@@ -85,7 +85,7 @@ public sealed class LocalAppleSignIn
             }
         }
 
-        if (fault.LatencyMilliseconds > 0) CloudDispatcher.After(fault.LatencyMilliseconds / 1000.0, null, Run);
+        if (fault.LatencyMilliseconds > 0) app.Dispatcher.After(fault.LatencyMilliseconds / 1000.0, null, Run);
         else Run();
     }
 

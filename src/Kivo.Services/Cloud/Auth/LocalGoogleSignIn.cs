@@ -66,7 +66,7 @@ public sealed class LocalGoogleSignIn
             }
         }
 
-        if (fault.LatencyMilliseconds > 0) CloudDispatcher.After(fault.LatencyMilliseconds / 1000.0, context, Run);
+        if (fault.LatencyMilliseconds > 0) app.Dispatcher.After(fault.LatencyMilliseconds / 1000.0, context, Run);
         else CloudDispatcher.Post(context, Run);
         return source.Task;
     }

@@ -6,20 +6,22 @@ namespace Kivo.Services.Cloud.Backend;
 /// <summary>
 /// The local cloud's server side: one SQLite database in WAL mode in its own directory, holding
 /// accounts, documents, stored objects, remote values, push messages, analytics and crash reports.
-/// Every app instance on the machine (and the command line) opens the same directory.
+/// Every app instance on the machine (and the command line) opens the same directory. The app's
+/// users are held to the rules it was opened with; the administrative calls below pass them by.
 /// </summary>
-public sealed class CloudBackend : IDisposable
+sealed class CloudBackend : IDisposable
 {
     public const string DatabaseFileName = "cloud.db";
 
     readonly SqliteConnection connection;
     readonly object gate = new();
 
-    CloudBackend(string directory, CloudSettings settings, TimeProvider time)
+    CloudBackend(string directory, CloudSettings settings, TimeProvider time, CloudRules rules)
     {
         Directory = System.IO.Path.GetFullPath(directory);
         Settings = settings;
         Time = time;
+        Rules = rules;
         System.IO.Directory.CreateDirectory(Directory);
         var databasePath = System.IO.Path.Combine(Directory, DatabaseFileName);
         IsNew = !File.Exists(databasePath);
@@ -35,18 +37,22 @@ public sealed class CloudBackend : IDisposable
         Events = new EventStore(this);
     }
 
-    /// <summary>Opens (or creates) the cloud in a directory; settings come from its settings file unless given.</summary>
-    public static CloudBackend Open(string directory, CloudSettings? settings = null, TimeProvider? time = null)
+    /// <summary>
+    /// Opens (or creates) the cloud in a directory; settings come from its settings file unless given.
+    /// Without rules no app user may do anything (administrative use).
+    /// </summary>
+    public static CloudBackend Open(string directory, CloudSettings? settings = null, TimeProvider? time = null, CloudRules? rules = null)
     {
         System.IO.Directory.CreateDirectory(directory);
         settings ??= CloudSettings.LoadOrCreate(directory);
         if (string.IsNullOrEmpty(settings.SigningKey)) settings.SigningKey = CloudSettings.LoadOrCreate(directory).SigningKey;
-        return new CloudBackend(directory, settings, time ?? TimeProvider.System);
+        return new CloudBackend(directory, settings, time ?? TimeProvider.System, rules ?? CloudRules.None);
     }
 
     public string Directory { get; }
     public CloudSettings Settings { get; }
     public TimeProvider Time { get; }
+    public CloudRules Rules { get; }
 
     /// <summary>True when this open created the database.</summary>
     public bool IsNew { get; }

@@ -62,13 +62,13 @@ sealed class DocumentStore
 
     public StoredDocument? Read(string? uid, string path)
     {
-        AccessRules.CheckRead(uid, path, backend.Settings);
+        if (!backend.Rules.CanRead(uid, Segments(path))) throw CloudException.PermissionDenied();
         return Get(path);
     }
 
     public List<StoredDocument> Query(string? uid, bool admin, QuerySpec spec)
     {
-        if (!admin) AccessRules.CheckList(uid, spec.Collection);
+        if (!admin && !backend.Rules.CanList(uid, Segments(spec.Collection))) throw CloudException.PermissionDenied();
         // The inner query finds the page's paths from the index tables alone; only the page's
         // documents are then read, which keeps a page cheap however large the documents are.
         var sql = new StringBuilder("SELECT ");
@@ -196,15 +196,20 @@ sealed class DocumentStore
                 var before = pending.TryGetValue(write.Path, out var staged) ? staged : Get(write.Path, transaction);
                 // The rules speak first, so a refused update does not tell whether the document exists.
                 if (!admin && write.Kind == WriteKind.Update && before is null)
-                    AccessRules.CheckWrite(uid, write.Path, null, new Dictionary<string, object?>(), backend.Settings);
+                    CheckWrite(uid, write.Path, null, new Dictionary<string, object?>());
                 var after = Apply(write, before?.Data, now);
-                if (!admin) AccessRules.CheckWrite(uid, write.Path, before?.Data, after, backend.Settings);
+                if (!admin) CheckWrite(uid, write.Path, before?.Data, after);
                 var micros = Math.Max(now.TotalMicroseconds, (before?.UpdateTime ?? 0) + 1);
                 pending[write.Path] = after is null ? null : new StoredDocument(write.Path, after, before?.CreateTime ?? micros, micros);
             }
             foreach (var (path, document) in pending) Store(path, document, transaction);
             return now;
         });
+    }
+
+    void CheckWrite(string? uid, string path, Dictionary<string, object?>? before, Dictionary<string, object?>? after)
+    {
+        if (!backend.Rules.CanWrite(uid, Segments(path), new DocumentChange(before, after))) throw CloudException.PermissionDenied();
     }
 
     static Dictionary<string, object?>? Apply(WriteOperation write, Dictionary<string, object?>? before, CloudTimestamp now)

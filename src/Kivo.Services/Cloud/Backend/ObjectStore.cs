@@ -1,13 +1,8 @@
 namespace Kivo.Services.Cloud.Backend;
 
-/// <summary>
-/// Stored objects (file storage) by path, with their own access rules: users/{uid}/ and
-/// cat-of-the-week-requests/{uid}/ belong to that user; everything else is readable by a signed-in
-/// user and written only by the project's owner.
-/// </summary>
+/// <summary>Stored objects (file storage) by path, read and written as the back end's rules allow.</summary>
 sealed class ObjectStore
 {
-    const string StoryPrefix = "cat-of-the-week-requests";
     readonly CloudBackend backend;
 
     public ObjectStore(CloudBackend backend)
@@ -98,18 +93,13 @@ sealed class ObjectStore
 
     static CloudException NotFound(string path) => new(CloudErrorCode.NotFound, $"Object does not exist at location: {path}");
 
-    static bool Owns(string? uid, string[] segments) =>
-        uid is not null && segments.Length >= 3 && (segments[0] == "users" || segments[0] == StoryPrefix) && segments[1] == uid;
-
-    static void CheckRead(string? uid, string path)
+    void CheckRead(string? uid, string path)
     {
-        var segments = path.Split('/');
-        if (uid is null) throw CloudException.PermissionDenied();
-        if (segments[0] is "users" or StoryPrefix && !Owns(uid, segments)) throw CloudException.PermissionDenied();
+        if (!backend.Rules.CanReadObject(uid, path.Split('/'))) throw CloudException.PermissionDenied();
     }
 
-    static void CheckWrite(string? uid, string path)
+    void CheckWrite(string? uid, string path)
     {
-        if (!Owns(uid, path.Split('/'))) throw CloudException.PermissionDenied();
+        if (!backend.Rules.CanWriteObject(uid, path.Split('/'))) throw CloudException.PermissionDenied();
     }
 }

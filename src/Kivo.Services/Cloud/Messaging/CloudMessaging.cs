@@ -1,5 +1,3 @@
-using Kivo.Engine.Core;
-
 namespace Kivo.Services.Cloud;
 
 /// <summary>
@@ -11,19 +9,16 @@ public sealed class CloudMessaging
 {
     readonly CloudApp app;
     readonly object gate = new();
-    readonly EngineContext? engine;
     readonly long launchCutoff;
     EventHandler<TokenReceivedEventArgs>? tokenReceived;
     EventHandler<MessageReceivedEventArgs>? messageReceived;
-    Timer? timer;
     bool polling;
+    bool scheduled;
     bool stopped;
-    double lastPoll = double.NegativeInfinity;
 
     internal CloudMessaging(CloudApp app)
     {
         this.app = app;
-        if (EngineContext.CurrentOrNull is { } current && app.Context == current.Sync) engine = current;
         Token = app.Device.MessagingToken ?? CreateToken();
         app.Backend.Events.RegisterDevice(Token);
         launchCutoff = app.Backend.Events.PendingMessages(Token).LastOrDefault()?.MessageId ?? 0;
@@ -75,29 +70,27 @@ public sealed class CloudMessaging
 
     void StartPolling()
     {
+        bool start;
         lock (gate)
         {
             if (stopped) return;
-            lastPoll = double.NegativeInfinity;
+            start = !scheduled;
+            scheduled = true;
         }
-        if (engine is not null)
-        {
-            engine.EarlyFrame -= OnFrame;
-            engine.EarlyFrame += OnFrame;
-            app.Raise(PollNow);
-        }
-        else
-        {
-            var interval = TimeSpan.FromSeconds(app.Backend.Settings.MessagingPollSeconds);
-            lock (gate) timer ??= new Timer(_ => app.Raise(PollNow), null, TimeSpan.Zero, interval);
-        }
+        app.Raise(PollNow);
+        if (start) ScheduleNextPoll();
     }
 
-    void OnFrame()
+    // Once per poll interval (real seconds) on the main thread, for as long as the app runs.
+    void ScheduleNextPoll() => app.Scheduler.PostAfter(TimeSpan.FromSeconds(app.Backend.Settings.MessagingPollSeconds), () =>
     {
-        if (engine is null || engine.Clock.RealTimeSinceStart - lastPoll < app.Backend.Settings.MessagingPollSeconds) return;
+        lock (gate)
+        {
+            if (stopped) return;
+        }
         PollNow();
-    }
+        ScheduleNextPoll();
+    });
 
     /// <summary>Delivers the messages waiting for this device to the handlers now.</summary>
     public void PollNow()
@@ -109,7 +102,6 @@ public sealed class CloudMessaging
             handlers = messageReceived;
             if (handlers is null) return;
             polling = true;
-            lastPoll = engine?.Clock.RealTimeSinceStart ?? 0;
         }
         try
         {
@@ -138,12 +130,6 @@ public sealed class CloudMessaging
 
     internal void Stop()
     {
-        lock (gate)
-        {
-            stopped = true;
-            timer?.Dispose();
-            timer = null;
-        }
-        if (engine is not null) engine.EarlyFrame -= OnFrame;
+        lock (gate) stopped = true;
     }
 }

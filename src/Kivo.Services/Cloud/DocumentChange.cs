@@ -1,0 +1,54 @@
+using Kivo.Services.Cloud.Backend;
+
+namespace Kivo.Services.Cloud;
+
+/// <summary>
+/// One document write as the access rules see it: the stored fields before and after it, each null
+/// when there is no document (before a create, after a delete). Values are in their stored form:
+/// whole numbers as long, maps as dictionaries, arrays as lists.
+/// </summary>
+public sealed class DocumentChange
+{
+    internal DocumentChange(Dictionary<string, object?>? before, Dictionary<string, object?>? after)
+    {
+        Before = before;
+        After = after;
+    }
+
+    public IReadOnlyDictionary<string, object?>? Before { get; }
+    public IReadOnlyDictionary<string, object?>? After { get; }
+
+    /// <summary>The fields (nested ones by dotted path, e.g. "reactions.likes") whose value differs, or that only one side has.</summary>
+    public IReadOnlyList<FieldChange> ChangedFields()
+    {
+        var old = Flatten(Before);
+        var now = Flatten(After);
+        var changes = new List<FieldChange>();
+        foreach (var field in old.Keys.Union(now.Keys))
+        {
+            var had = old.TryGetValue(field, out var before);
+            var has = now.TryGetValue(field, out var after);
+            if (had && has && ValueCodec.ValueEquals(before, after)) continue;
+            changes.Add(new FieldChange(field, had, before, has, after));
+        }
+        return changes;
+    }
+
+    static Dictionary<string, object?> Flatten(IReadOnlyDictionary<string, object?>? map)
+    {
+        var into = new Dictionary<string, object?>();
+        if (map is not null) Flatten(map, "", into);
+        return into;
+    }
+
+    // An empty map is a value of its own, so that adding or removing one counts as a change.
+    static void Flatten(IReadOnlyDictionary<string, object?> map, string prefix, Dictionary<string, object?> into)
+    {
+        foreach (var (key, value) in map)
+        {
+            var path = prefix.Length == 0 ? key : prefix + "." + key;
+            if (value is Dictionary<string, object?> child && child.Count > 0) Flatten(child, path, into);
+            else into[path] = value;
+        }
+    }
+}
