@@ -1,4 +1,5 @@
 using Kivo.Services.Cloud.Backend;
+using Kivo.Services.Cloud.Search;
 
 namespace Kivo.Services.Cloud;
 
@@ -18,6 +19,10 @@ public sealed class CloudApp : IDisposable
         Scheduler = options.Scheduler ?? new TimerScheduler(SynchronizationContext.Current, options.Time);
         Backend = CloudBackend.Open(options.CloudDirectory, options.Settings, options.Time, options.Rules);
         if (options.SeedDirectory is { } seed) SeedReport = Backend.Seed(seed);
+        // The search index follows the posts from here on; what it has not seen yet (a new seed) it takes in at once.
+        Search = new SearchIndex(Backend, Backend.Settings.Search, Log);
+        Search.CatchUp();
+        SearchRoute = new CloudSearchRoute(this, Search);
         Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName), Log);
         Dispatcher = new CloudDispatcher(Faults, Scheduler, options.Time);
         Device = new DeviceState(options.DeviceDirectory, Log);
@@ -82,6 +87,11 @@ public sealed class CloudApp : IDisposable
 
     /// <summary>The in-process server of the storage download addresses, for the web layer's routing handler.</summary>
     public CloudStorageRoute StorageRoute => Storage.Route;
+
+    /// <summary>The in-process post search service, for the web layer's routing handler.</summary>
+    public CloudSearchRoute SearchRoute { get; }
+
+    internal SearchIndex Search { get; }
 
     internal ICloudLog Log { get; }
     internal IMainThreadScheduler Scheduler { get; }

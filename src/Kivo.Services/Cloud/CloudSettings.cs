@@ -34,6 +34,9 @@ public sealed class CloudSettings
     /// <summary>How often a running app looks for new push messages, in real seconds.</summary>
     public double MessagingPollSeconds { get; set; } = 1.0;
 
+    /// <summary>The post search service: its application, search-only key, host and index.</summary>
+    public SearchSettings Search { get; set; } = new();
+
     /// <summary>Reads the settings of a cloud directory, writing the file with a fresh signing key when it is new.</summary>
     public static CloudSettings LoadOrCreate(string cloudDirectory)
     {
