@@ -14,7 +14,7 @@ public static class AppWiring
 
     /// <summary>
     /// Connects the run's cloud app (the app finds it in its <see cref="AppRun"/>), serves its
-    /// download addresses through the engine's web layer and starts the app. The cloud app belongs to the caller; null when the cloud could not be
+    /// download addresses and its post search through the engine's web layer and starts the app. The cloud app belongs to the caller; null when the cloud could not be
     /// opened (logged), in which case the app's start-up check reports it missing.
     /// </summary>
     public static CloudApp? Compose(EngineContext engine, AppOptions options)
@@ -50,6 +50,7 @@ public static class AppWiring
         }
         var route = cloud.StorageRoute;
         engine.Routes.Add(route.Host, route.Handler);
+        engine.Routes.Add(cloud.SearchRoute.Host, cloud.SearchRoute.Handler);
         AppRun.Of(engine).Cloud = cloud;
         return cloud;
     }

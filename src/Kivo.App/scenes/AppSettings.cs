@@ -31,6 +31,12 @@ public sealed record AppSettings
     public string IpInfoStandInContinent { get; init; } = "Europe";
     public string IpInfoStandInContinentCode { get; init; } = "EU";
 
+    /// <summary>The post search: the service's application, its search-only key, the index of the posts and the host of an application ({0}).</summary>
+    public string SearchApplicationId { get; init; } = "ZORVANTA01";
+    public string SearchApiKey { get; init; } = "f3a9c27d5e8b41c6";
+    public string SearchIndexName { get; init; } = "blogs";
+    public string SearchHostFormat { get; init; } = "{0}-dsn.search.local";
+
     /// <summary>The "os" field of a new user profile.</summary>
     public string ProfileOsName { get; init; } = "android";
 

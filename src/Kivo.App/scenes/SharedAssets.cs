@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.blog;
 using Kivo.App.cloud;
 using Kivo.App.content;
 using Kivo.App.games;
@@ -77,6 +78,14 @@ public sealed class SharedAssets
         onboardingDataSO = OnboardingData,
         catProfilesSO = CatProfiles,
     };
+
+    // ---- the blog ----
+
+    /// <summary>The posts the feed loaded last in this run.</summary>
+    public BlogDataListSO BlogDataList { get; } = new();
+
+    /// <summary>Where the post search is.</summary>
+    public AlgoliaConfigSO AlgoliaConfig => field ??= new AlgoliaConfigSO(Settings.SearchApplicationId, Settings.SearchApiKey, Settings.SearchIndexName, Settings.SearchHostFormat);
 
     /// <summary>The chosen game, number and speed of characters, carried into the game scene.</summary>
     public GameData GameData { get; }

@@ -194,7 +194,7 @@ public sealed class FirestoreClientTests
     [Fact]
     public void The_blog_query_filters_by_tag_unless_the_tag_is_exactly_ALL_and_puts_the_newest_first()
     {
-        using var bed = new AppCloudBed(seed: new Kivo.App.scenes.AppSettings().CloudSeedDirectory);
+        using var bed = new AppCloudBed(seed: Kivo.Testing.RepositoryFiles.Path("tests", "Kivo.Services.Tests", "fixtures", "seed"));
         bed.SignIn();
 
         string[] Titles(string tag) => bed.Await(FirestoreClient.GetDocumentsFromQuery<PostDoc>(Endpoint.Blogs(10, tag))).Select(p => p.title["en"]).ToArray();
