@@ -28,7 +28,9 @@ public sealed class ScreenWidthTests
             {
                 if (!graphic.IsActiveAndEnabled || graphic.Color.Alpha == 0) continue;
                 var rect = graphic.LayoutRect.WorldRect;
-                if (rect.XMin < -0.5f || rect.XMax > width + 0.5f)
+                // What a mask clips (cards of a carousel) may run past the sides; the mask itself may not.
+                var masked = graphic.Node.Parent?.GetComponentInParent<RectMask>() != null;
+                if (!masked && (rect.XMin < -0.5f || rect.XMax > width + 0.5f))
                     problems.Add($"{where}: {canvas.Node.Name}/{graphic.Node.Name} spans {rect.XMin:0}..{rect.XMax:0} of {width:0}");
                 if (graphic is Text { Value.Length: > 0 } text)
                 {
@@ -81,6 +83,27 @@ public sealed class ScreenWidthTests
             round.Host.RunFrames(2);
             problems.AddRange(Misfits(round.Host.Engine, locale.Code));
         }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Widths))]
+    public void The_widget_gallery_fits_every_width_in_every_language(int pixelWidth)
+    {
+        using var host = new HeadlessHost(width: pixelWidth, height: 960);
+        AppScenes.StartWidgets(host.Engine);
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.IsSceneLoaded(WidgetsScene.Address), 5), "the gallery did not load");
+        host.RunFrames(2);
+
+        var problems = new List<string>();
+        var localization = Localizer.Current;
+        foreach (var locale in localization.AvailableLocales)
+        {
+            localization.SelectedLocale = locale;
+            host.RunFrames(2);
+            problems.AddRange(Misfits(host.Engine, locale.Code));
+        }
+
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
