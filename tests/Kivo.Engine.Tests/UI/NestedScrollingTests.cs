@@ -63,6 +63,32 @@ public sealed class NestedScrollingTests
     }
 
     [Fact]
+    public void A_drag_no_view_takes_lets_go_of_the_pressed_button_without_a_click()
+    {
+        using var host = new HeadlessHost();
+        var feed = Feed.Open(host);
+        var clicks = 0;
+        var button = UIFactory.CreateButton(feed.Scroll.Content!.Node, "more", "More", new Vector2(600, 200));
+        UIFactory.Place(button.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -1100), new Vector2(600, 200));
+        button.OnClick.AddListener(() => clicks++);
+        host.RunFrame();
+        var start = UiScene.Centre(button);
+
+        // Sideways, on a feed that scrolls only up and down.
+        host.Press(0, start);
+        host.RunFrame();
+        host.Move(0, start + new Vector2(60, 0));
+        host.RunFrame();
+        Assert.False(button.IsPressed);
+        host.Move(0, start);
+        host.Release(0, start);
+        host.RunFrame();
+
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, feed.FeedY, 1);
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_a_text_field_scrolls_the_feed_and_only_a_tap_focuses_the_field()
     {
         using var host = new HeadlessHost();

@@ -90,6 +90,25 @@ public sealed class SmallWidgetTests
     }
 
     [Fact]
+    public void A_grabbed_handle_stays_pressed_while_the_pointer_wanders_off_the_slider()
+    {
+        using var host = new HeadlessHost();
+        var slider = OpenSlider(host, 50);
+        var grab = slider.HandleRect!.ScreenRect.Center;
+
+        host.Press(0, grab);
+        host.RunFrame();
+        host.Move(0, grab + new Vector2(20, 150));
+        host.RunFrame();
+
+        Assert.True(slider.IsPressed);
+        Assert.Equal(50 + 20 * ValuePerPixel, slider.Value, 2);
+        host.Release(0, grab + new Vector2(20, 150));
+        host.RunFrame();
+        Assert.False(slider.IsPressed);
+    }
+
+    [Fact]
     public void A_press_on_the_track_beside_the_handle_still_sets_the_value_there()
     {
         using var host = new HeadlessHost();

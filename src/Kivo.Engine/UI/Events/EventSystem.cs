@@ -164,8 +164,8 @@ public sealed class EventSystem
 
     void Moved(PointerEventData data)
     {
-        TrackInside(data);
         if (!data.DragDecided && data.PointerDrag != null && PastThreshold(data)) BeginDrag(data);
+        TrackInside(data);
         if (data.Dragging && data.PointerDrag != null) Execute<IDragHandler>(data.PointerDrag, data, h => h.OnDrag(data), bubble: false);
     }
 
@@ -188,21 +188,22 @@ public sealed class EventSystem
             if (taker == deferred) DeliverDeferredPress(data);
             else data.DeferredPress = null;
         }
-        if (taker is null) return;
-        data.Dragging = true;
-        Execute<IBeginDragHandler>(taker, data, h => h.OnBeginDrag(data), bubble: false);
         if (data.PointerPress != null && data.PointerPress != taker)
         {
-            // The drag belongs to an ancestor (a scroll view): the pressed button lets go.
+            // The drag belongs to an ancestor (a scroll view), or to nobody: the pressed button lets go.
             Execute<IPointerUpHandler>(data.PointerPress, data, h => h.OnPointerUp(data), bubble: false);
             data.PointerPress = null;
         }
+        if (taker is null) return;
+        data.Dragging = true;
+        Execute<IBeginDragHandler>(taker, data, h => h.OnBeginDrag(data), bubble: false);
     }
 
     /// <summary>Tells the pressed node when the pointer slides off it and back on.</summary>
     void TrackInside(PointerEventData data)
     {
-        if (data.PointerPress is not { } press) return;
+        // A widget dragging itself (a slider's handle) stays pressed wherever the pointer goes.
+        if (data.PointerPress is not { } press || (data.Dragging && data.PointerDrag == press)) return;
         var inside = Raycast(data.Position) is { } over && IsSelfOrBelow(over.Node, press);
         if (inside == data.PointerInside) return;
         data.PointerInside = inside;
