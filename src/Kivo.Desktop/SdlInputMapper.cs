@@ -50,8 +50,9 @@ internal sealed class SdlInputMapper
                 if (e.wheel.which == SDL_TOUCH_MOUSEID) return true;
                 // Wheel steps; y is positive away from the user, which is up in our y-up frame.
                 var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                // The keys held with it go along: Shift turns the wheel sideways.
                 input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Scroll, FromWindow(e.wheel.mouse_x, e.wheel.mouse_y),
-                    new Vector2(e.wheel.x * flip, e.wheel.y * flip)));
+                    new Vector2(e.wheel.x * flip, e.wheel.y * flip), MapModifiers(SDL_GetModState())));
                 return true;
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
             {

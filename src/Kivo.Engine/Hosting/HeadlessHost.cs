@@ -71,7 +71,8 @@ public sealed class HeadlessHost : IDisposable
     public void Press(int pointer, Vector2 at) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Press, at));
     public void Move(int pointer, Vector2 to) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Move, to));
     public void Release(int pointer, Vector2 at) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Release, at));
-    public void Scroll(Vector2 at, Vector2 delta) => Engine.Input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Scroll, at, delta));
+    public void Scroll(Vector2 at, Vector2 delta, KeyModifiers modifiers = KeyModifiers.None) =>
+        Engine.Input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Scroll, at, delta, modifiers));
     public void Key(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
         Engine.Input.Enqueue(new KeyInput(key, true, modifiers));

@@ -13,7 +13,7 @@ public static class TextEngine
 
     static readonly LayoutCache<(string Text, bool Bold), ShapedParagraph[]> Shaped = new(CacheGenerationSize);
     static readonly LayoutCache<(string Text, float Size, bool Bold, float MaxWidth, float LineSpacing), TextLayout> Layouts = new(CacheGenerationSize);
-    static readonly LayoutCache<(string Text, float Size, float MinSize, float MaxWidth, float MaxHeight, bool Bold), TextLayout> FitResults = new(CacheGenerationSize);
+    static readonly LayoutCache<(string Text, float Size, float MinSize, float MaxWidth, float MaxHeight, bool Bold, float LineSpacing, bool Wrap), TextLayout> FitResults = new(CacheGenerationSize);
     static readonly ShaperPool Shapers = new();
 
     // Counted per thread, so that what one caller (a test, a benchmark) shapes is not mixed with what
@@ -44,24 +44,30 @@ public static class TextEngine
     }
 
     /// <summary>
-    /// The largest of fontSize, fontSize - 1, ... down to minSize at which the text fits the box.
-    /// When even minSize does not fit, the minSize layout is returned marked as overflowed.
+    /// The largest of fontSize, fontSize - 1, ... down to minSize at which the text fits the box
+    /// without breaking a word (words break only at minSize). Without wrapping each paragraph stays on
+    /// one line, which must fit the width. When even minSize does not fit, the minSize layout is
+    /// returned marked as overflowed.
     /// </summary>
-    public static TextLayout LayoutToFit(string text, float fontSize, float minSize, float maxWidth, float maxHeight, bool bold = false)
+    public static TextLayout LayoutToFit(string text, float fontSize, float minSize, float maxWidth, float maxHeight, bool bold = false,
+        float lineSpacing = 1f, bool wrap = true)
     {
         text ??= "";
         if (!(minSize > 0)) minSize = 1;
         if (!(fontSize >= minSize)) fontSize = minSize;
         if (float.IsNaN(maxHeight)) maxHeight = float.PositiveInfinity;
+        if (float.IsNaN(maxWidth)) maxWidth = float.PositiveInfinity;
+        if (!(lineSpacing > 0) || !float.IsFinite(lineSpacing)) lineSpacing = 1f;
 
-        var key = (text, fontSize, minSize, maxWidth, maxHeight, bold);
+        var key = (text, fontSize, minSize, maxWidth, maxHeight, bold, lineSpacing, wrap);
         if (FitResults.TryGet(key, out var cached)) return cached;
 
+        var breakWidth = wrap ? maxWidth : float.PositiveInfinity;
         TextLayout? result = null;
         for (float size = fontSize; size > minSize; size -= 1f)
         {
-            var candidate = Layout(text, size, maxWidth, bold);
-            if (Fits(candidate, maxWidth, maxHeight))
+            var candidate = Layout(text, size, breakWidth, bold, lineSpacing);
+            if (Fits(candidate, maxWidth, maxHeight) && !BreaksAWord(candidate))
             {
                 result = candidate;
                 break;
@@ -69,11 +75,27 @@ public static class TextEngine
         }
         if (result is null)
         {
-            var smallest = Layout(text, minSize, maxWidth, bold);
+            var smallest = Layout(text, minSize, breakWidth, bold, lineSpacing);
             result = Fits(smallest, maxWidth, maxHeight) ? smallest : smallest.AsOverflowed();
         }
         FitResults.Add(key, result);
         return result;
+    }
+
+    /// <summary>True when a line ends inside a word (a word wider than the line was split).</summary>
+    static bool BreaksAWord(TextLayout layout)
+    {
+        if (layout.Lines.Count < 2) return false;
+        var paragraphs = ShapeText(layout.Text, layout.Bold);
+        var p = 0;
+        foreach (var line in layout.Lines)
+        {
+            while (p + 1 < paragraphs.Length && line.Start >= paragraphs[p + 1].Offset) p++;
+            var paragraph = paragraphs[p];
+            var end = line.End - paragraph.Offset;
+            if (end < paragraph.Text.Length && Array.BinarySearch(paragraph.Breaks, end) < 0) return true;
+        }
+        return false;
     }
 
     /// <summary>Draws a layout in canvas coordinates (y down) with the box's top-left at (left, top).</summary>

@@ -24,7 +24,7 @@ public enum EndEditReason { Submit, FocusLost, Cancel }
 /// An editable text: pressing it selects and focuses it; typed text (from the platform's text input)
 /// and keys (arrows, Home/End, Backspace/Delete, Enter, Escape, ctrl+A/C/V/X) edit it while focused.
 /// </summary>
-public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDragFilter
 {
     /// <summary>Seconds of one caret blink (shown, then hidden).</summary>
     public const float CaretBlinkSeconds = 1.0f;
@@ -160,6 +160,9 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
         ActivateInputField();
         CaretPosition = IndexAt(data.Position);
     }
+
+    /// <summary>Drags select text only while editing; otherwise they go to what is around (a feed scrolls).</summary>
+    public virtual bool AcceptsDrag(PointerEventData data) => IsFocused;
 
     public virtual void OnBeginDrag(PointerEventData data) { }
 

@@ -45,7 +45,10 @@ public sealed class Text : Graphic, ILayoutSource
     /// <summary>Breaks lines at the rectangle's width; false keeps each paragraph on one line.</summary>
     public bool Wrap { get; set; } = true;
 
-    /// <summary>Shrinks the font, down to <see cref="MinFontSize"/>, until the text fits.</summary>
+    /// <summary>
+    /// Shrinks the font, down to <see cref="MinFontSize"/>, until the text fits without breaking a word;
+    /// only at the smallest size does a word too long for the line break.
+    /// </summary>
     public bool AutoSize { get; set; }
 
     public float MinFontSize { get; set; } = 18f;
@@ -75,7 +78,7 @@ public sealed class Text : Graphic, ILayoutSource
     {
         var maxWidth = Wrap ? Math.Max(size.X, 0) : float.PositiveInfinity;
         var layout = AutoSize
-            ? TextEngine.LayoutToFit(text, FontSize, MinFontSize, Math.Max(size.X, 0), Math.Max(size.Y, 0), Bold)
+            ? TextEngine.LayoutToFit(text, FontSize, MinFontSize, Math.Max(size.X, 0), Math.Max(size.Y, 0), Bold, LineSpacing, Wrap)
             : TextEngine.Layout(text, FontSize, maxWidth, Bold, LineSpacing);
         if (Overflow == TextOverflow.Overflow || Fits(layout, size)) return layout;
 
