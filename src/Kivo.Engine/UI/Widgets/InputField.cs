@@ -263,7 +263,7 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
         }
         else if (clickCount == 2)
         {
-            wordAnchor = Layout().WordAt(index);
+            wordAnchor = Layout().WordAt(CharacterAt(data.Position));
             (anchor, caret) = wordAnchor;
             caretUpstream = false;
         }
@@ -287,8 +287,9 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
         if (clickCount == 2)
         {
             var layout = Layout();
-            if (index < wordAnchor.Start) (anchor, caret) = (wordAnchor.End, layout.WordAt(index).Start);
-            else if (index > wordAnchor.End) (anchor, caret) = (wordAnchor.Start, layout.WordAt(index).End);
+            var word = layout.WordAt(CharacterAt(data.Position));
+            if (word.Start < wordAnchor.Start) (anchor, caret) = (wordAnchor.End, word.Start);
+            else if (word.End > wordAnchor.End) (anchor, caret) = (wordAnchor.Start, word.End);
             else (anchor, caret) = wordAnchor;
             caretUpstream = false;
         }
@@ -619,9 +620,12 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
         return (new Vector2(offset + x, layout.LineTop(line)), layout.Ascent + layout.Descent);
     }
 
-    /// <summary>The caret stop under a screen point, found once on the laid-out text.</summary>
-    (int Index, bool Upstream) HitIndex(Vector2 screen)
+    /// <summary>The caret stop nearest to a screen point, found once on the laid-out text.</summary>
+    (int Index, bool Upstream) HitIndex(Vector2 screen) => HitIndex(screen, out _);
+
+    (int Index, bool Upstream) HitIndex(Vector2 screen, out Vector2 point)
     {
+        point = default;
         if (textComponent is null) return (text.Length, false);
         var rect = textComponent.LayoutRect;
         if (!rect.ScreenToLocal(screen, out var local)) return (caret, caretUpstream);
@@ -629,7 +633,17 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
         var size = rect.Size;
         var layout = Layout();
         var origin = textComponent.TextOrigin(layout, size);
-        return layout.HitTest(local.X - r.XMin - origin.X, r.YMax - local.Y - origin.Y, size.X, textComponent.Alignment);
+        point = new Vector2(local.X - r.XMin - origin.X, r.YMax - local.Y - origin.Y);
+        return layout.HitTest(point.X, point.Y, size.X, textComponent.Alignment);
+    }
+
+    /// <summary>The start of the grapheme under a screen point (rather than the caret stop nearest to it): what a double click picks.</summary>
+    int CharacterAt(Vector2 screen)
+    {
+        var (index, upstream) = HitIndex(screen, out var point);
+        if (index == 0 || textComponent is null) return index;
+        var layout = Layout();
+        return point.X < CaretBox(layout, index, upstream).Point.X ? layout.PreviousCaretStop(index) : index;
     }
 
     // Keeps the caret inside the box by scrolling the text, and never leaves room empty while text hides beyond an edge.
