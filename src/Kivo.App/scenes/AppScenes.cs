@@ -24,6 +24,7 @@ public static class AppScenes
         scenes.Register(SceneName.MAIN_SCENE, _ => ContentScene.Build("Home"));
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets));
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
+        scenes.Register(FieldsScene.Name, _ => FieldsScene.Build());
         return assets;
     }
 
@@ -62,6 +63,19 @@ public static class AppScenes
         // A round opened directly skips the splash, and with it the start-up navigation that waits for it.
         shell.Find<SplashScreenController>()?.Node.SetActive(false);
         assets.SceneLoadEvent.LoadScene(SceneName.GAME_SCENE, LoadSceneMode.Additive, true);
+        return assets;
+    }
+
+    /// <summary>
+    /// Composes the app and opens the form of text fields over the shell, as <see cref="StartGame"/>
+    /// opens a round: the saved language applies, nobody signs in, the splash is skipped.
+    /// </summary>
+    public static SharedAssets StartFields(EngineContext engine, AppSettings? settings = null)
+    {
+        var assets = Compose(engine, (settings ?? new AppSettings()) with { SignInAnonymouslyAtStart = false });
+        var shell = engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
+        shell.Find<SplashScreenController>()?.Node.SetActive(false);
+        assets.SceneLoadEvent.LoadScene(FieldsScene.Name, LoadSceneMode.Additive, true);
         return assets;
     }
 }
