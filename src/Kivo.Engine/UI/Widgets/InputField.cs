@@ -517,7 +517,7 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
 
     void Record(EditKind kind)
     {
-        var continues = kind is EditKind.Typing or EditKind.Deleting && kind == lastEdit && !HasSelection && caret == lastEditCaret && undo.Count > 0;
+        var continues = (kind is EditKind.Typing or EditKind.Deleting) && kind == lastEdit && !HasSelection && caret == lastEditCaret && undo.Count > 0;
         if (!continues)
         {
             undo.Add(new EditState(text, caret, anchor));
