@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.UI;
 using SDL;
 using SkiaSharp;
 using static SDL.SDL3;
@@ -27,6 +28,7 @@ public sealed unsafe class DesktopHost : IDisposable
     SDL_Window* window;
     IFrameTarget? target;
     SdlAudioOutput? audioOutput;
+    IClipboard? engineClipboard;
     readonly List<PosixSignalRegistration> signals = new();
     bool? screenSaverBlocked;
     (int, int)? insistedSize;
@@ -143,6 +145,9 @@ public sealed unsafe class DesktopHost : IDisposable
         if (!SDL_SetWindowAspectRatio(window, Math.Max(Options.MinAspectRatio, 0), Math.Max(Options.MaxAspectRatio, 0)))
             Engine.Log.Info("The window's shape cannot be limited here: " + SDL_GetError());
         if (!SDL_StartTextInput(window)) Engine.Log.Info("Text input is not available: " + SDL_GetError());
+        // While the window is open, copy and paste go through the system's clipboard.
+        engineClipboard = Engine.EventSystem.Clipboard;
+        Engine.EventSystem.Clipboard = new SdlClipboard(Engine.Log);
         audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {width}x{height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}"));
     }
@@ -299,6 +304,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void Close()
     {
+        if (engineClipboard != null)
+        {
+            Engine.EventSystem.Clipboard = engineClipboard;
+            engineClipboard = null;
+        }
         foreach (var registration in signals) registration.Dispose();
         signals.Clear();
         audioOutput?.Dispose();

@@ -40,7 +40,9 @@ internal sealed class SdlInputMapper
                 var down = e.type == (uint)SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
                 if (down == mouseDown) return true;
                 mouseDown = down;
-                input.Enqueue(new PointerInput(PointerIds.Mouse, down ? PointerPhase.Press : PointerPhase.Release, FromWindow(e.button.x, e.button.y)));
+                // A press carries the modifiers held (shift+click extends a selection).
+                input.Enqueue(new PointerInput(PointerIds.Mouse, down ? PointerPhase.Press : PointerPhase.Release, FromWindow(e.button.x, e.button.y),
+                    Modifiers: down ? MapModifiers(SDL_GetModState()) : KeyModifiers.None));
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 if (e.motion.which == SDL_TOUCH_MOUSEID) return true;

@@ -25,6 +25,8 @@ public static class AppWiring
             AppScenes.StartGame(engine, options.Game, options.Characters, options.Speed, settings);
         else if (options.Scene == CommandLine.WidgetsSceneName)
             AppScenes.StartWidgets(engine, settings);
+        else if (options.Scene == CommandLine.FieldsSceneName)
+            AppScenes.StartFields(engine, settings);
         else
             AppScenes.Start(engine, settings);
         return cloud;

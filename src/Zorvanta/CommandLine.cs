@@ -12,6 +12,7 @@ public static class CommandLine
     const int MaxSpeed = 100;
     public const string GameSceneName = "Game";
     public const string WidgetsSceneName = "Widgets";
+    public const string FieldsSceneName = "Fields";
 
     public const string Usage = """
         Usage: zorvanta [OPTIONS]
@@ -31,6 +32,7 @@ public static class CommandLine
           --scene Game        open a round of a game straight away
           --scene Widgets     open the widget gallery (a feed with a carousel, a field,
                               a dropdown and a slider)
+          --scene Fields      open a form of text fields (typing, selection, clipboard)
           --game NAME         the game of --scene Game (default "Neon bug")
           --characters N      how many characters it has, 0 to 500 (default 5)
           --speed N           how fast they move, 1 to 100 (default 3)
@@ -199,9 +201,9 @@ public static class CommandLine
     }
 
     static string ParseScene(string text) =>
-        text is GameSceneName or WidgetsSceneName
+        text is GameSceneName or WidgetsSceneName or FieldsSceneName
             ? text
-            : throw new CommandLineException($"--scene can open only '{GameSceneName}' or '{WidgetsSceneName}' for now, not '{text}'");
+            : throw new CommandLineException($"--scene can open only '{GameSceneName}', '{WidgetsSceneName}' or '{FieldsSceneName}' for now, not '{text}'");
 
     static int ParseCount(string option, string text, int min, int max)
     {

@@ -11,8 +11,8 @@ public static class PointerIds
 }
 
 /// <summary>
-/// A pointer event from the platform: position in pixels, y-up, origin at the bottom left; a scroll
-/// carries its wheel steps and the keys held with it (Shift turns the wheel sideways).
+/// A pointer event from the platform: position in pixels, y-up, origin at the bottom left; the
+/// keyboard's modifiers held at the time (Shift turns the wheel sideways); a scroll carries its wheel steps.
 /// </summary>
 public readonly record struct PointerInput(int PointerId, PointerPhase Phase, Vector2 Position, Vector2 ScrollDelta = default, KeyModifiers Modifiers = KeyModifiers.None);
 

@@ -105,7 +105,7 @@ public sealed class EventSystem
             if (layers.Count > 0 && layers.Values.First() == layer) SetSelected(null);
             return false;
         }
-        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, EligibleForClick = true, Layer = layer };
+        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, EligibleForClick = true, Layer = layer, Modifiers = input.Modifiers };
         pointers[input.PointerId] = data;
 
         var node = hit.Node;

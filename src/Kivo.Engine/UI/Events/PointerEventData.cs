@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Engine.Core;
+using Kivo.Engine.Input;
 
 namespace Kivo.Engine.UI;
 
@@ -27,6 +28,9 @@ public sealed class PointerEventData
 
     /// <summary>Wheel movement of a scroll event (positive y: away from the user).</summary>
     public Vector2 ScrollDelta { get; set; }
+
+    /// <summary>Keyboard modifiers held when the pointer went down (shift+click extends a selection).</summary>
+    public KeyModifiers Modifiers { get; set; }
 
     /// <summary>The graphic that was hit by the press (or by the scroll).</summary>
     public Graphic? PressedGraphic { get; set; }
