@@ -35,6 +35,7 @@ sealed class CloudBackend : IDisposable
         Accounts = new AccountStore(this);
         Objects = new ObjectStore(this);
         Events = new EventStore(this);
+        Documents.UpgradeIndex();
     }
 
     /// <summary>
