@@ -10,6 +10,7 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["text"] = TextBench.Run,
         ["widgets"] = WidgetBench.Run,
+        ["input"] = InputBench.Run,
         ["cloud"] = CloudBench.Run,
         ["game"] = GameBench.Run,
     };

@@ -26,7 +26,7 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
-    /// <summary>A scene to open straight away instead of the app's start ("Game" only, for now).</summary>
+    /// <summary>A scene to open straight away instead of the app's start: "Game" or "Widgets", for now.</summary>
     public string? Scene { get; init; }
 
     /// <summary>The game, number and speed of characters of <c>--scene Game</c>.</summary>

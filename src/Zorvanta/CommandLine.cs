@@ -11,6 +11,8 @@ public static class CommandLine
     const int MaxCharacters = 500;
     const int MaxSpeed = 100;
     public const string GameSceneName = "Game";
+    public const string WidgetsSceneName = "Widgets";
+    public const string FieldsSceneName = "Fields";
 
     public const string Usage = """
         Usage: zorvanta [OPTIONS]
@@ -28,6 +30,9 @@ public static class CommandLine
           --screenshot PATH   write the last frame as a PNG at exit
           --script FILE       play an input script (taps, drags, typing, waits, screenshots)
           --scene Game        open a round of a game straight away
+          --scene Widgets     open the widget gallery (a feed with a carousel, a field,
+                              a dropdown and a slider)
+          --scene Fields      open a form of text fields (typing, selection, clipboard)
           --game NAME         the game of --scene Game (default "Neon bug")
           --characters N      how many characters it has, 0 to 500 (default 5)
           --speed N           how fast they move, 1 to 100 (default 3)
@@ -109,7 +114,7 @@ public static class CommandLine
         if (headless && !help && seconds is null && frames is null && script is null)
             throw new CommandLineException("--headless needs --seconds, --frames or --script to know when to stop");
 
-        if (scene is null && (game != null || characters != null || speed != null))
+        if (scene != GameSceneName && (game != null || characters != null || speed != null))
             throw new CommandLineException("--game, --characters and --speed need --scene Game");
 
         return new AppOptions
@@ -196,7 +201,9 @@ public static class CommandLine
     }
 
     static string ParseScene(string text) =>
-        text == GameSceneName ? text : throw new CommandLineException($"--scene can open only '{GameSceneName}' for now, not '{text}'");
+        text is GameSceneName or WidgetsSceneName or FieldsSceneName
+            ? text
+            : throw new CommandLineException($"--scene can open only '{GameSceneName}', '{WidgetsSceneName}' or '{FieldsSceneName}' for now, not '{text}'");
 
     static int ParseCount(string option, string text, int min, int max)
     {
