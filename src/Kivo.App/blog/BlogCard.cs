@@ -1,0 +1,135 @@
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.blog;
+
+/// <summary>One post card of the feed: picture, title, subtitle, date and the reaction total.</summary>
+public sealed class BlogCard : Component
+{
+    static readonly RunEvent<BlogData> ShowBlogPreviewEvent = new();
+
+    public LayoutRect? rectTransform;
+    public Image? image;
+    public Text? textTitle;
+    public Text? textSubtitle;
+    public Text? textDate;
+    public Text? textThumbsCount;
+    public Node? loadingHolder;
+    public ImageLoaderSO? imageLoaderSO;
+
+    /// <summary>The run's square copies of the card pictures, so cards built again reuse them.</summary>
+    public BlogDataListSO? blogDataListSO;
+
+    Sprite? imageSprite;
+    int loads;
+
+    /// <summary>Raised with the card's post when the card is pressed.</summary>
+    public static event Action<BlogData>? ShowBlogPreview { add => ShowBlogPreviewEvent.Add(value); remove => ShowBlogPreviewEvent.Remove(value); }
+
+    public BlogData? BlogData { get; private set; }
+
+    public Sprite? ImageSprite => imageSprite;
+
+    /// <summary>Whether the card shows a picture that stands in for one that could not be loaded.</summary>
+    public bool ShowsPlaceholder { get; private set; }
+
+    protected override void OnEnabled()
+    {
+        BlogPreviewPopup.OnDataUpdated += OnDataUpdated;
+        if (BlogData is not null) SetTexts(BlogData);
+    }
+
+    protected override void OnDisabled() => BlogPreviewPopup.OnDataUpdated -= OnDataUpdated;
+
+    public void LoadBlogPreview(BlogData? blogData)
+    {
+        if (blogData is null)
+        {
+            Log.Error("BlogData is null.");
+            return;
+        }
+        BlogData = blogData;
+        SetTexts(blogData);
+        if (textDate != null) textDate.Value = TimestampExtension.ToFormattedDateString(blogData.dateCreated.Seconds, blogData.dateCreated.Nanoseconds);
+        ShowTotal(blogData.reactions);
+        _ = LoadImageAsync(blogData, ++loads);
+    }
+
+    public void ButtonReadMore()
+    {
+        if (BlogData is not null) ShowBlogPreviewEvent.Invoke(BlogData);
+    }
+
+    void SetTexts(BlogData post)
+    {
+        var code = Localizer.Current.SelectedLocale.Code;
+        if (textTitle != null) textTitle.Value = post.title?.GetLocalizedText(code) ?? "";
+        if (textSubtitle != null) textSubtitle.Value = post.subtitle?.GetLocalizedText(code) ?? "";
+    }
+
+    void ShowTotal(BlogReactionData? reactions)
+    {
+        if (textThumbsCount != null) textThumbsCount.Value = (reactions?.Total ?? 0).ToThousandString();
+    }
+
+    void OnDataUpdated(BlogReactionUpdate update)
+    {
+        if (BlogData?.Id is not { } id || !string.Equals(id, update.BlogId, StringComparison.Ordinal)) return;
+        BlogData.reactions = update.Reactions;
+        ShowTotal(update.Reactions);
+    }
+
+    async Task LoadImageAsync(BlogData post, int load)
+    {
+        var url = await BlogStorage.GetDownloadUrlAsync(post.imageUrl);
+        if (IsDestroyed || load != loads) return;
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Error("Failed to get image URL.");
+            ShowPlaceholder();
+            return;
+        }
+        try
+        {
+            if (blogDataListSO?.Squares.TryGetValue(url, out var kept) == true)
+            {
+                Show(post, kept);
+                return;
+            }
+            var loader = imageLoaderSO ?? throw new InvalidOperationException("The card has no image loader.");
+            var picture = await loader.RequestTextureAsync(url);
+            if (picture is null) throw new InvalidOperationException("Failed to load texture.");
+            if (IsDestroyed || load != loads) return;
+            var square = picture.CropToSquare() ?? throw new InvalidOperationException("Failed to load texture.");
+            // The loader answers its placeholder for a download that failed; that square is not kept.
+            if (blogDataListSO != null && !ReferenceEquals(picture, loader.PlaceHolderTexture)) blogDataListSO.Squares[url] = square;
+            Show(post, square);
+            ShowsPlaceholder = ReferenceEquals(picture, loader.PlaceHolderTexture);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Error loading image: " + ex.Message);
+            if (!IsDestroyed && load == loads) ShowPlaceholder();
+        }
+    }
+
+    void Show(BlogData post, Sprite sprite)
+    {
+        imageSprite = sprite;
+        post.ImageSprite = sprite;
+        if (image != null) image.Sprite = sprite;
+        loadingHolder?.SetActive(false);
+        ShowsPlaceholder = false;
+    }
+
+    // A picture that cannot come shows the placeholder rather than a loading indicator that never ends.
+    void ShowPlaceholder()
+    {
+        if (imageLoaderSO?.PlaceHolderTexture is { } placeholder && image != null) image.Sprite = placeholder.ToSprite();
+        loadingHolder?.SetActive(false);
+        ShowsPlaceholder = true;
+    }
+}

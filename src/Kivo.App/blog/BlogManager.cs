@@ -1,0 +1,325 @@
+using System.Numerics;
+using Kivo.App.cloud;
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.UI;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.blog;
+
+/// <summary>
+/// The blog page: the tag chips, and the feed of post cards newest first, ten per page, the next
+/// page loaded when the list is scrolled near its end. The search borrows the list for its
+/// results. A load that a tag change or the search has overtaken adds nothing to what is shown.
+/// </summary>
+public sealed class BlogManager : Component
+{
+    public const int PageSize = 10;
+
+    /// <summary>A card is this share of the list's width high.</summary>
+    public const float CardHeightRatio = 0.4f;
+
+    public Template? blogCardPrefab;
+    public Template? catStoryCardPrefab;
+    public BlogDataListSO? blogDataListSO;
+    public LayoutRect? contentHolder;
+    public Button? loadMoreButton;
+    public Template? prefabTagBlogButton;
+    public LayoutRect? holderTags;
+    public Node? holderShareStoryScreen;
+    public ScrollView? scrollRect;
+
+    /// <summary>Share of the scroll range (0 is the very bottom) at which the next page is asked for, 0 to 0.5.</summary>
+    public float loadMoreThreshold = 0.15f;
+
+    /// <summary>Shown when the first page could not be read, with a retry; optional.</summary>
+    public Node? holderLoadError;
+
+    /// <summary>Shown when a tag has no posts at all; optional.</summary>
+    public Node? holderEmpty;
+
+    /// <summary>Shown while a first page is on its way; optional.</summary>
+    public Node? holderFirstPageLoading;
+
+    List<BlogData> blogData = new();
+    DocumentSnapshot? lastDocument;
+    string selectedTag = Endpoint.AllTags;
+    bool isLoading;
+    bool hasMoreData = true;
+    bool isSearchMode;
+    readonly Dictionary<string, BlogTagData> tagCache = new(StringComparer.Ordinal);
+    readonly List<BlogCard> cards = new();
+
+    // Every start of a first page, every tag change and every switch in or out of the search makes
+    // the loads under way out of date: their posts are dropped when they arrive.
+    int feedVersion;
+    float cardsSizedForWidth = float.NaN;
+
+    public IReadOnlyList<BlogData> Feed => blogData;
+    public IReadOnlyList<BlogCard> Cards => cards;
+    public string SelectedTag => selectedTag;
+    public bool IsLoading => isLoading;
+    public bool HasMoreData => hasMoreData;
+    public bool IsSearchMode => isSearchMode;
+    public DocumentSnapshot? Cursor => lastDocument;
+
+    /// <summary>The last first-page or page load, for tests and the walk to wait on.</summary>
+    public Task LastLoad { get; private set; } = Task.CompletedTask;
+
+    protected override void OnCreated()
+    {
+        BuildTags();
+        StartFeed();
+        if (loadMoreButton != null)
+        {
+            loadMoreButton.OnClick.AddListener(OnLoadMoreClicked);
+            loadMoreButton.Node.SetActive(false);
+        }
+        scrollRect?.OnValueChanged.AddListener(OnScrollChanged);
+        TagBlogButton.TagSelected += OnTagSelected;
+    }
+
+    protected override void OnDestroyed()
+    {
+        TagBlogButton.TagSelected -= OnTagSelected;
+        scrollRect?.OnValueChanged.RemoveListener(OnScrollChanged);
+        loadMoreButton?.OnClick.RemoveListener(OnLoadMoreClicked);
+    }
+
+    // A resized window gives the list another width: the cards keep their proportions.
+    protected override void OnLateUpdate()
+    {
+        if (contentHolder is null) return;
+        var width = contentHolder.Size.X;
+        if (Math.Abs(width - cardsSizedForWidth) < 0.5f) return;
+        cardsSizedForWidth = width;
+        foreach (var card in cards) SizeCard(card);
+    }
+
+    // ---- chips ----
+
+    void BuildTags()
+    {
+        CreateChip(Endpoint.AllTags, "All");
+        try
+        {
+            var code = Localizer.Current.SelectedLocale.Code;
+            var list = BlogTagsData.Parse(RemoteConfig.BlogTags);
+            foreach (var tag in list.blogTags ?? new List<BlogTagData>())
+            {
+                var id = tag.id ?? throw new InvalidDataException("A tag has no id.");
+                var name = tag.displayName ?? throw new InvalidDataException($"The tag {id} has no display name.");
+                tagCache[id] = tag;
+                CreateChip(id, name.GetLocalizedText(code));
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Error loading tags: " + ex);
+        }
+        if (holderTags != null) LayoutRebuilder.ForceRebuildLayoutImmediate(holderTags);
+    }
+
+    void CreateChip(string id, string name)
+    {
+        if (prefabTagBlogButton is null || holderTags is null) return;
+        var chip = Node.Instantiate(prefabTagBlogButton, holderTags.Node).GetComponent<TagBlogButton>();
+        chip?.SetTag(id, name);
+    }
+
+    // ---- the feed ----
+
+    void StartFeed()
+    {
+        selectedTag = Endpoint.AllTags;
+        blogData = new List<BlogData>();
+        // The chips start on "All", so only posts cached for "All" can stand for the feed.
+        if (blogDataListSO is { BlogData.Count: > 0 } cache && string.Equals(cache.Tag, Endpoint.AllTags, StringComparison.Ordinal))
+        {
+            blogData = cache.BlogData;
+            lastDocument = cache.Cursor;
+            hasMoreData = cache.HasMoreData;
+            InstantiateCards(blogData);
+        }
+        else
+        {
+            LastLoad = FetchBlogsData(isInitialLoad: true);
+        }
+    }
+
+    /// <summary>Loads the first page (emptying the list) or the next page of the selected tag.</summary>
+    public async Task FetchBlogsData(bool isInitialLoad)
+    {
+        if (isInitialLoad) feedVersion++;
+        var version = feedVersion;
+        var tag = selectedTag;
+        isLoading = true;
+        try
+        {
+            if (isInitialLoad)
+            {
+                lastDocument = null;
+                ClearBlogCards();
+                ShowState(loading: true);
+            }
+            if (loadMoreButton != null) loadMoreButton.Interactable = false;
+
+            var query = Endpoint.Blogs(PageSize, tag);
+            if (!isInitialLoad && lastDocument is { } cursor) query = query.StartAfter(cursor);
+            var snapshot = await query.GetSnapshotAsync();
+            // Overtaken by a tag change, a newer first page or the search: nothing of this page is shown.
+            if (version != feedVersion || IsDestroyed) return;
+
+            var page = new List<BlogData>();
+            foreach (var document in snapshot.Documents)
+            {
+                try
+                {
+                    var post = document.ConvertTo<BlogData>();
+                    if (post is null) continue;
+                    post.documentReference = document.Reference;
+                    page.Add(post);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error("Error converting document: " + ex);
+                }
+            }
+            if (isInitialLoad) blogData.Clear();
+            blogData.AddRange(page);
+            if (snapshot.Documents.Count > 0) lastDocument = snapshot.Documents[^1];
+            InstantiateCards(page);
+            hasMoreData = snapshot.Documents.Count >= PageSize;
+            blogDataListSO?.Keep(blogData, tag, lastDocument, hasMoreData);
+            loadMoreButton?.Node.SetActive(false);
+            ShowState(empty: blogData.Count == 0);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Error in FetchBlogsData: " + ex);
+            if (loadMoreButton != null) loadMoreButton.Interactable = true;
+            if (version == feedVersion && !IsDestroyed) ShowState(failed: blogData.Count == 0);
+        }
+        finally
+        {
+            if (version == feedVersion) isLoading = false;
+        }
+    }
+
+    void OnScrollChanged(Vector2 position)
+    {
+        if (isLoading || isSearchMode || !hasMoreData || lastDocument is null || scrollRect is null) return;
+        if (scrollRect.VerticalNormalizedPosition > loadMoreThreshold) return;
+        KivoAnalytics.TrackBlogLoadMore();
+        LastLoad = FetchBlogsData(isInitialLoad: false);
+    }
+
+    public void OnLoadMoreClicked()
+    {
+        if (isLoading) return;
+        KivoAnalytics.TrackBlogLoadMore();
+        LastLoad = FetchBlogsData(isInitialLoad: false);
+    }
+
+    /// <summary>The retry of a first page that could not be read.</summary>
+    public void ButtonRetry()
+    {
+        if (isSearchMode) return;
+        LastLoad = FetchBlogsData(isInitialLoad: true);
+    }
+
+    void OnTagSelected(string tagId)
+    {
+        selectedTag = tagId;
+        // A fresh list: the cache keeps holding the earlier list until the new tag's page arrives.
+        blogData = new List<BlogData>();
+        blogDataListSO?.Keep(blogData, tagId, null, hasMoreData: true);
+        hasMoreData = true;
+        KivoAnalytics.TrackBlogTagSelected(tagId);
+        if (isSearchMode) return;
+        LastLoad = FetchBlogsData(isInitialLoad: true);
+    }
+
+    public void ButtonShowShareStoryScreen()
+    {
+        holderShareStoryScreen?.SetActive(true);
+        KivoAnalytics.TrackCatStoryStarted();
+    }
+
+    // ---- cards ----
+
+    void ClearBlogCards()
+    {
+        cards.Clear();
+        if (contentHolder is null) return;
+        foreach (var child in contentHolder.Node.Children.ToArray())
+        {
+            if (loadMoreButton != null && child == loadMoreButton.Node) continue;
+            Node.Destroy(child);
+        }
+    }
+
+    void InstantiateCards(IEnumerable<BlogData> posts)
+    {
+        if (contentHolder is null) return;
+        foreach (var post in posts)
+        {
+            var template = post.IsCatOfTheWeek ? catStoryCardPrefab : blogCardPrefab;
+            if (template is null) continue;
+            var card = Node.Instantiate(template, contentHolder.Node).GetComponent<BlogCard>();
+            if (card is null) continue;
+            card.LoadBlogPreview(post);
+            SizeCard(card);
+            cards.Add(card);
+        }
+        if (loadMoreButton != null) loadMoreButton.Node.SetAsLastSibling();
+    }
+
+    void SizeCard(BlogCard card)
+    {
+        if (contentHolder is null || card.rectTransform is not { } rect) return;
+        var height = CardHeightRatio * contentHolder.Size.X;
+        rect.SizeDelta = rect.SizeDelta with { Y = height };
+        if (rect.Node.GetComponent<LayoutElement>() is { } element) element.PreferredHeight = height;
+    }
+
+    // ---- search ----
+
+    public void EnterSearchMode()
+    {
+        isSearchMode = true;
+        feedVersion++;
+        isLoading = false;
+        holderTags?.Node.SetActive(false);
+        ClearBlogCards();
+        loadMoreButton?.Node.SetActive(false);
+        ShowState();
+    }
+
+    public void RenderSearchCards(IEnumerable<BlogData> blogs)
+    {
+        ClearBlogCards();
+        InstantiateCards(blogs);
+    }
+
+    public void ClearSearch()
+    {
+        if (!isSearchMode) return;
+        isSearchMode = false;
+        feedVersion++;
+        holderTags?.Node.SetActive(true);
+        ClearBlogCards();
+        InstantiateCards(blogData);
+        loadMoreButton?.Node.SetActive(false);
+        ShowState(empty: blogData.Count == 0 && !hasMoreData);
+        // A page the search overtook never arrived: the feed asks for it again.
+        if (blogData.Count == 0 && hasMoreData) LastLoad = FetchBlogsData(isInitialLoad: true);
+    }
+
+    void ShowState(bool loading = false, bool failed = false, bool empty = false)
+    {
+        holderFirstPageLoading?.SetActive(loading);
+        holderLoadError?.SetActive(failed);
+        holderEmpty?.SetActive(empty && !failed && !loading);
+    }
+}

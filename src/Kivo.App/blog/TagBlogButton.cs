@@ -1,0 +1,75 @@
+using Kivo.App.cloud;
+using Kivo.Engine.Core;
+using Kivo.Engine.UI;
+using SkiaSharp;
+
+namespace Kivo.App.blog;
+
+/// <summary>One tag chip of the blog page: its emoji and name, coloured when it is the selected one.</summary>
+public sealed class TagBlogButton : Component
+{
+    static readonly RunEvent<string> TagSelectedEvent = new();
+
+    public Text? textEmoji;
+    public Text? textTagName;
+    public Image? image;
+    public SKColor activeColor;
+    public SKColor inactiveColor;
+
+    Button? button;
+    string tagId = "";
+    bool isSelected;
+
+    /// <summary>Raised with the tag id when an unselected chip is pressed; every chip and the page listen.</summary>
+    public static event Action<string>? TagSelected { add => TagSelectedEvent.Add(value); remove => TagSelectedEvent.Remove(value); }
+
+    public string TagId => tagId;
+    public bool IsSelected => isSelected;
+
+    protected override void OnCreated()
+    {
+        button = GetComponent<Button>() ?? throw new InvalidOperationException("A tag chip needs a button on its object.");
+        button.OnClick.AddListener(OnClicked);
+        TagSelected += OnTagSelected;
+    }
+
+    protected override void OnDestroyed()
+    {
+        button?.OnClick.RemoveAllListeners();
+        TagSelected -= OnTagSelected;
+    }
+
+    /// <summary>Shows a tag; the chip of "ALL" starts selected.</summary>
+    public void SetTag(string id, string tagName)
+    {
+        tagId = id;
+        if (textTagName != null) textTagName.Value = tagName;
+        if (textEmoji != null) textEmoji.Value = Emoji(id);
+        SetSelected(string.Equals(id, Endpoint.AllTags, StringComparison.Ordinal));
+    }
+
+    /// <summary>The emoji of a tag id; "🌍" for "ALL" and for any id the table does not know.</summary>
+    public static string Emoji(string id) => id switch
+    {
+        "CAT_BREEDS" => "🐈",
+        "CAT_BEHAVIOR" => "🐾",
+        "CAT_OF_THE_WEEK" => "🏆",
+        "CAT_CARE" => "🩺",
+        "FUN_&_GAMES" => "🎮",
+        _ => "🌍",
+    };
+
+    void OnClicked()
+    {
+        if (isSelected) return;
+        TagSelectedEvent.Invoke(tagId);
+    }
+
+    void OnTagSelected(string selected) => SetSelected(string.Equals(selected, tagId, StringComparison.Ordinal));
+
+    void SetSelected(bool selected)
+    {
+        isSelected = selected;
+        if (image != null) image.Color = selected ? activeColor : inactiveColor;
+    }
+}
