@@ -30,8 +30,8 @@ public sealed partial class UICarousel
     int NextCard(int i) => (i + 1) % realItems.Count;
     int PrevCard(int i) => (i + realItems.Count - 1) % realItems.Count;
 
-    /// <summary>The primary position at which strip position 1 is centred in the viewport.</summary>
-    float CentreOffset => 1.5f * slotStride - MainSize(Viewport) / 2f;
+    /// <summary>The primary position at which the card at strip position 1 is centred in the viewport.</summary>
+    float CentreOffset => slotStride + (slots is { } s && Alive(s[currentSlotRing]) ? MainSize(s[currentSlotRing]) : slotStride - itemSpacing) / 2f - MainSize(Viewport) / 2f;
 
     /// <summary>The slot objects (Endless mode only), by slot number.</summary>
     public IReadOnlyList<LayoutRect> Slots => slots ?? [];

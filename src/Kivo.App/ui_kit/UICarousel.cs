@@ -260,10 +260,13 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
             staticPositions = [];
             return;
         }
-        foreach (var card in realItems)
+        for (var i = 0; i < realItems.Count; i++)
         {
-            if (card.Node.Parent != contentContainer.Node) card.Node.SetParent(contentContainer.Node);
-            card.Node.SetActive(true);
+            var card = realItems[i].Node;
+            if (card.Parent != contentContainer.Node) card.SetParent(contentContainer.Node);
+            card.SetActive(true);
+            // Drawn in card order again after the slots mixed them up.
+            card.SiblingIndex = i;
         }
         var n = realItems.Count;
         staticPositions = new float[n];
