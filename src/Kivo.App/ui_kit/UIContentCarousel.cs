@@ -11,7 +11,7 @@ namespace Kivo.App.ui_kit;
 /// swiped or stepped with buttons, optionally paging by itself, with dots and a tilt of the pages
 /// that lie away from the current one.
 /// </summary>
-public sealed class UIContentCarousel : Component, IBeginDragHandler, IEndDragHandler
+public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public enum LayoutType { Vertical = 0, Horizontal = 1 }
 
@@ -169,6 +169,14 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IEndDragHa
         dragging = true;
         dragStart = data.Position;
         dragStartTime = Time.RealTimeSinceStart;
+    }
+
+    // The drags go to the nearest node that takes them: the carousel moves its pages with the finger itself.
+    public void OnDrag(PointerEventData data)
+    {
+        if (!dragging || !ready || content is null) return;
+        var scale = content.Canvas?.ScaleFactor is > 0 and var s ? s : 1f;
+        content.AnchoredX += data.Delta.X / scale;
     }
 
     public void OnEndDrag(PointerEventData data)
