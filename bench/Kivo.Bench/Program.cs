@@ -12,6 +12,7 @@ public static class Program
         ["widgets"] = WidgetBench.Run,
         ["cloud"] = CloudBench.Run,
         ["game"] = GameBench.Run,
+        ["home"] = HomeBench.Run,
     };
 
     public static int Main(string[] args)

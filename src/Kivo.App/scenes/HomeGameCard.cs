@@ -34,18 +34,12 @@ public static class HomeGameCard
         UIFactory.Stretch(frame, Inset, Inset, Inset, NameHeight);
         if (game.gameBackground is { } background)
         {
-            var picture = UIFactory.CreateImage(frame.Node, "Picture", SKColors.White);
-            picture.Sprite = HomeScene.Cover(background, 1.25f);
-            picture.CornerRadius = 28;
-            picture.RaycastTarget = false;
+            var picture = HomeScene.Picture(frame.Node, "Picture", background, cover: true, cornerRadius: 28);
             UIFactory.Stretch(picture.LayoutRect);
         }
         if (game.gameCharacter is { } character)
         {
-            var icon = UIFactory.CreateImage(frame.Node, "Character", SKColors.White);
-            icon.Sprite = character;
-            icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
+            var icon = HomeScene.Picture(frame.Node, "Character", character, cover: false);
             UIFactory.Stretch(icon.LayoutRect, 24, 24, 12, 12);
         }
 
