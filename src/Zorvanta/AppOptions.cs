@@ -24,6 +24,9 @@ public sealed record AppOptions
     /// <summary>An input script to play (see the script runner for its format).</summary>
     public string? ScriptPath { get; init; }
 
+    /// <summary>The folder the photo picker shows; the user's pictures folder when null.</summary>
+    public string? PicturesDirectory { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>A scene to open straight away instead of the app's start: "Game" or "Widgets", for now.</summary>

@@ -29,6 +29,8 @@ public static class CommandLine
           --frames N          quit after N frames
           --screenshot PATH   write the last frame as a PNG at exit
           --script FILE       play an input script (taps, drags, typing, waits, screenshots)
+          --pictures-dir DIR  the folder the photo picker shows
+                              (default: $XDG_PICTURES_DIR or ~/Pictures)
           --scene Game        open a round of a game straight away
           --scene Widgets     open the widget gallery (a feed with a carousel, a field,
                               a dropdown and a slider)
@@ -64,7 +66,7 @@ public static class CommandLine
         var help = false;
         double? seconds = null;
         int? frames = null;
-        string? screenshot = null, script = null;
+        string? screenshot = null, script = null, pictures = null;
         string? scene = null, game = null;
         int? characters = null, speed = null;
 
@@ -102,6 +104,7 @@ public static class CommandLine
                 case "--frames": frames = ParseFrames(Value()); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--script": script = Value(); break;
+                case "--pictures-dir": pictures = Value(); break;
                 case "--scene": scene = ParseScene(Value()); break;
                 case "--game": game = Value(); break;
                 case "--characters": characters = ParseCount("--characters", Value(), 0, MaxCharacters); break;
@@ -128,6 +131,7 @@ public static class CommandLine
             Frames = frames,
             ScreenshotPath = screenshot,
             ScriptPath = script,
+            PicturesDirectory = pictures is null ? null : Path.GetFullPath(pictures),
             ShowHelp = help,
             Scene = scene,
             Game = game ?? AppOptions.DefaultGame,

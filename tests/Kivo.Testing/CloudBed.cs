@@ -12,13 +12,18 @@ public class CloudBed : IDisposable
 {
     readonly List<CloudApp> apps = new();
     readonly bool hostPerRun;
+    readonly int width;
+    readonly int height;
 
     /// <summary>The services alone: one host for every run.</summary>
     public CloudBed(TimeProvider? time = null, string? seed = null) : this(time, seed, hostPerRun: false) { }
 
     /// <param name="hostPerRun">Each run gets a new host on the device's folder, as the app restarts with its engine.</param>
-    protected CloudBed(TimeProvider? time, string? seed, bool hostPerRun)
+    /// <param name="width">The screen of the hosts, in pixels.</param>
+    protected CloudBed(TimeProvider? time, string? seed, bool hostPerRun, int width = 540, int height = 960)
     {
+        this.width = width;
+        this.height = height;
         Folder = new TempFolder("cloud");
         Time = time ?? TimeProvider.System;
         Seed = seed;
@@ -80,7 +85,8 @@ public class CloudBed : IDisposable
         return App;
     }
 
-    HeadlessHost NewHost(string device) => hostPerRun ? new HeadlessHost(dataDirectory: DeviceDirectory(device)) : new HeadlessHost();
+    HeadlessHost NewHost(string device) =>
+        hostPerRun ? new HeadlessHost(width: width, height: height, dataDirectory: DeviceDirectory(device)) : new HeadlessHost(width: width, height: height);
 
     public T Await<T>(Task<T> task) => Host.Await(task);
     public void Await(Task task) => Host.Await(task);

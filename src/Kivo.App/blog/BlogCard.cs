@@ -1,4 +1,5 @@
 using Kivo.App.shell;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
@@ -12,7 +13,7 @@ public sealed class BlogCard : Component
     static readonly RunEvent<BlogData> ShowBlogPreviewEvent = new();
 
     public LayoutRect? rectTransform;
-    public Image? image;
+    public PictureFill? image;
     public Text? textTitle;
     public Text? textSubtitle;
     public Text? textDate;
@@ -120,7 +121,7 @@ public sealed class BlogCard : Component
     {
         imageSprite = sprite;
         post.ImageSprite = sprite;
-        if (image != null) image.Sprite = sprite;
+        if (image != null) image.sprite = sprite;
         loadingHolder?.SetActive(false);
         ShowsPlaceholder = false;
     }
@@ -128,7 +129,7 @@ public sealed class BlogCard : Component
     // A picture that cannot come shows the placeholder rather than a loading indicator that never ends.
     void ShowPlaceholder()
     {
-        if (imageLoaderSO?.PlaceHolderTexture is { } placeholder && image != null) image.Sprite = placeholder.ToSprite();
+        if (imageLoaderSO?.PlaceHolderTexture is { } placeholder && image != null) image.sprite = placeholder.ToSprite();
         loadingHolder?.SetActive(false);
         ShowsPlaceholder = true;
     }

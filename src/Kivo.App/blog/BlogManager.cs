@@ -100,7 +100,8 @@ public sealed class BlogManager : Component
 
     void BuildTags()
     {
-        CreateChip(Endpoint.AllTags, "All");
+        // "All" speaks the user's language like the remote tags beside it.
+        CreateChip(Endpoint.AllTags, Kivo.App.shell.LocalizationHelper.GetLocalizedString("blog_tag_all"));
         try
         {
             var code = Localizer.Current.SelectedLocale.Code;
@@ -278,7 +279,9 @@ public sealed class BlogManager : Component
     void SizeCard(BlogCard card)
     {
         if (contentHolder is null || card.rectTransform is not { } rect) return;
-        var height = CardHeightRatio * contentHolder.Size.X;
+        // The width a card gets: the list's, less the list's side padding.
+        var padding = contentHolder.Node.GetComponent<LayoutGroup>()?.Padding is { } p ? p.Left + p.Right : 0;
+        var height = CardHeightRatio * Math.Max(0, contentHolder.Size.X - padding);
         rect.SizeDelta = rect.SizeDelta with { Y = height };
         if (rect.Node.GetComponent<LayoutElement>() is { } element) element.PreferredHeight = height;
     }

@@ -1,12 +1,285 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Kivo.App.cloud;
+using Kivo.App.shell;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.UI;
+using Kivo.Services.Cloud;
 
 namespace Kivo.App.blog;
 
-/// <summary>The post preview: a post's pictures, text and the three reactions of the signed-in user.</summary>
-public sealed partial class BlogPreviewPopup : Component
+/// <summary>
+/// The post preview: date, title, type, the strip of pictures with its dots, the article and the
+/// three reactions of the signed-in user. A press shows the new counts at once, then moves the
+/// post's counter by one and writes the user's own record. Without a user, or when the user's
+/// record cannot be read, the reactions are shown but cannot be changed.
+/// </summary>
+public sealed class BlogPreviewPopup : Component
 {
     static readonly RunEvent<BlogReactionUpdate> DataUpdatedEvent = new();
+    static readonly CompositeFormat FirestoreError = CompositeFormat.Parse("HandleFirestoreException: code: {0}, message: {1}");
+
+    public Node? holderBlogPreview;
+    public LayoutRect? contentHolder;
+    public ScrollView? scrollView;
+    public Text? textDate;
+    public Text? textTitle;
+    public Text? textBlog;
+    public Text? textBlogType;
+    public AdViewRequesterSO? adViewRequesterSO;
+    public InfiniteCarousel? infiniteCarousel;
+    public Template? blogImageHolder;
+    public LayoutRect? holderCarouselContent;
+    public Text? textTotalLikes;
+    public Text? textThumbsCount;
+    public Text? textHeartsCount;
+    public Text? textSmileyCount;
+    public Node? holderReactionButtons;
+    public Node? holderReactionOverlay;
+    public LocalizedString? localizedStringCatOfTheWeek;
+    public LocalizedString? localizedStringKivoBlog;
+
+    /// <summary>The three reaction buttons (like, heart, smile) and the button that opens them (buttonReact); optional.</summary>
+    public BlogRateButton? rateLike;
+    public BlogRateButton? rateHeart;
+    public BlogRateButton? rateSmile;
+    public Button? buttonReact;
+
+    /// <summary>Says why the reactions cannot be changed (nobody signed in, record unreadable); optional.</summary>
+    public Text? textReactionsNote;
+
+    int opens;
+    bool canReact;
 
     /// <summary>Raised after every reaction change with the post's id and counters; the cards listen.</summary>
     public static event Action<BlogReactionUpdate>? OnDataUpdated { add => DataUpdatedEvent.Add(value); remove => DataUpdatedEvent.Remove(value); }
+
+    public BlogData? BlogData { get; private set; }
+    public BlogSavedUserReactions? BlogSavedUserReactions { get; private set; }
+
+    /// <summary>Whether the reactions of the post on screen can be changed.</summary>
+    public bool CanReact => canReact;
+
+    /// <summary>The open under way and the writes of the last toggle, for tests and the walk to wait on.</summary>
+    public Task LastOpen { get; private set; } = Task.CompletedTask;
+    public Task LastWrite { get; private set; } = Task.CompletedTask;
+
+    public IReadOnlyList<BlogImageHolder> Slides => holderCarouselContent?.Node.Children.Select(c => c.GetComponent<BlogImageHolder>()).OfType<BlogImageHolder>().ToList() ?? [];
+
+    protected override void OnCreated() => BlogCard.ShowBlogPreview += OnShowBlogPreview;
+
+    protected override void OnDestroyed()
+    {
+        BlogCard.ShowBlogPreview -= OnShowBlogPreview;
+        ReleaseSlides();
+    }
+
+    void OnShowBlogPreview(BlogData blogData) => LastOpen = Open(blogData);
+
+    async Task Open(BlogData blogData)
+    {
+        var open = ++opens;
+        Analytics.LogEvent(AnalyticsEvent.BlogOpened, AnalyticsParameterKey.BlogName, blogData.Id ?? "");
+        BlogData = blogData;
+        blogData.reactions ??= new BlogReactionData();
+
+        var (record, writable, note) = await ReadUserRecord(blogData);
+        // A post opened after this one owns the popup now.
+        if (open != opens || IsDestroyed) return;
+        BlogSavedUserReactions = record;
+        canReact = writable;
+
+        SetTexts();
+        SetReactions();
+        SetRateButtons();
+        if (textReactionsNote != null)
+        {
+            textReactionsNote.Node.SetActive(note != null);
+            if (note != null) textReactionsNote.Value = LocalizationHelper.GetLocalizedString(note);
+        }
+        if (buttonReact != null) buttonReact.Interactable = writable;
+        adViewRequesterSO?.RiseHideBanner();
+        holderReactionButtons?.SetActive(false);
+        holderReactionOverlay?.SetActive(false);
+        if (holderBlogPreview != null) UIScreenTweener.ShowScreenVertical(holderBlogPreview);
+        if (contentHolder != null) contentHolder.AnchoredPosition = Vector2.Zero;
+
+        if (textBlogType != null)
+            textBlogType.Value = blogData.IsCatOfTheWeek
+                ? (localizedStringCatOfTheWeek?.GetLocalizedString() ?? "") + " 🏆"
+                : (localizedStringKivoBlog?.GetLocalizedString() ?? "") + " 📒";
+        // A story without photos shows its card picture too, rather than an empty strip.
+        SetScreen(blogData);
+        if (contentHolder != null) LayoutRebuilder.ForceRebuildLayoutImmediate(contentHolder);
+    }
+
+    /// <summary>
+    /// The user's flags for the post: a new record when there is none yet; read-only without a
+    /// user, or when the record could not be read, so nothing is written over what the cloud holds.
+    /// </summary>
+    static async Task<(BlogSavedUserReactions Record, bool Writable, string? Note)> ReadUserRecord(BlogData post)
+    {
+        if (post.Id is not { } id) return (new BlogSavedUserReactions(), false, "blog_reactions_unavailable");
+        DocumentReference reference;
+        try
+        {
+            reference = Endpoint.BlogSavedReactions(id);
+        }
+        catch (Exception ex)
+        {
+            Log.Info("[BlogPreviewPopup] Read-only preview: " + ex.Message);
+            return (new BlogSavedUserReactions(), false, "blog_reactions_sign_in");
+        }
+        try
+        {
+            var snapshot = await reference.GetSnapshotAsync();
+            if (!snapshot.Exists) return (new BlogSavedUserReactions { documentReference = reference }, true, null);
+            var record = snapshot.ConvertTo<BlogSavedUserReactions>() ?? new BlogSavedUserReactions();
+            record.documentReference = reference;
+            return (record, true, null);
+        }
+        catch (Exception ex)
+        {
+            var cloud = ex as CloudException ?? ex.InnerException as CloudException;
+            Log.Error(cloud is not null
+                ? string.Format(CultureInfo.InvariantCulture, FirestoreError, cloud.ErrorCode, cloud.Message)
+                : "[BlogPreviewPopup] Reading the reactions failed: " + ex.Message);
+            return (new BlogSavedUserReactions(), false, "blog_reactions_unavailable");
+        }
+    }
+
+    void SetTexts()
+    {
+        if (BlogData is not { } post) return;
+        var code = Localizer.Current.SelectedLocale.Code;
+        if (textDate != null) textDate.Value = TimestampExtension.ToFormattedDateString(post.dateCreated.Seconds, post.dateCreated.Nanoseconds);
+        if (textTitle != null) textTitle.Value = post.title?.GetLocalizedText(code) ?? "";
+        if (textBlog != null) textBlog.Value = post.text?.GetLocalizedText(code) ?? "";
+    }
+
+    void SetScreen(BlogData post)
+    {
+        ClearStrip();
+        if (blogImageHolder is null || holderCarouselContent is null) return;
+        var first = Node.Instantiate(blogImageHolder, holderCarouselContent.Node).GetComponent<BlogImageHolder>();
+        // A post opened before its card picture arrived loads the picture itself.
+        if (post.ImageSprite is { } sprite) first?.SetPreloadedImage(sprite);
+        else first?.SetLoadImage(post.imageUrl);
+        if (post.photos is { } photos)
+        {
+            foreach (var path in photos)
+            {
+                Log.Info("Carousel image url: " + path);
+                Node.Instantiate(blogImageHolder, holderCarouselContent.Node).GetComponent<BlogImageHolder>()?.SetLoadImage(path);
+            }
+        }
+        else
+        {
+            Log.Info("Blog photo empty");
+        }
+        infiniteCarousel?.Restart();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(holderCarouselContent);
+    }
+
+    void ClearStrip()
+    {
+        ReleaseSlides();
+        infiniteCarousel?.ClearContent();
+    }
+
+    void ReleaseSlides()
+    {
+        foreach (var slide in Slides) slide.Release();
+    }
+
+    void SetReactions()
+    {
+        if (BlogData?.reactions is not { } counters) return;
+        var flags = BlogSavedUserReactions ?? new BlogSavedUserReactions();
+        if (textTotalLikes != null) textTotalLikes.Value = counters.Total.ToThousandString();
+        Count(textHeartsCount, counters.hearts, flags.isHeart);
+        Count(textThumbsCount, counters.likes, flags.isLiked);
+        Count(textSmileyCount, counters.smiles, flags.isSmiley);
+
+        static void Count(Text? text, int value, bool mine)
+        {
+            if (text is null) return;
+            text.Value = value.ToThousandString();
+            text.Color = mine ? KivoColors.BrightBlue : KivoColors.DarkGray;
+        }
+    }
+
+    void SetRateButtons()
+    {
+        var flags = BlogSavedUserReactions ?? new BlogSavedUserReactions();
+        rateLike?.SetSelected(flags.isLiked);
+        rateHeart?.SetSelected(flags.isHeart);
+        rateSmile?.SetSelected(flags.isSmiley);
+    }
+
+    public void ButtonReactionLike() => Toggle("ButtonReactionLike", BlogReactionData.LikesField, rateLike);
+    public void ButtonReactionHeart() => Toggle("ButtonReactionHeart", BlogReactionData.HeartsField, rateHeart);
+    public void ButtonReactionSmile() => Toggle("ButtonReactionSmile", BlogReactionData.SmilesField, rateSmile);
+
+    void Toggle(string name, string field, BlogRateButton? look)
+    {
+        Log.Info(name);
+        if (!canReact || BlogData is not { reactions: { } counters } post || BlogSavedUserReactions is not { } flags || post.documentReference is not { } postReference)
+            return;
+        bool old;
+        switch (field)
+        {
+            case BlogReactionData.LikesField:
+                old = flags.isLiked;
+                counters.likes += old ? -1 : 1;
+                flags.isLiked = !old;
+                break;
+            case BlogReactionData.HeartsField:
+                old = flags.isHeart;
+                counters.hearts += old ? -1 : 1;
+                flags.isHeart = !old;
+                break;
+            default:
+                old = flags.isSmiley;
+                counters.smiles += old ? -1 : 1;
+                flags.isSmiley = !old;
+                break;
+        }
+        look?.ButtonRate();
+        if (look != null && look.IsSelected == old) look.SetSelected(!old);
+        DataUpdatedEvent.Invoke(new BlogReactionUpdate(post.Id ?? "", counters.Copy()));
+        SetReactions();
+        LastWrite = Write(postReference, field, old ? -1L : 1L, flags);
+    }
+
+    static async Task Write(DocumentReference post, string field, long by, BlogSavedUserReactions flags)
+    {
+        await FirestoreClient.UpdateDocumentFieldTask(post, field, FieldValue.Increment(by));
+        if (flags.documentReference is { } record) await FirestoreClient.SetDocumentTask(record, flags);
+    }
+
+    public void ButtonOpenReactions()
+    {
+        if (!canReact) return;
+        holderReactionButtons?.SetActive(true);
+        holderReactionOverlay?.SetActive(true);
+    }
+
+    public void ButtonCloseReactionView()
+    {
+        holderReactionButtons?.SetActive(false);
+        holderReactionOverlay?.SetActive(false);
+    }
+
+    public void ButtonClose()
+    {
+        holderBlogPreview?.SetActive(false);
+        adViewRequesterSO?.RiseShowBanner();
+        if (contentHolder != null) contentHolder.AnchoredPosition = Vector2.Zero;
+        // The squares the slides cut belong to this showing.
+        ReleaseSlides();
+    }
 }

@@ -37,6 +37,9 @@ public sealed record AppSettings
     public string SearchIndexName { get; init; } = "blogs";
     public string SearchHostFormat { get; init; } = "{0}-dsn.search.local";
 
+    /// <summary>The folder the photo picker shows; the user's pictures folder when null.</summary>
+    public string? PicturesDirectory { get; init; }
+
     /// <summary>The "os" field of a new user profile.</summary>
     public string ProfileOsName { get; init; } = "android";
 

@@ -63,7 +63,7 @@ public static class HomeScene
         var controller = view.Node.AddComponent<TabScreenController>();
         controller.screens.Add(GamesPage(pages.Node, assets));
         controller.screens.Add(FramePage(pages.Node, "SoundsPage", Tabs[1], "page_soon_sounds"));
-        controller.screens.Add(FramePage(pages.Node, "BlogPage", Tabs[2], "page_soon_blog"));
+        controller.screens.Add(BlogTab(pages.Node, assets));
         controller.screens.Add(FramePage(pages.Node, "ProfilePage", Tabs[3], "page_soon_profile"));
         controller.screens.Add(FramePage(pages.Node, "SettingsPage", Tabs[4], "page_soon_settings"));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
@@ -204,6 +204,13 @@ public static class HomeScene
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(-2 * Margin - 64, 200);
         rect.AnchoredPosition = new Vector2(0, -80);
+        return page;
+    }
+
+    static TabScreen BlogTab(Node parent, SharedAssets assets)
+    {
+        var page = Page(parent, "BlogPage");
+        BlogPage.Build(page.Node, assets);
         return page;
     }
 

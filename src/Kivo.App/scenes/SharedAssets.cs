@@ -84,6 +84,10 @@ public sealed class SharedAssets
     /// <summary>The posts the feed loaded last in this run.</summary>
     public BlogDataListSO BlogDataList { get; } = new();
 
+    /// <summary>The desktop's gallery and our cropper, for the photo buttons.</summary>
+    public GalleryPicker Gallery => field ??= new GalleryPicker(Settings.PicturesDirectory ?? GalleryPicker.DefaultFolder);
+    public ImageCropper Cropper { get; } = new();
+
     /// <summary>Where the post search is.</summary>
     public AlgoliaConfigSO AlgoliaConfig => field ??= new AlgoliaConfigSO(Settings.SearchApplicationId, Settings.SearchApiKey, Settings.SearchIndexName, Settings.SearchHostFormat);
 

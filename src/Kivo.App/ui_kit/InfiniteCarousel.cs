@@ -56,17 +56,39 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
 
     public void ClearContent() => contentHolder?.ClearHolder();
 
+    /// <summary>
+    /// Starts again from the first card, after the strip was cleared and filled anew: the strip back
+    /// at its start, the cards in a row, one dot per card. A single card stays where it is.
+    /// </summary>
+    public void Restart()
+    {
+        StopAdvance();
+        currentIndex = 0;
+        if (contentHolder?.rectTransform is { } strip)
+        {
+            Kivo.Engine.Tweening.Tweens.Cancel(strip);
+            strip.AnchoredX = 0;
+            contentHolder.InitializeContentHolderSize();
+            paginationHolder?.InitializePagination(strip.Node.Children.Count);
+        }
+        StartAdvance();
+    }
+
+    int Cards => contentHolder?.rectTransform?.Node.Children.Count ?? 0;
+
     public void InitializePagination(int count) => paginationHolder?.InitializePagination(count);
 
     public void OnBeginDrag(PointerEventData data)
     {
         lastPosition = data.Position;
+        if (Cards < 2) return;
         if (scrollRect != null) scrollRect.Inertia = true;
         StopAdvance();
     }
 
     public void OnEndDrag(PointerEventData data)
     {
+        if (Cards < 2) return;
         var s = lastPosition.X;
         var e = data.Position.X;
         var threshold = ThresholdPercentage * CardWidthPixels();
@@ -107,7 +129,8 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
     void StartAdvance()
     {
         StopAdvance();
-        if (Node.ActiveInHierarchy) advance = StartRoutine(Advance());
+        // One card has nowhere to go: it would slide away and leave the strip empty.
+        if (Node.ActiveInHierarchy && Cards != 1) advance = StartRoutine(Advance());
     }
 
     void StopAdvance()
@@ -119,6 +142,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
     IEnumerator Advance()
     {
         yield return new WaitForSeconds(AutoScrollSeconds);
+        if (Cards == 1) yield break;
         StepForward();
         contentHolder?.MoveToPosition(currentIndex);
         StartAdvance();

@@ -9,7 +9,7 @@ namespace Kivo.App.Tests.blog;
 /// The app's runs against a cloud seeded with the app's own posts, with the post search served
 /// through each run's web routes as the executable serves it.
 /// </summary>
-public sealed class BlogBed(string? seed = null) : AppCloudBed(seed ?? new AppSettings().CloudSeedDirectory)
+public sealed class BlogBed(string? seed = null, int width = 540, int height = 960) : AppCloudBed(seed ?? new AppSettings().CloudSeedDirectory, width, height)
 {
     protected override void RunStarted(CloudApp app)
     {

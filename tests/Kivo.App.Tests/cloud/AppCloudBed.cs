@@ -11,7 +11,7 @@ namespace Kivo.App.Tests.cloud;
 /// The app's runs on one device against a local cloud: each run has its own host on the device's
 /// folder and its cloud app is the run's cloud, as the app's start-up connects it.
 /// </summary>
-public class AppCloudBed(string? seed = null) : CloudBed(time: null, seed, hostPerRun: true)
+public class AppCloudBed(string? seed = null, int width = 540, int height = 960) : CloudBed(time: null, seed, hostPerRun: true, width, height)
 {
     protected override void RunStarted(CloudApp app) => AppRun.Of(Host.Engine).Cloud = app;
 

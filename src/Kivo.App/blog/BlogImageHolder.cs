@@ -1,0 +1,86 @@
+using Kivo.App.shell;
+using Kivo.App.ui_kit;
+using Kivo.Engine.Core;
+using Kivo.Engine.Rendering;
+
+namespace Kivo.App.blog;
+
+/// <summary>
+/// One slide of the preview's picture strip: a picture given ready, or loaded from a storage path
+/// and, when <see cref="cropToSquare"/> is set, cut to its centred square. The square is the
+/// slide's own copy and is freed with the slide.
+/// </summary>
+public sealed class BlogImageHolder : Component
+{
+    public PictureFill? image;
+    public Node? loadingHolder;
+    public ImageLoaderSO? imageLoaderSO;
+    public bool cropToSquare = true;
+
+    Picture? ownSquare;
+    int loads;
+
+    /// <summary>Whether the slide shows its picture (not the loading indicator).</summary>
+    public bool IsShown => image?.sprite != null && loadingHolder is not { ActiveSelf: true };
+
+    /// <summary>The square copy this slide made, if any.</summary>
+    public Picture? OwnSquare => ownSquare;
+
+    protected override void OnDestroyed() => Release();
+
+    public void SetPreloadedImage(Sprite? spriteImage)
+    {
+        loads++;
+        if (image != null) image.sprite = spriteImage;
+        loadingHolder?.SetActive(false);
+    }
+
+    public void SetLoadImage(string? imageUrl)
+    {
+        loadingHolder?.SetActive(true);
+        _ = LoadAsync(imageUrl, ++loads);
+    }
+
+    /// <summary>Frees the slide's own square copy; the loader's pictures and the cards' stay.</summary>
+    public void Release()
+    {
+        if (image != null && ReferenceEquals(image.sprite?.Picture, ownSquare)) image.sprite = null;
+        ownSquare?.Destroy();
+        ownSquare = null;
+    }
+
+    async Task LoadAsync(string? storagePath, int load)
+    {
+        var url = await BlogStorage.GetDownloadUrlAsync(storagePath);
+        if (IsDestroyed || load != loads) return;
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Error("Failed to get image URL.");
+            return;
+        }
+        try
+        {
+            var loader = imageLoaderSO ?? throw new InvalidOperationException("The slide has no image loader.");
+            var picture = await loader.RequestTextureAsync(url) ?? throw new InvalidOperationException("Failed to load texture.");
+            if (IsDestroyed || load != loads) return;
+            Sprite sprite;
+            if (cropToSquare && picture.Width != picture.Height)
+            {
+                var side = Math.Min(picture.Width, picture.Height);
+                Release();
+                ownSquare = picture.CopyBlock((picture.Width - side) / 2, (picture.Height - side) / 2, side, side);
+                sprite = ownSquare.ToSprite()!;
+            }
+            else
+            {
+                sprite = picture.ToSprite()!;
+            }
+            if (image != null) image.sprite = sprite;
+            loadingHolder?.SetActive(false);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Error loading image: " + ex.Message);
+        }
+    }
+}

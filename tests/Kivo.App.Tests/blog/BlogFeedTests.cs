@@ -1,0 +1,230 @@
+using Kivo.App.blog;
+using Kivo.App.cloud;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.Tests.blog;
+
+public sealed class BlogFeedTests
+{
+    static readonly string[] Newest = BlogScreen.Newest().ToArray();
+
+    [Fact]
+    public void The_first_page_shows_the_ten_newest_posts_as_cards_in_the_selected_language()
+    {
+        using var screen = new BlogScreen(locale: "de");
+
+        Assert.Equal(Newest[..10], screen.CardIds);
+        var first = screen.Feed.Cards[0];
+        Assert.Equal("Das ist Pepper", first.textTitle!.Value);
+        Assert.Equal("Oberste Fensterwache", first.textSubtitle!.Value);
+        Assert.Equal("267", first.textThumbsCount!.Value);
+        Assert.Equal("1.3k", screen.Feed.Cards.Single(c => c.BlogData!.Id == "games-on-the-screen").textThumbsCount!.Value); // 812 + 402 + 51
+        // A cat-of-the-week post gets the story card; the others the ordinary one.
+        Assert.Equal(("CatStoryCard", "BlogCard"), (first.Node.Name, screen.Feed.Cards[1].Node.Name));
+        Assert.Empty(screen.Errors);
+    }
+
+    [Fact]
+    public void Every_card_is_four_tenths_of_its_width_high_also_after_the_window_changes()
+    {
+        using var screen = new BlogScreen();
+        screen.Host.RunFrames(2);
+
+        foreach (var card in screen.Feed.Cards)
+            Assert.Equal(0.4f * card.rectTransform!.Size.X, card.rectTransform.Size.Y, 1f);
+
+        screen.Host.Engine.Screen.Resize(1600, 1920);
+        screen.Host.RunFrames(3);
+        var resized = screen.Feed.Cards[0].rectTransform!;
+        Assert.True(resized.Size.X > 1100, "the list did not follow the window");
+        Assert.Equal(0.4f * resized.Size.X, resized.Size.Y, 1f);
+    }
+
+    [Fact]
+    public void Card_pictures_load_and_a_missing_picture_shows_the_placeholder_instead_of_a_spinner()
+    {
+        using var screen = new BlogScreen(signIn: false);
+        screen.Bed.App.Backend.AdminSetDocument("blogs/zz-no-picture", new Dictionary<string, object?>
+        {
+            ["dateCreated"] = new CloudTimestamp(1_900_000_000, 0),
+            ["imageUrl"] = "blog/nowhere/cover.jpg",
+            ["title"] = new Dictionary<string, object?> { ["en"] = "No picture" },
+            ["type"] = "ARTICLE",
+            ["tags"] = new List<object?> { "CAT_CARE" },
+        });
+        screen.Bed.SignIn();
+        screen.Feed.ButtonRetry();
+        screen.WaitForFeed();
+
+        var missing = screen.Feed.Cards[0];
+        Assert.Equal("zz-no-picture", missing.BlogData!.Id);
+        screen.Wait(() => screen.Feed.Cards.All(c => c.ImageSprite != null || c.ShowsPlaceholder), "the pictures did not arrive");
+        Assert.True(missing.ShowsPlaceholder);
+        Assert.False(missing.loadingHolder!.ActiveSelf);
+        Assert.All(screen.Feed.Cards.Skip(1), card => Assert.False(card.ShowsPlaceholder));
+        Assert.Contains(screen.Errors, e => e.StartsWith("Error getting download URL: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Scrolling_to_the_end_loads_the_next_page_until_a_short_page_ends_the_feed()
+    {
+        using var screen = new BlogScreen();
+
+        screen.ScrollFeedToEnd();
+        screen.WaitForFeed();
+        Assert.Equal(Newest[..20], screen.CardIds);
+
+        screen.ScrollFeedToEnd();
+        screen.WaitForFeed();
+        Assert.Equal(Newest, screen.CardIds);
+        Assert.False(screen.Feed.HasMoreData);
+
+        // Exhausted: scrolling again asks for nothing more.
+        screen.Feed.scrollRect!.VerticalNormalizedPosition = 0.5f;
+        screen.Host.RunFrames(2);
+        screen.ScrollFeedToEnd();
+        screen.Host.RunFrames(5);
+        Assert.Equal(24, screen.CardIds.Count);
+        screen.Wait(() => screen.Events("blog_load_more").Count == 2, "two pages were not reported");
+    }
+
+    [Fact]
+    public void Chips_are_All_and_the_remote_tags_with_their_emoji_and_a_chip_filters_the_feed()
+    {
+        using var screen = new BlogScreen(locale: "th");
+
+        Assert.Equal(new[] { "ALL", "CAT_BREEDS", "CAT_BEHAVIOR", "CAT_OF_THE_WEEK", "CAT_CARE", "FUN_&_GAMES" }, screen.Chips.Select(c => c.TagId));
+        Assert.Equal(new[] { "🌍", "🐈", "🐾", "🏆", "🩺", "🎮" }, screen.Chips.Select(c => c.textEmoji!.Value));
+        Assert.Equal(new[] { "ทั้งหมด", "การดูแลแมว" }, new[] { screen.Chip("ALL"), screen.Chip("CAT_CARE") }.Select(c => c.textTagName!.Value));
+        Assert.True(screen.Chip("ALL").IsSelected);
+
+        screen.Bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 300;
+        screen.TapChip("CAT_CARE");
+        Assert.Empty(screen.CardIds); // emptied at once, before the page arrives
+        screen.WaitForFeed();
+        screen.Bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 0;
+
+        Assert.Equal(BlogScreen.Newest("CAT_CARE"), screen.CardIds);
+        Assert.True(screen.Chip("CAT_CARE").IsSelected);
+        Assert.False(screen.Chip("ALL").IsSelected);
+        Assert.Equal(screen.Chip("CAT_CARE").activeColor, screen.Chip("CAT_CARE").image!.Color);
+        screen.Wait(() => screen.Events("blog_tag_selected").Count == 1, "the tag was not reported");
+        Assert.Equal("CAT_CARE", screen.Events("blog_tag_selected")[0].Parameters.Single(p => p.Name == "tag_name").Value);
+
+        // The selected chip again: nothing happens.
+        screen.TapChip("CAT_CARE");
+        screen.Host.RunFrames(5);
+        Assert.Equal(BlogScreen.Newest("CAT_CARE").Count, screen.CardIds.Count);
+        Assert.Single(screen.Events("blog_tag_selected"));
+    }
+
+    [Fact]
+    public void A_page_overtaken_by_a_tag_change_adds_nothing_to_the_new_tags_feed()
+    {
+        using var screen = new BlogScreen();
+        screen.Bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 400;
+
+        screen.TapChip("CAT_BREEDS");
+        screen.Host.RunFrames(3);
+        screen.TapChip("CAT_OF_THE_WEEK");
+        screen.Host.RunSeconds(1.5);
+        screen.WaitForFeed();
+
+        Assert.Equal(BlogScreen.Newest("CAT_OF_THE_WEEK"), screen.CardIds);
+        Assert.Equal(screen.CardIds, screen.Feed.Feed.Select(p => p.Id));
+        Assert.Equal("CAT_OF_THE_WEEK", screen.Assets.BlogDataList.Tag);
+    }
+
+    [Fact]
+    public void A_page_that_arrives_during_a_search_is_not_added_to_the_results()
+    {
+        using var screen = new BlogScreen();
+        screen.Bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 600;
+
+        screen.ScrollFeedToEnd();
+        Assert.True(screen.Feed.IsLoading);
+        screen.Feed.EnterSearchMode();
+        screen.Host.RunSeconds(1.2);
+        screen.Host.RunFrames(5);
+
+        Assert.Empty(screen.CardIds);
+        Assert.Equal(10, screen.Feed.Feed.Count);
+    }
+
+    [Fact]
+    public void A_home_screen_built_again_shows_the_cached_posts_at_once_and_pages_on_from_them()
+    {
+        using var screen = new BlogScreen();
+        screen.ScrollFeedToEnd();
+        screen.WaitForFeed();
+        Assert.Equal(20, screen.CardIds.Count);
+
+        screen.Bed.App.Faults[CloudService.Firestore].Offline = true;
+        screen.Open(keep: screen.Assets);
+        Assert.Equal(Newest[..20], screen.CardIds);
+        Assert.Empty(screen.Errors);
+
+        // The cursor came with the posts: the end of the list asks for the next page.
+        screen.Bed.App.Faults[CloudService.Firestore].Offline = false;
+        screen.ScrollFeedToEnd();
+        screen.WaitForFeed();
+        Assert.Equal(Newest, screen.CardIds);
+    }
+
+    [Fact]
+    public void Posts_cached_for_another_tag_do_not_stand_for_All_when_the_page_is_built_again()
+    {
+        using var screen = new BlogScreen();
+        screen.TapChip("CAT_CARE");
+        screen.WaitForFeed();
+
+        screen.Open(keep: screen.Assets);
+
+        Assert.True(screen.Chip("ALL").IsSelected);
+        Assert.Equal(Newest[..10], screen.CardIds);
+    }
+
+    [Fact]
+    public void A_first_page_that_cannot_be_read_says_so_and_the_retry_shows_the_posts()
+    {
+        using var screen = new BlogScreen(signIn: false);
+        screen.Bed.App.Faults[CloudService.Firestore].Offline = true;
+        screen.Bed.SignIn();
+        screen.TapChip("CAT_BREEDS");
+        screen.WaitForFeed();
+
+        Assert.Empty(screen.CardIds);
+        Assert.True(screen.Feed.holderLoadError!.ActiveSelf);
+        Assert.Contains(screen.Errors, e => e.StartsWith("Error in FetchBlogsData: ", StringComparison.Ordinal));
+
+        screen.Bed.App.Faults[CloudService.Firestore].Offline = false;
+        screen.Tap(screen.Feed.holderLoadError.Find("Retry")!);
+        screen.WaitForFeed();
+
+        Assert.False(screen.Feed.holderLoadError.ActiveSelf);
+        Assert.Equal(BlogScreen.Newest("CAT_BREEDS"), screen.CardIds);
+    }
+
+    [Fact]
+    public void A_tag_list_with_an_unreadable_item_keeps_the_chips_made_before_it_and_logs_why()
+    {
+        using var screen = new BlogScreen(signIn: false);
+        screen.Bed.App.Backend.SetRemoteValue("blog_tags", """{"blog_tags":[{"id":"CAT_CARE","displayName":{"en":"Care"}},{"id":"BROKEN"}]}""");
+        screen.Bed.SignIn();
+        screen.Bed.Await(screen.Bed.App.RemoteConfig.FetchAndActivateAsync());
+
+        screen.Open(keep: screen.Assets);
+
+        Assert.Equal(new[] { "ALL", "CAT_CARE" }, screen.Chips.Select(c => c.TagId));
+        Assert.Equal("🩺", screen.Chip("CAT_CARE").textEmoji!.Value);
+        Assert.Contains(screen.Errors, e => e.StartsWith("Error loading tags: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("CAT_CARE", "🩺")]
+    [InlineData("SOMETHING_NEW", "🌍")]
+    [InlineData("ALL", "🌍")]
+    [InlineData("cat_care", "🌍")]
+    public void A_chip_shows_its_tags_emoji_and_one_it_does_not_know_gets_the_globe(string tag, string emoji) =>
+        Assert.Equal(emoji, TagBlogButton.Emoji(tag));
+}
