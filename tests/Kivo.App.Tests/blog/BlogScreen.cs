@@ -108,6 +108,19 @@ public sealed class BlogScreen : IDisposable
 
     public TagBlogButton Chip(string tagId) => Feed.holderTags!.Node.GetComponentsInChildren<TagBlogButton>().Single(c => c.TagId == tagId);
 
+    /// <summary>Scrolls the feed until the card stands at the top of the list, as a finger would, and presses it.</summary>
+    public void TapCard(BlogCard card)
+    {
+        var scroll = Feed.scrollRect!;
+        var view = (scroll.Viewport ?? scroll.LayoutRect).ScreenRect;
+        var rect = card.rectTransform!.ScreenRect;
+        var scale = scroll.LayoutRect.Canvas!.ScaleFactor;
+        var content = scroll.Content!;
+        content.AnchoredPosition += new System.Numerics.Vector2(0, (view.YMax - 24 * scale - rect.YMax) / scale);
+        Host.RunFrames(2);
+        Tap(card);
+    }
+
     /// <summary>Presses a chip, first sliding the row of chips as far as it takes to show it.</summary>
     public void TapChip(string tagId)
     {

@@ -91,7 +91,8 @@ static class SeedLoader
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.String => element.GetString(),
-        JsonValueKind.Number => element.TryGetInt64(out var l) ? l : element.GetDouble(),
+        // Boxed apart: a conditional of a long and a double would make every whole number a double.
+        JsonValueKind.Number => element.TryGetInt64(out var l) ? (object)l : element.GetDouble(),
         JsonValueKind.Array => element.EnumerateArray().Select(Value).ToList(),
         JsonValueKind.Object when element.TryGetProperty("$timestamp", out var text) => Timestamp(text.GetString()!),
         JsonValueKind.Object => element.EnumerateObject().ToDictionary(m => m.Name, m => Value(m.Value)),
