@@ -176,6 +176,8 @@ public sealed class HomeSceneTests : IDisposable
             bed.Host.RunFrame();
             foreach (var text in Home.FindAll<Text>())
             {
+                // Hidden texts (a popup's, a state's) and what a user types are filled when they show.
+                if (!text.Node.ActiveInHierarchy || text.Node.GetComponentInParent<InputField>()?.TextComponent == text) continue;
                 var layout = text.CurrentLayout;
                 var box = text.LayoutRect.Size;
                 if (text.Value.Length == 0) problems.Add($"{locale.Code}: {text.Node.Name} is empty");

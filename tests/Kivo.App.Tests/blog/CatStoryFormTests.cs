@@ -1,0 +1,284 @@
+using Kivo.App.blog;
+using Kivo.App.content;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.UI;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.Tests.blog;
+
+public sealed class CatStoryFormTests
+{
+    const string Story = "Luna sleeps in the sink every morning and sings to the pigeons.";
+
+    /// <summary>The story form opened from the page's button, on a screen tall enough to show it whole.</summary>
+    static BlogScreen OpenForm(bool signIn = true)
+    {
+        var screen = new BlogScreen(signIn: signIn, height: 2400);
+        foreach (var (name, path) in new[] { ("luna-1.jpg", "blog/meet-luna/photo-1.jpg"), ("luna-2.jpg", "blog/meet-luna/photo-2.jpg") })
+            File.WriteAllBytes(Path.Combine(screen.PicturesFolder, name), BlogArt.Jpeg(path, 600)!);
+        screen.Tap(screen.Feed.Node.Parent!.Find("ShareStory")!);
+        screen.Host.RunSeconds(0.4);
+        Assert.True(screen.Form.Node.ActiveInHierarchy);
+        return screen;
+    }
+
+    static Node Find(BlogScreen screen, string root, string path = "")
+    {
+        var node = screen.Host.Engine.Scenes.ActiveScene!.RootNodes.Single(n => n.Name == root);
+        return path.Length == 0 ? node : node.Find(path) ?? throw new InvalidOperationException($"{root}/{path} not found");
+    }
+
+    static List<ButtonImageUpload> Slots(BlogScreen screen) => screen.Form.Node.GetComponentsInChildren<ButtonImageUpload>().ToList();
+
+    /// <summary>Fills a slot as the user does: the slot, a picture of the sheet, then "Use photo" in the cropper.</summary>
+    static Picture AddPhoto(BlogScreen screen, int slot, string file)
+    {
+        screen.Tap(Slots(screen)[slot]);
+        screen.Wait(() => screen.Assets.Gallery.IsBusy, "the gallery did not open");
+        screen.Host.RunFrames(2);
+        var cell = Find(screen, "GalleryPicker").SelfAndDescendants().Single(n => n.Name == file);
+        screen.Tap(cell);
+        screen.Wait(() => screen.Assets.Cropper.IsOpen, "the cropper did not open");
+        screen.Host.RunFrames(2);
+        screen.Tap(Find(screen, "ImageCropper", "Use"));
+        screen.Host.RunFrames(2);
+        return Slots(screen)[slot].Picture ?? throw new InvalidOperationException("the slot holds no picture");
+    }
+
+    static void Fill(BlogScreen screen, string name, string story)
+    {
+        screen.TypeInto(screen.Form.textCatName!.inputField!, name);
+        screen.TypeInto(screen.Form.textCatStory!.inputField!, story);
+    }
+
+    static void Submit(BlogScreen screen)
+    {
+        screen.Tap(screen.Form.Node.Find("Scroll/Viewport/Content/SubmitRow/Submit")!);
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the submit did not finish");
+        // The e-mail popup rises from below.
+        screen.Host.RunSeconds(0.4);
+    }
+
+    static List<string> Paths(BlogScreen screen, string sql) => screen.Bed.App.Backend.Locked(_ =>
+    {
+        using var command = screen.Bed.App.Backend.Command(sql);
+        using var reader = command.ExecuteReader();
+        var paths = new List<string>();
+        while (reader.Read()) paths.Add(reader.GetString(0));
+        return paths;
+    });
+
+    static List<string> StoredPhotos(BlogScreen screen) => Paths(screen, "SELECT path FROM objects WHERE path LIKE 'cat-of-the-week-requests/%'");
+
+    static List<IReadOnlyDictionary<string, object?>> Requests(BlogScreen screen) =>
+        Paths(screen, "SELECT path FROM documents WHERE collection = 'cat-of-the-week-requests'").Select(p => screen.Bed.App.Backend.AdminGetDocument(p)!).ToList();
+
+    [Fact]
+    public void A_story_with_two_photos_uploads_each_photo_once_and_files_one_request_with_the_e_mail()
+    {
+        using var screen = OpenForm();
+        var first = AddPhoto(screen, 0, "luna-1.jpg");
+        var second = AddPhoto(screen, 1, "luna-2.jpg");
+        Assert.Equal(new[] { first, second }, screen.Form.Pictures);
+        Assert.Equal((600, 600), (first.Width, first.Height));
+        Fill(screen, "Luna", Story);
+
+        Submit(screen);
+
+        Assert.True(screen.Form.popupEmail!.ActiveInHierarchy);
+        var photos = StoredPhotos(screen);
+        Assert.Equal(2, photos.Count);
+        Assert.All(photos, p => Assert.StartsWith($"cat-of-the-week-requests/{screen.Uid}/", p, StringComparison.Ordinal));
+        Assert.Equal(screen.Form.ImagePaths.Order(StringComparer.Ordinal), photos.Order(StringComparer.Ordinal));
+        Assert.Matches($"^cat-of-the-week-requests/{screen.Uid}/{first.Id}_[0-9]+\\.jpg$", screen.Form.ImagePaths[0]);
+
+        screen.TypeInto(screen.Form.textEmail!.inputField!, "owner@example.org");
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Send"));
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the request was not filed");
+        screen.Host.RunFrames(2);
+
+        var request = Assert.Single(Requests(screen));
+        Assert.Equal(("Luna", Story, "owner@example.org"), ((string)request["petName"]!, (string)request["story"]!, (string)request["email"]!));
+        Assert.Equal(screen.Form.ImagePaths, ((IEnumerable<object?>)request["photos"]!).Cast<string>());
+        Assert.True(Math.Abs((((CloudTimestamp)request["createdAt"]!).ToDateTime() - DateTime.UtcNow).TotalMinutes) < 5);
+        Assert.False(request.ContainsKey("userId"));
+        Assert.False(screen.Form.Node.ActiveInHierarchy);
+        Assert.True(screen.Form.holderThanks!.ActiveInHierarchy);
+        screen.Wait(() => screen.Events("cat_story_submitted").Count == 1, "the story was not reported");
+        Assert.Equal(1L, screen.Events("cat_story_submitted")[0].Parameters.Single(p => p.Name == "with_email").Value);
+        // The form and its slots let their pictures go.
+        Assert.False(first.IsAlive);
+        Assert.False(second.IsAlive);
+    }
+
+    [Fact]
+    public void A_name_and_a_story_come_first_then_at_least_one_photo_and_nothing_is_sent_before()
+    {
+        using var screen = OpenForm();
+
+        Submit(screen);
+        Assert.True(screen.Form.textCatName!.textError!.ActiveSelf);
+        Assert.False(screen.Form.textCatStory!.textError!.ActiveSelf);
+
+        Fill(screen, "Luna", "Too short");
+        Assert.False(screen.Form.textCatName.textError.ActiveSelf);
+        Submit(screen);
+        Assert.True(screen.Form.textCatStory.textError.ActiveSelf);
+
+        screen.TypeInto(screen.Form.textCatStory.inputField!, " — she also opens the fridge.");
+        Assert.True(screen.Form.textCatStory.GetInputText().Length > 20);
+        Submit(screen);
+        Assert.True(screen.Form.textErrorImageUpload!.ActiveSelf);
+        Assert.False(screen.Form.popupEmail!.ActiveSelf);
+        Assert.Empty(StoredPhotos(screen));
+        Assert.Empty(Requests(screen));
+    }
+
+    [Fact]
+    public void A_failed_upload_stops_and_says_so_and_the_next_submit_sends_each_photo_once()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        AddPhoto(screen, 1, "luna-2.jpg");
+        Fill(screen, "Luna", Story);
+        screen.Bed.App.Faults[CloudService.Storage].Refuse = CloudErrorCode.Unavailable;
+
+        Submit(screen);
+
+        Assert.False(screen.Form.popupEmail!.ActiveSelf);
+        Assert.True(screen.Form.textMessage!.Node.ActiveSelf);
+        Assert.Equal(LocalizationHelper.GetLocalizedString("story_upload_failed"), screen.Form.textMessage.Value);
+        Assert.Empty(screen.Form.ImagePaths);
+        Assert.Contains(screen.Errors, e => e.StartsWith("Failed to upload photo: ", StringComparison.Ordinal));
+
+        screen.Bed.App.Faults[CloudService.Storage].Refuse = null;
+        Submit(screen);
+        Assert.True(screen.Form.popupEmail.ActiveSelf);
+        Assert.Equal(2, screen.Form.ImagePaths.Count);
+
+        // Submit once more behind the popup's back: nothing is sent twice, no path is listed twice.
+        screen.Form.ButtonSubmit();
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the second submit did not finish");
+        Assert.Equal(2, StoredPhotos(screen).Count);
+        Assert.Equal(2, screen.Form.ImagePaths.Distinct().Count());
+        Assert.Equal(2, screen.Form.ImagePaths.Count);
+    }
+
+    [Fact]
+    public void Without_a_signed_in_user_the_overlay_goes_away_and_the_form_says_why()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        var overlay = new List<string>();
+        screen.Assets.LoadingRequester.OnStartLoading += _ => overlay.Add("start");
+        screen.Assets.LoadingRequester.OnStopLoading += () => overlay.Add("stop");
+        screen.Bed.App.Auth.SignOut();
+        screen.Host.RunFrames(2);
+
+        Submit(screen);
+
+        Assert.Equal(new[] { "start", "stop" }, overlay);
+        Assert.Equal(LocalizationHelper.GetLocalizedString("story_signed_out"), screen.Form.textMessage!.Value);
+        Assert.False(screen.Form.popupEmail!.ActiveSelf);
+        Assert.Empty(StoredPhotos(screen));
+    }
+
+    [Theory]
+    [InlineData("owner")]
+    [InlineData("owner@")]
+    [InlineData("owner@example")]
+    [InlineData("not an address@example.org")]
+    public void An_address_that_is_not_an_e_mail_address_is_refused_and_nothing_is_filed(string address)
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+
+        screen.TypeInto(screen.Form.textEmail!.inputField!, address);
+        screen.Form.ButtonSubmitEmail();
+        screen.Host.RunFrames(3);
+
+        Assert.True(screen.Form.textEmail.textError!.ActiveSelf);
+        Assert.True(screen.Form.popupEmail!.ActiveSelf);
+        Assert.Empty(Requests(screen));
+    }
+
+    [Fact]
+    public void Sending_without_an_address_files_the_story_with_no_e_mail_and_asks_for_the_banner_and_an_interstitial()
+    {
+        using var screen = OpenForm();
+        var ads = new List<string>();
+        screen.Assets.AdViewRequester.ShowBanner += () => ads.Add("banner");
+        screen.Assets.AdViewRequester.RequestInterstitial += () => ads.Add("interstitial");
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Skip"));
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the request was not filed");
+
+        Assert.Equal("", (string)Assert.Single(Requests(screen))["email"]!);
+        Assert.Equal(new[] { "banner", "interstitial" }, ads);
+        screen.Wait(() => screen.Events("cat_story_submitted").Count == 1, "the story was not reported");
+        Assert.Equal(0L, screen.Events("cat_story_submitted")[0].Parameters.Single(p => p.Name == "with_email").Value);
+    }
+
+    [Fact]
+    public void A_cleared_slot_frees_its_picture_and_only_the_remaining_photo_is_uploaded()
+    {
+        using var screen = OpenForm();
+        var kept = AddPhoto(screen, 0, "luna-1.jpg");
+        var dropped = AddPhoto(screen, 1, "luna-2.jpg");
+
+        screen.Tap(Slots(screen)[1].buttonClear!);
+
+        Assert.False(dropped.IsAlive);
+        Assert.Equal(new[] { kept }, screen.Form.Pictures);
+        Assert.True(Slots(screen)[1].holderAdd!.ActiveSelf);
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+        Assert.Single(StoredPhotos(screen));
+
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/Close"));
+        Assert.True(kept.IsAlive, "the popup is still open over the form");
+        screen.Form.ButtonCloseEmail();
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the request was not filed");
+        Assert.False(kept.IsAlive);
+    }
+
+    [Fact]
+    public void Closing_the_form_frees_the_pictures_of_its_slots_and_a_cancelled_crop_keeps_nothing()
+    {
+        using var screen = OpenForm();
+        var picture = AddPhoto(screen, 0, "luna-1.jpg");
+
+        screen.Tap(Slots(screen)[1]);
+        screen.Host.RunFrames(2);
+        screen.Tap(Find(screen, "GalleryPicker").SelfAndDescendants().Single(n => n.Name == "luna-2.jpg"));
+        screen.Host.RunFrames(2);
+        var loaded = screen.Assets.Cropper.View!.picture!;
+        screen.Tap(Find(screen, "ImageCropper", "Cancel"));
+        Assert.False(loaded.IsAlive);
+        Assert.Null(Slots(screen)[1].Picture);
+
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/Close"));
+        Assert.False(screen.Form.Node.ActiveInHierarchy);
+        Assert.False(picture.IsAlive);
+    }
+
+    [Fact]
+    public void The_counters_count_characters_as_the_reader_sees_them_against_the_fields_limit()
+    {
+        using var screen = OpenForm();
+        var name = screen.Form.textCatName!;
+
+        Assert.Equal("0/30", name.textCharacterCounter!.Value);
+        screen.TypeInto(name.inputField!, "Mia 🐈‍⬛");
+        Assert.Equal("5/30", name.textCharacterCounter.Value);
+        Assert.Equal("0/1000", screen.Form.textCatStory!.textCharacterCounter!.Value);
+    }
+}
