@@ -193,9 +193,9 @@ public static class BlogPage
     static Node Toast(Node page, string name, string key)
     {
         var pill = UIFactory.CreateImage(page, name, KivoColors.DarkGray);
-        pill.CornerRadius = 60;
+        pill.CornerRadius = 75;
         pill.RaycastTarget = false;
-        UIFactory.Place(pill.LayoutRect, new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(900, 120), new Vector2(0.5f, 0));
+        UIFactory.Place(pill.LayoutRect, new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(940, 150), new Vector2(0.5f, 0));
         var text = Localized(pill.Node, "Text", key, 36, KivoColors.White);
         text.Alignment = TextAlign.Center;
         text.VerticalAlignment = VerticalAlign.Middle;
@@ -361,7 +361,7 @@ public static class BlogPage
         UIFactory.Stretch(sheet.LayoutRect, 0, 0, 96, -40);
 
         var scroll = UIFactory.CreateScrollView(sheet.Node, "Scroll", new Vector2(1080, 1600));
-        UIFactory.Stretch(scroll.LayoutRect, 0, 0, 144, 40);
+        UIFactory.Stretch(scroll.LayoutRect, 0, 0, 144, 40 + ReactionBarHeight);
         var content = scroll.Content!;
         var column = content.Node.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 16;
@@ -382,10 +382,7 @@ public static class BlogPage
         var (carousel, strip) = Strip(content.Node);
         var text = Wrapped(content.Node, "Article", 36, KivoColors.DarkGray);
         text.LineSpacing = 1.3f;
-        var (row, total, likes, hearts, smiles, react) = ReactionRow(content.Node);
-        var note = Wrapped(content.Node, "ReactionsNote", 30, KivoColors.MediumGrayPurple);
-        note.Node.SetActive(false);
-        _ = row;
+        var (total, likes, hearts, smiles, react, note) = ReactionBar(sheet.Node);
 
         var (overlay, buttons, rateLike, rateHeart, rateSmile) = ReactionTray(host.Node, popup);
         react.OnClick.AddListener(popup.ButtonOpenReactions);
@@ -422,7 +419,7 @@ public static class BlogPage
     static (InfiniteCarousel Carousel, LayoutRect Strip) Strip(Node column)
     {
         var block = UIFactory.CreateRect(column, "Pictures");
-        block.Node.AddComponent<LayoutElement>().PreferredHeight = 900;
+        block.Node.AddComponent<LayoutElement>().PreferredHeight = 880;
         var viewport = UIFactory.CreateImage(block.Node, "Viewport", SKColors.Transparent);
         UIFactory.Stretch(viewport.LayoutRect, 0, 0, 0, 56);
         viewport.Node.AddComponent<RectMask>();
@@ -440,6 +437,8 @@ public static class BlogPage
         scroll.Horizontal = true;
         scroll.Vertical = false;
         scroll.Inertia = false;
+        // The strip snaps card by card itself; the scroll view only carries the finger.
+        scroll.MovementType = MovementType.Unrestricted;
         var content = viewport.Node.AddComponent<InfiniteCarouselScrollContent>();
         content.rectTransform = strip;
 
@@ -499,45 +498,64 @@ public static class BlogPage
         slide.cropToSquare = true;
     });
 
-    static (Node Row, Text Total, Text Likes, Text Hearts, Text Smiles, Button React) ReactionRow(Node column)
+    /// <summary>Height of the reaction bar at the foot of the preview, in layout units.</summary>
+    public const float ReactionBarHeight = 264f;
+
+    /// <summary>The counts and the react button, fixed at the foot of the preview whatever the length of the article.</summary>
+    static (Text Total, Text Likes, Text Hearts, Text Smiles, Button React, Text Note) ReactionBar(Node sheet)
     {
-        var heading = UIFactory.CreateRect(column, "ReactionsHeading");
-        heading.Node.AddComponent<LayoutElement>().PreferredHeight = 56;
-        var label = Localized(heading.Node, "Label", "blog_reactions", 30, KivoColors.MediumGrayPurple);
+        var bar = UIFactory.CreateImage(sheet, "ReactionBar", KivoColors.White);
+        bar.LayoutRect.AnchorMin = new Vector2(0, 0);
+        bar.LayoutRect.AnchorMax = new Vector2(1, 0);
+        bar.LayoutRect.Pivot = new Vector2(0.5f, 0);
+        bar.LayoutRect.SizeDelta = new Vector2(0, ReactionBarHeight);
+        bar.LayoutRect.AnchoredPosition = new Vector2(0, 40);
+        var line = UIFactory.CreateImage(bar.Node, "TopLine", KivoColors.LightBlue92);
+        line.RaycastTarget = false;
+        UIFactory.Place(line.LayoutRect, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, 3), new Vector2(0.5f, 1));
+        line.LayoutRect.AnchorMin = new Vector2(0, 1);
+        line.LayoutRect.AnchorMax = new Vector2(1, 1);
+        line.LayoutRect.SizeDelta = new Vector2(0, 3);
+
+        var label = Localized(bar.Node, "Label", "blog_reactions", 30, KivoColors.MediumGrayPurple);
         label.Wrap = false;
-        label.VerticalAlignment = VerticalAlign.Bottom;
-        UIFactory.Stretch(label.LayoutRect, Margin, Margin + 200, 0, 0);
-        var total = UIFactory.CreateText(heading.Node, "Total", "", 30, KivoColors.DarkGray);
+        label.VerticalAlignment = VerticalAlign.Middle;
+        UIFactory.Place(label.LayoutRect, new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(560, 56), new Vector2(0, 1));
+        var total = UIFactory.CreateText(bar.Node, "Total", "", 30, KivoColors.DarkGray);
         total.Bold = true;
         total.Wrap = false;
         total.Alignment = TextAlign.Right;
-        total.VerticalAlignment = VerticalAlign.Bottom;
+        total.VerticalAlignment = VerticalAlign.Middle;
         total.RaycastTarget = false;
-        UIFactory.Place(total.LayoutRect, new Vector2(1, 0.5f), new Vector2(-Margin, 0), new Vector2(200, 56), new Vector2(1, 0.5f));
+        UIFactory.Place(total.LayoutRect, new Vector2(1, 1), new Vector2(-Margin, -12), new Vector2(300, 56), new Vector2(1, 1));
 
-        var row = UIFactory.CreateRect(column, "Reactions");
-        row.Node.AddComponent<LayoutElement>().PreferredHeight = 140;
-        var likes = Count(row.Node, "Likes", "👍", 0);
-        var hearts = Count(row.Node, "Hearts", "❤️", 1);
-        var smiles = Count(row.Node, "Smiles", "😊", 2);
-        var react = PillButton(row.Node, "React", "blog_react", KivoColors.PaleBlue, 36);
-        UIFactory.Place(react.LayoutRect, new Vector2(1, 0.5f), new Vector2(-Margin, 0), new Vector2(300, 120), new Vector2(1, 0.5f));
-        return (row.Node, total, likes, hearts, smiles, react);
+        var likes = Count("Likes", "👍", 0);
+        var hearts = Count("Hearts", "❤️", 1);
+        var smiles = Count("Smiles", "😊", 2);
+        var react = PillButton(bar.Node, "React", "blog_react", KivoColors.PaleBlue, 36);
+        UIFactory.Place(react.LayoutRect, new Vector2(1, 0), new Vector2(-Margin, 56), new Vector2(300, 120), new Vector2(1, 0));
 
-        static Text Count(Node row, string name, string emoji, int index)
+        var note = Localized(bar.Node, "Note", "blog_reactions_unavailable", 28, KivoColors.MediumGrayPurple);
+        note.Wrap = false;
+        note.VerticalAlignment = VerticalAlign.Middle;
+        UIFactory.Place(note.LayoutRect, new Vector2(0, 0), new Vector2(Margin, 8), new Vector2(984, 44), new Vector2(0, 0));
+        note.Node.SetActive(false);
+        return (total, likes, hearts, smiles, react, note);
+
+        Text Count(string name, string emoji, int index)
         {
             var x = Margin + index * 190;
-            var icon = UIFactory.CreateText(row, name + "Icon", emoji, 44, KivoColors.DarkGray);
+            var icon = UIFactory.CreateText(bar.Node, name + "Icon", emoji, 44, KivoColors.DarkGray);
             icon.Wrap = false;
             icon.RaycastTarget = false;
             icon.VerticalAlignment = VerticalAlign.Middle;
-            UIFactory.Place(icon.LayoutRect, new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(64, 100), new Vector2(0, 0.5f));
-            var count = UIFactory.CreateText(row, name, "0", 36, KivoColors.DarkGray);
+            UIFactory.Place(icon.LayoutRect, new Vector2(0, 0), new Vector2(x, 66), new Vector2(64, 100), new Vector2(0, 0));
+            var count = UIFactory.CreateText(bar.Node, name, "0", 36, KivoColors.DarkGray);
             count.Bold = true;
             count.Wrap = false;
             count.RaycastTarget = false;
             count.VerticalAlignment = VerticalAlign.Middle;
-            UIFactory.Place(count.LayoutRect, new Vector2(0, 0.5f), new Vector2(x + 70, 0), new Vector2(110, 100), new Vector2(0, 0.5f));
+            UIFactory.Place(count.LayoutRect, new Vector2(0, 0), new Vector2(x + 70, 66), new Vector2(110, 100), new Vector2(0, 0));
             return count;
         }
     }
@@ -552,7 +570,7 @@ public static class BlogPage
         var tray = host.CreateChild("ReactionButtons").AddComponent<CardSurface>();
         tray.Color = KivoColors.White;
         tray.cornerRadius = 100;
-        UIFactory.Place(tray.LayoutRect, new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(640, 200), new Vector2(0.5f, 0));
+        UIFactory.Place(tray.LayoutRect, new Vector2(0.5f, 0), new Vector2(0, ReactionBarHeight + 80), new Vector2(640, 200), new Vector2(0.5f, 0));
         var like = RateButton(tray.Node, "Like", LikePath(), -200, popup, popup.ButtonReactionLike);
         var heart = RateButton(tray.Node, "Heart", HeartPath(), 0, popup, popup.ButtonReactionHeart);
         var smile = RateButton(tray.Node, "Smile", SmilePath(), 200, popup, popup.ButtonReactionSmile);
@@ -613,17 +631,17 @@ public static class BlogPage
         column.ChildForceExpandHeight = false;
         content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
-        var intro = Line(content.Node, "Intro", "story_intro", 36, KivoColors.DarkGray);
-        intro.LineSpacing = 1.2f;
-        Line(content.Node, "NameLabel", "story_name", 32, KivoColors.DarkGray, bold: true);
+        var intro = Line(content.Node, "Intro", "story_intro", 36, KivoColors.DarkGray, 150);
+        intro.LineSpacing = 1.15f;
+        Line(content.Node, "NameLabel", "story_name", 32, KivoColors.DarkGray, 48, bold: true);
         var name = FieldHolder<TextInputHolder>(content.Node, "Name", NameLimit, 1, "story_name_error", InputLineType.SingleLine, 120);
-        Line(content.Node, "StoryLabel", "story_text", 32, KivoColors.DarkGray, bold: true);
+        Line(content.Node, "StoryLabel", "story_text", 32, KivoColors.DarkGray, 48, bold: true);
         var story = FieldHolder<AdvanceTextInputHolder>(content.Node, "Story", StoryLimit, StoryMinimum, "story_text_error", InputLineType.MultiLineNewline, 420);
-        Line(content.Node, "PhotosLabel", "story_photos", 32, KivoColors.DarkGray, bold: true);
+        Line(content.Node, "PhotosLabel", "story_photos", 32, KivoColors.DarkGray, 48, bold: true);
         PhotoSlots(content.Node, assets);
-        var photoError = Line(content.Node, "PhotoError", "story_photo_error", 30, ErrorRed);
+        var photoError = Line(content.Node, "PhotoError", "story_photo_error", 30, ErrorRed, 44);
         photoError.Node.SetActive(false);
-        var message = Line(content.Node, "Message", "story_upload_failed", 32, ErrorRed);
+        var message = Line(content.Node, "Message", "story_upload_failed", 32, ErrorRed, 88);
         message.Node.SetActive(false);
         var submitRow = UIFactory.CreateRect(content.Node, "SubmitRow");
         submitRow.Node.AddComponent<LayoutElement>().PreferredHeight = 160;
@@ -761,7 +779,7 @@ public static class BlogPage
         UIFactory.Stretch(shade.LayoutRect);
         var card = popup.Node.CreateChild("Card").AddComponent<CardSurface>();
         card.Color = KivoColors.White;
-        UIFactory.Place(card.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(984, 900));
+        UIFactory.Place(card.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(984, 800));
         var stack = card.Node.AddComponent<VerticalLayoutGroup>();
         stack.Padding = new Padding(48, 48, 48, 48);
         stack.Spacing = 16;
@@ -769,8 +787,8 @@ public static class BlogPage
         stack.ChildControlHeight = true;
         stack.ChildForceExpandWidth = true;
         stack.ChildForceExpandHeight = false;
-        Line(card.Node, "Title", "story_email_title", 48, KivoColors.DarkGray, bold: true);
-        Line(card.Node, "Text", "story_email_text", 36, KivoColors.DarkGray);
+        Line(card.Node, "Title", "story_email_title", 48, KivoColors.DarkGray, 64, bold: true);
+        Line(card.Node, "Text", "story_email_text", 36, KivoColors.DarkGray, 150);
         var email = FieldHolder<TextInputHolder>(card.Node, "Email", EmailLimit, 5, "story_email_error", InputLineType.SingleLine, 120);
         if (email.inputField?.Placeholder is Text hint) LocalizedText.Bind(hint, Table, "story_email_placeholder");
         var send = PillButton(card.Node, "Send", "story_email_submit", KivoColors.LightOrange, 40);
@@ -795,11 +813,15 @@ public static class BlogPage
         return text;
     }
 
-    /// <summary>A text of a laid-out column, as high as its wrapped lines.</summary>
-    static Text Line(Node column, string name, string key, float size, SKColor colour, bool bold = false)
+    /// <summary>
+    /// A text of a laid-out column in a box of a fixed height, shrunk to fit it in a longer language,
+    /// so everything below stays where it is in every language.
+    /// </summary>
+    static Text Line(Node column, string name, string key, float size, SKColor colour, float height, bool bold = false)
     {
         var text = Localized(column, name, key, size, colour, bold);
-        text.AutoSize = false;
+        text.VerticalAlignment = VerticalAlign.Middle;
+        text.Node.AddComponent<LayoutElement>().PreferredHeight = height;
         return text;
     }
 
