@@ -14,6 +14,7 @@ public static class Program
         ["cloud"] = CloudBench.Run,
         ["game"] = GameBench.Run,
         ["home"] = HomeBench.Run,
+        ["blog"] = BlogBench.Run,
     };
 
     public static int Main(string[] args)

@@ -13,6 +13,9 @@ public sealed class BlogCard : Component
     static readonly RunEvent<BlogData> ShowBlogPreviewEvent = new();
 
     public LayoutRect? rectTransform;
+
+    /// <summary>What the card draws and where it is pressed; the list switches it off far out of view.</summary>
+    public Node? face;
     public PictureFill? image;
     public Text? textTitle;
     public Text? textSubtitle;

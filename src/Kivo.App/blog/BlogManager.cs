@@ -86,14 +86,35 @@ public sealed class BlogManager : Component
         loadMoreButton?.OnClick.RemoveListener(OnLoadMoreClicked);
     }
 
-    // A resized window gives the list another width: the cards keep their proportions.
     protected override void OnLateUpdate()
     {
         if (contentHolder is null) return;
+        // A resized window gives the list another width: the cards keep their proportions.
         var width = contentHolder.Size.X;
-        if (Math.Abs(width - cardsSizedForWidth) < 0.5f) return;
-        cardsSizedForWidth = width;
-        foreach (var card in cards) SizeCard(card);
+        if (!(Math.Abs(width - cardsSizedForWidth) < 0.5f))
+        {
+            cardsSizedForWidth = width;
+            foreach (var card in cards) SizeCard(card);
+        }
+        ShowCardsInView();
+    }
+
+    /// <summary>
+    /// The faces of cards more than a screen away from the list's view are switched off, so a long
+    /// feed costs only the cards around what is seen; a card keeps its place in the list either way.
+    /// </summary>
+    void ShowCardsInView()
+    {
+        if (scrollRect is null || cards.Count == 0) return;
+        var view = (scrollRect.Viewport ?? scrollRect.LayoutRect).ScreenRect;
+        var reach = view.Height;
+        foreach (var card in cards)
+        {
+            if (card.face is not { } face || card.rectTransform is not { } rect) continue;
+            var r = rect.ScreenRect;
+            var near = r.YMax >= view.YMin - reach && r.YMin <= view.YMax + reach;
+            if (face.ActiveSelf != near) face.SetActive(near);
+        }
     }
 
     // ---- chips ----

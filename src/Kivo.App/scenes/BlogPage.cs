@@ -251,13 +251,16 @@ public static class BlogPage
 
     // ---- cards ----
 
-    static Template CardTemplate(SharedAssets assets, bool story) => new(story ? "CatStoryCard" : "BlogCard", root =>
+    static Template CardTemplate(SharedAssets assets, bool story) => new(story ? "CatStoryCard" : "BlogCard", card =>
     {
+        // The card's own object keeps its place in the list; its face is what draws and takes the press.
+        var rect = card.AddComponent<LayoutRect>();
+        rect.SizeDelta = new Vector2(984, 394);
+        card.AddComponent<LayoutElement>().PreferredHeight = 394;
+        var root = card.CreateChild("Face");
         var surface = root.AddComponent<CardSurface>();
         surface.Color = story ? StoryCard : KivoColors.White;
-        var rect = surface.LayoutRect;
-        rect.SizeDelta = new Vector2(984, 394);
-        root.AddComponent<LayoutElement>().PreferredHeight = 394;
+        UIFactory.Stretch(surface.LayoutRect);
         var button = root.AddComponent<Button>();
         button.TargetGraphic = surface;
         button.PressedScale = 0.97f;
@@ -330,17 +333,18 @@ public static class BlogPage
         heartIcon.RaycastTarget = false;
         UIFactory.Place(heartIcon.LayoutRect, new Vector2(1, 0), new Vector2(-104, 0), new Vector2(40, 44), new Vector2(1, 0));
 
-        var card = root.AddComponent<BlogCard>();
-        card.rectTransform = rect;
-        card.image = picture;
-        card.textTitle = title;
-        card.textSubtitle = subtitle;
-        card.textDate = date;
-        card.textThumbsCount = heart;
-        card.loadingHolder = loading.Node;
-        card.imageLoaderSO = assets.ImageLoader;
-        card.blogDataListSO = assets.BlogDataList;
-        button.OnClick.AddListener(card.ButtonReadMore);
+        var blogCard = card.AddComponent<BlogCard>();
+        blogCard.rectTransform = rect;
+        blogCard.face = root;
+        blogCard.image = picture;
+        blogCard.textTitle = title;
+        blogCard.textSubtitle = subtitle;
+        blogCard.textDate = date;
+        blogCard.textThumbsCount = heart;
+        blogCard.loadingHolder = loading.Node;
+        blogCard.imageLoaderSO = assets.ImageLoader;
+        blogCard.blogDataListSO = assets.BlogDataList;
+        button.OnClick.AddListener(blogCard.ButtonReadMore);
     });
 
     // ---- the preview ----

@@ -11,10 +11,30 @@ namespace Kivo.Engine.UI;
 /// </summary>
 internal static class CanvasRenderer
 {
-    readonly struct Mask(Matrix3x2 toPixels, UIRect rect)
+    readonly struct Mask(Matrix3x2 toPixels, UIRect rect, SKRect bounds)
     {
         public readonly Matrix3x2 ToPixels = toPixels;
         public readonly UIRect Rect = rect;
+
+        /// <summary>What the masks up to and including this one leave visible, in pixels.</summary>
+        public readonly SKRect Bounds = bounds;
+    }
+
+    /// <summary>
+    /// Pixels a graphic may draw beyond its rectangle (a shadow, a glow); one that stays further than
+    /// this outside the visible part of its masks is not drawn at all, so a long scrolled list costs
+    /// only the rows in view.
+    /// </summary>
+    const float DrawMarginPixels = 96f;
+
+    static SKRect PixelBounds(UIRect rect, Matrix3x2 toPixels)
+    {
+        var a = Vector2.Transform(new Vector2(rect.XMin, rect.YMin), toPixels);
+        var b = Vector2.Transform(new Vector2(rect.XMax, rect.YMax), toPixels);
+        var c = Vector2.Transform(new Vector2(rect.XMin, rect.YMax), toPixels);
+        var d = Vector2.Transform(new Vector2(rect.XMax, rect.YMin), toPixels);
+        return new SKRect(Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X)), Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y)),
+            Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X)), Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y)));
     }
 
     /// <summary>Canvas units (y-up) to pixels (y-down).</summary>
@@ -54,7 +74,14 @@ internal static class CanvasRenderer
                     if (component is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(g, rect, alpha);
             }
             var masked = rect != null && node.GetComponent<RectMask>() is { IsActiveAndEnabled: true };
-            if (masked) masks.Add(new Mask(rect!.LocalToCanvas * toPixels, rect.Rect));
+            if (masked)
+            {
+                var maskToPixels = rect!.LocalToCanvas * toPixels;
+                var bounds = PixelBounds(rect.Rect, maskToPixels);
+                if (masks.Count > 0 && !bounds.IntersectsWith(masks[^1].Bounds)) bounds = SKRect.Empty;
+                else if (masks.Count > 0) bounds.Intersect(masks[^1].Bounds);
+                masks.Add(new Mask(maskToPixels, rect.Rect, bounds));
+            }
             foreach (var child in node.Children.ToArray()) Visit(child, alpha);
             if (masked) masks.RemoveAt(masks.Count - 1);
         }
@@ -63,10 +90,20 @@ internal static class CanvasRenderer
         {
             var size = rect.Size;
             if (size.X <= 0 && size.Y <= 0) return;
+            // Outside what its masks show: nothing to draw. Wholly inside: nothing to clip.
+            var clip = g.Maskable && masks.Count > 0;
+            if (clip)
+            {
+                var reach = PixelBounds(rect.Rect, rect.LocalToCanvas * toPixels);
+                reach.Inflate(DrawMarginPixels, DrawMarginPixels);
+                var visible = masks[^1].Bounds;
+                if (!reach.IntersectsWith(visible)) return;
+                clip = !visible.Contains(reach);
+            }
             sk.Save();
             try
             {
-                if (g.Maskable)
+                if (clip)
                 {
                     foreach (var mask in masks)
                     {

@@ -22,14 +22,13 @@ public sealed record SearchResult(IReadOnlyList<SearchHit> Hits, int TotalHits);
 sealed class SearchIndex
 {
     /// <summary>Raised when the folding or the record layout changes, so older indexes are built again.</summary>
-    const string Version = "1";
+    const string Version = "4";
     const string VersionKey = "search_version";
     const string BuiltKeyPrefix = "search_built:";
     const int BatchSize = 256;
 
-    /// <summary>The searched text maps and their weights in the ranking: the title counts most.</summary>
+    /// <summary>The searched text maps; words of the first, the title, rank first.</summary>
     static readonly string[] SearchableFields = ["title", "subtitle", "text"];
-    const string RankingWeights = "10.0, 4.0, 1.0";
 
     /// <summary>Among equally good hits the newer post comes first.</summary>
     const string RankingField = "dateCreated";
@@ -74,7 +73,9 @@ sealed class SearchIndex
             CREATE TABLE IF NOT EXISTS search_records(id INTEGER PRIMARY KEY, path TEXT NOT NULL UNIQUE, collection TEXT NOT NULL,
                 object_id TEXT NOT NULL, ranking INTEGER NOT NULL, digest TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS search_records_by_ranking ON search_records(collection, ranking DESC, path);
-            CREATE VIRTUAL TABLE IF NOT EXISTS search_text USING fts5(title, subtitle, body, tokenize = 'ascii');
+            -- Only the words are kept here (the texts live in the documents); a record's rowid orders it by date,
+            -- and the words' first two and three letters have an index of their own for the last word typed.
+            CREATE VIRTUAL TABLE IF NOT EXISTS search_text USING fts5(title, subtitle, body, tokenize = 'ascii', prefix = '2 3', content = '', contentless_delete = 1);
             -- No conflict clause in the bodies: the writing statement's own clause would override it.
             CREATE TRIGGER IF NOT EXISTS search_follows_inserts AFTER INSERT ON documents
                 WHEN new.collection IN (SELECT collection FROM search_sources)
@@ -175,21 +176,46 @@ sealed class SearchIndex
         if (digest == oldDigest) return;
         if (id is { } old) Remove(old, transaction);
 
+        var newId = FreeId(RowidOf(ranking, path), transaction);
         var insert = backend.Cached("""
-            INSERT INTO search_records(path, collection, object_id, ranking, digest) VALUES ($path, $collection, $objectId, $ranking, $digest)
-            RETURNING id
+            INSERT INTO search_records(id, path, collection, object_id, ranking, digest) VALUES ($id, $path, $collection, $objectId, $ranking, $digest)
             """, transaction);
+        insert.Parameters.AddWithValue("$id", newId);
         insert.Parameters.AddWithValue("$path", path);
         insert.Parameters.AddWithValue("$collection", Collection);
         insert.Parameters.AddWithValue("$objectId", path[(path.LastIndexOf('/') + 1)..]);
         insert.Parameters.AddWithValue("$ranking", ranking);
         insert.Parameters.AddWithValue("$digest", digest);
-        var newId = (long)insert.ExecuteScalar()!;
+        insert.ExecuteNonQuery();
 
         var words = backend.Cached("INSERT INTO search_text(rowid, title, subtitle, body) VALUES ($id, $f0, $f1, $f2)", transaction);
         words.Parameters.AddWithValue("$id", newId);
         for (var i = 0; i < texts.Length; i++) words.Parameters.AddWithValue("$f" + i.ToString(CultureInfo.InvariantCulture), SearchText.Tokens(texts[i], log));
         words.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// A record's rowid grows with its date, so the full-text table hands the newest matches out
+    /// first and a search of a word that every post holds stops after a page; the low bits keep
+    /// posts of the same moment apart.
+    /// </summary>
+    static long RowidOf(long ranking, string path)
+    {
+        var hash = 2166136261u;
+        foreach (var c in path) hash = (hash ^ c) * 16777619u;
+        return Math.Clamp(ranking, long.MinValue / 2048, long.MaxValue / 2048) * 1024 + (hash & 1023);
+    }
+
+    long FreeId(long candidate, SqliteTransaction transaction)
+    {
+        var taken = backend.Cached("SELECT EXISTS(SELECT 1 FROM search_records WHERE id = $id)", transaction);
+        taken.Parameters.AddWithValue("$id", candidate);
+        while (taken.ExecuteScalar() is long and not 0)
+        {
+            candidate++;
+            taken.Parameters["$id"].Value = candidate;
+        }
+        return candidate;
     }
 
     void Remove(long id, SqliteTransaction transaction)
@@ -218,8 +244,8 @@ sealed class SearchIndex
 
     /// <summary>
     /// The records that hold every word of the query (the last one also as the start of a longer
-    /// word), best first: more of the words in the title, then newer. An empty query lists every
-    /// record, newest first.
+    /// word), best first: those with the words in their title, then the others, each newest first.
+    /// An empty query lists every record, newest first.
     /// </summary>
     public SearchResult Query(string query, int hitsPerPage, int page)
     {
@@ -228,42 +254,60 @@ sealed class SearchIndex
         var offset = (long)hitsPerPage * page;
         return backend.Locked(_ =>
         {
-            SqliteCommand count, select;
             if (match is null)
             {
-                count = backend.Cached("SELECT count(*) FROM search_records WHERE collection = $collection");
+                var count = backend.Cached("SELECT count(*) FROM search_records WHERE collection = $collection");
                 count.Parameters.AddWithValue("$collection", Collection);
-                select = backend.Cached("""
+                var all = backend.Cached("""
                     SELECT object_id, path FROM search_records WHERE collection = $collection
                     ORDER BY ranking DESC, path LIMIT $limit OFFSET $offset
                     """);
-                select.Parameters.AddWithValue("$collection", Collection);
+                all.Parameters.AddWithValue("$collection", Collection);
+                all.Parameters.AddWithValue("$limit", hitsPerPage);
+                all.Parameters.AddWithValue("$offset", offset);
+                return new SearchResult(Read(all), Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture));
             }
-            else
-            {
-                count = backend.Cached("""
-                    SELECT count(*) FROM search_text JOIN search_records r ON r.id = search_text.rowid
-                    WHERE search_text MATCH $match AND r.collection = $collection
-                    """);
-                count.Parameters.AddWithValue("$match", match);
-                count.Parameters.AddWithValue("$collection", Collection);
-                select = backend.Cached($"""
-                    SELECT r.object_id, r.path FROM search_text JOIN search_records r ON r.id = search_text.rowid
-                    WHERE search_text MATCH $match AND r.collection = $collection
-                    ORDER BY bm25(search_text, {RankingWeights}), r.ranking DESC, r.path LIMIT $limit OFFSET $offset
-                    """);
-                select.Parameters.AddWithValue("$match", match);
-                select.Parameters.AddWithValue("$collection", Collection);
-            }
-            var total = Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
-            select.Parameters.AddWithValue("$limit", hitsPerPage);
-            select.Parameters.AddWithValue("$offset", offset);
-            var hits = new List<SearchHit>();
-            using (var reader = select.ExecuteReader())
-                while (reader.Read()) hits.Add(new SearchHit(reader.GetString(0), reader.GetString(1)));
-            return new SearchResult(hits, total);
+
+            // Counted as far as a page could reach: a word in every post costs no full count.
+            var counted = backend.Cached("""
+                SELECT count(*) FROM (SELECT 1 FROM search_text WHERE search_text MATCH $match LIMIT $countLimit)
+                """);
+            counted.Parameters.AddWithValue("$match", match);
+            counted.Parameters.AddWithValue("$countLimit", MaxCounted);
+            var total = Convert.ToInt32(counted.ExecuteScalar(), CultureInfo.InvariantCulture);
+
+            var wanted = offset + hitsPerPage;
+            var titled = "{title} : (" + match + ")";
+            var hits = Newest(titled, wanted);
+            if (hits.Count < wanted) hits.AddRange(Newest("(" + match + ") NOT (" + titled + ")", wanted - hits.Count));
+            return new SearchResult(hits.Skip((int)Math.Min(offset, int.MaxValue)).Take(hitsPerPage).ToList(), total);
         });
     }
+
+    /// <summary>The newest records of an expression, at most <paramref name="limit"/>, in the table's own rowid order.</summary>
+    List<SearchHit> Newest(string expression, long limit)
+    {
+        var select = backend.Cached("""
+            SELECT r.object_id, r.path FROM search_text JOIN search_records r ON r.id = search_text.rowid
+            WHERE search_text MATCH $match AND r.collection = $collection
+            ORDER BY search_text.rowid DESC LIMIT $limit
+            """);
+        select.Parameters.AddWithValue("$match", expression);
+        select.Parameters.AddWithValue("$collection", Collection);
+        select.Parameters.AddWithValue("$limit", limit);
+        return Read(select);
+    }
+
+    static List<SearchHit> Read(SqliteCommand select)
+    {
+        var hits = new List<SearchHit>();
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) hits.Add(new SearchHit(reader.GetString(0), reader.GetString(1)));
+        return hits;
+    }
+
+    /// <summary>Hits are counted up to this many; a search that finds more reports this number.</summary>
+    public const int MaxCounted = 1000;
 
     /// <summary>The most words of a query that are searched for; the rest are ignored.</summary>
     public const int MaxQueryWords = 32;
