@@ -1,4 +1,6 @@
 using Kivo.App.cloud;
+using Kivo.App.scenes;
+using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Services.Ads;
 
@@ -19,4 +21,19 @@ public static class AppAds
         Log = new EngineCloudLog(engine.Log),
         Scheduler = new EngineMainThreadScheduler(engine),
     };
+
+    /// <summary>
+    /// Gives the run its ad service unless one is connected already: the settings' fixed behaviour,
+    /// or "ads.json" in the cloud's directory (defaults without one); consent is kept in the app's
+    /// data directory.
+    /// </summary>
+    public static LocalAds Connect(EngineContext engine, AppSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(settings);
+        var run = AppRun.Of(engine);
+        if (run.Ads is { } connected) return connected;
+        var file = settings.Ads is null && settings.CloudDirectory is { } cloud ? Path.Combine(cloud, AdSettings.FileName) : null;
+        return run.Ads = LocalAds.Create(Options(engine, engine.DataDirectory.Path) with { Settings = settings.Ads, SettingsFile = file });
+    }
 }

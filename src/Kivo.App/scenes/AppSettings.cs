@@ -42,4 +42,13 @@ public sealed record AppSettings
 
     /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
     public float ProfileRetrySeconds { get; init; } = 5f;
+
+    /// <summary>The app's ad units and app identifiers.</summary>
+    public ads.AdUnitSettings AdUnits { get; init; } = new();
+
+    /// <summary>
+    /// How the ad network behaves, fixed (tests change it in place); none follows "ads.json" in the
+    /// cloud's directory, or the defaults without a cloud.
+    /// </summary>
+    public Kivo.Services.Ads.AdSettings? Ads { get; init; }
 }

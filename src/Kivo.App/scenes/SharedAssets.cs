@@ -30,6 +30,7 @@ public sealed class SharedAssets
         LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
         LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
         FirebaseInit = new FirebaseInitSO();
+        AdUnitsIdentifiers = new ads.AdUnitsIdentifiersSO(settings.AdUnits);
         GameData = new GameData();
         // The content is drawn and synthesised on first use, so runs that never open a game skip it.
         games = new Lazy<(GameEffects, List<GameType>)>(() =>
@@ -54,6 +55,12 @@ public sealed class SharedAssets
 
     /// <summary>The cloud-ready channel.</summary>
     public FirebaseInitSO FirebaseInit { get; }
+
+    /// <summary>The ad units of every format.</summary>
+    public ads.AdUnitsIdentifiersSO AdUnitsIdentifiers { get; }
+
+    /// <summary>The privacy-options entry between the screens and the ads controller.</summary>
+    public ads.PrivacyOptionsSO PrivacyOptions { get; } = new();
 
     // ---- the owner's data: cats, profile and the start-up decision ----
 

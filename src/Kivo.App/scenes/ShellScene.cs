@@ -37,6 +37,7 @@ public static class ShellScene
         BuildSplash(assets);
         BuildCloud(assets);
         BuildSignIn(assets);
+        AdsShell.Build(assets);
     }
 
     /// <summary>What shows while nothing else does: the mark and a note that sign-in is under way.</summary>

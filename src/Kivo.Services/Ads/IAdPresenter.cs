@@ -8,14 +8,14 @@ namespace Kivo.Services.Ads;
 public interface IAdPresenter
 {
     /// <summary>A banner was loaded, shown, hidden or destroyed; draw it as it now is.</summary>
-    void BannerChanged(BannerView banner);
+    void BannerChanged(BannerView changed);
 
     /// <summary>Cover the screen with a full-screen ad until the user closes it or the ad ends.</summary>
-    void PresentFullScreen(FullScreenPresentation presentation);
+    void PresentFullScreen(FullScreenPresentation shown);
 
     /// <summary>Show the consent form or the privacy options form until the user answers.</summary>
-    void PresentConsentForm(ConsentFormPresentation form);
+    void PresentConsentForm(ConsentFormPresentation shown);
 
     /// <summary>Show the ad inspector until the user closes it.</summary>
-    void PresentAdInspector(AdInspectorPresentation inspector);
+    void PresentAdInspector(AdInspectorPresentation shown);
 }

@@ -57,8 +57,8 @@ public sealed class RecordingPresenter : IAdPresenter
     public List<ConsentFormPresentation> Forms { get; } = [];
     public List<AdInspectorPresentation> Inspectors { get; } = [];
 
-    public void BannerChanged(BannerView banner) => BannerChanges.Add(banner);
-    public void PresentFullScreen(FullScreenPresentation presentation) => FullScreens.Add(presentation);
-    public void PresentConsentForm(ConsentFormPresentation form) => Forms.Add(form);
-    public void PresentAdInspector(AdInspectorPresentation inspector) => Inspectors.Add(inspector);
+    public void BannerChanged(BannerView changed) => BannerChanges.Add(changed);
+    public void PresentFullScreen(FullScreenPresentation shown) => FullScreens.Add(shown);
+    public void PresentConsentForm(ConsentFormPresentation shown) => Forms.Add(shown);
+    public void PresentAdInspector(AdInspectorPresentation shown) => Inspectors.Add(shown);
 }
