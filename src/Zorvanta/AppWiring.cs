@@ -19,7 +19,7 @@ public static class AppWiring
     /// </summary>
     public static CloudApp? Compose(EngineContext engine, AppOptions options)
     {
-        var settings = new AppSettings { CloudDirectory = options.CloudDirectory };
+        var settings = new AppSettings { CloudDirectory = options.CloudDirectory, AdsSettingsFile = options.AdsFile };
         var cloud = OpenCloud(engine, options, settings);
         if (options.Scene == CommandLine.GameSceneName)
             AppScenes.StartGame(engine, options.Game, options.Characters, options.Speed, settings);

@@ -23,6 +23,9 @@ public static class CommandLine
                               (default: $XDG_DATA_HOME/zorvanta or ~/.local/share/zorvanta)
           --cloud-dir DIR     the local cloud's directory, shared by every data directory
                               (default: zorvanta-cloud beside the default data directory)
+          --ads FILE          how the ad network behaves (consent region, fill rates,
+                              latencies, errors), read again when it changes
+                              (default: ads.json in the cloud's directory)
           --size WxH          window size, e.g. 540x960 (the default)
           --headless          run without a window on a virtual clock at 60 frames per second
           --seconds S         quit after S seconds
@@ -58,7 +61,7 @@ public static class CommandLine
     public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? dataDir = null, cloudDir = null;
+        string? dataDir = null, cloudDir = null, ads = null;
         int width = 540, height = 960;
         var headless = false;
         var help = false;
@@ -96,6 +99,7 @@ public static class CommandLine
             {
                 case "--data-dir": dataDir = Value(); break;
                 case "--cloud-dir": cloudDir = Value(); break;
+                case "--ads": ads = Value(); break;
                 case "--size": (width, height) = ParseSize(Value()); break;
                 case "--headless": NoValue(); headless = true; break;
                 case "--seconds": seconds = ParseSeconds(Value()); break;
@@ -121,6 +125,7 @@ public static class CommandLine
         {
             DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory(environment)),
             CloudDirectory = Path.GetFullPath(cloudDir ?? DefaultCloudDirectory(environment)),
+            AdsFile = ads is null ? null : Path.GetFullPath(ads),
             Width = width,
             Height = height,
             Headless = headless,

@@ -43,6 +43,7 @@ public sealed class AdSurface : Component, IAdPresenter
 
     // ---- the consent and privacy options forms ----
     public Node? consentForm;
+    public LayoutRect? consentCard;
     public Text? consentTitle;
     public Text? consentBody;
     public Text? consentChoice;
@@ -53,6 +54,10 @@ public sealed class AdSurface : Component, IAdPresenter
     // ---- the ad inspector ----
     public Node? inspector;
     public Text? inspectorText;
+
+    /// <summary>The consent form's card is shorter than the privacy options', which show the current choice.</summary>
+    public float consentHeight = 1180f;
+    public float privacyHeight = 1290f;
 
     /// <summary>Cards kept at most this wide, and at least a margin narrower than the screen.</summary>
     public List<LayoutRect> cards = [];
@@ -153,6 +158,7 @@ public sealed class AdSurface : Component, IAdPresenter
                 _ => "privacy_none",
             });
         formCloseButton?.Node.SetActive(privacy);
+        if (consentCard != null) consentCard.SizeDelta = consentCard.SizeDelta with { Y = privacy ? privacyHeight : consentHeight };
         consentForm?.SetActive(true);
     }
 

@@ -24,8 +24,8 @@ public static class AppAds
 
     /// <summary>
     /// Gives the run its ad service unless one is connected already: the settings' fixed behaviour,
-    /// or "ads.json" in the cloud's directory (defaults without one); consent is kept in the app's
-    /// data directory.
+    /// or their settings file, or "ads.json" in the cloud's directory (defaults without one);
+    /// consent is kept in the app's data directory.
     /// </summary>
     public static LocalAds Connect(EngineContext engine, AppSettings settings)
     {
@@ -33,7 +33,8 @@ public static class AppAds
         ArgumentNullException.ThrowIfNull(settings);
         var run = AppRun.Of(engine);
         if (run.Ads is { } connected) return connected;
-        var file = settings.Ads is null && settings.CloudDirectory is { } cloud ? Path.Combine(cloud, AdSettings.FileName) : null;
+        var file = settings.Ads is not null ? null
+            : settings.AdsSettingsFile ?? (settings.CloudDirectory is { } cloud ? Path.Combine(cloud, AdSettings.FileName) : null);
         return run.Ads = LocalAds.Create(Options(engine, engine.DataDirectory.Path) with { Settings = settings.Ads, SettingsFile = file });
     }
 }

@@ -243,7 +243,7 @@ public static class AdsShell
 
     static void BuildConsentForm(Node parent, AdSurface surface)
     {
-        var (shade, card) = Card(parent, "ConsentForm", 1320, surface);
+        var (shade, card) = Card(parent, "ConsentForm", surface.consentHeight, surface);
         var logo = UIFactory.CreateImage(card.Node, "Logo", SKColors.White);
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
@@ -253,18 +253,25 @@ public static class AdsShell
         var title = Label(card.Node, "Title", 56, KivoColors.DarkGray, bold: true);
         title.Alignment = TextAlign.Center;
         title.Wrap = false;
-        Top(title.LayoutRect, -230, 90);
+        Top(title.LayoutRect, -220, 90);
+        // The body takes what the title above and the choice and buttons below leave.
         var body = Label(card.Node, "Body", 34, KivoColors.DarkGray);
         body.LineSpacing = 1.1f;
-        Top(body.LayoutRect, -340, 470);
+        body.VerticalAlignment = VerticalAlign.Top;
+        body.LayoutRect.AnchorMin = Vector2.Zero;
+        body.LayoutRect.AnchorMax = Vector2.One;
+        body.LayoutRect.OffsetMin = new Vector2(Margin, BottomOf(2) + 80 + 16);
+        body.LayoutRect.OffsetMax = new Vector2(-Margin, -330);
         var choice = Label(card.Node, "Choice", 32, KivoColors.MediumGrayPurple, bold: true);
-        Top(choice.LayoutRect, -830, 90);
+        choice.Alignment = TextAlign.Center;
+        Bottom(choice.LayoutRect, BottomOf(2), 80);
 
-        var accept = CardButton(card.Node, "Accept", "consent_accept", -940, KivoColors.LightOrange);
-        var refuse = CardButton(card.Node, "Refuse", "consent_refuse", -940 - ButtonHeight - 24, KivoColors.PaleBlue);
+        var accept = CardButton(card.Node, "Accept", "consent_accept", KivoColors.LightOrange, BottomOf(1));
+        var refuse = CardButton(card.Node, "Refuse", "consent_refuse", KivoColors.PaleBlue, BottomOf(0));
         var close = CloseCorner(card.Node);
 
         surface.consentForm = shade;
+        surface.consentCard = card;
         surface.consentTitle = title;
         surface.consentBody = body;
         surface.consentChoice = choice;
@@ -272,6 +279,9 @@ public static class AdsShell
         surface.refuseButton = refuse;
         surface.formCloseButton = close;
     }
+
+    /// <summary>The distance from a card's bottom edge of its button row (0 the lowest).</summary>
+    static float BottomOf(int row) => Margin + row * (ButtonHeight + 24);
 
     static void BuildInspector(Node parent, AdSurface surface)
     {
@@ -284,7 +294,7 @@ public static class AdsShell
         var lines = Label(card.Node, "Lines", 30, KivoColors.DarkGray);
         lines.LineSpacing = 1.2f;
         Top(lines.LayoutRect, -170, 620);
-        var close = CardButton(card.Node, "Close", "privacy_close", -820, KivoColors.PaleBlue);
+        var close = CardButton(card.Node, "Close", "privacy_close", KivoColors.PaleBlue);
         close.OnClick.AddListener(surface.CloseInspector);
         surface.inspector = shade;
         surface.inspectorText = lines;
@@ -307,7 +317,7 @@ public static class AdsShell
         body.Alignment = TextAlign.Center;
         Top(body.LayoutRect, -350, 230);
         LocalizedText.Bind(body, Table, "noads_body");
-        var ok = CardButton(card.Node, "Ok", "popup_ok", -620, KivoColors.LightOrange);
+        var ok = CardButton(card.Node, "Ok", "popup_ok", KivoColors.LightOrange);
         ok.OnClick.AddListener(() => shade.SetActive(false));
         shade.SetActive(false);
         return shade;
@@ -328,7 +338,7 @@ public static class AdsShell
         errorText = Label(card.Node, "ErrorText", 30, KivoColors.MediumGrayPurple);
         errorText.Alignment = TextAlign.Center;
         Top(errorText.LayoutRect, -345, 150);
-        var ok = CardButton(card.Node, "Ok", "popup_ok", -560, KivoColors.LightOrange);
+        var ok = CardButton(card.Node, "Ok", "popup_ok", KivoColors.LightOrange);
         ok.OnClick.AddListener(() => shade.SetActive(false));
         shade.SetActive(false);
         return shade;
@@ -348,11 +358,12 @@ public static class AdsShell
         return (shade.Node, card.LayoutRect);
     }
 
-    static Button CardButton(Node card, string name, string key, float top, SKColor color)
+    /// <summary>A full-width button of a card, at a distance from the card's bottom edge.</summary>
+    static Button CardButton(Node card, string name, string key, SKColor color, float bottom = Margin)
     {
         var button = UIFactory.CreateButton(card, name, "", new Vector2(100, ButtonHeight), color, KivoColors.DarkGray, 40);
         button.PressedScale = 0.96f;
-        Top(button.LayoutRect, top, ButtonHeight);
+        Bottom(button.LayoutRect, bottom, ButtonHeight);
         var label = button.Node.Find("Label")!.GetComponent<Text>()!;
         label.Bold = true;
         label.AutoSize = true;
@@ -408,6 +419,16 @@ public static class AdsShell
         rect.Pivot = new Vector2(0.5f, 1);
         rect.OffsetMin = new Vector2(Margin, top - height);
         rect.OffsetMax = new Vector2(-Margin, top);
+    }
+
+    /// <summary>Spans the card's width less its padding, at a distance from its bottom edge.</summary>
+    static void Bottom(LayoutRect rect, float bottom, float height)
+    {
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.OffsetMin = new Vector2(Margin, bottom);
+        rect.OffsetMax = new Vector2(-Margin, bottom + height);
     }
 
     /// <summary>Spans the screen's width less the margins, centred at a height from the middle.</summary>

@@ -51,4 +51,7 @@ public sealed record AppSettings
     /// cloud's directory, or the defaults without a cloud.
     /// </summary>
     public Kivo.Services.Ads.AdSettings? Ads { get; init; }
+
+    /// <summary>The ad network's settings file to follow; none means "ads.json" in the cloud's directory.</summary>
+    public string? AdsSettingsFile { get; init; }
 }
