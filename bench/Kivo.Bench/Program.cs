@@ -13,6 +13,7 @@ public static class Program
         ["input"] = InputBench.Run,
         ["cloud"] = CloudBench.Run,
         ["game"] = GameBench.Run,
+        ["home"] = HomeBench.Run,
     };
 
     public static int Main(string[] args)
