@@ -104,7 +104,9 @@ public static class AdsShell
         title.LayoutRect.OffsetMax = new Vector2(-290, -10);
         title.VerticalAlignment = VerticalAlign.Bottom;
         var line = Label(face.Node, "Line", 28, SKColors.White.WithAlpha(220));
-        line.Wrap = false;
+        // A long line wraps to a second, smaller line on a narrow screen rather than run under the action.
+        line.MinFontSize = 20;
+        line.Overflow = TextOverflow.Ellipsis;
         line.LayoutRect.AnchorMin = new Vector2(0, 0);
         line.LayoutRect.AnchorMax = new Vector2(1, 0.5f);
         line.LayoutRect.OffsetMin = new Vector2(200, 10);
@@ -385,18 +387,24 @@ public static class AdsShell
         return button;
     }
 
-    /// <summary>The small "Ad" mark every ad carries.</summary>
+    /// <summary>The small "Ad" mark every ad carries, as wide as its word in the language shown.</summary>
     static void Badge(Node parent, Vector2 corner, float scale)
     {
         var badge = UIFactory.CreateImage(parent, "Badge", KivoColors.LightOrange);
         badge.CornerRadius = 14 * scale;
         badge.RaycastTarget = false;
         UIFactory.Place(badge.LayoutRect, new Vector2(0, 1), corner, new Vector2(96, 56) * scale, new Vector2(0, 1));
-        var text = Label(badge.Node, "Text", 30 * scale, KivoColors.DarkGray, bold: true);
-        text.Alignment = TextAlign.Center;
+        var row = badge.Node.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Padding(16 * scale, 16 * scale, 0, 0);
+        row.ChildAlignment = ChildAlignment.MiddleCenter;
+        row.ChildForceExpandWidth = false;
+        badge.Node.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var text = UIFactory.CreateText(badge.Node, "Text", "", 30 * scale, KivoColors.DarkGray);
+        text.Bold = true;
         text.Wrap = false;
-        text.MinFontSize = 18;
-        UIFactory.Stretch(text.LayoutRect, 4, 4, 0, 0);
+        text.Alignment = TextAlign.Center;
+        text.VerticalAlignment = VerticalAlign.Middle;
+        text.RaycastTarget = false;
         LocalizedText.Bind(text, Table, "ad_badge");
     }
 
