@@ -16,8 +16,11 @@ public sealed class AdSettings
     /// <summary>The user is in a region where ads need the user's consent first.</summary>
     public bool ConsentRequired { get; set; }
 
+    // A file that names a few keys of a group keeps the group's other defaults.
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public ConsentSettings Consent { get; set; } = new();
 
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public StartSettings Start { get; set; } = new();
 
     /// <summary>The mediation adapters the start reports, in order.</summary>
@@ -28,10 +31,13 @@ public sealed class AdSettings
         new() { Name = "LocalAds.Mediation.PartnerAdapter", Ready = true },
     ];
 
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public AdFormatSettings Banner { get; set; } = new() { LatencyMilliseconds = 500 };
 
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public AdFormatSettings Interstitial { get; set; } = new() { LatencyMilliseconds = 700 };
 
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public AdFormatSettings Rewarded { get; set; } = new() { LatencyMilliseconds = 1200 };
 
     /// <summary>Seconds an interstitial shows before its close button appears.</summary>

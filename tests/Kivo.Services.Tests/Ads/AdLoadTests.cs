@@ -142,4 +142,18 @@ public sealed class AdLoadTests
         ads.LoadInterstitial(Unit, new AdRequest(), (a, _) => ad = a);
         bed.Until(() => ad is not null);
     }
+
+    [Fact]
+    public void A_settings_file_that_names_a_few_keys_keeps_every_other_default()
+    {
+        var settings = AdSettings.Parse("""
+            // only what is tried
+            { "consentRequired": true, "interstitial": { "fillRate": 0.5 }, "rewarded": { "showError": { "code": 9 } }, }
+            """);
+        Assert.True(settings.ConsentRequired);
+        Assert.Equal((0.5, 700), (settings.Interstitial.FillRate, settings.Interstitial.LatencyMilliseconds));
+        Assert.Equal((9, 1200), (settings.Rewarded.ShowError!.Code, settings.Rewarded.LatencyMilliseconds));
+        Assert.Equal(300, settings.Consent.LatencyMilliseconds);
+        Assert.Equal(3, settings.Adapters.Count);
+    }
 }
