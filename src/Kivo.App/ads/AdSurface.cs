@@ -57,7 +57,7 @@ public sealed class AdSurface : Component, IAdPresenter
 
     /// <summary>The consent form's card is shorter than the privacy options', which show the current choice.</summary>
     public float consentHeight = 1180f;
-    public float privacyHeight = 1290f;
+    public float privacyHeight = 1200f;
 
     /// <summary>Cards kept at most this wide, and at least a margin narrower than the screen.</summary>
     public List<LayoutRect> cards = [];
