@@ -27,6 +27,12 @@ public sealed class CloudAuth
 
     public CloudApp App => app;
 
+    /// <summary>
+    /// True when this device's kept session could not be read at start: the account it held is
+    /// unknown, so an account signed in now may well be the same person's new one.
+    /// </summary>
+    public bool PreviousSessionLost => app.Device.SessionLost;
+
     public CloudUser? CurrentUser
     {
         get { lock (gate) return currentUser; }
