@@ -105,9 +105,12 @@ public sealed class CloudAuth
         }
         if (app.Device.RefreshToken is { } refresh)
         {
-            try { app.Backend.Accounts.EndSession(refresh); }
-            catch (Exception ex) { app.Log.Warning("Cloud session could not be ended on the server: " + ex.Message); }
             app.Device.RefreshToken = null;
+            app.Dispatcher.Background(() =>
+            {
+                try { app.Backend.Accounts.EndSession(refresh); }
+                catch (Exception ex) { app.Log.Warning("Cloud session could not be ended on the server: " + ex.Message); }
+            });
         }
         if (hadUser)
         {

@@ -23,14 +23,9 @@ sealed class CloudBackend : IDisposable
         Time = time;
         Rules = rules;
         System.IO.Directory.CreateDirectory(Directory);
-        var databasePath = System.IO.Path.Combine(Directory, DatabaseFileName);
-        IsNew = !File.Exists(databasePath);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=NORMAL;");
-        Execute("PRAGMA busy_timeout=5000;");
-        CreateSchema();
+        DatabasePath = System.IO.Path.Combine(Directory, DatabaseFileName);
+        connection = CloudDatabase.Open(DatabasePath, CreateSchema, out var created);
+        IsNew = created;
         Documents = new DocumentStore(this);
         Accounts = new AccountStore(this);
         Objects = new ObjectStore(this);
@@ -54,6 +49,12 @@ sealed class CloudBackend : IDisposable
     public TimeProvider Time { get; }
     public CloudRules Rules { get; }
 
+    /// <summary>The database file.</summary>
+    public string DatabasePath { get; }
+
+    /// <summary>The cloud error of a database failure, naming the file.</summary>
+    internal CloudException Translate(SqliteException ex) => CloudDatabase.Translate(ex, DatabasePath);
+
     /// <summary>True when this open created the database.</summary>
     public bool IsNew { get; }
 
@@ -65,9 +66,10 @@ sealed class CloudBackend : IDisposable
     internal DateTimeOffset Now => Time.GetUtcNow();
     internal long NowMilliseconds => Now.ToUnixTimeMilliseconds();
 
-    void CreateSchema()
+    static void CreateSchema(SqliteConnection connection)
     {
-        Execute("""
+        using var command = connection.CreateCommand();
+        command.CommandText = """
             CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS documents(path TEXT PRIMARY KEY, collection TEXT NOT NULL, id TEXT NOT NULL,
                 data TEXT NOT NULL, create_time INTEGER NOT NULL, update_time INTEGER NOT NULL) WITHOUT ROWID;
@@ -95,7 +97,8 @@ sealed class CloudBackend : IDisposable
                 user_id TEXT, updated_at INTEGER NOT NULL, PRIMARY KEY(instance_id, name)) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS crash_reports(id INTEGER PRIMARY KEY AUTOINCREMENT, time INTEGER NOT NULL,
                 instance_id TEXT NOT NULL, user_id TEXT, fatal INTEGER NOT NULL, type TEXT NOT NULL, message TEXT NOT NULL, stack TEXT);
-            """);
+            """;
+        command.ExecuteNonQuery();
     }
 
     // ---- connection helpers, all under the one lock ----
@@ -152,12 +155,6 @@ sealed class CloudBackend : IDisposable
         command.CommandText = sql;
         command.Transaction = transaction;
         return command;
-    }
-
-    void Execute(string sql)
-    {
-        using var command = Command(sql);
-        command.ExecuteNonQuery();
     }
 
     internal string? GetMeta(string key) => Locked(_ =>
