@@ -113,17 +113,32 @@ sealed class CloudBackend : IDisposable
         lock (gate) work(connection);
     }
 
-    /// <summary>Runs work inside one SQLite transaction; an exception rolls everything back.</summary>
+    /// <summary>
+    /// Runs work inside one SQLite transaction; an exception rolls everything back. Inside another
+    /// transaction's work the work joins that one (commands made meanwhile run in it too), so a
+    /// larger change such as a seed is one commit.
+    /// </summary>
     internal T InTransaction<T>(Func<SqliteTransaction, T> work)
     {
         lock (gate)
         {
+            if (ambient is not null) return work(ambient);
             using var transaction = connection.BeginTransaction();
-            var result = work(transaction);
-            transaction.Commit();
-            return result;
+            ambient = transaction;
+            try
+            {
+                var result = work(transaction);
+                transaction.Commit();
+                return result;
+            }
+            finally
+            {
+                ambient = null;
+            }
         }
     }
+
+    SqliteTransaction? ambient;
 
     /// <summary>
     /// A prepared command kept for reuse, with its parameters cleared; only for use under the lock
@@ -142,7 +157,7 @@ sealed class CloudBackend : IDisposable
             command.CommandText = sql;
         }
         command.Parameters.Clear();
-        command.Transaction = transaction;
+        command.Transaction = transaction ?? ambient;
         return command;
     }
 
@@ -153,7 +168,7 @@ sealed class CloudBackend : IDisposable
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
-        command.Transaction = transaction;
+        command.Transaction = transaction ?? ambient;
         return command;
     }
 
