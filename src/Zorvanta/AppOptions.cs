@@ -24,8 +24,6 @@ public sealed record AppOptions
     /// <summary>An input script to play (see the script runner for its format).</summary>
     public string? ScriptPath { get; init; }
 
-    public bool ShowHelp { get; init; }
-
     /// <summary>A scene to open straight away instead of the app's start ("Game" only, for now).</summary>
     public string? Scene { get; init; }
 
