@@ -40,6 +40,9 @@ public sealed record AppSettings
     /// </summary>
     public bool SignInAnonymouslyAtStart { get; init; } = true;
 
+    /// <summary>Real seconds the start (splash, cloud, sign-in) may take before the screen says what is wrong and offers a retry.</summary>
+    public float StartupSeconds { get; init; } = 10f;
+
     /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
     public float ProfileRetrySeconds { get; init; } = 5f;
 }
