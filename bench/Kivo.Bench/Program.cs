@@ -11,6 +11,7 @@ public static class Program
         ["text"] = TextBench.Run,
         ["widgets"] = WidgetBench.Run,
         ["cloud"] = CloudBench.Run,
+        ["busy"] = BusyBench.Run,
         ["game"] = GameBench.Run,
     };
 
