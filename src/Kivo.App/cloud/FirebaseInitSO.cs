@@ -23,6 +23,9 @@ public sealed class FirebaseInitSO
 
     public CloudDependencyStatus DependencyStatus => dependencyStatus;
     public bool IsReady => app is not null;
+
+    /// <summary>True once a check has ended, whatever it found.</summary>
+    public bool HasChecked => check is { IsCompleted: true };
     public CloudApp? App => app;
     public CloudAuth? Auth => auth;
     public CloudFirestore? Firestore => firestore;

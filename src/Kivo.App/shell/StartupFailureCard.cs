@@ -76,9 +76,12 @@ public sealed class StartupFailureCard : Component
     public Reason CurrentReason()
     {
         var run = AppRun.Current;
-        if (run.Cloud is null && run.CloudFailure is { } failure)
+        if (run.Cloud is null)
+        {
+            if (run.CloudFailure is not { } failure) return Reason.Slow; // still opening
             return failure is CloudException { ErrorCode: CloudErrorCode.Unavailable } ? Reason.Busy : Reason.Damaged;
-        if (firebaseInitSO is { IsReady: false, DependencyStatus: not CloudDependencyStatus.Available }) return Reason.Offline;
+        }
+        if (firebaseInitSO is { IsReady: false, HasChecked: true }) return Reason.Offline;
         if (anonymousAuth?.LastFailure is not null) return Reason.Offline;
         return Reason.Slow;
     }

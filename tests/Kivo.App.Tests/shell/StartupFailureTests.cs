@@ -136,4 +136,33 @@ public sealed class StartupFailureTests : IDisposable
         lock (opened) Assert.Single(opened);
         run.CloseCloud();
     }
+
+    [Fact]
+    public void A_cloud_database_another_program_holds_is_shown_as_in_use_and_opens_once_it_is_let_go()
+    {
+        var run = AppRun.Of(bed.Host.Engine);
+        bed.App.Dispose();
+        run.Cloud = null;
+        var database = Path.Combine(bed.CloudDirectory, "cloud.db");
+        var holder = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE;";
+            begin.ExecuteNonQuery();
+        }
+        run.OpenCloud(() => CloudApp.Create(bed.Options(bed.Device)));
+        Start("th");
+
+        // Until the open gives up (about two seconds of real time) the card only says the start is slow.
+        Assert.True(bed.Host.WaitUntil(() => Card.ShownReason == StartupFailureCard.Reason.Busy, 15));
+        Assert.Equal(Text("th", "startup_failed_busy"), Card.message!.Value);
+        Assert.Contains(bed.Errors, e => e.StartsWith("The cloud could not be opened: The cloud database " + database + " is busy", StringComparison.Ordinal));
+
+        holder.Dispose();
+        TapRetry();
+        Assert.True(bed.Host.WaitUntil(() => run.Cloud?.Auth.CurrentUser is not null && bed.Host.Engine.Scenes.IsSceneLoaded(SceneName.ONBOARDING), 15));
+        Assert.False(Card.IsShown);
+        run.CloseCloud();
+    }
 }
