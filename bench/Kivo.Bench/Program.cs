@@ -10,9 +10,11 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["text"] = TextBench.Run,
         ["widgets"] = WidgetBench.Run,
+        ["input"] = InputBench.Run,
         ["cloud"] = CloudBench.Run,
         ["busy"] = BusyBench.Run,
         ["game"] = GameBench.Run,
+        ["home"] = HomeBench.Run,
     };
 
     public static int Main(string[] args)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.UI;
 using SDL;
 using SkiaSharp;
 using static SDL.SDL3;
@@ -27,8 +28,10 @@ public sealed unsafe class DesktopHost : IDisposable
     SDL_Window* window;
     IFrameTarget? target;
     SdlAudioOutput? audioOutput;
+    IClipboard? engineClipboard;
     readonly List<PosixSignalRegistration> signals = new();
     bool? screenSaverBlocked;
+    (int, int)? insistedSize;
     volatile bool closeRequested;
     bool disposed;
 
@@ -65,6 +68,10 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public string VideoDriver { get; private set; } = "";
 
+    /// <summary>The window's size in window units (the asked size fitted to the aspect limits).</summary>
+    public int WindowWidth { get; private set; }
+    public int WindowHeight { get; private set; }
+
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
 
@@ -92,6 +99,10 @@ public sealed unsafe class DesktopHost : IDisposable
             throw new DesktopHostException("SDL video could not start: " + SDL_GetError());
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "?";
 
+        var (width, height) = FitAspect(Options.Width, Options.Height, Options.MinAspectRatio, Options.MaxAspectRatio);
+        if ((width, height) != (Options.Width, Options.Height))
+            Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {Options.Width}x{Options.Height} is outside the app's shapes; opened at {width}x{height}"));
+
         var baseFlags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (Options.Hidden) baseFlags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
 
@@ -105,7 +116,7 @@ public sealed unsafe class DesktopHost : IDisposable
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_BLUE_SIZE, 8);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8); // Skia fills paths through the stencil
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
-            window = SDL_CreateWindow(Options.Title, Options.Width, Options.Height, baseFlags | SDL_WindowFlags.SDL_WINDOW_OPENGL);
+            window = SDL_CreateWindow(Options.Title, width, height, baseFlags | SDL_WindowFlags.SDL_WINDOW_OPENGL);
             if (window == null) glFailure = "no OpenGL window: " + SDL_GetError();
             else
             {
@@ -123,16 +134,22 @@ public sealed unsafe class DesktopHost : IDisposable
         if (target == null)
         {
             if (glFailure != null) Engine.Log.Warning("GL unavailable, drawing in software: " + glFailure);
-            window = SDL_CreateWindow(Options.Title, Options.Width, Options.Height, baseFlags);
+            window = SDL_CreateWindow(Options.Title, width, height, baseFlags);
             if (window == null) throw new DesktopHostException("SDL could not open a window: " + SDL_GetError());
             ReadSize();
             target = new SoftwareFrameTarget(window, Engine.Log);
         }
 
         SDL_SetWindowMinimumSize(window, 160, 160);
+        // The window manager keeps resizes within the shapes the app lays out for.
+        if (!SDL_SetWindowAspectRatio(window, Math.Max(Options.MinAspectRatio, 0), Math.Max(Options.MaxAspectRatio, 0)))
+            Engine.Log.Info("The window's shape cannot be limited here: " + SDL_GetError());
         if (!SDL_StartTextInput(window)) Engine.Log.Info("Text input is not available: " + SDL_GetError());
+        // While the window is open, copy and paste go through the system's clipboard.
+        engineClipboard = Engine.EventSystem.Clipboard;
+        Engine.EventSystem.Clipboard = new SdlClipboard(Engine.Log);
         audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
-        Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {Options.Width}x{Options.Height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}"));
+        Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {width}x{height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}"));
     }
 
     /// <summary>Window pixels, density and the engine's screen, after opening and every resize.</summary>
@@ -141,6 +158,8 @@ public sealed unsafe class DesktopHost : IDisposable
         int w, h, pw, ph;
         SDL_GetWindowSize(window, &w, &h);
         SDL_GetWindowSizeInPixels(window, &pw, &ph);
+        WindowWidth = w;
+        WindowHeight = h;
         PixelWidth = Math.Max(pw, 1);
         PixelHeight = Math.Max(ph, 1);
         mapper.PixelWidth = PixelWidth;
@@ -149,6 +168,17 @@ public sealed unsafe class DesktopHost : IDisposable
         var scale = SDL_GetWindowDisplayScale(window);
         Engine.Screen.ReportedDpi = (scale > 0 ? scale : 1f) * BaseDpi;
         Engine.Screen.Resize(PixelWidth, PixelHeight);
+    }
+
+    /// <summary>
+    /// A window size whose width : height lies within [minAspect, maxAspect] (a limit of 0 is none),
+    /// changing the width only: the layout is scaled by the height.
+    /// </summary>
+    public static (int Width, int Height) FitAspect(int width, int height, float minAspect, float maxAspect)
+    {
+        if (minAspect > 0 && width < height * minAspect) width = (int)MathF.Ceiling(height * minAspect);
+        if (maxAspect > 0 && width > height * maxAspect) width = Math.Max(1, (int)MathF.Floor(height * maxAspect));
+        return (width, height);
     }
 
     /// <summary>Ends <see cref="Run"/> after the current frame; safe from any thread.</summary>
@@ -209,6 +239,9 @@ public sealed unsafe class DesktopHost : IDisposable
                     closeRequested = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                    KeepShape(e.window.data1, e.window.data2);
+                    ReadSize();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     ReadSize();
@@ -219,6 +252,22 @@ public sealed unsafe class DesktopHost : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Brings a resize outside the aspect limits back inside, where no window manager did (a bare X
+    /// server ignores the limits). A size the system insists on, given again, is kept.
+    /// </summary>
+    void KeepShape(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        var fitted = FitAspect(width, height, Options.MinAspectRatio, Options.MaxAspectRatio);
+        if (fitted == (width, height) || insistedSize == (width, height)) return;
+        insistedSize = (width, height);
+        SDL_SetWindowSize(window, fitted.Width, fitted.Height);
+    }
+
+    /// <summary>Asks for a new window size, as a user dragging its border would.</summary>
+    internal void RequestSize(int width, int height) => SDL_SetWindowSize(window, width, height);
 
     void ApplyKeepAwake()
     {
@@ -255,6 +304,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void Close()
     {
+        if (engineClipboard != null)
+        {
+            Engine.EventSystem.Clipboard = engineClipboard;
+            engineClipboard = null;
+        }
         foreach (var registration in signals) registration.Dispose();
         signals.Clear();
         audioOutput?.Dispose();

@@ -9,6 +9,15 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>
+    /// Narrowest width : height the window may take, a tall phone (9:21) by default. The app lays out for
+    /// the devices it serves; a size outside the range is fitted by width, keeping the height. 0 sets no limit.
+    /// </summary>
+    public float MinAspectRatio { get; init; } = 9f / 21f;
+
+    /// <summary>Widest width : height the window may take, a tablet (3:4) by default; 0 sets no limit.</summary>
+    public float MaxAspectRatio { get; init; } = 3f / 4f;
+
     /// <summary>Stop after this many seconds of real time; null runs until the window closes.</summary>
     public double? Seconds { get; init; }
 

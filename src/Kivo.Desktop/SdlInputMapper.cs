@@ -40,7 +40,9 @@ internal sealed class SdlInputMapper
                 var down = e.type == (uint)SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
                 if (down == mouseDown) return true;
                 mouseDown = down;
-                input.Enqueue(new PointerInput(PointerIds.Mouse, down ? PointerPhase.Press : PointerPhase.Release, FromWindow(e.button.x, e.button.y)));
+                // A press carries the modifiers held (shift+click extends a selection).
+                input.Enqueue(new PointerInput(PointerIds.Mouse, down ? PointerPhase.Press : PointerPhase.Release, FromWindow(e.button.x, e.button.y),
+                    Modifiers: down ? MapModifiers(SDL_GetModState()) : KeyModifiers.None));
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 if (e.motion.which == SDL_TOUCH_MOUSEID) return true;
@@ -50,8 +52,9 @@ internal sealed class SdlInputMapper
                 if (e.wheel.which == SDL_TOUCH_MOUSEID) return true;
                 // Wheel steps; y is positive away from the user, which is up in our y-up frame.
                 var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                // The keys held with it go along: Shift turns the wheel sideways.
                 input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Scroll, FromWindow(e.wheel.mouse_x, e.wheel.mouse_y),
-                    new Vector2(e.wheel.x * flip, e.wheel.y * flip)));
+                    new Vector2(e.wheel.x * flip, e.wheel.y * flip), MapModifiers(SDL_GetModState())));
                 return true;
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
             {

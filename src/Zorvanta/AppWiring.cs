@@ -27,6 +27,10 @@ public static class AppWiring
         run.OpenCloud(() => CloudApp.Create(cloudOptions), cloud => Opened(engine, cloud));
         if (options.Scene == CommandLine.GameSceneName)
             AppScenes.StartGame(engine, options.Game, options.Characters, options.Speed, settings);
+        else if (options.Scene == CommandLine.WidgetsSceneName)
+            AppScenes.StartWidgets(engine, settings);
+        else if (options.Scene == CommandLine.FieldsSceneName)
+            AppScenes.StartFields(engine, settings);
         else
             AppScenes.Start(engine, settings);
         return new Closing(run);

@@ -14,6 +14,8 @@ public static class CommandLine
     public const string AppDirectoryName = "zorvanta";
     public const string CloudDirectoryName = "zorvanta-cloud";
     public const string GameSceneName = "Game";
+    public const string WidgetsSceneName = "Widgets";
+    public const string FieldsSceneName = "Fields";
 
     /// <summary>Largest side of the window or frame: 8192 x 8192 is 256 MB of pixels, far above any screen.</summary>
     public const int MaxSide = 8192;
@@ -53,9 +55,11 @@ public static class CommandLine
         public readonly Option<string> Script = Text("--script", "FILE", "play an input script (taps, drags, typing, waits, screenshots)");
         public readonly Option<string> Scene = new("--scene")
         {
-            HelpName = GameSceneName,
-            Description = "open a round of a game straight away",
-            CustomParser = r => r.Tokens[0].Value == GameSceneName ? GameSceneName : Fail<string>(r, $"--scene can open only '{GameSceneName}' for now, not '{r.Tokens[0].Value}'"),
+            HelpName = "NAME",
+            Description = $"open a scene straight away: {GameSceneName} (a round of a game), {WidgetsSceneName} (the widget gallery: a feed with a carousel, a field, a dropdown and a slider) or {FieldsSceneName} (a form of text fields)",
+            CustomParser = r => r.Tokens[0].Value is GameSceneName or WidgetsSceneName or FieldsSceneName
+                ? r.Tokens[0].Value
+                : Fail<string>(r, $"--scene can open only '{GameSceneName}', '{WidgetsSceneName}' or '{FieldsSceneName}' for now, not '{r.Tokens[0].Value}'"),
         };
         public readonly Option<string> Game = Text("--game", "NAME", $"the game of --scene Game (default \"{AppOptions.DefaultGame}\")");
         public readonly Option<int?> Characters = new("--characters")
@@ -201,7 +205,7 @@ public static class CommandLine
         var headless = result.GetValue(app.Headless);
         if (headless && seconds is null && frames is null && script is null)
             throw new CommandLineException("--headless needs --seconds, --frames or --script to know when to stop");
-        if (scene is null && (game != null || characters != null || speed != null))
+        if (scene != GameSceneName && (game != null || characters != null || speed != null))
             throw new CommandLineException("--game, --characters and --speed need --scene Game");
         var size = result.GetResult(app.Size) is null ? (540, 960) : result.GetValue(app.Size);
         return new AppOptions

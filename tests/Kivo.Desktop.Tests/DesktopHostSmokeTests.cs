@@ -89,5 +89,40 @@ public sealed class DesktopHostSmokeTests : IDisposable
         Assert.DoesNotContain(engine.Log.Entries, e => e.Level != LogLevel.Information && !e.Message.StartsWith("Audio device unavailable", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(300, 960)]
+    [InlineData(900, 1000)]
+    [InlineData(500, 1000)]
+    public void A_resized_window_keeps_to_the_shapes_from_a_tall_phone_to_a_tablet(int width, int height)
+    {
+        using var engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = dataDirectory.Path });
+        using var host = TryOpen(engine, new DesktopOptions { Width = 540, Height = 960, Software = true, Frames = 2, FrameRateCap = 0 });
+        if (host is null) return;
+
+        host.RequestSize(width, height);
+        host.Run();
+        host.Run();
+
+        // Whether the system or the host brought it back, the canvas is 820 to 1440 units wide.
+        var relativeWidth = engine.Screen.Width / (float)engine.Screen.Height * 1920;
+        Assert.InRange(relativeWidth, 820, 1440.5f);
+        Assert.Equal((engine.Screen.Width, engine.Screen.Height), (host.PixelWidth, host.PixelHeight));
+        if (width / (float)height is >= 9f / 21f and <= 0.75f) Assert.Equal((width, height), (host.WindowWidth, host.WindowHeight));
+    }
+
+    [Fact]
+    public void A_window_asked_for_outside_the_shapes_opens_fitted_by_its_width()
+    {
+        using var engine = new EngineContext(new EngineOptions { Seed = 1, DataDirectory = dataDirectory.Path });
+        using var host = TryOpen(engine, new DesktopOptions { Width = 1280, Height = 720, Software = true, Frames = 1, FrameRateCap = 0 });
+        if (host is null) return;
+
+        host.Run();
+
+        Assert.Equal((540, 720), (host.WindowWidth, host.WindowHeight));
+        Assert.Equal(1440f, engine.Screen.Width / (float)engine.Screen.Height * 1920, 1);
+    }
+
     public void Dispose() => dataDirectory.Dispose();
 }

@@ -80,10 +80,12 @@ public class CommandLineTests
     [InlineData("--screenshot needs a value", "--screenshot", "--headless")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--headless needs --seconds, --frames or --script", "--headless")]
-    [InlineData("--scene can open only 'Game' for now, not 'Home'", "--scene", "Home")]
+    [InlineData("--scene can open only 'Game', 'Widgets' or 'Fields' for now, not 'Home'", "--scene", "Home")]
     [InlineData("--characters expects a whole number from 0 to 500, not '501'", "--scene", "Game", "--characters", "501")]
     [InlineData("--speed expects a whole number from 1 to 100, not '0'", "--scene", "Game", "--speed", "0")]
     [InlineData("--game, --characters and --speed need --scene Game", "--game", "Bird")]
+    [InlineData("--game, --characters and --speed need --scene Game", "--scene", "Widgets", "--characters", "3")]
+    [InlineData("--game, --characters and --speed need --scene Game", "--scene", "Fields", "--speed", "4")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var ex = Assert.Throws<CommandLineException>(() => Parse(args));
@@ -147,7 +149,7 @@ public class CommandLineTests
 
         Assert.Equal((0, "", null), (ran.Code, ran.Error, ran.App));
         foreach (var word in new[] { "--data-dir <DIR>", "--cloud-dir <DIR>", "--size <WxH>", "--headless", "--seconds <S>", "--frames <N>", "--screenshot <PATH>",
-                     "--script <FILE>", "--scene <Game>", "--game <NAME>", "--characters <N>", "--speed <N>", "push", "analytics", "crashes", "config", "seed <DIR>" })
+                     "--script <FILE>", "--scene <NAME>", "Widgets", "Fields", "--game <NAME>", "--characters <N>", "--speed <N>", "push", "analytics", "crashes", "config", "seed <DIR>" })
             Assert.Contains(word, ran.Output, StringComparison.Ordinal);
     }
 

@@ -21,9 +21,11 @@ public static class AppScenes
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
         scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
-        scenes.Register(SceneName.MAIN_SCENE, _ => ContentScene.Build("Home"));
+        scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets));
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets));
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
+        scenes.Register(WidgetsScene.Address, _ => WidgetsScene.Build());
+        scenes.Register(FieldsScene.Name, _ => FieldsScene.Build());
         return assets;
     }
 
@@ -62,6 +64,27 @@ public static class AppScenes
         // A round opened directly skips the splash, and with it the start-up navigation that waits for it.
         shell.Find<SplashScreenController>()?.Node.SetActive(false);
         assets.SceneLoadEvent.LoadScene(SceneName.GAME_SCENE, LoadSceneMode.Additive, true);
+        return assets;
+    }
+
+    /// <summary>
+    /// Composes the app and opens the widget gallery over the shell, for trying the widget layer by
+    /// hand and in walks. Nobody signs in, as for a round opened directly.
+    /// </summary>
+    public static SharedAssets StartWidgets(EngineContext engine, AppSettings? settings = null) =>
+        StartOverShell(engine, settings, WidgetsScene.Address);
+
+    /// <summary>Composes the app and opens the form of text fields over the shell, as the gallery opens.</summary>
+    public static SharedAssets StartFields(EngineContext engine, AppSettings? settings = null) =>
+        StartOverShell(engine, settings, FieldsScene.Name);
+
+    // The saved language applies, nobody signs in, the splash is skipped.
+    static SharedAssets StartOverShell(EngineContext engine, AppSettings? settings, string address)
+    {
+        var assets = Compose(engine, (settings ?? new AppSettings()) with { SignInAnonymouslyAtStart = false });
+        var shell = engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
+        shell.Find<SplashScreenController>()?.Node.SetActive(false);
+        assets.SceneLoadEvent.LoadScene(address, LoadSceneMode.Additive, true);
         return assets;
     }
 }

@@ -127,10 +127,11 @@ public static class GameScene
         var shade = UIFactory.CreateImage(canvas, "PauseMenu", new SKColor(0x04, 0x06, 0x10, 0xB8));
         UIFactory.Stretch(shade.LayoutRect);
 
-        var panel = UIFactory.CreateImage(shade.Node, "Panel", new SKColor(0xF4, 0xF8, 0xFF), new Vector2(820, 720));
+        // Narrow enough to leave a margin on the narrowest phone (823 units).
+        var panel = UIFactory.CreateImage(shade.Node, "Panel", new SKColor(0xF4, 0xF8, 0xFF), new Vector2(740, 720));
         panel.CornerRadius = 48;
 
-        var title = UIFactory.CreateText(panel.Node, "Title", "Paused", 80, Ink, new Vector2(700, 120));
+        var title = UIFactory.CreateText(panel.Node, "Title", "Paused", 80, Ink, new Vector2(660, 120));
         title.LayoutRect.AnchoredPosition = new Vector2(0, 220);
         title.Alignment = TextAlign.Center;
         title.Bold = true;

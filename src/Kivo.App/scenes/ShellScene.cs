@@ -20,6 +20,9 @@ public static class ShellScene
     public const int LoadingSortOrder = 100;
     public const int SplashSortOrder = 200;
 
+    /// <summary>Units kept free at each side of a text that spans the screen, on the narrowest phone too.</summary>
+    const float SideMarginUnits = 60f;
+
     static readonly SKColor Cream = new(0xFF, 0xF4, 0xEC);
     static readonly SKColor Ink = new(0x3B, 0x2A, 0x4F);
 
@@ -57,7 +60,7 @@ public static class ShellScene
         logo.PreserveAspect = true;
         UIFactory.Place(logo.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(logoSize, logoSize));
         var note = Localized(parent, "Waiting", "signin_waiting", 46, Ink, new Vector2(900, 140));
-        UIFactory.Place(note.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(900, 140));
+        Across(note.LayoutRect, -100, 140);
         Paws(parent, new Vector2(0, -240), CatLogo.Fur);
     }
 
@@ -97,28 +100,39 @@ public static class ShellScene
         var animation = canvas.Node.AddComponent<SplashAnimation>();
         var background = UIFactory.CreateImage(canvas.Node, "Background", CatLogo.Fur);
         UIFactory.Stretch(background.LayoutRect);
+        // The glow fits the narrowest phone (823 units) with a margin.
         var glow = UIFactory.CreateImage(canvas.Node, "Glow", new SKColor(0xFF, 0xB3, 0x6B));
-        glow.CornerRadius = 420;
-        UIFactory.Place(glow.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(840, 840));
+        glow.CornerRadius = 380;
+        UIFactory.Place(glow.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(760, 760));
         var logo = UIFactory.CreateImage(canvas.Node, "Logo", SKColors.White);
         logo.Sprite = assets.LogoWhiteSprite;
         logo.PreserveAspect = true;
         UIFactory.Place(logo.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(520, 520));
 
-        var title = UIFactory.CreateRect(canvas.Node, "Title", new Vector2(1000, 300));
-        UIFactory.Place(title, new Vector2(0.5f, 0.5f), new Vector2(0, -340), new Vector2(1000, 300));
+        var title = UIFactory.CreateRect(canvas.Node, "Title");
+        Across(title, -345, 310);
         var titleGroup = title.Node.AddComponent<CanvasGroup>();
-        var name = UIFactory.CreateText(title.Node, "Name", "Zorvanta", 120, SKColors.White, new Vector2(1000, 150));
+        var name = UIFactory.CreateText(title.Node, "Name", "Zorvanta", 120, SKColors.White);
         name.Bold = true;
         name.Alignment = Kivo.Engine.Typography.TextAlign.Center;
-        UIFactory.Place(name.LayoutRect, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1000, 150), new Vector2(0.5f, 1));
+        UIFactory.Stretch(name.LayoutRect, 0, 0, 0, 140);
         var tagline = Localized(title.Node, "Tagline", "splash_tagline", 50, SKColors.White, new Vector2(960, 130));
-        UIFactory.Place(tagline.LayoutRect, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(960, 130), new Vector2(0.5f, 0));
+        UIFactory.Stretch(tagline.LayoutRect, 0, 0, 180, 0);
 
         animation.controller = controller;
         animation.logo = logo.LayoutRect;
         animation.titleGroup = titleGroup;
         animation.splashGroup = splashGroup;
+    }
+
+    /// <summary>Spans the canvas's width less the side margins, centred at a height from the middle.</summary>
+    static void Across(LayoutRect rect, float centreY, float height)
+    {
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.OffsetMin = new Vector2(SideMarginUnits, centreY - height / 2);
+        rect.OffsetMax = new Vector2(-SideMarginUnits, centreY + height / 2);
     }
 
     /// <summary>A centred text widget that follows the selected language.</summary>

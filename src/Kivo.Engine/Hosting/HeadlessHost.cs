@@ -68,10 +68,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     // Pointer positions are in pixels, y-up, as everywhere in the engine.
-    public void Press(int pointer, Vector2 at) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Press, at));
+    public void Press(int pointer, Vector2 at, KeyModifiers modifiers = KeyModifiers.None) =>
+        Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Press, at, Modifiers: modifiers));
     public void Move(int pointer, Vector2 to) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Move, to));
     public void Release(int pointer, Vector2 at) => Engine.Input.Enqueue(new PointerInput(pointer, PointerPhase.Release, at));
-    public void Scroll(Vector2 at, Vector2 delta) => Engine.Input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Scroll, at, delta));
+    public void Scroll(Vector2 at, Vector2 delta, KeyModifiers modifiers = KeyModifiers.None) =>
+        Engine.Input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Scroll, at, delta, modifiers));
     public void Key(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
         Engine.Input.Enqueue(new KeyInput(key, true, modifiers));
@@ -80,9 +82,9 @@ public sealed class HeadlessHost : IDisposable
     public void Type(string text) => Engine.Input.EnqueueText(text);
 
     /// <summary>Press, a frame, release, a frame: one tap.</summary>
-    public void Tap(Vector2 at, int pointer = PointerIds.Mouse)
+    public void Tap(Vector2 at, int pointer = PointerIds.Mouse, KeyModifiers modifiers = KeyModifiers.None)
     {
-        Press(pointer, at);
+        Press(pointer, at, modifiers);
         RunFrame();
         Release(pointer, at);
         RunFrame();

@@ -12,6 +12,8 @@
 //   release ID X Y                  pointer ID goes up at X Y
 //   drag X1 Y1 X2 Y2 [SECONDS]      mouse press at X1 Y1, moves to X2 Y2 over SECONDS (default 0.3),
 //                                   release at X2 Y2
+//   wheel X Y NOTCHES [shift]       the mouse wheel over X Y: positive NOTCHES turn it away from the
+//                                   user (up), negative towards (down); shift turns it sideways
 //   type TEXT...                    the rest of the line, as typed text (spaces kept)
 //   key NAME [ctrl] [shift] [alt]   a key press and release, NAME as in the Key enum (Enter, Backspace,
 //                                   Escape, Left, A, ...), case ignored
@@ -126,6 +128,15 @@ public sealed class ScriptRunner : IDisposable
                     From = new(Coordinate(args[0]), Coordinate(args[1])),
                     To = new(Coordinate(args[2]), Coordinate(args[3])),
                     Seconds = args.Length == 5 ? Seconds(args[4]) : DefaultDragSeconds,
+                };
+            case "wheel":
+                if (args.Length is not (3 or 4) || (args.Length == 4 && !args[3].Equals("shift", StringComparison.OrdinalIgnoreCase)))
+                    throw Fail("'wheel' expects X Y NOTCHES [shift]");
+                return new ScriptStep(number, ScriptStepKind.Wheel)
+                {
+                    From = new(Coordinate(args[0]), Coordinate(args[1])),
+                    Notches = Coordinate(args[2]),
+                    Modifiers = args.Length == 4 ? KeyModifiers.Shift : KeyModifiers.None,
                 };
             case "type":
                 var rest = line.Substring(words[0].Length).TrimStart();
@@ -246,6 +257,10 @@ public sealed class ScriptRunner : IDisposable
                         if (t >= 1f) break;
                     }
                     input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Release, ToEngine(step.To)));
+                    yield return null;
+                    break;
+                case ScriptStepKind.Wheel:
+                    input.Enqueue(new PointerInput(PointerIds.Mouse, PointerPhase.Scroll, ToEngine(step.From), new Vector2(0, step.Notches), step.Modifiers));
                     yield return null;
                     break;
                 case ScriptStepKind.Type:

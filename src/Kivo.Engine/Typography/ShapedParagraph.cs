@@ -6,7 +6,8 @@ namespace Kivo.Engine.Typography;
 
 /// <summary>
 /// One paragraph shaped once at <see cref="ReferenceSize"/>. HarfBuzz positions scale linearly with
-/// the size, so every size and width reuses this result and only line breaking is redone.
+/// the size, so every size and width reuses this result and only line breaking is redone. It does
+/// not know where it sits in a text, so an edit elsewhere in a long text reuses it unchanged.
 /// </summary>
 internal sealed class ShapedParagraph
 {
@@ -14,19 +15,16 @@ internal sealed class ShapedParagraph
 
     int[]? breaks;
     int[]? graphemes;
+    int[]? words;
 
-    public ShapedParagraph(string text, int offset, IReadOnlyList<ShapedRun> runs, float[] boundaryX)
+    public ShapedParagraph(string text, IReadOnlyList<ShapedRun> runs, float[] boundaryX)
     {
         Text = text;
-        Offset = offset;
         Runs = runs;
         BoundaryX = boundaryX;
     }
 
     public string Text { get; }
-
-    /// <summary>Where the paragraph starts in the whole text.</summary>
-    public int Offset { get; }
 
     public IReadOnlyList<ShapedRun> Runs { get; }
 
@@ -36,15 +34,18 @@ internal sealed class ShapedParagraph
     /// <summary>Line-break opportunities (paragraph offsets); found on first use, as most labels fit on one line.</summary>
     public int[] Breaks => breaks ??= LineBreaker.Opportunities(Text);
 
-    /// <summary>Grapheme boundaries, for words wider than a line and for caret stops; found on first use.</summary>
+    /// <summary>Grapheme boundaries (ascending, 0 excluded, the length included): caret stops and where a word wider than a line splits; found on first use.</summary>
     public int[] Graphemes => graphemes ??= LineBreaker.Graphemes(Text);
+
+    /// <summary>Word boundaries, as <see cref="Graphemes"/>: ICU's, with Thai by its dictionary; found on first use.</summary>
+    public int[] Words => words ??= LineBreaker.Words(Text);
 
     /// <summary>Width of the whole paragraph at the reference size.</summary>
     public float Width => BoundaryX[^1];
 
     public float Measure(int start, int end) => BoundaryX[end] - BoundaryX[start];
 
-    public static ShapedParagraph Shape(string paragraph, int offset, bool bold, FontSystem fonts, ShaperPool shapers, ref int shapeCount)
+    public static ShapedParagraph Shape(string paragraph, bool bold, FontSystem fonts, ShaperPool shapers, ref int shapeCount)
     {
         var runs = new List<ShapedRun>();
         var boundary = new float[paragraph.Length + 1];
@@ -86,7 +87,7 @@ internal sealed class ShapedParagraph
         for (int i = 1; i < paragraph.Length; i++)
             if (!known[i]) boundary[i] = boundary[i - 1];
         boundary[paragraph.Length] = pen;
-        return new ShapedParagraph(paragraph, offset, runs, boundary);
+        return new ShapedParagraph(paragraph, runs, boundary);
     }
 }
 

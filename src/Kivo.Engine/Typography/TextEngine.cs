@@ -11,9 +11,10 @@ public static class TextEngine
     const int CacheGenerationSize = 2048;
     const float Epsilon = 0.01f;
 
-    static readonly LayoutCache<(string Text, bool Bold), ShapedParagraph[]> Shaped = new(CacheGenerationSize);
+    static readonly LayoutCache<(string Text, bool Bold), PlacedParagraph[]> Shaped = new(CacheGenerationSize);
+    static readonly LayoutCache<(string Paragraph, bool Bold), ShapedParagraph> Paragraphs = new(CacheGenerationSize);
     static readonly LayoutCache<(string Text, float Size, bool Bold, float MaxWidth, float LineSpacing), TextLayout> Layouts = new(CacheGenerationSize);
-    static readonly LayoutCache<(string Text, float Size, float MinSize, float MaxWidth, float MaxHeight, bool Bold), TextLayout> FitResults = new(CacheGenerationSize);
+    static readonly LayoutCache<(string Text, float Size, float MinSize, float MaxWidth, float MaxHeight, bool Bold, float LineSpacing, bool Wrap), TextLayout> FitResults = new(CacheGenerationSize);
     static readonly ShaperPool Shapers = new();
 
     // Counted per thread, so that what one caller (a test, a benchmark) shapes is not mixed with what
@@ -44,24 +45,30 @@ public static class TextEngine
     }
 
     /// <summary>
-    /// The largest of fontSize, fontSize - 1, ... down to minSize at which the text fits the box.
-    /// When even minSize does not fit, the minSize layout is returned marked as overflowed.
+    /// The largest of fontSize, fontSize - 1, ... down to minSize at which the text fits the box
+    /// without breaking a word (words break only at minSize). Without wrapping each paragraph stays on
+    /// one line, which must fit the width. When even minSize does not fit, the minSize layout is
+    /// returned marked as overflowed.
     /// </summary>
-    public static TextLayout LayoutToFit(string text, float fontSize, float minSize, float maxWidth, float maxHeight, bool bold = false)
+    public static TextLayout LayoutToFit(string text, float fontSize, float minSize, float maxWidth, float maxHeight, bool bold = false,
+        float lineSpacing = 1f, bool wrap = true)
     {
         text ??= "";
         if (!(minSize > 0)) minSize = 1;
         if (!(fontSize >= minSize)) fontSize = minSize;
         if (float.IsNaN(maxHeight)) maxHeight = float.PositiveInfinity;
+        if (float.IsNaN(maxWidth)) maxWidth = float.PositiveInfinity;
+        if (!(lineSpacing > 0) || !float.IsFinite(lineSpacing)) lineSpacing = 1f;
 
-        var key = (text, fontSize, minSize, maxWidth, maxHeight, bold);
+        var key = (text, fontSize, minSize, maxWidth, maxHeight, bold, lineSpacing, wrap);
         if (FitResults.TryGet(key, out var cached)) return cached;
 
+        var breakWidth = wrap ? maxWidth : float.PositiveInfinity;
         TextLayout? result = null;
         for (float size = fontSize; size > minSize; size -= 1f)
         {
-            var candidate = Layout(text, size, maxWidth, bold);
-            if (Fits(candidate, maxWidth, maxHeight))
+            var candidate = Layout(text, size, breakWidth, bold, lineSpacing);
+            if (Fits(candidate, maxWidth, maxHeight) && !BreaksAWord(candidate))
             {
                 result = candidate;
                 break;
@@ -69,11 +76,27 @@ public static class TextEngine
         }
         if (result is null)
         {
-            var smallest = Layout(text, minSize, maxWidth, bold);
+            var smallest = Layout(text, minSize, breakWidth, bold, lineSpacing);
             result = Fits(smallest, maxWidth, maxHeight) ? smallest : smallest.AsOverflowed();
         }
         FitResults.Add(key, result);
         return result;
+    }
+
+    /// <summary>True when a line ends inside a word (a word wider than the line was split).</summary>
+    static bool BreaksAWord(TextLayout layout)
+    {
+        if (layout.Lines.Count < 2) return false;
+        var paragraphs = ShapeText(layout.Text, layout.Bold);
+        var p = 0;
+        foreach (var line in layout.Lines)
+        {
+            while (p + 1 < paragraphs.Length && line.Start >= paragraphs[p + 1].Offset) p++;
+            var paragraph = paragraphs[p];
+            var end = line.End - paragraph.Offset;
+            if (end < paragraph.Paragraph.Text.Length && Array.BinarySearch(paragraph.Paragraph.Breaks, end) < 0) return true;
+        }
+        return false;
     }
 
     /// <summary>Draws a layout in canvas coordinates (y down) with the box's top-left at (left, top).</summary>
@@ -81,18 +104,34 @@ public static class TextEngine
     {
         if (layout.Lines.Count == 0 || color.Alpha == 0) return;
         using var paint = new SKPaint { Color = color, IsAntialias = true };
+        // Lines outside the clip (a long text scrolled in its box) are not drawn; a line's height of
+        // margin keeps tall marks and emoji that reach beyond their line.
+        var clip = canvas.LocalClipBounds;
+        float margin = layout.LineHeight + layout.Ascent;
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
+            float baseline = top + line.Baseline;
+            if (baseline + margin < clip.Top || baseline - margin > clip.Bottom) continue;
             if (line.Blob is not { } blob) continue;
             canvas.DrawText(blob, left + layout.LineOffset(i, boxWidth, align), top + line.Baseline, paint);
         }
     }
 
+    /// <summary>
+    /// Grapheme boundaries of a text (ascending, 0 excluded, the length included): where a user sees
+    /// one character end and the next begin. The same boundaries a layout's caret stops use.
+    /// </summary>
+    public static int[] GraphemeBoundaries(string text) => LineBreaker.Graphemes(text ?? "");
+
+    /// <summary>Characters as a user counts them: a flag, a family emoji or a Thai syllable with its marks is one.</summary>
+    public static int CountGraphemes(string text) => GraphemeBoundaries(text).Length;
+
     /// <summary>Drops every cached shape and layout (tests, or after fonts changed).</summary>
     public static void ClearCache()
     {
         Shaped.Clear();
+        Paragraphs.Clear();
         Layouts.Clear();
         FitResults.Clear();
     }
@@ -111,28 +150,36 @@ public static class TextEngine
         float lineHeight = (ascent + descent + metrics.Leading * scale) * lineSpacing;
 
         var lines = new List<TextLine>();
+        // Shaped even at size 0: caret stops and words come from the paragraphs.
+        var paragraphs = ShapeText(text, bold);
         if (fontSize > 0)
         {
-            var paragraphs = ShapeText(text, bold);
             float widthAtReference = maxWidth / scale;
-            foreach (var paragraph in paragraphs)
+            foreach (var (paragraph, offset) in paragraphs)
                 foreach (var (start, end) in BreakLines(paragraph, widthAtReference))
-                    lines.Add(MakeLine(paragraph, start, end, ascent + lines.Count * lineHeight, scale, fontSize));
+                    lines.Add(MakeLine(paragraph, offset, start, end, ascent + lines.Count * lineHeight, scale, fontSize));
         }
-        return new TextLayout(text, fontSize, maxWidth, bold, lineSpacing, lineHeight, ascent, descent, lines, overflowed: false);
+        return new TextLayout(text, fontSize, maxWidth, bold, lineSpacing, lineHeight, ascent, descent, lines, paragraphs, overflowed: false);
     }
 
-    static ShapedParagraph[] ShapeText(string text, bool bold)
+    // Each paragraph is shaped once for its own text: an edit in one paragraph of a long text shapes that paragraph only.
+    static PlacedParagraph[] ShapeText(string text, bool bold)
     {
         if (Shaped.TryGet((text, bold), out var cached)) return cached;
-        var paragraphs = new List<ShapedParagraph>();
+        var paragraphs = new List<PlacedParagraph>();
         int offset = 0;
         while (true)
         {
             int feed = text.IndexOf('\n', offset);
             int end = feed < 0 ? text.Length : feed;
             int contentEnd = end > offset && text[end - 1] == '\r' ? end - 1 : end;
-            paragraphs.Add(ShapedParagraph.Shape(text.Substring(offset, contentEnd - offset), offset, bold, Fonts, Shapers, ref shapeCount));
+            var content = text.Substring(offset, contentEnd - offset);
+            if (!Paragraphs.TryGet((content, bold), out var shaped))
+            {
+                shaped = ShapedParagraph.Shape(content, bold, Fonts, Shapers, ref shapeCount);
+                Paragraphs.Add((content, bold), shaped);
+            }
+            paragraphs.Add(new PlacedParagraph(shaped, offset));
             if (feed < 0) break;
             offset = feed + 1;
         }
@@ -203,20 +250,29 @@ public static class TextEngine
         return paragraph.Measure(start, trimmed);
     }
 
-    static TextLine MakeLine(ShapedParagraph paragraph, int start, int end, float baseline, float scale, float fontSize)
+    // The first glyph whose cluster is at or after the offset.
+    static int FirstCluster(int[] clusters, int offset)
+    {
+        int lo = 0, hi = clusters.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (clusters[mid] < offset) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    static TextLine MakeLine(ShapedParagraph paragraph, int offset, int start, int end, float baseline, float scale, float fontSize)
     {
         float origin = paragraph.BoundaryX[start];
         var glyphs = new List<PositionedGlyphs>();
         foreach (var run in paragraph.Runs)
         {
-            int first = -1, count = 0;
-            for (int g = 0; g < run.Clusters.Length; g++)
-            {
-                if (run.Clusters[g] < start || run.Clusters[g] >= end) continue;
-                if (first < 0) first = g;
-                count = g - first + 1;
-            }
-            if (first < 0) continue;
+            // Clusters ascend (every run is shaped left to right): the line's glyphs are one stretch of the run.
+            int first = FirstCluster(run.Clusters, start);
+            int count = FirstCluster(run.Clusters, end) - first;
+            if (count <= 0) continue;
             var ids = new ushort[count];
             var points = new SKPoint[count];
             for (int g = 0; g < count; g++)
@@ -228,6 +284,12 @@ public static class TextEngine
             glyphs.Add(new PositionedGlyphs(run.Typeface, fontSize, ids, points));
         }
         float width = VisibleWidth(paragraph, start, end) * scale;
-        return new TextLine(paragraph, start, end, width, baseline, scale, glyphs);
+        return new TextLine(paragraph, offset, start, end, width, baseline, scale, glyphs);
     }
+}
+
+/// <summary>A shaped paragraph and where it starts in the whole text.</summary>
+internal readonly record struct PlacedParagraph(ShapedParagraph Paragraph, int Offset)
+{
+    public int End => Offset + Paragraph.Text.Length;
 }

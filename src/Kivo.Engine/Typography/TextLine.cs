@@ -6,19 +6,21 @@ namespace Kivo.Engine.Typography;
 public sealed class TextLine
 {
     readonly ShapedParagraph paragraph;
+    readonly int paragraphOffset;
     readonly int localStart;
     readonly float scale;
     readonly IReadOnlyList<PositionedGlyphs> glyphs;
     SKTextBlob? blob;
     volatile bool blobBuilt;
 
-    internal TextLine(ShapedParagraph paragraph, int localStart, int localEnd, float width, float baseline, float scale, IReadOnlyList<PositionedGlyphs> glyphs)
+    internal TextLine(ShapedParagraph paragraph, int paragraphOffset, int localStart, int localEnd, float width, float baseline, float scale, IReadOnlyList<PositionedGlyphs> glyphs)
     {
         this.paragraph = paragraph;
+        this.paragraphOffset = paragraphOffset;
         this.localStart = localStart;
         this.scale = scale;
         this.glyphs = glyphs;
-        Start = paragraph.Offset + localStart;
+        Start = paragraphOffset + localStart;
         Length = localEnd - localStart;
         Width = width;
         Baseline = baseline;
@@ -40,31 +42,32 @@ public sealed class TextLine
     /// <summary>X of the caret before the character at a text index of this line, from the line's start.</summary>
     public float CaretX(int index)
     {
-        int local = Math.Clamp(index - paragraph.Offset, localStart, localStart + Length);
+        int local = Math.Clamp(index - paragraphOffset, localStart, localStart + Length);
         return paragraph.Measure(localStart, local) * scale;
     }
 
-    /// <summary>The text index whose caret is nearest to x (from the line's start), at a character boundary.</summary>
+    /// <summary>The caret stop (grapheme boundary) of this line nearest to x, from the line's start.</summary>
     public int IndexAt(float x)
     {
-        int best = Start;
-        float bestDistance = float.PositiveInfinity;
+        int best = localStart;
+        float target = paragraph.BoundaryX[localStart] + x / scale;
+        float bestDistance = Math.Abs(paragraph.BoundaryX[localStart] - target);
         var graphemes = paragraph.Graphemes;
-        float start = paragraph.BoundaryX[localStart];
-        // Caret stops are the grapheme boundaries within the line, its start included.
-        for (int g = -1; g < graphemes.Length; g++)
+        int end = localStart + Length;
+        int g = Array.BinarySearch(graphemes, localStart + 1);
+        if (g < 0) g = ~g;
+        // Pens advance left to right, so the distance falls and then rises: stop once it rises.
+        for (; g < graphemes.Length && graphemes[g] <= end; g++)
         {
-            int local = g < 0 ? localStart : graphemes[g];
-            if (local < localStart) continue;
-            if (local > localStart + Length) break;
-            float distance = Math.Abs((paragraph.BoundaryX[local] - start) * scale - x);
+            float distance = Math.Abs(paragraph.BoundaryX[graphemes[g]] - target);
+            if (distance > bestDistance) break;
             if (distance < bestDistance)
             {
                 bestDistance = distance;
-                best = paragraph.Offset + local;
+                best = graphemes[g];
             }
         }
-        return best;
+        return paragraphOffset + best;
     }
 
     /// <summary>Glyphs as a text blob with the baseline at y 0 and the line's start at x 0; null when empty.</summary>

@@ -6,6 +6,7 @@ namespace Kivo.Engine.UI;
 /// <summary>
 /// The root of a screen UI. Its frame is <see cref="ReferenceHeight"/> units high and as wide as the
 /// screen's aspect allows; units become pixels by <see cref="ScaleFactor"/> (the screen height decides).
+/// The desktop window keeps between 9:21 and 3:4, so screens lay out for widths of about 823 to 1440 units.
 /// Root canvases draw above the world cameras by sort order, then scene load order, then creation order.
 /// A canvas below another canvas is drawn and hit-tested as part of that root.
 /// </summary>

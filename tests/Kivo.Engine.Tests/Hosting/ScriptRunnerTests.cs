@@ -24,6 +24,7 @@ public class ScriptRunnerTests
         public int PointerOrder => 0;
         public bool TryPress(PointerInput input) { Add(Describe(input)); return true; }
         public void Captured(PointerInput input) => Add(Describe(input));
+        public bool Hover(PointerInput input) { Add($"{Describe(input)} {input.ScrollDelta.Y} {input.Modifiers}"); return true; }
 
         static string Describe(PointerInput p) => $"{p.Phase} {p.PointerId} {p.Position.X} {p.Position.Y}";
         void Add(string text) => Events.Add($"f{host.Engine.Clock.FrameCount} {text}");
@@ -48,6 +49,9 @@ public class ScriptRunnerTests
     [InlineData("key A meta", 1, "unknown modifier 'meta'")]
     [InlineData("type", 1, "'type' expects the text")]
     [InlineData("quit now", 1, "'quit' expects nothing")]
+    [InlineData("wheel 10 20", 1, "'wheel' expects X Y NOTCHES [shift]")]
+    [InlineData("wheel 10 20 -1 ctrl", 1, "'wheel' expects X Y NOTCHES [shift]")]
+    [InlineData("wheel 10 20 down", 1, "'down' is not a number")]
     public void A_bad_line_is_reported_with_its_number(string script, int line, string problem)
     {
         var ex = Assert.Throws<ScriptParseException>(() => ScriptRunner.Parse(script, "run.txt"));
@@ -184,5 +188,17 @@ public class ScriptRunnerTests
 
         using var bitmap = SkiaSharp.SKBitmap.Decode(path);
         Assert.Equal((20, 30), (bitmap.Width, bitmap.Height));
+    }
+
+    [Fact]
+    public void A_wheel_step_turns_the_wheel_over_its_point_with_shift_when_asked()
+    {
+        using var host = new HeadlessHost(width: 200, height: 100);
+        var recorder = new Recorder(host);
+        using var runner = Start(host, "wheel 30 10 -2\nwheel 30 10 1 shift");
+
+        host.RunFrames(3);
+
+        Assert.Equal(new[] { "f1 Scroll -1 30 90 -2 None", "f2 Scroll -1 30 90 1 Shift" }, recorder.Events);
     }
 }

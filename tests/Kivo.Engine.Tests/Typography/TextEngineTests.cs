@@ -111,6 +111,25 @@ public class TextEngineTests
     }
 
     [Fact]
+    public void Caret_stops_step_over_graphemes_empty_paragraphs_and_a_carriage_return_line_feed()
+    {
+        const string text = "ab\r\n\n👍🏽 e\u0301";
+        var layout = TextEngine.Layout(text, 20);
+
+        var forward = new List<int>();
+        for (int i = 0; i < text.Length; i = layout.NextCaretStop(i)) forward.Add(layout.NextCaretStop(i));
+        var backward = new List<int>();
+        for (int i = text.Length; i > 0; i = layout.PreviousCaretStop(i)) backward.Add(layout.PreviousCaretStop(i));
+
+        Assert.Equal([1, 2, 4, 5, 9, 10, 12], forward);
+        Assert.Equal([10, 9, 5, 4, 2, 1, 0], backward);
+        Assert.Equal(2, layout.SnapToCaretStop(3));
+        Assert.Equal(5, layout.SnapToCaretStop(7));
+        Assert.False(layout.IsCaretStop(11));
+        Assert.Equal((10, 12), layout.WordAt(11));
+    }
+
+    [Fact]
     public void Empty_and_degenerate_input_lays_out_without_failing()
     {
         var empty = TextEngine.Layout("", 20);

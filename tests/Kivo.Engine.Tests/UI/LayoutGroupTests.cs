@@ -169,4 +169,61 @@ public class LayoutGroupTests
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         Assert.Equal(440, content.Size.Y, 3);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_wider_than_its_group_overflows_it_and_the_group_keeps_laying_out(bool forceExpand)
+    {
+        using var host = new HeadlessHost();
+        var (parent, children) = Build(host, new Vector2(640, 1000), 2, new Vector2(50, 50), n =>
+        {
+            var g = n.AddComponent<VerticalLayoutGroup>();
+            g.ChildForceExpandWidth = forceExpand;
+            g.ChildForceExpandHeight = false;
+            var wide = n.Children[0].AddComponent<LayoutElement>();
+            wide.MinWidth = 820;
+            wide.PreferredHeight = 100;
+            var narrow = n.Children[1].AddComponent<LayoutElement>();
+            narrow.PreferredWidth = 500;
+            narrow.PreferredHeight = 200;
+        });
+
+        Assert.Equal(new Vector2(820, 100), children[0].Size);
+        Assert.Equal(new Vector2(forceExpand ? 640 : 500, 200), children[1].Size);
+        Assert.Equal(100, FromTopLeft(parent, children[1]).Y, 3);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // Later changes are still laid out.
+        children[1].Node.GetComponent<LayoutElement>()!.PreferredHeight = 300;
+        host.RunFrame();
+        Assert.Equal(300, children[1].Size.Y, 3);
+    }
+
+    /// <summary>A layout part with a fault.</summary>
+    sealed class BrokenLayout : Component, ILayoutController
+    {
+        public void SetLayoutHorizontal() => throw new InvalidOperationException("broken on purpose");
+        public void SetLayoutVertical() { }
+    }
+
+    [Fact]
+    public void A_failing_layout_part_is_logged_once_and_the_rest_of_its_canvas_still_lays_out()
+    {
+        using var host = new HeadlessHost();
+        LayoutRect column = null!;
+        LayoutRect row = null!;
+        UiScene.Open(host, c =>
+        {
+            UIFactory.CreateRect(c.Node, "broken", new Vector2(100, 100)).Node.AddComponent<BrokenLayout>();
+            column = UIFactory.CreateRect(c.Node, "column", new Vector2(400, 1000));
+            column.Node.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+            row = UIFactory.CreateRect(column.Node, "row");
+            row.Node.AddComponent<LayoutElement>().PreferredHeight = 120;
+        });
+        host.RunFrames(5);
+
+        Assert.Equal(new Vector2(400, 120), row.Size);
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken on purpose", StringComparison.Ordinal));
+    }
 }

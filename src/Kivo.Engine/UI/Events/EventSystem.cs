@@ -9,7 +9,9 @@ namespace Kivo.Engine.UI;
 /// register with the render pass and the input system (order 1000 + sort order, above the world); inside a
 /// layer the later scene, then the later canvas, is in front. A press goes to the front-most widget that
 /// catches pointers and captures the pointer: its drags and its release go to what it pressed. A drag
-/// begins once the pointer has moved <see cref="DragThresholdPixels"/> from where it went down.
+/// begins once the pointer has moved <see cref="DragThresholdPixels"/> from where it went down, and goes
+/// to the nearest drag handler that takes it (<see cref="IDragFilter"/>). The wheel goes to the nearest
+/// scroll handler under the pointer and falls through to the ones above while none used it.
 /// </summary>
 public sealed class EventSystem
 {
@@ -103,16 +105,43 @@ public sealed class EventSystem
             if (layers.Count > 0 && layers.Values.First() == layer) SetSelected(null);
             return false;
         }
-        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, EligibleForClick = true, Layer = layer };
+        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, EligibleForClick = true, Layer = layer, Modifiers = input.Modifiers };
         pointers[input.PointerId] = data;
 
         var node = hit.Node;
+        data.PointerDrag = FindHandler<IDragHandler>(node);
+        var pressed = FindHandler<IPointerDownHandler>(node) ?? FindHandler<IPointerClickHandler>(node);
+        if (pressed != null && pressed == data.PointerDrag && !AcceptsDrag(pressed, data) && NextDragHandler(pressed) != null)
+        {
+            // A text field in a feed: a drag that starts on it scrolls the feed, and only a tap presses it.
+            data.DeferredPress = pressed;
+            return true;
+        }
+        DeliverPress(data);
+        return true;
+    }
+
+    /// <summary>Selection, pointer down and the node that will get the release and the click.</summary>
+    void DeliverPress(PointerEventData data)
+    {
+        var node = data.PressedGraphic!.Node;
         var selectable = FindComponent<Selectable>(node);
         SetSelected(selectable is { } s && s.IsInteractable() ? s : null);
-
         data.PointerPress = Execute<IPointerDownHandler>(node, data, h => h.OnPointerDown(data)) ?? FindHandler<IPointerClickHandler>(node);
-        data.PointerDrag = FindHandler<IDragHandler>(node);
-        return true;
+    }
+
+    /// <summary>A held-back press, delivered where the pointer went down.</summary>
+    void DeliverDeferredPress(PointerEventData data)
+    {
+        data.DeferredPress = null;
+        if (data.PressedGraphic is not { Node.IsDestroyed: false }) return;
+        var now = data.Position;
+        var delta = data.Delta;
+        data.Position = data.PressPosition;
+        data.Delta = Vector2.Zero;
+        DeliverPress(data);
+        data.Position = now;
+        data.Delta = delta;
     }
 
     internal void Captured(PointerInput input)
@@ -135,24 +164,68 @@ public sealed class EventSystem
 
     void Moved(PointerEventData data)
     {
-        if (data.PointerDrag is null) return;
-        if (!data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= DragThresholdPixels)
+        if (!data.DragDecided && data.PointerDrag != null && PastThreshold(data)) BeginDrag(data);
+        TrackInside(data);
+        if (data.Dragging && data.PointerDrag != null) Execute<IDragHandler>(data.PointerDrag, data, h => h.OnDrag(data), bubble: false);
+    }
+
+    bool PastThreshold(PointerEventData data)
+    {
+        var distance = Vector2.Distance(data.Position, data.PressPosition);
+        return data.UseDragThreshold ? distance >= DragThresholdPixels : distance > 0;
+    }
+
+    /// <summary>The drag goes to the nearest handler, from the pressed node up, that takes it (by its main axis, for scroll views).</summary>
+    void BeginDrag(PointerEventData data)
+    {
+        data.DragDecided = true;
+        data.EligibleForClick = false;
+        var taker = data.PointerDrag;
+        while (taker != null && !AcceptsDrag(taker, data)) taker = NextDragHandler(taker);
+        data.PointerDrag = taker;
+        if (data.DeferredPress is { } deferred)
         {
-            data.Dragging = true;
-            data.EligibleForClick = false;
-            Execute<IBeginDragHandler>(data.PointerDrag, data, h => h.OnBeginDrag(data), bubble: false);
-            if (data.PointerPress != null && data.PointerPress != data.PointerDrag)
-            {
-                // The drag belongs to an ancestor (a scroll view): the pressed button lets go.
-                Execute<IPointerUpHandler>(data.PointerPress, data, h => h.OnPointerUp(data), bubble: false);
-                data.PointerPress = null;
-            }
+            if (taker == deferred) DeliverDeferredPress(data);
+            else data.DeferredPress = null;
         }
-        if (data.Dragging) Execute<IDragHandler>(data.PointerDrag, data, h => h.OnDrag(data), bubble: false);
+        if (data.PointerPress != null && data.PointerPress != taker)
+        {
+            // The drag belongs to an ancestor (a scroll view), or to nobody: the pressed button lets go.
+            Execute<IPointerUpHandler>(data.PointerPress, data, h => h.OnPointerUp(data), bubble: false);
+            data.PointerPress = null;
+        }
+        if (taker is null) return;
+        data.Dragging = true;
+        Execute<IBeginDragHandler>(taker, data, h => h.OnBeginDrag(data), bubble: false);
+    }
+
+    /// <summary>Tells the pressed node when the pointer slides off it and back on.</summary>
+    void TrackInside(PointerEventData data)
+    {
+        // A widget dragging itself (a slider's handle) stays pressed wherever the pointer goes.
+        if (data.PointerPress is not { } press || (data.Dragging && data.PointerDrag == press)) return;
+        var inside = Raycast(data.Position) is { } over && IsSelfOrBelow(over.Node, press);
+        if (inside == data.PointerInside) return;
+        data.PointerInside = inside;
+        if (inside) Execute<IPointerEnterHandler>(press, data, h => h.OnPointerEnter(data), bubble: false);
+        else Execute<IPointerExitHandler>(press, data, h => h.OnPointerExit(data), bubble: false);
+    }
+
+    static bool IsSelfOrBelow(Node node, Node ancestor)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n == ancestor) return true;
+        return false;
     }
 
     void Released(PointerEventData data, bool cancelled)
     {
+        if (data.DeferredPress != null)
+        {
+            // A tap on a widget whose press was held back: it is pressed now, then released and clicked.
+            if (!cancelled && data.EligibleForClick) DeliverDeferredPress(data);
+            data.DeferredPress = null;
+        }
         if (data.PointerPress is { } press)
         {
             Execute<IPointerUpHandler>(press, data, h => h.OnPointerUp(data), bubble: false);
@@ -164,13 +237,46 @@ public sealed class EventSystem
         data.Dragging = false;
     }
 
+    /// <summary>The next node above this one with a drag handler.</summary>
+    static Node? NextDragHandler(Node node) => FindHandler<IDragHandler>(node.Parent);
+
+    /// <summary>True unless a drag filter on the node declines the drag.</summary>
+    bool AcceptsDrag(Node node, PointerEventData data)
+    {
+        foreach (var c in node.Components)
+        {
+            if (c is not IDragFilter filter || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (!filter.AcceptsDrag(data)) return false;
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Error("UI drag filter failed: " + ex, c);
+                return false;
+            }
+        }
+        return true;
+    }
+
     internal bool Hover(CanvasLayer layer, PointerInput input)
     {
         if (input.Phase != PointerPhase.Scroll) return false;
         var hit = layer.Raycast(input.Position);
         if (hit is null) return false;
-        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, ScrollDelta = input.ScrollDelta };
-        Execute<IScrollHandler>(hit.Node, data, h => h.OnScroll(data));
+        var delta = input.ScrollDelta;
+        // Shift turns the wheel sideways: towards the user shows more on the right.
+        if (input.Modifiers.HasFlag(KeyModifiers.Shift) && delta.X == 0) delta = new Vector2(-delta.Y, 0);
+        var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, ScrollDelta = delta };
+        for (var node = FindHandler<IScrollHandler>(hit.Node); node != null && !data.Used; node = FindHandler<IScrollHandler>(node.Parent))
+        {
+            foreach (var c in node.Components.ToArray())
+            {
+                if (c is not IScrollHandler handler || !c.IsActiveAndEnabled) continue;
+                Safe(() => handler.OnScroll(data), c);
+                if (data.Used) break;
+            }
+        }
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kivo.Engine.Core;
 
 namespace Kivo.Engine.UI;
@@ -29,13 +30,40 @@ public static class LayoutRebuilder
         Collect(root.Node, rects);
 
         for (var i = rects.Count - 1; i >= 0; i--)
-            foreach (var source in Sources(rects[i])) source.CalculateLayoutInputHorizontal();
+            foreach (var source in Sources(rects[i])) Call(source, Step.InputHorizontal);
         foreach (var r in rects)
-            foreach (var controller in Controllers(r)) controller.SetLayoutHorizontal();
+            foreach (var controller in Controllers(r)) Call(controller, Step.SetHorizontal);
         for (var i = rects.Count - 1; i >= 0; i--)
-            foreach (var source in Sources(rects[i])) source.CalculateLayoutInputVertical();
+            foreach (var source in Sources(rects[i])) Call(source, Step.InputVertical);
         foreach (var r in rects)
-            foreach (var controller in Controllers(r)) controller.SetLayoutVertical();
+            foreach (var controller in Controllers(r)) Call(controller, Step.SetVertical);
+    }
+
+    enum Step { InputHorizontal, SetHorizontal, InputVertical, SetVertical }
+
+    // Parts whose fault was logged; the layout runs every frame and one line per fault is enough.
+    static readonly ConditionalWeakTable<object, string> Reported = new();
+
+    /// <summary>One step of one part; a fault there is logged and the rest of the layout still runs.</summary>
+    static void Call(object part, Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.InputHorizontal: ((ILayoutSource)part).CalculateLayoutInputHorizontal(); break;
+                case Step.SetHorizontal: ((ILayoutController)part).SetLayoutHorizontal(); break;
+                case Step.InputVertical: ((ILayoutSource)part).CalculateLayoutInputVertical(); break;
+                case Step.SetVertical: ((ILayoutController)part).SetLayoutVertical(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            if (!Reported.TryAdd(part, ex.Message)) return;
+            var name = part is Component { Node: { } node } ? node.Name : part.GetType().Name;
+            var log = part is Component { Node: { } owner } ? owner.Engine.Log : Core.Log.Current;
+            log.Error($"Layout of '{name}' failed; the rest of its canvas is laid out without it: {ex}", part);
+        }
     }
 
     static void Collect(Node node, List<LayoutRect> into)

@@ -9,13 +9,20 @@ namespace Kivo.Engine.UI;
 public sealed record DropdownOption(string Text, Sprite? Image = null);
 
 /// <summary>
-/// Shows the chosen option; a click opens a list of all options above everything else on the canvas.
-/// Choosing one sets <see cref="Value"/> and raises <see cref="OnValueChanged"/>; a tap beside the list closes it.
+/// Shows the chosen option; a click opens a list of all options above everything else on the canvas,
+/// kept on the screen and scrolled to the chosen one. Choosing one sets <see cref="Value"/> and raises
+/// <see cref="OnValueChanged"/>; a tap beside the list closes it.
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
 {
+    /// <summary>Units kept free between the list and the screen's edge.</summary>
+    public const float ScreenMarginUnits = 24f;
+
     int value;
     Node? popup;
+
+    // Left edges of the caption beside a picture and without one, in its parent's units.
+    float? captionLeftBesidePicture;
 
     public List<DropdownOption> Options { get; } = new();
 
@@ -79,7 +86,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void AddOptions(IEnumerable<string> texts) => AddOptions(texts.Select(t => new DropdownOption(t)));
 
-    /// <summary>Shows the current option's text and picture in the caption.</summary>
+    /// <summary>Shows the current option's text and picture in the caption; without a picture the text takes its place.</summary>
     public void RefreshShownValue()
     {
         var option = Options.Count > 0 ? Options[Clamp(value)] : null;
@@ -88,7 +95,22 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         {
             CaptionImage.Sprite = option?.Image;
             CaptionImage.Enabled = option?.Image != null;
+            PlaceCaption(option?.Image != null);
         }
+    }
+
+    void PlaceCaption(bool besidePicture)
+    {
+        if (CaptionText is null || CaptionImage is null || CaptionText.Node.Parent != CaptionImage.Node.Parent) return;
+        var caption = CaptionText.LayoutRect;
+        captionLeftBesidePicture ??= caption.OffsetMin.X;
+        var icon = CaptionImage.LayoutRect;
+        // The picture's left edge, for a picture anchored at the left like the caption.
+        var pictureLeft = icon.AnchorMin.X == caption.AnchorMin.X
+            ? icon.AnchoredPosition.X - icon.Pivot.X * icon.SizeDelta.X
+            : captionLeftBesidePicture.Value;
+        var left = besidePicture ? captionLeftBesidePicture.Value : pictureLeft;
+        if (caption.OffsetMin.X != left) caption.OffsetMin = caption.OffsetMin with { X = left };
     }
 
     protected internal override void OnEnabled()
@@ -135,11 +157,17 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         blockerButton.PressedScale = 1f;
         blockerButton.OnClick.AddListener(Hide);
 
+        // Below the dropdown, or above it when only there is room; when neither has room, the larger
+        // side, cut to whole items: the list scrolls.
         var own = LayoutRect.WorldRect;
         var visible = Math.Min(Options.Count, Math.Max(1, MaxVisibleItems));
-        var height = visible * ItemHeight;
-        var top = own.YMin;
-        if (top - height < 0 && own.YMax + height <= canvas.Size.Y) top = own.YMax + height;
+        var wanted = visible * ItemHeight;
+        var roomBelow = own.YMin - ScreenMarginUnits;
+        var roomAbove = canvas.Size.Y - own.YMax - ScreenMarginUnits;
+        var below = wanted <= roomBelow || (wanted > roomAbove && roomBelow >= roomAbove);
+        var room = below ? roomBelow : roomAbove;
+        var height = wanted <= room ? wanted : Math.Max(ItemHeight, MathF.Floor(room / ItemHeight) * ItemHeight);
+        var top = below ? own.YMin : own.YMax + height;
 
         var panel = UIFactory.CreateImage(popup, "Panel", ListColor);
         panel.CornerRadius = 16;
@@ -164,6 +192,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
         for (var i = 0; i < Options.Count; i++) AddItem(content.Node, i);
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        // Opens on the chosen option, in the middle of the list where the list is long enough.
+        var hidden = Math.Max(0, Options.Count * ItemHeight - height);
+        content.AnchoredPosition = new Vector2(0, Math.Clamp(Clamp(value) * ItemHeight - (height - ItemHeight) / 2, 0, hidden));
         popup.SetAsLastSibling();
     }
 

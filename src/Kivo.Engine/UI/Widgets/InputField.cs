@@ -22,19 +22,52 @@ public enum EndEditReason { Submit, FocusLost, Cancel }
 
 /// <summary>
 /// An editable text: pressing it selects and focuses it; typed text (from the platform's text input)
-/// and keys (arrows, Home/End, Backspace/Delete, Enter, Escape, ctrl+A/C/V/X) edit it while focused.
+/// and keys edit it while focused. The caret moves, deletes, selects and hit-tests by grapheme (a
+/// flag, a family emoji, a Thai syllable with its marks is one step), all from the layout the text
+/// is drawn with. Keys: arrows (ctrl: by word), Home/End (visual lines in wrapped text),
+/// Backspace/Delete (ctrl: a word), Enter, Escape, Tab/Shift+Tab (next/previous field),
+/// ctrl+A/C/V/X, ctrl+Z (undo), ctrl+Y or ctrl+Shift+Z (redo). A double click selects a word, a
+/// triple click everything, Shift+click extends the selection.
 /// </summary>
-public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler,
+    IDragFilter, ILayoutSource, ILayoutController
 {
     /// <summary>Seconds of one caret blink (shown, then hidden).</summary>
     public const float CaretBlinkSeconds = 1.0f;
+
+    /// <summary>Most seconds between the presses of a double click.</summary>
+    public const float MultiClickSeconds = 0.5f;
+
+    /// <summary>Edits kept for undo.</summary>
+    public const int UndoDepth = 100;
+
+    enum EditKind { None, Typing, Deleting, Other }
+
+    readonly record struct EditState(string Text, int Caret, int Anchor);
 
     string text = "";
     string textAtFocus = "";
     Text? textComponent;
     int caret;
     int anchor;
+    // At the index where a line wraps, the caret shows at the end of the upper line instead of the start of the lower.
+    bool caretUpstream;
+    // The x (in the box) that Up and Down keep to while they move through lines of different lengths.
+    float? goalX;
     double blinkStart;
+
+    double lastPressTime = double.NegativeInfinity;
+    Vector2 lastPressPosition;
+    int clickCount;
+    (int Start, int End) wordAnchor;
+
+    readonly List<EditState> undo = new();
+    readonly List<EditState> redo = new();
+    EditKind lastEdit;
+    int lastEditCaret;
+    bool lastTypedSpace;
+
+    float grownFrom;
 
     /// <summary>Shows the text; its overflow is handled by the field.</summary>
     public Text? TextComponent
@@ -42,9 +75,17 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
         get => textComponent;
         set
         {
-            if (textComponent != null) textComponent.Overlay = null;
+            if (textComponent != null)
+            {
+                textComponent.Overlay = null;
+                textComponent.Underlay = null;
+            }
             textComponent = value;
-            if (value != null) value.Overlay = DrawCaret;
+            if (value != null)
+            {
+                value.Overlay = DrawCaret;
+                value.Underlay = DrawSelection;
+            }
             UpdateDisplay();
         }
     }
@@ -55,8 +96,18 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
     public InputLineType LineType { get; set; } = InputLineType.SingleLine;
     public bool MultiLine => LineType != InputLineType.SingleLine;
 
-    /// <summary>Most characters the text may hold; 0 means no limit.</summary>
+    /// <summary>Most characters the text may hold, counted as a user counts them (graphemes); 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
+
+    /// <summary>
+    /// Multi-line fields: the height the field may grow to as its text gets longer, after which the
+    /// text scrolls inside; 0 keeps the height it is given. It never gets lower than
+    /// <see cref="MinGrowHeight"/>. Inside a layout group the field reports this height instead.
+    /// </summary>
+    public float MaxGrowHeight { get; set; }
+
+    /// <summary>The least height of a growing field; 0 takes the height it had when it first grew.</summary>
+    public float MinGrowHeight { get; set; }
 
     public bool ReadOnly { get; set; }
     public SKColor CaretColor { get; set; } = new(0x33, 0x33, 0x33);
@@ -82,19 +133,33 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
     public int CaretPosition
     {
         get => caret;
-        set { caret = anchor = ClampIndex(value); RestartBlink(); }
+        set { caret = anchor = Snap(value); caretUpstream = false; ResetGestures(); RestartBlink(); }
     }
 
-    public int SelectionAnchorPosition { get => anchor; set => anchor = ClampIndex(value); }
+    public int SelectionAnchorPosition { get => anchor; set => anchor = Snap(value); }
     public bool HasSelection => caret != anchor;
     public string SelectedText => HasSelection ? text[SelectionStart..SelectionEnd] : "";
     int SelectionStart => Math.Min(caret, anchor);
     int SelectionEnd => Math.Max(caret, anchor);
 
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        anchor = 0;
+        caret = text.Length;
+        caretUpstream = false;
+        ResetGestures();
+        RestartBlink();
+    }
+
     protected internal override void OnCreated()
     {
         base.OnCreated();
-        if (textComponent != null) textComponent.Overlay = DrawCaret;
+        if (textComponent != null)
+        {
+            textComponent.Overlay = DrawCaret;
+            textComponent.Underlay = DrawSelection;
+        }
     }
 
     protected internal override void OnEnabled()
@@ -112,12 +177,21 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
     void SetText(string? value, bool notify)
     {
         value = Filter(value ?? "");
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = Prefix(value, CharacterLimit);
+        if (CharacterLimit > 0)
+        {
+            var graphemes = TextEngine.GraphemeBoundaries(value);
+            if (graphemes.Length > CharacterLimit) value = value[..graphemes[CharacterLimit - 1]];
+        }
         if (value == text) return;
         text = value;
-        caret = ClampIndex(caret);
-        anchor = ClampIndex(anchor);
+        // Text set from outside is not an edit of the user's to undo.
+        undo.Clear();
+        redo.Clear();
+        lastEdit = EditKind.None;
         UpdateDisplay();
+        caret = Snap(caret);
+        anchor = Snap(anchor);
+        caretUpstream = false;
         if (notify) OnValueChanged.Invoke(text);
     }
 
@@ -131,6 +205,7 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
         if (IsFocused) return;
         IsFocused = true;
         textAtFocus = text;
+        lastEdit = EditKind.None;
         RestartBlink();
     }
 
@@ -153,32 +228,92 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
 
     public override void OnDeselect() => EndEdit(EndEditReason.FocusLost);
 
+    /// <summary>Tab and Shift+Tab: the next or previous interactable field of the same canvas, in the order of the hierarchy.</summary>
+    void MoveFocus(int direction)
+    {
+        var root = LayoutRect.Canvas?.Node ?? Node;
+        var fields = root.GetComponentsInChildren<InputField>().Where(f => f == this || f.IsInteractable()).ToList();
+        if (fields.Count < 2) return;
+        var next = fields[(fields.IndexOf(this) + direction + fields.Count) % fields.Count];
+        Engine.EventSystem.SetSelected(next);
+        next.SelectAll();
+    }
+
     public override void OnPointerDown(PointerEventData data)
     {
         base.OnPointerDown(data);
         if (!IsInteractable()) return;
         ActivateInputField();
-        CaretPosition = IndexAt(data.Position);
+        var (index, upstream) = HitIndex(data.Position);
+
+        var now = Engine.Clock.RealTimeSinceStart;
+        var again = now - lastPressTime < MultiClickSeconds && Vector2.Distance(data.Position, lastPressPosition) <= Engine.EventSystem.DragThresholdPixels;
+        clickCount = again ? Math.Min(clickCount + 1, 3) : 1;
+        lastPressTime = now;
+        lastPressPosition = data.Position;
+
+        goalX = null;
+        lastEdit = EditKind.None;
+        if (data.Modifiers.HasFlag(KeyModifiers.Shift))
+        {
+            // Extends from the anchor that was there; a shift-click never starts a double click.
+            clickCount = 0;
+            caret = index;
+            caretUpstream = upstream;
+        }
+        else if (clickCount == 2)
+        {
+            wordAnchor = Layout().WordAt(CharacterAt(data.Position));
+            (anchor, caret) = wordAnchor;
+            caretUpstream = false;
+        }
+        else if (clickCount == 3)
+            SelectAll();
+        else
+        {
+            caret = anchor = index;
+            caretUpstream = upstream;
+        }
+        RestartBlink();
     }
+
+    /// <summary>Drags select text only while editing; otherwise they go to what is around (a feed scrolls).</summary>
+    public virtual bool AcceptsDrag(PointerEventData data) => IsFocused;
 
     public virtual void OnBeginDrag(PointerEventData data) { }
 
-    /// <summary>Dragging over the text extends the selection.</summary>
+    /// <summary>Dragging over the text extends the selection, by words after a double click.</summary>
     public virtual void OnDrag(PointerEventData data)
     {
         if (!IsFocused) return;
-        caret = IndexAt(data.Position);
+        var (index, upstream) = HitIndex(data.Position);
+        if (clickCount == 2)
+        {
+            var layout = Layout();
+            var word = layout.WordAt(CharacterAt(data.Position));
+            if (word.Start < wordAnchor.Start) (anchor, caret) = (wordAnchor.End, word.Start);
+            else if (word.End > wordAnchor.End) (anchor, caret) = (wordAnchor.Start, word.End);
+            else (anchor, caret) = wordAnchor;
+            caretUpstream = false;
+        }
+        else if (clickCount != 3)
+        {
+            caret = index;
+            caretUpstream = upstream;
+        }
+        goalX = null;
         RestartBlink();
     }
 
     public virtual void OnEndDrag(PointerEventData data) { }
 
-    /// <summary>Scrolls a multi-line text that is taller than its box, one line per wheel notch.</summary>
+    /// <summary>Scrolls a multi-line text that is taller than its box, one line per wheel notch; a text that fits passes the wheel on.</summary>
     public virtual void OnScroll(PointerEventData data)
     {
         if (textComponent is null || !MultiLine) return;
         var layout = textComponent.CurrentLayout;
         var hidden = Math.Max(0, layout.Height - textComponent.LayoutRect.Size.Y);
+        if (hidden <= 0) return;
         textComponent.ScrollOffset.Y = Math.Clamp(textComponent.ScrollOffset.Y + data.ScrollDelta.Y * layout.LineHeight, -hidden, 0);
         data.Use();
     }
@@ -187,57 +322,74 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
 
     public void OnText(string typed)
     {
-        if (!IsFocused || ReadOnly) return;
-        Insert(typed);
+        if (!TakesInput() || ReadOnly) return;
+        Insert(typed, EditKind.Typing);
     }
 
     public void OnKey(KeyInput key)
     {
-        if (!IsFocused) return;
+        if (!TakesInput()) return;
         var ctrl = key.Modifiers.HasFlag(KeyModifiers.Control);
         var shift = key.Modifiers.HasFlag(KeyModifiers.Shift);
+        var layout = Layout();
         switch (key.Key)
         {
             case Key.Backspace:
                 if (ReadOnly) break;
                 if (HasSelection) DeleteSelection();
-                else if (caret > 0) Remove(StepBack(caret), caret);
+                else if (caret > 0) Remove(ctrl ? layout.PreviousWordStart(caret) : layout.PreviousCaretStop(caret), caret);
                 break;
             case Key.Delete:
                 if (ReadOnly) break;
                 if (HasSelection) DeleteSelection();
-                else if (caret < text.Length) Remove(caret, StepForward(caret));
+                else if (caret < text.Length) Remove(caret, ctrl ? layout.NextWordEnd(caret) : layout.NextCaretStop(caret));
                 break;
             case Key.Left:
-                Move(HasSelection && !shift ? SelectionStart : StepBack(caret), shift);
+                Move(HasSelection && !shift && !ctrl ? SelectionStart : ctrl ? layout.PreviousWordStart(caret) : layout.PreviousCaretStop(caret), shift);
                 break;
             case Key.Right:
-                Move(HasSelection && !shift ? SelectionEnd : StepForward(caret), shift);
+                Move(HasSelection && !shift && !ctrl ? SelectionEnd : ctrl ? layout.NextWordEnd(caret) : layout.NextCaretStop(caret), shift);
                 break;
             case Key.Home:
-                Move(MultiLine && !ctrl ? LineStart(caret) : 0, shift);
+                if (MultiLine && !ctrl && layout.Lines.Count > 0) Move(layout.Lines[layout.LineAt(caret, caretUpstream)].Start, shift);
+                else Move(0, shift);
                 break;
             case Key.End:
-                Move(MultiLine && !ctrl ? LineEnd(caret) : text.Length, shift);
+                if (MultiLine && !ctrl && layout.Lines.Count > 0)
+                {
+                    var line = layout.LineAt(caret, caretUpstream);
+                    var end = layout.Lines[line].End;
+                    Move(end, shift, upstream: layout.EndsWrappedLine(line, end));
+                }
+                else Move(text.Length, shift);
                 break;
             case Key.Up:
-                Move(MultiLine ? VerticalMove(-1) : 0, shift);
+                if (MultiLine) MoveVertically(-1, shift);
+                else Move(0, shift);
                 break;
             case Key.Down:
-                Move(MultiLine ? VerticalMove(+1) : text.Length, shift);
+                if (MultiLine) MoveVertically(+1, shift);
+                else Move(text.Length, shift);
+                break;
+            case Key.PageUp:
+                if (MultiLine) MoveVertically(-VisibleLines(layout), shift);
+                break;
+            case Key.PageDown:
+                if (MultiLine) MoveVertically(+VisibleLines(layout), shift);
                 break;
             case Key.Enter:
-                if (LineType == InputLineType.MultiLineNewline) { if (!ReadOnly) Insert("\n"); }
+                if (LineType == InputLineType.MultiLineNewline) { if (!ReadOnly) Insert("\n", EditKind.Other); }
                 else EndEdit(EndEditReason.Submit);
                 break;
             case Key.Escape:
                 SetText(textAtFocus, notify: true);
                 EndEdit(EndEditReason.Cancel);
                 break;
+            case Key.Tab:
+                MoveFocus(shift ? -1 : +1);
+                break;
             case Key.A when ctrl:
-                anchor = 0;
-                caret = text.Length;
-                RestartBlink();
+                SelectAll();
                 break;
             case Key.C when ctrl:
                 if (HasSelection) Engine.EventSystem.Clipboard.SetText(SelectedText);
@@ -248,56 +400,182 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
                 DeleteSelection();
                 break;
             case Key.V when ctrl:
-                if (!ReadOnly) Insert(Engine.EventSystem.Clipboard.GetText());
+                if (!ReadOnly) Insert(Engine.EventSystem.Clipboard.GetText(), EditKind.Other);
+                break;
+            case Key.Z when ctrl:
+                if (shift) Redo();
+                else Undo();
+                break;
+            case Key.Y when ctrl:
+                Redo();
                 break;
         }
     }
 
-    void Move(int to, bool extend)
+    // A field made not interactable (or hidden by a canvas group) while focused lets go of the keyboard.
+    bool TakesInput()
     {
-        caret = ClampIndex(to);
+        if (!IsFocused) return false;
+        if (IsInteractable()) return true;
+        StopEditing();
+        return false;
+    }
+
+    void StopEditing()
+    {
+        if (IsSelected) Engine.EventSystem.SetSelected(null);
+        EndEdit(EndEditReason.FocusLost);
+    }
+
+    void Move(int to, bool extend, bool upstream = false)
+    {
+        caret = Snap(to);
+        caretUpstream = upstream;
         if (!extend) anchor = caret;
+        goalX = null;
+        lastEdit = EditKind.None;
         RestartBlink();
     }
 
-    void Insert(string typed)
+    void MoveVertically(int lines, bool extend)
+    {
+        var layout = Layout();
+        if (layout.Lines.Count == 0 || textComponent is null) return;
+        var boxWidth = textComponent.LayoutRect.Size.X;
+        var align = textComponent.Alignment;
+        var (line, x) = layout.GetCaret(caret, caretUpstream);
+        var goal = goalX ?? layout.LineOffset(line, boxWidth, align) + x;
+        var target = line + lines;
+        if (target < 0) Move(0, extend);
+        else if (target >= layout.Lines.Count) Move(text.Length, extend);
+        else
+        {
+            var index = layout.Lines[target].IndexAt(goal - layout.LineOffset(target, boxWidth, align));
+            Move(index, extend, layout.EndsWrappedLine(target, index));
+        }
+        goalX = goal;
+    }
+
+    int VisibleLines(TextLayout layout) =>
+        textComponent is null || layout.LineHeight <= 0 ? 1 : Math.Max(1, (int)(textComponent.LayoutRect.Size.Y / layout.LineHeight) - 1);
+
+    void Insert(string typed, EditKind kind)
     {
         typed = Filter(typed);
         if (typed.Length == 0) return;
         var start = SelectionStart;
         var kept = text.Remove(start, SelectionEnd - start);
-        if (CharacterLimit > 0)
+        if (CharacterLimit > 0) typed = LongestFitting(kept, start, typed);
+        if (typed.Length == 0)
         {
-            var room = CharacterLimit - kept.Length;
-            if (room <= 0)
-            {
-                if (kept.Length != text.Length) Replace(kept, start);
-                return;
-            }
-            typed = Prefix(typed, room);
+            if (kept.Length != text.Length) Replace(kept, start, EditKind.Other);
+            return;
         }
-        Replace(kept.Insert(start, typed), start + typed.Length);
+        if (kind == EditKind.Typing)
+        {
+            // A run of typing is undone at once, a word at a time: a word begun after a space starts a new step.
+            if (lastTypedSpace && !char.IsWhiteSpace(typed[0])) lastEdit = EditKind.None;
+            lastTypedSpace = char.IsWhiteSpace(typed[^1]);
+        }
+        Replace(kept.Insert(start, typed), start + typed.Length, kind);
     }
 
-    void DeleteSelection() => Remove(SelectionStart, SelectionEnd);
-
-    void Remove(int from, int to) => Replace(text.Remove(from, to - from), from);
-
-    void Replace(string newText, int newCaret)
+    // The longest start of the typed text, in whole graphemes, after which the text holds no more
+    // graphemes than the limit. A mark or modifier that joins the grapheme before it adds none.
+    string LongestFitting(string kept, int at, string typed)
     {
+        bool Fits(string part) => TextEngine.CountGraphemes(kept.Insert(at, part)) <= CharacterLimit;
+        if (Fits(typed)) return typed;
+        var boundaries = TextEngine.GraphemeBoundaries(typed);
+        int lo = 0, hi = boundaries.Length - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (Fits(typed[..boundaries[mid - 1]])) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo == 0 ? "" : typed[..boundaries[lo - 1]];
+    }
+
+    void DeleteSelection() => Remove(SelectionStart, SelectionEnd, EditKind.Other);
+
+    void Remove(int from, int to, EditKind kind = EditKind.Deleting) => Replace(text.Remove(from, to - from), from, kind);
+
+    void Replace(string newText, int newCaret, EditKind kind)
+    {
+        Record(kind);
         text = newText;
-        caret = anchor = ClampIndex(newCaret);
-        RestartBlink();
         UpdateDisplay();
+        // What was typed may join the grapheme after it (a mark before a mark): the caret goes past the whole of it.
+        var stop = Snap(newCaret);
+        caret = anchor = stop < newCaret ? Layout().NextCaretStop(stop) : stop;
+        caretUpstream = false;
+        goalX = null;
+        lastEditCaret = caret;
+        RestartBlink();
         OnValueChanged.Invoke(text);
     }
 
+    // ---- undo ----
+
+    void Record(EditKind kind)
+    {
+        var continues = (kind is EditKind.Typing or EditKind.Deleting) && kind == lastEdit && !HasSelection && caret == lastEditCaret && undo.Count > 0;
+        if (!continues)
+        {
+            undo.Add(new EditState(text, caret, anchor));
+            if (undo.Count > UndoDepth) undo.RemoveAt(0);
+        }
+        redo.Clear();
+        lastEdit = kind;
+        if (kind != EditKind.Typing) lastTypedSpace = false;
+    }
+
+    void Undo() => Restore(undo, redo);
+
+    void Redo() => Restore(redo, undo);
+
+    void Restore(List<EditState> from, List<EditState> to)
+    {
+        if (ReadOnly || from.Count == 0) return;
+        to.Add(new EditState(text, caret, anchor));
+        var state = from[^1];
+        from.RemoveAt(from.Count - 1);
+        text = state.Text;
+        UpdateDisplay();
+        caret = Snap(state.Caret);
+        anchor = Snap(state.Anchor);
+        caretUpstream = false;
+        goalX = null;
+        lastEdit = EditKind.None;
+        RestartBlink();
+        OnValueChanged.Invoke(text);
+    }
+
+    // ---- text rules ----
+
+    // Control characters are dropped and tabs become spaces. A single-line field joins the lines of a
+    // pasted text with single spaces; a multi-line field keeps them, with every line break as "\n".
     string Filter(string value)
     {
         var sb = new StringBuilder(value.Length);
-        foreach (var ch in value)
+        for (var i = 0; i < value.Length; i++)
         {
-            if (ch == '\n') { if (MultiLine) sb.Append(ch); continue; }
+            var ch = value[i];
+            if (ch is '\r' or '\n')
+            {
+                if (MultiLine)
+                {
+                    if (ch == '\r' && i + 1 < value.Length && value[i + 1] == '\n') i++;
+                    sb.Append('\n');
+                    continue;
+                }
+                // The spaces around a line break and the break itself become one space; none at either end.
+                while (i + 1 < value.Length && (value[i + 1] is '\r' or '\n' || char.IsWhiteSpace(value[i + 1]))) i++;
+                while (sb.Length > 0 && char.IsWhiteSpace(sb[^1])) sb.Length--;
+                if (sb.Length > 0 && i + 1 < value.Length) sb.Append(' ');
+                continue;
+            }
             if (ch == '\t') { sb.Append(' '); continue; }
             if (char.IsControl(ch)) continue;
             sb.Append(ch);
@@ -305,38 +583,19 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
         return sb.ToString();
     }
 
-    static string Prefix(string value, int length)
+    /// <summary>The layout the text is drawn with: every caret stop, line and hit comes from it.</summary>
+    TextLayout Layout()
     {
-        if (length >= value.Length) return value;
-        if (length > 0 && char.IsHighSurrogate(value[length - 1])) length--;
-        return value[..length];
+        if (textComponent is { } t && t.CurrentLayout is { } drawn && drawn.Text == text) return drawn;
+        return TextEngine.Layout(text, textComponent?.FontSize ?? 40f);
     }
 
-    int ClampIndex(int i)
-    {
-        i = Math.Clamp(i, 0, text.Length);
-        if (i > 0 && i < text.Length && char.IsLowSurrogate(text[i])) i--;
-        return i;
-    }
+    int Snap(int index) => Layout().SnapToCaretStop(index);
 
-    int StepBack(int i) => i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(text[i - 1]) && char.IsHighSurrogate(text[i - 2]) ? i - 2 : i - 1;
-    int StepForward(int i) => i >= text.Length ? text.Length : i + 1 < text.Length && char.IsHighSurrogate(text[i]) ? i + 2 : i + 1;
-    int LineStart(int i) => i == 0 ? 0 : text.LastIndexOf('\n', i - 1) + 1;
-    int LineEnd(int i) => text.IndexOf('\n', i) is var e && e >= 0 ? e : text.Length;
-
-    int VerticalMove(int direction)
+    void ResetGestures()
     {
-        var start = LineStart(caret);
-        var column = caret - start;
-        if (direction < 0)
-        {
-            if (start == 0) return 0;
-            var previous = LineStart(start - 1);
-            return Math.Min(previous + column, start - 1);
-        }
-        var end = LineEnd(caret);
-        if (end >= text.Length) return text.Length;
-        return Math.Min(end + 1 + column, LineEnd(end + 1));
+        goalX = null;
+        lastEdit = EditKind.None;
     }
 
     void RestartBlink() => blinkStart = Node is null ? 0 : Engine.Clock.RealTimeSinceStart;
@@ -352,101 +611,152 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
         if (Placeholder != null) Placeholder.Enabled = text.Length == 0;
     }
 
-    // ---- caret geometry, in the text's box space (y down, units) ----
+    // ---- geometry, in the text's box space (y down, units) ----
 
-    /// <summary>Top-left of the caret before character i, relative to the text's origin, and the line height.</summary>
-    (Vector2 point, float lineHeight) CaretPoint(int i, TextLayout full)
+    /// <summary>Top-left of the caret at an index in the box (alignment included, scroll not) and its height.</summary>
+    (Vector2 Point, float Height) CaretBox(TextLayout layout, int index, bool upstream)
     {
         var t = textComponent!;
-        var maxWidth = t.Wrap ? t.LayoutRect.Size.X : float.PositiveInfinity;
-        var prefix = TextEngine.Layout(text[..i], t.FontSize, maxWidth, t.Bold, t.LineSpacing);
-        var line = Math.Max(prefix.Lines.Count - 1, 0);
-        var prefixWidth = prefix.Lines.Count > 0 ? prefix.Lines[line].Width : 0;
-        var lineWidth = line < full.Lines.Count ? full.Lines[line].Width : prefixWidth;
-        var boxWidth = t.LayoutRect.Size.X;
-        var alignOffset = t.Alignment switch
-        {
-            TextAlign.Center => (boxWidth - lineWidth) / 2,
-            TextAlign.Right => boxWidth - lineWidth,
-            _ => 0f,
-        };
-        var lineHeight = full.LineHeight > 0 ? full.LineHeight : t.FontSize * 1.2f;
-        return (new Vector2(alignOffset + prefixWidth, line * lineHeight), lineHeight);
+        if (layout.Lines.Count == 0) return (Vector2.Zero, t.FontSize);
+        var (line, x) = layout.GetCaret(index, upstream);
+        var offset = layout.LineOffset(line, t.LayoutRect.Size.X, t.Alignment);
+        return (new Vector2(offset + x, layout.LineTop(line)), layout.Ascent + layout.Descent);
     }
 
-    /// <summary>The character index nearest to a screen point.</summary>
-    int IndexAt(Vector2 screen)
+    /// <summary>The caret stop nearest to a screen point, found once on the laid-out text.</summary>
+    (int Index, bool Upstream) HitIndex(Vector2 screen) => HitIndex(screen, out _);
+
+    (int Index, bool Upstream) HitIndex(Vector2 screen, out Vector2 point)
     {
-        if (textComponent is null || text.Length == 0) return text.Length;
+        point = default;
+        if (textComponent is null) return (text.Length, false);
         var rect = textComponent.LayoutRect;
-        if (!rect.ScreenToLocal(screen, out var local)) return text.Length;
+        if (!rect.ScreenToLocal(screen, out var local)) return (caret, caretUpstream);
         var r = rect.Rect;
-        var full = textComponent.CurrentLayout;
-        var top = textComponent.VerticalAlignment switch
-        {
-            VerticalAlign.Middle => (r.Height - full.Height) / 2,
-            VerticalAlign.Bottom => r.Height - full.Height,
-            _ => 0f,
-        };
-        var box = new Vector2(local.X - r.XMin, r.YMax - local.Y) - new Vector2(textComponent.ScrollOffset.X, top + textComponent.ScrollOffset.Y);
-        var best = text.Length;
-        var bestScore = float.MaxValue;
-        for (var i = 0; i <= text.Length; i = StepForward(i))
-        {
-            var (p, h) = CaretPoint(i, full);
-            var lineMiss = box.Y < p.Y ? p.Y - box.Y : box.Y > p.Y + h ? box.Y - p.Y - h : 0;
-            var score = lineMiss * 1000 + Math.Abs(box.X - p.X);
-            if (score < bestScore) { bestScore = score; best = i; }
-            if (i == text.Length) break;
-        }
-        return best;
+        var size = rect.Size;
+        var layout = Layout();
+        var origin = textComponent.TextOrigin(layout, size);
+        point = new Vector2(local.X - r.XMin - origin.X, r.YMax - local.Y - origin.Y);
+        return layout.HitTest(point.X, point.Y, size.X, textComponent.Alignment);
     }
 
-    // Keeps the caret inside the box by scrolling the text.
+    /// <summary>The start of the grapheme under a screen point (rather than the caret stop nearest to it): what a double click picks.</summary>
+    int CharacterAt(Vector2 screen)
+    {
+        var (index, upstream) = HitIndex(screen, out var point);
+        if (index == 0 || textComponent is null) return index;
+        var layout = Layout();
+        return point.X < CaretBox(layout, index, upstream).Point.X ? layout.PreviousCaretStop(index) : index;
+    }
+
+    // Keeps the caret inside the box by scrolling the text, and never leaves room empty while text hides beyond an edge.
     protected internal override void OnLateUpdate()
     {
         base.OnLateUpdate();
-        if (!IsFocused || textComponent is null) return;
+        if (IsFocused && !IsInteractable()) StopEditing();
+        if (textComponent is null) return;
         var size = textComponent.LayoutRect.Size;
-        var (p, h) = CaretPoint(caret, textComponent.CurrentLayout);
+        var layout = Layout();
         ref var scroll = ref textComponent.ScrollOffset;
+        var (p, h) = IsFocused ? CaretBox(layout, caret, caretUpstream) : default;
         if (!MultiLine)
         {
-            if (p.X + scroll.X > size.X - CaretWidth) scroll.X = size.X - CaretWidth - p.X;
-            if (p.X + scroll.X < 0) scroll.X = -p.X;
+            scroll.Y = 0;
+            var room = size.X - CaretWidth;
+            if (IsFocused)
+            {
+                if (p.X + scroll.X > room) scroll.X = room - p.X;
+                if (p.X + scroll.X < 0) scroll.X = -p.X;
+            }
+            if (layout.Lines.Count > 0)
+            {
+                var line = layout.Lines[0];
+                var end = layout.LineOffset(0, size.X, textComponent.Alignment) + line.CaretX(line.End);
+                if (end + scroll.X < room) scroll.X = Math.Min(0, room - end);
+            }
             if (scroll.X > 0) scroll.X = 0;
         }
         else
         {
-            if (p.Y + h + scroll.Y > size.Y) scroll.Y = size.Y - p.Y - h;
-            if (p.Y + scroll.Y < 0) scroll.Y = -p.Y;
+            scroll.X = 0;
+            var top = textComponent.TextOrigin(layout, size).Y - scroll.Y;
+            if (IsFocused)
+            {
+                if (top + p.Y + h + scroll.Y > size.Y) scroll.Y = size.Y - p.Y - h - top;
+                if (top + p.Y + scroll.Y < 0) scroll.Y = -(top + p.Y);
+            }
+            var hidden = Math.Max(0, layout.Height - size.Y);
+            scroll.Y = Math.Clamp(scroll.Y, -hidden, 0);
+        }
+    }
+
+    void DrawSelection(SKCanvas canvas, TextLayout layout, Vector2 origin, float alpha)
+    {
+        if (!IsFocused || !HasSelection || textComponent is null || layout.Lines.Count == 0 || layout.Text != text) return;
+        using var paint = new SKPaint { IsAntialias = true, Color = SelectionColor.WithAlpha((byte)(SelectionColor.Alpha * alpha)) };
+        var start = SelectionStart;
+        var end = SelectionEnd;
+        var boxWidth = textComponent.LayoutRect.Size.X;
+        var first = layout.LineAt(start);
+        var last = layout.LineAt(end, upstream: true);
+        // A selected line feed shows as a little room after its line.
+        var feedWidth = layout.FontSize * 0.3f;
+        for (var i = first; i <= last; i++)
+        {
+            var line = layout.Lines[i];
+            var a = Math.Max(start, line.Start);
+            var b = Math.Min(end, line.End);
+            var left = line.CaretX(a);
+            var right = line.CaretX(b);
+            if (end > line.End && !layout.EndsWrappedLine(i, line.End)) right += feedWidth;
+            if (right <= left) continue;
+            var x = origin.X + layout.LineOffset(i, boxWidth, textComponent.Alignment);
+            var y = origin.Y + layout.LineTop(i);
+            canvas.DrawRect(new SKRect(x + left, y, x + right, y + Math.Max(layout.LineHeight, layout.Ascent + layout.Descent)), paint);
         }
     }
 
     void DrawCaret(SKCanvas canvas, TextLayout layout, Vector2 origin, float alpha)
     {
-        if (!IsFocused || textComponent is null) return;
-        using var paint = new SKPaint { IsAntialias = true };
-        if (HasSelection)
-        {
-            var (a, h) = CaretPoint(SelectionStart, layout);
-            var (b, _) = CaretPoint(SelectionEnd, layout);
-            paint.Color = SelectionColor.WithAlpha((byte)(SelectionColor.Alpha * alpha));
-            if (a.Y == b.Y)
-                canvas.DrawRect(SKRect.Create(origin.X + a.X, origin.Y + a.Y, b.X - a.X, h), paint);
-            else
-            {
-                var width = textComponent.LayoutRect.Size.X;
-                canvas.DrawRect(new SKRect(origin.X + a.X, origin.Y + a.Y, origin.X + width, origin.Y + a.Y + h), paint);
-                if (b.Y - a.Y > h) canvas.DrawRect(new SKRect(origin.X, origin.Y + a.Y + h, origin.X + width, origin.Y + b.Y), paint);
-                canvas.DrawRect(new SKRect(origin.X, origin.Y + b.Y, origin.X + b.X, origin.Y + b.Y + h), paint);
-            }
-            return;
-        }
+        if (!IsFocused || HasSelection || textComponent is null || layout.Text != text) return;
         var phase = (Engine.Clock.RealTimeSinceStart - blinkStart) % CaretBlinkSeconds;
         if (phase > CaretBlinkSeconds / 2) return;
-        var (c, lineHeight) = CaretPoint(caret, layout);
-        paint.Color = CaretColor.WithAlpha((byte)(CaretColor.Alpha * alpha));
-        canvas.DrawRect(SKRect.Create(origin.X + c.X - CaretWidth / 2, origin.Y + c.Y, CaretWidth, lineHeight), paint);
+        var (c, height) = CaretBox(layout, caret, caretUpstream);
+        using var paint = new SKPaint { IsAntialias = true, Color = CaretColor.WithAlpha((byte)(CaretColor.Alpha * alpha)) };
+        canvas.DrawRect(SKRect.Create(origin.X + c.X - CaretWidth / 2, origin.Y + c.Y, CaretWidth, height), paint);
+    }
+
+    // ---- growing with the text ----
+
+    bool Grows => MaxGrowHeight > 0 && MultiLine && textComponent != null;
+
+    // The field's height for its text: the text's height and the field's own padding around the text box.
+    float GrowHeight()
+    {
+        var own = LayoutRect.Size.Y;
+        if (grownFrom <= 0) grownFrom = own;
+        var padding = own - textComponent!.LayoutRect.Size.Y;
+        var least = MinGrowHeight > 0 ? MinGrowHeight : grownFrom;
+        return Math.Clamp(textComponent.CurrentLayout.Height + padding, least, Math.Max(least, MaxGrowHeight));
+    }
+
+    void ILayoutSource.CalculateLayoutInputHorizontal() { }
+    void ILayoutSource.CalculateLayoutInputVertical() { }
+    float ILayoutSource.MinWidth => -1;
+    float ILayoutSource.PreferredWidth => -1;
+    float ILayoutSource.FlexibleWidth => -1;
+    float ILayoutSource.MinHeight => -1;
+    float ILayoutSource.PreferredHeight => Grows ? GrowHeight() : -1;
+    float ILayoutSource.FlexibleHeight => -1;
+
+    void ILayoutController.SetLayoutHorizontal() { }
+
+    void ILayoutController.SetLayoutVertical()
+    {
+        if (!Grows) return;
+        // A layout group above sizes the field from the height it reports.
+        if (Node.Parent?.GetComponents<LayoutGroup>().Any(g => g.IsActiveAndEnabled) == true) return;
+        var height = GrowHeight();
+        if (Math.Abs(height - LayoutRect.Size.Y) > 0.01f) LayoutRect.SetSizeWithCurrentAnchors(Axis.Vertical, height);
     }
 }

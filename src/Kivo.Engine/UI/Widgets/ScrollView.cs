@@ -9,13 +9,16 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 /// Moves its content inside the viewport by dragging (the content follows the finger), by the mouse
 /// wheel and by inertia after a release. Past the edges the content stretches like a rubber band and
 /// springs back (<see cref="MovementType.Elastic"/>). The viewport is expected to carry a <see cref="RectMask"/>.
+/// It takes the drags along the axes it scrolls and follows one pointer at a time; the wheel along an
+/// axis it does not scroll goes on to the scroll view around it.
 /// </summary>
-public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDragFilter
 {
-    /// <summary>Layout units moved per wheel notch at a sensitivity of 1.</summary>
-    public const float WheelStepUnits = 60f;
+    /// <summary>Layout units moved per wheel notch at a sensitivity of 1: about three lines of 36-unit body text.</summary>
+    public const float WheelStepUnits = 147f;
 
     LayoutRect? layoutRect;
+    int? dragPointer;
     Vector2 pointerStart;
     Vector2 contentStart;
     Vector2 previousPosition;
@@ -59,6 +62,7 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     protected internal override void OnDisabled()
     {
         IsDragging = false;
+        dragPointer = null;
         Velocity = Vector2.Zero;
     }
 
@@ -153,18 +157,42 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     // ---- events ----
 
+    /// <summary>Takes a drag whose main axis it scrolls along; the rest go to the handler above.</summary>
+    public virtual bool AcceptsDrag(PointerEventData data)
+    {
+        if (Content is null) return false;
+        var moved = data.Position - data.PressPosition;
+        if (moved == Vector2.Zero) return false;
+        var sideways = Math.Abs(moved.X) > Math.Abs(moved.Y);
+        return sideways ? Horizontal : Vertical;
+    }
+
     public virtual void OnBeginDrag(PointerEventData data)
     {
         if (Content is null || !IsActiveAndEnabled) return;
+        // A second finger on the same view would fight the first: it is ignored until the first lifts.
+        if (dragPointer is { } other && other != data.PointerId) return;
+        StartFollowing(data);
+    }
+
+    void StartFollowing(PointerEventData data)
+    {
         Velocity = Vector2.Zero;
         IsDragging = true;
+        dragPointer = data.PointerId;
         pointerStart = data.Position / ScaleFactor;
-        contentStart = Content.AnchoredPosition;
+        contentStart = Content!.AnchoredPosition;
     }
 
     public virtual void OnDrag(PointerEventData data)
     {
-        if (!IsDragging || Content is null) return;
+        if (Content is null || !IsActiveAndEnabled) return;
+        if (dragPointer != data.PointerId)
+        {
+            // The finger that was followed lifted while this one kept dragging: carry on from here.
+            if (dragPointer is null && data.Dragging) StartFollowing(data);
+            return;
+        }
         var position = contentStart + (data.Position / ScaleFactor - pointerStart);
         var offset = CalculateOffset(position - Content.AnchoredPosition);
         position += offset;
@@ -177,28 +205,27 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         SetContentPosition(position);
     }
 
-    public virtual void OnEndDrag(PointerEventData data) => IsDragging = false;
+    public virtual void OnEndDrag(PointerEventData data)
+    {
+        if (dragPointer != data.PointerId) return;
+        dragPointer = null;
+        IsDragging = false;
+    }
 
+    /// <summary>Scrolls along its own axes and leaves the wheel's other axis to the scroll view around it.</summary>
     public virtual void OnScroll(PointerEventData data)
     {
         if (Content is null || !IsActiveAndEnabled) return;
         var delta = data.ScrollDelta;
-        if (Vertical && !Horizontal)
-        {
-            if (Math.Abs(delta.X) > Math.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0;
-        }
-        if (Horizontal && !Vertical)
-        {
-            if (Math.Abs(delta.Y) > Math.Abs(delta.X)) delta.X = -delta.Y;
-            delta.Y = 0;
-        }
+        var used = new Vector2(Horizontal ? delta.X : 0, Vertical ? delta.Y : 0);
+        if (used == Vector2.Zero) return;
         // Wheel up (positive y) reveals what is above: the content moves down.
-        var position = Content.AnchoredPosition - delta * WheelStepUnits * ScrollSensitivity;
+        var position = Content.AnchoredPosition - used * WheelStepUnits * ScrollSensitivity;
         if (MovementType != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
         Velocity = Vector2.Zero;
         SetContentPosition(position);
-        data.Use();
+        data.ScrollDelta = delta - used;
+        if (data.ScrollDelta == Vector2.Zero) data.Use();
     }
 
     // ---- per frame: glide, spring back, report ----

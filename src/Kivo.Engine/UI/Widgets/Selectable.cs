@@ -5,11 +5,15 @@ namespace Kivo.Engine.UI;
 
 /// <summary>
 /// A widget the user operates: it can be made non-interactive (also by an enclosing canvas group),
-/// shows when it is pressed, and becomes the event system's selection when pressed.
+/// shows when it is pressed (while the pointer stays on it), and becomes the event system's selection
+/// when pressed.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler,
+    IPointerEnterHandler, IPointerExitHandler
 {
     bool interactable = true;
+    bool held;
+    bool pointerInside;
     LayoutRect? layoutRect;
 
     public bool Interactable
@@ -34,7 +38,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Scale of the widget while pressed (1 = no change).</summary>
     public float PressedScale { get; set; } = 1f;
 
-    public bool IsPressed { get; private set; }
+    /// <summary>True while a pointer holds the widget down and is over it.</summary>
+    public bool IsPressed => held && pointerInside;
 
     public LayoutRect LayoutRect =>
         layoutRect is { IsDestroyed: false } ? layoutRect : layoutRect = Node.GetComponent<LayoutRect>() ?? Node.AddComponent<LayoutRect>();
@@ -54,7 +59,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected internal override void OnDisabled()
     {
-        IsPressed = false;
+        held = false;
         if (IsSelected) Engine.EventSystem.SetSelected(null);
         UpdateLook();
     }
@@ -65,13 +70,27 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerDown(PointerEventData data)
     {
         if (!IsInteractable()) return;
-        IsPressed = true;
+        held = true;
+        pointerInside = true;
         UpdateLook();
     }
 
     public virtual void OnPointerUp(PointerEventData data)
     {
-        IsPressed = false;
+        held = false;
+        UpdateLook();
+    }
+
+    /// <summary>The pressed look goes while the pointer slides off, and comes back with it.</summary>
+    public virtual void OnPointerExit(PointerEventData data)
+    {
+        pointerInside = false;
+        UpdateLook();
+    }
+
+    public virtual void OnPointerEnter(PointerEventData data)
+    {
+        pointerInside = true;
         UpdateLook();
     }
 

@@ -6,18 +6,34 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, set by pressing or dragging along
-/// the track (the handle's parent, else the fill's parent, else the slider itself).
+/// the track (the handle's parent, else the fill's parent, else the slider itself). A press on the track
+/// moves the value there; a handle that is grabbed follows the pointer from its first pixel, keeping
+/// where on the handle it was grabbed.
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler
 {
     float minValue;
     float maxValue = 1f;
     float value;
+    bool wholeNumbers;
+
+    // Pixels from the handle's centre to where it was grabbed; zero for a press on the track.
+    Vector2 grabOffset;
 
     public LayoutRect? FillRect { get; set; }
     public LayoutRect? HandleRect { get; set; }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
-    public bool WholeNumbers { get; set; }
+
+    /// <summary>Keeps the value on whole numbers (halves away from zero); switching it on rounds the current value.</summary>
+    public bool WholeNumbers
+    {
+        get => wholeNumbers;
+        set
+        {
+            wholeNumbers = value;
+            SetValue(this.value, notify: true);
+        }
+    }
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
@@ -40,7 +56,7 @@ public sealed class Slider : Selectable, IDragHandler
         var lo = Math.Min(minValue, maxValue);
         var hi = Math.Max(minValue, maxValue);
         v = Math.Clamp(v, lo, hi);
-        if (WholeNumbers) v = MathF.Round(v);
+        if (wholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         if (v == value) { UpdateVisuals(); return; }
         value = v;
         UpdateVisuals();
@@ -82,12 +98,21 @@ public sealed class Slider : Selectable, IDragHandler
     public override void OnPointerDown(PointerEventData data)
     {
         base.OnPointerDown(data);
-        if (IsInteractable()) SetFromPointer(data.Position);
+        if (!IsInteractable()) return;
+        grabOffset = Vector2.Zero;
+        if (HandleRect is { } handle && handle.ContainsScreenPoint(data.Position))
+        {
+            // The handle was grabbed: it moves with the first pixel and does not jump under the pointer.
+            data.UseDragThreshold = false;
+            grabOffset = data.Position - handle.ScreenRect.Center;
+            return;
+        }
+        SetFromPointer(data.Position);
     }
 
     public void OnDrag(PointerEventData data)
     {
-        if (IsInteractable()) SetFromPointer(data.Position);
+        if (IsInteractable()) SetFromPointer(data.Position - grabOffset);
     }
 
     void SetFromPointer(Vector2 screen)

@@ -45,7 +45,10 @@ public sealed class Text : Graphic, ILayoutSource
     /// <summary>Breaks lines at the rectangle's width; false keeps each paragraph on one line.</summary>
     public bool Wrap { get; set; } = true;
 
-    /// <summary>Shrinks the font, down to <see cref="MinFontSize"/>, until the text fits.</summary>
+    /// <summary>
+    /// Shrinks the font, down to <see cref="MinFontSize"/>, until the text fits without breaking a word;
+    /// only at the smallest size does a word too long for the line break.
+    /// </summary>
     public bool AutoSize { get; set; }
 
     public float MinFontSize { get; set; } = 18f;
@@ -63,6 +66,21 @@ public sealed class Text : Graphic, ILayoutSource
     /// <summary>Drawn right after the text, in the same box space, with the layout and the text's top-left.</summary>
     internal Action<SKCanvas, TextLayout, Vector2, float>? Overlay;
 
+    /// <summary>Drawn right before the text (a selection, so that the glyphs stay on top), as <see cref="Overlay"/>.</summary>
+    internal Action<SKCanvas, TextLayout, Vector2, float>? Underlay;
+
+    /// <summary>Where a layout's top-left is drawn in a box of the given size (y down): alignment and scroll.</summary>
+    internal Vector2 TextOrigin(TextLayout layout, Vector2 size)
+    {
+        var top = VerticalAlignment switch
+        {
+            VerticalAlign.Middle => (size.Y - layout.Height) / 2,
+            VerticalAlign.Bottom => size.Y - layout.Height,
+            _ => 0f,
+        };
+        return new Vector2(ScrollOffset.X, top + ScrollOffset.Y);
+    }
+
     internal TextLayout Layout(Vector2 size)
     {
         var key = new Key(text, FontSize, Bold, size, Overflow, AutoSize, MinFontSize, Wrap, LineSpacing);
@@ -75,7 +93,7 @@ public sealed class Text : Graphic, ILayoutSource
     {
         var maxWidth = Wrap ? Math.Max(size.X, 0) : float.PositiveInfinity;
         var layout = AutoSize
-            ? TextEngine.LayoutToFit(text, FontSize, MinFontSize, Math.Max(size.X, 0), Math.Max(size.Y, 0), Bold)
+            ? TextEngine.LayoutToFit(text, FontSize, MinFontSize, Math.Max(size.X, 0), Math.Max(size.Y, 0), Bold, LineSpacing, Wrap)
             : TextEngine.Layout(text, FontSize, maxWidth, Bold, LineSpacing);
         if (Overflow == TextOverflow.Overflow || Fits(layout, size)) return layout;
 
@@ -112,13 +130,8 @@ public sealed class Text : Graphic, ILayoutSource
     protected internal override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         var layout = Layout(size);
-        var top = VerticalAlignment switch
-        {
-            VerticalAlign.Middle => (size.Y - layout.Height) / 2,
-            VerticalAlign.Bottom => size.Y - layout.Height,
-            _ => 0f,
-        };
-        var origin = new Vector2(ScrollOffset.X, top + ScrollOffset.Y);
+        var origin = TextOrigin(layout, size);
+        Underlay?.Invoke(canvas, layout, origin, alpha);
         if (layout.Text.Length > 0)
             TextEngine.Draw(canvas, layout, origin.X, origin.Y, size.X, Alignment, PaintColor(alpha));
         Overlay?.Invoke(canvas, layout, origin, alpha);

@@ -30,6 +30,16 @@ sealed class CloudBackend : IDisposable
         Accounts = new AccountStore(this);
         Objects = new ObjectStore(this);
         Events = new EventStore(this);
+        try
+        {
+            Documents.UpgradeIndex();
+        }
+        catch (SqliteException ex)
+        {
+            // A database another program holds is unavailable for now, not broken.
+            connection.Dispose();
+            throw Translate(ex);
+        }
     }
 
     /// <summary>
@@ -85,6 +95,8 @@ sealed class CloudBackend : IDisposable
             CREATE TABLE IF NOT EXISTS identities(provider TEXT NOT NULL, subject TEXT NOT NULL, uid TEXT NOT NULL,
                 PRIMARY KEY(provider, subject)) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS sessions(token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS used_nonces(provider TEXT NOT NULL, nonce TEXT NOT NULL, expires_at INTEGER NOT NULL,
+                PRIMARY KEY(provider, nonce)) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS objects(path TEXT PRIMARY KEY, data BLOB NOT NULL, size INTEGER NOT NULL,
                 download_token TEXT NOT NULL, created_at INTEGER NOT NULL, updated_at INTEGER NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS remote_config(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
