@@ -22,6 +22,23 @@ public static class GameTypes
     /// <summary>Touch radius of a character in world units; its picture is about 1.2 units across.</summary>
     public const float TouchRadius = 0.85f;
 
+    /// <summary>Mixer groups of a round, both below "Sounds": the characters' calls, and the catch they duck under.</summary>
+    public const string CharactersGroup = "Characters", CatchGroup = "Catch";
+
+    /// <summary>How far the characters' calls go down while a catch sounds, so it stays audible over twenty of them.</summary>
+    public const float CatchDuckDecibels = -10f;
+
+    /// <summary>The round's two sound groups on this mixer, made on first use.</summary>
+    public static (AudioMixerGroup Characters, AudioMixerGroup Catch) SoundGroups(AudioMixer mixer)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        var catchGroup = mixer.FindOrAddGroup(CatchGroup, mixer.Sounds);
+        var characters = mixer.FindOrAddGroup(CharactersGroup, mixer.Sounds);
+        characters.DuckedBy = catchGroup;
+        characters.DuckDecibels = CatchDuckDecibels;
+        return (characters, catchGroup);
+    }
+
     public static List<GameType> Build(GameContent content, GameData gameData, GameEffects effects, AudioMixer mixer)
     {
         var games = new List<GameType>();
@@ -53,7 +70,7 @@ public static class GameTypes
         new(prey.Name, root =>
         {
             var voice = root.AddComponent<AudioSource>();
-            voice.Group = mixer.Sounds;
+            voice.Group = SoundGroups(mixer).Characters;
 
             var picture = root.AddComponent<SpriteRenderer>();
             picture.SortingOrder = GameEffects.CharacterOrder;

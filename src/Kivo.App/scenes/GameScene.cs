@@ -61,7 +61,7 @@ public static class GameScene
         music.Loop = true;
         music.Group = managerNode.Engine.Audio.Mixer.Music;
         var catchSound = managerNode.AddComponent<AudioSource>();
-        catchSound.Group = managerNode.Engine.Audio.Mixer.Sounds;
+        catchSound.Group = GameTypes.SoundGroups(managerNode.Engine.Audio.Mixer).Catch;
         var bursts = managerNode.AddComponent<ParticlesCatched>();
         bursts.gameData = gameData;
         bursts.particleCatchDefault = effects.Catch;

@@ -21,11 +21,20 @@ internal sealed class AudioVoice
 
     public bool Finished { get; set; }
 
+    // The gain of the previous mix: a change of volume or a duck glides across one mix, without a click.
+    float lastGain = float.NaN;
+
     bool Loops => !OneShot && Source.Loop;
 
-    /// <summary>Adds this voice into an interleaved stereo buffer at the output rate, then advances.</summary>
-    public void MixInto(Span<float> output, int frames, int outputRate, float gain)
+    /// <summary>
+    /// Adds this voice into an interleaved stereo buffer at the output rate, then advances. The gain
+    /// moves from the previous mix's to <paramref name="targetGain"/> across the buffer.
+    /// </summary>
+    public void MixInto(Span<float> output, int frames, int outputRate, float targetGain)
     {
+        var startGain = float.IsNaN(lastGain) ? targetGain : lastGain;
+        lastGain = targetGain;
+        var gainStep = frames > 0 ? (targetGain - startGain) / frames : 0f;
         var clip = Clip;
         var length = clip.Frames;
         if (length == 0)
@@ -37,9 +46,10 @@ internal sealed class AudioVoice
         var samples = clip.Samples;
         var stereo = clip.Channels == 2;
         var pos = Position;
-        var silent = gain <= 0f;
+        var silent = startGain <= 0f && targetGain <= 0f;
         for (var f = 0; f < frames; f++)
         {
+            var gain = startGain + gainStep * (f + 1);
             if (pos >= length)
             {
                 if (!Loops)
