@@ -59,7 +59,7 @@ public static class AppWiring
     public static string? Check(AppOptions options)
     {
         if (options.Scene != CommandLine.GameSceneName) return null;
-        var names = GameContent.Shared.Games.Select(g => g.Name).ToList();
+        var names = GameContent.GameNames;
         return names.Contains(options.Game)
             ? null
             : $"--game: no game named '{options.Game}'; the games are {string.Join(", ", names.Select(n => $"\"{n}\""))}";

@@ -79,9 +79,9 @@ internal sealed class MusicLoop
         var samples = new float[Frames * 2];
         for (var i = 0; i < Frames; i++)
         {
-            samples[2 * i] = Math.Clamp(left[i] * scale, -1f, 1f);
-            samples[2 * i + 1] = Math.Clamp(right[i] * scale, -1f, 1f);
+            samples[2 * i] = left[i] * scale;
+            samples[2 * i + 1] = right[i] * scale;
         }
-        return AudioClip.FromSamples(name, samples, 2, Synth.Rate);
+        return AudioClip.Compact(name, samples, 2, Synth.Rate);
     }
 }

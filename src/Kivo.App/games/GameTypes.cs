@@ -39,24 +39,36 @@ public static class GameTypes
         return (characters, catchGroup);
     }
 
-    public static List<GameType> Build(GameContent content, GameData gameData, GameEffects effects, AudioMixer mixer)
+    /// <summary>
+    /// One descriptor per game of the catalogue. The games' pictures and sounds are not made here:
+    /// each descriptor makes its own when its round is about to open (<see cref="GameType.PrepareContent"/>).
+    /// </summary>
+    /// <param name="backgroundHeight">The height, in pixels, to draw a background at when its round opens (the screen's).</param>
+    public static List<GameType> Build(GameContent content, GameData gameData, Func<GameEffects> effects, AudioMixer mixer, Func<int> backgroundHeight)
     {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(backgroundHeight);
         var games = new List<GameType>();
-        foreach (var prey in content.Games)
+        foreach (var name in GameContent.GameNames)
         {
             var game = new GameType
             {
-                name = prey.Name,
-                GameTypeAccess = Access(prey.Name),
-                gameName = new LocalizedString(LocalizationTable, "game_name_" + prey.Key),
-                gameBackground = prey.Background,
-                gameCharacter = prey.Icon,
-                gameBackgroundMusic = prey.Music,
-                characterSound = prey.Sounds.ToList(),
-                characterCatchedSound = prey.CatchSound,
-                rewardedVideoType = prey.Name == GameContent.Shoelace ? RewardedVideoType.RewardedShoelace : RewardedVideoType.RewardedNeonBug,
+                name = name,
+                GameTypeAccess = Access(name),
+                gameName = new LocalizedString(LocalizationTable, "game_name_" + GameContent.GameKeys.First(g => g.Name == name).Key),
+                rewardedVideoType = name == GameContent.Shoelace ? RewardedVideoType.RewardedShoelace : RewardedVideoType.RewardedNeonBug,
             };
-            game.characterPrefab = CharacterTemplate(prey, game, gameData, effects, mixer);
+            int? height = null;
+            game.SetContentSource(() => content.PrepareGame(name, height ??= backgroundHeight()), () =>
+            {
+                var prey = content.Game(name, height ??= backgroundHeight());
+                game.gameBackground = prey.Background;
+                game.gameCharacter = prey.Icon;
+                game.gameBackgroundMusic = prey.Music;
+                game.characterSound = prey.Sounds.ToList();
+                game.characterCatchedSound = prey.CatchSound;
+                game.characterPrefab = CharacterTemplate(prey, game, gameData, effects(), mixer);
+            });
             games.Add(game);
         }
         return games;

@@ -31,15 +31,14 @@ public sealed class SharedAssets
         LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
         FirebaseInit = new FirebaseInitSO();
         GameData = new GameData();
-        // The content is drawn and synthesised on first use, so runs that never open a game skip it.
-        games = new Lazy<(GameEffects, List<GameType>)>(() =>
-        {
-            var effects = new GameEffects(GameContent.Shared);
-            return (effects, GameTypes.Build(GameContent.Shared, GameData, effects, engine.Audio.Mixer));
-        });
+        // Descriptors cost nothing; a game's pictures and sounds are made when its round is about to open.
+        effects = new Lazy<GameEffects>(() => new GameEffects(GameContent.Shared));
+        games = new Lazy<List<GameType>>(() => GameTypes.Build(GameContent.Shared, GameData, () => effects.Value, engine.Audio.Mixer,
+            () => BackgroundArt.HeightFor(engine.Screen.Width, engine.Screen.Height)));
     }
 
-    readonly Lazy<(GameEffects Effects, List<GameType> Games)> games;
+    readonly Lazy<GameEffects> effects;
+    readonly Lazy<List<GameType>> games;
 
     public AppSettings Settings { get; }
     public SceneLoadEventSO SceneLoadEvent { get; }
@@ -82,9 +81,20 @@ public sealed class SharedAssets
     public GameData GameData { get; }
 
     /// <summary>The game descriptors in home-screen order.</summary>
-    public IReadOnlyList<GameType> Games => games.Value.Games;
+    public IReadOnlyList<GameType> Games => games.Value;
 
-    public GameEffects GameEffects => games.Value.Effects;
+    public GameEffects GameEffects => effects.Value;
+
+    /// <summary>
+    /// Makes the content of the round in <see cref="GameData"/> on worker threads: the chosen game's
+    /// pictures and sounds and the effects' textures. The game scene waits for it before it is built.
+    /// </summary>
+    public Task PrepareRound()
+    {
+        var content = GameData.GameType?.PrepareContent() ?? Task.CompletedTask;
+        var textures = effects.IsValueCreated ? Task.CompletedTask : Task.Run(() => GameContent.Shared.ParticleTexture(ParticleArt.SoftDot));
+        return Task.WhenAll(content, textures);
+    }
 
     /// <summary>Where the rounds' analytics events go.</summary>
     public IGameAnalytics? GameAnalytics { get; set; } = new KivoGameAnalytics();

@@ -43,7 +43,6 @@ internal sealed class AudioVoice
             return;
         }
         var step = clip.SampleRate / (double)outputRate;
-        var samples = clip.Samples;
         var stereo = clip.Channels == 2;
         var pos = Position;
         var silent = startGain <= 0f && targetGain <= 0f;
@@ -68,20 +67,20 @@ internal sealed class AudioVoice
                 float l, r;
                 if (stereo)
                 {
-                    l = samples[i * 2];
-                    r = samples[i * 2 + 1];
+                    l = clip[i * 2];
+                    r = clip[i * 2 + 1];
                     if (t > 0f)
                     {
-                        var l2 = j >= 0 ? samples[j * 2] : 0f;
-                        var r2 = j >= 0 ? samples[j * 2 + 1] : 0f;
+                        var l2 = j >= 0 ? clip[j * 2] : 0f;
+                        var r2 = j >= 0 ? clip[j * 2 + 1] : 0f;
                         l += (l2 - l) * t;
                         r += (r2 - r) * t;
                     }
                 }
                 else
                 {
-                    l = samples[i];
-                    if (t > 0f) l += ((j >= 0 ? samples[j] : 0f) - l) * t;
+                    l = clip[i];
+                    if (t > 0f) l += ((j >= 0 ? clip[j] : 0f) - l) * t;
                     r = l;
                 }
                 output[f * 2] += l * gain;
