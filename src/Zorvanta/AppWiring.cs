@@ -14,12 +14,13 @@ public static class AppWiring
     /// <summary>
     /// Connects the run's cloud app (the app finds it in its <see cref="AppRun"/>), serves its
     /// download addresses through the engine's web layer and starts the app. The cloud app belongs to the caller; null when the cloud could not be
-    /// opened (logged), in which case the app's start-up check reports it missing.
+    /// opened (logged), in which case the app's start-up check reports it missing. A cloud already
+    /// being opened (<see cref="StartOpeningCloud"/>) is waited for; otherwise it is opened here.
     /// </summary>
-    public static CloudApp? Compose(EngineContext engine, AppOptions options)
+    public static CloudApp? Compose(EngineContext engine, AppOptions options, CloudOpening? opening = null)
     {
-        var settings = new AppSettings { CloudDirectory = options.CloudDirectory };
-        var cloud = OpenCloud(engine, options, settings);
+        var settings = Settings(options);
+        var cloud = Attach(engine, options, opening ?? StartOpeningCloud(engine, options));
         if (options.Scene == CommandLine.GameSceneName)
             AppScenes.StartGame(engine, options.Game, options.Characters, options.Speed, settings);
         else
@@ -27,21 +28,20 @@ public static class AppWiring
         return cloud;
     }
 
-    static CloudApp? OpenCloud(EngineContext engine, AppOptions options, AppSettings settings)
+    /// <summary>
+    /// Starts opening the cloud (its database, a first seed) on a thread of its own, so that it
+    /// overlaps the opening of the window. Its events still arrive on the engine's main thread.
+    /// </summary>
+    public static CloudOpening StartOpeningCloud(EngineContext engine, AppOptions options) => CloudOpening.Start(engine, options, Settings(options));
+
+    static AppSettings Settings(AppOptions options) => new() { CloudDirectory = options.CloudDirectory };
+
+    static CloudApp? Attach(EngineContext engine, AppOptions options, CloudOpening opening)
     {
-        CloudApp cloud;
-        try
+        var (cloud, error) = opening.Wait();
+        if (cloud is null)
         {
-            cloud = CloudApp.Create(new CloudOptions
-            {
-                CloudDirectory = options.CloudDirectory,
-                DeviceDirectory = options.DataDirectory,
-                SeedDirectory = settings.CloudSeedDirectory is { } seed && Directory.Exists(seed) ? seed : null,
-            });
-        }
-        catch (Exception ex)
-        {
-            engine.Log.Error($"The cloud in {options.CloudDirectory} could not be opened: {ex.Message}");
+            engine.Log.Error($"The cloud in {options.CloudDirectory} could not be opened: {error?.Message}");
             return null;
         }
         if (cloud.SeedReport is { Loaded: true } report)

@@ -63,6 +63,8 @@ public static class Program
             Height = options.Height,
             LogEcho = Console.Out,
         });
+        // The cloud's database opens while the window and its GL context are made.
+        var cloudOpening = AppWiring.StartOpeningCloud(engine, options);
         DesktopHost host;
         try
         {
@@ -78,11 +80,12 @@ public static class Program
         catch (DesktopHostException ex)
         {
             engine.Log.Error($"Cannot open a window: {ex.Message} (--headless runs without one)");
+            cloudOpening.Wait().Cloud?.Dispose();
             return 1;
         }
         using (host)
         {
-            using var cloud = AppWiring.Compose(engine, options);
+            using var cloud = AppWiring.Compose(engine, options, cloudOpening);
             script?.Attach(engine, host.CaptureScreenshot);
             host.Run(() => script?.QuitRequested == true);
             LogMemory(engine.Log);
