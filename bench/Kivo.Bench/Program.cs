@@ -12,6 +12,7 @@ public static class Program
         ["widgets"] = WidgetBench.Run,
         ["cloud"] = CloudBench.Run,
         ["game"] = GameBench.Run,
+        ["start"] = StartBench.Run,
     };
 
     public static int Main(string[] args)

@@ -76,12 +76,13 @@ internal sealed class MusicLoop
         var max = 1e-6f;
         for (var i = 0; i < Frames; i++) max = Math.Max(max, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
         var scale = peak / max;
-        var samples = new float[Frames * 2];
+        // Straight to 16-bit, without a float copy of the whole loop on the way.
+        var samples = new short[Frames * 2];
         for (var i = 0; i < Frames; i++)
         {
-            samples[2 * i] = left[i] * scale;
-            samples[2 * i + 1] = right[i] * scale;
+            samples[2 * i] = AudioClip.ToPcm16(left[i] * scale);
+            samples[2 * i + 1] = AudioClip.ToPcm16(right[i] * scale);
         }
-        return AudioClip.Compact(name, samples, 2, Synth.Rate);
+        return AudioClip.FromPcm16(name, samples, 2, Synth.Rate);
     }
 }

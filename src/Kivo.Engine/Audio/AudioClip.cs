@@ -53,7 +53,8 @@ public sealed class AudioClip
 
     internal static float FromPcm16(short s) => s < 0 ? s * FromNegative : s * FromPositive;
 
-    internal static short ToPcm16(float v)
+    /// <summary>A sample in [-1, 1] as 16-bit (clamped; not-a-number is silence), as <see cref="FromPcm16"/> reads it back.</summary>
+    public static short ToPcm16(float v)
     {
         if (!float.IsFinite(v)) return 0;
         v = Math.Clamp(v, -1f, 1f);

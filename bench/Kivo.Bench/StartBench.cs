@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kivo.App.content;
+
+namespace Kivo.Bench;
+
+/// <summary>
+/// Start-up and memory of the real program, each run a fresh process: the peak resident memory of
+/// the shell and of a round (headless, and in the window when there is a display), the time from
+/// the start to the first drawn frame, and the frames of the switch into a round (longest beside
+/// median and p95). Then, in this process, what making one game's content costs. The program must
+/// be built (dotnet build Zorvanta.sln -c Release). Arguments: [runs] (default 3).
+/// </summary>
+public static partial class StartBench
+{
+    public static void Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3;
+        var app = FindProgram();
+        if (app is null)
+        {
+            Console.WriteLine("start: the program is not built (dotnet build Zorvanta.sln -c Release)");
+            return;
+        }
+        Console.WriteLine($"start and memory, {runs} fresh processes each (median, with the range)");
+        Case(app, runs, "headless shell", "--headless --seconds 3");
+        Case(app, runs, "headless round, 5 characters", "--headless --scene Game --characters 5 --seconds 5");
+        Case(app, runs, "headless round, 20 characters", "--headless --scene Game --characters 20 --seconds 5");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Console.WriteLine("  window runs skipped: no display (run under Xvfb, e.g. DISPLAY=:99)");
+        else
+        {
+            Case(app, runs, "window shell", "--seconds 3");
+            Case(app, runs, "window round, 5 characters", "--scene Game --characters 5 --seconds 5");
+            Case(app, runs, "window round, 100 characters", "--scene Game --characters 100 --seconds 5");
+        }
+        Content();
+    }
+
+    static void Case(string app, int runs, string label, string arguments)
+    {
+        var peaks = new Stats();
+        var firsts = new Stats();
+        var switchLongest = new Stats();
+        string? frames = null;
+        for (var i = 0; i < runs; i++)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "kivo-start-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var log = RunProgram(app, $"{arguments} --data-dir {folder}/data --cloud-dir {folder}/cloud");
+                if (PeakLine().Match(log) is { Success: true } peak) peaks.Add(double.Parse(peak.Groups[1].Value, CultureInfo.InvariantCulture));
+                if (FirstFrameLine().Match(log) is { Success: true } first) firsts.Add(double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture) * 1000);
+                if (SwitchLine().Match(log) is { Success: true } s) switchLongest.Add(double.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture));
+                if (FramesLine().Match(log) is { Success: true } f) frames = f.Groups[1].Value;
+            }
+            finally
+            {
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            }
+        }
+        var line = $"  {label,-30} peak {Range(peaks, "MB", "0")}";
+        if (firsts.Samples.Count > 0) line += $"   first frame {Range(firsts, "ms", "0")}";
+        if (switchLongest.Samples.Count > 0) line += $"   longest frame of the switch into the round {Range(switchLongest, "ms", "0.0")}";
+        Console.WriteLine(line);
+        if (frames != null) Console.WriteLine($"  {"",-30} last run's frames: {frames}");
+    }
+
+    static string Range(Stats s, string unit, string format) =>
+        s.Samples.Count == 0
+            ? "n/a"
+            : $"{s.Median.ToString(format, CultureInfo.InvariantCulture)} {unit} ({s.Samples.Min().ToString(format, CultureInfo.InvariantCulture)}-{s.Samples.Max().ToString(format, CultureInfo.InvariantCulture)})";
+
+    static string RunProgram(string app, string arguments)
+    {
+        var start = new ProcessStartInfo("dotnet", $"\"{app}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120))) process.Kill(entireProcessTree: true);
+        return output.Result + error.Result;
+    }
+
+    /// <summary>What one game's content costs to make in this process: time, and the memory that stays.</summary>
+    static void Content()
+    {
+        var content = GameContent.Shared;
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var collectionsBefore = GC.CollectionCount(0);
+        var watch = Stopwatch.StartNew();
+        var game = content.Game(GameContent.NeonBug, BackgroundArt.HeightFor(540, 960));
+        var seconds = watch.Elapsed.TotalSeconds;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        var collections = GC.CollectionCount(0) - collectionsBefore;
+        var after = GC.GetTotalMemory(forceFullCollection: true);
+        var clips = game.Sounds.Append(game.Music).Append(game.CatchSound).Sum(c => c.SampleBytes);
+        var pixels = game.Frames[0].Picture.Width * (long)game.Frames[0].Picture.Height * 4 + game.Background.Picture.Width * (long)game.Background.Picture.Height * 4;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  content of \"{game.Name}\" for a 540x960 window: made in {seconds:0.00} s, allocating {allocated / 1048576.0:0} MB ({collections} collections); managed memory kept {(after - before) / 1048576.0:0.0} MB, of which clips {clips / 1048576.0:0.0} MB (16-bit); pictures {pixels / 1048576.0:0.0} MB of pixels"));
+    }
+
+    static string? FindProgram()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Zorvanta", "bin", "Release", "net10.0", "zorvanta.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"Memory: peak ([0-9.]+) MB")]
+    private static partial Regex PeakLine();
+
+    [GeneratedRegex(@"First frame drawn ([0-9.]+) s")]
+    private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"scene switches \d+ frames, longest ([0-9.]+) ms")]
+    private static partial Regex SwitchLine();
+
+    [GeneratedRegex(@"Frames: (.*?) \(")]
+    private static partial Regex FramesLine();
+}
