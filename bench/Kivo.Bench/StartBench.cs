@@ -34,6 +34,7 @@ public static partial class StartBench
             Case(app, runs, "window shell", "--seconds 3");
             Case(app, runs, "window round, 5 characters", "--scene Game --characters 5 --seconds 5");
             Case(app, runs, "window round, 100 characters", "--scene Game --characters 100 --seconds 5");
+            foreach (var characters in new[] { 5, 100 }) Switch(runs, characters);
         }
         Content();
     }
@@ -67,14 +68,74 @@ public static partial class StartBench
         if (frames != null) Console.WriteLine($"  {"",-30} last run's frames: {frames}");
     }
 
+    /// <summary>
+    /// The switch from a settled shell into a round, in a window, each time in a fresh process whose
+    /// content is not made yet: the frames from the request until the round is live and 30 after.
+    /// </summary>
+    static void Switch(int runs, int characters)
+    {
+        var longest = new Stats();
+        var load = new Stats();
+        string? last = null;
+        for (var i = 0; i < runs; i++)
+        {
+            var log = RunProgram(typeof(StartBench).Assembly.Location, $"switch {characters}", host: "dotnet");
+            if (SwitchResult().Match(log) is not { Success: true } m)
+            {
+                Console.WriteLine("  switch run failed: " + log.Trim().Split('\n').LastOrDefault());
+                return;
+            }
+            longest.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            load.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            last = m.Value;
+        }
+        Console.WriteLine($"  {$"switch into a {characters}-character round",-30} longest frame {Range(longest, "ms", "0.0")}   request to live round {Range(load, "ms", "0")}");
+        Console.WriteLine($"  {"",-30} last run: {last}");
+    }
+
+    /// <summary>The child of <see cref="Switch"/>: a hidden window, the shell for a second, then a round.</summary>
+    public static void SwitchChild(string[] args)
+    {
+        var characters = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 5;
+        using var engine = new Kivo.Engine.Core.EngineContext(new Kivo.Engine.Core.EngineOptions { Seed = 4, Width = 540, Height = 960 });
+        using var host = new Kivo.Desktop.DesktopHost(engine, new Kivo.Desktop.DesktopOptions { Title = "switch", Width = 540, Height = 960, Hidden = true, VSync = false, FrameRateCap = 0 });
+        var assets = Kivo.App.scenes.AppScenes.Compose(engine, new Kivo.App.scenes.AppSettings { SignInAnonymouslyAtStart = false });
+        var shell = engine.Scenes.LoadImmediately(Kivo.App.shell.SceneName.SCENE_INITIALIZER);
+        shell.Find<Kivo.App.shell.SplashScreenController>()?.Node.SetActive(false);
+        var overlay = shell.Find<Kivo.App.shell.LoadingScreen>()!;
+        for (var i = 0; i < 90; i++) host.RunFrame();
+
+        var data = assets.GameData;
+        data.GameType = assets.Game(GameContent.NeonBug);
+        data.CharacterNumber = characters;
+        data.CharacterSpeed = 3;
+        var frames = new Stats();
+        var watch = Stopwatch.StartNew();
+        var frame = Stopwatch.StartNew();
+        assets.LoadingRequester.StartLoading(Kivo.App.shell.LoadingAnimationType.Solid);
+        assets.SceneLoadEvent.LoadScene(Kivo.App.shell.SceneName.GAME_SCENE, Kivo.Engine.Core.LoadSceneMode.Additive, true);
+        var overlayFrames = 0;
+        double? live = null;
+        for (var i = 0; i < 2000 && (live is null || frames.Samples.Count < overlayFrames + 30); i++)
+        {
+            frame.Restart();
+            host.RunFrame();
+            frames.Add(frame.Elapsed.TotalMilliseconds);
+            if (overlay.IsLoadingShown) overlayFrames++;
+            if (live is null && engine.Scenes.IsSceneLoaded(Kivo.App.shell.SceneName.GAME_SCENE)) live = watch.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"switch: longest {frames.Samples.Max():0.0} ms, live after {live ?? double.NaN:0} ms; {frames.Samples.Count} frames, median {frames.Median:0.0} ms, p95 {frames.P95:0.0} ms, the overlay up for {overlayFrames} of them"));
+    }
+
     static string Range(Stats s, string unit, string format) =>
         s.Samples.Count == 0
             ? "n/a"
             : $"{s.Median.ToString(format, CultureInfo.InvariantCulture)} {unit} ({s.Samples.Min().ToString(format, CultureInfo.InvariantCulture)}-{s.Samples.Max().ToString(format, CultureInfo.InvariantCulture)})";
 
-    static string RunProgram(string app, string arguments)
+    static string RunProgram(string app, string arguments, string host = "dotnet")
     {
-        var start = new ProcessStartInfo("dotnet", $"\"{app}\" {arguments}")
+        var start = new ProcessStartInfo(host, $"\"{app}\" {arguments}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -124,6 +185,9 @@ public static partial class StartBench
 
     [GeneratedRegex(@"scene switches \d+ frames, longest ([0-9.]+) ms")]
     private static partial Regex SwitchLine();
+
+    [GeneratedRegex(@"switch: longest ([0-9.]+) ms, live after ([0-9.]+) ms.*")]
+    private static partial Regex SwitchResult();
 
     [GeneratedRegex(@"Frames: (.*?) \(")]
     private static partial Regex FramesLine();

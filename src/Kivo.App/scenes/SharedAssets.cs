@@ -93,8 +93,13 @@ public sealed class SharedAssets
     {
         var content = GameData.GameType?.PrepareContent() ?? Task.CompletedTask;
         var textures = effects.IsValueCreated ? Task.CompletedTask : Task.Run(() => GameContent.Shared.ParticleTexture(ParticleArt.SoftDot));
-        return Task.WhenAll(content, textures);
+        return Task.WhenAll(content, textures, RoundCode.Value);
     }
+
+    // Compiles the round's code once per process on a worker thread, so the frame that builds the
+    // round does not stop to compile what it calls for the first time.
+    static readonly Lazy<Task> RoundCode = new(() => Task.Run(() =>
+        CodeWarmUp.Prepare(typeof(GameScene), typeof(GameManager).Assembly, "Kivo.App.games", typeof(Kivo.Engine.Rendering.SpriteRenderer).Assembly, "Kivo.Engine.Rendering")));
 
     /// <summary>Where the rounds' analytics events go.</summary>
     public IGameAnalytics? GameAnalytics { get; set; } = new KivoGameAnalytics();

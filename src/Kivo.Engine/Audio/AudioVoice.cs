@@ -30,6 +30,9 @@ internal sealed class AudioVoice
     /// Adds this voice into an interleaved stereo buffer at the output rate, then advances. The gain
     /// moves from the previous mix's to <paramref name="targetGain"/> across the buffer.
     /// </summary>
+    // Optimised from its first call: a round starts with every voice at once, and the unoptimised
+    // first compilation of this loop would stall that frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void MixInto(Span<float> output, int frames, int outputRate, float targetGain)
     {
         var startGain = float.IsNaN(lastGain) ? targetGain : lastGain;

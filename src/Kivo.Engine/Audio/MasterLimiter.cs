@@ -24,6 +24,7 @@ public sealed class MasterLimiter
     public float GainReductionDecibels { get; private set; }
 
     /// <summary>Applies headroom and limiting to interleaved stereo in place, at the given rate.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> interleavedStereo, int sampleRate)
     {
         var headroom = AudioMixer.DecibelsToGain(HeadroomDecibels);
