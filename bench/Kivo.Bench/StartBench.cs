@@ -23,7 +23,7 @@ public static partial class StartBench
             Console.WriteLine("start: the program is not built (dotnet build Zorvanta.sln -c Release)");
             return;
         }
-        Console.WriteLine($"start and memory, {runs} fresh processes each (median, with the range)");
+        Console.WriteLine($"start and memory, {runs} fresh processes each after a first start on the same data (median, with the range)");
         Case(app, runs, "headless shell", "--headless --seconds 3");
         Case(app, runs, "headless round, 5 characters", "--headless --scene Game --characters 5 --seconds 5");
         Case(app, runs, "headless round, 20 characters", "--headless --scene Game --characters 20 --seconds 5");
@@ -39,33 +39,52 @@ public static partial class StartBench
         Content();
     }
 
+    /// <summary>
+    /// Runs the program <paramref name="runs"/> times on one data directory, after a first run on it
+    /// that is reported on its own: the first start makes what later starts find (the music's cache).
+    /// </summary>
     static void Case(string app, int runs, string label, string arguments)
     {
-        var peaks = new Stats();
-        var firsts = new Stats();
-        var switchLongest = new Stats();
-        string? frames = null;
-        for (var i = 0; i < runs; i++)
+        var folder = Path.Combine(Path.GetTempPath(), "kivo-start-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            var folder = Path.Combine(Path.GetTempPath(), "kivo-start-" + Guid.NewGuid().ToString("N"));
-            try
-            {
-                var log = RunProgram(app, $"{arguments} --data-dir {folder}/data --cloud-dir {folder}/cloud");
-                if (PeakLine().Match(log) is { Success: true } peak) peaks.Add(double.Parse(peak.Groups[1].Value, CultureInfo.InvariantCulture));
-                if (FirstFrameLine().Match(log) is { Success: true } first) firsts.Add(double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture) * 1000);
-                if (SwitchLine().Match(log) is { Success: true } s) switchLongest.Add(double.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture));
-                if (FramesLine().Match(log) is { Success: true } f) frames = f.Groups[1].Value;
-            }
-            finally
-            {
-                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-            }
+            var first = new Figures();
+            first.Read(RunProgram(app, $"{arguments} --data-dir {folder}/data --cloud-dir {folder}/cloud"));
+            var later = new Figures();
+            for (var i = 0; i < runs; i++) later.Read(RunProgram(app, $"{arguments} --data-dir {folder}/data --cloud-dir {folder}/cloud"));
+            Console.WriteLine($"  {label,-30} first start: {first.Format()}");
+            Console.WriteLine($"  {"",-30} later starts: {later.Format()}");
+            if (later.Frames != null) Console.WriteLine($"  {"",-30} last run's frames: {later.Frames}");
         }
-        var line = $"  {label,-30} peak {Range(peaks, "MB", "0")}";
-        if (firsts.Samples.Count > 0) line += $"   first frame {Range(firsts, "ms", "0")}";
-        if (switchLongest.Samples.Count > 0) line += $"   longest frame of the switch into the round {Range(switchLongest, "ms", "0.0")}";
-        Console.WriteLine(line);
-        if (frames != null) Console.WriteLine($"  {"",-30} last run's frames: {frames}");
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    sealed class Figures
+    {
+        readonly Stats peaks = new();
+        readonly Stats firsts = new();
+        readonly Stats switchLongest = new();
+
+        public string? Frames { get; private set; }
+
+        public void Read(string log)
+        {
+            if (PeakLine().Match(log) is { Success: true } peak) peaks.Add(double.Parse(peak.Groups[1].Value, CultureInfo.InvariantCulture));
+            if (FirstFrameLine().Match(log) is { Success: true } first) firsts.Add(double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture) * 1000);
+            if (SwitchLine().Match(log) is { Success: true } s) switchLongest.Add(double.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture));
+            if (FramesLine().Match(log) is { Success: true } f) Frames = f.Groups[1].Value;
+        }
+
+        public string Format()
+        {
+            var line = $"peak {Range(peaks, "MB", "0")}";
+            if (firsts.Samples.Count > 0) line += $", first frame {Range(firsts, "ms", "0")}";
+            if (switchLongest.Samples.Count > 0) line += $", longest frame while scenes load {Range(switchLongest, "ms", "0.0")}";
+            return line;
+        }
     }
 
     /// <summary>
@@ -104,6 +123,7 @@ public static partial class StartBench
         shell.Find<Kivo.App.shell.SplashScreenController>()?.Node.SetActive(false);
         var overlay = shell.Find<Kivo.App.shell.LoadingScreen>()!;
         for (var i = 0; i < 90; i++) host.RunFrame();
+        var managedShell = GC.GetTotalMemory(forceFullCollection: true);
 
         var data = assets.GameData;
         data.GameType = assets.Game(GameContent.NeonBug);
@@ -124,6 +144,9 @@ public static partial class StartBench
             if (overlay.IsLoadingShown) overlayFrames++;
             if (live is null && engine.Scenes.IsSceneLoaded(Kivo.App.shell.SceneName.GAME_SCENE)) live = watch.Elapsed.TotalMilliseconds;
         }
+        var managedRound = GC.GetTotalMemory(forceFullCollection: true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"switch: managed memory {managedShell / 1048576.0:0.0} MB in the shell, {managedRound / 1048576.0:0.0} MB in the round"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"switch: longest {frames.Samples.Max():0.0} ms, live after {live ?? double.NaN:0} ms; {frames.Samples.Count} frames, median {frames.Median:0.0} ms, p95 {frames.P95:0.0} ms, the overlay up for {overlayFrames} of them"));
     }

@@ -34,7 +34,11 @@ public static class AppWiring
     /// </summary>
     public static CloudOpening StartOpeningCloud(EngineContext engine, AppOptions options) => CloudOpening.Start(engine, options, Settings(options));
 
-    static AppSettings Settings(AppOptions options) => new() { CloudDirectory = options.CloudDirectory };
+    static AppSettings Settings(AppOptions options) => new()
+    {
+        CloudDirectory = options.CloudDirectory,
+        ContentCacheDirectory = Path.Combine(options.DataDirectory, "cache"),
+    };
 
     static CloudApp? Attach(EngineContext engine, AppOptions options, CloudOpening opening)
     {
@@ -53,18 +57,6 @@ public static class AppWiring
         engine.Routes.Add(route.Host, route.Handler);
         AppRun.Of(engine).Cloud = cloud;
         return cloud;
-    }
-
-    /// <summary>
-    /// Shapes and breaks a line in every script the app shows, regular and bold, so that the fonts,
-    /// the line breaker and the shaping code are loaded before the first frame needs them. Safe on a
-    /// worker thread: the text engine's caches and fonts are shared between threads.
-    /// </summary>
-    public static void WarmUpText()
-    {
-        const string sample = "Zorvanta é Ж สวัสดี 猫ねこ 🐱 0123";
-        foreach (var bold in new[] { false, true })
-            _ = Kivo.Engine.Typography.TextEngine.Layout(sample, 48f, 400f, bold);
     }
 
     /// <summary>What is wrong with options that only the app can judge (a game's name), or null.</summary>

@@ -63,10 +63,8 @@ public static class Program
             Height = options.Height,
             LogEcho = Console.Out,
         });
-        // The cloud's database opens, and the text engine loads its fonts and line breaker, while the
-        // window and its GL context are made.
+        // The cloud's database opens while the window and its GL context are made.
         var cloudOpening = AppWiring.StartOpeningCloud(engine, options);
-        var textWarmUp = Task.Run(AppWiring.WarmUpText);
         DesktopHost host;
         try
         {
@@ -89,7 +87,6 @@ public static class Program
         {
             using var cloud = AppWiring.Compose(engine, options, cloudOpening);
             script?.Attach(engine, host.CaptureScreenshot);
-            textWarmUp.Wait(TimeSpan.FromSeconds(10));
             host.Run(() => script?.QuitRequested == true);
             LogMemory(engine.Log);
             return WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot);

@@ -75,8 +75,6 @@ public sealed class GameContent
 
     GameContent()
     {
-        foreach (var (name, key) in GameKeys)
-            pieces[name] = new Lazy<GamePieces>(() => Timed(() => BuildPieces(name, key)), LazyThreadSafetyMode.ExecutionAndPublication);
         calmPond = new(() => Timed(BuildCalmPond), LazyThreadSafetyMode.ExecutionAndPublication);
         board = new(() => Timed(BuildSoundBoard), LazyThreadSafetyMode.ExecutionAndPublication);
         shared = new(() => Timed(BuildShared), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -144,19 +142,22 @@ public sealed class GameContent
     }
 
     /// <summary>True once the game's content has been made (with a background of that height).</summary>
-    public bool IsGameBuilt(string name, int backgroundHeight = BackgroundArt.Height) => GameEntry(name, backgroundHeight).IsValueCreated;
+    public bool IsGameBuilt(string name, int backgroundHeight = BackgroundArt.Height) => GameEntry(name, backgroundHeight, null).IsValueCreated;
 
     /// <summary>
     /// The game's content, made now (on the calling thread) if it was not yet. Its background is drawn
     /// <paramref name="backgroundHeight"/> pixels high (see <see cref="BackgroundArt.HeightFor"/>);
-    /// everything else is the same at every height.
+    /// everything else is the same at every height. With <paramref name="cacheDirectory"/>, the
+    /// music is read from there when an earlier run made it, and kept there otherwise (the first
+    /// request for a game decides where).
     /// </summary>
-    public PreyGame Game(string name, int backgroundHeight = BackgroundArt.Height) => GameEntry(name, backgroundHeight).Value;
+    public PreyGame Game(string name, int backgroundHeight = BackgroundArt.Height, string? cacheDirectory = null) =>
+        GameEntry(name, backgroundHeight, cacheDirectory).Value;
 
     /// <summary>Makes the game's content on a worker thread, once; the task completes with it.</summary>
-    public Task<PreyGame> PrepareGame(string name, int backgroundHeight = BackgroundArt.Height)
+    public Task<PreyGame> PrepareGame(string name, int backgroundHeight = BackgroundArt.Height, string? cacheDirectory = null)
     {
-        var entry = GameEntry(name, backgroundHeight);
+        var entry = GameEntry(name, backgroundHeight, cacheDirectory);
         lock (gate)
         {
             var key = (name, Math.Clamp(backgroundHeight, BackgroundArt.MinimumHeight, BackgroundArt.Height));
@@ -196,12 +197,17 @@ public sealed class GameContent
         return catalogue;
     }
 
-    Lazy<PreyGame> GameEntry(string name, int backgroundHeight)
+    Lazy<PreyGame> GameEntry(string name, int backgroundHeight, string? cacheDirectory)
     {
-        if (!pieces.TryGetValue(name, out var made)) throw new KeyNotFoundException($"No game named '{name}'.");
+        var key = GameKeys.FirstOrDefault(g => g.Name == name).Key ?? throw new KeyNotFoundException($"No game named '{name}'.");
         var height = Math.Clamp(backgroundHeight, BackgroundArt.MinimumHeight, BackgroundArt.Height);
         lock (gate)
         {
+            if (!pieces.TryGetValue(name, out var made))
+            {
+                var cache = cacheDirectory is null ? null : new SoundCache(cacheDirectory);
+                pieces[name] = made = new Lazy<GamePieces>(() => Timed(() => BuildPieces(name, key, cache)), LazyThreadSafetyMode.ExecutionAndPublication);
+            }
             if (!games.TryGetValue((name, height), out var entry))
                 games[(name, height)] = entry = new Lazy<PreyGame>(() => Compose(name, made, height), LazyThreadSafetyMode.ExecutionAndPublication);
             return entry;
@@ -243,8 +249,10 @@ public sealed class GameContent
     }
 
     /// <summary>What a game is made of at every size: frames, icon, music and sounds.</summary>
-    GamePieces BuildPieces(string name, string key)
+    GamePieces BuildPieces(string name, string key, SoundCache? cache)
     {
+        Task<AudioClip> Music(string clipName, Func<AudioClip> make) => Task.Run(() => cache?.GetOrMake(clipName, make) ?? make());
+
         var sharedPieces = Task.Run(() => shared.Value);
         Task<Sprite[]> frames;
         Task<Sprite>? icon = null;
@@ -254,23 +262,23 @@ public sealed class GameContent
         {
             case NeonBug:
                 frames = Task.Run(PreyArt.NeonBug);
-                music = Task.Run(GameMusic.NeonBug);
+                music = Music("music_neon_bug", GameMusic.NeonBug);
                 sounds = Task.Run(GameSounds.NeonBug);
                 break;
             case Bird:
                 frames = Task.Run(PreyArt.Bird);
-                music = Task.Run(GameMusic.Bird);
+                music = Music("music_bird", GameMusic.Bird);
                 sounds = Task.Run(GameSounds.Bird);
                 break;
             case Shoelace:
                 frames = Task.Run(PreyArt.Aglet);
                 icon = Task.Run(() => PreyArt.ShoelaceIcon(LaceColours[0]));
-                music = Task.Run(GameMusic.Shoelace);
+                music = Music("music_shoelace", GameMusic.Shoelace);
                 sounds = Task.Run(GameSounds.Shoelace);
                 break;
             case Mouse:
                 frames = Task.Run(PreyArt.Mouse);
-                music = Task.Run(GameMusic.Mouse);
+                music = Music("music_mouse", GameMusic.Mouse);
                 sounds = Task.Run(GameSounds.Mouse);
                 break;
             default:

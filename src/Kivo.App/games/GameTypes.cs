@@ -44,7 +44,9 @@ public static class GameTypes
     /// each descriptor makes its own when its round is about to open (<see cref="GameType.PrepareContent"/>).
     /// </summary>
     /// <param name="backgroundHeight">The height, in pixels, to draw a background at when its round opens (the screen's).</param>
-    public static List<GameType> Build(GameContent content, GameData gameData, Func<GameEffects> effects, AudioMixer mixer, Func<int> backgroundHeight)
+    /// <param name="cacheDirectory">Where the games' music is kept between runs; null to make it every run.</param>
+    public static List<GameType> Build(GameContent content, GameData gameData, Func<GameEffects> effects, AudioMixer mixer, Func<int> backgroundHeight,
+        string? cacheDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(backgroundHeight);
@@ -59,9 +61,9 @@ public static class GameTypes
                 rewardedVideoType = name == GameContent.Shoelace ? RewardedVideoType.RewardedShoelace : RewardedVideoType.RewardedNeonBug,
             };
             int? height = null;
-            game.SetContentSource(() => content.PrepareGame(name, height ??= backgroundHeight()), () =>
+            game.SetContentSource(() => content.PrepareGame(name, height ??= backgroundHeight(), cacheDirectory), () =>
             {
-                var prey = content.Game(name, height ??= backgroundHeight());
+                var prey = content.Game(name, height ??= backgroundHeight(), cacheDirectory);
                 game.gameBackground = prey.Background;
                 game.gameCharacter = prey.Icon;
                 game.gameBackgroundMusic = prey.Music;

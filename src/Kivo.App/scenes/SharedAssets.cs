@@ -34,7 +34,7 @@ public sealed class SharedAssets
         // Descriptors cost nothing; a game's pictures and sounds are made when its round is about to open.
         effects = new Lazy<GameEffects>(() => new GameEffects(GameContent.Shared));
         games = new Lazy<List<GameType>>(() => GameTypes.Build(GameContent.Shared, GameData, () => effects.Value, engine.Audio.Mixer,
-            () => BackgroundArt.HeightFor(engine.Screen.Width, engine.Screen.Height)));
+            () => BackgroundArt.HeightFor(engine.Screen.Width, engine.Screen.Height), settings.ContentCacheDirectory));
     }
 
     readonly Lazy<GameEffects> effects;
@@ -93,7 +93,13 @@ public sealed class SharedAssets
     {
         var content = GameData.GameType?.PrepareContent() ?? Task.CompletedTask;
         var textures = effects.IsValueCreated ? Task.CompletedTask : Task.Run(() => GameContent.Shared.ParticleTexture(ParticleArt.SoftDot));
-        return Task.WhenAll(content, textures, RoundCode.Value);
+        return Task.WhenAll(content, textures, RoundCode.Value).ContinueWith(done =>
+        {
+            // Making the content leaves tens of megabytes of scratch buffers behind: they go back to
+            // the system now, before the round's first frames need memory of their own.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            done.GetAwaiter().GetResult();
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     // Compiles the round's code once per process on a worker thread, so the frame that builds the
