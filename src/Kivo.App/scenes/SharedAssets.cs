@@ -91,6 +91,7 @@ public sealed class SharedAssets
     /// </summary>
     public Task PrepareRound()
     {
+        var mainThread = SynchronizationContext.Current;
         var content = GameData.GameType?.PrepareContent() ?? Task.CompletedTask;
         var textures = effects.IsValueCreated ? Task.CompletedTask : Task.Run(() => GameContent.Shared.ParticleTexture(ParticleArt.SoftDot));
         return Task.WhenAll(content, textures, RoundCode.Value).ContinueWith(done =>
@@ -98,8 +99,17 @@ public sealed class SharedAssets
             // Making the content leaves tens of megabytes of scratch buffers behind: they go back to
             // the system now, before the round's first frames need memory of their own.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // A round that cannot be made fails its load (logged by the loader); the loading card
+            // shown for it must not stay up over nothing.
+            if (done.IsFaulted) Post(mainThread, LoadingRequester.StopLoading);
             done.GetAwaiter().GetResult();
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    static void Post(SynchronizationContext? context, Action action)
+    {
+        if (context is null) action();
+        else context.Post(_ => action(), null);
     }
 
     // Compiles the round's code once per process on a worker thread, so the frame that builds the

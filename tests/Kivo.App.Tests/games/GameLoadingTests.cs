@@ -58,3 +58,28 @@ public sealed class GameLoadingTests
         Assert.Equal(expected, BackgroundArt.HeightFor(width, height));
     }
 }
+
+public sealed class GameLoadingFailureTests
+{
+    [Fact]
+    public void A_round_whose_content_cannot_be_made_fails_its_load_and_takes_the_loading_card_down()
+    {
+        using var host = new HeadlessHost(seed: 3);
+        var assets = AppScenes.Compose(host.Engine, new AppSettings { SignInAnonymouslyAtStart = false });
+        var shell = host.Engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
+        shell.Find<SplashScreenController>()?.Node.SetActive(false);
+        var overlay = shell.Find<LoadingScreen>()!;
+        var broken = new Kivo.App.games.GameType { name = "Broken" };
+        broken.SetContentSource(() => Task.Run(() => throw new IOException("the disk is full")), () => { });
+        assets.GameData.GameType = broken;
+        assets.GameData.CharacterNumber = 2;
+
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Solid);
+        assets.SceneLoadEvent.LoadScene(SceneName.GAME_SCENE, LoadSceneMode.Additive, true);
+        host.RunSeconds(1);
+
+        Assert.False(host.Engine.Scenes.IsSceneLoaded(SceneName.GAME_SCENE));
+        Assert.False(overlay.IsLoadingShown);
+        Assert.True(host.Log.Contains(LogLevel.Error, "the disk is full"));
+    }
+}
