@@ -232,15 +232,22 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Writes the current frame as a PNG, drawn again on the CPU at the window's pixel size.</summary>
     public void CaptureScreenshot(string path)
     {
+        using var bitmap = CaptureFrame();
+        ScreenshotWriter.Write(bitmap, path);
+    }
+
+    /// <summary>The current frame drawn again on the CPU at the window's pixel size, into a new bitmap.</summary>
+    public SKBitmap CaptureFrame()
+    {
         Engine.MakeCurrent();
         var info = new SKImageInfo(PixelWidth, PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
+        var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             Engine.Renderer.Render(canvas, info.Width, info.Height);
             canvas.Flush();
         }
-        ScreenshotWriter.Write(bitmap, path);
+        return bitmap;
     }
 
     /// <summary>Median and 95th percentile of the frames so far (events, engine frame, drawing, present).</summary>

@@ -82,7 +82,7 @@ public static class Program
         using (host)
         {
             using var cloud = AppWiring.Compose(engine, options);
-            script?.Attach(engine, host.CaptureScreenshot);
+            script?.Attach(engine, host.CaptureFrame);
             host.Run(() => script?.QuitRequested == true);
             return WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot);
         }
@@ -92,7 +92,7 @@ public static class Program
     {
         using var host = new HeadlessHost(seed: null, options.Width, options.Height, options.DataDirectory, 1f / HeadlessRate, Console.Out);
         using var cloud = AppWiring.Compose(host.Engine, options);
-        script?.Attach(host.Engine, host.Screenshot);
+        script?.Attach(host.Engine, host.Render);
         var limit = options.Frames ?? long.MaxValue;
         if (options.Seconds is { } seconds) limit = Math.Min(limit, (long)Math.Ceiling(seconds * HeadlessRate - 1e-6));
         var untilScriptEnds = options.Frames is null && options.Seconds is null;
