@@ -32,6 +32,7 @@ public static class ShellScene
         BuildBackdrop(assets);
         BuildLoadingScreen(assets);
         BuildSplash(assets);
+        HoldOverlaysUnderTheSplash();
         BuildCloud(assets);
         BuildSignIn(assets);
     }
@@ -104,8 +105,10 @@ public static class ShellScene
         logo.PreserveAspect = true;
         UIFactory.Place(logo.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(520, 520));
 
+        // The title sits well clear of the glow's rim (its lowest point is 240 units below the
+        // centre), with room for Thai marks and a tagline on two lines.
         var title = UIFactory.CreateRect(canvas.Node, "Title", new Vector2(1000, 300));
-        UIFactory.Place(title, new Vector2(0.5f, 0.5f), new Vector2(0, -340), new Vector2(1000, 300));
+        UIFactory.Place(title, new Vector2(0.5f, 0.5f), new Vector2(0, -450), new Vector2(1000, 300));
         var titleGroup = title.Node.AddComponent<CanvasGroup>();
         var name = UIFactory.CreateText(title.Node, "Name", "Zorvanta", 120, SKColors.White, new Vector2(1000, 150));
         name.Bold = true;
@@ -118,6 +121,16 @@ public static class ShellScene
         animation.logo = logo.LayoutRect;
         animation.titleGroup = titleGroup;
         animation.splashGroup = splashGroup;
+    }
+
+    /// <summary>The overlays wait until the splash is over: it fades out over the backdrop only.</summary>
+    static void HoldOverlaysUnderTheSplash()
+    {
+        var scene = EngineContext.Current.Scenes.CreationScene!;
+        var overlays = scene.RootNodes.First(n => n.Name == "LoadingScreen");
+        var hold = overlays.AddComponent<SplashHold>();
+        hold.held = overlays.AddComponent<CanvasGroup>();
+        hold.splash = scene.Find<SplashScreenController>();
     }
 
     /// <summary>A centred text widget that follows the selected language.</summary>
