@@ -1,3 +1,4 @@
+using Kivo.App.shell;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
@@ -8,6 +9,9 @@ public static class Program
 {
     /// <summary>Frames per second of a headless run.</summary>
     const int HeadlessRate = 60;
+
+    /// <summary>The window icon's size; window managers scale it down for title bars and task bars.</summary>
+    const int IconPixels = 128;
 
     public static int Main(string[] args)
     {
@@ -63,11 +67,14 @@ public static class Program
             LogEcho = Console.Out,
         });
         DesktopHost host;
+        using var icon = CatLogo.Render(IconPixels);
         try
         {
             host = new DesktopHost(engine, new DesktopOptions
             {
                 Title = "Zorvanta",
+                AppId = "zorvanta",
+                Icon = icon,
                 Width = options.Width,
                 Height = options.Height,
                 Seconds = options.Seconds,
