@@ -5,13 +5,17 @@ namespace Kivo.Engine.Rendering;
 
 /// <summary>
 /// A polyline through <see cref="Points"/>, its width going from <see cref="StartWidth"/> to
-/// <see cref="EndWidth"/> along its length, with round joins and ends.
+/// <see cref="EndWidth"/> along its length, with round joins and ends; or, with <see cref="Cord"/>,
+/// a soft round cord along a smooth curve through the points.
 /// </summary>
 public sealed class LineRenderer : WorldRenderer
 {
     readonly SKPathBuilder builder = new();
     Vector2[] world = new Vector2[8];
     float[] along = new float[8];
+    CordMesh? cord;
+    SKShader? shading;
+    SKColor shadingColour;
 
     /// <summary>The points in order; z is ignored.</summary>
     public List<Vector3> Points { get; } = new();
@@ -24,6 +28,13 @@ public sealed class LineRenderer : WorldRenderer
     public float EndWidth = 0.1f;
 
     public SKColor Color = SKColors.White;
+
+    /// <summary>
+    /// Draws the line as a soft round cord of width <see cref="StartWidth"/>: a smooth curve through
+    /// the points (no corners at them), shaded like a lit cylinder, over a soft shadow; drawn as one
+    /// mesh, which the GPU takes far faster than a stroked or filled path the height of the screen.
+    /// </summary>
+    public bool Cord;
 
     /// <summary>Number of points; growing adds points at the origin, shrinking drops the last ones.</summary>
     public int PositionCount
@@ -55,6 +66,11 @@ public sealed class LineRenderer : WorldRenderer
     {
         var count = Points.Count;
         if (count == 0 || Color.Alpha == 0) return;
+        if (Cord && CordMesh.Fits(count))
+        {
+            DrawCord(context);
+            return;
+        }
         if (world.Length < count)
         {
             world = new Vector2[Math.Max(count, world.Length * 2)];
@@ -88,6 +104,50 @@ public sealed class LineRenderer : WorldRenderer
         context.Canvas.DrawPath(path, paint);
     }
 
+    void DrawCord(WorldDrawContext context)
+    {
+        var width = StartWidth;
+        var count = Points.Count;
+        if (width <= 0 || count < 2) return;
+        if (world.Length < count)
+        {
+            world = new Vector2[Math.Max(count, world.Length * 2)];
+            along = new float[world.Length];
+        }
+        var toWorld = Node.LocalToWorld;
+        for (var i = 0; i < count; i++)
+        {
+            var p = UseWorldSpace ? Points[i] : Vector3.Transform(Points[i], toWorld);
+            world[i] = new Vector2(p.X, p.Y);
+        }
+        var samples = CordMesh.SamplesFor(count);
+        if (cord is null || cord.Samples != samples) cord = new CordMesh(samples);
+        cord.Build(world.AsSpan(0, count), width, Color.Alpha);
+
+        var canvas = context.Canvas;
+        var paint = context.Paint;
+        paint.BlendMode = SKBlendMode.SrcOver;
+        paint.ColorFilter = null;
+        paint.Style = SKPaintStyle.Fill;
+        paint.Color = SKColors.White;
+        paint.Shader = null;
+        using (var shadow = SKVertices.CreateCopy(SKVertexMode.Triangles, cord.ShadowPositions, null, cord.ShadowColors, cord.ShadowIndices))
+            canvas.DrawVertices(shadow, SKBlendMode.Dst, paint); // without a shader: the vertices' own colours
+
+        var rgb = Color.WithAlpha(255);
+        if (shading is null || shadingColour != rgb)
+        {
+            shading?.Dispose();
+            shading = SKShader.CreateImage(CordMesh.ShadingPicture(rgb), SKShaderTileMode.Clamp, SKShaderTileMode.Repeat, WorldDrawContext.Sampling);
+            shadingColour = rgb;
+        }
+        paint.Shader = shading;
+        paint.Color = SKColors.White.WithAlpha(Color.Alpha);
+        using (var body = SKVertices.CreateCopy(SKVertexMode.Triangles, cord.CordPositions, cord.CordCoordinates, null, cord.CordIndices))
+            canvas.DrawVertices(body, SKBlendMode.Modulate, paint);
+        paint.Shader = null;
+    }
+
     void AddSegment(Vector2 a, Vector2 b, float ra, float rb)
     {
         var d = b - a;
@@ -113,5 +173,10 @@ public sealed class LineRenderer : WorldRenderer
         builder.AddPoly(quad, close: true);
     }
 
-    protected internal override void OnDestroyed() => builder.Dispose();
+    protected internal override void OnDestroyed()
+    {
+        builder.Dispose();
+        shading?.Dispose();
+        shading = null;
+    }
 }

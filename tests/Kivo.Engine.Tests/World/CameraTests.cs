@@ -96,4 +96,56 @@ public class CameraTests
         Assert.Equal(half, At(frame, camera.WorldToScreen(new Vector3(-1.8f, 0.4f, 0f))));
         AssertClose(SKColors.Black, At(frame, camera.WorldToScreen(new Vector3(0.3f, 1.8f, 0f))));
     }
+
+    static int Light(SKColor c) => c.Red + c.Green + c.Blue;
+
+    [Fact]
+    public void A_cord_is_shaded_round_lit_from_above_with_soft_edges_and_a_shadow_under_it()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var camera = Open(host);
+        camera.BackgroundColor = new SKColor(200, 200, 200);
+        var line = new Node("cord").AddComponent<LineRenderer>();
+        line.Cord = true;
+        line.Color = new SKColor(40, 140, 220);
+        line.StartWidth = line.EndWidth = 1f;
+        line.SetPositions([new Vector3(-2f, 0f, 0f), new Vector3(2f, 0f, 0f)]);
+        host.RunFrame();
+
+        using var frame = host.Render();
+        SKColor Across(float y) => At(frame, camera.WorldToScreen(new Vector3(0f, y, 0f)));
+
+        // A flat band would be one colour from edge to edge.
+        var upper = Light(Across(0.25f));
+        var lower = Light(Across(-0.4f));
+        Assert.True(upper > Light(Across(0f)) && Light(Across(0f)) > lower + 60, $"light falls from above: {upper}, {Light(Across(0f))}, {lower}");
+        Assert.True(Light(Across(0.25f)) > Light(line.Color), "a bright ridge on the lit side");
+        // The edge is feathered: between the cord's colour and the background over a pixel or so.
+        var edge = Enumerable.Range(0, 12).Select(i => Across(0.5f + 0.004f * (i - 6))).Select(Light).ToList();
+        Assert.Contains(edge, v => v > lower + 20 && v < Light(camera.BackgroundColor) - 20);
+        // A shadow falls below and to the right, on the background.
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(0.4f, -0.62f, 0f)))) < Light(camera.BackgroundColor) - 30, "no shadow under the cord");
+        AssertClose(camera.BackgroundColor, At(frame, camera.WorldToScreen(new Vector3(0f, 1.2f, 0f))));
+    }
+
+    [Fact]
+    public void A_cord_rounds_its_bends_where_a_line_would_turn_a_corner()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var camera = Open(host);
+        var line = new Node("cord").AddComponent<LineRenderer>();
+        line.Cord = true;
+        line.Color = SKColors.White;
+        line.StartWidth = line.EndWidth = 0.3f;
+        line.SetPositions([new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, 0f), new Vector3(0f, 2f, 0f)]);
+        host.RunFrame();
+
+        using var frame = host.Render();
+
+        // The curve cuts the corner: half way between the two legs it passes (-0.5, 0.5), not (0, 0).
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(-0.5f, 0.5f, 0f)))) > 300, "the bend is drawn");
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(0f, 0f, 0f)))) < 60, "a corner is drawn");
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(-1.9f, 0f, 0f)))) > 300);
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(0f, 1.9f, 0f)))) > 300);
+    }
 }
