@@ -163,4 +163,19 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.True(channel.IsSceneLoaded(SceneName.ONBOARDING));
         Assert.Single(host.Engine.Scenes.LoadedScenes, s => s.Path == SceneName.ONBOARDING);
     }
+
+    [Fact]
+    public void A_shell_that_fails_to_load_is_logged_by_the_boot_scene_which_stays()
+    {
+        using var boot = new HeadlessHost();
+        AppScenes.Compose(boot.Engine);
+        boot.Engine.Scenes.Register(SceneName.SCENE_INITIALIZER, _ => throw new InvalidOperationException("the shell broke"));
+        boot.Engine.Scenes.LoadImmediately(SceneName.BOOT);
+
+        boot.RunFrames(5);
+
+        Assert.Contains(boot.Log.Entries, e => e.Level == LogLevel.Error
+            && e.Message.StartsWith("InitLoader: Failed to load scene SceneInitializer: ", StringComparison.Ordinal) && e.Message.Contains("the shell broke"));
+        Assert.Equal(new[] { SceneName.BOOT }, boot.Engine.Scenes.LoadedScenes.Select(s => s.Path));
+    }
 }
