@@ -164,11 +164,14 @@ public static class ShellScene
     static void BuildCloud(SharedAssets assets)
     {
         var cloud = new Node("Firebase");
-        cloud.AddComponent<FirebaseInit>().firebaseInitSO = assets.FirebaseInit;
+        var init = cloud.AddComponent<FirebaseInit>();
+        init.firebaseInitSO = assets.FirebaseInit;
+        init.imageLoaderSO = assets.ImageLoader;
         cloud.AddComponent<RemoteConfigManager>().firebaseInitSO = assets.FirebaseInit;
         var notifications = cloud.AddComponent<NotificationManager>();
         notifications.firebaseInitSo = assets.FirebaseInit;
         notifications.requestNotificationPermissionSO = assets.NotificationPermissionRequest;
+        notifications.setNotificationToken = cloud.AddComponent<SetNotificationToken>();
     }
 
     // ---- sign-in and start-up navigation ----
