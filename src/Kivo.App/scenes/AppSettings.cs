@@ -40,6 +40,9 @@ public sealed record AppSettings
     /// </summary>
     public bool SignInAnonymouslyAtStart { get; init; } = true;
 
-    /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
+    /// <summary>
+    /// Real seconds before the second attempt to read a user profile that could not be read at
+    /// sign-in; each further wait doubles, up to a minute.
+    /// </summary>
     public float ProfileRetrySeconds { get; init; } = 5f;
 }

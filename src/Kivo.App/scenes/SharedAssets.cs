@@ -50,6 +50,9 @@ public sealed class SharedAssets
     public AudioConfigurationSO AudioConfiguration { get; }
     public AppVersionSO AppVersion { get; }
     public LoadingRequesterSO LoadingRequester { get; }
+
+    /// <summary>What the sign-in card tells beside its waiting note.</summary>
+    public SignInNoticeSO SignInNotice { get; } = new();
     public ImageLoaderSO ImageLoader { get; }
     public Sprite LogoSprite { get; }
     public Sprite LogoWhiteSprite { get; }

@@ -59,6 +59,18 @@ public static class ShellScene
         var note = Localized(parent, "Waiting", "signin_waiting", 46, Ink, new Vector2(900, 140));
         UIFactory.Place(note.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(900, 140));
         Paws(parent, new Vector2(0, -240), CatLogo.Fur);
+        ProfileRetryLine(parent, assets);
+    }
+
+    /// <summary>Below the dots, while the profile cannot be read: the app is still trying.</summary>
+    static void ProfileRetryLine(Node parent, SharedAssets assets)
+    {
+        var line = Localized(parent, "ProfileRetry", "signin_profile_retry", 40, Ink, new Vector2(860, 170));
+        UIFactory.Place(line.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -390), new Vector2(860, 170));
+        var notice = parent.AddComponent<SignInNotice>();
+        notice.signInNoticeSO = assets.SignInNotice;
+        notice.line = line.Node;
+        line.Node.SetActive(false);
     }
 
     static void BuildLoadingScreen(SharedAssets assets)
@@ -189,6 +201,7 @@ public static class ShellScene
         navigator.catProfilesSO = assets.CatProfiles;
         navigator.localReset = assets.LocalReset;
         navigator.profileRetrySeconds = assets.Settings.ProfileRetrySeconds;
+        navigator.signInNoticeSO = assets.SignInNotice;
         node.AddComponent<SetCrashlytics>();
         var signOut = node.AddComponent<SignOut>();
         signOut.localReset = assets.LocalReset;
