@@ -49,6 +49,9 @@ internal sealed class CordMesh
     }
 
     public int Samples { get; }
+
+    /// <summary>The points along the cord's middle, as the last <see cref="Build"/> laid them.</summary>
+    public ReadOnlySpan<Vector2> Centres => centre;
     public SKPoint[] ShadowPositions { get; }
     public SKColor[] ShadowColors { get; }
     public ushort[] ShadowIndices { get; }

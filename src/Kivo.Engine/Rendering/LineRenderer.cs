@@ -14,6 +14,9 @@ public sealed class LineRenderer : WorldRenderer
     Vector2[] world = new Vector2[8];
     float[] along = new float[8];
     CordMesh? cord;
+
+    /// <summary>Draws the GPU's mesh on a CPU canvas too (for tests of the mesh without a GPU).</summary>
+    internal bool MeshOnCpu;
     SKShader? shading;
     SKColor shadingColour;
 
@@ -131,6 +134,13 @@ public sealed class LineRenderer : WorldRenderer
         paint.Style = SKPaintStyle.Fill;
         paint.Color = SKColors.White;
         paint.Shader = null;
+        if (canvas.Context is null && !MeshOnCpu)
+        {
+            // On the CPU, sampling the shading picture for every pixel costs several times more
+            // than a few solid strokes, which look nearly the same.
+            StrokeCord(canvas, paint, cord.Centres, width);
+            return;
+        }
         using (var shadow = SKVertices.CreateCopy(SKVertexMode.Triangles, cord.ShadowPositions, null, cord.ShadowColors, cord.ShadowIndices))
             canvas.DrawVertices(shadow, SKBlendMode.Dst, paint); // without a shader: the vertices' own colours
 
@@ -147,6 +157,36 @@ public sealed class LineRenderer : WorldRenderer
             canvas.DrawVertices(body, SKBlendMode.Modulate, paint);
         paint.Shader = null;
     }
+
+    void StrokeCord(SKCanvas canvas, SKPaint paint, ReadOnlySpan<Vector2> centres, float width)
+    {
+        builder.MoveTo(centres[0].X, centres[0].Y);
+        for (var i = 1; i < centres.Length; i++) builder.LineTo(centres[i].X, centres[i].Y);
+        using var path = builder.Detach();
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeCap = SKStrokeCap.Round;
+        paint.StrokeJoin = SKStrokeJoin.Round;
+
+        void Stroke(SKColor colour, float strokeWidth, float dx, float dy)
+        {
+            paint.Color = colour;
+            paint.StrokeWidth = strokeWidth * width;
+            canvas.Save();
+            canvas.Translate(dx * width, dy * width); // world units, y-up: light from the top left
+            canvas.DrawPath(path, paint);
+            canvas.Restore();
+        }
+
+        var alpha = Color.Alpha;
+        Stroke(new SKColor(0, 0, 0, (byte)(0x50 * alpha / 255)), 1.1f, 0.3f, -0.4f);
+        Stroke(Mix(SKColors.Black, Color, 0.62f), 1f, 0f, 0f);
+        Stroke(Color, 0.72f, -0.06f, 0.06f);
+        Stroke(Mix(Color, SKColors.White, 0.55f).WithAlpha(alpha), 0.26f, -0.16f, 0.16f);
+        paint.Style = SKPaintStyle.Fill;
+    }
+
+    static SKColor Mix(SKColor a, SKColor b, float t) => new(
+        (byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t), (byte)(a.Blue + (b.Blue - a.Blue) * t), b.Alpha);
 
     void AddSegment(Vector2 a, Vector2 b, float ra, float rb)
     {
