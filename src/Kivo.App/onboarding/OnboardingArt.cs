@@ -163,4 +163,33 @@ public static class OnboardingArt
         canvas.DrawPath(arm, fur);
         foreach (var (x, y) in new[] { (44f, 32f), (48f, 35f), (53f, 34f) }) canvas.DrawCircle(X(x), Y(y), 2.2f * u, warm);
     }
+
+    /// <summary>A stopwatch at 15 seconds with a paw print on its face: the demo's round.</summary>
+    public static void Stopwatch(SKCanvas canvas, SKRect box, SKColor ink)
+    {
+        var u = box.Width / 72f;
+        float X(float x) => box.Left + x * u;
+        float Y(float y) => box.Top + y * u;
+        using var line = Stroke(ink, 4 * u);
+        using var face = Fill(Alpha(KivoColors.LightOrange, ink));
+        using var accent = Fill(Alpha(KivoColors.BrightBlue, ink));
+        canvas.DrawCircle(X(36), Y(40), 26 * u, face);
+        // The quarter the round lasts, filled in blue.
+        using (var builder = new SKPathBuilder())
+        {
+            builder.MoveTo(X(36), Y(40));
+            builder.ArcTo(SKRect.Create(X(10), Y(14), 52 * u, 52 * u), -90, 90, false);
+            builder.Close();
+            using var sweep = builder.Detach();
+            canvas.DrawPath(sweep, accent);
+        }
+        canvas.DrawCircle(X(36), Y(40), 26 * u, line);
+        canvas.DrawLine(X(36), Y(14), X(36), Y(8), line);
+        canvas.DrawLine(X(30), Y(6), X(42), Y(6), line);
+        canvas.DrawLine(X(57), Y(18), X(61), Y(14), line);
+        canvas.DrawLine(X(36), Y(40), X(62), Y(40), line);
+        using var paw = Fill(ink);
+        canvas.DrawOval(SKRect.Create(X(25), Y(44), 12 * u, 9 * u), paw);
+        foreach (var (x, y) in new[] { (24f, 41f), (29f, 37.5f), (34f, 38f), (37f, 42f) }) canvas.DrawCircle(X(x), Y(y), 2.2f * u, paw);
+    }
 }

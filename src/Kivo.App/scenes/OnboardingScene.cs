@@ -245,7 +245,7 @@ public static class OnboardingScene
         ScreenKit.Page(intro.Node);
         Skip(intro.Node, screen.ButtonSkip);
         Heading(intro.Node, "ob4_title", "ob4_text");
-        var picture = Drawing(intro.Node, "Picture", OnboardingArt.TabletAndPaw);
+        var picture = Drawing(intro.Node, "Picture", OnboardingArt.Stopwatch);
         Centered(picture.LayoutRect, 640, 560);
         var start = Continue(intro.Node, screen.ButtonStartGame, "ob4_start");
         start.Node.Name = "ButtonStartGame";
@@ -267,8 +267,11 @@ public static class OnboardingScene
         ScreenKit.Page(done.Node);
         Skip(done.Node, screen.ButtonSkip);
         Heading(done.Node, "ob4_done_title", "ob4_done_text");
-        var happy = Drawing(done.Node, "Picture", (c, b, i) => ChoiceArt.For(CatNeedsType.HappyCat)(c, b, i));
-        Centered(happy.LayoutRect, 700, 460);
+        var happy = UIFactory.CreateImage(done.Node, "Picture", KivoColors.White);
+        happy.Sprite = assets.LogoSprite;
+        happy.PreserveAspect = true;
+        happy.RaycastTarget = false;
+        Centered(happy.LayoutRect, 660, 480);
         Continue(done.Node, screen.ButtonContinue);
         done.Node.SetActive(false);
 
