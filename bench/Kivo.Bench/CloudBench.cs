@@ -10,7 +10,7 @@ namespace Kivo.Bench;
 /// The local cloud on a store of 10,000 posts: the blog feed query (10 newest with a tag, then
 /// the next page), a merge write of a user document, and the cold open of the database, beside
 /// a plain SQLite point read as the baseline of this machine. Prints results; asserts nothing.
-/// Arguments: [--posts N] [--iterations N] [--keep DIR].
+/// Arguments: [--posts N] [--iterations N] [--text-bytes N] (each language's text of a post) [--keep DIR].
 /// </summary>
 public static class CloudBench
 {
@@ -21,6 +21,7 @@ public static class CloudBench
     {
         var posts = Option(args, "--posts", 10_000);
         var iterations = Option(args, "--iterations", 500);
+        var textBytes = Option(args, "--text-bytes", DefaultText.Length);
         var keep = args.SkipWhile(a => a != "--keep").Skip(1).FirstOrDefault();
         var directory = keep ?? Path.Combine(Path.GetTempPath(), "kivo-cloud-bench-" + Guid.NewGuid().ToString("N"));
         var previousContext = SynchronizationContext.Current;
@@ -28,11 +29,11 @@ public static class CloudBench
         SynchronizationContext.SetSynchronizationContext(null);
         try
         {
-            Console.WriteLine($"cloud bench: {posts} posts, {iterations} iterations, in {directory}");
+            Console.WriteLine($"cloud bench: {posts} posts, {iterations} iterations, texts of {textBytes} bytes, in {directory}");
             var fill = Stopwatch.StartNew();
             using (var backend = CloudBackend.Open(directory))
-                Fill(backend, posts);
-            Console.WriteLine($"  fill: {fill.Elapsed.TotalMilliseconds:0} ms");
+                Fill(backend, posts, Text(textBytes));
+            Console.WriteLine($"  fill: {fill.Elapsed.TotalMilliseconds:0} ms, database {DatabaseBytes(directory) / 1_048_576.0:0.0} MiB");
 
             using (var app = CloudApp.Create(new CloudOptions { CloudDirectory = directory, Rules = AppCloudRules.Instance }))
             {
@@ -71,7 +72,15 @@ public static class CloudBench
         }
     }
 
-    static void Fill(CloudBackend backend, int count)
+    static readonly string DefaultText = string.Concat(Enumerable.Repeat("Cats like warm places and quiet corners. ", 12));
+
+    static string Text(int bytes) => string.Concat(Enumerable.Repeat(DefaultText, bytes / DefaultText.Length + 1))[..bytes];
+
+    /// <summary>The database with its write-ahead log, as it lies on disk.</summary>
+    static long DatabaseBytes(string directory) =>
+        new DirectoryInfo(directory).GetFiles(CloudBackend.DatabaseFileName + "*").Sum(f => f.Length);
+
+    static void Fill(CloudBackend backend, int count, string text)
     {
         var random = new Random(7);
         var start = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -93,7 +102,7 @@ public static class CloudBench
                     ["tags"] = tags.Distinct().ToList(),
                     ["title"] = Texts("Title of post " + i),
                     ["subtitle"] = Texts("A short line under post " + i),
-                    ["text"] = Texts(string.Concat(Enumerable.Repeat("Cats like warm places and quiet corners. ", 12))),
+                    ["text"] = Texts(text),
                     ["photos"] = new List<object?> { $"blog/post{i}/1.jpg", $"blog/post{i}/2.jpg" },
                     ["reactions"] = new Dictionary<string, object?> { ["hearts"] = random.Next(100), ["likes"] = random.Next(100), ["smiles"] = random.Next(100) },
                 }));

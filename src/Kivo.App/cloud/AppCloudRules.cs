@@ -4,8 +4,8 @@ namespace Kivo.App.cloud;
 
 /// <summary>
 /// The access rules of the app's data, for a signed-in user only. Documents: users/{uid} and below
-/// only for that user; posts read-only, except the three reaction counters moved by one, and the
-/// user's own blogs/{postId}/reactions/{uid}; the request collections create-only, with "userId"
+/// only for that user; posts read-only, except the three reaction counters, each moved by one at
+/// most per commit, and the user's own blogs/{postId}/reactions/{uid}; the request collections create-only, with "userId"
 /// naming the author. Stored objects: users/{uid}/ and the story folder {uid}/ belong to that user;
 /// everything else can be read by a signed-in user and is written only by the project's owner.
 /// </summary>
@@ -66,6 +66,8 @@ public sealed class AppCloudRules : CloudRules
     static bool OwnsObject(string uid, IReadOnlyList<string> path) =>
         path is [Endpoint.UsersCollection or StoryFolder, var owner, _, ..] && owner == uid;
 
+    // The change names fields by quoted paths, so a key that spells a counter ("reactions.likes"
+    // as one key) is not a counter, and it compares the whole commit, so steps cannot add up.
     static bool OnlyCountersMovedByOne(DocumentChange change)
     {
         foreach (var field in change.ChangedFields())

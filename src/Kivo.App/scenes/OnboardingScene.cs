@@ -282,6 +282,8 @@ public static class OnboardingScene
         screen.timerText = timer;
         screen.gameData = assets.GameData;
         screen.gameType = assets.Game(DemoGame);
+        // The demo's pictures and sounds are made on a worker while the first screens are answered.
+        _ = screen.gameType.PrepareContent();
         return screen;
     }
 

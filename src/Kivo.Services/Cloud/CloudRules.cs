@@ -16,7 +16,10 @@ public abstract class CloudRules
 
     public abstract bool CanList(string? uid, IReadOnlyList<string> collection);
 
-    /// <summary>A create, change or delete of one document, with its content before and after the write.</summary>
+    /// <summary>
+    /// A create, change or delete of one document, with its content before the commit and after all
+    /// of the commit's writes to it: a batch or transaction is judged by what it does in the end.
+    /// </summary>
     public abstract bool CanWrite(string? uid, IReadOnlyList<string> document, DocumentChange change);
 
     public abstract bool CanReadObject(string? uid, IReadOnlyList<string> path);

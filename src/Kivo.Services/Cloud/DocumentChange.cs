@@ -18,7 +18,12 @@ public sealed class DocumentChange
     public IReadOnlyDictionary<string, object?>? Before { get; }
     public IReadOnlyDictionary<string, object?>? After { get; }
 
-    /// <summary>The fields (nested ones by dotted path, e.g. "reactions.likes") whose value differs, or that only one side has.</summary>
+    /// <summary>
+    /// The fields whose value differs, or that only one side has. Nested fields are named by their
+    /// path ("reactions.likes"); a name that is not a plain identifier is quoted in backticks, so a
+    /// key that itself holds a dot ("reactions.likes" as one key) is `reactions.likes` and can never
+    /// pass for the nested field.
+    /// </summary>
     public IReadOnlyList<FieldChange> ChangedFields()
     {
         var old = Flatten(Before);
@@ -46,7 +51,7 @@ public sealed class DocumentChange
     {
         foreach (var (key, value) in map)
         {
-            var path = prefix.Length == 0 ? key : prefix + "." + key;
+            var path = FieldPath.Append(prefix, key);
             if (value is Dictionary<string, object?> child && child.Count > 0) Flatten(child, path, into);
             else into[path] = value;
         }

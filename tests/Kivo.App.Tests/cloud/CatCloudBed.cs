@@ -1,6 +1,8 @@
 using Kivo.App.cloud;
 using Kivo.Engine.Rendering;
 using Kivo.Services.Cloud;
+using Kivo.Services.Cloud.Backend;
+using Microsoft.Data.Sqlite;
 using SkiaSharp;
 
 namespace Kivo.App.Tests.cloud;
@@ -36,6 +38,19 @@ sealed class CatCloudBed : AppCloudBed
         ["activities"] = new List<string> { "Chasing" }, ["funFacts"] = "", ["profilePhotoStoragePath"] = photoPath, ["order"] = order,
         ["createdAt"] = new CloudTimestamp(1_700_000_000 + order, 0),
     });
+
+    /// <summary>Replaces a document's stored data behind the cloud's back, as a damaged disk or an old writer would have left it.</summary>
+    public void DamageDocument(string path, string storedData)
+    {
+        var database = Path.Combine(CloudDirectory, CloudBackend.DatabaseFileName);
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
+        connection.Open();
+        using var update = connection.CreateCommand();
+        update.CommandText = "UPDATE documents SET data = $data WHERE path = $path";
+        update.Parameters.AddWithValue("$data", storedData);
+        update.Parameters.AddWithValue("$path", path);
+        Assert.Equal(1, update.ExecuteNonQuery());
+    }
 
     public byte[]? StoredObject(string path)
     {

@@ -79,6 +79,28 @@ public sealed class CatCloudTests : IDisposable
     }
 
     [Theory]
+    [InlineData("nested deeper than any reader goes")]
+    [InlineData("cut short")]
+    [InlineData("not a map")]
+    public void A_cat_document_that_no_longer_parses_is_skipped_with_the_conversion_log_and_the_other_cats_load(string damage)
+    {
+        for (var i = 0; i < 3; i++) bed.SetCat(uid, "cat" + i, "Cat " + i, i);
+        bed.DamageDocument($"users/{uid}/cats/cat1", damage switch
+        {
+            "nested deeper than any reader goes" => string.Concat(Enumerable.Repeat("{\"m\":", 100)) + "1" + new string('}', 100),
+            "cut short" => "{\"catName\":\"Cat 1\",\"order\":",
+            _ => "[1,2]",
+        });
+
+        Assert.True(bed.Await(service.LoadAsync(uid, cats)));
+
+        Assert.Equal(new[] { "cat0", "cat2" }, cats.Cats.Select(c => c.Id));
+        Assert.True(bed.Logged($"HandleFirestoreException: code: DataLoss, message: Failed to convert document 'users/{uid}/cats/cat1'"));
+        Assert.True(bed.Logged("[CatProfilesService] 2 cats loaded from the cloud."));
+        Assert.Equal(2, service.LoadCache()!.cats.Count);
+    }
+
+    [Theory]
     [InlineData(null, "cat1", "cat1")]
     [InlineData("gone", "cat1", "cat0")]
     [InlineData("cat2", "cat1", "cat2")]

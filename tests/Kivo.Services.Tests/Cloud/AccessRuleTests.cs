@@ -41,20 +41,26 @@ public sealed class AccessRuleTests
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(bed.App.Firestore.Document("users/u/cats/c").SetAsync(Map(("a", 1)))).ErrorCode);
     }
 
-    public static TheoryData<string, object?, bool> CounterChanges => new()
+    /// <summary>The post's reaction counters as "hearts,likes,smiles", "-" for one it does not have.</summary>
+    static string Counters(CloudBed bed, string path = "blogs/p1") =>
+        bed.App.Backend.AdminGetDocument(path)!.GetValueOrDefault("reactions") is IReadOnlyDictionary<string, object?> reactions
+            ? string.Join(",", new[] { "hearts", "likes", "smiles" }.Select(c => reactions.TryGetValue(c, out var n) ? n?.ToString() : "-"))
+            : "none";
+
+    public static TheoryData<string, object?, bool, string> CounterChanges => new()
     {
-        { "reactions.likes", FieldValue.Increment(1L), true },
-        { "reactions.hearts", FieldValue.Increment(-1L), true },
-        { "reactions.smiles", FieldValue.Increment(1L), true },
-        { "reactions.likes", FieldValue.Increment(2L), false },
-        { "reactions.likes", 100L, false },
-        { "title", "Rewritten", false },
-        { "reactions.views", FieldValue.Increment(1L), false },
+        { "reactions.likes", FieldValue.Increment(1L), true, "-,6,-" },
+        { "reactions.hearts", FieldValue.Increment(-1L), true, "-1,5,-" },
+        { "reactions.smiles", FieldValue.Increment(1L), true, "-,5,1" },
+        { "reactions.likes", FieldValue.Increment(2L), false, "-,5,-" },
+        { "reactions.likes", 100L, false, "-,5,-" },
+        { "title", "Rewritten", false, "-,5,-" },
+        { "reactions.views", FieldValue.Increment(1L), false, "-,5,-" },
     };
 
     [Theory]
     [MemberData(nameof(CounterChanges))]
-    public void Posts_are_read_only_except_the_reaction_counters_moved_by_one(string field, object? value, bool allowed)
+    public void Posts_are_read_only_except_the_reaction_counters_moved_by_one(string field, object? value, bool allowed, string counters)
     {
         using var bed = new WiredCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post"), ("reactions", Map(("likes", 5L)))));
@@ -65,7 +71,72 @@ public sealed class AccessRuleTests
 
         if (allowed) bed.Await(update);
         else Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(update).ErrorCode);
-        Assert.True(bed.Await(post.GetSnapshotAsync()).Exists);
+        Assert.Equal(counters, Counters(bed));
+        Assert.Equal("Post", bed.App.Backend.AdminGetDocument("blogs/p1")!["title"]);
+    }
+
+    /// <summary>Merge writes whose literal dotted keys spell a nested field of the post.</summary>
+    static Dictionary<string, object?> DottedKeyWrite(string name) => name switch
+    {
+        "a counter as one key" => Map(("reactions.hearts", 6L)),
+        "a counter masked by its own key" => Map(("reactions", Map(("hearts", 99L))), ("reactions.hearts", 5L)),
+        "the text masked by its own key" => Map(("title", Map(("en", "Hacked"))), ("title.en", "Post")),
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    [Theory]
+    [InlineData("a counter as one key")]
+    [InlineData("a counter masked by its own key")]
+    [InlineData("the text masked by its own key")]
+    public void A_literal_dotted_key_is_not_the_nested_field_it_spells_so_a_post_cannot_be_rewritten_with_one(string write)
+    {
+        using var bed = new WiredCloudBed();
+        bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", Map(("en", "Post"))), ("reactions", Map(("hearts", 5L)))));
+        bed.SignInAnonymously();
+
+        var merge = bed.App.Firestore.Document("blogs/p1").SetAsync(DottedKeyWrite(write), SetOptions.MergeAll);
+
+        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(merge).ErrorCode);
+        var stored = bed.App.Backend.AdminGetDocument("blogs/p1")!;
+        Assert.Equal(new[] { "reactions", "title" }, stored.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("5,-,-", Counters(bed));
+        Assert.Equal(Map(("en", "Post")), stored["title"]);
+    }
+
+    [Theory]
+    [InlineData("batch", new[] { 1, 1, 1, 1, 1 }, false, "-,5,-")]
+    [InlineData("transaction", new[] { 1, 1, 1, 1, 1 }, false, "-,5,-")]
+    [InlineData("batch", new[] { -1, -1 }, false, "-,5,-")]
+    [InlineData("batch", new[] { 1 }, true, "-,6,-")]
+    [InlineData("transaction", new[] { 1, 1, -1 }, true, "-,6,-")]
+    public void A_counter_moves_by_at_most_one_per_commit_however_many_increments_it_holds(string commit, int[] increments, bool allowed, string counters)
+    {
+        using var bed = new WiredCloudBed();
+        bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post"), ("reactions", Map(("likes", 5L)))));
+        bed.SignInAnonymously();
+        var firestore = bed.App.Firestore;
+        var post = firestore.Document("blogs/p1");
+        Dictionary<string, object?> Step(int by) => Map(("reactions.likes", FieldValue.Increment((long)by)));
+
+        Task write;
+        if (commit == "batch")
+        {
+            var batch = firestore.StartBatch();
+            foreach (var by in increments) batch.Update(post, Step(by));
+            write = batch.CommitAsync();
+        }
+        else
+        {
+            write = firestore.RunTransactionAsync(transaction =>
+            {
+                foreach (var by in increments) transaction.Update(post, Step(by));
+                return Task.CompletedTask;
+            });
+        }
+
+        if (allowed) bed.Await(write);
+        else Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(write).ErrorCode);
+        Assert.Equal(counters, Counters(bed));
     }
 
     [Fact]

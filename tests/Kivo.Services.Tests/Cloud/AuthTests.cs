@@ -132,6 +132,29 @@ public sealed class AuthTests
     }
 
     [Fact]
+    public void An_apple_identity_token_and_its_nonce_sign_in_once_on_any_device()
+    {
+        using var bed = new WiredCloudBed();
+        const string rawNonce = "a-nonce-for-one-sign-in-only-0001";
+        var credential = AppleLogin(bed, HashedNonce(rawNonce));
+        CloudCredential Replay() => OAuthProvider.GetCredential(OAuthProvider.AppleProviderId,
+            Encoding.UTF8.GetString(credential.IdentityToken), rawNonce, Encoding.UTF8.GetString(credential.AuthorizationCode));
+        var user = bed.Await(bed.App.Auth.SignInWithCredentialAsync(Replay()));
+        bed.App.Auth.SignOut();
+        var other = bed.Open("other-device");
+
+        Assert.Equal(CloudErrorCode.InvalidCredential, bed.Fails(bed.App.Auth.SignInWithCredentialAsync(Replay())).ErrorCode);
+        Assert.Equal(CloudErrorCode.InvalidCredential, bed.Fails(other.Auth.SignInWithCredentialAsync(Replay())).ErrorCode);
+        Assert.Null(other.Auth.CurrentUser);
+
+        const string nextNonce = "a-fresh-nonce-for-the-next-sign-in";
+        var fresh = AppleLogin(bed, HashedNonce(nextNonce));
+        var again = bed.Await(bed.App.Auth.SignInWithCredentialAsync(OAuthProvider.GetCredential(OAuthProvider.AppleProviderId,
+            Encoding.UTF8.GetString(fresh.IdentityToken), nextNonce, Encoding.UTF8.GetString(fresh.AuthorizationCode))));
+        Assert.Equal(user.UserId, again.UserId);
+    }
+
+    [Fact]
     public void Apple_results_arrive_only_through_the_per_frame_update_and_a_dismissed_dialog_is_an_error()
     {
         using var bed = new WiredCloudBed();

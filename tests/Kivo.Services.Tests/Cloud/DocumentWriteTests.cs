@@ -215,4 +215,120 @@ public sealed class DocumentWriteTests
         Assert.Equal(2, attempts);
         Assert.Equal(12L, bed.Await(counter.GetSnapshotAsync()).GetValue<long>("count"));
     }
+
+    static Dictionary<string, object?> Map(params (string Key, object? Value)[] entries) => entries.ToDictionary(e => e.Key, e => e.Value);
+
+    /// <summary>Writes the document service refuses, each on a cat document {a: {b: 1, c: 2}, x: 1}.</summary>
+    static Task RefusedWrite(DocumentReference cat, string name) => name switch
+    {
+        "a delete in a plain set" => cat.SetAsync(Map(("x", 2L), ("a", FieldValue.Delete))),
+        "a delete in a map of a plain set" => cat.SetAsync(Map(("x", 2L), ("a", Map(("b", FieldValue.Delete))))),
+        "a delete nested in a map of an update" => cat.UpdateAsync(Map(("a", Map(("b", FieldValue.Delete))))),
+        "one update path the prefix of another" => cat.UpdateAsync(Map(("a.b", 5L), ("a", 2L))),
+        "an update without field paths" => cat.UpdateAsync(new Dictionary<string, object?>()),
+        "a tilde in a field path" => cat.UpdateAsync("a.b~c", 1L),
+        "a star in a field path" => cat.UpdateAsync("a.*", 1L),
+        "a slash in a field path" => cat.UpdateAsync("a/b", 1L),
+        "a bracket in a field path" => cat.UpdateAsync("a[0]", 1L),
+        "a closing bracket in a field path" => cat.UpdateAsync("a.b]", 1L),
+        "a batch holding one bad update" => cat.Firestore.StartBatch().Update(cat, Map(("x", 3L))).Update(cat, Map(("a.b", 5L), ("a", 2L))).CommitAsync(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    [Theory]
+    [InlineData("a delete in a plain set")]
+    [InlineData("a delete in a map of a plain set")]
+    [InlineData("a delete nested in a map of an update")]
+    [InlineData("one update path the prefix of another")]
+    [InlineData("an update without field paths")]
+    [InlineData("a tilde in a field path")]
+    [InlineData("a star in a field path")]
+    [InlineData("a slash in a field path")]
+    [InlineData("a bracket in a field path")]
+    [InlineData("a closing bracket in a field path")]
+    [InlineData("a batch holding one bad update")]
+    public void A_write_the_document_service_refuses_fails_as_an_invalid_argument_and_changes_nothing(string write)
+    {
+        using var bed = new WiredCloudBed();
+        var uid = bed.SignInAnonymously().UserId;
+        var cat = bed.App.Firestore.Document($"users/{uid}/cats/c1");
+        bed.Await(cat.SetAsync(Map(("a", Map(("b", 1L), ("c", 2L))), ("x", 1L))));
+
+        Assert.Equal(CloudErrorCode.InvalidArgument, bed.Fails(RefusedWrite(cat, write)).ErrorCode);
+
+        Assert.Equal(Map(("a", Map(("b", 1L), ("c", 2L))), ("x", 1L)), bed.App.Backend.AdminGetDocument(cat.Path));
+    }
+
+    [Fact]
+    public void A_merge_deletes_only_the_fields_it_names_and_makes_no_map_for_a_delete_alone()
+    {
+        using var bed = new WiredCloudBed();
+        var uid = bed.SignInAnonymously().UserId;
+        var missing = bed.App.Firestore.Document($"users/{uid}/cats/new");
+        var existing = bed.App.Firestore.Document($"users/{uid}/cats/old");
+        bed.Await(existing.SetAsync(Map(("b", Map(("c", 1L), ("e", 2L))), ("f", Map(("g", 3L))))));
+
+        bed.Await(missing.SetAsync(Map(("b", Map(("c", FieldValue.Delete))), ("d", 1L)), SetOptions.MergeAll));
+        bed.Await(existing.SetAsync(Map(("b", Map(("c", FieldValue.Delete))), ("f", new Dictionary<string, object?>())), SetOptions.MergeAll));
+
+        Assert.Equal(Map(("d", 1L)), bed.App.Backend.AdminGetDocument(missing.Path));
+        Assert.Equal(Map(("b", Map(("e", 2L))), ("f", new Dictionary<string, object?>())), bed.App.Backend.AdminGetDocument(existing.Path));
+    }
+
+    /// <summary>A map of one field "m" holding maps nested to the given depth; with an array, the innermost map holds [1].</summary>
+    static Dictionary<string, object?> Nested(int depth, bool array = false)
+    {
+        object? value = array ? new List<object?> { 1L } : 1L;
+        for (var i = array ? 1 : 0; i < depth; i++) value = Map(("m", value));
+        return Map(("m", value));
+    }
+
+    const int MiB = 1_048_576;
+
+    /// <summary>Writes near the document limits: 1 MiB in all and 20 levels of maps and arrays.</summary>
+    static Task LimitWrite(DocumentReference cat, string name) => name switch
+    {
+        "twenty levels of maps" => cat.SetAsync(Nested(20)),
+        "twenty-one levels of maps" => cat.SetAsync(Nested(21)),
+        "an array at the twentieth level" => cat.SetAsync(Nested(20, array: true)),
+        "an array at the twenty-first level" => cat.SetAsync(Nested(21, array: true)),
+        "a hundred levels in an update" => cat.UpdateAsync("deep", Nested(100)),
+        "a text just under 1 MiB" => cat.SetAsync(Map(("text", new string('x', MiB - 200)))),
+        "a text of 1 MiB" => cat.SetAsync(Map(("text", new string('x', MiB)))),
+        "a text of 20 MiB" => cat.SetAsync(Map(("text", new string('x', 20 * MiB)))),
+        "an update that grows the document past 1 MiB" => cat.UpdateAsync("second", new string('y', MiB / 2)),
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    [Theory]
+    [InlineData("twenty levels of maps", true)]
+    [InlineData("twenty-one levels of maps", false)]
+    [InlineData("an array at the twentieth level", true)]
+    [InlineData("an array at the twenty-first level", false)]
+    [InlineData("a hundred levels in an update", false)]
+    [InlineData("a text just under 1 MiB", true)]
+    [InlineData("a text of 1 MiB", false)]
+    [InlineData("a text of 20 MiB", false)]
+    [InlineData("an update that grows the document past 1 MiB", false)]
+    public void A_document_holds_at_most_one_mebibyte_and_twenty_levels_of_nesting(string write, bool allowed)
+    {
+        using var bed = new WiredCloudBed();
+        var uid = bed.SignInAnonymously().UserId;
+        var cat = bed.App.Firestore.Document($"users/{uid}/cats/c1");
+        var first = Map(("first", new string('z', MiB / 2)));
+        bed.Await(cat.SetAsync(first));
+
+        var task = LimitWrite(cat, write);
+
+        if (!allowed)
+        {
+            Assert.Equal(CloudErrorCode.InvalidArgument, bed.Fails(task).ErrorCode);
+            Assert.Equal(first, bed.App.Backend.AdminGetDocument(cat.Path));
+            return;
+        }
+        bed.Await(task);
+        // What was accepted can be read back, as a whole and in a query.
+        Assert.NotEqual(first, bed.Await(cat.GetSnapshotAsync()).ToDictionary());
+        Assert.Single(bed.Await(bed.App.Firestore.Collection($"users/{uid}/cats").GetSnapshotAsync()).Documents);
+    }
 }

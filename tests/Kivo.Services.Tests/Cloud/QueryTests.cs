@@ -1,5 +1,7 @@
 using Kivo.Services.Cloud;
+using Kivo.Services.Cloud.Backend;
 using Kivo.Testing;
+using Microsoft.Data.Sqlite;
 
 namespace Kivo.Services.Tests.Cloud;
 
@@ -145,5 +147,164 @@ public sealed class QueryTests
         bed.SignInAnonymously();
         var error = bed.Fails(bed.App.Firestore.Collection("users").GetSnapshotAsync());
         Assert.Equal(CloudErrorCode.PermissionDenied, error.ErrorCode);
+    }
+
+    static Dictionary<string, object?> Map(params (string Key, object? Value)[] entries) => entries.ToDictionary(e => e.Key, e => e.Value);
+
+    static string[] Ids(CloudBed bed, Query query) => bed.Await(query.GetSnapshotAsync()).Documents.Select(d => d.Id).ToArray();
+
+    [Fact]
+    public void A_range_filter_without_an_order_returns_the_documents_by_the_filtered_field()
+    {
+        using var bed = new WiredCloudBed();
+        bed.SignInAnonymously();
+        foreach (var (id, rating) in new[] { ("a", 3L), ("b", 1L), ("c", 2L), ("d", 0L), ("e", 5L) })
+            bed.App.Backend.AdminSetDocument("blogs/" + id, Map(("rating", rating)));
+        var query = bed.App.Firestore.Collection("blogs").WhereGreaterThan("rating", 0L).WhereLessThan("rating", 5L);
+
+        var page = bed.Await(query.Limit(2).GetSnapshotAsync());
+
+        Assert.Equal(new[] { "b", "c", "a" }, Ids(bed, query));
+        Assert.Equal(new[] { "b", "c" }, page.Documents.Select(d => d.Id));
+        Assert.Equal(new[] { "a" }, Ids(bed, query.StartAfter(page.Documents[^1])));
+    }
+
+    /// <summary>One value of every kind, in the order the document service sorts them.</summary>
+    static object?[] ValuesInTypeOrder(CloudFirestore firestore) =>
+    [
+        null, false, true, double.NaN, -1L, 2.5, 3L, new CloudTimestamp(1_600_000_000, 0), new CloudTimestamp(1_600_000_000, 5), "", "a", "ab", "b",
+        new byte[] { 1 }, new byte[] { 1, 0 }, firestore.Document("blogs/a"), firestore.Document("blogs/b"),
+        new List<object?>(), new List<object?> { 1L }, new List<object?> { 1L, "x" }, new List<object?> { 2L }, new List<object?> { "a" },
+        new Dictionary<string, object?>(), Map(("a", 1L)), Map(("a", 1L), ("b", 0L)), Map(("a", 2L)), Map(("b", 0L)),
+    ];
+
+    [Fact]
+    public void An_order_by_a_field_sorts_every_kind_of_value_arrays_and_maps_after_the_scalars()
+    {
+        using var bed = new WiredCloudBed();
+        bed.SignInAnonymously();
+        var values = ValuesInTypeOrder(bed.App.Firestore);
+        // Ids that sort unlike the values, so that no order can come from the paths.
+        var ids = values.Select((_, i) => $"d{(i * 7 % values.Length):00}").ToArray();
+        for (var i = 0; i < values.Length; i++) bed.App.Backend.AdminSetDocument("blogs/" + ids[i], Map(("v", values[i])));
+        bed.App.Backend.AdminSetDocument("blogs/without", Map(("other", 1L)));
+        var blogs = bed.App.Firestore.Collection("blogs");
+
+        var paged = new List<string>();
+        DocumentSnapshot? last = null;
+        while (true)
+        {
+            var query = blogs.OrderBy("v").Limit(4);
+            var page = bed.Await((last is null ? query : query.StartAfter(last)).GetSnapshotAsync());
+            if (page.Count == 0) break;
+            paged.AddRange(page.Documents.Select(d => d.Id));
+            last = page.Documents[^1];
+        }
+
+        Assert.Equal(ids, Ids(bed, blogs.OrderBy("v")));
+        Assert.Equal(Enumerable.Reverse(ids), Ids(bed, blogs.OrderByDescending("v")));
+        Assert.Equal(ids, paged);
+        Assert.Equal(new[] { ids[^3] }, Ids(bed, blogs.WhereEqualTo("v", Map(("a", 1L), ("b", 0L)))));
+        Assert.Equal(ids[^2..], Ids(bed, blogs.WhereGreaterThan("v", Map(("a", 1L), ("b", 0L)))));
+    }
+
+    [Theory]
+    [InlineData(">", null)]
+    [InlineData("<=", null)]
+    [InlineData(">=", double.NaN)]
+    [InlineData("<", float.NaN)]
+    public void A_range_filter_against_null_or_nan_is_refused(string comparison, object? value)
+    {
+        using var bed = new WiredCloudBed();
+        bed.SignInAnonymously();
+        bed.App.Backend.AdminSetDocument("blogs/none", Map(("rating", null)));
+        var blogs = bed.App.Firestore.Collection("blogs");
+        var query = comparison switch
+        {
+            ">" => blogs.WhereGreaterThan("rating", value),
+            ">=" => blogs.WhereGreaterThanOrEqualTo("rating", value),
+            "<" => blogs.WhereLessThan("rating", value),
+            _ => blogs.WhereLessThanOrEqualTo("rating", value),
+        };
+
+        Assert.Equal(CloudErrorCode.InvalidArgument, bed.Fails(query.GetSnapshotAsync()).ErrorCode);
+        Assert.Equal(new[] { "none" }, Ids(bed, blogs.WhereEqualTo("rating", null)));
+    }
+
+    [Fact]
+    public void A_literal_dotted_key_and_the_nested_field_it_spells_are_different_fields_to_queries()
+    {
+        using var bed = new WiredCloudBed();
+        bed.SignInAnonymously();
+        bed.App.Backend.AdminSetDocument("blogs/literal", Map(("title.en", "Same")));
+        bed.App.Backend.AdminSetDocument("blogs/nested", Map(("title", Map(("en", "Same")))));
+        var blogs = bed.App.Firestore.Collection("blogs");
+
+        Assert.Equal(new[] { "nested" }, Ids(bed, blogs.WhereEqualTo("title.en", "Same")));
+        Assert.Equal(new[] { "nested" }, Ids(bed, blogs.OrderBy("title.en")));
+        Assert.Equal("Same", bed.Await(blogs.Document("literal").GetSnapshotAsync()).ToDictionary()!["title.en"]);
+    }
+
+    [Fact]
+    public void A_field_value_over_1500_bytes_is_stored_but_not_indexed()
+    {
+        using var bed = new WiredCloudBed();
+        bed.SignInAnonymously();
+        var longest = new string('x', 1500);
+        var tooLong = new string('x', 1501);
+        var widest = string.Concat(Enumerable.Repeat("\u00e9", 750));
+        bed.App.Backend.AdminSetDocument("blogs/short", Map(("text", "short"), ("title", Map(("en", "A")))));
+        bed.App.Backend.AdminSetDocument("blogs/longest", Map(("text", longest), ("title", Map(("en", "B")))));
+        bed.App.Backend.AdminSetDocument("blogs/wide", Map(("text", widest + "e")));
+        bed.App.Backend.AdminSetDocument("blogs/long", Map(("text", tooLong),
+            ("title", Map(("en", "C"), ("de", tooLong)))));
+        var blogs = bed.App.Firestore.Collection("blogs");
+
+        Assert.Equal(new[] { "short", "longest" }, Ids(bed, blogs.OrderBy("text")));
+        Assert.Empty(Ids(bed, blogs.WhereEqualTo("text", tooLong)));
+        Assert.Equal(new[] { "longest" }, Ids(bed, blogs.WhereEqualTo("text", longest)));
+        Assert.Equal(new[] { "long" }, Ids(bed, blogs.WhereEqualTo("title.en", "C")));
+        Assert.Equal(new[] { "short", "longest" }, Ids(bed, blogs.OrderBy("title")));
+        Assert.Equal(tooLong, bed.Await(blogs.Document("long").GetSnapshotAsync()).GetValue<string>("text"));
+    }
+
+    /// <summary>Runs statements on the bed's database behind the cloud's back.</summary>
+    static void OnDatabase(CloudBed bed, params string[] statements)
+    {
+        var database = Path.Combine(bed.CloudDirectory, CloudBackend.DatabaseFileName);
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
+        connection.Open();
+        foreach (var statement in statements)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = statement;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    [Fact]
+    public void An_index_written_by_an_earlier_version_is_rebuilt_when_the_cloud_opens()
+    {
+        using var bed = new WiredCloudBed();
+        bed.App.Backend.AdminSetDocument("blogs/literal", Map(("title.en", "Same")));
+        bed.App.Backend.AdminSetDocument("blogs/nested", Map(("title", Map(("en", "Same")))));
+        bed.App.Backend.AdminSetDocument("blogs/long", Map(("text", new string('x', 2000))));
+        // As the earlier version indexed them: dotted keys unquoted, every text, no maps as a whole.
+        OnDatabase(bed,
+            "UPDATE fields SET field = 'title.en' WHERE field = '`title.en`'",
+            "INSERT INTO fields(path, field, collection, rank, num, txt) VALUES('blogs/long', 'text', 'blogs', 4, 0, '" + new string('x', 2000) + "')",
+            "DELETE FROM fields WHERE rank = 9",
+            "DELETE FROM meta WHERE key = 'index_format'");
+        bed.SignInAnonymously();
+        var blogs = bed.App.Firestore.Collection("blogs");
+        Assert.Equal(new[] { "literal", "nested" }, Ids(bed, blogs.WhereEqualTo("title.en", "Same")));
+
+        bed.Restart();
+        blogs = bed.App.Firestore.Collection("blogs");
+
+        Assert.Equal(new[] { "nested" }, Ids(bed, blogs.WhereEqualTo("title.en", "Same")));
+        Assert.Equal(new[] { "nested" }, Ids(bed, blogs.OrderBy("title")));
+        Assert.Empty(Ids(bed, blogs.OrderBy("text")));
+        Assert.Equal(3, bed.Await(blogs.GetSnapshotAsync()).Count);
     }
 }

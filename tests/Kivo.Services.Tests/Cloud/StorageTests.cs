@@ -48,6 +48,23 @@ public sealed class StorageTests
         Assert.Equal(CloudErrorCode.NotFound, bed.Fails(story.GetBytesAsync(MaxDownloadBytes)).ErrorCode);
     }
 
+    [Theory]
+    [InlineData("photo\0.jpg")]
+    [InlineData("photo.jpg\0")]
+    [InlineData("\0")]
+    [InlineData("../photo.jpg")]
+    public void A_storage_path_with_a_nul_byte_or_a_step_up_is_refused_and_nothing_is_stored(string name)
+    {
+        using var bed = new WiredCloudBed();
+        var uid = bed.SignInAnonymously().UserId;
+        var storage = bed.App.Storage;
+        var path = $"users/{uid}/{name}";
+
+        Assert.Equal(CloudErrorCode.InvalidArgument, bed.Fails(storage.PutBytesAsync(path, new byte[] { 1 })).ErrorCode);
+        Assert.Equal(CloudErrorCode.InvalidArgument, bed.Fails(storage.GetBytesAsync(path, MaxDownloadBytes)).ErrorCode);
+        Assert.Equal(CloudErrorCode.NotFound, bed.Fails(storage.GetBytesAsync($"users/{uid}/photo.jpg", MaxDownloadBytes)).ErrorCode);
+    }
+
     [Fact]
     public async Task Download_addresses_are_served_through_an_http_handler_and_need_their_token()
     {

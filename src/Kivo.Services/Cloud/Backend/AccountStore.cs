@@ -5,8 +5,8 @@ namespace Kivo.Services.Cloud.Backend;
 
 /// <summary>
 /// Accounts, linked provider identities and sessions. Provider tokens are verified here
-/// (signature, audience, expiry, and for Apple the SHA-256 of the raw nonce); refresh tokens are
-/// kept only as hashes.
+/// (signature, audience, expiry, and for Apple the SHA-256 of the raw nonce, which signs in once);
+/// refresh tokens are kept only as hashes.
 /// </summary>
 sealed class AccountStore
 {
@@ -42,6 +42,7 @@ sealed class AccountStore
         var now = backend.NowMilliseconds;
         return backend.InTransaction(transaction =>
         {
+            UseNonce(identity, transaction);
             var uid = FindIdentity(identity.Provider, identity.Subject, transaction);
             if (uid is null)
             {
@@ -76,6 +77,7 @@ sealed class AccountStore
         var identity = Verify(credential);
         return backend.InTransaction(transaction =>
         {
+            UseNonce(identity, transaction);
             var owner = FindIdentity(identity.Provider, identity.Subject, transaction);
             if (owner is not null && owner != uid)
                 throw new CloudException(CloudErrorCode.CredentialAlreadyInUse, "This credential is already associated with a different user account.");
@@ -139,7 +141,8 @@ sealed class AccountStore
 
     public AccountRecord? Find(string uid) => backend.Locked(_ => Load(uid, null));
 
-    sealed record Identity(string Provider, string Subject, string? Email, string? Name, string? Picture);
+    /// <summary>A verified provider identity; the nonce and expiry of a token that may be used once.</summary>
+    sealed record Identity(string Provider, string Subject, string? Email, string? Name, string? Picture, string? Nonce = null, long Expiry = 0);
 
     Identity Verify(CloudCredential credential)
     {
@@ -156,7 +159,7 @@ sealed class AccountStore
                 var claims = SignedToken.Verify(Settings.SigningKeyBytes, credential.IdToken, Settings.AppleIssuer, Settings.AppleServiceId, now);
                 if (string.IsNullOrEmpty(credential.RawNonce) || SignedToken.Text(claims, "nonce") != SignedToken.Sha256Hex(credential.RawNonce))
                     throw new CloudException(CloudErrorCode.InvalidCredential, "The nonce does not match the identity token.");
-                return ToIdentity(AppleProviderId, claims);
+                return ToIdentity(AppleProviderId, claims) with { Nonce = SignedToken.Text(claims, "nonce"), Expiry = claims["exp"]!.GetValue<long>() };
             }
             default:
                 throw new CloudException(CloudErrorCode.InvalidCredential, $"Unknown sign-in provider '{credential.Provider}'.");
@@ -166,6 +169,25 @@ sealed class AccountStore
     static Identity ToIdentity(string provider, JsonObject claims) => new(provider,
         SignedToken.Text(claims, "sub") ?? throw new CloudException(CloudErrorCode.InvalidCredential, "The token names no subject."),
         SignedToken.Text(claims, "email"), SignedToken.Text(claims, "name"), SignedToken.Text(claims, "picture"));
+
+    /// <summary>
+    /// Marks the identity's nonce as used, in the sign-in's own transaction, so a sign-in that
+    /// fails leaves it unused. A nonce seen before means the token is replayed and is refused;
+    /// nonces are forgotten once their token has expired, when it is refused anyway.
+    /// </summary>
+    void UseNonce(Identity identity, SqliteTransaction transaction)
+    {
+        if (identity.Nonce is not { } nonce) return;
+        using var forget = backend.Command("DELETE FROM used_nonces WHERE expires_at <= $now", transaction);
+        forget.Parameters.AddWithValue("$now", backend.Now.ToUnixTimeSeconds());
+        forget.ExecuteNonQuery();
+        using var use = backend.Command("INSERT INTO used_nonces(provider, nonce, expires_at) VALUES($provider, $nonce, $expiry) ON CONFLICT DO NOTHING", transaction);
+        use.Parameters.AddWithValue("$provider", identity.Provider);
+        use.Parameters.AddWithValue("$nonce", nonce);
+        use.Parameters.AddWithValue("$expiry", identity.Expiry);
+        if (use.ExecuteNonQuery() == 0)
+            throw new CloudException(CloudErrorCode.InvalidCredential, "This identity token has been used already; sign in again.");
+    }
 
     string? FindIdentity(string provider, string subject, SqliteTransaction transaction)
     {

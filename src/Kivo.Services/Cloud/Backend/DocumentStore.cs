@@ -5,9 +5,10 @@ using Microsoft.Data.Sqlite;
 namespace Kivo.Services.Cloud.Backend;
 
 /// <summary>
-/// Documents in SQLite: the data as encoded JSON, and every scalar field (maps flattened to dotted
-/// paths) and array element in index tables, so equality, array-contains, ordering and cursors
-/// are plain indexed SQL with parameters only.
+/// Documents in SQLite: the data as encoded JSON, and every field (nested ones by their field
+/// path, maps and arrays also as a whole) and array element in index tables, so equality,
+/// array-contains, ordering and cursors are plain indexed SQL with parameters only. Values over
+/// 1,500 bytes are stored but not indexed, as the document service does.
 /// </summary>
 sealed class DocumentStore
 {
@@ -40,10 +41,15 @@ sealed class DocumentStore
 
     public static string ParentOf(string documentPath) => documentPath[..documentPath.LastIndexOf('/')];
 
+    static readonly char[] ReservedInFieldPaths = { '~', '*', '/', '[', ']' };
+
+    /// <summary>The names of a dotted field path; empty names and the reserved characters ~ * / [ ] are refused.</summary>
     public static string[] FieldSegments(string fieldPath)
     {
-        var segments = fieldPath.Split('.');
-        if (segments.Any(s => s.Length == 0)) throw new CloudException(CloudErrorCode.InvalidArgument, $"'{fieldPath}' is not a valid field path.");
+        var segments = (fieldPath ?? "").Split('.');
+        if (segments.Any(s => s.Length == 0) || fieldPath!.IndexOfAny(ReservedInFieldPaths) >= 0)
+            throw new CloudException(CloudErrorCode.InvalidArgument,
+                $"'{fieldPath}' is not a valid field path: its names must not be empty or hold '~', '*', '/', '[' or ']'.");
         return segments;
     }
 
@@ -57,7 +63,7 @@ sealed class DocumentStore
         command.Parameters.AddWithValue("$path", path);
         using var reader = command.ExecuteReader();
         if (!reader.Read()) return null;
-        return new StoredDocument(path, ValueCodec.Decode(reader.GetFieldValue<byte[]>(0)), reader.GetInt64(1), reader.GetInt64(2));
+        return StoredDocument.Decode(path, reader.GetFieldValue<byte[]>(0), reader.GetInt64(1), reader.GetInt64(2));
     }
 
     public StoredDocument? Read(string? uid, string path)
@@ -66,9 +72,33 @@ sealed class DocumentStore
         return Get(path);
     }
 
+    static bool IsRange(FilterOperator op) => op is FilterOperator.LessThan or FilterOperator.LessThanOrEqual
+        or FilterOperator.GreaterThan or FilterOperator.GreaterThanOrEqual;
+
+    /// <summary>
+    /// The orders a query sorts by: its own, then each field a range filter compares that they do
+    /// not name, in the direction of the last one (ascending without any), as the service sorts.
+    /// </summary>
+    public static IReadOnlyList<QueryOrder> EffectiveOrders(IReadOnlyList<QueryFilter> filters, IReadOnlyList<QueryOrder> orders)
+    {
+        var ordered = orders.Select(o => FieldPath.OfDotted(o.Field)).ToHashSet(StringComparer.Ordinal);
+        var descending = orders.Count > 0 && orders[^1].Descending;
+        var implied = filters.Where(f => IsRange(f.Operator))
+            .Select(f => (f.Field, Segments: FieldSegments(f.Field)))
+            .Where(f => ordered.Add(FieldPath.Of(f.Segments)))
+            .OrderBy(f => f.Segments, Comparer<string[]>.Create(FieldPath.Compare))
+            .Select(f => new QueryOrder(f.Field, descending))
+            .ToList();
+        return implied.Count == 0 ? orders : orders.Concat(implied).ToList();
+    }
+
     public List<StoredDocument> Query(string? uid, bool admin, QuerySpec spec)
     {
         if (!admin && !backend.Rules.CanList(uid, Segments(spec.Collection))) throw CloudException.PermissionDenied();
+        foreach (var filter in spec.Filters)
+            if (IsRange(filter.Operator) && filter.Value is null or double.NaN)
+                throw new CloudException(CloudErrorCode.InvalidArgument,
+                    $"Invalid query: null and NaN can only be compared for equality (field '{filter.Field}').");
         // The inner query finds the page's paths from the index tables alone; only the page's
         // documents are then read, which keeps a page cheap however large the documents are.
         var sql = new StringBuilder("SELECT ");
@@ -80,7 +110,7 @@ sealed class DocumentStore
             return name;
         }
 
-        var orders = spec.Orders;
+        var orders = EffectiveOrders(spec.Filters, spec.Orders);
         if (orders.Count > 0)
         {
             sql.Append("o0.path AS path");
@@ -88,8 +118,8 @@ sealed class DocumentStore
             // The first order field drives the scan through its index, so a page stops after its limit.
             sql.Append(" FROM fields o0");
             for (var i = 1; i < orders.Count; i++)
-                sql.Append(CultureInfo.InvariantCulture, $" JOIN fields o{i} ON o{i}.path = o0.path AND o{i}.field = {Parameter(orders[i].Field)}");
-            sql.Append(CultureInfo.InvariantCulture, $" WHERE o0.collection = {Parameter(spec.Collection)} AND o0.field = {Parameter(orders[0].Field)}");
+                sql.Append(CultureInfo.InvariantCulture, $" JOIN fields o{i} ON o{i}.path = o0.path AND o{i}.field = {Parameter(FieldPath.OfDotted(orders[i].Field))}");
+            sql.Append(CultureInfo.InvariantCulture, $" WHERE o0.collection = {Parameter(spec.Collection)} AND o0.field = {Parameter(FieldPath.OfDotted(orders[0].Field))}");
         }
         else
         {
@@ -99,8 +129,7 @@ sealed class DocumentStore
         var pathColumn = orders.Count > 0 ? "o0.path" : "c.path";
         foreach (var filter in spec.Filters)
         {
-            if (!IndexKey.TryCreate(filter.Value, out var key))
-                throw new CloudException(CloudErrorCode.InvalidArgument, $"Filters on '{filter.Field}' need a scalar value.");
+            var key = IndexKey.Of(filter.Value);
             var table = filter.Operator == FilterOperator.ArrayContains ? "array_values" : "fields";
             var comparison = filter.Operator switch
             {
@@ -110,21 +139,21 @@ sealed class DocumentStore
                 FilterOperator.GreaterThan => ">",
                 _ => ">=",
             };
-            sql.Append(CultureInfo.InvariantCulture, $" AND EXISTS (SELECT 1 FROM {table} f WHERE f.path = {pathColumn} AND f.field = {Parameter(filter.Field)}" +
+            sql.Append(CultureInfo.InvariantCulture, $" AND EXISTS (SELECT 1 FROM {table} f WHERE f.path = {pathColumn} AND f.field = {Parameter(FieldPath.OfDotted(filter.Field))}" +
                        $" AND f.rank = {Parameter(key.Rank)} AND (f.num, f.txt) {comparison} ({Parameter(key.Num)}, {Parameter(key.Txt)}))");
         }
 
         var pathDescending = orders.Count > 0 && orders[^1].Descending;
         if (spec.Cursor is { } cursor)
         {
-            if (cursor.Values.Count != orders.Count)
-                throw new CloudException(CloudErrorCode.InvalidArgument, "A cursor needs one value per order field.");
+            // A document's cursor holds every order field's value; given values may name the first ones only.
+            if (cursor.Path is not null ? cursor.Values.Count != orders.Count : cursor.Values.Count == 0 || cursor.Values.Count > orders.Count)
+                throw new CloudException(CloudErrorCode.InvalidArgument, "A cursor needs a value for each order field, or for the first ones.");
             var alternatives = new List<string>();
             var equalSoFar = new StringBuilder();
-            for (var i = 0; i < orders.Count; i++)
+            for (var i = 0; i < cursor.Values.Count; i++)
             {
-                if (!IndexKey.TryCreate(cursor.Values[i], out var key))
-                    throw new CloudException(CloudErrorCode.InvalidArgument, $"A cursor on '{orders[i].Field}' needs a scalar value.");
+                var key = IndexKey.Of(cursor.Values[i]);
                 var row = string.Create(CultureInfo.InvariantCulture, $"({Parameter(key.Rank)}, {Parameter(key.Num)}, {Parameter(key.Txt)})");
                 var column = string.Create(CultureInfo.InvariantCulture, $"(o{i}.rank, o{i}.num, o{i}.txt)");
                 alternatives.Add(equalSoFar + $"{column} {(orders[i].Descending ? "<" : ">")} {row}");
@@ -140,8 +169,9 @@ sealed class DocumentStore
                 alternatives.Add(equalSoFar + "1");
             }
             sql.Append(" AND (").Append(string.Join(" OR ", alternatives.Select(a => "(" + a + ")"))).Append(')');
-            if (orders.Count > 0 && IndexKey.TryCreate(cursor.Values[0], out var firstKey))
+            if (orders.Count > 0)
             {
+                var firstKey = IndexKey.Of(cursor.Values[0]);
                 // Implied by the alternatives; written out so the scan seeks to the cursor instead of filtering up to it.
                 sql.Append(CultureInfo.InvariantCulture, $" AND (o0.rank, o0.num, o0.txt) {(orders[0].Descending ? "<=" : ">=")} ({Parameter(firstKey.Rank)}, {Parameter(firstKey.Num)}, {Parameter(firstKey.Txt)})");
             }
@@ -168,7 +198,7 @@ sealed class DocumentStore
             using var reader = command.ExecuteReader();
             var results = new List<StoredDocument>();
             while (reader.Read())
-                results.Add(new StoredDocument(reader.GetString(0), ValueCodec.Decode(reader.GetFieldValue<byte[]>(1)), reader.GetInt64(2), reader.GetInt64(3)));
+                results.Add(StoredDocument.Decode(reader.GetString(0), reader.GetFieldValue<byte[]>(1), reader.GetInt64(2), reader.GetInt64(3)));
             return results;
         });
     }
@@ -176,8 +206,10 @@ sealed class DocumentStore
     // ---- writes ----
 
     /// <summary>
-    /// Applies the writes atomically after checking the access rules for each; a transaction's
-    /// preconditions (update time per path, 0 for a missing document) must still hold.
+    /// Applies the writes atomically; a transaction's preconditions (update time per path, 0 for a
+    /// missing document) must still hold. The access rules and the document limits judge each
+    /// document once, by its state before the commit against its state after all of the commit's
+    /// writes, so that no number of small steps in one commit adds up to what one step may not do.
     /// Returns the commit time.
     /// </summary>
     public CloudTimestamp Commit(string? uid, bool admin, IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<string, long>? preconditions)
@@ -190,17 +222,24 @@ sealed class DocumentStore
                     if ((Get(path, transaction)?.UpdateTime ?? 0) != expected)
                         throw new CloudException(CloudErrorCode.Aborted, $"Document '{path}' changed during the transaction.");
 
+            var original = new Dictionary<string, StoredDocument?>();
             var pending = new Dictionary<string, StoredDocument?>();
             foreach (var write in writes)
             {
-                var before = pending.TryGetValue(write.Path, out var staged) ? staged : Get(write.Path, transaction);
+                if (!original.TryGetValue(write.Path, out var stored)) original[write.Path] = stored = Get(write.Path, transaction);
+                var before = pending.TryGetValue(write.Path, out var staged) ? staged : stored;
                 // The rules speak first, so a refused update does not tell whether the document exists.
                 if (!admin && write.Kind == WriteKind.Update && before is null)
                     CheckWrite(uid, write.Path, null, new Dictionary<string, object?>());
-                var after = Apply(write, before?.Data, now);
-                if (!admin) CheckWrite(uid, write.Path, before?.Data, after);
+                var after = Apply(write, before, now);
                 var micros = Math.Max(now.TotalMicroseconds, (before?.UpdateTime ?? 0) + 1);
                 pending[write.Path] = after is null ? null : new StoredDocument(write.Path, after, before?.CreateTime ?? micros, micros);
+            }
+            foreach (var (path, document) in pending)
+            {
+                if (document is not null) DocumentLimits.Check(path, document.Data);
+                // A damaged document shows the rules no fields: there are none it can be read to have.
+                if (!admin) CheckWrite(uid, path, original[path] is { } stored ? stored.ReadableData ?? new Dictionary<string, object?>() : null, document?.Data);
             }
             foreach (var (path, document) in pending) Store(path, document, transaction);
             return now;
@@ -212,7 +251,8 @@ sealed class DocumentStore
         if (!backend.Rules.CanWrite(uid, Segments(path), new DocumentChange(before, after))) throw CloudException.PermissionDenied();
     }
 
-    static Dictionary<string, object?>? Apply(WriteOperation write, Dictionary<string, object?>? before, CloudTimestamp now)
+    /// <summary>The document after one write; merges and updates of a damaged document fail with DataLoss.</summary>
+    static Dictionary<string, object?>? Apply(WriteOperation write, StoredDocument? before, CloudTimestamp now)
     {
         switch (write.Kind)
         {
@@ -220,29 +260,81 @@ sealed class DocumentStore
                 return null;
             case WriteKind.Create:
                 if (before is not null) throw new CloudException(CloudErrorCode.AlreadyExists, $"Document '{write.Path}' already exists.");
+                RefuseDeletes(write.Data!);
                 return MergeInto(new Dictionary<string, object?>(), write.Data!, now);
             case WriteKind.Set:
+                RefuseDeletes(write.Data!);
                 return MergeInto(new Dictionary<string, object?>(), write.Data!, now);
             case WriteKind.Merge:
-                return MergeInto(before is null ? new Dictionary<string, object?>() : ValueCodec.CloneMap(before), write.Data!, now);
+                return MergeInto(before is null ? new Dictionary<string, object?>() : ValueCodec.CloneMap(before.Data), write.Data!, now);
             case WriteKind.Update:
+                var fields = UpdatePaths(write.Data!);
                 if (before is null) throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {write.Path}");
-                var after = ValueCodec.CloneMap(before);
-                foreach (var (fieldPath, value) in write.Data!) SetPath(after, FieldSegments(fieldPath), value, now);
+                var after = ValueCodec.CloneMap(before.Data);
+                foreach (var (segments, value) in fields) SetPath(after, segments, value, now);
                 return after;
             default:
                 throw new ArgumentOutOfRangeException(nameof(write));
         }
     }
 
+    /// <summary>
+    /// The field paths of an update with their values. An update names at least one field, no path
+    /// names a field inside another it names, and a delete is a whole value, never inside a map.
+    /// </summary>
+    static List<(string[] Segments, object? Value)> UpdatePaths(Dictionary<string, object?> data)
+    {
+        if (data.Count == 0) throw new CloudException(CloudErrorCode.InvalidArgument, "An update needs at least one field path.");
+        var fields = data.Select(e => (Segments: FieldSegments(e.Key), e.Value)).ToList();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            if (fields[i].Value is Dictionary<string, object?> map && HoldsDelete(map))
+                throw new CloudException(CloudErrorCode.InvalidArgument,
+                    $"A field delete must be the whole value of an update's field path, not inside a map (field '{string.Join('.', fields[i].Segments)}').");
+            for (var j = 0; j < fields.Count; j++)
+                if (i != j && FieldPath.IsPrefixOf(fields[i].Segments, fields[j].Segments))
+                    throw new CloudException(CloudErrorCode.InvalidArgument,
+                        $"An update names the field '{string.Join('.', fields[j].Segments)}' and also '{string.Join('.', fields[i].Segments)}', which holds it.");
+        }
+        return fields;
+    }
+
+    static void RefuseDeletes(Dictionary<string, object?> data)
+    {
+        if (HoldsDelete(data)) throw new CloudException(CloudErrorCode.InvalidArgument, "A field delete is only allowed in updates and merge writes.");
+    }
+
+    static bool HoldsDelete(Dictionary<string, object?> map) =>
+        map.Values.Any(v => v is FieldValue.DeleteValue || (v is Dictionary<string, object?> child && HoldsDelete(child)));
+
+    /// <summary>Whether a merge of the map writes anything: a value, or an empty map, rather than deletes alone.</summary>
+    static bool HoldsValue(Dictionary<string, object?> map) =>
+        map.Values.Any(v => v is not FieldValue.DeleteValue && (v is not Dictionary<string, object?> { Count: > 0 } child || HoldsValue(child)));
+
+    /// <summary>
+    /// Merges the data field by field: each value (an empty map too) is written at its path, each
+    /// delete removes its field if it is there. A map of deletes alone makes no map.
+    /// </summary>
     static Dictionary<string, object?> MergeInto(Dictionary<string, object?> target, Dictionary<string, object?> data, CloudTimestamp now)
     {
         foreach (var (key, value) in data)
         {
-            if (value is FieldValue.DeleteValue) target.Remove(key);
-            else if (value is Dictionary<string, object?> map)
-                target[key] = MergeInto(target.GetValueOrDefault(key) as Dictionary<string, object?> ?? new Dictionary<string, object?>(), map, now);
-            else target[key] = Resolve(value, target.GetValueOrDefault(key), now);
+            switch (value)
+            {
+                case FieldValue.DeleteValue:
+                    target.Remove(key);
+                    break;
+                case Dictionary<string, object?> { Count: > 0 } map:
+                    if (target.GetValueOrDefault(key) is Dictionary<string, object?> child) MergeInto(child, map, now);
+                    else if (HoldsValue(map)) target[key] = MergeInto(new Dictionary<string, object?>(), map, now);
+                    break;
+                case Dictionary<string, object?>:
+                    target[key] = new Dictionary<string, object?>();
+                    break;
+                default:
+                    target[key] = Resolve(value, target.GetValueOrDefault(key), now);
+                    break;
+            }
         }
         return target;
     }
@@ -295,32 +387,47 @@ sealed class DocumentStore
 
     void Store(string path, StoredDocument? document, SqliteTransaction transaction)
     {
+        if (document is null)
+        {
+            ClearIndex(path, transaction);
+            var delete = backend.Cached("DELETE FROM documents WHERE path = $path", transaction);
+            delete.Parameters.AddWithValue("$path", path);
+            delete.ExecuteNonQuery();
+            return;
+        }
+        var upsert = backend.Cached("""
+            INSERT INTO documents(path, collection, id, data, create_time, update_time) VALUES($path, $collection, $id, $data, $created, $updated)
+            ON CONFLICT(path) DO UPDATE SET data = excluded.data, update_time = excluded.update_time
+            """, transaction);
+        upsert.Parameters.AddWithValue("$path", path);
+        upsert.Parameters.AddWithValue("$collection", ParentOf(path));
+        upsert.Parameters.AddWithValue("$id", path[(path.LastIndexOf('/') + 1)..]);
+        upsert.Parameters.AddWithValue("$data", ValueCodec.Encode(document.Data));
+        upsert.Parameters.AddWithValue("$created", document.CreateTime);
+        upsert.Parameters.AddWithValue("$updated", document.UpdateTime);
+        upsert.ExecuteNonQuery();
+        Index(path, document.Data, transaction);
+    }
+
+    void ClearIndex(string path, SqliteTransaction transaction)
+    {
         foreach (var sql in new[] { "DELETE FROM fields WHERE path = $path", "DELETE FROM array_values WHERE path = $path" })
         {
             var clear = backend.Cached(sql, transaction);
             clear.Parameters.AddWithValue("$path", path);
             clear.ExecuteNonQuery();
         }
-        if (document is null)
-        {
-            var delete = backend.Cached("DELETE FROM documents WHERE path = $path", transaction);
-            delete.Parameters.AddWithValue("$path", path);
-            delete.ExecuteNonQuery();
-            return;
-        }
-        var collection = ParentOf(path);
-        var upsert = backend.Cached("""
-            INSERT INTO documents(path, collection, id, data, create_time, update_time) VALUES($path, $collection, $id, $data, $created, $updated)
-            ON CONFLICT(path) DO UPDATE SET data = excluded.data, update_time = excluded.update_time
-            """, transaction);
-        upsert.Parameters.AddWithValue("$path", path);
-        upsert.Parameters.AddWithValue("$collection", collection);
-        upsert.Parameters.AddWithValue("$id", path[(path.LastIndexOf('/') + 1)..]);
-        upsert.Parameters.AddWithValue("$data", ValueCodec.Encode(document.Data));
-        upsert.Parameters.AddWithValue("$created", document.CreateTime);
-        upsert.Parameters.AddWithValue("$updated", document.UpdateTime);
-        upsert.ExecuteNonQuery();
+    }
 
+    /// <summary>
+    /// Indexes every field of the document by its field path: scalars, and maps and arrays as a
+    /// whole for ordering and equality, nested fields by their own path, array elements for
+    /// array-contains. A value over 1,500 bytes is left out, as the service leaves it out.
+    /// </summary>
+    void Index(string path, Dictionary<string, object?> data, SqliteTransaction transaction)
+    {
+        ClearIndex(path, transaction);
+        var collection = ParentOf(path);
         var field = backend.Cached("INSERT OR REPLACE INTO fields(path, field, collection, rank, num, txt) VALUES($path, $field, $collection, $rank, $num, $txt)", transaction);
         var element = backend.Cached("INSERT OR IGNORE INTO array_values(path, field, collection, rank, num, txt) VALUES($path, $field, $collection, $rank, $num, $txt)", transaction);
         foreach (var command in new[] { field, element })
@@ -333,8 +440,10 @@ sealed class DocumentStore
             command.Parameters.Add("$txt", SqliteType.Text);
         }
 
-        void Index(SqliteCommand command, string fieldPath, IndexKey key)
+        void Add(SqliteCommand command, string fieldPath, object? value)
         {
+            if (!IndexKey.Fits(value)) return;
+            var key = IndexKey.Of(value);
             command.Parameters["$field"].Value = fieldPath;
             command.Parameters["$rank"].Value = key.Rank;
             command.Parameters["$num"].SqliteType = key.Num is long ? SqliteType.Integer : SqliteType.Real;
@@ -347,22 +456,47 @@ sealed class DocumentStore
         {
             foreach (var (key, value) in map)
             {
-                var fieldPath = prefix.Length == 0 ? key : prefix + "." + key;
-                switch (value)
-                {
-                    case Dictionary<string, object?> child:
-                        Walk(child, fieldPath);
-                        break;
-                    case List<object?> list:
-                        foreach (var item in list)
-                            if (IndexKey.TryCreate(item, out var itemKey)) Index(element, fieldPath, itemKey);
-                        break;
-                    default:
-                        if (IndexKey.TryCreate(value, out var scalarKey)) Index(field, fieldPath, scalarKey);
-                        break;
-                }
+                var fieldPath = FieldPath.Append(prefix, key);
+                if (value is Dictionary<string, object?> child) Walk(child, fieldPath);
+                else if (value is List<object?> list)
+                    foreach (var item in list) Add(element, fieldPath, item);
+                Add(field, fieldPath, value);
             }
         }
-        Walk(document.Data, "");
+        Walk(data, "");
     }
+
+    // ---- the index's format ----
+
+    const string IndexFormatKey = "index_format";
+
+    /// <summary>Field paths quoted, maps and arrays indexed whole, values over 1,500 bytes left out.</summary>
+    const string IndexFormat = "2";
+
+    /// <summary>
+    /// Rebuilds the index of every document once when the database was indexed by an earlier
+    /// version, so that its queries answer as a new cloud's do. A damaged document keeps no index.
+    /// </summary>
+    public void UpgradeIndex() => backend.InTransaction(transaction =>
+    {
+        using var format = backend.Command("SELECT value FROM meta WHERE key = $key", transaction);
+        format.Parameters.AddWithValue("$key", IndexFormatKey);
+        if (format.ExecuteScalar() as string == IndexFormat) return false;
+
+        using var documents = backend.Command("SELECT path, data FROM documents", transaction);
+        using (var reader = documents.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var document = StoredDocument.Decode(reader.GetString(0), reader.GetFieldValue<byte[]>(1), 0, 0);
+                if (document.ReadableData is { } data) Index(document.Path, data, transaction);
+                else ClearIndex(document.Path, transaction);
+            }
+        }
+        using var mark = backend.Command("INSERT INTO meta(key, value) VALUES($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value", transaction);
+        mark.Parameters.AddWithValue("$key", IndexFormatKey);
+        mark.Parameters.AddWithValue("$value", IndexFormat);
+        mark.ExecuteNonQuery();
+        return true;
+    });
 }

@@ -14,7 +14,8 @@ sealed class ObjectStore
     {
         var segments = (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (segments.Length == 0) throw new CloudException(CloudErrorCode.InvalidArgument, "A storage path needs at least one segment.");
-        if (segments.Any(s => s is "." or "..")) throw new CloudException(CloudErrorCode.InvalidArgument, $"'{path}' is not a valid storage path.");
+        // A NUL ends the name early for much of what handles it, so it is refused like a step up.
+        if (segments.Any(s => s is "." or ".." || s.Contains('\0', StringComparison.Ordinal))) throw new CloudException(CloudErrorCode.InvalidArgument, $"'{path}' is not a valid storage path.");
         return string.Join('/', segments);
     }
 

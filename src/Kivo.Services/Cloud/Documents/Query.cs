@@ -90,14 +90,16 @@ public class Query
         });
     }
 
+    /// <summary>The cursor in the query's order, which includes the fields its range filters compare.</summary>
     QueryCursor? BuildCursor()
     {
         if (cursor is not { } c) return null;
+        var effective = DocumentStore.EffectiveOrders(filters, orders);
         if (c.Snapshot is { } snapshot)
         {
             if (!snapshot.Exists) throw new CloudException(CloudErrorCode.InvalidArgument, "A cursor needs a document that exists.");
             var values = new List<object?>();
-            foreach (var order in orders)
+            foreach (var order in effective)
             {
                 if (!snapshot.TryGetStored(order.Field, out var value))
                     throw new CloudException(CloudErrorCode.InvalidArgument, $"The cursor document has no field '{order.Field}' to order by.");
@@ -106,7 +108,8 @@ public class Query
             return new QueryCursor(values, snapshot.Reference.Path, c.Inclusive);
         }
         var given = c.Values!.Select((v, i) => CloudDataConverter.ToStored(v, false, "cursor[" + i + "]")).ToList();
-        if (given.Count != orders.Count) throw new CloudException(CloudErrorCode.InvalidArgument, "A cursor needs one value per order field.");
+        if (given.Count == 0 || given.Count > effective.Count)
+            throw new CloudException(CloudErrorCode.InvalidArgument, "A cursor needs a value for each order field, or for the first ones.");
         // Values alone start after (or at) every document that shares them.
         return new QueryCursor(given, null, c.Inclusive);
     }
