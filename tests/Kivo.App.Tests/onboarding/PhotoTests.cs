@@ -6,6 +6,7 @@ using Kivo.App.shell;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
+using Kivo.Engine.Storage;
 using SkiaSharp;
 
 namespace Kivo.App.Tests.onboarding;
@@ -86,6 +87,95 @@ public sealed class PhotoTests : IDisposable
         // The red middle of the picture was moved out of the oval.
         Assert.True(Photo.GetPixel(300, 300).Blue > 150, "the red middle is still under the oval");
         Assert.Equal(255, Photo.GetPixel(590, 300).Alpha);
+    }
+
+    [Fact]
+    public void Two_fingers_spread_apart_zoom_in_and_the_crop_takes_fewer_pixels()
+    {
+        bed.PickPhoto(button, bed.PhotoFile("pinch.jpg", 800, 600));
+        var centre = bed.Centre(cropper);
+        var before = cropper.Scale;
+
+        bed.Host.Press(0, centre - new Vector2(60, 0));
+        bed.Host.Press(1, centre + new Vector2(60, 0));
+        bed.Host.RunFrame();
+        for (var i = 1; i <= 10; i++)
+        {
+            bed.Host.Move(1, centre + new Vector2(60 + i * 12, 0));
+            bed.Host.RunFrame();
+        }
+        bed.Host.Release(0, centre - new Vector2(60, 0));
+        bed.Host.Release(1, centre + new Vector2(180, 0));
+        bed.Host.RunFrame();
+
+        Assert.True(cropper.Scale > before * 1.3f, $"zoom went from {before} to {cropper.Scale}");
+        bed.Tap(cropper.buttonUse!);
+        Assert.True(Photo!.Width < 600 / 1.3f, $"the crop is {Photo.Width} pixels wide");
+    }
+
+    sealed class Dialog(FileDialogResult answer) : IFileDialog
+    {
+        public int Shown { get; private set; }
+
+        public void ShowOpenFile(IReadOnlyList<FileDialogFilter> filters, string? defaultLocation, Action<FileDialogResult> done)
+        {
+            Shown++;
+            Assert.Contains(filters, f => f.Extensions == "jpg;jpeg;png;webp");
+            done(answer);
+        }
+    }
+
+    [Fact]
+    public void The_desktops_file_dialog_is_used_where_there_is_one_and_the_apps_own_picker_where_it_cannot_be_shown()
+    {
+        var path = bed.PhotoFile("from-dialog.png", 500, 500);
+        var picker = bed.Find<PicturePicker>();
+        var chosen = new Dialog(new FileDialogResult(path, null));
+        bed.Host.Engine.FileDialog = chosen;
+
+        bed.Tap(button);
+        bed.Host.RunFrames(3);
+        Assert.Equal(1, chosen.Shown);
+        Assert.False(picker.IsOpen);
+        Assert.True(cropper.IsCropperOpen);
+        bed.Tap(cropper.buttonCancel!);
+
+        bed.Host.Engine.FileDialog = new Dialog(FileDialogResult.Cancelled);
+        bed.Tap(button);
+        bed.Host.RunFrames(3);
+        Assert.False(picker.IsOpen || cropper.IsCropperOpen || button.IsWorking);
+
+        bed.Host.Engine.FileDialog = new Dialog(new FileDialogResult(null, "no portal"));
+        bed.Tap(button);
+        bed.Host.RunFrames(3);
+        Assert.True(picker.IsOpen);
+        Assert.Equal(bed.Photos.Path, picker.Folder);
+    }
+
+    [Fact]
+    public void The_pickers_location_takes_a_typed_folder_and_its_up_button_the_parent()
+    {
+        var sub = Directory.CreateDirectory(bed.Photos.File("garden")).FullName;
+        File.Copy(bed.PhotoFile("top.jpg", 200, 200), Path.Combine(sub, "inside.jpg"));
+        bed.Tap(button);
+        var picker = bed.Find<PicturePicker>();
+        bed.WaitFor(() => picker.IsOpen);
+        Assert.Equal(new[] { (sub, true), (bed.Photos.File("top.jpg"), false) }, picker.Entries.Select(e => (e.Path, e.IsFolder)));
+
+        bed.Tap(picker.locationField!);
+        bed.Host.Key(Kivo.Engine.Input.Key.A, Kivo.Engine.Input.KeyModifiers.Control);
+        bed.Host.Type("garden");
+        bed.Host.Key(Kivo.Engine.Input.Key.Enter);
+        bed.Host.RunFrames(2);
+        Assert.Equal(sub, picker.Folder);
+        Assert.Equal(Path.Combine(sub, "inside.jpg"), Assert.Single(picker.Entries).Path);
+
+        bed.Tap(picker.buttonUp!);
+        Assert.Equal(bed.Photos.Path, picker.Folder);
+        bed.Tap(picker.buttonCancel!);
+        Assert.False(picker.IsOpen);
+        Assert.False(button.IsWorking);
+        Assert.Null(Photo);
     }
 
     [Fact]

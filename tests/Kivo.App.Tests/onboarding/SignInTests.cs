@@ -122,6 +122,15 @@ public sealed class SignInTests : IDisposable
         Assert.False(OverlayShown);
         Assert.False(anonymous.IsSigningIn);
         Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Firebase Authentication not initialized", StringComparison.Ordinal));
+
+        // Something failing while the sign-in starts stays in the log, never in the button's caller.
+        void Broken(LoadingAnimationType _) => throw new InvalidOperationException("the overlay broke");
+        bed.Assets.LoadingRequester.OnStartLoading += Broken;
+        anonymous.ButtonSingIn();
+        bed.Host.RunFrames(2);
+        Assert.False(anonymous.IsSigningIn);
+        Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("SignInAnonymously: the sign-in could not be started: ", StringComparison.Ordinal));
+        bed.Assets.LoadingRequester.OnStartLoading -= Broken;
     }
 
     [Fact]
