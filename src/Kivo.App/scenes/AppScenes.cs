@@ -22,7 +22,7 @@ public static class AppScenes
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => BuildBoot());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
-        scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
+        scenes.Register(SceneName.ONBOARDING, _ => OnboardingScene.Build(assets));
         scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets));
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
