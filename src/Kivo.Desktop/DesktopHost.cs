@@ -148,6 +148,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // While the window is open, copy and paste go through the system's clipboard.
         engineClipboard = Engine.EventSystem.Clipboard;
         Engine.EventSystem.Clipboard = new SdlClipboard(Engine.Log);
+        Engine.FileDialog = new SdlFileDialog(window, Engine.Sync);
         audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {width}x{height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}"));
     }
@@ -304,6 +305,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void Close()
     {
+        if (Engine.FileDialog is SdlFileDialog) Engine.FileDialog = null;
         if (engineClipboard != null)
         {
             Engine.EventSystem.Clipboard = engineClipboard;

@@ -20,7 +20,7 @@ public static class AppScenes
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
-        scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
+        scenes.Register(SceneName.ONBOARDING, _ => OnboardingScene.Build(assets));
         scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets));
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets));
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));

@@ -32,6 +32,7 @@ public sealed class CloudApp : IDisposable
             CrashReports = new CrashReports(this);
             GoogleSignIn = new LocalGoogleSignIn(this);
             AppleSignIn = new LocalAppleSignIn(this);
+            InAppReview = new LocalInAppReview(this);
         }
         catch (Exception ex)
         {
@@ -88,6 +89,7 @@ public sealed class CloudApp : IDisposable
     public CrashReports CrashReports { get; }
     public LocalGoogleSignIn GoogleSignIn { get; }
     public LocalAppleSignIn AppleSignIn { get; }
+    public LocalInAppReview InAppReview { get; }
 
     /// <summary>The in-process server of the storage download addresses, for the web layer's routing handler.</summary>
     public CloudStorageRoute StorageRoute => Storage.Route;

@@ -22,7 +22,7 @@ public sealed class StartupFailureTests : IDisposable
     SharedAssets Start(string locale = "en")
     {
         Prefs.SetString(InitializeAppServices.SelectedLocaleKey, locale);
-        var assets = AppScenes.Start(bed.Host.Engine, new AppSettings { StartupSeconds = StartupSeconds });
+        var assets = AppScenes.Start(bed.Host.Engine, new AppSettings { StartupSeconds = StartupSeconds, SignInAnonymouslyAtStart = true });
         Assert.True(bed.Host.RunUntil(() => bed.Host.Engine.Scenes.IsSceneLoaded(SceneName.SCENE_INITIALIZER)));
         return assets;
     }
