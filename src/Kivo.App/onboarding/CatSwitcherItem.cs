@@ -21,17 +21,30 @@ public sealed class CatSwitcherItem : Component
     public event Action<string>? DeleteRequested;
 
     Picture? ownPhoto;
+    Button? wiredSelect;
+    Button? wiredDelete;
 
-    protected override void OnCreated()
+    protected override void OnCreated() => Wire();
+
+    // Buttons configured after the entry was created are wired at its first bind.
+    void Wire()
     {
-        selectButton?.OnClick.AddListener(RaiseSelect);
-        deleteButton?.OnClick.AddListener(RaiseDelete);
+        if (selectButton != null && wiredSelect == null)
+        {
+            wiredSelect = selectButton;
+            selectButton.OnClick.AddListener(RaiseSelect);
+        }
+        if (deleteButton != null && wiredDelete == null)
+        {
+            wiredDelete = deleteButton;
+            deleteButton.OnClick.AddListener(RaiseDelete);
+        }
     }
 
     protected override void OnDestroyed()
     {
-        selectButton?.OnClick.RemoveListener(RaiseSelect);
-        deleteButton?.OnClick.RemoveListener(RaiseDelete);
+        wiredSelect?.OnClick.RemoveListener(RaiseSelect);
+        wiredDelete?.OnClick.RemoveListener(RaiseDelete);
         imagePhoto?.Show(null);
         // The entry's photo was loaded for it alone.
         ownPhoto?.Destroy();
@@ -50,6 +63,7 @@ public sealed class CatSwitcherItem : Component
 
     public void Bind(CatProfile cat, bool isActive, bool allowDelete)
     {
+        Wire();
         CatId = cat.Id;
         if (textName != null) textName.Value = cat.catName ?? "";
         selectedIndicator?.SetActive(isActive);

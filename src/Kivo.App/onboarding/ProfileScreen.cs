@@ -41,25 +41,31 @@ public sealed class ProfileScreen : Component
     public LocalizedString? localizedCatAgeNameSenior;
     public LocalizedString? localizedCatAgeYearsSenior;
 
-    protected override void OnCreated()
-    {
-        inputField?.OnEndEdit.AddListener(OnFunFactsEndEdit);
-    }
-
     protected override void OnEnabled()
     {
         EditProfileScreen.OnProfileSaved += Refresh;
+        inputField?.OnEndEdit.AddListener(OnFunFactsEndEdit);
         if (catProfilesSO != null) catProfilesSO.ActiveCatChanged += Refresh;
+        Refresh();
+        redrawOnce = true;
+    }
+
+    // Chips shown for the first time set themselves up after the first redraw; draw once more then.
+    bool redrawOnce;
+
+    protected override void OnUpdate()
+    {
+        if (!redrawOnce) return;
+        redrawOnce = false;
         Refresh();
     }
 
     protected override void OnDisabled()
     {
         EditProfileScreen.OnProfileSaved -= Refresh;
+        inputField?.OnEndEdit.RemoveListener(OnFunFactsEndEdit);
         if (catProfilesSO != null) catProfilesSO.ActiveCatChanged -= Refresh;
     }
-
-    protected override void OnDestroyed() => inputField?.OnEndEdit.RemoveListener(OnFunFactsEndEdit);
 
     public void Refresh()
     {

@@ -244,7 +244,7 @@ public static class ProfilePage
 
     static ProfileScreen BuildView(Node stack, SharedAssets assets, EditProfileScreen form)
     {
-        var card = Section(stack, "CatCard", 700);
+        var card = Section(stack, "CatCard", 740);
         var face = ScreenKit.Card(card.Node, "Card");
         UIFactory.Stretch(face.LayoutRect, M, M, 0, 0);
         face.RaycastTarget = false;
@@ -280,7 +280,7 @@ public static class ProfilePage
         age.RaycastTarget = false;
         ScreenKit.Top(age.LayoutRect, 500, 56);
         var edit = ScreenKit.SecondaryButton(face.Node, "ButtonEdit", P, "profile_edit");
-        ScreenKit.Bottom(edit.LayoutRect, 32, 120, 200, 200);
+        ScreenKit.Bottom(edit.LayoutRect, 40, 120, 200, 200);
         edit.OnClick.AddListener(form.OpenForEdit);
 
         var screen = stack.Parent!.AddComponent<ProfileScreen>();
