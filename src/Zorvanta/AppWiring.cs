@@ -18,7 +18,12 @@ public static class AppWiring
     /// </summary>
     public static IDisposable Compose(EngineContext engine, AppOptions options)
     {
-        var settings = new AppSettings { CloudDirectory = options.CloudDirectory };
+        var settings = new AppSettings
+        {
+            CloudDirectory = options.CloudDirectory,
+            ContentCacheDirectory = Path.Combine(options.DataDirectory, "cache"),
+            AdsSettingsFile = options.AdsFile,
+        };
         var run = AppRun.Of(engine);
         var cloudOptions = AppCloud.Options(engine, options.CloudDirectory, options.DataDirectory) with
         {
@@ -56,7 +61,7 @@ public static class AppWiring
     public static string? Check(AppOptions options)
     {
         if (options.Scene != CommandLine.GameSceneName) return null;
-        var names = GameContent.Shared.Games.Select(g => g.Name).ToList();
+        var names = GameContent.GameNames;
         return names.Contains(options.Game)
             ? null
             : $"--game: no game named '{options.Game}'; the games are {string.Join(", ", names.Select(n => $"\"{n}\""))}";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
@@ -79,6 +80,7 @@ public static class Program
             using var cloud = AppWiring.Compose(engine, options);
             script?.Attach(engine, host.CaptureScreenshot);
             host.Run(() => script?.QuitRequested == true);
+            LogMemory(engine.Log);
             return WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot);
         }
     }
@@ -96,7 +98,17 @@ public static class Program
             host.RunFrame();
             if (script is { QuitRequested: true } || (untilScriptEnds && script is { IsFinished: true })) break;
         }
+        LogMemory(host.Log);
         return WriteScreenshot(host.Log, options.ScreenshotPath, host.Screenshot);
+    }
+
+    /// <summary>The run's peak resident memory and the managed heap, for the benchmarks and anyone curious.</summary>
+    static void LogMemory(Logger log)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var heap = GC.GetGCMemoryInfo();
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Memory: peak {self.PeakWorkingSet64 / 1048576.0:0} MB resident, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB ({heap.HeapSizeBytes / 1048576.0:0} MB at the last collection)"));
     }
 
     static int WriteScreenshot(Logger log, string? path, Action<string> capture)

@@ -17,12 +17,13 @@ public static class AppScenes
         run.SpeedCheckUrl = settings.SpeedCheckUrl;
         var assets = new SharedAssets(engine, settings);
         RegisterServices(engine, assets.Settings);
+        ads.AppAds.Connect(engine, settings);
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
         scenes.Register(SceneName.ONBOARDING, _ => OnboardingScene.Build(assets));
         scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets));
-        scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets));
+        scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
         scenes.Register(WidgetsScene.Address, _ => WidgetsScene.Build());
         scenes.Register(FieldsScene.Name, _ => FieldsScene.Build());
@@ -63,6 +64,8 @@ public static class AppScenes
         var shell = engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
         // A round opened directly skips the splash, and with it the start-up navigation that waits for it.
         shell.Find<SplashScreenController>()?.Node.SetActive(false);
+        // The game's pictures and sounds are made on worker threads meanwhile; the round takes the overlay down.
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Solid);
         assets.SceneLoadEvent.LoadScene(SceneName.GAME_SCENE, LoadSceneMode.Additive, true);
         return assets;
     }
