@@ -53,8 +53,9 @@ public static class ProfilePage
         title.Wrap = false;
         UIFactory.Stretch(title.LayoutRect, M, M, 24, 24);
 
-        // Overlays, front-most last.
-        var overlays = UIFactory.CreateCanvas("ProfileOverlays", 20);
+        // Overlays, front-most last. The form takes the whole screen, so it covers the banner too,
+        // like the photo picker and cropper it opens; the loading overlay stays above it.
+        var overlays = UIFactory.CreateCanvas("ProfileOverlays", AdsShell.BannerSortOrder + 1);
         var popup = MessagePopup.Build(overlays.Node, P, "ok");
         popup.Node.Name = "ProfileMessage";
         var confirm = BuildConfirmation(overlays.Node);
