@@ -206,9 +206,11 @@ public static class ChoiceArt
     static void HappyFace(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         Head(i, 36, 40, 22);
-        i.Path((b, k) => { b.MoveTo(k.P(24, 38)); b.QuadTo(k.P(28, 33), k.P(32, 38)); });
-        i.Path((b, k) => { b.MoveTo(k.P(40, 38)); b.QuadTo(k.P(44, 33), k.P(48, 38)); });
-        i.Path((b, k) => { b.MoveTo(k.P(30, 47)); b.QuadTo(k.P(36, 53), k.P(42, 47)); });
+        // Eyes shut with pleasure, a small nose and a cat's "w" of a smile.
+        i.Path((b, k) => { b.MoveTo(k.P(24, 40)); b.QuadTo(k.P(28, 35), k.P(32, 40)); });
+        i.Path((b, k) => { b.MoveTo(k.P(40, 40)); b.QuadTo(k.P(44, 35), k.P(48, 40)); });
+        i.Dot(36, 46, 2.5f);
+        i.Path((b, k) => { b.MoveTo(k.P(30, 49)); b.QuadTo(k.P(33, 53), k.P(36, 49)); b.QuadTo(k.P(39, 53), k.P(42, 49)); });
     });
 
     // ---------------------------------------------------------------- activities

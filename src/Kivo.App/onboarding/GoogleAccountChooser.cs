@@ -33,6 +33,12 @@ public sealed class GoogleAccountChooser : Component
     public Button? buttonCancel;
     public Text? textInvalid;
 
+    // The card grows with the accounts it lists; these are placed below the list.
+    internal LayoutRect? card;
+    internal LayoutRect? otherHint;
+    internal LayoutRect? fieldRect;
+    internal LayoutRect? invalidRect;
+
     TaskCompletionSource<LocalAccount?>? pending;
     readonly List<(LocalAccount Account, Button Row)> shown = new();
 
@@ -73,6 +79,26 @@ public sealed class GoogleAccountChooser : Component
         foreach (var (_, row) in shown) Node.Destroy(row.Node);
         shown.Clear();
         foreach (var account in Accounts()) AddRow(account);
+        Arrange(shown.Count);
+    }
+
+    const float ListTop = 342;
+
+    /// <summary>Places the typed-address part under the list and sizes the card to hold both.</summary>
+    void Arrange(int accounts)
+    {
+        var list = accounts * RowHeight + Math.Max(0, accounts - 1) * 16;
+        if (rows != null) ScreenKit.Top(rows, ListTop, list, 40, 40);
+        var other = ListTop + list + 48;
+        if (otherHint != null) ScreenKit.Top(otherHint, other, 50, 40, 40);
+        if (fieldRect != null) ScreenKit.Top(fieldRect, other + 58, 120, 40, 40);
+        if (invalidRect != null) ScreenKit.Top(invalidRect, other + 186, 44, 40, 40);
+        var height = other + 186 + 44 + 24 + 120 + 40;
+        if (card != null)
+        {
+            card.OffsetMin = new Vector2(ScreenKit.Margin, -height / 2);
+            card.OffsetMax = new Vector2(-ScreenKit.Margin, height / 2);
+        }
     }
 
     /// <summary>This desktop user's account first, then the ones used here before.</summary>
@@ -255,6 +281,11 @@ public sealed class GoogleAccountChooser : Component
         chooser.buttonUseEmail = use;
         chooser.buttonCancel = cancel;
         chooser.textInvalid = invalid;
+        chooser.card = card.LayoutRect;
+        chooser.otherHint = other.LayoutRect;
+        chooser.fieldRect = field.LayoutRect;
+        chooser.invalidRect = invalid.LayoutRect;
+        chooser.Arrange(1);
         canvas.Node.SetActive(false);
         return chooser;
     }

@@ -32,6 +32,8 @@ public sealed class Onboarding4 : OnboardingScreenBase
 
     protected override void OnCreated()
     {
+        // Made on a worker while the first screens were shown; here only its fields are set.
+        gameType?.LoadContent();
         if (gameData != null)
         {
             gameData.CharacterSpeed = DemoCharacterSpeed;

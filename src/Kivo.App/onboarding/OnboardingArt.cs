@@ -163,4 +163,81 @@ public static class OnboardingArt
         canvas.DrawPath(arm, fur);
         foreach (var (x, y) in new[] { (44f, 32f), (48f, 35f), (53f, 34f) }) canvas.DrawCircle(X(x), Y(y), 2.2f * u, warm);
     }
+
+    /// <summary>A stopwatch at 15 seconds with a paw print on its face: the demo's round.</summary>
+    public static void Stopwatch(SKCanvas canvas, SKRect box, SKColor ink)
+    {
+        var u = box.Width / 72f;
+        float X(float x) => box.Left + x * u;
+        float Y(float y) => box.Top + y * u;
+        using var line = Stroke(ink, 4 * u);
+        using var face = Fill(Alpha(KivoColors.LightOrange, ink));
+        using var accent = Fill(Alpha(KivoColors.BrightBlue, ink));
+        canvas.DrawCircle(X(36), Y(40), 26 * u, face);
+        // The quarter the round lasts, filled in blue.
+        using (var builder = new SKPathBuilder())
+        {
+            builder.MoveTo(X(36), Y(40));
+            builder.ArcTo(SKRect.Create(X(10), Y(14), 52 * u, 52 * u), -90, 90, false);
+            builder.Close();
+            using var sweep = builder.Detach();
+            canvas.DrawPath(sweep, accent);
+        }
+        canvas.DrawCircle(X(36), Y(40), 26 * u, line);
+        canvas.DrawLine(X(36), Y(14), X(36), Y(8), line);
+        canvas.DrawLine(X(30), Y(6), X(42), Y(6), line);
+        canvas.DrawLine(X(57), Y(18), X(61), Y(14), line);
+        canvas.DrawLine(X(36), Y(40), X(62), Y(40), line);
+        using var paw = Fill(ink);
+        canvas.DrawOval(SKRect.Create(X(25), Y(44), 12 * u, 9 * u), paw);
+        foreach (var (x, y) in new[] { (24f, 41f), (29f, 37.5f), (34f, 38f), (37f, 42f) }) canvas.DrawCircle(X(x), Y(y), 2.2f * u, paw);
+    }
+
+    /// <summary>A phone and a tablet that show the same cat, with an arrow between them: the profile on every device.</summary>
+    public static void SyncedDevices(SKCanvas canvas, SKRect box, SKColor ink)
+    {
+        var u = Math.Min(box.Width / 2f, box.Height) / 72f;
+        float X(float x) => box.MidX + (x - 72) * u;
+        float Y(float y) => box.Top + y * u;
+        using var line = Stroke(ink, 3.5f * u);
+        using var screen = Fill(Alpha(KivoColors.LightBlue92, ink));
+        using var fur = Fill(Alpha(CatLogo.Fur, ink));
+        using var eyes = Fill(Alpha(CatLogo.Ink, ink));
+        void Device(SKRect body, float corner)
+        {
+            canvas.DrawRoundRect(body, corner, corner, screen);
+            canvas.DrawRoundRect(body, corner, corner, line);
+            var r = Math.Min(body.Width, body.Height) * 0.24f;
+            var c = new SKPoint(body.MidX, body.MidY + r * 0.15f);
+            using var ears = new SKPathBuilder();
+            ears.MoveTo(c.X - r * 0.95f, c.Y - r * 0.1f);
+            ears.LineTo(c.X - r * 0.85f, c.Y - r * 1.25f);
+            ears.LineTo(c.X - r * 0.2f, c.Y - r * 0.8f);
+            ears.LineTo(c.X + r * 0.2f, c.Y - r * 0.8f);
+            ears.LineTo(c.X + r * 0.85f, c.Y - r * 1.25f);
+            ears.LineTo(c.X + r * 0.95f, c.Y - r * 0.1f);
+            ears.Close();
+            using var earPath = ears.Detach();
+            canvas.DrawPath(earPath, fur);
+            canvas.DrawCircle(c, r, fur);
+            canvas.DrawCircle(c.X - r * 0.38f, c.Y - r * 0.05f, r * 0.13f, eyes);
+            canvas.DrawCircle(c.X + r * 0.38f, c.Y - r * 0.05f, r * 0.13f, eyes);
+        }
+        Device(new SKRect(X(6), Y(14), X(44), Y(70)), 6 * u);
+        Device(new SKRect(X(84), Y(6), X(140), Y(62)), 6 * u);
+        using var arrow = new SKPathBuilder();
+        arrow.MoveTo(X(50), Y(30));
+        arrow.QuadTo(X(64), Y(16), X(78), Y(26));
+        using var arc = arrow.Detach();
+        canvas.DrawPath(arc, line);
+        canvas.DrawLine(X(78), Y(26), X(71), Y(25), line);
+        canvas.DrawLine(X(78), Y(26), X(76), Y(19), line);
+        using var back = new SKPathBuilder();
+        back.MoveTo(X(78), Y(46));
+        back.QuadTo(X(64), Y(60), X(50), Y(50));
+        using var arc2 = back.Detach();
+        canvas.DrawPath(arc2, line);
+        canvas.DrawLine(X(50), Y(50), X(57), Y(51), line);
+        canvas.DrawLine(X(50), Y(50), X(52), Y(57), line);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.App.ui_kit;
@@ -84,7 +85,7 @@ public sealed class ProfilePhotoButton : Component
                 working = false;
                 return;
             }
-            gallery.GetImageFromGallery(path => _ = OnPicked(path), "", "image/*");
+            gallery.GetImageFromGallery(OnPicked, "", "image/*");
         }
         catch (Exception ex)
         {
@@ -93,51 +94,45 @@ public sealed class ProfilePhotoButton : Component
         }
     }
 
-    async Task OnPicked(string path)
+    void OnPicked(string path)
     {
+        if (string.IsNullOrEmpty(path) || IsDestroyed)
+        {
+            working = false;
+            return;
+        }
+        StartRoutine(LoadAndCrop(path));
+    }
+
+    /// <summary>Covers the screen, lets the cover show for a frame, loads the photo, then opens the cropper on it.</summary>
+    IEnumerator LoadAndCrop(string path)
+    {
+        loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent);
+        yield return null;
+        PhotoLoad load;
         try
         {
-            if (string.IsNullOrEmpty(path) || IsDestroyed)
-            {
-                working = false;
-                return;
-            }
-            loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent);
-            PhotoLoad load;
-            try
-            {
-                load = await PhotoFile.LoadAsync(path, MaxImageSize);
-            }
-            finally
-            {
-                loadingRequesterSO?.StopLoading();
-            }
-            if (IsDestroyed)
-            {
-                load.Picture?.Destroy();
-                return;
-            }
-            if (load.Picture is not { } picture)
-            {
-                Log.Error("[ProfilePhotoButton] Couldn't load texture from: " + path);
-                Log.Info("[ProfilePhotoButton] " + load.Problem + ": " + load.Detail);
-                TellWhy(load.Problem);
-                working = false;
-                return;
-            }
-            if (cropper is null || cropper.IsCropperOpen)
-            {
-                picture.Destroy();
-                working = false;
-                return;
-            }
-            cropper.Show(picture, CropSettings.ProfileOval, OnCropped);
+            load = PhotoFile.Load(path, MaxImageSize);
         }
-        catch (Exception ex)
+        finally
         {
-            Log.Error("[ProfilePhotoButton] The picked photo could not be used: " + ex);
-            working = false;
+            loadingRequesterSO?.StopLoading();
         }
+        if (load.Picture is not { } picture)
+        {
+            Log.Error("[ProfilePhotoButton] Couldn't load texture from: " + path);
+            Log.Info("[ProfilePhotoButton] " + load.Problem + ": " + load.Detail);
+            TellWhy(load.Problem);
+            working = false;
+            yield break;
+        }
+        if (cropper is null || cropper.IsCropperOpen)
+        {
+            picture.Destroy();
+            working = false;
+            yield break;
+        }
+        cropper.Show(picture, CropSettings.ProfileOval, OnCropped);
     }
 
     void TellWhy(PhotoProblem problem)

@@ -27,8 +27,7 @@ public static class OnboardingScene
     public const string DemoGame = "Neon bug";
 
     const float TopBar = 40;
-    const float TitleTop = 236;
-    const float SubtitleTop = 424;
+    const float TitleTop = 220;
     const float ContentTop = 540;
     const float BottomButton = 64;
     const float ContentBottom = BottomButton + ScreenKit.ButtonHeight + 56;
@@ -149,13 +148,14 @@ public static class OnboardingScene
         return button;
     }
 
-    static void Heading(Node node, string titleKey, string? subtitleKey, float top = TitleTop, TextAlign align = TextAlign.Left)
+    /// <summary>The screen's title and, under it, its line of explanation.</summary>
+    static void Heading(Node node, string titleKey, string? subtitleKey, float top = TitleTop, TextAlign align = TextAlign.Left, float subtitleHeight = 124)
     {
         var title = ScreenKit.Title(node, T, titleKey, align);
-        ScreenKit.Top(title.LayoutRect, top, 176);
+        ScreenKit.Top(title.LayoutRect, top, 180);
         if (subtitleKey is null) return;
         var subtitle = ScreenKit.Body(node, "Subtitle", T, subtitleKey, align);
-        ScreenKit.Top(subtitle.LayoutRect, top + 188, 100);
+        ScreenKit.Top(subtitle.LayoutRect, top + 190, subtitleHeight);
     }
 
     static LayoutRect Content(Node node, float top = ContentTop, float bottom = ContentBottom)
@@ -217,7 +217,7 @@ public static class OnboardingScene
         var screen = Screen<Onboarding3>(parent, OnboardingScreenBase.OnboardingScreenType.Onboarding3);
         StepDisplay(screen);
         Skip(screen.Node, screen.ButtonSkip);
-        Heading(screen.Node, "ob3_title", "ob3_text");
+        Heading(screen.Node, "ob3_title", "ob3_text", subtitleHeight: 150);
         var picture = Drawing(screen.Node, "Picture", OnboardingArt.TabletAndPaw);
         Centered(picture.LayoutRect, 560, 520);
         string[] points = ["ob3_point_colors", "ob3_point_sounds", "ob3_point_rounds"];
@@ -244,8 +244,8 @@ public static class OnboardingScene
         UIFactory.Stretch(intro);
         ScreenKit.Page(intro.Node);
         Skip(intro.Node, screen.ButtonSkip);
-        Heading(intro.Node, "ob4_title", "ob4_text");
-        var picture = Drawing(intro.Node, "Picture", OnboardingArt.TabletAndPaw);
+        Heading(intro.Node, "ob4_title", "ob4_text", subtitleHeight: 180);
+        var picture = Drawing(intro.Node, "Picture", OnboardingArt.Stopwatch);
         Centered(picture.LayoutRect, 640, 560);
         var start = Continue(intro.Node, screen.ButtonStartGame, "ob4_start");
         start.Node.Name = "ButtonStartGame";
@@ -267,8 +267,11 @@ public static class OnboardingScene
         ScreenKit.Page(done.Node);
         Skip(done.Node, screen.ButtonSkip);
         Heading(done.Node, "ob4_done_title", "ob4_done_text");
-        var happy = Drawing(done.Node, "Picture", (c, b, i) => ChoiceArt.For(CatNeedsType.HappyCat)(c, b, i));
-        Centered(happy.LayoutRect, 700, 460);
+        var happy = UIFactory.CreateImage(done.Node, "Picture", KivoColors.White);
+        happy.Sprite = assets.LogoSprite;
+        happy.PreserveAspect = true;
+        happy.RaycastTarget = false;
+        Centered(happy.LayoutRect, 660, 480);
         Continue(done.Node, screen.ButtonContinue);
         done.Node.SetActive(false);
 
@@ -279,6 +282,8 @@ public static class OnboardingScene
         screen.timerText = timer;
         screen.gameData = assets.GameData;
         screen.gameType = assets.Game(DemoGame);
+        // The demo's pictures and sounds are made on a worker while the first screens are answered.
+        _ = screen.gameType.PrepareContent();
         return screen;
     }
 
@@ -416,6 +421,9 @@ public static class OnboardingScene
         Heading(holder, "login_title", null, 720, TextAlign.Center);
         var text = ScreenKit.Body(holder, "Text", T, "login_text", TextAlign.Center);
         ScreenKit.Top(text.LayoutRect, 916, 200);
+        var devices = Drawing(holder, "Devices", OnboardingArt.SyncedDevices, KivoColors.DarkGray);
+        devices.Square = false;
+        UIFactory.Place(devices.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -1130), new Vector2(640, 320), new Vector2(0.5f, 1));
 
         var wentWrong = MessagePopup.Build(holder, T, "ok");
         wentWrong.Node.Name = "ScreenSomethingWentWrong";

@@ -27,7 +27,7 @@ public sealed record PhotoLoad(Picture? Picture, PhotoProblem Problem, string De
 /// <summary>
 /// Photo files the owner picks: JPEG, PNG and WebP, at most <see cref="MaxFileBytes"/> and
 /// <see cref="MaxPixels"/>, loaded upright and scaled down to a longest side. Loading touches no
-/// engine state, so it may run on a worker while the screen goes on.
+/// engine state.
 /// </summary>
 public static class PhotoFile
 {
@@ -45,8 +45,6 @@ public static class PhotoFile
         var extension = Path.GetExtension(path).TrimStart('.');
         return Extensions.Any(e => string.Equals(e, extension, StringComparison.OrdinalIgnoreCase));
     }
-
-    public static Task<PhotoLoad> LoadAsync(string path, int maxSize) => Task.Run(() => Load(path, maxSize));
 
     /// <summary>Reads and checks the file, then decodes it at most <paramref name="maxSize"/> pixels on its longer side.</summary>
     public static PhotoLoad Load(string path, int maxSize)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
@@ -12,7 +13,7 @@ namespace Kivo.App.ui_kit;
 /// The app's own picker of photo files, for desktops that show no file dialog: the folders and the
 /// JPEG, PNG and WebP files of a folder (the pictures folder first) as tiles with small previews.
 /// A folder tile opens it, the up button its parent, and the location field takes a folder or a
-/// file typed in; a photo tile answers its path, Cancel answers nothing. Previews load on a worker.
+/// file typed in; a photo tile answers its path, Cancel answers nothing. Previews load one per frame.
 /// </summary>
 public sealed class PicturePicker : Component
 {
@@ -36,7 +37,6 @@ public sealed class PicturePicker : Component
 
     readonly List<Picture> previews = new();
     Action<string?>? answer;
-    int generation;
 
     public bool IsOpen => answer is not null;
 
@@ -58,11 +58,7 @@ public sealed class PicturePicker : Component
         });
     }
 
-    protected override void OnDestroyed()
-    {
-        generation++;
-        FreePreviews();
-    }
+    protected override void OnDestroyed() => FreePreviews();
 
     // The tiles share the grid's width between three columns, whatever the window's width.
     protected override void OnLateUpdate()
@@ -131,7 +127,7 @@ public sealed class PicturePicker : Component
     {
         var chosen = answer;
         answer = null;
-        generation++;
+        StopAllRoutines();
         Clear();
         root?.SetActive(false);
         chosen?.Invoke(path);
@@ -152,9 +148,8 @@ public sealed class PicturePicker : Component
             textEmpty.Node.SetActive(!found.Any(e => !e.IsFolder));
         }
         if (scroll != null) scroll.VerticalNormalizedPosition = 1;
-        var current = ++generation;
-        foreach (var (path, isFolder, tile) in entries)
-            if (!isFolder) _ = LoadPreview(path, tile.Node.GetComponentInChildren<PhotoView>()!, current);
+        StopAllRoutines();
+        StartRoutine(LoadPreviews());
     }
 
     /// <summary>The visible folders and photo files of a folder, folders first, each by name; unreadable parts are left out.</summary>
@@ -178,17 +173,20 @@ public sealed class PicturePicker : Component
         return result.Count > MaxEntries ? result.GetRange(0, MaxEntries) : result;
     }
 
-    async Task LoadPreview(string path, PhotoView view, int forGeneration)
+    /// <summary>Loads the previews one per frame, so the picker answers while a folder of large photos loads.</summary>
+    IEnumerator LoadPreviews()
     {
-        var load = await PhotoFile.LoadAsync(path, ThumbnailSize);
-        if (load.Picture is not { } preview) return;
-        if (forGeneration != generation || IsDestroyed || view.IsDestroyed)
+        foreach (var (path, isFolder, tile) in entries.ToArray())
         {
-            preview.Destroy();
-            return;
+            if (isFolder) continue;
+            var load = PhotoFile.Load(path, ThumbnailSize);
+            if (load.Picture is { } preview)
+            {
+                previews.Add(preview);
+                tile.Node.GetComponentInChildren<PhotoView>()?.Show(preview);
+            }
+            yield return null;
         }
-        previews.Add(preview);
-        view.Show(preview);
     }
 
     void AddTile(string path, bool isFolder)
