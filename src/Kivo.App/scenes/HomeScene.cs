@@ -66,7 +66,7 @@ public static class HomeScene
         controller.screens.Add(GamesPage(pages.Node, assets));
         controller.screens.Add(FramePage(pages.Node, "SoundsPage", Tabs[1], "page_soon_sounds"));
         controller.screens.Add(FramePage(pages.Node, "BlogPage", Tabs[2], "page_soon_blog"));
-        controller.screens.Add(FramePage(pages.Node, "ProfilePage", Tabs[3], "page_soon_profile"));
+        controller.screens.Add(ProfilePage.Build(pages.Node, assets, Tabs[3].Caption, Table));
         var settings = FramePage(pages.Node, "SettingsPage", Tabs[4], "page_soon_settings");
         PrivacyOptionsEntry(settings.Node, assets);
         controller.screens.Add(settings);

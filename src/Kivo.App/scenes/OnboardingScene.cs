@@ -343,7 +343,7 @@ public static class OnboardingScene
     }
 
     /// <summary>The photo button: a circle with a camera placeholder until a photo is chosen.</summary>
-    static ProfilePhotoButton BuildPhotoButton(Node parent, SharedAssets assets, NativeGallery gallery, ImageCropper cropper, MessagePopup popup)
+    internal static ProfilePhotoButton BuildPhotoButton(Node parent, SharedAssets assets, NativeGallery gallery, ImageCropper cropper, MessagePopup popup)
     {
         var face = ScreenKit.Card(parent, "ProfilePhotoButton", KivoColors.LightBlue92, 150);
         var ring = UIFactory.CreateImage(face.Node, "Ring", KivoColors.BrightBlue);

@@ -6,6 +6,7 @@ using Kivo.App.Tests.cloud;
 using Kivo.App.Tests.ui_kit;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
 using Kivo.Services.Cloud;
@@ -173,6 +174,14 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(0, controller.ActiveIndex);
     }
 
+    /// <summary>Every node from the text up to its page (not the page itself, which may be closed) is on.</summary>
+    static bool ShownWithItsPage(Text text)
+    {
+        for (var node = text.Node; node is not null && node.GetComponent<TabScreen>() is null; node = node.Parent)
+            if (!node.ActiveSelf) return false;
+        return true;
+    }
+
     [Fact]
     public void The_captions_and_titles_fit_in_every_language()
     {
@@ -185,11 +194,15 @@ public sealed class HomeSceneTests : IDisposable
         {
             Engine.Localization.SelectedLocale = locale;
             bed.Host.RunFrame();
-            foreach (var text in Home.FindAll<Text>())
+            // What a page shows once it is open; texts that show the owner's data (a cat's name) may be empty.
+            foreach (var text in Home.FindAll<Text>().Where(ShownWithItsPage))
             {
                 var layout = text.CurrentLayout;
                 var box = text.LayoutRect.Size;
-                if (text.Value.Length == 0) problems.Add($"{locale.Code}: {text.Node.Name} is empty");
+                if (text.Value.Length == 0)
+                {
+                    if (text.Node.GetComponent<LocalizedText>() is not null) problems.Add($"{locale.Code}: {text.Node.Name} is empty");
+                }
                 else if (layout.Overflowed || layout.Width > box.X + 0.5f || layout.Height > box.Y + 0.5f)
                     problems.Add($"{locale.Code}: '{text.Value}' in {text.Node.Parent?.Name}/{text.Node.Name} needs {layout.Width:0}x{layout.Height:0} of {box.X:0}x{box.Y:0}");
                 else if (text.Value == text.Node.Name || text.Value.StartsWith("tab_", StringComparison.Ordinal) || text.Value.StartsWith("home_", StringComparison.Ordinal))
