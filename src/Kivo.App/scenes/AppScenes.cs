@@ -21,7 +21,7 @@ public static class AppScenes
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
         scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
-        scenes.Register(SceneName.MAIN_SCENE, _ => ContentScene.Build("Home"));
+        scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets));
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets));
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
         scenes.Register(WidgetsScene.Address, _ => WidgetsScene.Build());

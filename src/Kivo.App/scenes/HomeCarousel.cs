@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kivo.App.games;
+using Kivo.App.shell;
+using Kivo.App.ui_kit;
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.UI;
+using SkiaSharp;
+
+namespace Kivo.App.scenes;
+
+/// <summary>
+/// The home carousel of the games page: a welcome card and one card per game, endlessly, with
+/// the neighbours peeking in at the sides, advancing by itself and with its dots below.
+/// </summary>
+public static class HomeCarousel
+{
+    public const float CardSpacing = 24f;
+
+    /// <summary>Room under the cards for their shadow, and above them.</summary>
+    const float ShadowRoom = 40f, TopRoom = 12f;
+
+    static readonly SKColor Scrim = new(0, 0, 0, 96);
+
+    public static UICarousel Build(Node block, SharedAssets assets, float height, float inset)
+    {
+        var viewport = UIFactory.CreateImage(block, "Carousel", SKColors.Transparent);
+        var rect = viewport.LayoutRect;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, height);
+        rect.AnchoredPosition = Vector2.Zero;
+        viewport.Node.AddComponent<RectMask>();
+
+        var strip = UIFactory.CreateRect(viewport.Node, "Strip");
+        strip.AnchorMin = new Vector2(0, 0);
+        strip.AnchorMax = new Vector2(0, 1);
+        strip.Pivot = new Vector2(0, 0.5f);
+        strip.SizeDelta = new Vector2(1000, -(ShadowRoom + TopRoom));
+        strip.AnchoredPosition = new Vector2(0, (ShadowRoom - TopRoom) / 2f);
+
+        var dots = UIFactory.CreateRect(block, "Dots", new Vector2(200, 24));
+        UIFactory.Place(dots, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(200, 24), new Vector2(0.5f, 0));
+
+        var carousel = viewport.Node.AddComponent<UICarousel>();
+        carousel.contentContainer = strip;
+        carousel.mode = UICarousel.CarouselMode.Endless;
+        carousel.fitItemsToViewport = true;
+        carousel.itemInset = inset;
+        carousel.itemSpacing = CardSpacing;
+        carousel.autoScroll = true;
+        carousel.paginationContainer = dots;
+        carousel.dotSize = new Vector2(16, 16);
+        carousel.dotSpacing = 16;
+        carousel.dotActiveScale = 2.25f;
+        carousel.dotInactiveColor = KivoColors.PaleBlue;
+        carousel.dotActiveColor = KivoColors.BrightBlue;
+
+        carousel.items.Add(WelcomeCard(strip.Node, assets));
+        foreach (var game in assets.Games) carousel.items.Add(GameCard(strip.Node, game));
+        return carousel;
+    }
+
+    static LayoutRect Card(Node strip, string name, SKColor colour)
+    {
+        var surface = strip.CreateChild(name).AddComponent<CardSurface>();
+        surface.Color = colour;
+        surface.RaycastTarget = false;
+        var rect = surface.LayoutRect;
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 0.5f);
+        rect.SizeDelta = new Vector2(960, 0);
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    static LayoutRect WelcomeCard(Node strip, SharedAssets assets)
+    {
+        var card = Card(strip, "WelcomeCard", KivoColors.LightOrange);
+        var logo = UIFactory.CreateImage(card.Node, "Logo", SKColors.White);
+        logo.Sprite = assets.LogoSprite;
+        logo.PreserveAspect = true;
+        logo.RaycastTarget = false;
+        UIFactory.Place(logo.LayoutRect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(330, 330), new Vector2(1, 0.5f));
+        Words(card.Node, "home_welcome_title", "home_welcome_body", KivoColors.DarkGray);
+        return card;
+    }
+
+    static LayoutRect GameCard(Node strip, GameType game)
+    {
+        var card = Card(strip, "Card_" + game.name, KivoColors.DarkGray);
+        if (game.gameBackground is { } background)
+        {
+            var picture = UIFactory.CreateImage(card.Node, "Picture", SKColors.White);
+            picture.Sprite = HomeScene.Cover(background, 1.8f);
+            picture.CornerRadius = 40;
+            picture.RaycastTarget = false;
+            UIFactory.Stretch(picture.LayoutRect);
+        }
+        var scrim = UIFactory.CreateImage(card.Node, "Scrim", Scrim);
+        scrim.CornerRadius = 40;
+        scrim.RaycastTarget = false;
+        UIFactory.Stretch(scrim.LayoutRect);
+        if (game.gameCharacter is { } character)
+        {
+            var icon = UIFactory.CreateImage(card.Node, "Character", SKColors.White);
+            icon.Sprite = character;
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            UIFactory.Place(icon.LayoutRect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(380, 380), new Vector2(1, 0.5f));
+        }
+        var key = game.gameName?.Key ?? "";
+        Words(card.Node, key, key.Replace("game_name_", "game_tagline_", StringComparison.Ordinal), SKColors.White);
+        return card;
+    }
+
+    /// <summary>A title and a line of text down the left part of a card.</summary>
+    static void Words(Node card, string titleKey, string bodyKey, SKColor colour)
+    {
+        var title = UIFactory.CreateText(card, "Title", titleKey, 60, colour);
+        title.Bold = true;
+        title.AutoSize = true;
+        title.MinFontSize = 36;
+        title.VerticalAlignment = VerticalAlign.Bottom;
+        title.RaycastTarget = false;
+        Column(title.LayoutRect, top: 0.5f, height: 180, below: false);
+        LocalizedText.Bind(title, ShellScene.Table, titleKey);
+
+        var body = UIFactory.CreateText(card, "Body", bodyKey, 38, colour);
+        body.AutoSize = true;
+        body.MinFontSize = 28;
+        body.RaycastTarget = false;
+        Column(body.LayoutRect, top: 0.5f, height: 180, below: true);
+        LocalizedText.Bind(body, ShellScene.Table, bodyKey);
+    }
+
+    // The left 58 % of the card, inset 56, above or below its middle.
+    static void Column(LayoutRect rect, float top, float height, bool below)
+    {
+        rect.AnchorMin = new Vector2(0, top);
+        rect.AnchorMax = new Vector2(0.58f, top);
+        rect.Pivot = new Vector2(0, below ? 1 : 0);
+        rect.SizeDelta = new Vector2(-56, height);
+        rect.AnchoredPosition = new Vector2(56, below ? -16 : 8);
+    }
+}

@@ -1,0 +1,277 @@
+using System.Numerics;
+using Kivo.App.content;
+using Kivo.App.shell;
+using Kivo.App.ui_kit;
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.Typography;
+using Kivo.Engine.UI;
+using SkiaSharp;
+
+namespace Kivo.App.scenes;
+
+/// <summary>
+/// "Home": the tab view. Five full-width pages (games, sounds, blog, profile, settings) above the
+/// bottom tab bar with its drawn icons, captions and sliding indicator. The games page holds the home
+/// carousel (a welcome card and one card per game) and the grid of games; the other pages are the
+/// frames that their own screens fill, each with its title.
+/// </summary>
+public static class HomeScene
+{
+    public const int SortOrder = 0;
+
+    /// <summary>Height of the tab bar, in layout units.</summary>
+    public const float BarHeight = 184f;
+
+    /// <summary>Side margin of the pages, in layout units.</summary>
+    public const float Margin = 48f;
+
+    public const float HeaderHeight = 168f;
+    public const float CarouselHeight = 600f;
+    public const float DotsHeight = 56f;
+    public const float GridSpacing = 32f;
+
+    /// <summary>The tabs from left to right: push name, caption key and icon.</summary>
+    public static readonly IReadOnlyList<(string Name, string Caption, Func<SKPath> Icon)> Tabs =
+    [
+        ("games", "tab_games", TabIcons.Games),
+        ("sounds", "tab_sounds", TabIcons.Sounds),
+        ("blog", "tab_blog", TabIcons.Blog),
+        ("profile", "tab_profile", TabIcons.Profile),
+        ("settings", "tab_settings", TabIcons.Settings),
+    ];
+
+    static string Table => ShellScene.Table;
+
+    public static void Build(SharedAssets assets)
+    {
+        var canvas = UIFactory.CreateCanvas("Home", SortOrder);
+        var background = UIFactory.CreateImage(canvas.Node, "Background", KivoColors.VeryLightWhite);
+        UIFactory.Stretch(background.LayoutRect);
+        background.RaycastTarget = false;
+
+        var safe = UIFactory.CreateRect(canvas.Node, "SafeArea");
+        UIFactory.Stretch(safe);
+        safe.Node.AddComponent<SafeArea>();
+
+        var view = UIFactory.CreateRect(safe.Node, "TabView");
+        UIFactory.Stretch(view);
+        var pages = UIFactory.CreateRect(view.Node, "Pages");
+        UIFactory.Stretch(pages, bottom: BarHeight);
+
+        var controller = view.Node.AddComponent<TabScreenController>();
+        controller.screens.Add(GamesPage(pages.Node, assets));
+        controller.screens.Add(FramePage(pages.Node, "SoundsPage", Tabs[1], "page_soon_sounds"));
+        controller.screens.Add(FramePage(pages.Node, "BlogPage", Tabs[2], "page_soon_blog"));
+        controller.screens.Add(FramePage(pages.Node, "ProfilePage", Tabs[3], "page_soon_profile"));
+        controller.screens.Add(FramePage(pages.Node, "SettingsPage", Tabs[4], "page_soon_settings"));
+        for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
+
+        BuildTabBar(view.Node);
+    }
+
+    // ---- the tab bar ----
+
+    static void BuildTabBar(Node parent)
+    {
+        var barFace = UIFactory.CreateImage(parent, "TabBar", KivoColors.White);
+        var rect = barFace.LayoutRect;
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(0, BarHeight);
+        rect.AnchoredPosition = Vector2.Zero;
+
+        var line = UIFactory.CreateImage(barFace.Node, "TopLine", KivoColors.LightBlue92);
+        line.RaycastTarget = false;
+        line.LayoutRect.AnchorMin = new Vector2(0, 1);
+        line.LayoutRect.AnchorMax = new Vector2(1, 1);
+        line.LayoutRect.Pivot = new Vector2(0.5f, 1);
+        line.LayoutRect.SizeDelta = new Vector2(0, 3);
+        line.LayoutRect.AnchoredPosition = Vector2.Zero;
+
+        var indicator = UIFactory.CreateImage(barFace.Node, "Indicator", KivoColors.PaleBlue, new Vector2(136, 80));
+        indicator.CornerRadius = 40;
+        indicator.RaycastTarget = false;
+        UIFactory.Place(indicator.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(136, 80), new Vector2(0.5f, 0.5f));
+
+        var bar = barFace.Node.AddComponent<TabBar>();
+        bar.slideIndicator = indicator.LayoutRect;
+        for (var i = 0; i < Tabs.Count; i++) bar.tabButtons.Add(TabButtonAt(barFace.Node, i));
+    }
+
+    static TabButton TabButtonAt(Node bar, int i)
+    {
+        var (name, caption, icon) = Tabs[i];
+        var face = UIFactory.CreateImage(bar, "Tab_" + name, SKColors.Transparent);
+        var rect = face.LayoutRect;
+        rect.AnchorMin = new Vector2(i / (float)Tabs.Count, 0);
+        rect.AnchorMax = new Vector2((i + 1) / (float)Tabs.Count, 1);
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+        var button = face.Node.AddComponent<Button>();
+        button.PressedScale = 0.95f;
+
+        // The icon rests at the slot's pivot and rises from there.
+        var slot = UIFactory.CreateRect(face.Node, "IconSlot", new Vector2(72, 72));
+        UIFactory.Place(slot, new Vector2(0.5f, 1), new Vector2(0, -74), new Vector2(72, 72), new Vector2(0.5f, 0.5f));
+        var pivot = UIFactory.CreateRect(slot.Node, "IconPivot", new Vector2(72, 72));
+        var glyph = pivot.Node.CreateChild("Icon").AddComponent<VectorIcon>();
+        glyph.path = icon();
+        glyph.boxSize = TabIcons.Box;
+        glyph.strokeWidth = TabIcons.Stroke;
+        UIFactory.Stretch(glyph.LayoutRect);
+
+        var label = UIFactory.CreateText(face.Node, "Label", caption, 30, KivoColors.MediumGrayPurple);
+        label.Alignment = TextAlign.Center;
+        label.VerticalAlignment = VerticalAlign.Middle;
+        label.Wrap = false;
+        label.AutoSize = true;
+        label.MinFontSize = 22;
+        label.RaycastTarget = false;
+        label.LayoutRect.AnchorMin = new Vector2(0, 0);
+        label.LayoutRect.AnchorMax = new Vector2(1, 0);
+        label.LayoutRect.Pivot = new Vector2(0.5f, 0);
+        label.LayoutRect.SizeDelta = new Vector2(-12, 44);
+        label.LayoutRect.AnchoredPosition = new Vector2(0, 22);
+        LocalizedText.Bind(label, Table, caption);
+
+        var tab = face.Node.AddComponent<TabButton>();
+        tab.iconPivot = pivot;
+        tab.label = label;
+        tab.icon = glyph;
+        tab.selectedLabelColor = KivoColors.DarkGray;
+        tab.deselectedColor = KivoColors.MediumGrayPurple;
+        return tab;
+    }
+
+    // ---- pages ----
+
+    static TabScreen Page(Node parent, string name)
+    {
+        var rect = UIFactory.CreateRect(parent, name);
+        UIFactory.Stretch(rect);
+        return rect.Node.AddComponent<TabScreen>();
+    }
+
+    static Text Title(Node parent, string key)
+    {
+        var title = Localized(parent, "Title", key, 64, KivoColors.DarkGray, bold: true);
+        title.Wrap = false;
+        title.VerticalAlignment = VerticalAlign.Middle;
+        var rect = title.LayoutRect;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0, 1);
+        rect.OffsetMin = new Vector2(Margin, -HeaderHeight + 24);
+        rect.OffsetMax = new Vector2(-Margin, -24);
+        return title;
+    }
+
+    static Text Localized(Node parent, string name, string key, float size, SKColor colour, bool bold = false)
+    {
+        var text = UIFactory.CreateText(parent, name, key, size, colour);
+        text.Bold = bold;
+        text.AutoSize = true;
+        text.MinFontSize = Math.Max(28, size * 0.6f);
+        text.RaycastTarget = false;
+        LocalizedText.Bind(text, Table, key);
+        return text;
+    }
+
+    /// <summary>A page that its own screen fills later: the title, the tab's picture and a line on what comes.</summary>
+    static TabScreen FramePage(Node parent, string name, (string Name, string Caption, Func<SKPath> Icon) tab, string lineKey)
+    {
+        var page = Page(parent, name);
+        Title(page.Node, tab.Caption);
+
+        var disc = UIFactory.CreateImage(page.Node, "Picture", KivoColors.PaleBlue);
+        disc.CornerRadius = 160;
+        disc.RaycastTarget = false;
+        UIFactory.Place(disc.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(320, 320), new Vector2(0.5f, 0.5f));
+        var glyph = disc.Node.CreateChild("Icon").AddComponent<VectorIcon>();
+        glyph.path = tab.Icon();
+        glyph.Color = KivoColors.DarkGray;
+        UIFactory.Place(glyph.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(168, 168), new Vector2(0.5f, 0.5f));
+
+        var line = Localized(page.Node, "Line", lineKey, 40, KivoColors.MediumGrayPurple);
+        line.Alignment = TextAlign.Center;
+        line.VerticalAlignment = VerticalAlign.Top;
+        var rect = line.LayoutRect;
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(-2 * Margin - 64, 200);
+        rect.AnchoredPosition = new Vector2(0, -80);
+        return page;
+    }
+
+    static TabScreen GamesPage(Node parent, SharedAssets assets)
+    {
+        var page = Page(parent, "GamesPage");
+        page.Node.AddComponent<RectMask>();
+        // Empty parts of the page still take the drags that scroll it.
+        page.Node.AddComponent<Image>().Color = SKColors.Transparent;
+        var content = UIFactory.CreateRect(page.Node, "Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 1600);
+        content.AnchoredPosition = Vector2.Zero;
+        var stack = content.Node.AddComponent<PageSections>();
+        stack.paddingBottom = Margin;
+        var scroll = page.Node.AddComponent<ScrollView>();
+        scroll.Content = content;
+        scroll.Viewport = page.Node.GetComponent<LayoutRect>();
+        scroll.Horizontal = false;
+        scroll.Vertical = true;
+
+        var header = Section(content.Node, "Header", HeaderHeight);
+        Title(header.Node, Tabs[0].Caption);
+
+        HomeCarousel.Build(Section(content.Node, "CarouselBlock", CarouselHeight + DotsHeight).Node, assets, CarouselHeight, Margin);
+
+        var heading = Section(content.Node, "GamesHeading", 96);
+        var headingText = Localized(heading.Node, "Text", "home_games_heading", 48, KivoColors.DarkGray, bold: true);
+        headingText.Wrap = false;
+        headingText.VerticalAlignment = VerticalAlign.Middle;
+        UIFactory.Stretch(headingText.LayoutRect, Margin, Margin, 8, 8);
+
+        var grid = Section(content.Node, "Grid", 0);
+        grid.OffsetMin = grid.OffsetMin with { X = Margin };
+        grid.OffsetMax = grid.OffsetMax with { X = -(Margin - GridSpacing) };
+        var games = grid.Node.AddComponent<DynamicScrollView>();
+        games.contentHolder = grid;
+        games.spacing = GridSpacing;
+        games.spacingVertical = GridSpacing;
+        games.itemsMock = assets.Games.Select(HomeGameCard.Template).ToList();
+        return page;
+    }
+
+    /// <summary>A full-width section of the games page, anchored to its top edge.</summary>
+    static LayoutRect Section(Node stack, string name, float height)
+    {
+        var rect = UIFactory.CreateRect(stack, name);
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, height);
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    /// <summary>A centred cut of a picture with the given proportions (width / height), as a sprite.</summary>
+    public static Sprite Cover(Sprite source, float aspect)
+    {
+        var r = source.Rect;
+        var width = r.Width;
+        var height = width / aspect;
+        if (height > r.Height)
+        {
+            height = r.Height;
+            width = height * aspect;
+        }
+        return Sprite.Create(source.Picture, new PixelRect(r.X + (r.Width - width) / 2, r.Y + (r.Height - height) / 2, width, height), new Vector2(0.5f, 0.5f));
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Engine.UI;
+using SkiaSharp;
+
+namespace Kivo.App.ui_kit;
+
+/// <summary>
+/// A self-contained page carousel over a grid layout among its children: pages a screen wide,
+/// swiped or stepped with buttons, optionally paging by itself, with dots and a tilt of the pages
+/// that lie away from the current one.
+/// </summary>
+public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public enum LayoutType { Vertical = 0, Horizontal = 1 }
+
+    public const string NoGridError = "[UIContentCarousel] The grid layout was not found among the children; one should be present.";
+    public const string NoContentError = "[UIContentCarousel] The grid layout has no rectangle; one should be present.";
+
+    public LayoutType layoutType = LayoutType.Vertical;
+
+    /// <summary>Width of one page in layout units; replaced at start.</summary>
+    public float pageSize = 600f;
+
+    /// <summary>A swipe pages on when faster than this many page widths a second, or longer than this share of a page.</summary>
+    public float swipeThreshold = 0.2f;
+
+    public float snapSpeed = 8f;
+    public Button? nextButton;
+    public Button? prevButton;
+
+    /// <summary>Swiping and dots on.</summary>
+    public bool carouselMode;
+
+    public bool autoMove;
+
+    /// <summary>Seconds between automatic pages.</summary>
+    public float autoMoveTimer = 5f;
+
+    public Template? dotPrefab;
+    public LayoutRect? dotsContainer;
+    public SKColor activeDotColor = new(255, 235, 4, 255);
+    public SKColor inactiveDotColor = new(128, 128, 128, 255);
+    public float dotColorTransitionSpeed = 5f;
+    public Vector2 activeDotSize = new(20, 10);
+    public Vector2 inactiveDotSize = new(10, 10);
+    public float dotScalingSpeed = 5f;
+
+    /// <summary>Tilt of the pages farthest from the current one, in degrees.</summary>
+    public float maxRotationAngle = 45f;
+
+    public float rotationSpeed = 5f;
+    public bool infiniteLooping = true;
+    public int totalPages;
+    public int currentIndex;
+
+    /// <summary>A note for whoever configures it.</summary>
+    public string layoutGroupWarning = "Needs a grid layout group among its children, whose rectangle is the moving content.";
+
+    GridLayoutGroup? grid;
+    ScrollView? scrollRect;
+    LayoutRect? content;
+    float targetX;
+    bool dragging;
+    Vector2 dragStart;
+    double dragStartTime;
+    float countdown;
+    bool ready;
+    float laidOutWidth = float.NaN;
+    readonly List<(LayoutRect Rect, Image? Image)> dotViews = new();
+
+    public bool IsReady => ready;
+    public ScrollView? ScrollRect => scrollRect;
+    public float TargetX => targetX;
+    public LayoutRect? Content => content;
+
+    protected override void OnStarted()
+    {
+        scrollRect = Node.GetComponentInChildren<ScrollView>(includeInactive: true);
+        grid = Node.GetComponentInChildren<GridLayoutGroup>(includeInactive: true);
+        countdown = autoMoveTimer;
+        if (grid is null)
+        {
+            Log.Error(NoGridError, this);
+            return;
+        }
+        content = grid.Node.GetComponent<LayoutRect>();
+        if (content is null)
+        {
+            Log.Error(NoContentError, this);
+            return;
+        }
+        LayOut();
+        grid.StartAxis = layoutType == LayoutType.Vertical ? Axis.Vertical : Axis.Horizontal;
+        SnapToPage(0);
+        if (carouselMode) BuildDots();
+        if (nextButton != null) nextButton.OnClick.AddListener(MoveToNextPage);
+        if (prevButton != null) prevButton.OnClick.AddListener(MoveToPreviousPage);
+        ready = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        nextButton?.OnClick.RemoveListener(MoveToNextPage);
+        prevButton?.OnClick.RemoveListener(MoveToPreviousPage);
+    }
+
+    void LayOut()
+    {
+        var width = ScreenExtension.GetRelativeScreenWidth();
+        laidOutWidth = width;
+        pageSize = width - grid!.Spacing.X;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content!);
+        var height = Math.Min(ScreenExtension.ReferenceHeight, content!.Size.Y - (grid.Padding.Top - grid.Padding.Bottom));
+        grid.CellSize = new Vector2(width - 2f * grid.Spacing.X, height);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+    }
+
+    void BuildDots()
+    {
+        dotViews.Clear();
+        if (dotsContainer is null || dotPrefab is null) return;
+        foreach (var child in dotsContainer.Node.Children.ToArray()) Node.Destroy(child);
+        for (var i = 0; i < totalPages; i++)
+        {
+            var dot = Node.Instantiate(dotPrefab, dotsContainer.Node);
+            var rect = dot.GetComponent<LayoutRect>() ?? dot.AddComponent<LayoutRect>();
+            var image = dot.GetComponent<Image>();
+            var active = i == currentIndex;
+            rect.SizeDelta = active ? activeDotSize : inactiveDotSize;
+            if (image != null) image.Color = active ? activeDotColor : inactiveDotColor;
+            dotViews.Add((rect, image));
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(dotsContainer);
+    }
+
+    /// <summary>The content's x for page p.</summary>
+    public float PageX(int p)
+    {
+        // With no pages there is nothing to wrap around.
+        if (totalPages <= 0) return 0f;
+        return infiniteLooping ? -pageSize * ((p + 2 * totalPages) % totalPages) : -pageSize * p;
+    }
+
+    void SnapToPage(int p)
+    {
+        targetX = PageX(p);
+        if (!infiniteLooping)
+        {
+            if (prevButton != null) prevButton.Interactable = p != 0;
+            if (nextButton != null) nextButton.Interactable = p != totalPages - 1;
+        }
+        currentIndex = p;
+    }
+
+    int Step(int p)
+    {
+        if (totalPages <= 0) return 0;
+        return infiniteLooping ? ((p % totalPages) + totalPages) % totalPages : Math.Clamp(p, 0, totalPages - 1);
+    }
+
+    public void MoveToNextPage() => SnapToPage(Step(currentIndex + 1));
+
+    public void MoveToPreviousPage() => SnapToPage(Step(currentIndex - 1));
+
+    public void OnBeginDrag(PointerEventData data)
+    {
+        dragging = true;
+        dragStart = data.Position;
+        dragStartTime = Time.RealTimeSinceStart;
+    }
+
+    // The drags go to the nearest node that takes them: the carousel moves its pages with the finger itself.
+    public void OnDrag(PointerEventData data)
+    {
+        if (!dragging || !ready || content is null) return;
+        var scale = content.Canvas?.ScaleFactor is > 0 and var s ? s : 1f;
+        content.AnchoredX += data.Delta.X / scale;
+    }
+
+    public void OnEndDrag(PointerEventData data)
+    {
+        dragging = false;
+        if (autoMove) countdown = autoMoveTimer;
+        if (!carouselMode || !ready) return;
+        var scale = content?.Canvas?.ScaleFactor is > 0 and var s ? s : 1f;
+        var moved = (data.Position.X - dragStart.X) / scale;
+        var seconds = Math.Max(Time.RealTimeSinceStart - dragStartTime, 1e-3);
+        // The whole swipe, in page widths a second.
+        var speed = pageSize > 0 ? moved / pageSize / seconds : 0;
+        if (Math.Abs(speed) > swipeThreshold || Math.Abs(moved) > pageSize * swipeThreshold)
+        {
+            if (moved > 0) MoveToPreviousPage();
+            else MoveToNextPage();
+        }
+        else SnapToPage(currentIndex);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!ready || content is null) return;
+        if (Math.Abs(ScreenExtension.GetRelativeScreenWidth() - laidOutWidth) >= 0.5f)
+        {
+            LayOut();
+            SnapToPage(currentIndex);
+        }
+        var dt = Time.DeltaTime;
+        if (autoMove)
+        {
+            countdown -= dt;
+            if (countdown <= 0f)
+            {
+                MoveToNextPage();
+                countdown = autoMoveTimer;
+            }
+        }
+        if (!dragging)
+        {
+            var x = content.AnchoredX;
+            content.AnchoredX = x + (targetX - x) * Math.Clamp(dt * snapSpeed, 0f, 1f);
+        }
+        for (var i = 0; i < dotViews.Count; i++)
+        {
+            var (rect, image) = dotViews[i];
+            if (rect.IsDestroyed) continue;
+            var active = i == currentIndex;
+            rect.SizeDelta = Vector2.Lerp(rect.SizeDelta, active ? activeDotSize : inactiveDotSize, Math.Clamp(dt * dotScalingSpeed, 0f, 1f));
+            if (image != null) image.Color = Lerp(image.Color, active ? activeDotColor : inactiveDotColor, Math.Clamp(dt * dotColorTransitionSpeed, 0f, 1f));
+        }
+        var pages = content.Node.Children;
+        for (var i = 0; i < pages.Count && i < totalPages; i++)
+        {
+            var tilt = maxRotationAngle * Math.Clamp(Math.Abs(currentIndex - i) / (float)totalPages, 0f, 1f);
+            var page = pages[i];
+            page.LocalRotation += (tilt - page.LocalRotation) * Math.Clamp(dt * rotationSpeed, 0f, 1f);
+        }
+    }
+
+    static SKColor Lerp(SKColor a, SKColor b, float t) => new(
+        (byte)Math.Round(a.Red + (b.Red - a.Red) * t),
+        (byte)Math.Round(a.Green + (b.Green - a.Green) * t),
+        (byte)Math.Round(a.Blue + (b.Blue - a.Blue) * t),
+        (byte)Math.Round(a.Alpha + (b.Alpha - a.Alpha) * t));
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Kivo.App.cloud;
+using Kivo.App.scenes;
+using Kivo.App.shell;
+using Kivo.App.Tests.cloud;
+using Kivo.App.Tests.ui_kit;
+using Kivo.App.ui_kit;
+using Kivo.Engine.Core;
+using Kivo.Engine.Storage;
+using Kivo.Engine.UI;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.Tests.scenes;
+
+public sealed class HomeSceneTests : IDisposable
+{
+    readonly AppCloudBed bed = new();
+
+    public void Dispose() => bed.Dispose();
+
+    EngineContext Engine => bed.Host.Engine;
+
+    int Push(params string[] args) => CloudCommands.Run(new[] { "push" }.Concat(args).ToArray(), bed.CloudDirectory, TextWriter.Null);
+
+    /// <summary>An owner who signed in and went through the questionnaire on this device before.</summary>
+    void SignedInBefore()
+    {
+        bed.SignInAnonymously();
+        bed.Restart();
+    }
+
+    /// <summary>A returning owner starts the app; it waits until Home is up and its tabs take taps.</summary>
+    TabScreenController StartReturning()
+    {
+        if (bed.App.Auth.CurrentUser is null) SignedInBefore();
+        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
+        AppScenes.Start(Engine);
+        TabScreenController? controller = null;
+        Assert.True(bed.Host.WaitUntil(() =>
+        {
+            controller ??= Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)?.Find<TabScreenController>();
+            return controller is { IsInitialised: true, IsTransitioning: false } && Reachable(Tab(0));
+        }, 30), "Home never came up.");
+        return controller!;
+    }
+
+    Scene Home => Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!;
+
+    LayoutRect Tab(int i) => Home.FindAll<TabButton>().ElementAt(i).Node.GetComponent<LayoutRect>()!;
+
+    /// <summary>Nothing covers the widget: a press on its centre reaches it.</summary>
+    bool Reachable(LayoutRect rect) => Engine.EventSystem.Raycast(UiBed.Centre(rect))?.Node is { } hit && (hit == rect.Node || hit.Parent == rect.Node);
+
+    static string PageTitle(TabScreenController controller) =>
+        controller.screens[controller.ActiveIndex].Node.GetComponentsInChildren<Text>().First(t => t.Node.Name == "Title").Value;
+
+    [Fact]
+    public void A_returning_owner_lands_on_the_games_page_with_its_carousel_and_grid()
+    {
+        var controller = StartReturning();
+
+        Assert.Equal(0, controller.ActiveIndex);
+        Assert.Equal("Games", PageTitle(controller));
+        var carousel = Home.Find<UICarousel>()!;
+        Assert.Equal(1 + 4, carousel.ItemCount);
+        Assert.Equal(UICarousel.CarouselMode.Endless, carousel.mode);
+        var grid = Home.Find<DynamicScrollView>()!;
+        Assert.Equal(new[] { "GameCard_Neon bug", "GameCard_Bird", "GameCard_Shoelace", "GameCard_Mouse" }, grid.Cards.Select(c => c.Node.Name));
+        Assert.True(controller.screens.Skip(1).All(s => !s.Node.ActiveSelf));
+        Assert.DoesNotContain(bed.Host.Log.Entries, e => e.Level == LogLevel.Error);
+        // The page covers the shell's waiting screen: its background colour is what shows between the cards.
+        using var frame = bed.Host.Render();
+        Assert.Equal(KivoColors.VeryLightWhite, frame.GetPixel(270, 20));
+    }
+
+    [Fact]
+    public void Clicking_each_tab_slides_to_its_page_and_back()
+    {
+        var controller = StartReturning();
+        var titles = new List<string>();
+
+        for (var i = 1; i < 5; i++)
+        {
+            bed.Host.Tap(UiBed.Centre(Tab(i)));
+            Assert.True(controller.IsTransitioning);
+            bed.Host.RunSeconds(0.5);
+            titles.Add(PageTitle(controller));
+        }
+        bed.Host.Tap(UiBed.Centre(Tab(0)));
+        bed.Host.RunSeconds(0.5);
+
+        Assert.Equal(new[] { "Sounds", "Blog", "Profile", "Settings" }, titles);
+        Assert.Equal(0, controller.ActiveIndex);
+        Assert.Equal(0, Prefs.GetInt(TabBar.DefaultPrefsKey));
+    }
+
+    [Fact]
+    public void Dragging_the_carousel_changes_the_card_and_its_dots()
+    {
+        StartReturning();
+        var carousel = Home.Find<UICarousel>()!;
+        var centre = UiBed.Centre(carousel.Node.GetComponent<LayoutRect>()!);
+
+        bed.Host.Drag(centre + new Vector2(120, 0), centre - new Vector2(140, 0), frames: 12);
+        bed.Host.RunSeconds(1);
+
+        Assert.Equal(1, carousel.CurrentIndex);
+        Assert.Equal(new[] { 1f, 2.25f, 1f, 1f, 1f }, carousel.Dots.Select(d => d.Node.LocalScale.X));
+        Assert.Equal(carousel.dotActiveColor, carousel.Dots[1].Color);
+    }
+
+    [Fact]
+    public void A_push_sent_while_the_app_runs_opens_the_blog()
+    {
+        var controller = StartReturning();
+
+        Assert.Equal(0, Push("--tab", "blog", "--title", "New post"));
+
+        Assert.True(bed.Host.WaitUntil(() => controller.ActiveIndex == 2 && !controller.IsTransitioning));
+        Assert.Equal("Blog", PageTitle(controller));
+        Assert.Equal(2, Home.Find<TabBar>()!.ActiveIndex);
+        Assert.Null(NotificationManager.PendingTab);
+    }
+
+    [Fact]
+    public void A_push_sent_before_the_app_starts_opens_the_blog_once_home_is_up()
+    {
+        bed.SignInAnonymously();
+        Assert.Equal(0, Push("--tab", "Blog"));
+        bed.Restart();
+
+        var controller = StartReturning();
+        Assert.True(bed.Host.WaitUntil(() => controller.ActiveIndex == 2 && !controller.IsTransitioning));
+
+        Assert.Equal("Blog", PageTitle(controller));
+        Assert.Null(NotificationManager.PendingTab);
+    }
+
+    [Fact]
+    public void A_resized_window_lays_the_grid_the_carousel_and_the_bar_out_again()
+    {
+        var controller = StartReturning();
+        bed.Host.Tap(UiBed.Centre(Tab(3)));
+        bed.Host.RunSeconds(0.5);
+        bed.Host.Tap(UiBed.Centre(Tab(0)));
+        bed.Host.RunSeconds(0.5);
+
+        Engine.Screen.Resize(1600, 900);
+        bed.Host.RunSeconds(1);
+
+        var width = Engine.Screen.Width / (Engine.Screen.Height / 1920f);
+        var carousel = Home.Find<UICarousel>()!;
+        var shown = carousel.WorkingItems[carousel.CurrentIndex];
+        Assert.Equal(width - 2 * HomeScene.Margin, shown.Size.X, 1);
+        Assert.Equal(width / 2, shown.WorldRect.Center.X, 1);
+        var grid = Home.Find<DynamicScrollView>()!;
+        Assert.All(grid.Cards, c => Assert.InRange(c.WorldRect.XMax, 0, width - HomeScene.Margin + 0.5f));
+        Assert.Equal(width - 2 * HomeScene.Margin, grid.Cards[2].WorldRect.XMax - grid.Cards[0].WorldRect.XMin, 1);
+        var bar = Home.Find<TabBar>()!;
+        Assert.Equal(bar.IndicatorX(0), bar.slideIndicator!.AnchoredX, 1);
+        Assert.True(Reachable(Tab(4)));
+        Assert.Equal(0, controller.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_captions_and_titles_fit_in_every_language()
+    {
+        var assets = AppScenes.Compose(Engine);
+        Engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
+        bed.Host.RunFrames(4);
+        var problems = new List<string>();
+
+        foreach (var locale in Engine.Localization.AvailableLocales)
+        {
+            Engine.Localization.SelectedLocale = locale;
+            bed.Host.RunFrame();
+            foreach (var text in Home.FindAll<Text>())
+            {
+                var layout = text.CurrentLayout;
+                var box = text.LayoutRect.Size;
+                if (text.Value.Length == 0) problems.Add($"{locale.Code}: {text.Node.Name} is empty");
+                else if (layout.Overflowed || layout.Width > box.X + 0.5f || layout.Height > box.Y + 0.5f)
+                    problems.Add($"{locale.Code}: '{text.Value}' in {text.Node.Parent?.Name}/{text.Node.Name} needs {layout.Width:0}x{layout.Height:0} of {box.X:0}x{box.Y:0}");
+                else if (text.Value == text.Node.Name || text.Value.StartsWith("tab_", StringComparison.Ordinal) || text.Value.StartsWith("home_", StringComparison.Ordinal))
+                    problems.Add($"{locale.Code}: {text.Node.Name} shows its key");
+            }
+        }
+
+        Assert.Empty(problems);
+        Assert.NotNull(assets);
+    }
+}
