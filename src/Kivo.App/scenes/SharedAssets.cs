@@ -92,6 +92,21 @@ public sealed class SharedAssets
     /// <summary>The remote "show_interstitial_on_exit" value (its built-in default until the cloud answers).</summary>
     public Func<bool>? ShowInterstitialOnExit { get; set; } = () => RemoteConfig.ShowInterstitialOnExit;
 
+    /// <summary>The remote "show_interstitial_on_start" value (its built-in default until the cloud answers).</summary>
+    public Func<bool>? ShowInterstitialOnStart { get; set; } = () => RemoteConfig.ShowInterstitialOnStart;
+
+    /// <summary>The remote "is_season_active" value, read when the home screen starts.</summary>
+    public Func<bool>? IsSeasonActive { get; set; } = () => RemoteConfig.IsSeasonActive;
+
+    /// <summary>The chosen calm mode, carried into the calm scene.</summary>
+    public CalmGameData CalmGameData { get; } = new();
+
+    /// <summary>The calm modes in home-screen order.</summary>
+    public IReadOnlyList<CalmGameType> CalmModes => field ??= CalmGameTypes.Build(GameContent.Shared);
+
+    /// <summary>The cat sound board's sounds in board order.</summary>
+    public IReadOnlyList<SoundBoardSound> SoundBoard => GameContent.Shared.SoundBoard;
+
     public GameType Game(string name) =>
         Games.FirstOrDefault(g => g.name == name) ?? throw new KeyNotFoundException($"No game named '{name}'.");
 }
