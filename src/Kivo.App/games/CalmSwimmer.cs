@@ -12,6 +12,7 @@ public sealed class CalmSwimmer : Component
 {
     const float RadiansToDegrees = 57.29578f;
     const float UpAlongHeadingDegrees = 270f;
+    const float SlowestShare = 0.25f;
 
     /// <summary>World units per second at full glide.</summary>
     public float speed = 0.7f;
@@ -45,12 +46,15 @@ public sealed class CalmSwimmer : Component
     {
         var position = new Vector2(Node.Position.X, Node.Position.Y);
         if (Vector2.Distance(position, target) < arrivedDistance) target = RandomPoint();
-        // Turn first, then glide along where it faces: a slow curve rather than a straight dash.
-        var heading = Rotation.RotateTowards(Node.Rotation, Heading(position, target), turnSpeed * Engine.Clock.DeltaTime);
+        // Turn first, then glide along where it faces: a slow curve rather than a straight dash. It
+        // slows while it faces away, so its curves stay tight and it never drifts out of view.
+        var wanted = Heading(position, target);
+        var heading = Rotation.RotateTowards(Node.Rotation, wanted, turnSpeed * Engine.Clock.DeltaTime);
         Node.Rotation = heading;
+        var facing = MathF.Cos(Rotation.DeltaAngle(heading, wanted) / RadiansToDegrees);
         var radians = (heading - UpAlongHeadingDegrees) / RadiansToDegrees;
         var along = new Vector2(MathF.Cos(radians), MathF.Sin(radians));
-        var next = position + along * speed * Engine.Clock.DeltaTime;
+        var next = position + along * speed * Math.Max(SlowestShare, facing) * Engine.Clock.DeltaTime;
         Node.Position = new Vector3(next, 0f);
     }
 
