@@ -34,9 +34,10 @@ public static class PlayPopup
         UIFactory.Stretch(root);
         var popup = root.Node.AddComponent<PlayGamePopup>();
 
+        // Without the banner hook of other popups: this one goes with Home as a round starts, and the
+        // hook would show the banner again over the round that Play has just hidden it for.
         var holder = UIFactory.CreateRect(root.Node, "Holder");
         UIFactory.Stretch(holder);
-        holder.Node.AddComponent<PopupBannerHide>().adViewRequesterSO = assets.AdViewRequester;
 
         // The shade takes every touch outside the sheet; a tap on it closes the popup.
         var shade = UIFactory.CreateImage(holder.Node, "Shade", Shade);

@@ -67,6 +67,21 @@ public sealed class PlayFromHomeTests
     }
 
     [Fact]
+    public void A_round_started_from_the_popup_keeps_the_banner_hidden()
+    {
+        using var home = new HomeBed();
+        var banner = new List<string>();
+        home.Assets.AdViewRequester.ShowBanner += () => banner.Add("show");
+        home.Assets.AdViewRequester.HideBanner += () => banner.Add("hide");
+        home.OpenPopup(GameContent.Bird);
+
+        home.Play();
+        home.WaitForRound();
+
+        Assert.Equal(["hide"], banner);
+    }
+
+    [Fact]
     public void A_rewarded_tile_asks_for_its_advertisement_on_every_tap_and_opens_nothing_until_it_is_granted()
     {
         using var home = new HomeBed();
