@@ -24,11 +24,15 @@ public sealed class Snowflakes : Graphic
         if (size.X <= 0 || size.Y <= 0) return;
         var random = new Random(seed);
         using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+        // One flake to a cell of a grid shaped like the rectangle, somewhere inside its cell: scattered, never in a heap.
+        var columns = Math.Max(1, (int)MathF.Round(MathF.Sqrt(count * size.X / size.Y)));
+        var rows = Math.Max(1, (count + columns - 1) / columns);
+        var cell = new Vector2(size.X / columns, size.Y / rows);
         for (var i = 0; i < count; i++)
         {
-            var r = radius * (0.5f + 0.5f * (float)random.NextDouble());
-            var x = r + (size.X - 2 * r) * (float)random.NextDouble();
-            var y = r + (size.Y - 2 * r) * (float)random.NextDouble();
+            var r = Math.Min(radius * (0.5f + 0.5f * (float)random.NextDouble()), Math.Min(cell.X, cell.Y) / 2);
+            var x = (i % columns) * cell.X + r + (cell.X - 2 * r) * (float)random.NextDouble();
+            var y = (i / columns) * cell.Y + r + (cell.Y - 2 * r) * (float)random.NextDouble();
             var turn = 30f * (float)random.NextDouble();
             paint.StrokeWidth = Math.Max(2f, r / 6f);
             paint.Color = PaintColor(alpha * (0.55f + 0.45f * (float)random.NextDouble()));

@@ -26,10 +26,16 @@ public static class SeasonCard
         rect.SizeDelta = new Vector2(960, 0);
         rect.AnchoredPosition = Vector2.Zero;
 
+        // The snow falls beside the words, never over them.
         var flakes = root.CreateChild("Snow").AddComponent<Snowflakes>();
-        flakes.count = 26;
+        flakes.count = 9;
         flakes.seed = 3;
-        UIFactory.Stretch(flakes.LayoutRect, 16, 16, 60, 16);
+        flakes.radius = 44;
+        var f = flakes.LayoutRect;
+        f.AnchorMin = new Vector2(0.64f, 0);
+        f.AnchorMax = new Vector2(1, 1);
+        f.OffsetMin = new Vector2(0, 24);
+        f.OffsetMax = new Vector2(-24, -110);
         var garland = root.CreateChild("Garland").AddComponent<Garland>();
         garland.sags = 4;
         garland.bulbsPerSag = 4;
