@@ -24,6 +24,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     readonly SdlInputMapper mapper;
     readonly List<double> frameMilliseconds = new();
+    readonly List<double> loadingFrameMilliseconds = new();
+    double longestMilliseconds;
+    long longestFrame;
     readonly Stopwatch frameClock = new();
     SDL_Window* window;
     IFrameTarget? target;
@@ -217,12 +220,23 @@ public sealed unsafe class DesktopHost : IDisposable
 
         var delta = frameClock.IsRunning ? frameClock.Elapsed.TotalSeconds : 0;
         frameClock.Restart();
+        // A frame that starts or finishes a scene switch counts as one of its frames.
+        var loading = Engine.Scenes.IsLoading;
         Engine.Frame(delta);
+        loading |= Engine.Scenes.IsLoading;
         ApplyKeepAwake();
         target!.DrawAndPresent(Engine, PixelWidth, PixelHeight);
         FramesRun++;
+        var milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (FramesRun == 1) LogFirstFrame();
         if (frameMilliseconds.Count >= 100_000) frameMilliseconds.RemoveRange(0, 50_000);
-        frameMilliseconds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        frameMilliseconds.Add(milliseconds);
+        if (loading && loadingFrameMilliseconds.Count < 100_000) loadingFrameMilliseconds.Add(milliseconds);
+        if (milliseconds > longestMilliseconds)
+        {
+            longestMilliseconds = milliseconds;
+            longestFrame = FramesRun;
+        }
         return !closeRequested;
     }
 
@@ -292,14 +306,35 @@ public sealed unsafe class DesktopHost : IDisposable
         ScreenshotWriter.Write(bitmap, path);
     }
 
-    /// <summary>Median and 95th percentile of the frames so far (events, engine frame, drawing, present).</summary>
+    /// <summary>
+    /// Median, 95th percentile and longest of the frames so far (events, engine frame, drawing,
+    /// present), and the longest of those that switched scenes.
+    /// </summary>
     public string FrameTimeSummary()
     {
         if (frameMilliseconds.Count == 0) return "no frames";
         var sorted = frameMilliseconds.ToArray();
         Array.Sort(sorted);
         double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        return string.Create(CultureInfo.InvariantCulture, $"{sorted.Length} at {PixelWidth}x{PixelHeight}, median {At(0.5):0.00} ms, p95 {At(0.95):0.00} ms ({target?.Description})");
+        var switching = loadingFrameMilliseconds.Count == 0
+            ? "no scene switch"
+            : string.Create(CultureInfo.InvariantCulture, $"scene switches {loadingFrameMilliseconds.Count} frames, longest {loadingFrameMilliseconds.Max():0.00} ms");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{sorted.Length} at {PixelWidth}x{PixelHeight}, median {At(0.5):0.00} ms, p95 {At(0.95):0.00} ms, longest {longestMilliseconds:0.00} ms (frame {longestFrame}); {switching} ({target?.Description})");
+    }
+
+    /// <summary>Longest frame so far, in milliseconds.</summary>
+    public double LongestFrameMilliseconds => longestMilliseconds;
+
+    /// <summary>Longest frame so far among those that started, carried or finished a scene switch.</summary>
+    public double LongestSceneSwitchFrameMilliseconds => loadingFrameMilliseconds.Count == 0 ? 0 : loadingFrameMilliseconds.Max();
+
+    void LogFirstFrame()
+    {
+        // From the process's start: the runtime's own start-up counts, as the user waits for it too.
+        using var self = Process.GetCurrentProcess();
+        var seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {seconds:0.000} s after the start"));
     }
 
     void Close()

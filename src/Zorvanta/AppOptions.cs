@@ -24,9 +24,7 @@ public sealed record AppOptions
     /// <summary>An input script to play (see the script runner for its format).</summary>
     public string? ScriptPath { get; init; }
 
-    public bool ShowHelp { get; init; }
-
-    /// <summary>A scene to open straight away instead of the app's start: "Game" or "Widgets", for now.</summary>
+    /// <summary>A scene to open straight away instead of the app's start: "Game", "Widgets" or "Fields", for now.</summary>
     public string? Scene { get; init; }
 
     /// <summary>The game, number and speed of characters of <c>--scene Game</c>.</summary>

@@ -145,7 +145,7 @@ public sealed class Authenticator : Component
     async Task SignedIn(CloudUser user)
     {
         var uid = user.UserId;
-        ClaimLocalDataFor(uid);
+        ClaimLocalDataFor(user);
         Analytics.SetUserId(uid);
         if (catProfilesService is not null && catProfilesSO is not null) _ = LoadCatsThenApplyActive(uid);
 
@@ -189,11 +189,22 @@ public sealed class Authenticator : Component
         if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 0) SafeLoadScene(SceneName.ONBOARDING);
     }
 
-    /// <summary>Local data of another account is reset before this account's start-up decision reads any of it.</summary>
-    void ClaimLocalDataFor(string uid)
+    /// <summary>
+    /// Local data of another account is reset before this account's start-up decision reads any of it;
+    /// but when the device lost its session and the app made a new anonymous account for it, the data
+    /// is this person's and goes with them to the new account.
+    /// </summary>
+    void ClaimLocalDataFor(CloudUser user)
     {
+        var uid = user.UserId;
         var owner = Prefs.GetString(LocalReset.LocalDataOwnerKey, "");
-        if (owner.Length > 0 && owner != uid)
+        if (owner.Length > 0 && owner != uid && user.IsAnonymous && auth?.PreviousSessionLost == true)
+        {
+            Log.Warning($"Authenticator: this device's session was lost; the data of {owner} stays on the device and goes to the new account {uid}.");
+            userProfileService?.MarkPendingSync();
+            catProfilesService?.AdoptLocal();
+        }
+        else if (owner.Length > 0 && owner != uid)
         {
             Log.Info("Authenticator: this device holds another account's data; resetting it.");
             localReset?.Run();

@@ -21,8 +21,33 @@ public sealed class CalmGameType
     /// <summary>The calm mode's display name on its tile.</summary>
     public LocalizedString? gameName;
 
-    /// <summary>The character's picture on the tile.</summary>
-    public Sprite? preview;
+    Func<Task>? prepareContent;
+    Action? applyContent;
+
+    /// <summary>
+    /// Says where the character, background and music come from: <paramref name="prepare"/> makes them
+    /// (off the main thread), <paramref name="apply"/> sets the fields above from what was made. Until
+    /// <see cref="LoadContent"/> runs those fields are empty.
+    /// </summary>
+    public void SetContentSource(Func<Task> prepare, Action apply)
+    {
+        prepareContent = prepare ?? throw new ArgumentNullException(nameof(prepare));
+        applyContent = apply ?? throw new ArgumentNullException(nameof(apply));
+    }
+
+    /// <summary>True when the content fields are set (always, for a descriptor filled in by hand).</summary>
+    public bool IsContentLoaded => applyContent is null;
+
+    /// <summary>Starts making the calm mode's content on a worker thread; done at once when it is loaded.</summary>
+    public Task PrepareContent() => applyContent is null || prepareContent is null ? Task.CompletedTask : prepareContent();
+
+    /// <summary>Sets the content fields, making the content first (on this thread) if it was not prepared.</summary>
+    public void LoadContent()
+    {
+        if (applyContent is not { } apply) return;
+        apply();
+        applyContent = null;
+    }
 
     public override string ToString() => name;
 }

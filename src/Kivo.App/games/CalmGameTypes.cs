@@ -6,22 +6,40 @@ using Kivo.Engine.Rendering;
 
 namespace Kivo.App.games;
 
-/// <summary>The calm modes of the app, one per calm mode of the content catalogue, each with its slow character.</summary>
+/// <summary>
+/// The calm modes of the app, each with its slow character. The descriptors cost nothing; a calm
+/// mode's pictures and music are made when its scene is about to open.
+/// </summary>
 public static class CalmGameTypes
 {
     /// <summary>How much larger than a game's prey the calm character is drawn: it is there to be watched.</summary>
     public const float CharacterScale = 1.8f;
 
-    public static List<CalmGameType> Build(GameContent content) =>
-        content.CalmModes.Select(calm => new CalmGameType
+    /// <summary>The calm modes' names in home-screen order, with their content keys.</summary>
+    public static IReadOnlyList<(string Name, string Key)> CalmKeys { get; } = [(GameContent.CalmPond, "calm_pond")];
+
+    public static List<CalmGameType> Build(GameContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var modes = new List<CalmGameType>();
+        foreach (var (name, key) in CalmKeys)
         {
-            name = calm.Name,
-            characterPrefab = CharacterTemplate(calm),
-            gameBackground = calm.Background,
-            gameBackgroundMusic = calm.Music,
-            gameName = new LocalizedString(GameTypes.LocalizationTable, "game_name_" + calm.Key),
-            preview = calm.Frames[0],
-        }).ToList();
+            var calm = new CalmGameType
+            {
+                name = name,
+                gameName = new LocalizedString(GameTypes.LocalizationTable, "game_name_" + key),
+            };
+            calm.SetContentSource(() => Task.Run(() => content.Calm(name)), () =>
+            {
+                var made = content.Calm(name);
+                calm.characterPrefab = CharacterTemplate(made);
+                calm.gameBackground = made.Background;
+                calm.gameBackgroundMusic = made.Music;
+            });
+            modes.Add(calm);
+        }
+        return modes;
+    }
 
     static Template CharacterTemplate(CalmMode calm) => new(calm.Name, root =>
     {

@@ -93,6 +93,10 @@ public sealed class SceneLaunch
         if (arrived)
         {
             sceneLoadEventSO?.UnloadScene(SceneName.MAIN_SCENE);
+            // "Home" goes at the next frame; switched off now, it is never drawn over the new scene.
+            // This launcher is part of it, so this is its last step.
+            if (owner.Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE) is { } home)
+                foreach (var root in home.RootNodes.ToArray()) root.SetActive(false);
             yield break;
         }
         Log.Error(timeoutError);

@@ -21,9 +21,9 @@ public static class AppScenes
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
         scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
-        scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets));
-        scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets));
-        scenes.Register(SceneName.CALM_SCENE, _ => CalmScene.Build(assets));
+        scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets), SharedAssets.PrepareHome);
+        scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);
+        scenes.Register(SceneName.CALM_SCENE, _ => CalmScene.Build(assets), assets.PrepareCalm);
         scenes.Register(WidgetsScene.Address, _ => WidgetsScene.Build());
         scenes.Register(FieldsScene.Name, _ => FieldsScene.Build());
         return assets;
@@ -65,6 +65,8 @@ public static class AppScenes
         var shell = engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
         // A round opened directly skips the splash, and with it the start-up navigation that waits for it.
         shell.Find<SplashScreenController>()?.Node.SetActive(false);
+        // The game's pictures and sounds are made on worker threads meanwhile; the round takes the overlay down.
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Solid);
         assets.SceneLoadEvent.LoadScene(SceneName.GAME_SCENE, LoadSceneMode.Additive, true);
         return assets;
     }

@@ -15,6 +15,9 @@ public sealed record AppSettings
     /// <summary>The local cloud's own directory; null runs the app without a cloud (the start-up check then reports it missing).</summary>
     public string? CloudDirectory { get; init; }
 
+    /// <summary>Where the games' music is kept once made (16-bit WAV files), so later runs need not make it again; null makes it every run.</summary>
+    public string? ContentCacheDirectory { get; init; }
+
     /// <summary>Posts and pictures loaded once into a new cloud; null seeds nothing.</summary>
     public string? CloudSeedDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "seed");
 
@@ -39,6 +42,9 @@ public sealed record AppSettings
     /// has an account before the questionnaire's own login screen exists.
     /// </summary>
     public bool SignInAnonymouslyAtStart { get; init; } = true;
+
+    /// <summary>Real seconds the start (splash, cloud, sign-in) may take before the screen says what is wrong and offers a retry.</summary>
+    public float StartupSeconds { get; init; } = 10f;
 
     /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
     public float ProfileRetrySeconds { get; init; } = 5f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.shell;
 using Kivo.App.ui_kit;
@@ -27,24 +28,19 @@ public static class CalmPreviewTile
         rect.SizeDelta = new Vector2(0, Height);
         rect.AnchoredPosition = new Vector2(0, -top);
 
-        if (calm.gameBackground is { } background)
+        var art = GamePreviews.Of(calm.name);
+        if ((art?.Picture ?? calm.gameBackground) is { } background)
         {
-            var picture = UIFactory.CreateImage(surface.Node, "Picture", SKColors.White);
-            picture.Sprite = HomeScene.Cover(background, 2.6f);
-            picture.CornerRadius = 40;
-            picture.RaycastTarget = false;
+            var picture = HomeScene.Picture(surface.Node, "Picture", background, cover: true, cornerRadius: 40);
             UIFactory.Stretch(picture.LayoutRect);
         }
         var scrim = UIFactory.CreateImage(surface.Node, "Scrim", Scrim);
         scrim.CornerRadius = 40;
         scrim.RaycastTarget = false;
         UIFactory.Stretch(scrim.LayoutRect);
-        if (calm.preview is { } fish)
+        if (art?.Icon is { } fish)
         {
-            var icon = UIFactory.CreateImage(surface.Node, "Character", SKColors.White);
-            icon.Sprite = fish;
-            icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
+            var icon = HomeScene.Picture(surface.Node, "Character", fish, cover: false);
             UIFactory.Place(icon.LayoutRect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(320, 320), new Vector2(1, 0.5f));
         }
 

@@ -16,6 +16,8 @@ public static class CalmScene
 {
     public static void Build(SharedAssets assets)
     {
+        // Made on a worker thread while the scene was loading; here only the fields are set.
+        assets.CalmGameData.CalmGameType?.LoadContent();
         // The camera first: the character finds it when it is placed.
         var camera = new Node("Main Camera").AddComponent<Camera2D>();
         camera.OrthographicSize = GameScene.CameraHalfHeight;

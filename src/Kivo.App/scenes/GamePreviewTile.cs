@@ -35,21 +35,17 @@ public static class GamePreviewTile
 
             var frame = UIFactory.CreateRect(root, "Frame");
             UIFactory.Stretch(frame, Inset, Inset, Inset, NameHeight);
-            if (game.gameBackground is { } background)
+            var art = GamePreviews.Of(game.name);
+            if ((art?.Picture ?? game.gameBackground) is { } background)
             {
-                var picture = UIFactory.CreateImage(frame.Node, "Picture", seasonal ? new SKColor(0xD8, 0xE8, 0xFF) : SKColors.White);
-                picture.Sprite = HomeScene.Cover(background, 1.25f);
-                picture.CornerRadius = 28;
-                picture.RaycastTarget = false;
+                var picture = HomeScene.Picture(frame.Node, "Picture", background, cover: true, cornerRadius: 28);
+                if (seasonal) picture.Color = new SKColor(0xD8, 0xE8, 0xFF);
                 UIFactory.Stretch(picture.LayoutRect);
             }
             if (seasonal) Snow(frame.Node);
-            if (game.gameCharacter is { } character)
+            if ((art?.Icon ?? game.gameCharacter) is { } character)
             {
-                var icon = UIFactory.CreateImage(frame.Node, "Character", SKColors.White);
-                icon.Sprite = character;
-                icon.PreserveAspect = true;
-                icon.RaycastTarget = false;
+                var icon = HomeScene.Picture(frame.Node, "Character", character, cover: false);
                 UIFactory.Stretch(icon.LayoutRect, 24, 24, 12, 12);
             }
             if (seasonal) Badge(frame.Node, "Ribbon", "tile_winter", new SKColor(0x2A, 0x5C, 0xB8), SKColors.White, icon: null, top: false);

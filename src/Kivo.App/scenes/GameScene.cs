@@ -34,6 +34,8 @@ public static class GameScene
     public static void Build(SharedAssets assets)
     {
         var gameData = assets.GameData;
+        // Made on a worker thread while the scene was loading; here only the fields are set.
+        gameData.GameType?.LoadContent();
         var effects = assets.GameEffects;
 
         var camera = new Node("Main Camera").AddComponent<Camera2D>();
@@ -61,7 +63,7 @@ public static class GameScene
         music.Loop = true;
         music.Group = managerNode.Engine.Audio.Mixer.Music;
         var catchSound = managerNode.AddComponent<AudioSource>();
-        catchSound.Group = managerNode.Engine.Audio.Mixer.Sounds;
+        catchSound.Group = GameTypes.SoundGroups(managerNode.Engine.Audio.Mixer).Catch;
         var bursts = managerNode.AddComponent<ParticlesCatched>();
         bursts.gameData = gameData;
         bursts.particleCatchDefault = effects.Catch;
@@ -79,6 +81,9 @@ public static class GameScene
         var canvas = UIFactory.CreateCanvas("Canvas", sortOrder: 10);
         // The menu comes last, so it covers the button while it is shown.
         BuildPause(canvas.Node, assets, SceneType.Game);
+
+        // The round is ready: the loading overlay shown while it was made goes.
+        assets.LoadingRequester.StopLoading();
     }
 
     /// <summary>The pause button and its menu, which leaves for the home screen from the given scene.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.shell;
 using Kivo.App.ui_kit;
@@ -79,10 +80,7 @@ public static class HomeCarousel
     static LayoutRect WelcomeCard(Node strip, SharedAssets assets)
     {
         var card = Card(strip, "WelcomeCard", KivoColors.LightOrange);
-        var logo = UIFactory.CreateImage(card.Node, "Logo", SKColors.White);
-        logo.Sprite = assets.LogoSprite;
-        logo.PreserveAspect = true;
-        logo.RaycastTarget = false;
+        var logo = HomeScene.Picture(card.Node, "Logo", assets.LogoSprite, cover: false);
         UIFactory.Place(logo.LayoutRect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(330, 330), new Vector2(1, 0.5f));
         Words(card.Node, "home_welcome_title", "home_welcome_body", KivoColors.DarkGray);
         return card;
@@ -91,24 +89,20 @@ public static class HomeCarousel
     static LayoutRect GameCard(Node strip, GameType game)
     {
         var card = Card(strip, "Card_" + game.name, KivoColors.DarkGray);
-        if (game.gameBackground is { } background)
+        // The tiles' small pictures: the game's own are made only when its round opens.
+        var preview = GamePreviews.Of(game.name);
+        if ((preview?.Picture ?? game.gameBackground) is { } background)
         {
-            var picture = UIFactory.CreateImage(card.Node, "Picture", SKColors.White);
-            picture.Sprite = HomeScene.Cover(background, 1.8f);
-            picture.CornerRadius = 40;
-            picture.RaycastTarget = false;
+            var picture = HomeScene.Picture(card.Node, "Picture", background, cover: true, cornerRadius: 40);
             UIFactory.Stretch(picture.LayoutRect);
         }
         var scrim = UIFactory.CreateImage(card.Node, "Scrim", Scrim);
         scrim.CornerRadius = 40;
         scrim.RaycastTarget = false;
         UIFactory.Stretch(scrim.LayoutRect);
-        if (game.gameCharacter is { } character)
+        if ((preview?.Icon ?? game.gameCharacter) is { } character)
         {
-            var icon = UIFactory.CreateImage(card.Node, "Character", SKColors.White);
-            icon.Sprite = character;
-            icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
+            var icon = HomeScene.Picture(card.Node, "Character", character, cover: false);
             UIFactory.Place(icon.LayoutRect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(380, 380), new Vector2(1, 0.5f));
         }
         var key = game.gameName?.Key ?? "";

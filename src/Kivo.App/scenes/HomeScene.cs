@@ -303,17 +303,15 @@ public static class HomeScene
         return rect;
     }
 
-    /// <summary>A centred cut of a picture with the given proportions (width / height), as a sprite.</summary>
-    public static Sprite Cover(Sprite source, float aspect)
+    /// <summary>A picture drawn to fill its rectangle: cut to it (cover) or fitted inside it.</summary>
+    public static PictureFill Picture(Node parent, string name, Sprite sprite, bool cover, float cornerRadius = 0)
     {
-        var r = source.Rect;
-        var width = r.Width;
-        var height = width / aspect;
-        if (height > r.Height)
-        {
-            height = r.Height;
-            width = height * aspect;
-        }
-        return Sprite.Create(source.Picture, new PixelRect(r.X + (r.Width - width) / 2, r.Y + (r.Height - height) / 2, width, height), new Vector2(0.5f, 0.5f));
+        var node = parent.CreateChild(name);
+        node.AddComponent<LayoutRect>();
+        var picture = node.AddComponent<PictureFill>();
+        picture.sprite = sprite;
+        picture.cover = cover;
+        picture.cornerRadius = cornerRadius;
+        return picture;
     }
 }

@@ -31,15 +31,14 @@ public sealed class SharedAssets
         LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
         FirebaseInit = new FirebaseInitSO();
         GameData = new GameData();
-        // The content is drawn and synthesised on first use, so runs that never open a game skip it.
-        games = new Lazy<(GameEffects, List<GameType>)>(() =>
-        {
-            var effects = new GameEffects(GameContent.Shared);
-            return (effects, GameTypes.Build(GameContent.Shared, GameData, effects, engine.Audio.Mixer));
-        });
+        // Descriptors cost nothing; a game's pictures and sounds are made when its round is about to open.
+        effects = new Lazy<GameEffects>(() => new GameEffects(GameContent.Shared));
+        games = new Lazy<List<GameType>>(() => GameTypes.Build(GameContent.Shared, GameData, () => effects.Value, engine.Audio.Mixer,
+            () => BackgroundArt.HeightFor(engine.Screen.Width, engine.Screen.Height), settings.ContentCacheDirectory));
     }
 
-    readonly Lazy<(GameEffects Effects, List<GameType> Games)> games;
+    readonly Lazy<GameEffects> effects;
+    readonly Lazy<List<GameType>> games;
 
     public AppSettings Settings { get; }
     public SceneLoadEventSO SceneLoadEvent { get; }
@@ -82,9 +81,41 @@ public sealed class SharedAssets
     public GameData GameData { get; }
 
     /// <summary>The game descriptors in home-screen order.</summary>
-    public IReadOnlyList<GameType> Games => games.Value.Games;
+    public IReadOnlyList<GameType> Games => games.Value;
 
-    public GameEffects GameEffects => games.Value.Effects;
+    public GameEffects GameEffects => effects.Value;
+
+    /// <summary>
+    /// Makes the content of the round in <see cref="GameData"/> on worker threads: the chosen game's
+    /// pictures and sounds and the effects' textures. The game scene waits for it before it is built.
+    /// </summary>
+    public Task PrepareRound()
+    {
+        var mainThread = SynchronizationContext.Current;
+        var content = GameData.GameType?.PrepareContent() ?? Task.CompletedTask;
+        var textures = effects.IsValueCreated ? Task.CompletedTask : Task.Run(() => GameContent.Shared.ParticleTexture(ParticleArt.SoftDot));
+        return Task.WhenAll(content, textures, RoundCode.Value).ContinueWith(done =>
+        {
+            // Making the content leaves tens of megabytes of scratch buffers behind: they go back to
+            // the system now, before the round's first frames need memory of their own.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // A round that cannot be made fails its load (logged by the loader); the loading card
+            // shown for it must not stay up over nothing.
+            if (done.IsFaulted) Post(mainThread, LoadingRequester.StopLoading);
+            done.GetAwaiter().GetResult();
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    static void Post(SynchronizationContext? context, Action action)
+    {
+        if (context is null) action();
+        else context.Post(_ => action(), null);
+    }
+
+    // Compiles the round's code once per process on a worker thread, so the frame that builds the
+    // round does not stop to compile what it calls for the first time.
+    static readonly Lazy<Task> RoundCode = new(() => Task.Run(() =>
+        CodeWarmUp.Prepare(typeof(GameScene), typeof(GameManager).Assembly, "Kivo.App.games", typeof(Kivo.Engine.Rendering.SpriteRenderer).Assembly, "Kivo.Engine.Rendering")));
 
     /// <summary>Where the rounds' analytics events go.</summary>
     public IGameAnalytics? GameAnalytics { get; set; } = new KivoGameAnalytics();
@@ -106,6 +137,15 @@ public sealed class SharedAssets
 
     /// <summary>The cat sound board's sounds in board order.</summary>
     public IReadOnlyList<SoundBoardSound> SoundBoard => GameContent.Shared.SoundBoard;
+
+    /// <summary>
+    /// Makes what the home screen shows and plays on worker threads: the tiles' pictures and the
+    /// sound board's sounds. The home scene waits for it before it is built.
+    /// </summary>
+    public static Task PrepareHome() => Task.WhenAll(GamePreviews.Prepare(), Task.Run(() => GameContent.Shared.SoundBoard));
+
+    /// <summary>Makes the chosen calm mode's character, background and music on a worker thread; the calm scene waits for it.</summary>
+    public Task PrepareCalm() => CalmGameData.CalmGameType?.PrepareContent() ?? Task.CompletedTask;
 
     public GameType Game(string name) =>
         Games.FirstOrDefault(g => g.name == name) ?? throw new KeyNotFoundException($"No game named '{name}'.");

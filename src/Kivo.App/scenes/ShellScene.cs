@@ -37,6 +37,7 @@ public static class ShellScene
         BuildSplash(assets);
         BuildCloud(assets);
         BuildSignIn(assets);
+        StartupFailureCard.Build(assets.FirebaseInit, assets.Settings.StartupSeconds, assets.LogoSprite);
     }
 
     /// <summary>What shows while nothing else does: the mark and a note that sign-in is under way.</summary>

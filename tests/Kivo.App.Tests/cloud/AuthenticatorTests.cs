@@ -33,7 +33,8 @@ public sealed class AuthenticatorTests : IDisposable
     }
 
     /// <summary>A device on which this account went through the questionnaire: profile and two cats in the cloud and on the device.</summary>
-    string ReturningUserOnThisDevice()
+    /// <param name="sessionFile">What the device's session file holds at the next start, when given.</param>
+    string ReturningUserOnThisDevice(string? sessionFile = null)
     {
         var uid = GoogleSignIn();
         var profile = new UserProfileService();
@@ -41,12 +42,48 @@ public sealed class AuthenticatorTests : IDisposable
         bed.Await(profile.LastUpload);
         var service = new CatProfilesService();
         var cats = new CatProfilesSO();
-        bed.Await(service.CreateFirstCatAsync(uid, CatCloudBed.Record("Miso"), cats));
+        bed.Await(service.CreateFirstCatAsync(uid, CatCloudBed.Record("Miso", CatCloudBed.Photo(SkiaSharp.SKColors.Orange)), cats));
         bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("Udon"), cats, new OnboardingDataSO()));
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
         Prefs.SetString(LocalReset.LocalDataOwnerKey, uid);
+        if (sessionFile is not null) File.WriteAllText(bed.File("cloud_device.json"), sessionFile);
         bed.Restart();
         return uid;
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"refreshToken\": ")]
+    [InlineData("{\"refreshToken\": 42}")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    public void An_unreadable_session_file_is_kept_and_the_devices_cats_and_profile_go_to_the_new_account(string sessionFile)
+    {
+        var before = ReturningUserOnThisDevice(sessionFile);
+        Compose(anonymousAtStart: true);
+
+        WaitFor(() => Loaded(SceneName.MAIN_SCENE) && signedInEvents.Count == 1 && bed.Logged("[CatProfilesService] 2 cats of this device written to the account."));
+        var now = signedInEvents[0];
+        Assert.Equal(assets.CatProfiles.Cats.Select(c => c.Id).Order(), bed.CatDocumentIds(now));
+        Assert.NotEqual(before, now);
+        Assert.Equal(sessionFile, File.ReadAllText(bed.File("cloud_device.json.corrupt")));
+        Assert.Contains(bed.Host.Log.Entries, e => e.Level == Kivo.Engine.Core.LogLevel.Warning && e.Message.StartsWith("Cloud device state ", StringComparison.Ordinal)
+                                                 && e.Message.Contains("cloud_device.json.corrupt", StringComparison.Ordinal));
+        Assert.False(bed.Logged("Authenticator: this device holds another account's data; resetting it."));
+        Assert.Equal(new[] { "Miso", "Udon" }, assets.CatProfiles.Cats.Select(c => c.catName));
+        Assert.Equal(now, Prefs.GetString(LocalReset.LocalDataOwnerKey));
+        Assert.True(bed.Host.WaitUntil(() => bed.Document("users/" + now)?.GetValueOrDefault("catName") is "Miso", 10));
+        var miso = assets.CatProfiles.Cats[0];
+        Assert.Equal(CatProfilesService.CatPhotoStoragePath(now, miso.Id!), bed.Document($"users/{now}/cats/{miso.Id}")!["profilePhotoStoragePath"]);
+        Assert.NotNull(bed.StoredObject(CatProfilesService.CatPhotoStoragePath(now, miso.Id!)));
+
+        // The next start restores the new account's session and finds the same cats in its cloud.
+        bed.Restart();
+        signedInEvents.Clear();
+        Compose(anonymousAtStart: true);
+        WaitFor(() => Loaded(SceneName.MAIN_SCENE) && assets.CatProfiles.Count == 2 && bed.Logged("[CatProfilesService] 2 cats loaded from the cloud."));
+        Assert.Equal(new[] { now }, signedInEvents);
+        Assert.Equal(new[] { "Miso", "Udon" }, assets.CatProfiles.Cats.Select(c => c.catName));
     }
 
     [Fact]

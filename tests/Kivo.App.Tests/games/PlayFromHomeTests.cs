@@ -5,6 +5,8 @@ using Kivo.App.scenes;
 using Kivo.App.shell;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Storage;
+using Kivo.Engine.UI;
+using Kivo.App.ui_kit;
 
 namespace Kivo.App.Tests.games;
 
@@ -29,6 +31,38 @@ public sealed class PlayFromHomeTests
         Assert.Equal(1, home.Logged("SceneLoadEventSO: Loading scene: Game"));
         Assert.Single(home.Events("game_started"));
         Assert.Empty(home.Errors);
+    }
+
+    [Fact]
+    public void The_tiles_show_their_games_pictures_and_how_they_open_without_making_any_games_content()
+    {
+        using var home = new HomeBed();
+
+        foreach (var game in home.Assets.Games)
+        {
+            var tile = home.Tile(game.name).Node;
+            var pictures = tile.GetComponentsInChildren<PictureFill>().ToDictionary(p => p.Node.Name, p => p.sprite);
+            Assert.NotNull(pictures["Picture"]);
+            Assert.NotNull(pictures["Character"]);
+            var mark = tile.GetComponentsInChildren<Text>().Single(t => t.Node.Parent?.Name == "AccessMark");
+            Assert.Equal(game.GameTypeAccess == GameTypeAccess.Rewarded ? "Ad" : "Free", mark.Value);
+            Assert.False(game.IsContentLoaded, $"{game.name} was made for the home screen");
+        }
+    }
+
+    [Fact]
+    public void The_frame_the_round_arrives_in_shows_the_round_not_home()
+    {
+        using var home = new HomeBed();
+        home.OpenPopup(GameContent.Bird);
+        home.Play();
+
+        Assert.True(home.Host.RunUntil(() => home.Game is not null, 10));
+        using var frame = home.Host.Render();
+
+        // The bird's dusk sky, not the home screen under the popup's shade.
+        var top = frame.GetPixel(270, 20);
+        Assert.True((top.Red + top.Green + top.Blue) / 3 < 100, $"The top of the screen shows {top}.");
     }
 
     [Fact]

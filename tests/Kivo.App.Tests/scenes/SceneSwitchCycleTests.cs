@@ -73,6 +73,7 @@ public sealed class SceneSwitchCycleTests(ITestOutputHelper output)
         {
             Image { Sprite: { } s } => s.Picture,
             SpriteRenderer { Sprite: { } s } => s.Picture,
+            Kivo.App.ui_kit.PictureFill { sprite: { } s } => s.Picture,
             _ => null,
         }).OfType<Picture>().Select(p => p.Id).Distinct().Count();
         // Every event of the shared objects, the engine's and the app's run events.

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.UI;
+using SkiaSharp;
+
+namespace Kivo.App.ui_kit;
+
+/// <summary>
+/// A picture that fills its rectangle, cut to the rectangle's proportions (cover) or fitted inside
+/// it (contain), with optional rounded corners. It keeps a copy of the picture scaled once to the
+/// pixels it covers, so a frame draws it one to one instead of shrinking a large picture again and
+/// again; a new size on the screen (a resized window) scales it anew.
+/// </summary>
+public sealed class PictureFill : Graphic
+{
+    static readonly SKSamplingOptions ScaleOnce = new(SKCubicResampler.Mitchell);
+    static readonly SKSamplingOptions OneToOne = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    public Sprite? sprite;
+
+    /// <summary>True cuts the picture to the rectangle's proportions; false fits all of it inside.</summary>
+    public bool cover = true;
+
+    public float cornerRadius;
+
+    SKImage? scaled;
+    (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) scaledFor;
+
+    public PictureFill() => RaycastTarget = false;
+
+    protected override void Draw(SKCanvas canvas, Vector2 size, float alpha)
+    {
+        if (sprite is null || size.X <= 0 || size.Y <= 0 || !sprite.Picture.TryGetImageForDrawing(out var image)) return;
+        var source = sprite.Rect.ToTopDown(sprite.Picture.Height);
+        var box = new SKRect(0, 0, size.X, size.Y);
+        SKRect dest;
+        if (cover)
+        {
+            dest = box;
+            var aspect = size.X / size.Y;
+            var width = Math.Min(source.Width, source.Height * aspect);
+            var height = width / aspect;
+            source = SKRect.Create(source.MidX - width / 2, source.MidY - height / 2, width, height);
+        }
+        else dest = Fit(box, source.Width, source.Height);
+
+        var m = canvas.TotalMatrix;
+        var pixelsX = Math.Max(1, (int)MathF.Round(dest.Width * MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY)));
+        var pixelsY = Math.Max(1, (int)MathF.Round(dest.Height * MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY)));
+        // The rounded corners are cut into the copy, so a frame needs no clip.
+        var radius = cornerRadius * pixelsX / dest.Width;
+        if (scaled is null || scaledFor != (sprite, pixelsX, pixelsY, cover, radius)) Rescale(image, source, pixelsX, pixelsY, radius);
+
+        using var paint = new SKPaint { IsAntialias = true, Color = PaintColor(alpha, SKColors.White) };
+        canvas.DrawImage(scaled!, dest, OneToOne, paint);
+    }
+
+    void Rescale(SKImage image, SKRect source, int width, int height, float radius)
+    {
+        scaled?.Dispose();
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        var full = SKRect.Create(0, 0, width, height);
+        if (radius > 0) canvas.ClipRoundRect(new SKRoundRect(full, radius), SKClipOperation.Intersect, antialias: true);
+        using (var paint = new SKPaint { IsAntialias = true })
+            canvas.DrawImage(image, source, full, ScaleOnce, paint);
+        scaled = surface.Snapshot();
+        scaledFor = (sprite, width, height, cover, radius);
+    }
+
+    static SKRect Fit(SKRect box, float width, float height)
+    {
+        if (width <= 0 || height <= 0) return box;
+        var scale = Math.Min(box.Width / width, box.Height / height);
+        return SKRect.Create(box.MidX - width * scale / 2, box.MidY - height * scale / 2, width * scale, height * scale);
+    }
+
+    protected override void OnDestroyed()
+    {
+        scaled?.Dispose();
+        scaled = null;
+    }
+}
