@@ -9,6 +9,9 @@ public sealed record AppOptions
     /// <summary>The local cloud's own directory, shared by every app directory on the machine.</summary>
     public required string CloudDirectory { get; init; }
 
+    /// <summary>The ad network's settings file; none means "ads.json" in the cloud's directory.</summary>
+    public string? AdsFile { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 

@@ -32,6 +32,8 @@ public static class CommandLine
             "the app's private data directory (default: $XDG_DATA_HOME/zorvanta or ~/.local/share/zorvanta)");
         public readonly Option<string> CloudDir = Text("--cloud-dir", "DIR",
             "the local cloud's directory, shared by every data directory (default: zorvanta-cloud beside the default data directory)");
+        public readonly Option<string> Ads = Text("--ads", "FILE",
+            "how the ad network behaves (consent region, fill rates, latencies, errors), read again when it changes (default: ads.json in the cloud's directory)");
         public readonly Option<(int Width, int Height)> Size = new("--size")
         {
             HelpName = "WxH",
@@ -75,7 +77,7 @@ public static class CommandLine
             CustomParser = r => (int?)Whole(r, "--speed", 1, MaxSpeed),
         };
 
-        public IEnumerable<Option> All => [DataDir, CloudDir, Size, Headless, Seconds, Frames, Screenshot, Script, Scene, Game, Characters, Speed];
+        public IEnumerable<Option> All => [DataDir, CloudDir, Ads, Size, Headless, Seconds, Frames, Screenshot, Script, Scene, Game, Characters, Speed];
 
         /// <summary>The options only the app takes (a command given one of them is refused).</summary>
         public IEnumerable<Option> AppOnly => All.Where(o => o != CloudDir);
@@ -212,6 +214,7 @@ public static class CommandLine
         {
             DataDirectory = Folder("--data-dir", result.GetValue(app.DataDir) ?? DefaultDataDirectory(environment)),
             CloudDirectory = ResolveCloudDirectory(result.GetValue(app.CloudDir), environment),
+            AdsFile = result.GetValue(app.Ads) is { } ads ? Path.GetFullPath(ads) : null,
             Width = size.Item1,
             Height = size.Item2,
             Headless = headless,

@@ -27,12 +27,13 @@ public class CommandLineTests
     public void Every_option_is_read_in_both_spellings()
     {
         var options = Parse("--data-dir", "/tmp/a b", "--cloud-dir=/tmp/cloud", "--size=720x1280", "--headless", "--seconds", "2.5",
-            "--frames=30", "--screenshot", "shot.png", "--script=steps.txt");
+            "--frames=30", "--screenshot", "shot.png", "--script=steps.txt", "--ads", "/tmp/ads.json");
 
         Assert.Equal(new AppOptions
         {
             DataDirectory = "/tmp/a b",
             CloudDirectory = "/tmp/cloud",
+            AdsFile = "/tmp/ads.json",
             Width = 720,
             Height = 1280,
             Headless = true,

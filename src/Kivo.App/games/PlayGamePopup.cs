@@ -85,6 +85,8 @@ public sealed class PlayGamePopup : Component
             WriteSliders(gameData);
         }
         launchFailedMessage?.SetActive(false);
+        // The banner stays away while the popup is up; Play keeps it away for the round.
+        if (holderPopup?.ActiveSelf != true) adViewRequesterSO?.RiseHideBanner();
         holderPopup?.SetActive(true);
     }
 
@@ -110,8 +112,9 @@ public sealed class PlayGamePopup : Component
     /// <summary>Bound to the close button.</summary>
     public void ButtonClose()
     {
-        if (IsLoadingGame) return;
-        holderPopup?.SetActive(false);
+        if (IsLoadingGame || holderPopup?.ActiveSelf != true) return;
+        holderPopup.SetActive(false);
+        adViewRequesterSO?.RiseShowBanner();
     }
 
     /// <summary>Bound to the Play button.</summary>

@@ -17,6 +17,7 @@ public static class AppScenes
         run.SpeedCheckUrl = settings.SpeedCheckUrl;
         var assets = new SharedAssets(engine, settings);
         RegisterServices(engine, assets.Settings);
+        ads.AppAds.Connect(engine, settings);
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));

@@ -48,4 +48,16 @@ public sealed record AppSettings
 
     /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
     public float ProfileRetrySeconds { get; init; } = 5f;
+
+    /// <summary>The app's ad units and app identifiers.</summary>
+    public ads.AdUnitSettings AdUnits { get; init; } = new();
+
+    /// <summary>
+    /// How the ad network behaves, fixed (tests change it in place); none follows "ads.json" in the
+    /// cloud's directory, or the defaults without a cloud.
+    /// </summary>
+    public Kivo.Services.Ads.AdSettings? Ads { get; init; }
+
+    /// <summary>The ad network's settings file to follow; none means "ads.json" in the cloud's directory.</summary>
+    public string? AdsSettingsFile { get; init; }
 }

@@ -61,13 +61,17 @@ public static class HomeScene
         UIFactory.Stretch(view);
         var pages = UIFactory.CreateRect(view.Node, "Pages");
         UIFactory.Stretch(pages, bottom: BarHeight);
+        // The pages make room for the banner at the top while it shows.
+        pages.Node.AddComponent<ads.BannerHolder>().adViewRequesterSO = assets.AdViewRequester;
 
         var controller = view.Node.AddComponent<TabScreenController>();
         controller.screens.Add(GamesPage(pages.Node, assets));
         controller.screens.Add(SoundBoardPage.Build(pages.Node, assets, Tabs[1].Caption));
         controller.screens.Add(FramePage(pages.Node, "BlogPage", Tabs[2], "page_soon_blog"));
         controller.screens.Add(FramePage(pages.Node, "ProfilePage", Tabs[3], "page_soon_profile"));
-        controller.screens.Add(FramePage(pages.Node, "SettingsPage", Tabs[4], "page_soon_settings"));
+        var settings = FramePage(pages.Node, "SettingsPage", Tabs[4], "page_soon_settings");
+        PrivacyOptionsEntry(settings.Node, assets);
+        controller.screens.Add(settings);
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
 
         BuildTabBar(view.Node);
@@ -216,6 +220,24 @@ public static class HomeScene
         rect.SizeDelta = new Vector2(-2 * Margin - 64, 200);
         rect.AnchoredPosition = new Vector2(0, -80);
         return page;
+    }
+
+    /// <summary>The way back to the consent choice, on the settings page where the user's region needs one.</summary>
+    static void PrivacyOptionsEntry(Node page, SharedAssets assets)
+    {
+        var holder = UIFactory.CreateRect(page, "PrivacyOptions");
+        UIFactory.Stretch(holder);
+        var entry = UIFactory.CreateButton(holder.Node, "PrivacyOptionsButton", "", new Vector2(640, 132), KivoColors.PaleBlue, KivoColors.DarkGray, 40);
+        UIFactory.Place(entry.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -380), new Vector2(640, 132), new Vector2(0.5f, 0.5f));
+        var label = entry.Node.Find("Label")!.GetComponent<Text>()!;
+        label.Bold = true;
+        label.AutoSize = true;
+        label.MinFontSize = 28;
+        LocalizedText.Bind(label, ads.HouseAdArt.Table, "privacy_entry");
+        var options = holder.Node.AddComponent<ads.PrivacyOptionsButton>();
+        options.privacyOptionsSO = assets.PrivacyOptions;
+        options.entry = entry.Node;
+        options.button = entry;
     }
 
     /// <summary>A page whose content scrolls up and down: its sections stack under one another.</summary>

@@ -35,8 +35,8 @@ public static class PlayPopup
         UIFactory.Stretch(root);
         var popup = root.Node.AddComponent<PlayGamePopup>();
 
-        // Without the banner hook of other popups: this one goes with Home as a round starts, and the
-        // hook would show the banner again over the round that Play has just hidden it for.
+        // The popup hides and shows the banner itself, not by the hook of other popups: it goes with
+        // Home as a round starts, and the hook would show the banner again over the round.
         var holder = UIFactory.CreateRect(root.Node, "Holder");
         UIFactory.Stretch(holder);
 

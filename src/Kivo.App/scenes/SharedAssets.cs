@@ -30,6 +30,7 @@ public sealed class SharedAssets
         LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
         LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
         FirebaseInit = new FirebaseInitSO();
+        AdUnitsIdentifiers = new ads.AdUnitsIdentifiersSO(settings.AdUnits);
         GameData = new GameData();
         // Descriptors cost nothing; a game's pictures and sounds are made when its round is about to open.
         effects = new Lazy<GameEffects>(() => new GameEffects(GameContent.Shared));
@@ -53,6 +54,12 @@ public sealed class SharedAssets
 
     /// <summary>The cloud-ready channel.</summary>
     public FirebaseInitSO FirebaseInit { get; }
+
+    /// <summary>The ad units of every format.</summary>
+    public ads.AdUnitsIdentifiersSO AdUnitsIdentifiers { get; }
+
+    /// <summary>The privacy-options entry between the screens and the ads controller.</summary>
+    public ads.PrivacyOptionsSO PrivacyOptions { get; } = new();
 
     // ---- the owner's data: cats, profile and the start-up decision ----
 

@@ -38,6 +38,7 @@ public static class ShellScene
         BuildCloud(assets);
         BuildSignIn(assets);
         StartupFailureCard.Build(assets.FirebaseInit, assets.Settings.StartupSeconds, assets.LogoSprite);
+        AdsShell.Build(assets);
     }
 
     /// <summary>What shows while nothing else does: the mark and a note that sign-in is under way.</summary>

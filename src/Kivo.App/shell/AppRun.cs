@@ -1,4 +1,5 @@
 using Kivo.Engine.Core;
+using Kivo.Services.Ads;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.shell;
@@ -122,4 +123,12 @@ public sealed class AppRun
 
     /// <summary>The deep link of a push message that nobody has consumed yet.</summary>
     public string? PendingTab { get; set; }
+
+    // ---- advertising ----
+
+    /// <summary>The run's ad service; none until one is connected.</summary>
+    public LocalAds? Ads { get; set; }
+
+    /// <summary>The once-per-run guard of the ad service's start: none = not started, false = under way, true = complete.</summary>
+    public bool? AdsInitialized { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.ads;
 using Kivo.App.cloud;
 using Kivo.App.games;
 using Kivo.App.scenes;
@@ -8,6 +9,7 @@ using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
+using Kivo.Services.Ads;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.Tests.games;
@@ -15,19 +17,28 @@ namespace Kivo.App.Tests.games;
 /// <summary>
 /// A returning owner's home screen on a local cloud, driven by taps: the game tiles, the play popup,
 /// the round and the way back, the calm tiles and the sound board. It records what the screens ask
-/// of the ad channel.
+/// of the ad channel. Its ad network fills no interstitial (so none covers the screens under test)
+/// and its rewarded ads count down for one second.
 /// </summary>
 sealed class HomeBed : IDisposable
 {
+    const string InterstitialLogPrefix = "Interstitial ad";
+
     readonly AppCloudBed bed = new();
 
-    public HomeBed(Action<AppCloudBed>? beforeStart = null)
+    public HomeBed(Action<AppCloudBed>? beforeStart = null, AdSettings? ads = null)
     {
         bed.SignInAnonymously();
         bed.Restart();
         beforeStart?.Invoke(bed);
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
-        Assets = AppScenes.Start(Engine);
+        if (ads is null)
+        {
+            ads = new AdSettings { RewardedSeconds = 1 };
+            ads.Interstitial.FillRate = 0;
+            ads.Rewarded.LatencyMilliseconds = 100;
+        }
+        Assets = AppScenes.Start(Engine, new AppSettings { Ads = ads });
         Assets.AdViewRequester.RequestInterstitial += () => Interstitials++;
         Assets.AdViewRequester.RequestRewardedVideo += placement => RewardedRequests.Add(placement);
         Assert.True(WaitForHome(), "Home never came up.");
@@ -47,6 +58,9 @@ sealed class HomeBed : IDisposable
 
     public PlayGamePopup Popup => Home!.Find<PlayGamePopup>()!;
     public LoadingScreen Overlay => Engine.Scenes.GetSceneByPath(SceneName.SCENE_INITIALIZER)!.Find<LoadingScreen>()!;
+
+    /// <summary>Where the ad network shows its full-screen ads.</summary>
+    public AdSurface Ads => Engine.Scenes.GetSceneByPath(SceneName.SCENE_INITIALIZER)!.Find<AdSurface>()!;
 
     public LayoutRect Tile(string game) => Find("GameTile_" + game).GetComponent<LayoutRect>()!;
 
@@ -76,14 +90,23 @@ sealed class HomeBed : IDisposable
         Host.RunFrame();
     }
 
-    /// <summary>Taps a game's tile; a rewarded game's advertisement is granted as the ad side would.</summary>
+    /// <summary>Taps a game's tile; a rewarded game's ad is watched to its reward and closed.</summary>
     public void OpenPopup(string game)
     {
         Tap(Tile(game));
-        var type = Assets.Game(game);
-        if (type.GameTypeAccess == GameTypeAccess.Rewarded) Assets.AdViewRequester.RiseRewardedReceived(type.rewardedVideoType);
+        if (Assets.Game(game).GameTypeAccess == GameTypeAccess.Rewarded) WatchRewardedAd();
         Host.RunSeconds(0.3);
         Assert.True(Popup.IsOpen, "The play popup did not open.");
+    }
+
+    /// <summary>Waits for the rewarded ad, lets it count down to its reward and taps Continue.</summary>
+    public void WatchRewardedAd()
+    {
+        Assert.True(Host.RunUntil(() => Ads.Presentation is not null, 5), "No rewarded ad showed.");
+        // The reward opens the popup under the ad; Continue closes the ad over it.
+        Assert.True(Host.RunUntil(() => Popup.IsOpen, 10), "The rewarded ad granted nothing.");
+        Tap(Ads.fullAction!.Node.GetComponent<LayoutRect>()!);
+        Assert.True(Host.RunUntil(() => Ads.Presentation is null, 2), "The rewarded ad did not close.");
     }
 
     public void Play() => Tap(PopupPart("PlayButton"));
@@ -127,7 +150,8 @@ sealed class HomeBed : IDisposable
 
     public int Logged(string message) => Host.Log.Entries.Count(e => e.Message == message);
 
-    public IReadOnlyList<string> Errors => bed.Errors;
+    /// <summary>Errors logged, less those of the interstitials the ad network was set not to fill.</summary>
+    public IReadOnlyList<string> Errors => bed.Errors.Where(e => !e.StartsWith(InterstitialLogPrefix, StringComparison.Ordinal)).ToList();
 
     public void Dispose() => bed.Dispose();
 }

@@ -7,6 +7,7 @@ using Kivo.Engine.Hosting;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
 using Kivo.App.ui_kit;
+using Kivo.Services.Ads;
 
 namespace Kivo.App.Tests.games;
 
@@ -101,45 +102,55 @@ public sealed class PlayFromHomeTests
     }
 
     [Fact]
-    public void A_round_started_from_the_popup_keeps_the_banner_hidden()
+    public void The_popup_hides_the_banner_while_it_is_up_and_the_round_keeps_it_hidden()
     {
         using var home = new HomeBed();
         var banner = new List<string>();
         home.Assets.AdViewRequester.ShowBanner += () => banner.Add("show");
         home.Assets.AdViewRequester.HideBanner += () => banner.Add("hide");
-        home.OpenPopup(GameContent.Bird);
 
+        home.OpenPopup(GameContent.Bird);
+        home.Tap(home.PopupPart("CloseButton"));
+        Assert.Equal(["hide", "show"], banner);
+
+        banner.Clear();
+        home.OpenPopup(GameContent.Mouse);
         home.Play();
         home.WaitForRound();
-
-        Assert.Equal(["hide"], banner);
+        Assert.Equal(["hide", "hide"], banner);
     }
 
     [Fact]
-    public void A_rewarded_tile_asks_for_its_advertisement_on_every_tap_and_opens_nothing_until_it_is_granted()
+    public void A_rewarded_tile_asks_for_its_ad_on_every_tap_and_opens_nothing_until_the_ad_grants_its_reward()
     {
-        using var home = new HomeBed();
+        var ads = new AdSettings { RewardedSeconds = 5 };
+        ads.Interstitial.FillRate = 0;
+        ads.Rewarded.LatencyMilliseconds = 100;
+        using var home = new HomeBed(ads: ads);
 
+        // Closed before its countdown ends: no reward, no popup.
         home.Tap(home.Tile(GameContent.NeonBug));
-        home.Tap(home.Tile(GameContent.NeonBug));
-        home.Tap(home.Tile(GameContent.Shoelace));
-        home.Host.RunSeconds(1);
-
-        Assert.Equal([RewardedVideoType.RewardedNeonBug, RewardedVideoType.RewardedNeonBug, RewardedVideoType.RewardedShoelace], home.RewardedRequests);
+        Assert.True(home.Host.RunUntil(() => home.Ads.Presentation is not null, 5));
+        home.Host.RunSeconds(3.5);
+        home.Tap(home.Ads.closeButton!.Node.GetComponent<LayoutRect>()!);
+        home.Host.RunSeconds(3);
         Assert.False(home.Popup.IsOpen);
         Assert.Null(home.Assets.GameData.GameType);
 
-        home.Assets.AdViewRequester.RiseRewardedReceived(RewardedVideoType.RewardedShoelace);
-        home.Host.RunFrame();
+        // A second tap asks again; this time the ad runs to its reward.
+        home.Tap(home.Tile(GameContent.NeonBug));
+        home.WatchRewardedAd();
+
+        Assert.Equal([RewardedVideoType.RewardedNeonBug, RewardedVideoType.RewardedNeonBug], home.RewardedRequests);
         Assert.True(home.Popup.IsOpen);
-        Assert.Same(home.Assets.Game(GameContent.Shoelace), home.Assets.GameData.GameType);
+        Assert.Same(home.Assets.Game(GameContent.NeonBug), home.Assets.GameData.GameType);
+        Assert.True(home.Reachable(home.PopupPart("PlayButton")));
     }
 
     [Fact]
     public void A_reward_for_a_placement_no_tile_has_opens_nothing()
     {
         using var home = new HomeBed();
-        home.Tap(home.Tile(GameContent.NeonBug));
 
         home.Assets.AdViewRequester.RiseRewardedReceived((RewardedVideoType)7);
         home.Host.RunSeconds(0.5);

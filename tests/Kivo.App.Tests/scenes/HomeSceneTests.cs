@@ -79,9 +79,10 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(new[] { "GameTile_Neon bug", "GameTile_Bird", "GameTile_Shoelace", "GameTile_Mouse" }, grid.Cards.Select(c => c.Node.Name));
         Assert.True(controller.screens.Skip(1).All(s => !s.Node.ActiveSelf));
         Assert.DoesNotContain(bed.Host.Log.Entries, e => e.Level == LogLevel.Error);
-        // The page covers the shell's waiting screen: its background colour is what shows between the cards.
+        // The page covers the shell's waiting screen: its background colour is what shows between the
+        // cards (here beside the title, below the banner at the top).
         using var frame = bed.Host.Render();
-        Assert.Equal(KivoColors.VeryLightWhite, frame.GetPixel(270, 20));
+        Assert.Equal(KivoColors.VeryLightWhite, frame.GetPixel(520, 150));
     }
 
     [Fact]
