@@ -4,6 +4,7 @@ using Kivo.App.shell;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
+using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.games;
@@ -18,11 +19,14 @@ public sealed class CalmModeTests
         using var home = new HomeBed();
         // Whatever the remote values say, the calm launch asks for its interstitial.
         home.Assets.ShowInterstitialOnStart = () => false;
+        Prefs.SetInt(ToggleType.Music.PlayerPrefsKey(), 0);
         home.ScrollDown();
 
         home.Tap(CalmTile(home));
 
         Assert.Same(home.Assets.CalmModes[0], home.Assets.CalmGameData.CalmGameType);
+        Assert.True(home.Engine.Audio.Mixer.GetFloat(AudioConfigurationSO.MusicVolumeParameter, out var music));
+        Assert.Equal(-80f, music);
         Assert.Equal(1, home.Interstitials);
         var selected = Assert.Single(home.Events("calm_game_selected"));
         Assert.Equal(("calm_game_name", (object)GameContent.CalmPond), (selected.Parameters[0].Name, selected.Parameters[0].Value));
