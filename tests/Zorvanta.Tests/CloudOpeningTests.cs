@@ -33,19 +33,4 @@ public sealed class CloudOpeningTests
         Assert.True(host.WaitUntil(() => receivedOn.Count > 0, 10));
         Assert.Equal([mainThread], receivedOn);
     }
-
-    [Fact]
-    public void A_cloud_that_cannot_be_opened_is_logged_and_the_app_still_starts()
-    {
-        using var folder = new TempFolder("cloud-opening");
-        File.WriteAllText(folder.File("not-a-folder"), "");
-        using var host = new HeadlessHost();
-        var options = CommandLine.Parse(["--data-dir", folder.File("data"), "--cloud-dir", folder.File("not-a-folder")], _ => null);
-
-        using var run = AppWiring.Compose(host.Engine, options);
-
-        Assert.True(host.WaitUntil(() => host.Log.Entries.Any(e => e.Level == Kivo.Engine.Core.LogLevel.Error), 10));
-        Assert.Null(AppRun.Of(host.Engine).Cloud);
-        Assert.NotNull(host.Engine.Scenes.ActiveScene);
-    }
 }

@@ -156,6 +156,8 @@ public sealed class Authenticator : Component
                 userProfileService.LoadLocalDataIntoSO(onboardingDataSO);
                 userProfileService.RetryPendingSyncIfNeeded(uid);
             }
+            // The start's own sign-in showed the overlay; nobody else takes it down on this road.
+            loadingRequesterSO?.StopLoading();
             UserSignedInWithIDEvent.Invoke(uid);
             GoHome();
             return;

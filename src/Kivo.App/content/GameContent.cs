@@ -8,6 +8,9 @@ using SkiaSharp;
 namespace Kivo.App.content;
 
 /// <summary>The lace of the shoelace game: the rope line's colour, the colours to pick from and its width.</summary>
+/// <summary>A game's creature standing still and its background drawn small, for tiles and cards.</summary>
+public sealed record GamePreview(Sprite Character, Sprite Background);
+
 public sealed record ShoelaceLook(SKColor LaceColour, IReadOnlyList<SKColor> LaceColours, float LineWidth);
 
 /// <summary>
@@ -66,6 +69,7 @@ public sealed class GameContent
     readonly Dictionary<string, Lazy<GamePieces>> pieces = new(StringComparer.Ordinal);
     readonly Dictionary<(string Name, int Height), Lazy<PreyGame>> games = new();
     readonly Dictionary<(string Name, int Height), Task<PreyGame>> preparing = new();
+    readonly Dictionary<string, GamePreview> previews = new(StringComparer.Ordinal);
     readonly Lazy<CalmMode> calmPond;
     readonly Lazy<IReadOnlyList<SoundBoardSound>> board;
     readonly Lazy<SharedPieces> shared;
@@ -166,6 +170,30 @@ public sealed class GameContent
             return task;
         }
     }
+
+    /// <summary>
+    /// What a game's (or calm mode's) tile and card show before its round was ever opened: its
+    /// creature standing still and its background drawn small, made once and far cheaper than the
+    /// game's content.
+    /// </summary>
+    public GamePreview Preview(string name)
+    {
+        lock (gate)
+            if (previews.TryGetValue(name, out var made)) return made;
+        var still = name == CalmPond ? CalmArt.Goldfish()[0] : PreyArt.Still(name);
+        var preview = new GamePreview(still, FullScreen(Background(name, BackgroundArt.MinimumHeight)));
+        lock (gate) return previews.TryAdd(name, preview) ? preview : previews[name];
+    }
+
+    static Picture Background(string name, int height) => name switch
+    {
+        NeonBug => BackgroundArt.NeonNight(height),
+        Bird => BackgroundArt.DuskSky(height),
+        Shoelace => BackgroundArt.WovenRug(height),
+        Mouse => BackgroundArt.SlateFloor(height),
+        CalmPond => BackgroundArt.NightPond(height),
+        _ => throw new KeyNotFoundException($"No game named '{name}'."),
+    };
 
     public CalmMode Calm(string name) =>
         name == CalmPond ? calmPond.Value : throw new KeyNotFoundException($"No calm mode named '{name}'.");
@@ -305,13 +333,7 @@ public sealed class GameContent
     /// <summary>A game at one background height: its pieces (made in parallel with the background) and that background.</summary>
     PreyGame Compose(string name, Lazy<GamePieces> made, int height)
     {
-        var background = Task.Run(() => Timed(() => name switch
-        {
-            NeonBug => BackgroundArt.NeonNight(height),
-            Bird => BackgroundArt.DuskSky(height),
-            Shoelace => BackgroundArt.WovenRug(height),
-            _ => BackgroundArt.SlateFloor(height),
-        }));
+        var background = Task.Run(() => Timed(() => Background(name, height)));
         var parts = made.IsValueCreated ? Task.FromResult(made.Value) : Task.Run(() => made.Value);
         Await(background, parts);
         var p = parts.Result;

@@ -25,6 +25,15 @@ public static class PreyArt
     /// <summary>A glowing beetle: legs step in a tripod gait while its glow pulses.</summary>
     public static Sprite[] NeonBug() => Strip(FrameCount, FrameSize, PixelsPerUnit, Centre, DrawNeonBug);
 
+    /// <summary>The first frame of a game's creature alone, for tiles and cards that show it still.</summary>
+    public static Sprite Still(string name) => name switch
+    {
+        GameContent.NeonBug => Strip(1, FrameSize, PixelsPerUnit, Centre, DrawNeonBug)[0],
+        GameContent.Bird => Strip(1, FrameSize, PixelsPerUnit, Centre, DrawBird)[0],
+        GameContent.Mouse => Strip(1, FrameSize, PixelsPerUnit, Centre, DrawMouse)[0],
+        _ => ShoelaceIcon(GameContent.LaceColours[0]),
+    };
+
     /// <summary>A round little bird seen from the front, flapping; it is never turned, so it looks the same in every direction.</summary>
     public static Sprite[] Bird() => Strip(FrameCount, FrameSize, PixelsPerUnit, Centre, DrawBird);
 

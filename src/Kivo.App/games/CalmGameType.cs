@@ -1,3 +1,4 @@
+using Kivo.App.content;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -23,6 +24,19 @@ public sealed class CalmGameType
 
     Func<Task>? prepareContent;
     Action? applyContent;
+    Func<GamePreview>? previewSource;
+    GamePreview? preview;
+
+    /// <summary>Where the calm mode's still picture and small background come from before its content is made.</summary>
+    public void SetPreviewSource(Func<GamePreview> source) => previewSource = source;
+
+    /// <summary>The background its tile shows: the calm scene's own once made, else the small one.</summary>
+    public Sprite? PreviewBackground => gameBackground ?? Preview()?.Background;
+
+    /// <summary>The character its tile shows, standing still.</summary>
+    public Sprite? PreviewCharacter => Preview()?.Character;
+
+    GamePreview? Preview() => preview ??= previewSource?.Invoke();
 
     /// <summary>
     /// Says where the character, background and music come from: <paramref name="prepare"/> makes them

@@ -29,6 +29,7 @@ public static class CalmGameTypes
                 name = name,
                 gameName = new LocalizedString(GameTypes.LocalizationTable, "game_name_" + key),
             };
+            calm.SetPreviewSource(() => content.Preview(name));
             calm.SetContentSource(() => Task.Run(() => content.Calm(name)), () =>
             {
                 var made = content.Calm(name);

@@ -1,3 +1,4 @@
+using Kivo.App.content;
 using Kivo.App.shell;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
@@ -49,6 +50,20 @@ public sealed class GameType
     /// makes them (off the main thread), <paramref name="apply"/> sets the fields above from what was made.
     /// Until <see cref="LoadContent"/> runs those fields are empty.
     /// </summary>
+    Func<GamePreview>? previewSource;
+    GamePreview? preview;
+
+    /// <summary>Where the descriptor's still picture and small background come from before its content is made.</summary>
+    public void SetPreviewSource(Func<GamePreview> source) => previewSource = source;
+
+    /// <summary>The background a tile or card shows: the round's own once made, else the small one.</summary>
+    public Sprite? PreviewBackground => gameBackground ?? Preview()?.Background;
+
+    /// <summary>The creature a tile or card shows: the round's own once made, else the still one.</summary>
+    public Sprite? PreviewCharacter => gameCharacter ?? Preview()?.Character;
+
+    GamePreview? Preview() => preview ??= previewSource?.Invoke();
+
     public void SetContentSource(Func<Task> prepare, Action apply)
     {
         prepareContent = prepare ?? throw new ArgumentNullException(nameof(prepare));

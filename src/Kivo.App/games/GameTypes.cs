@@ -60,6 +60,7 @@ public static class GameTypes
                 gameName = new LocalizedString(LocalizationTable, "game_name_" + GameContent.GameKeys.First(g => g.Name == name).Key),
                 rewardedVideoType = name == GameContent.Shoelace ? RewardedVideoType.RewardedShoelace : RewardedVideoType.RewardedNeonBug,
             };
+            game.SetPreviewSource(() => content.Preview(name));
             int? height = null;
             game.SetContentSource(() => content.PrepareGame(name, height ??= backgroundHeight(), cacheDirectory), () =>
             {

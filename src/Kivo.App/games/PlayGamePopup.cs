@@ -4,7 +4,6 @@ using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
-using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
 
 namespace Kivo.App.games;
@@ -37,9 +36,6 @@ public sealed class PlayGamePopup : Component
 
     /// <summary>Reads the remote "show_interstitial_on_start" value; none reads the remote value itself.</summary>
     public Func<bool>? showInterstitialOnStart;
-
-    /// <summary>The game's icon when its own content is not made yet (it is made when its round opens).</summary>
-    public Func<GameType, Sprite?>? iconOf;
 
     /// <summary>Shown when a launch gave up, so the owner knows to try again.</summary>
     public Node? launchFailedMessage;
@@ -77,7 +73,8 @@ public sealed class PlayGamePopup : Component
             if (game.gameName is { } name) LocalizedText.Bind(textName, name.Table, name.Key);
             else textName.Value = game.name;
         }
-        if (imageIcon != null) imageIcon.Sprite = game.gameCharacter ?? iconOf?.Invoke(game);
+        // Its own icon once its round has been made, the still preview before.
+        if (imageIcon != null) imageIcon.Sprite = game.PreviewCharacter;
         UpdateCounterText();
         if (gameData != null)
         {

@@ -28,8 +28,7 @@ public static class CalmPreviewTile
         rect.SizeDelta = new Vector2(0, Height);
         rect.AnchoredPosition = new Vector2(0, -top);
 
-        var art = GamePreviews.Of(calm.name);
-        if ((art?.Picture ?? calm.gameBackground) is { } background)
+        if (calm.PreviewBackground is { } background)
         {
             var picture = HomeScene.Picture(surface.Node, "Picture", background, cover: true, cornerRadius: 40);
             UIFactory.Stretch(picture.LayoutRect);
@@ -38,7 +37,7 @@ public static class CalmPreviewTile
         scrim.CornerRadius = 40;
         scrim.RaycastTarget = false;
         UIFactory.Stretch(scrim.LayoutRect);
-        if (art?.Icon is { } fish)
+        if (calm.PreviewCharacter is { } fish)
         {
             var icon = HomeScene.Picture(surface.Node, "Character", fish, cover: false);
             UIFactory.Place(icon.LayoutRect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(320, 320), new Vector2(1, 0.5f));

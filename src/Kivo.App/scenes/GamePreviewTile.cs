@@ -35,15 +35,14 @@ public static class GamePreviewTile
 
             var frame = UIFactory.CreateRect(root, "Frame");
             UIFactory.Stretch(frame, Inset, Inset, Inset, NameHeight);
-            var art = GamePreviews.Of(game.name);
-            if ((art?.Picture ?? game.gameBackground) is { } background)
+            if (game.PreviewBackground is { } background)
             {
                 var picture = HomeScene.Picture(frame.Node, "Picture", background, cover: true, cornerRadius: 28);
                 if (seasonal) picture.Color = new SKColor(0xD8, 0xE8, 0xFF);
                 UIFactory.Stretch(picture.LayoutRect);
             }
             if (seasonal) Snow(frame.Node);
-            if ((art?.Icon ?? game.gameCharacter) is { } character)
+            if (game.PreviewCharacter is { } character)
             {
                 var icon = HomeScene.Picture(frame.Node, "Character", character, cover: false);
                 UIFactory.Stretch(icon.LayoutRect, 24, 24, 12, 12);

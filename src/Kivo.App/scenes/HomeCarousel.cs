@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.shell;
 using Kivo.App.ui_kit;
@@ -89,9 +88,7 @@ public static class HomeCarousel
     static LayoutRect GameCard(Node strip, GameType game)
     {
         var card = Card(strip, "Card_" + game.name, KivoColors.DarkGray);
-        // The tiles' small pictures: the game's own are made only when its round opens.
-        var preview = GamePreviews.Of(game.name);
-        if ((preview?.Picture ?? game.gameBackground) is { } background)
+        if (game.PreviewBackground is { } background)
         {
             var picture = HomeScene.Picture(card.Node, "Picture", background, cover: true, cornerRadius: 40);
             UIFactory.Stretch(picture.LayoutRect);
@@ -100,7 +97,7 @@ public static class HomeCarousel
         scrim.CornerRadius = 40;
         scrim.RaycastTarget = false;
         UIFactory.Stretch(scrim.LayoutRect);
-        if ((preview?.Icon ?? game.gameCharacter) is { } character)
+        if (game.PreviewCharacter is { } character)
         {
             var icon = HomeScene.Picture(card.Node, "Character", character, cover: false);
             UIFactory.Place(icon.LayoutRect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(380, 380), new Vector2(1, 0.5f));

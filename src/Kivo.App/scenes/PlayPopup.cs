@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.shell;
 using Kivo.App.ui_kit;
@@ -132,7 +131,6 @@ public static class PlayPopup
         popup.audioConfigurationSO = assets.AudioConfiguration;
         popup.showInterstitialOnStart = () => assets.ShowInterstitialOnStart?.Invoke() ?? true;
         popup.launchFailedMessage = failed.Node;
-        popup.iconOf = game => GamePreviews.Of(game.name)?.Icon;
         number.OnValueChanged.AddListener(_ => popup.UpdateCounterText());
         speed.OnValueChanged.AddListener(_ => popup.UpdateCounterText());
 

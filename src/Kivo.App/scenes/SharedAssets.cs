@@ -146,10 +146,17 @@ public sealed class SharedAssets
     public IReadOnlyList<SoundBoardSound> SoundBoard => GameContent.Shared.SoundBoard;
 
     /// <summary>
-    /// Makes what the home screen shows and plays on worker threads: the tiles' pictures and the
-    /// sound board's sounds. The home scene waits for it before it is built.
+    /// Makes what the home screen shows and plays on worker threads: the tiles' still pictures and
+    /// the sound board's sounds. The home scene waits for it before it is built.
     /// </summary>
-    public static Task PrepareHome() => Task.WhenAll(GamePreviews.Prepare(), Task.Run(() => GameContent.Shared.SoundBoard));
+    public static Task PrepareHome()
+    {
+        var content = GameContent.Shared;
+        var work = GameContent.GameNames.Concat(CalmGameTypes.CalmKeys.Select(c => c.Name))
+            .Select(name => (Task)Task.Run(() => content.Preview(name)))
+            .Append(Task.Run(() => content.SoundBoard));
+        return Task.WhenAll(work);
+    }
 
     /// <summary>Makes the chosen calm mode's character, background and music on a worker thread; the calm scene waits for it.</summary>
     public Task PrepareCalm() => CalmGameData.CalmGameType?.PrepareContent() ?? Task.CompletedTask;

@@ -103,6 +103,17 @@ public sealed class AuthenticatorTests : IDisposable
         Assert.Equal(0, Prefs.GetInt(Authenticator.HasSeenOnboardingKey));
     }
 
+    [Fact]
+    public void A_device_that_finished_the_questionnaire_but_lost_its_account_lands_on_home_without_a_stuck_overlay()
+    {
+        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
+        Compose(anonymousAtStart: true);
+
+        WaitFor(() => Loaded(SceneName.MAIN_SCENE) && signedInEvents.Count == 1);
+        var overlay = bed.Shell<LoadingScreen>();
+        WaitFor(() => !overlay.IsLoadingShown);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -18,6 +18,10 @@ public sealed class GameLoadingTests
         Assert.True(overlay.IsLoadingShown);
         Assert.All(assets.Games, g => Assert.False(g.IsContentLoaded, $"{g.name} was made before its round"));
         Assert.All(assets.Games, g => Assert.Null(g.gameBackground));
+        // Tiles and cards still have their pictures: the cheap preview, not the round's content.
+        Assert.All(assets.Games, g => Assert.NotNull(g.PreviewCharacter));
+        Assert.All(assets.Games, g => Assert.NotNull(g.PreviewBackground));
+        Assert.All(assets.Games, g => Assert.False(g.IsContentLoaded, $"{g.name}'s preview made its content"));
 
         Assert.True(host.RunUntil(() => host.Engine.Scenes.IsSceneLoaded(SceneName.GAME_SCENE), 5));
 
