@@ -98,6 +98,8 @@ public sealed unsafe class DesktopHost : IDisposable
                 RequestClose();
             }));
         }
+        // The name window managers and task switchers show for the app.
+        SDL_SetAppMetadata(Options.Title, null, Options.AppId);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
             throw new DesktopHostException("SDL video could not start: " + SDL_GetError());
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "?";
@@ -147,12 +149,37 @@ public sealed unsafe class DesktopHost : IDisposable
         // The window manager keeps resizes within the shapes the app lays out for.
         if (!SDL_SetWindowAspectRatio(window, Math.Max(Options.MinAspectRatio, 0), Math.Max(Options.MaxAspectRatio, 0)))
             Engine.Log.Info("The window's shape cannot be limited here: " + SDL_GetError());
+        if (Options.Icon is { } icon) SetIcon(icon);
         if (!SDL_StartTextInput(window)) Engine.Log.Info("Text input is not available: " + SDL_GetError());
         // While the window is open, copy and paste go through the system's clipboard.
         engineClipboard = Engine.EventSystem.Clipboard;
         Engine.EventSystem.Clipboard = new SdlClipboard(Engine.Log);
         audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {width}x{height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}"));
+    }
+
+    void SetIcon(SKImage icon)
+    {
+        var info = new SKImageInfo(icon.Width, icon.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        fixed (byte* p = pixels)
+        {
+            if (!icon.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0))
+            {
+                Engine.Log.Info("The window icon could not be read; the window keeps the system's icon.");
+                return;
+            }
+            // R, G, B, A bytes in memory: SDL names the format by the packed 32-bit word.
+            var format = BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+            var surface = SDL_CreateSurfaceFrom(info.Width, info.Height, format, (IntPtr)p, info.RowBytes);
+            if (surface == null)
+            {
+                Engine.Log.Info("The window icon could not be made: " + SDL_GetError());
+                return;
+            }
+            if (!SDL_SetWindowIcon(window, surface)) Engine.Log.Info("The window icon is not shown here: " + SDL_GetError());
+            SDL_DestroySurface(surface);
+        }
     }
 
     /// <summary>Window pixels, density and the engine's screen, after opening and every resize.</summary>
@@ -295,15 +322,22 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Writes the current frame as a PNG, drawn again on the CPU at the window's pixel size.</summary>
     public void CaptureScreenshot(string path)
     {
+        using var bitmap = CaptureFrame();
+        ScreenshotWriter.Write(bitmap, path);
+    }
+
+    /// <summary>The current frame drawn again on the CPU at the window's pixel size, into a new bitmap.</summary>
+    public SKBitmap CaptureFrame()
+    {
         Engine.MakeCurrent();
         var info = new SKImageInfo(PixelWidth, PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
+        var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             Engine.Renderer.Render(canvas, info.Width, info.Height);
             canvas.Flush();
         }
-        ScreenshotWriter.Write(bitmap, path);
+        return bitmap;
     }
 
     /// <summary>

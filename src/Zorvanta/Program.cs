@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.App.shell;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
@@ -9,6 +10,9 @@ public static class Program
 {
     /// <summary>Frames per second of a headless run.</summary>
     const int HeadlessRate = 60;
+
+    /// <summary>The window icon's size; window managers scale it down for title bars and task bars.</summary>
+    const int IconPixels = 128;
 
     public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, RunApp);
 
@@ -59,11 +63,14 @@ public static class Program
             LogEcho = echo,
         });
         DesktopHost host;
+        using var icon = CatLogo.Render(IconPixels);
         try
         {
             host = new DesktopHost(engine, new DesktopOptions
             {
                 Title = "Zorvanta",
+                AppId = "zorvanta",
+                Icon = icon,
                 Width = options.Width,
                 Height = options.Height,
                 Seconds = options.Seconds,
@@ -78,7 +85,7 @@ public static class Program
         using (host)
         {
             using var cloud = AppWiring.Compose(engine, options);
-            script?.Attach(engine, host.CaptureScreenshot);
+            script?.Attach(engine, host.CaptureFrame);
             host.Run(() => script?.QuitRequested == true);
             LogMemory(engine.Log);
             return WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot);
@@ -89,7 +96,7 @@ public static class Program
     {
         using var host = new HeadlessHost(seed: null, options.Width, options.Height, options.DataDirectory, 1f / HeadlessRate, echo);
         using var cloud = AppWiring.Compose(host.Engine, options);
-        script?.Attach(host.Engine, host.Screenshot);
+        script?.Attach(host.Engine, host.Render);
         var limit = options.Frames ?? long.MaxValue;
         if (options.Seconds is { } seconds) limit = Math.Min(limit, (long)Math.Ceiling(seconds * HeadlessRate - 1e-6));
         var untilScriptEnds = options.Frames is null && options.Seconds is null;

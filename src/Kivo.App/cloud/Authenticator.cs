@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
@@ -25,8 +26,16 @@ public sealed class Authenticator : Component
     public CatProfilesSO? catProfilesSO;
     public LocalReset? localReset;
 
-    /// <summary>Real seconds between two attempts to read a profile that could not be read.</summary>
+    /// <summary>Real seconds before the second attempt to read a profile that could not be read; each further wait doubles.</summary>
     public float profileRetrySeconds = 5f;
+
+    /// <summary>The longest wait between two attempts, real seconds.</summary>
+    public float profileRetryMaxSeconds = 60f;
+
+    /// <summary>Failed attempts after which the sign-in card says the profile cannot be reached (still trying).</summary>
+    public int profileFailuresBeforeNotice = 3;
+
+    public SignInNoticeSO? signInNoticeSO;
 
     static readonly RunEvent<string> UserSignedInWithIDEvent = new();
 
@@ -165,30 +174,56 @@ public sealed class Authenticator : Component
 
         if (userProfileService is not null && onboardingDataSO is not null)
         {
-            while (true)
+            var failures = 0;
+            try
             {
-                var result = await userProfileService.FetchAndPopulateAsync(uid, onboardingDataSO);
-                if (!IsStillSignedIn(uid)) return;
-                if (result == ProfileFetchResult.Found)
+                while (true)
                 {
-                    Log.Info("Authenticator: Returning user profile found — skipping onboarding.");
-                    Prefs.SetInt(HasSeenOnboardingKey, 1);
-                    Prefs.Save();
-                    loadingRequesterSO?.StopLoading();
-                    UserSignedInWithIDEvent.Invoke(uid);
-                    GoHome();
-                    return;
+                    var result = await userProfileService.FetchAndPopulateAsync(uid, onboardingDataSO);
+                    if (!IsStillSignedIn(uid)) return;
+                    if (result == ProfileFetchResult.Found)
+                    {
+                        Log.Info("Authenticator: Returning user profile found — skipping onboarding.");
+                        Prefs.SetInt(HasSeenOnboardingKey, 1);
+                        Prefs.Save();
+                        loadingRequesterSO?.StopLoading();
+                        UserSignedInWithIDEvent.Invoke(uid);
+                        GoHome();
+                        return;
+                    }
+                    if (result == ProfileFetchResult.Missing) break;
+                    failures++;
+                    var wait = RetryWait(failures);
+                    Log.Error(string.Create(CultureInfo.InvariantCulture, $"Authenticator: Profile fetch failed, trying again in {wait:0.##} s."));
+                    if (failures == profileFailuresBeforeNotice) ShowProfileRetryNotice(true);
+                    await RealSeconds(wait);
+                    if (!IsStillSignedIn(uid)) return;
                 }
-                if (result == ProfileFetchResult.Missing) break;
-                Log.Error($"Authenticator: Profile fetch failed, trying again in {profileRetrySeconds} s.");
-                await RealSeconds(profileRetrySeconds);
-                if (!IsStillSignedIn(uid)) return;
+            }
+            finally
+            {
+                if (failures >= profileFailuresBeforeNotice) ShowProfileRetryNotice(false);
             }
         }
 
         UserSignedInWithIDEvent.Invoke(uid);
         // A listener may have finished the questionnaire and gone home itself.
         if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 0) SafeLoadScene(SceneName.ONBOARDING);
+    }
+
+    /// <summary>The wait after the given number of failed reads: doubling from the first, up to the longest.</summary>
+    float RetryWait(int failures) =>
+        (float)Math.Min(profileRetryMaxSeconds, profileRetrySeconds * Math.Pow(2, Math.Min(failures - 1, 30)));
+
+    /// <summary>
+    /// Says on the sign-in card that the profile cannot be reached yet, raising the card over
+    /// whatever is shown; and takes it away again once the read has ended, whichever way.
+    /// </summary>
+    void ShowProfileRetryNotice(bool show)
+    {
+        signInNoticeSO?.SetProfileUnreachable(show);
+        if (show) loadingRequesterSO?.RiseStartLoginLoading();
+        else loadingRequesterSO?.RiseStopLoginLoading();
     }
 
     /// <summary>

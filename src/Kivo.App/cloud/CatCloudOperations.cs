@@ -201,6 +201,8 @@ sealed class CatCloudOperations
         {
             Log.Error("[CatProfilesService] The cat was not added: its document could not be written.");
             local.DeleteCatPhotoCache(id);
+            // Nothing refers to the photo it uploaded: it would stay in the user's storage for ever.
+            if (path is not null) await StorageClient.DeleteAsync(path);
             return null;
         }
         var cat = BuildCatFromSO(data, reference, path, order);

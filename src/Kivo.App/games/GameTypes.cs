@@ -113,22 +113,27 @@ public static class GameTypes
             character.particlesHold = hold;
             character.OnCharacterTaped.AddListener(ring.PlayParticles);
 
-            if (prey.Lace is { } lace) AddLace(root, lace, prey.Frames[0]);
+            if (prey.Lace is { } lace) AddLace(root, lace, character);
         });
 
-    static void AddLace(Node root, ShoelaceLook lace, Sprite tip)
+    /// <summary>The lace from the aglet (the tip to catch) to its knotted other end, which wanders by itself.</summary>
+    static void AddLace(Node root, ShoelaceLook lace, Character tip)
     {
         var line = root.AddComponent<LineRenderer>();
         line.Color = lace.LaceColour;
+        line.Cord = true;
         line.SortingOrder = GameEffects.RopeOrder;
         var rope = root.AddComponent<RopeBridge>();
         rope.lineWidth = lace.LineWidth;
         rope.ropeEnd = new Template("Lace end", end =>
         {
             end.AddComponent<RopeEnd>();
-            var picture = end.AddComponent<SpriteRenderer>();
-            picture.Sprite = tip;
-            picture.SortingOrder = GameEffects.RopeOrder;
+            var knot = end.AddComponent<SpriteRenderer>();
+            knot.Sprite = PreyArt.LaceKnot;
+            knot.Color = lace.LaceColour;
+            knot.SortingOrder = GameEffects.RopeOrder;
         });
+        // A caught tip comes back elsewhere at once: its lace hangs from there, not whipping across.
+        tip.OnCharacterTaped.AddListener(_ => rope.Rehang());
     }
 }

@@ -1,6 +1,7 @@
 using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
+using Kivo.Engine.UI;
 
 namespace Kivo.App.scenes;
 
@@ -19,7 +20,7 @@ public static class AppScenes
         RegisterServices(engine, assets.Settings);
         ads.AppAds.Connect(engine, settings);
         var scenes = engine.Scenes;
-        scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
+        scenes.Register(SceneName.BOOT, _ => BuildBoot());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
         scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
         scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets), SharedAssets.PrepareHome);
@@ -28,6 +29,15 @@ public static class AppScenes
         scenes.Register(WidgetsScene.Address, _ => WidgetsScene.Build());
         scenes.Register(FieldsScene.Name, _ => FieldsScene.Build());
         return assets;
+    }
+
+    /// <summary>The boot scene: the splash's own colour, from the very first frame, while the shell loads.</summary>
+    static void BuildBoot()
+    {
+        var canvas = UIFactory.CreateCanvas("BootCover", ShellScene.SplashSortOrder);
+        var cover = UIFactory.CreateImage(canvas.Node, "Background", CatLogo.Fur);
+        UIFactory.Stretch(cover.LayoutRect);
+        new Node("InitLoader").AddComponent<InitLoader>();
     }
 
     /// <summary>Where the app's content files (string tables, seed posts) are, beside the program.</summary>

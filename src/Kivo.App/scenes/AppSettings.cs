@@ -46,7 +46,10 @@ public sealed record AppSettings
     /// <summary>Real seconds the start (splash, cloud, sign-in) may take before the screen says what is wrong and offers a retry.</summary>
     public float StartupSeconds { get; init; } = 10f;
 
-    /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
+    /// <summary>
+    /// Real seconds before the second attempt to read a user profile that could not be read at
+    /// sign-in; each further wait doubles, up to a minute.
+    /// </summary>
     public float ProfileRetrySeconds { get; init; } = 5f;
 
     /// <summary>The app's ad units and app identifiers.</summary>

@@ -27,6 +27,8 @@ public sealed class SharedAssets
         LoadingRequester = new LoadingRequesterSO();
         ImageLoader = new ImageLoaderSO(PlaceholderArt.Create());
         ImageLoader.OnEnable();
+        // Pictures that cannot be fetched at all are worth knowing about: they go to the crash reports.
+        ImageLoader.reportNonFatal = failure => AppRun.Of(engine).Cloud?.CrashReports.RecordException(failure);
         LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
         LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
         FirebaseInit = new FirebaseInitSO();
@@ -48,6 +50,9 @@ public sealed class SharedAssets
     public AudioConfigurationSO AudioConfiguration { get; }
     public AppVersionSO AppVersion { get; }
     public LoadingRequesterSO LoadingRequester { get; }
+
+    /// <summary>What the sign-in card tells beside its waiting note.</summary>
+    public SignInNoticeSO SignInNotice { get; } = new();
     public ImageLoaderSO ImageLoader { get; }
     public Sprite LogoSprite { get; }
     public Sprite LogoWhiteSprite { get; }

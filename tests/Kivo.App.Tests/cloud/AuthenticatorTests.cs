@@ -181,6 +181,42 @@ public sealed class AuthenticatorTests : IDisposable
     }
 
     [Fact]
+    public void After_a_few_failed_reads_the_sign_in_card_says_so_while_the_waits_grow_until_the_profile_is_read()
+    {
+        var uid = GoogleSignIn();
+        var profile = new UserProfileService();
+        profile.SaveAndUploadAsync(CatCloudBed.Record("Sumi"), uid);
+        bed.Await(profile.LastUpload);
+        bed.Restart();
+        bed.Firestore.Offline = true;
+        var failures = new List<double>();
+        bed.Host.Log.Logged += e =>
+        {
+            if (e.Message.StartsWith("Authenticator: Profile fetch failed", StringComparison.Ordinal)) failures.Add(bed.Host.Engine.Clock.RealTimeSinceStart);
+        };
+
+        Compose();
+        WaitFor(() => Loaded(SceneName.SCENE_INITIALIZER));
+        var screen = bed.Host.Engine.Scenes.GetSceneByPath(SceneName.SCENE_INITIALIZER)!.Find<LoadingScreen>()!;
+        var line = screen.loadingLogin!.Find("ProfileRetry")!;
+        WaitFor(() => failures.Count >= 2);
+        Assert.False(screen.IsLoginShown || line.ActiveSelf, "two failed reads are not worth a word yet");
+        WaitFor(() => failures.Count >= 4);
+
+        Assert.True(screen.IsLoginShown);
+        Assert.True(line.ActiveInHierarchy);
+        Assert.Equal("We can't reach your profile yet. Still trying…", line.GetComponent<Kivo.Engine.UI.Text>()!.Value);
+        var gaps = failures.Zip(failures.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps[1] > gaps[0] * 1.6 && gaps[2] > gaps[1] * 1.6, "the waits do not grow: " + string.Join(", ", gaps));
+        Assert.False(Loaded(SceneName.ONBOARDING));
+
+        bed.Firestore.Offline = false;
+        WaitFor(() => Loaded(SceneName.MAIN_SCENE) && !screen.IsLoginShown);
+        Assert.False(line.ActiveSelf);
+        Assert.Equal(new[] { uid }, signedInEvents);
+    }
+
+    [Fact]
     public void Signing_out_resets_the_device_and_opens_the_questionnaire()
     {
         var uid = ReturningUserOnThisDevice();

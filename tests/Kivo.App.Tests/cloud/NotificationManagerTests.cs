@@ -110,4 +110,23 @@ public sealed class NotificationManagerTests
         bed.App.Auth.SignOut();
         Assert.False(bed.Await(setter.SetTokenOnFirestore(uid)));
     }
+
+    [Fact]
+    public void A_sign_in_stores_this_devices_push_token_under_the_user_until_the_manager_is_gone()
+    {
+        using var bed = new AppCloudBed();
+        bed.StartShell(); // a first start signs in anonymously
+        string TokenPath() => "users/" + bed.App.Auth.CurrentUser!.UserId + "/metadata/fcmToken";
+        Assert.True(bed.Host.WaitUntil(() => bed.App.Auth.CurrentUser is not null && bed.App.Backend.AdminGetDocument(TokenPath()) is not null, 20));
+        Assert.Equal(bed.App.Messaging.Token, bed.App.Backend.AdminGetDocument(TokenPath())!["token"]);
+        Assert.DoesNotContain(bed.Host.Log.Entries, e => e.Message.Contains(bed.App.Messaging.Token, StringComparison.Ordinal));
+
+        // Without the manager, a later sign-in stores nothing.
+        Node.Destroy(bed.Shell<NotificationManager>().Node);
+        bed.Host.RunFrame();
+        bed.App.Auth.SignOut();
+        var second = bed.SignIn();
+        bed.Host.RunSeconds(2);
+        Assert.Null(bed.App.Backend.AdminGetDocument("users/" + second + "/metadata/fcmToken"));
+    }
 }

@@ -14,7 +14,10 @@ public class StringTableTests
     {
         var l10n = new LocalizationSystem();
         l10n.Initialize(AppScenes.ContentDirectory);
-        string[] keys = ["language_name", "splash_tagline", "loading", "signin_waiting", "test_line", "script_sample", "score_format"];
+        var english = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+            File.ReadAllText(Path.Combine(AppScenes.ContentDirectory, LocalizationSystem.TablesFolder, ShellScene.Table + ".en.json")))!;
+        var keys = english.Keys.ToList();
+        Assert.Contains("signin_profile_retry", keys);
 
         foreach (var locale in l10n.AvailableLocales)
             foreach (var key in keys)

@@ -228,6 +228,9 @@ sealed class CloudBackend : IDisposable
 
     public void AdminPutObject(string path, byte[] bytes) => Objects.Put(null, admin: true, ObjectStore.NormalisePath(path), bytes);
 
+    /// <summary>The paths of the stored objects under a folder, whoever owns them.</summary>
+    public IReadOnlyList<string> AdminListObjects(string folder) => Objects.Paths(ObjectStore.NormalisePath(folder));
+
     public void SetRemoteValue(string key, string value) => Events.SetRemoteValue(key, value);
     public bool RemoveRemoteValue(string key) => Events.RemoveRemoteValue(key);
     public IReadOnlyDictionary<string, string> RemoteValues() => Events.RemoteValues();
