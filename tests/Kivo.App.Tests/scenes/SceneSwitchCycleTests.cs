@@ -6,6 +6,7 @@ using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
+using Kivo.Services.Ads;
 using Xunit.Abstractions;
 
 namespace Kivo.App.Tests.scenes;
@@ -28,7 +29,9 @@ public sealed class SceneSwitchCycleTests(ITestOutputHelper output)
     [Fact]
     public void Fifty_switches_from_home_to_a_round_and_back_leave_nothing_behind()
     {
-        using var home = new HomeBed();
+        // The network fills every ad, so none of its controllers is retrying while the census is taken;
+        // no interstitial is asked for on the way in or out.
+        using var home = new HomeBed(ads: new AdSettings());
         home.Assets.ShowInterstitialOnStart = () => false;
         Census? first = null;
         long firstBytes = 0;
