@@ -196,6 +196,7 @@ public sealed class EngineContext : IDisposable
     /// <summary>Counts for benchmarks and tests.</summary>
     public int EnabledComponentCount => Lifecycle.EnabledCount;
     public int RunningRoutineCount => Routines.Count;
+    public int RunEventListenerCount => RunEvents.TotalCount;
 
     static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.App.cloud;
+using Kivo.App.games;
 using Kivo.App.scenes;
 using Kivo.App.shell;
 using Kivo.App.Tests.cloud;
@@ -76,7 +77,7 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(1 + 4, carousel.ItemCount);
         Assert.Equal(UICarousel.CarouselMode.Endless, carousel.mode);
         var grid = Home.Find<DynamicScrollView>()!;
-        Assert.Equal(new[] { "GameCard_Neon bug", "GameCard_Bird", "GameCard_Shoelace", "GameCard_Mouse" }, grid.Cards.Select(c => c.Node.Name));
+        Assert.Equal(new[] { "GameTile_Neon bug", "GameTile_Bird", "GameTile_Shoelace", "GameTile_Mouse" }, grid.Cards.Select(c => c.Node.Name));
         Assert.True(controller.screens.Skip(1).All(s => !s.Node.ActiveSelf));
         Assert.DoesNotContain(bed.Host.Log.Entries, e => e.Level == LogLevel.Error);
         // The page covers the shell's waiting screen: its background colour is what shows between the
@@ -188,6 +189,9 @@ public sealed class HomeSceneTests : IDisposable
         var assets = AppScenes.Compose(Engine);
         Engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
         bed.Host.RunFrames(4);
+        // The play popup's texts are filled when it opens.
+        Home.FindAll<GamePreviewButton>().First(b => b.gameType?.GameTypeAccess == GameTypeAccess.Free).ButtonSelectGame();
+        bed.Host.RunFrame();
         var problems = new List<string>();
 
         foreach (var locale in Engine.Localization.AvailableLocales)
