@@ -9,11 +9,17 @@ public sealed record AppOptions
     /// <summary>The local cloud's own directory, shared by every app directory on the machine.</summary>
     public required string CloudDirectory { get; init; }
 
+    /// <summary>The ad network's settings file; none means "ads.json" in the cloud's directory.</summary>
+    public string? AdsFile { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
     /// <summary>No window: a virtual clock stepping at 60 frames per second.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>Signs in without an account as soon as the cloud is ready, rather than at the login screen.</summary>
+    public bool Guest { get; init; }
 
     public double? Seconds { get; init; }
     public int? Frames { get; init; }
@@ -24,12 +30,10 @@ public sealed record AppOptions
     /// <summary>An input script to play (see the script runner for its format).</summary>
     public string? ScriptPath { get; init; }
 
-    /// <summary>The folder the photo picker shows; the user's pictures folder when null.</summary>
+    /// <summary>The folder the photo picker opens at; none means the user's pictures folder.</summary>
     public string? PicturesDirectory { get; init; }
 
-    public bool ShowHelp { get; init; }
-
-    /// <summary>A scene to open straight away instead of the app's start: "Game" or "Widgets", for now.</summary>
+    /// <summary>A scene to open straight away instead of the app's start: "Game", "Widgets" or "Fields", for now.</summary>
     public string? Scene { get; init; }
 
     /// <summary>The game, number and speed of characters of <c>--scene Game</c>.</summary>

@@ -11,6 +11,6 @@ public class PicturesDirectoryOptionTests
         Assert.Equal("/tmp/cats", Parse("--pictures-dir", "/tmp/cats").PicturesDirectory);
         Assert.Equal(Path.GetFullPath("walks/pictures"), Parse("--pictures-dir=walks/pictures").PicturesDirectory);
         Assert.Throws<CommandLineException>(() => Parse("--pictures-dir"));
-        Assert.Contains("--pictures-dir DIR", CommandLine.Usage, StringComparison.Ordinal);
+        Assert.Contains("--pictures-dir", CommandLine.Help(), StringComparison.Ordinal);
     }
 }

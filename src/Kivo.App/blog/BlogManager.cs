@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.App.cloud;
+using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
@@ -81,6 +82,7 @@ public sealed class BlogManager : Component
 
     protected override void OnDestroyed()
     {
+        Authenticator.UserSignedInWithID -= OnUserSignedIn;
         TagBlogButton.TagSelected -= OnTagSelected;
         scrollRect?.OnValueChanged.RemoveListener(OnScrollChanged);
         loadMoreButton?.OnClick.RemoveListener(OnLoadMoreClicked);
@@ -155,6 +157,15 @@ public sealed class BlogManager : Component
     {
         selectedTag = Endpoint.AllTags;
         blogData = new List<BlogData>();
+        // The posts are for signed-in users: a home screen opened before anybody signed in (a
+        // round started straight from the command line) shows the feed once somebody does.
+        if (AppRun.Current.Cloud?.Auth.CurrentUser is null)
+        {
+            Log.Info("[BlogManager] Nobody is signed in; the feed loads at the next sign-in.");
+            Authenticator.UserSignedInWithID += OnUserSignedIn;
+            ShowState(loading: true);
+            return;
+        }
         // The chips start on "All", so only posts cached for "All" can stand for the feed.
         if (blogDataListSO is { BlogData.Count: > 0 } cache && string.Equals(cache.Tag, Endpoint.AllTags, StringComparison.Ordinal))
         {
@@ -167,6 +178,13 @@ public sealed class BlogManager : Component
         {
             LastLoad = FetchBlogsData(isInitialLoad: true);
         }
+    }
+
+    void OnUserSignedIn(string uid)
+    {
+        Authenticator.UserSignedInWithID -= OnUserSignedIn;
+        if (IsDestroyed || isSearchMode) return;
+        LastLoad = FetchBlogsData(isInitialLoad: true);
     }
 
     /// <summary>Loads the first page (emptying the list) or the next page of the selected tag.</summary>

@@ -20,6 +20,9 @@ public sealed class NotificationManager : Component
     public FirebaseInitSO? firebaseInitSo;
     public VoidEventChannelSO? requestNotificationPermissionSO;
 
+    /// <summary>Stores the push token under the user who signed in; none stores nothing.</summary>
+    public SetNotificationToken? setNotificationToken;
+
     static readonly RunEvent<string> NavigateToTabEvent = new();
 
     CloudMessaging? messaging;
@@ -39,12 +42,14 @@ public sealed class NotificationManager : Component
     protected override void OnCreated()
     {
         if (firebaseInitSo != null) firebaseInitSo.OnFirebaseDependencyChecked += SubscribeToFirebaseMessaging;
+        Authenticator.UserSignedInWithID += SetTokenOnFirestore;
         if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised += RequestNotificationPermission;
     }
 
     protected override void OnDestroyed()
     {
         if (firebaseInitSo != null) firebaseInitSo.OnFirebaseDependencyChecked -= SubscribeToFirebaseMessaging;
+        Authenticator.UserSignedInWithID -= SetTokenOnFirestore;
         if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised -= RequestNotificationPermission;
         UnsubscribeToFirebaseMessaging();
     }
@@ -95,8 +100,17 @@ public sealed class NotificationManager : Component
         NavigateToTabEvent.Invoke(pending);
     }
 
-    /// <summary>Bound to the sign-in of a user; the token document is written by <see cref="SetNotificationToken"/> when wanted.</summary>
+    /// <summary>
+    /// Bound to the sign-in of a user: this device's push token goes under the user
+    /// (users/{uid}/metadata/fcmToken), so a message can be addressed to the devices of a user.
+    /// </summary>
     public void SetTokenOnFirestore(string userId)
+    {
+        if (setNotificationToken is { IsDestroyed: false } setter) _ = setter.SetTokenOnFirestore(userId);
+    }
+
+    /// <summary>The desktop's app icon carries no count of unread messages: there is nothing to reset.</summary>
+    public void ResetNotificationBadgeIOS()
     {
     }
 

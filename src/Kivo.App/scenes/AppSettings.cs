@@ -15,6 +15,9 @@ public sealed record AppSettings
     /// <summary>The local cloud's own directory; null runs the app without a cloud (the start-up check then reports it missing).</summary>
     public string? CloudDirectory { get; init; }
 
+    /// <summary>Where the games' music is kept once made (16-bit WAV files), so later runs need not make it again; null makes it every run.</summary>
+    public string? ContentCacheDirectory { get; init; }
+
     /// <summary>Posts and pictures loaded once into a new cloud; null seeds nothing.</summary>
     public string? CloudSeedDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "seed");
 
@@ -37,18 +40,46 @@ public sealed record AppSettings
     public string SearchIndexName { get; init; } = "blogs";
     public string SearchHostFormat { get; init; } = "{0}-dsn.search.local";
 
-    /// <summary>The folder the photo picker shows; the user's pictures folder when null.</summary>
-    public string? PicturesDirectory { get; init; }
-
     /// <summary>The "os" field of a new user profile.</summary>
     public string ProfileOsName { get; init; } = "android";
 
     /// <summary>
-    /// Sign in anonymously as soon as the cloud is ready when nobody is signed in, so a first start
-    /// has an account before the questionnaire's own login screen exists.
+    /// Sign in anonymously as soon as the cloud is ready when nobody is signed in. Off: the
+    /// questionnaire's login screen decides how the owner signs in.
     /// </summary>
-    public bool SignInAnonymouslyAtStart { get; init; } = true;
+    public bool SignInAnonymouslyAtStart { get; init; }
 
-    /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
+    /// <summary>The OAuth web client id that Google sign-in asks its ID tokens for (the local cloud's client by default).</summary>
+    public string GoogleWebClientId { get; init; } = "zorvanta-desktop.google.local";
+
+    /// <summary>Whether this platform offers Sign in with Apple; the desktop does not.</summary>
+    public bool AppleSignInSupported { get; init; }
+
+    /// <summary>The app's identifier in the store, and the store's web address its page is found under.</summary>
+    public string AppIdentifier { get; init; } = "com.kivo.zorvanta";
+    public string StoreWebAddress { get; init; } = "https://play.google.com";
+
+    /// <summary>Where the photo picker opens; null is the user's pictures folder.</summary>
+    public string? PicturesDirectory { get; init; }
+
+    /// <summary>Real seconds the start (splash, cloud, sign-in) may take before the screen says what is wrong and offers a retry.</summary>
+    public float StartupSeconds { get; init; } = 10f;
+
+    /// <summary>
+    /// Real seconds before the second attempt to read a user profile that could not be read at
+    /// sign-in; each further wait doubles, up to a minute.
+    /// </summary>
     public float ProfileRetrySeconds { get; init; } = 5f;
+
+    /// <summary>The app's ad units and app identifiers.</summary>
+    public ads.AdUnitSettings AdUnits { get; init; } = new();
+
+    /// <summary>
+    /// How the ad network behaves, fixed (tests change it in place); none follows "ads.json" in the
+    /// cloud's directory, or the defaults without a cloud.
+    /// </summary>
+    public Kivo.Services.Ads.AdSettings? Ads { get; init; }
+
+    /// <summary>The ad network's settings file to follow; none means "ads.json" in the cloud's directory.</summary>
+    public string? AdsSettingsFile { get; init; }
 }

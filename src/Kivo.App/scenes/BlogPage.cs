@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.App.blog;
+using Kivo.App.onboarding;
 using Kivo.App.shell;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
@@ -24,8 +25,11 @@ public static class BlogPage
     public const float ChipHeight = 88f;
     public const float FeedTop = HeaderHeight + SearchHeight + 16 + ChipRowHeight + 8;
 
-    /// <summary>Sort order of the layer of the preview and the story form, above the home screen's canvas.</summary>
-    public const int OverlaySortOrder = HomeScene.SortOrder + 10;
+    /// <summary>
+    /// Sort order of the layer of the preview and the story form: they take the whole screen, so
+    /// they cover the banner too (as the profile's form does); the photo picker and cropper go above.
+    /// </summary>
+    public const int OverlaySortOrder = AdsShell.BannerSortOrder + 1;
 
     public const int NameLimit = 30;
     public const int StoryLimit = 1000;
@@ -47,7 +51,13 @@ public static class BlogPage
     {
         var overlays = UIFactory.CreateCanvas("BlogLayer", OverlaySortOrder);
         var preview = BuildPreview(overlays.Node, assets);
-        var story = BuildStoryForm(overlays.Node, assets);
+        // The form's photos come from the gallery (the desktop's file dialog or the app's picker)
+        // through the cropper; both screens sit above every layer of the app.
+        var gallery = page.AddComponent<NativeGallery>();
+        gallery.picker = PicturePicker.Build(OnboardingTexts.Table);
+        gallery.picturesDirectory = assets.Settings.PicturesDirectory;
+        var cropper = ImageCropper.Build(OnboardingTexts.Table);
+        var story = BuildStoryForm(overlays.Node, assets, gallery, cropper);
 
         Title(page);
         var share = PillButton(page, "ShareStory", "blog_share_story", KivoColors.LightOrange, 40);
@@ -609,7 +619,7 @@ public static class BlogPage
 
     // ---- the story form ----
 
-    static CatStoryRequestScreen BuildStoryForm(Node layer, SharedAssets assets)
+    static CatStoryRequestScreen BuildStoryForm(Node layer, SharedAssets assets, NativeGallery gallery, ImageCropper cropper)
     {
         var root = UIFactory.CreateImage(layer, "StoryForm", KivoColors.VeryLightWhite);
         UIFactory.Stretch(root.LayoutRect);
@@ -642,7 +652,9 @@ public static class BlogPage
         Line(content.Node, "StoryLabel", "story_text", 32, KivoColors.DarkGray, 48, bold: true);
         var story = FieldHolder<AdvanceTextInputHolder>(content.Node, "Story", StoryLimit, StoryMinimum, "story_text_error", InputLineType.MultiLineNewline, 420);
         Line(content.Node, "PhotosLabel", "story_photos", 32, KivoColors.DarkGray, 48, bold: true);
-        PhotoSlots(content.Node, assets);
+        var photoMessage = MessagePopup.Build(root.Node, OnboardingTexts.Table, "ok");
+        photoMessage.Node.Name = "PhotoMessage";
+        PhotoSlots(content.Node, gallery, cropper, photoMessage);
         var photoError = Line(content.Node, "PhotoError", "story_photo_error", 30, ErrorRed, 44);
         photoError.Node.SetActive(false);
         var message = Line(content.Node, "Message", "story_upload_failed", 32, ErrorRed, 88);
@@ -737,7 +749,7 @@ public static class BlogPage
         return field;
     }
 
-    static void PhotoSlots(Node column, SharedAssets assets)
+    static void PhotoSlots(Node column, NativeGallery gallery, ImageCropper cropper, MessagePopup message)
     {
         var row = UIFactory.CreateRect(column, "PhotoSlots");
         row.Node.AddComponent<LayoutElement>().PreferredHeight = 300;
@@ -768,8 +780,9 @@ public static class BlogPage
             slot.rawImage = photo;
             slot.holderAdd = add.Node;
             slot.buttonClear = clear;
-            slot.gallery = assets.Gallery;
-            slot.cropper = assets.Cropper;
+            slot.gallery = gallery;
+            slot.cropper = cropper;
+            slot.messagePopup = message;
             upload.OnClick.AddListener(slot.ButtonUpload);
             clear.OnClick.AddListener(slot.ButtonClear);
         }

@@ -18,23 +18,35 @@ public sealed class CloudApp : IDisposable
         Log = options.Log ?? CloudLog.StandardError;
         Scheduler = options.Scheduler ?? new TimerScheduler(SynchronizationContext.Current, options.Time);
         Backend = CloudBackend.Open(options.CloudDirectory, options.Settings, options.Time, options.Rules);
-        if (options.SeedDirectory is { } seed) SeedReport = Backend.Seed(seed);
-        // The search index follows the posts from here on; what it has not seen yet (a new seed) it takes in at once.
-        Search = new SearchIndex(Backend, Backend.Settings.Search, Log);
-        Search.CatchUp();
-        SearchRoute = new CloudSearchRoute(this, Search);
-        Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName), Log);
-        Dispatcher = new CloudDispatcher(Faults, Scheduler, options.Time);
-        Device = new DeviceState(options.DeviceDirectory, Log);
-        Auth = new CloudAuth(this);
-        Firestore = new CloudFirestore(this);
-        Storage = new CloudStorage(this);
-        RemoteConfig = new CloudRemoteConfig(this);
-        Messaging = new CloudMessaging(this);
-        Analytics = new CloudAnalytics(this);
-        CrashReports = new CrashReports(this);
-        GoogleSignIn = new LocalGoogleSignIn(this);
-        AppleSignIn = new LocalAppleSignIn(this);
+        try
+        {
+            if (options.SeedDirectory is { } seed) SeedReport = Backend.Seed(seed);
+            // The search index follows the posts from here on; what it has not seen yet (a new seed) it
+            // takes in beside the app's first calls, and a search before that catches up itself.
+            Search = new SearchIndex(Backend, Backend.Settings.Search, Log);
+            Search.StartCatchUp();
+            SearchRoute = new CloudSearchRoute(this, Search);
+            Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName), Log);
+            Dispatcher = new CloudDispatcher(Faults, Scheduler, options.Time, worker, options.MainThreadWait, Backend.Translate);
+            Device = new DeviceState(options.DeviceDirectory, Log);
+            Auth = new CloudAuth(this);
+            Firestore = new CloudFirestore(this);
+            Storage = new CloudStorage(this);
+            RemoteConfig = new CloudRemoteConfig(this);
+            Messaging = new CloudMessaging(this);
+            Analytics = new CloudAnalytics(this);
+            CrashReports = new CrashReports(this);
+            GoogleSignIn = new LocalGoogleSignIn(this);
+            AppleSignIn = new LocalAppleSignIn(this);
+            InAppReview = new LocalInAppReview(this);
+        }
+        catch (Exception ex)
+        {
+            Search?.Dispose();
+            Backend.Dispose();
+            if (ex is Microsoft.Data.Sqlite.SqliteException sqlite) throw Backend.Translate(sqlite);
+            throw;
+        }
     }
 
     /// <summary>Connects to the cloud in the options' directory.</summary>
@@ -84,6 +96,7 @@ public sealed class CloudApp : IDisposable
     public CrashReports CrashReports { get; }
     public LocalGoogleSignIn GoogleSignIn { get; }
     public LocalAppleSignIn AppleSignIn { get; }
+    public LocalInAppReview InAppReview { get; }
 
     /// <summary>The in-process server of the storage download addresses, for the web layer's routing handler.</summary>
     public CloudStorageRoute StorageRoute => Storage.Route;
@@ -101,6 +114,11 @@ public sealed class CloudApp : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    readonly CloudWorker worker = new();
+
+    /// <summary>How long closing waits for calls still on their way to the database.</summary>
+    static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(CloudDatabase.BusySeconds + 1);
+
     /// <summary>Raises an event handler on the app's context.</summary>
     internal void Raise(Action raise) => CloudDispatcher.Post(Context, raise);
 
@@ -109,6 +127,10 @@ public sealed class CloudApp : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         Messaging.Stop();
+        // Writes made just before closing still reach the database.
+        worker.Stop(CloseWait);
+        Search.StopCatchUp(CloseWait);
+        Search.Dispose();
         Backend.Dispose();
     }
 }

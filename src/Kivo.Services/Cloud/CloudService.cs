@@ -13,5 +13,6 @@ public enum CloudService
     CrashReports,
     GoogleSignIn,
     AppleSignIn,
+    InAppReview,
     Search,
 }

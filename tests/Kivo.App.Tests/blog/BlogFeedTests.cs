@@ -185,6 +185,23 @@ public sealed class BlogFeedTests
     }
 
     [Fact]
+    public void A_page_opened_before_anybody_signed_in_asks_the_cloud_nothing_until_somebody_does()
+    {
+        using var screen = new BlogScreen(signIn: false);
+
+        Assert.Empty(screen.CardIds);
+        Assert.Empty(screen.Errors);
+        Assert.True(screen.Feed.holderFirstPageLoading!.ActiveSelf);
+        Assert.False(screen.Feed.holderLoadError!.ActiveSelf);
+
+        screen.Bed.SignIn();
+        screen.Feed.ButtonRetry();
+        screen.WaitForFeed();
+        Assert.Equal(Newest.Take(BlogManager.PageSize), screen.CardIds);
+        Assert.False(screen.Feed.holderFirstPageLoading.ActiveSelf);
+    }
+
+    [Fact]
     public void A_first_page_that_cannot_be_read_says_so_and_the_retry_shows_the_posts()
     {
         using var screen = new BlogScreen(signIn: false);

@@ -35,17 +35,20 @@ public sealed class CatStoryFormTests
     /// <summary>Fills a slot as the user does: the slot, a picture of the sheet, then "Use photo" in the cropper.</summary>
     static Picture AddPhoto(BlogScreen screen, int slot, string file)
     {
-        screen.Tap(Slots(screen)[slot]);
-        screen.Wait(() => screen.Assets.Gallery.IsBusy, "the gallery did not open");
+        var button = Slots(screen)[slot];
+        screen.Tap(button);
+        screen.Wait(() => button.gallery!.IsMediaPickerBusy(), "the gallery did not open");
         screen.Host.RunFrames(2);
-        var cell = Find(screen, "GalleryPicker").SelfAndDescendants().Single(n => n.Name == file);
-        screen.Tap(cell);
-        screen.Wait(() => screen.Assets.Cropper.IsOpen, "the cropper did not open");
+        screen.Tap(Tile(button, file));
+        screen.Wait(() => button.cropper!.IsCropperOpen, "the cropper did not open");
         screen.Host.RunFrames(2);
-        screen.Tap(Find(screen, "ImageCropper", "Use"));
+        screen.Tap(button.cropper!.buttonUse!);
         screen.Host.RunFrames(2);
         return Slots(screen)[slot].Picture ?? throw new InvalidOperationException("the slot holds no picture");
     }
+
+    static Button Tile(ButtonImageUpload slot, string file) =>
+        slot.gallery!.picker!.Entries.Single(e => Path.GetFileName(e.Path) == file).Tile;
 
     static void Fill(BlogScreen screen, string name, string story)
     {
@@ -256,12 +259,13 @@ public sealed class CatStoryFormTests
         using var screen = OpenForm();
         var picture = AddPhoto(screen, 0, "luna-1.jpg");
 
-        screen.Tap(Slots(screen)[1]);
+        var second = Slots(screen)[1];
+        screen.Tap(second);
         screen.Host.RunFrames(2);
-        screen.Tap(Find(screen, "GalleryPicker").SelfAndDescendants().Single(n => n.Name == "luna-2.jpg"));
+        screen.Tap(Tile(second, "luna-2.jpg"));
         screen.Host.RunFrames(2);
-        var loaded = screen.Assets.Cropper.View!.picture!;
-        screen.Tap(Find(screen, "ImageCropper", "Cancel"));
+        var loaded = second.cropper!.Shown!;
+        screen.Tap(second.cropper.buttonCancel!);
         Assert.False(loaded.IsAlive);
         Assert.Null(Slots(screen)[1].Picture);
 

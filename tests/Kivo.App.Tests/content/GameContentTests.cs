@@ -86,8 +86,10 @@ public class GameContentTests
         foreach (var clip in all)
         {
             Assert.Equal(48000, clip.SampleRate);
-            Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
-            Assert.True(Rms(clip.Samples, 0, clip.Samples.Length) > 0.01, $"{clip.Name} is silent");
+            Assert.True(clip.IsCompact, $"{clip.Name} is kept as floats");
+            var samples = clip.ReadSamples();
+            Assert.All(samples, s => Assert.InRange(s, -1f, 1f));
+            Assert.True(Rms(samples, 0, samples.Length) > 0.01, $"{clip.Name} is silent");
             Assert.Same(clip, Content.Clip(clip.Name));
         }
         Assert.All(Content.Games.SelectMany(g => g.Sounds), c => Assert.InRange(c.Length, 0.05f, 1.5f));
@@ -114,7 +116,7 @@ public class GameContentTests
     {
         var clip = Content.Clip(name);
         Assert.InRange(clip.Length, 16f, 32f);
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         var channels = clip.Channels;
 
         for (var ch = 0; ch < channels; ch++)
@@ -168,11 +170,13 @@ public class GameContentTests
             .Append(("Particles", ParticleArt.Names.Select(Content.ParticleTexture).ToList()));
         var thumbs = Content.Games.Select(g => (g.Name, g.Background.Picture)).Concat(Content.CalmModes.Select(c => (c.Name, c.Background.Picture)));
         ContactSheet.Save(sheet, rows, thumbs);
-        foreach (var clip in Content.Clips.Values) WavFile.Save(folder.File(clip.Name + ".wav"), clip);
+        // One look at the clips made so far: tests beside this one go on making more.
+        var clips = Content.Clips;
+        foreach (var clip in clips.Values) WavFile.Save(folder.File(clip.Name + ".wav"), clip);
 
         using var decoded = SKBitmap.Decode(sheet);
         Assert.True(decoded.Width > 1000);
-        Assert.Equal(Content.Clips.Count, Directory.GetFiles(folder.Path, "*.wav").Length);
+        Assert.Equal(clips.Count, Directory.GetFiles(folder.Path, "*.wav").Length);
     }
 
     static (float H, float S, float V) Hsv(SKColor c)

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Kivo.App.cloud;
+using Kivo.App.games;
 using Kivo.App.scenes;
 using Kivo.App.shell;
 using Kivo.App.Tests.cloud;
 using Kivo.App.Tests.ui_kit;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
 using Kivo.Services.Cloud;
@@ -20,7 +22,17 @@ public sealed class HomeSceneTests : IDisposable
 
     EngineContext Engine => bed.Host.Engine;
 
-    int Push(params string[] args) => CloudCommands.Run(new[] { "push" }.Concat(args).ToArray(), bed.CloudDirectory, TextWriter.Null);
+    /// <summary>What "zorvanta push --tab TAB [--title TITLE]" queues for every device.</summary>
+    int Push(string tab, string? title = null)
+    {
+        using var cloud = CloudCommands.OpenExisting(bed.CloudDirectory);
+        cloud.Push(new CloudMessage
+        {
+            Notification = title is null ? null : new CloudNotification(title, null),
+            Data = new Dictionary<string, string> { ["tab"] = tab },
+        }, null);
+        return 0;
+    }
 
     /// <summary>An owner who signed in and went through the questionnaire on this device before.</summary>
     void SignedInBefore()
@@ -65,12 +77,13 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(1 + 4, carousel.ItemCount);
         Assert.Equal(UICarousel.CarouselMode.Endless, carousel.mode);
         var grid = Home.Find<DynamicScrollView>()!;
-        Assert.Equal(new[] { "GameCard_Neon bug", "GameCard_Bird", "GameCard_Shoelace", "GameCard_Mouse" }, grid.Cards.Select(c => c.Node.Name));
+        Assert.Equal(new[] { "GameTile_Neon bug", "GameTile_Bird", "GameTile_Shoelace", "GameTile_Mouse" }, grid.Cards.Select(c => c.Node.Name));
         Assert.True(controller.screens.Skip(1).All(s => !s.Node.ActiveSelf));
         Assert.DoesNotContain(bed.Host.Log.Entries, e => e.Level == LogLevel.Error);
-        // The page covers the shell's waiting screen: its background colour is what shows between the cards.
+        // The page covers the shell's waiting screen: its background colour is what shows between the
+        // cards (here beside the title, below the banner at the top).
         using var frame = bed.Host.Render();
-        Assert.Equal(KivoColors.VeryLightWhite, frame.GetPixel(270, 20));
+        Assert.Equal(KivoColors.VeryLightWhite, frame.GetPixel(520, 150));
     }
 
     [Fact]
@@ -114,7 +127,7 @@ public sealed class HomeSceneTests : IDisposable
     {
         var controller = StartReturning();
 
-        Assert.Equal(0, Push("--tab", "blog", "--title", "New post"));
+        Assert.Equal(0, Push("blog", title: "New post"));
 
         Assert.True(bed.Host.WaitUntil(() => controller.ActiveIndex == 2 && !controller.IsTransitioning));
         Assert.Equal("Blog", PageTitle(controller));
@@ -126,7 +139,7 @@ public sealed class HomeSceneTests : IDisposable
     public void A_push_sent_before_the_app_starts_opens_the_blog_once_home_is_up()
     {
         bed.SignInAnonymously();
-        Assert.Equal(0, Push("--tab", "Blog"));
+        Assert.Equal(0, Push("Blog"));
         bed.Restart();
 
         var controller = StartReturning();
@@ -162,25 +175,40 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(0, controller.ActiveIndex);
     }
 
+    /// <summary>Every node from the text up to its page (not the page itself, which may be closed) is on.</summary>
+    static bool ShownWithItsPage(Text text)
+    {
+        for (var node = text.Node; node is not null && node.GetComponent<TabScreen>() is null; node = node.Parent)
+            if (!node.ActiveSelf) return false;
+        return true;
+    }
+
     [Fact]
     public void The_captions_and_titles_fit_in_every_language()
     {
         var assets = AppScenes.Compose(Engine);
         Engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
         bed.Host.RunFrames(4);
+        // The play popup's texts are filled when it opens.
+        Home.FindAll<GamePreviewButton>().First(b => b.gameType?.GameTypeAccess == GameTypeAccess.Free).ButtonSelectGame();
+        bed.Host.RunFrame();
         var problems = new List<string>();
 
         foreach (var locale in Engine.Localization.AvailableLocales)
         {
             Engine.Localization.SelectedLocale = locale;
             bed.Host.RunFrame();
-            foreach (var text in Home.FindAll<Text>())
+            // What a page shows once it is open; texts that show the owner's data (a cat's name) may be empty.
+            foreach (var text in Home.FindAll<Text>().Where(ShownWithItsPage))
             {
                 // Hidden texts (a popup's, a state's) and what a user types are filled when they show.
                 if (!text.Node.ActiveInHierarchy || text.Node.GetComponentInParent<InputField>()?.TextComponent == text) continue;
                 var layout = text.CurrentLayout;
                 var box = text.LayoutRect.Size;
-                if (text.Value.Length == 0) problems.Add($"{locale.Code}: {text.Node.Name} is empty");
+                if (text.Value.Length == 0)
+                {
+                    if (text.Node.GetComponent<LocalizedText>() is not null) problems.Add($"{locale.Code}: {text.Node.Name} is empty");
+                }
                 else if (layout.Overflowed || layout.Width > box.X + 0.5f || layout.Height > box.Y + 0.5f)
                     problems.Add($"{locale.Code}: '{text.Value}' in {text.Node.Parent?.Name}/{text.Node.Name} needs {layout.Width:0}x{layout.Height:0} of {box.X:0}x{box.Y:0}");
                 else if (text.Value == text.Node.Name || text.Value.StartsWith("tab_", StringComparison.Ordinal) || text.Value.StartsWith("home_", StringComparison.Ordinal))

@@ -119,17 +119,20 @@ public sealed class SearchTests
 
         using var app = CloudApp.Create(new CloudOptions { CloudDirectory = directory });
 
+        // The index takes them in beside the app's first calls, without being asked.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (app.Search.Pending > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Assert.Equal(0, app.Search.Pending);
         Assert.Equal(new[] { "early" }, app.Search.Query("early", 20, 0).Hits.Select(h => h.ObjectId));
     }
 
     [Fact]
-    public void A_newly_seeded_cloud_is_indexed_before_the_app_makes_its_first_search()
+    public void A_newly_seeded_cloud_answers_its_first_search_with_every_post_whether_or_not_the_index_caught_up_yet()
     {
         using var bed = new SearchBed(seed: RepositoryFiles.Path("tests", "Kivo.Services.Tests", "fixtures", "seed"));
 
-        Assert.Equal(0, bed.Bed.App.Search.Pending);
         Assert.Equal(new[] { "sample-cat-care" }, bed.SearchIds("brushing"));
+        Assert.Equal(0, bed.Bed.App.Search.Pending);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed record SearchResult(IReadOnlyList<SearchHit> Hits, int TotalHits);
 /// collection, whoever writes it (the app, the seed, the command line, another process), and the
 /// index takes the noted documents in before it answers, so it always follows the collection.
 /// </summary>
-sealed class SearchIndex
+sealed class SearchIndex : IDisposable
 {
     /// <summary>Raised when the folding or the record layout changes, so older indexes are built again.</summary>
     const string Version = "4";
@@ -35,6 +35,8 @@ sealed class SearchIndex
 
     readonly CloudBackend backend;
     readonly ICloudLog log;
+    readonly CancellationTokenSource stopping = new();
+    Task? background;
 
     public SearchIndex(CloudBackend backend, SearchSettings settings, ICloudLog log)
     {
@@ -111,11 +113,60 @@ sealed class SearchIndex
         return Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
     });
 
+    /// <summary>
+    /// Takes the noted documents in on a thread of its own, so that opening the cloud does not wait
+    /// for a new seed's posts (nor for the word rules to load); a search meanwhile catches up itself.
+    /// </summary>
+    public void StartCatchUp()
+    {
+        if (background is not null) throw new InvalidOperationException("The index already catches up.");
+        var token = stopping.Token;
+        background = Task.Run(() =>
+        {
+            try
+            {
+                if (!HasPending()) return;
+                // The word rules load here, outside the database's lock.
+                SearchText.Words("warm up", log);
+                CatchUp(token);
+            }
+            catch (Exception ex) when (!token.IsCancellationRequested)
+            {
+                log.Warning("The post search could not take in the new posts yet: " + ex.Message);
+            }
+            catch (Exception) when (token.IsCancellationRequested)
+            {
+                // The cloud closed under it; what is left is taken in next time.
+            }
+        });
+    }
+
+    /// <summary>Stops the background catch-up after its batch under way, waiting for it up to the given time.</summary>
+    public void StopCatchUp(TimeSpan wait)
+    {
+        stopping.Cancel();
+        try
+        {
+            background?.Wait(wait);
+        }
+        catch (AggregateException)
+        {
+            // Reported by the catch-up itself.
+        }
+    }
+
+    /// <summary>Stops the background catch-up (waiting a little for its batch under way).</summary>
+    public void Dispose()
+    {
+        StopCatchUp(TimeSpan.FromSeconds(5));
+        stopping.Dispose();
+    }
+
     /// <summary>Takes every noted document in (in batches, so other users of the database get their turn); answers how many.</summary>
-    public int CatchUp()
+    public int CatchUp(CancellationToken token = default)
     {
         var total = 0;
-        while (true)
+        while (!token.IsCancellationRequested)
         {
             var done = backend.InTransaction(transaction =>
             {
@@ -136,6 +187,7 @@ sealed class SearchIndex
             total += done;
             if (done < BatchSize) return total;
         }
+        return total;
     }
 
     bool HasPending() => backend.Locked(_ => backend.Cached("SELECT EXISTS(SELECT 1 FROM search_pending)").ExecuteScalar() is long and not 0);
