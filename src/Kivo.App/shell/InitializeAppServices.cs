@@ -43,7 +43,7 @@ public sealed class InitializeAppServices : Component
             Log.Info("LoadSavedLocale: No saved locale");
             return;
         }
-        var code = Prefs.GetString(SelectedLocaleKey, "en");
+        var code = LocaleCodes.Canonical(Prefs.GetString(SelectedLocaleKey, "en"));
         var localization = Localizer.Current;
         foreach (var locale in localization.AvailableLocales)
             if (locale.Code == code) localization.SelectedLocale = locale;

@@ -14,25 +14,22 @@ public sealed record Locale(string Code, string Name)
         new("fr", "French (fr)"),
         new("it", "Italian (it)"),
         new("ru", "Russian (ru)"),
-        new("jp", "Japanese (jp)"),
+        new("ja", "Japanese (ja)"),
         new("de", "German (de)"),
         new("nl", "Dutch (nl)"),
         new("pl", "Polish (pl)"),
         new("id", "Indonesian (id)"),
-        new("ua", "Ukrainian (ua)"),
+        new("uk", "Ukrainian (uk)"),
         new("th", "Thai (th)"),
         new("tr", "Turkish (tr)"),
     ];
 
-    /// <summary>
-    /// The culture of dates and numbers shown to the user in this language ("jp" and "ua" are the
-    /// app's codes for Japanese and Ukrainian); the invariant culture for a code no culture knows.
-    /// </summary>
+    /// <summary>The culture of dates and numbers shown to the user in this language; the invariant culture for a code no culture knows.</summary>
     public CultureInfo Culture
     {
         get
         {
-            try { return CultureInfo.GetCultureInfo(Code switch { "jp" => "ja", "ua" => "uk", _ => Code }); }
+            try { return CultureInfo.GetCultureInfo(Code); }
             catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
         }
     }

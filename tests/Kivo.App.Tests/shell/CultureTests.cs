@@ -87,7 +87,7 @@ public sealed class CultureTests
     {
         using var host = new HeadlessHost();
         var localization = Localizer.Current;
-        localization.SelectedLocale = localization.GetLocale("jp")!;
+        localization.SelectedLocale = localization.GetLocale("ja")!;
         var seconds = new DateTimeOffset(2024, 3, 3, 9, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
 
         Assert.Equal("3月 3rd, 2024", TimestampExtension.ToFormattedDateString(seconds, 0));

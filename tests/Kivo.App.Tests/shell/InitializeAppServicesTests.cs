@@ -32,9 +32,12 @@ public class InitializeAppServicesTests
     }
 
     [Theory]
-    [InlineData("ru", "ru")]
-    [InlineData("xx", "en")] // not available: nothing changes, the line is still logged
-    public void A_saved_locale_is_restored_when_available(string saved, string expected)
+    [InlineData("ru", "ru", "ru")]
+    [InlineData("xx", "en", "xx")] // not available: nothing changes, the line is still logged
+    [InlineData("ja", "ja", "ja")]
+    [InlineData("jp", "ja", "ja")] // the language table's codes for Japanese and Ukrainian map onto the app's
+    [InlineData("ua", "uk", "uk")]
+    public void A_saved_locale_is_restored_when_available(string saved, string expected, string logged)
     {
         using var host = new HeadlessHost();
         host.Engine.Prefs.SetString("selected_locale", saved);
@@ -42,6 +45,6 @@ public class InitializeAppServicesTests
         Start(host);
 
         Assert.Equal(expected, Localizer.Current.SelectedLocale.Code);
-        Assert.True(host.Log.Contains(LogLevel.Information, "LoadSavedLocale: Saved locale is " + saved));
+        Assert.True(host.Log.Contains(LogLevel.Information, "LoadSavedLocale: Saved locale is " + logged));
     }
 }

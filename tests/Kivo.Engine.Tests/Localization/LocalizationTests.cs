@@ -30,9 +30,9 @@ public class LocalizationTests
     public void Locales_are_the_fourteen_languages_in_the_language_table_order()
     {
         Assert.Equal(
-            ["en", "es", "pt", "fr", "it", "ru", "jp", "de", "nl", "pl", "id", "ua", "th", "tr"],
+            ["en", "es", "pt", "fr", "it", "ru", "ja", "de", "nl", "pl", "id", "uk", "th", "tr"],
             new LocalizationSystem().AvailableLocales.Select(l => l.Code));
-        Assert.Equal("Japanese (jp)", new LocalizationSystem().AvailableLocales[6].Name);
+        Assert.Equal("Japanese (ja)", new LocalizationSystem().AvailableLocales[6].Name);
     }
 
     [Fact]
