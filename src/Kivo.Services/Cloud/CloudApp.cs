@@ -30,6 +30,7 @@ public sealed class CloudApp : IDisposable
         CrashReports = new CrashReports(this);
         GoogleSignIn = new LocalGoogleSignIn(this);
         AppleSignIn = new LocalAppleSignIn(this);
+        InAppReview = new LocalInAppReview(this);
     }
 
     /// <summary>Connects to the cloud in the options' directory.</summary>
@@ -79,6 +80,7 @@ public sealed class CloudApp : IDisposable
     public CrashReports CrashReports { get; }
     public LocalGoogleSignIn GoogleSignIn { get; }
     public LocalAppleSignIn AppleSignIn { get; }
+    public LocalInAppReview InAppReview { get; }
 
     /// <summary>The in-process server of the storage download addresses, for the web layer's routing handler.</summary>
     public CloudStorageRoute StorageRoute => Storage.Route;

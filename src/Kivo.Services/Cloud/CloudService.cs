@@ -13,4 +13,5 @@ public enum CloudService
     CrashReports,
     GoogleSignIn,
     AppleSignIn,
+    InAppReview,
 }
