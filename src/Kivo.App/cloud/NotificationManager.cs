@@ -40,12 +40,14 @@ public sealed class NotificationManager : Component
     {
         if (firebaseInitSo != null) firebaseInitSo.OnFirebaseDependencyChecked += SubscribeToFirebaseMessaging;
         if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised += RequestNotificationPermission;
+        Authenticator.UserSignedInWithID += SetTokenOnFirestore;
     }
 
     protected override void OnDestroyed()
     {
         if (firebaseInitSo != null) firebaseInitSo.OnFirebaseDependencyChecked -= SubscribeToFirebaseMessaging;
         if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised -= RequestNotificationPermission;
+        Authenticator.UserSignedInWithID -= SetTokenOnFirestore;
         UnsubscribeToFirebaseMessaging();
     }
 
@@ -89,16 +91,20 @@ public sealed class NotificationManager : Component
             Log.Info("[FCM] Data payload: (empty)");
         }
 
+        // With the notifications switch off the owner asked for no pushes: nothing is shown or opened.
+        if (!NotificationTokenStore.NotificationsEnabled)
+        {
+            Log.Info("[FCM] Notifications are switched off; the message is not shown.");
+            return;
+        }
         if (data == null || !data.TryGetValue(TabDataKey, out var tab) || tab == null) return;
         Log.Info("[FCM] Deep-link tab: " + tab);
         var pending = PendingTab = tab.ToLower(CultureInfo.InvariantCulture);
         NavigateToTabEvent.Invoke(pending);
     }
 
-    /// <summary>Bound to the sign-in of a user; the token document is written by <see cref="SetNotificationToken"/> when wanted.</summary>
-    public void SetTokenOnFirestore(string userId)
-    {
-    }
+    /// <summary>Bound to the sign-in of a user: the device's token is written under the user, or removed while notifications are off.</summary>
+    public void SetTokenOnFirestore(string userId) => _ = NotificationTokenStore.ApplyAsync();
 
     /// <summary>The desktop asks for no permission to show notifications.</summary>
     public void RequestNotificationPermission() => StartRoutine(RequestPermission());
