@@ -17,6 +17,9 @@ public static class AppScenes
         run.SpeedCheckUrl = settings.SpeedCheckUrl;
         var assets = new SharedAssets(engine, settings);
         RegisterServices(engine, assets.Settings);
+        // The stored music and sound switches hold from the first frame of a run.
+        assets.AudioConfiguration.SetVolume();
+        if (run.Cloud is { } cloud) cloud.InAppReview.Available = settings.InAppReviewAvailable;
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));

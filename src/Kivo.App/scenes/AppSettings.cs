@@ -3,8 +3,8 @@ namespace Kivo.App.scenes;
 /// <summary>Configured values of a run: versions, addresses and keys live here, never in code.</summary>
 public sealed record AppSettings
 {
-    public string Version { get; init; } = "1.0.0";
-    public string BuildNumber { get; init; } = "1";
+    public string Version { get; init; } = "1.4.0";
+    public string BuildNumber { get; init; } = "52";
 
     /// <summary>The small file of the app's storage that the network speed check downloads.</summary>
     public string SpeedCheckUrl { get; init; } = "https://storage.local/v0/b/zorvanta/o/public%2Fspeed-check.jpg?alt=media";
@@ -39,6 +39,19 @@ public sealed record AppSettings
     /// has an account before the questionnaire's own login screen exists.
     /// </summary>
     public bool SignInAnonymouslyAtStart { get; init; } = true;
+
+    /// <summary>The app's identifier in the store, and the store's web address its page is found under.</summary>
+    public string AppIdentifier { get; init; } = "com.kivo.zorvanta";
+    public string StoreWebAddress { get; init; } = "https://play.google.com";
+
+    /// <summary>
+    /// Whether the store offers its in-app review here. The desktop has none: a rating goes to the
+    /// store's page in the browser instead.
+    /// </summary>
+    public bool InAppReviewAvailable { get; init; }
+
+    /// <summary>The address the support mail link writes to.</summary>
+    public string ContactEmail { get; init; } = "hello@zorvanta.example";
 
     /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
     public float ProfileRetrySeconds { get; init; } = 5f;

@@ -61,14 +61,22 @@ public static class HomeScene
         UIFactory.Stretch(pages, bottom: BarHeight);
 
         var controller = view.Node.AddComponent<TabScreenController>();
+        BuildTabBar(view.Node);
+        // Screens opened from a page cover the tab bar; the toast stands above them.
+        var overlays = UIFactory.CreateRect(safe.Node, "Overlays");
+        UIFactory.Stretch(overlays);
+        var screens = UIFactory.CreateRect(overlays.Node, "Screens");
+        UIFactory.Stretch(screens);
+        var toast = HomePopups.BuildToast(overlays.Node);
+
         controller.screens.Add(GamesPage(pages.Node, assets));
         controller.screens.Add(FramePage(pages.Node, "SoundsPage", Tabs[1], "page_soon_sounds"));
         controller.screens.Add(FramePage(pages.Node, "BlogPage", Tabs[2], "page_soon_blog"));
         controller.screens.Add(FramePage(pages.Node, "ProfilePage", Tabs[3], "page_soon_profile"));
-        controller.screens.Add(FramePage(pages.Node, "SettingsPage", Tabs[4], "page_soon_settings"));
+        controller.screens.Add(SettingsPage.Build(pages.Node, screens.Node, assets, controller, toast));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
 
-        BuildTabBar(view.Node);
+        HomePopups.BuildRateUs(assets);
     }
 
     // ---- the tab bar ----

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Kivo.App.cloud;
 using Kivo.App.scenes;
+using Kivo.App.settings;
 using Kivo.App.shell;
 using Kivo.App.Tests.cloud;
 using Kivo.App.Tests.ui_kit;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
 using Kivo.Services.Cloud;
@@ -34,6 +36,8 @@ public sealed class HomeSceneTests : IDisposable
     {
         if (bed.App.Auth.CurrentUser is null) SignedInBefore();
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
+        // The questionnaire asked for a rating, so Home does not.
+        Prefs.SetString(RateUsPopup.AskedOnFirstStartKey, "false");
         AppScenes.Start(Engine);
         TabScreenController? controller = null;
         Assert.True(bed.Host.WaitUntil(() =>
@@ -178,7 +182,8 @@ public sealed class HomeSceneTests : IDisposable
             {
                 var layout = text.CurrentLayout;
                 var box = text.LayoutRect.Size;
-                if (text.Value.Length == 0) problems.Add($"{locale.Code}: {text.Node.Name} is empty");
+                // Texts the page fills at run time (the user's id, a form's status) may be empty; a table's text may not.
+                if (text.Value.Length == 0 && text.Node.GetComponent<LocalizedText>() is not null) problems.Add($"{locale.Code}: {text.Node.Name} is empty");
                 else if (layout.Overflowed || layout.Width > box.X + 0.5f || layout.Height > box.Y + 0.5f)
                     problems.Add($"{locale.Code}: '{text.Value}' in {text.Node.Parent?.Name}/{text.Node.Name} needs {layout.Width:0}x{layout.Height:0} of {box.X:0}x{box.Y:0}");
                 else if (text.Value == text.Node.Name || text.Value.StartsWith("tab_", StringComparison.Ordinal) || text.Value.StartsWith("home_", StringComparison.Ordinal))
