@@ -51,7 +51,11 @@ public sealed class DeleteAccountScreen : Component
         ShowSending(isSending);
     }
 
-    void OnTextChanged(string _) => OnStateChange();
+    void OnTextChanged(string _)
+    {
+        errorMessage?.Node.SetActive(false);
+        OnStateChange();
+    }
 
     /// <summary>The delete button works exactly while the field reads DELETE.</summary>
     public void OnStateChange()

@@ -10,6 +10,9 @@ public abstract class EmailMessageForm : SupportForm
     public InputField? inputFieldEmail;
     public Node? errorMessageEmail;
 
+    protected override IEnumerable<(InputField Field, Node? Error)> ExtraFields() =>
+        inputFieldEmail is null ? [] : [(inputFieldEmail, errorMessageEmail)];
+
     // The e-mail is checked first; an invalid one leaves the message's error as it was.
     protected override bool Validate() =>
         Check((inputFieldEmail?.Text).IsValidEmail(), errorMessageEmail) &&

@@ -65,6 +65,26 @@ public abstract class SupportForm : Component
         return valid;
     }
 
+    protected override void OnCreated()
+    {
+        // An error goes as soon as the owner changes what it points at.
+        inputFieldMessage?.OnValueChanged.AddListener(OnMessageChanged);
+        foreach (var (field, error) in ExtraFields()) field.OnValueChanged.AddListener(_ => Edited(error));
+    }
+
+    protected override void OnDestroyed() => inputFieldMessage?.OnValueChanged.RemoveListener(OnMessageChanged);
+
+    /// <summary>The form's other fields and their error objects.</summary>
+    protected virtual IEnumerable<(InputField Field, Node? Error)> ExtraFields() => [];
+
+    void OnMessageChanged(string _) => Edited(errorMessageMessage);
+
+    void Edited(Node? error)
+    {
+        error?.SetActive(false);
+        textStatus?.Node.SetActive(false);
+    }
+
     protected override void OnEnabled()
     {
         ClearFields();

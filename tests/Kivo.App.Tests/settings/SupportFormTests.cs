@@ -37,7 +37,7 @@ public sealed class SupportFormTests : IDisposable
         Assert.Equal(valid, SupportForm.IsValidMessage(message));
 
     [Fact]
-    public void On_a_fresh_form_a_bad_e_mail_is_pointed_out_first_and_nothing_is_filed()
+    public void On_a_fresh_form_a_bad_e_mail_is_pointed_out_first_until_edited_and_nothing_is_filed()
     {
         bed.StartHome();
         var form = Open<ContactUsScreen>("settings_contact");
@@ -50,6 +50,8 @@ public sealed class SupportFormTests : IDisposable
         Assert.False(Shown(form.errorMessageMessage));
         Assert.Equal("Please enter a valid e-mail address.", form.errorMessageEmail!.GetComponentInChildren<Text>()!.Value);
 
+        bed.Type(form.inputFieldEmail!, "x");
+        Assert.False(Shown(form.errorMessageEmail)); // the error goes once the address is edited
         form.inputFieldEmail!.Text = "cat@home.example";
         Send(form);
 
