@@ -506,7 +506,7 @@ public static class SettingsPage
         form.toast = toast;
         back.OnClick.AddListener(form.ButtonClose);
         var column = new Column(body);
-        Paragraph(column, "Intro", introKey, 110, KivoColors.MediumGrayPurple);
+        Paragraph(column, "Intro", introKey, 136, KivoColors.MediumGrayPurple);
         form.inputFieldEmail = Field(column, "Email", "form_email", "form_email_hint", InputLineType.SingleLine, FieldHeight);
         form.errorMessageEmail = ErrorLine(column, "EmailError", "form_email_error").Node.Parent;
         form.inputFieldMessage = Field(column, "Message", "form_message", "form_message_hint", InputLineType.MultiLineNewline, MessageHeight);
@@ -522,7 +522,7 @@ public static class SettingsPage
         form.toast = toast;
         back.OnClick.AddListener(form.ButtonClose);
         var column = new Column(body);
-        Paragraph(column, "Intro", "feature_intro", 110, KivoColors.MediumGrayPurple);
+        Paragraph(column, "Intro", "feature_intro", 136, KivoColors.MediumGrayPurple);
         form.inputFieldMessage = Field(column, "Message", "form_message", "feature_hint", InputLineType.MultiLineNewline, MessageHeight + 120);
         form.errorMessageMessage = ErrorLine(column, "MessageError", "form_message_error").Node.Parent;
         SendButton(column, form);
@@ -537,7 +537,7 @@ public static class SettingsPage
         screen.localReset = assets.LocalReset;
         back.OnClick.AddListener(screen.ButtonClose);
         var column = new Column(body);
-        Paragraph(column, "Warning", "delete_body", 240, KivoColors.DarkGray);
+        Paragraph(column, "Warning", "delete_body", 280, KivoColors.DarkGray);
         screen.inputField = Field(column, "Confirmation", "delete_prompt", "delete_hint", InputLineType.SingleLine, FieldHeight);
         screen.inputField.CharacterLimit = 20;
         var error = ErrorLine(column, "Error", null);

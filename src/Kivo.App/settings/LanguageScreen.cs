@@ -41,6 +41,23 @@ public sealed class LanguageScreen : Component
 
     protected override void OnStarted() => StartRoutine(Prepare());
 
+    // The language in use may stand below the fold (Thai, Turkish): the list opens with it in view.
+    protected override void OnEnabled() => StartRoutine(ShowSelectedRow());
+
+    IEnumerator ShowSelectedRow()
+    {
+        yield return new WaitUntil(() => IsReady);
+        yield return null;
+        if (scrollRect?.Content is not { } content || scrollRect.Viewport is not { } view) yield break;
+        if (selectedLanguageIndex < 0 || languageItems[selectedLanguageIndex].Node.GetComponent<LayoutRect>() is not { } row) yield break;
+        var hidden = content.Size.Y - view.Size.Y;
+        if (hidden <= 0) yield break;
+        // How far below the content's top the row ends, in the content's units.
+        var rowBottom = content.WorldRect.YMax - row.WorldRect.YMin;
+        var needed = rowBottom - view.WorldRect.Height + 16;
+        if (needed > 0) scrollRect.VerticalNormalizedPosition = Math.Clamp(1f - needed / hidden, 0f, 1f);
+    }
+
     protected override void OnDisabled()
     {
         if (scrollRect != null) scrollRect.VerticalNormalizedPosition = 1f;

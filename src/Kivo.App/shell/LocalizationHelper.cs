@@ -13,6 +13,8 @@ public static class LocalizationHelper
 
     public static string GetLocalizedString(string key) => Localizer.Current.GetString(TableName, key);
 
+    public static string GetSettingsString(string key, params object[] args) => Localizer.Current.GetString(SettingsTable, key, args);
+
     public static Task<string> GetLocalizedStringAsync(string key)
     {
         try

@@ -152,9 +152,15 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal("ภาษาไทย", bed.Page.textLanguageName!.Value);
         Assert.Same(FlagArt.All.Single(f => f.Name == "flag_TH").Sprite, bed.Page.imageIconFlag!.Sprite);
         var texts = bed.Home!.FindAll<Text>().Where(t => t.IsActiveAndEnabled).Select(t => t.Value).ToList();
-        Assert.Contains("การตั้งค่า", texts); // "Preferences"
+        Assert.Contains("ค่ากำหนด", texts); // "Preferences"
         Assert.Contains("ออกจากระบบ", texts); // "Sign out"
         Assert.Contains("เกม", texts); // the games tab
+
+        // Opened again, the list shows the language in use, far down as it is.
+        bed.TapRow("0");
+        bed.Settle();
+        Assert.True(RowOf("th").IsActive);
+        Assert.True(bed.Reachable(RowOf("th").Node.GetComponent<LayoutRect>()!));
     }
 
     [Fact]
