@@ -19,26 +19,30 @@ namespace Kivo.Bench;
 /// path (a hidden window; needs a display), beside a raw Skia loop that draws the same pictures
 /// without the engine, in the same run; then input to effect: whether a press and release are
 /// hit-tested and start their catch sound and burst in the frame that handles them.
-/// Arguments: [frames] (default 400), [game] (default "Neon bug").
+/// Arguments: [frames] (default 400), [game] (default "Neon bug"), [counts] (characters per run,
+/// comma-separated; default 10,100), e.g. <c>game 400 Shoelace 20</c> for twenty laces.
 /// </summary>
 public static class GameBench
 {
     const int Width = 1080, Height = 1920;
-    static readonly int[] Counts = [10, 100];
+    static readonly int[] DefaultCounts = [10, 100];
 
     public static void Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 400;
         var game = args.Length > 1 ? args[1] : "Neon bug";
+        var counts = args.Length > 2
+            ? args[2].Split(',').Select(c => int.Parse(c, NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray()
+            : DefaultCounts;
         var warmup = Math.Max(60, frames / 4);
 
         Console.WriteLine($"game scene \"{game}\" at {Width}x{Height}, {frames} frames after {warmup} to warm up (ms per frame)");
-        foreach (var count in Counts) Raster(game, count, frames, warmup);
+        foreach (var count in counts) Raster(game, count, frames, warmup);
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             Console.WriteLine("  GL path skipped: no display (run under Xvfb, e.g. DISPLAY=:99)");
         else
-            foreach (var count in Counts) Gl(game, count, frames, warmup);
+            foreach (var count in counts) Gl(game, count, frames, warmup, inputCheck: count == counts[0]);
 
         InputToEffect(game);
     }
@@ -96,7 +100,7 @@ public static class GameBench
 
     // ---- GL path: the same scene in a hidden window ----
 
-    static void Gl(string game, int count, int frames, int warmup)
+    static void Gl(string game, int count, int frames, int warmup, bool inputCheck)
     {
         var options = new DesktopOptions { Title = "Kivo bench", Width = Width, Height = Height, Hidden = true, VSync = false, FrameRateCap = 0 };
         using var engine = new EngineContext(new EngineOptions { Seed = 5, Width = Width, Height = Height });
@@ -140,7 +144,7 @@ public static class GameBench
             raw.Enabled = false;
             foreach (var root in roots) root.SetActive(true);
             Report("GL", count, stats[0], stats[1], host.RendererDescription);
-            if (count == Counts[0]) GlInputToEffect(engine, host);
+            if (inputCheck) GlInputToEffect(engine, host);
         }
     }
 

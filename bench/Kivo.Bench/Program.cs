@@ -12,14 +12,22 @@ public static class Program
         ["widgets"] = WidgetBench.Run,
         ["input"] = InputBench.Run,
         ["cloud"] = CloudBench.Run,
+        ["busy"] = BusyBench.Run,
         ["game"] = GameBench.Run,
         ["home"] = HomeBench.Run,
+        ["start"] = StartBench.Run,
     };
 
     public static int Main(string[] args)
     {
         // Reports read the same on every machine: decimal points, not the locale's commas.
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        // The start bench's child: one scene switch in a fresh process.
+        if (args.Length > 0 && args[0] == "switch")
+        {
+            StartBench.SwitchChild(args.Skip(1).ToArray());
+            return 0;
+        }
         var names = args.Length > 0 && args[0] != "all" ? new[] { args[0] } : Benches.Keys.ToArray();
         foreach (var name in names)
         {

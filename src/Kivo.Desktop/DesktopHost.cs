@@ -24,6 +24,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     readonly SdlInputMapper mapper;
     readonly List<double> frameMilliseconds = new();
+    readonly List<double> loadingFrameMilliseconds = new();
+    double longestMilliseconds;
+    long longestFrame;
     readonly Stopwatch frameClock = new();
     SDL_Window* window;
     IFrameTarget? target;
@@ -96,6 +99,8 @@ public sealed unsafe class DesktopHost : IDisposable
                 RequestClose();
             }));
         }
+        // The name window managers and task switchers show for the app.
+        SDL_SetAppMetadata(Options.Title, null, Options.AppId);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
             throw new DesktopHostException("SDL video could not start: " + SDL_GetError());
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "?";
@@ -145,6 +150,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // The window manager keeps resizes within the shapes the app lays out for.
         if (!SDL_SetWindowAspectRatio(window, Math.Max(Options.MinAspectRatio, 0), Math.Max(Options.MaxAspectRatio, 0)))
             Engine.Log.Info("The window's shape cannot be limited here: " + SDL_GetError());
+        if (Options.Icon is { } icon) SetIcon(icon);
         if (!SDL_StartTextInput(window)) Engine.Log.Info("Text input is not available: " + SDL_GetError());
         // While the window is open, copy and paste go through the system's clipboard.
         engineClipboard = Engine.EventSystem.Clipboard;
@@ -154,6 +160,30 @@ public sealed unsafe class DesktopHost : IDisposable
         engineUrlOpener = Engine.UrlOpener;
         Engine.UrlOpener = new SdlUrlOpener(Engine.Log);
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {width}x{height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}"));
+    }
+
+    void SetIcon(SKImage icon)
+    {
+        var info = new SKImageInfo(icon.Width, icon.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        fixed (byte* p = pixels)
+        {
+            if (!icon.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0))
+            {
+                Engine.Log.Info("The window icon could not be read; the window keeps the system's icon.");
+                return;
+            }
+            // R, G, B, A bytes in memory: SDL names the format by the packed 32-bit word.
+            var format = BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+            var surface = SDL_CreateSurfaceFrom(info.Width, info.Height, format, (IntPtr)p, info.RowBytes);
+            if (surface == null)
+            {
+                Engine.Log.Info("The window icon could not be made: " + SDL_GetError());
+                return;
+            }
+            if (!SDL_SetWindowIcon(window, surface)) Engine.Log.Info("The window icon is not shown here: " + SDL_GetError());
+            SDL_DestroySurface(surface);
+        }
     }
 
     /// <summary>Window pixels, density and the engine's screen, after opening and every resize.</summary>
@@ -221,12 +251,23 @@ public sealed unsafe class DesktopHost : IDisposable
 
         var delta = frameClock.IsRunning ? frameClock.Elapsed.TotalSeconds : 0;
         frameClock.Restart();
+        // A frame that starts or finishes a scene switch counts as one of its frames.
+        var loading = Engine.Scenes.IsLoading;
         Engine.Frame(delta);
+        loading |= Engine.Scenes.IsLoading;
         ApplyKeepAwake();
         target!.DrawAndPresent(Engine, PixelWidth, PixelHeight);
         FramesRun++;
+        var milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (FramesRun == 1) LogFirstFrame();
         if (frameMilliseconds.Count >= 100_000) frameMilliseconds.RemoveRange(0, 50_000);
-        frameMilliseconds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        frameMilliseconds.Add(milliseconds);
+        if (loading && loadingFrameMilliseconds.Count < 100_000) loadingFrameMilliseconds.Add(milliseconds);
+        if (milliseconds > longestMilliseconds)
+        {
+            longestMilliseconds = milliseconds;
+            longestFrame = FramesRun;
+        }
         return !closeRequested;
     }
 
@@ -285,25 +326,53 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Writes the current frame as a PNG, drawn again on the CPU at the window's pixel size.</summary>
     public void CaptureScreenshot(string path)
     {
+        using var bitmap = CaptureFrame();
+        ScreenshotWriter.Write(bitmap, path);
+    }
+
+    /// <summary>The current frame drawn again on the CPU at the window's pixel size, into a new bitmap.</summary>
+    public SKBitmap CaptureFrame()
+    {
         Engine.MakeCurrent();
         var info = new SKImageInfo(PixelWidth, PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
+        var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             Engine.Renderer.Render(canvas, info.Width, info.Height);
             canvas.Flush();
         }
-        ScreenshotWriter.Write(bitmap, path);
+        return bitmap;
     }
 
-    /// <summary>Median and 95th percentile of the frames so far (events, engine frame, drawing, present).</summary>
+    /// <summary>
+    /// Median, 95th percentile and longest of the frames so far (events, engine frame, drawing,
+    /// present), and the longest of those that switched scenes.
+    /// </summary>
     public string FrameTimeSummary()
     {
         if (frameMilliseconds.Count == 0) return "no frames";
         var sorted = frameMilliseconds.ToArray();
         Array.Sort(sorted);
         double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        return string.Create(CultureInfo.InvariantCulture, $"{sorted.Length} at {PixelWidth}x{PixelHeight}, median {At(0.5):0.00} ms, p95 {At(0.95):0.00} ms ({target?.Description})");
+        var switching = loadingFrameMilliseconds.Count == 0
+            ? "no scene switch"
+            : string.Create(CultureInfo.InvariantCulture, $"scene switches {loadingFrameMilliseconds.Count} frames, longest {loadingFrameMilliseconds.Max():0.00} ms");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{sorted.Length} at {PixelWidth}x{PixelHeight}, median {At(0.5):0.00} ms, p95 {At(0.95):0.00} ms, longest {longestMilliseconds:0.00} ms (frame {longestFrame}); {switching} ({target?.Description})");
+    }
+
+    /// <summary>Longest frame so far, in milliseconds.</summary>
+    public double LongestFrameMilliseconds => longestMilliseconds;
+
+    /// <summary>Longest frame so far among those that started, carried or finished a scene switch.</summary>
+    public double LongestSceneSwitchFrameMilliseconds => loadingFrameMilliseconds.Count == 0 ? 0 : loadingFrameMilliseconds.Max();
+
+    void LogFirstFrame()
+    {
+        // From the process's start: the runtime's own start-up counts, as the user waits for it too.
+        using var self = Process.GetCurrentProcess();
+        var seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {seconds:0.000} s after the start"));
     }
 
     void Close()

@@ -1,3 +1,5 @@
+using SkiaSharp;
+
 namespace Kivo.Desktop;
 
 /// <summary>How the desktop host opens its window and when its loop stops.</summary>
@@ -37,4 +39,10 @@ public sealed record DesktopOptions
     public string? VideoDriver { get; init; }
 
     public bool Hidden { get; init; }
+
+    /// <summary>The app's identifier, which window managers group its windows by; null lets SDL choose.</summary>
+    public string? AppId { get; init; }
+
+    /// <summary>The window's icon (task bar, title bar, window switcher); null keeps the system's.</summary>
+    public SKImage? Icon { get; init; }
 }

@@ -16,6 +16,12 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
     readonly SDL_Window* window;
     readonly SDL_GLContextState* context;
     readonly GRGlInterface glInterface;
+    /// <summary>
+    /// Room for glyphs on the GPU: the app's screens show a few lines of text at a time, and Skia's
+    /// default (16 MB of atlases) lives in the process's own memory on a software GL.
+    /// </summary>
+    const int GlyphAtlasBytes = 2 * 1024 * 1024;
+
     readonly GRContext gr;
     readonly delegate* unmanaged<uint, int*, void> glGetIntegerv;
     GRBackendRenderTarget? renderTarget;
@@ -80,7 +86,7 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
                 failure = "Skia found no OpenGL functions";
                 return null;
             }
-            gr = GRContext.CreateGl(glInterface);
+            gr = GRContext.CreateGl(glInterface, new GRContextOptions { GlyphCacheTextureMaximumBytes = GlyphAtlasBytes });
             if (gr == null)
             {
                 failure = "Skia could not start on " + description;

@@ -36,6 +36,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
     {
         ArgumentNullException.ThrowIfNull(audio);
         ArgumentNullException.ThrowIfNull(log);
+        AlsaMessages.Silence();
         // Reference-counted by SDL: the window's own video init is not disturbed.
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {

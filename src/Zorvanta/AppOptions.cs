@@ -9,6 +9,9 @@ public sealed record AppOptions
     /// <summary>The local cloud's own directory, shared by every app directory on the machine.</summary>
     public required string CloudDirectory { get; init; }
 
+    /// <summary>The ad network's settings file; none means "ads.json" in the cloud's directory.</summary>
+    public string? AdsFile { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
@@ -24,9 +27,7 @@ public sealed record AppOptions
     /// <summary>An input script to play (see the script runner for its format).</summary>
     public string? ScriptPath { get; init; }
 
-    public bool ShowHelp { get; init; }
-
-    /// <summary>A scene to open straight away instead of the app's start: "Game" or "Widgets", for now.</summary>
+    /// <summary>A scene to open straight away instead of the app's start: "Game", "Widgets" or "Fields", for now.</summary>
     public string? Scene { get; init; }
 
     /// <summary>The game, number and speed of characters of <c>--scene Game</c>.</summary>

@@ -10,17 +10,26 @@ namespace Zorvanta;
 /// <summary>Composes the app on an engine and runs the executable's sub-commands.</summary>
 public static class AppWiring
 {
-    static readonly HashSet<string> CloudCommandNames = new(StringComparer.Ordinal) { "push", "analytics", "crashes", "config", "seed" };
-
     /// <summary>
-    /// Connects the run's cloud app (the app finds it in its <see cref="AppRun"/>), serves its
-    /// download addresses through the engine's web layer and starts the app. The cloud app belongs to the caller; null when the cloud could not be
-    /// opened (logged), in which case the app's start-up check reports it missing.
+    /// Starts opening the run's cloud app (the app finds it in its <see cref="AppRun"/> once it is
+    /// open), serves its download addresses through the engine's web layer and starts the app. The
+    /// answer closes the cloud at the end of the run. A cloud that cannot be opened is logged with
+    /// the file at fault; the app's start-up then reports it on screen and can try again.
     /// </summary>
-    public static CloudApp? Compose(EngineContext engine, AppOptions options)
+    public static IDisposable Compose(EngineContext engine, AppOptions options)
     {
-        var settings = new AppSettings { CloudDirectory = options.CloudDirectory };
-        var cloud = OpenCloud(engine, options, settings);
+        var settings = new AppSettings
+        {
+            CloudDirectory = options.CloudDirectory,
+            ContentCacheDirectory = Path.Combine(options.DataDirectory, "cache"),
+            AdsSettingsFile = options.AdsFile,
+        };
+        var run = AppRun.Of(engine);
+        var cloudOptions = AppCloud.Options(engine, options.CloudDirectory, options.DataDirectory) with
+        {
+            SeedDirectory = settings.CloudSeedDirectory is { } seed && Directory.Exists(seed) ? seed : null,
+        };
+        run.OpenCloud(() => CloudApp.Create(cloudOptions), cloud => Opened(engine, cloud));
         if (options.Scene == CommandLine.GameSceneName)
             AppScenes.StartGame(engine, options.Game, options.Characters, options.Speed, settings);
         else if (options.Scene == CommandLine.WidgetsSceneName)
@@ -29,66 +38,40 @@ public static class AppWiring
             AppScenes.StartFields(engine, settings);
         else
             AppScenes.Start(engine, settings);
-        return cloud;
+        return new Closing(run);
     }
 
-    static CloudApp? OpenCloud(EngineContext engine, AppOptions options, AppSettings settings)
+    sealed class Closing(AppRun run) : IDisposable
     {
-        CloudApp cloud;
-        try
+        public void Dispose() => run.CloseCloud();
+    }
+
+    static void Opened(EngineContext engine, CloudApp cloud)
+    {
+        if (cloud.SeedReport is { } report)
         {
-            cloud = CloudApp.Create(AppCloud.Options(engine, options.CloudDirectory, options.DataDirectory) with
-            {
-                SeedDirectory = settings.CloudSeedDirectory is { } seed && Directory.Exists(seed) ? seed : null,
-            });
-        }
-        catch (Exception ex)
-        {
-            engine.Log.Error($"The cloud in {options.CloudDirectory} could not be opened: {ex.Message}");
-            return null;
-        }
-        if (cloud.SeedReport is { Loaded: true } report)
-        {
-            engine.Log.Info($"Seeded the new cloud with {report.Documents} documents and {report.Pictures} pictures.");
+            if (report.Loaded) engine.Log.Info($"Seeded the new cloud with {report.Documents} documents and {report.Pictures} pictures.");
             foreach (var problem in report.Problems) engine.Log.Warning("Seed: " + problem);
         }
         var route = cloud.StorageRoute;
         engine.Routes.Add(route.Host, route.Handler);
-        AppRun.Of(engine).Cloud = cloud;
-        return cloud;
     }
 
     /// <summary>What is wrong with options that only the app can judge (a game's name), or null.</summary>
     public static string? Check(AppOptions options)
     {
         if (options.Scene != CommandLine.GameSceneName) return null;
-        var names = GameContent.Shared.Games.Select(g => g.Name).ToList();
+        var names = GameContent.GameNames;
         return names.Contains(options.Game)
             ? null
             : $"--game: no game named '{options.Game}'; the games are {string.Join(", ", names.Select(n => $"\"{n}\""))}";
     }
 
-    /// <summary>Runs a command given as the first word (zorvanta COMMAND ...); returns the exit code.</summary>
-    public static int RunCommand(string[] args) => RunCommand(args, Console.Out, Console.Error);
-
-    public static int RunCommand(string[] args, TextWriter output, TextWriter error, Func<string, string?>? environment = null)
-    {
-        if (!CloudCommandNames.Contains(args[0]))
+    /// <summary>Runs a cloud command (zorvanta COMMAND ...) with its own output streams; answers the exit code.</summary>
+    public static int RunCommand(string[] args, TextWriter output, TextWriter error, Func<string, string?>? environment = null) =>
+        CommandLine.Run(args, output, error, _ =>
         {
-            error.WriteLine($"zorvanta: unknown command '{args[0]}'");
-            return 2;
-        }
-        string cloudDirectory;
-        string[] rest;
-        try
-        {
-            (cloudDirectory, rest) = CommandLine.ParseCommand(args, environment);
-        }
-        catch (CommandLineException ex)
-        {
-            error.WriteLine("zorvanta: " + ex.Message);
-            return 2;
-        }
-        return CloudCommands.Run(rest, cloudDirectory, output);
-    }
+            error.WriteLine("zorvanta: give a command: push, analytics, crashes, config or seed");
+            return CommandLine.UsageExitCode;
+        }, environment);
 }

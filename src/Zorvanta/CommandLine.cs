@@ -1,139 +1,254 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Zorvanta;
 
-/// <summary>Reads the executable's options into <see cref="AppOptions"/>.</summary>
+/// <summary>
+/// The executable's command line: the app's options and the cloud commands, parsed by
+/// System.CommandLine with typed, range-checked values. Usage errors go to the error stream with
+/// exit code 2; a command that fails exits with 1; "--help" works for the app and every command.
+/// </summary>
 public static class CommandLine
 {
     public const string AppDirectoryName = "zorvanta";
     public const string CloudDirectoryName = "zorvanta-cloud";
-    const int MaxSide = 16384;
-    const int MaxCharacters = 500;
-    const int MaxSpeed = 100;
     public const string GameSceneName = "Game";
     public const string WidgetsSceneName = "Widgets";
     public const string FieldsSceneName = "Fields";
 
-    public const string Usage = """
-        Usage: zorvanta [OPTIONS]
-               zorvanta COMMAND [ARGS...]
+    /// <summary>Largest side of the window or frame: 8192 x 8192 is 256 MB of pixels, far above any screen.</summary>
+    public const int MaxSide = 8192;
+    const int MaxCharacters = 500;
+    const int MaxSpeed = 100;
 
-        Options:
-          --data-dir DIR      the app's private data directory
-                              (default: $XDG_DATA_HOME/zorvanta or ~/.local/share/zorvanta)
-          --cloud-dir DIR     the local cloud's directory, shared by every data directory
-                              (default: zorvanta-cloud beside the default data directory)
-          --size WxH          window size, e.g. 540x960 (the default)
-          --headless          run without a window on a virtual clock at 60 frames per second
-          --seconds S         quit after S seconds
-          --frames N          quit after N frames
-          --screenshot PATH   write the last frame as a PNG at exit
-          --script FILE       play an input script (taps, drags, typing, waits, screenshots)
-          --scene Game        open a round of a game straight away
-          --scene Widgets     open the widget gallery (a feed with a carousel, a field,
-                              a dropdown and a slider)
-          --scene Fields      open a form of text fields (typing, selection, clipboard)
-          --game NAME         the game of --scene Game (default "Neon bug")
-          --characters N      how many characters it has, 0 to 500 (default 5)
-          --speed N           how fast they move, 1 to 100 (default 3)
-          --help              show this text
+    /// <summary>Exit code of a command line that cannot be run.</summary>
+    public const int UsageExitCode = 2;
 
-        Commands (each also takes --cloud-dir DIR):
-          push [--tab NAME] [--title TEXT] [--body TEXT] [--data KEY=VALUE]... [--token DEVICE]
-                              queue a push message for every device (or one)
-          analytics list [--name EVENT] [--limit N] | analytics properties
-                              list the recorded analytics events or user properties
-          crashes list [--limit N]
-                              list the recorded crash reports
-          config list | config set KEY VALUE | config remove KEY
-                              show or change the cloud's remote configuration values
-          seed DIR            load a folder of posts and pictures into a new cloud, once
+    /// <summary>The app's options, and the cloud-directory option the commands share with it.</summary>
+    sealed class AppSymbols
+    {
+        public readonly Option<string> DataDir = Text("--data-dir", "DIR",
+            "the app's private data directory (default: $XDG_DATA_HOME/zorvanta or ~/.local/share/zorvanta)");
+        public readonly Option<string> CloudDir = Text("--cloud-dir", "DIR",
+            "the local cloud's directory, shared by every data directory (default: zorvanta-cloud beside the default data directory)");
+        public readonly Option<string> Ads = Text("--ads", "FILE",
+            "how the ad network behaves (consent region, fill rates, latencies, errors), read again when it changes (default: ads.json in the cloud's directory)");
+        public readonly Option<(int Width, int Height)> Size = new("--size")
+        {
+            HelpName = "WxH",
+            Description = $"window size in pixels, each side 1 to {MaxSide} (default 540x960)",
+            CustomParser = ParseSize,
+        };
+        public readonly Option<bool> Headless = Flag("--headless", "run without a window on a virtual clock at 60 frames per second");
+        public readonly Option<double?> Seconds = new("--seconds")
+        {
+            HelpName = "S",
+            Description = "quit after S seconds",
+            CustomParser = r => Number(r, "--seconds", "a number of seconds", 0, double.MaxValue),
+        };
+        public readonly Option<int?> Frames = new("--frames")
+        {
+            HelpName = "N",
+            Description = "quit after N frames",
+            CustomParser = r => (int?)Whole(r, "--frames", 1, int.MaxValue, "a whole number above 0"),
+        };
+        public readonly Option<string> Screenshot = Text("--screenshot", "PATH", "write the last frame as a PNG at exit (its folder must exist)");
+        public readonly Option<string> Script = Text("--script", "FILE", "play an input script (taps, drags, typing, waits, screenshots)");
+        public readonly Option<string> Scene = new("--scene")
+        {
+            HelpName = "NAME",
+            Description = $"open a scene straight away: {GameSceneName} (a round of a game), {WidgetsSceneName} (the widget gallery: a feed with a carousel, a field, a dropdown and a slider) or {FieldsSceneName} (a form of text fields)",
+            CustomParser = r => r.Tokens[0].Value is GameSceneName or WidgetsSceneName or FieldsSceneName
+                ? r.Tokens[0].Value
+                : Fail<string>(r, $"--scene can open only '{GameSceneName}', '{WidgetsSceneName}' or '{FieldsSceneName}' for now, not '{r.Tokens[0].Value}'"),
+        };
+        public readonly Option<string> Game = Text("--game", "NAME", $"the game of --scene Game (default \"{AppOptions.DefaultGame}\")");
+        public readonly Option<int?> Characters = new("--characters")
+        {
+            HelpName = "N",
+            Description = $"how many characters it has, 0 to {MaxCharacters} (default {AppOptions.DefaultCharacters})",
+            CustomParser = r => (int?)Whole(r, "--characters", 0, MaxCharacters),
+        };
+        public readonly Option<int?> Speed = new("--speed")
+        {
+            HelpName = "N",
+            Description = $"how fast they move, 1 to {MaxSpeed} (default {AppOptions.DefaultSpeed})",
+            CustomParser = r => (int?)Whole(r, "--speed", 1, MaxSpeed),
+        };
 
-        """;
+        public IEnumerable<Option> All => [DataDir, CloudDir, Ads, Size, Headless, Seconds, Frames, Screenshot, Script, Scene, Game, Characters, Speed];
 
-    /// <summary>True when the first word is a command for the app rather than an option.</summary>
-    public static bool IsCommand(IReadOnlyList<string> args) => args.Count > 0 && !args[0].StartsWith('-');
+        /// <summary>The options only the app takes (a command given one of them is refused).</summary>
+        public IEnumerable<Option> AppOnly => All.Where(o => o != CloudDir);
+    }
 
+    /// <summary>The whole command line: the app as the root command, the cloud commands below it.</summary>
+    sealed class Tree
+    {
+        public readonly AppSymbols App = new();
+        public readonly RootCommand Root;
+
+        public Tree(Func<AppOptions, int> runApp, Func<string, string?> environment, TextWriter output, TextWriter error)
+        {
+            Root = new RootCommand("Zorvanta: the cat games, calm mode and sound board, with the owner's cat profiles, on the local cloud.");
+            foreach (var option in App.All) Root.Options.Add(option);
+            App.CloudDir.Recursive = true;
+            Root.SetAction(result => runApp(ToOptions(result, App, environment)));
+            foreach (var command in CloudCommandLine.Commands(App.CloudDir, dir => ResolveCloudDirectory(dir, environment), output, error))
+                Root.Subcommands.Add(command);
+        }
+    }
+
+    /// <summary>
+    /// Parses the command line and runs what it asks for: the app (through <paramref name="runApp"/>)
+    /// or a cloud command; answers the exit code.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<AppOptions, int> runApp,
+        Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        output = TerminalText.Safe(output);
+        error = TerminalText.Safe(error);
+        var tree = new Tree(runApp, environment, output, error);
+        var result = tree.Root.Parse(args, Configuration);
+        if (Problem(result, tree, args) is { } problem)
+        {
+            error.WriteLine("zorvanta: " + problem);
+            error.WriteLine($"Try 'zorvanta {HelpPath(result)}--help'.");
+            return UsageExitCode;
+        }
+        try
+        {
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (CommandLineException ex)
+        {
+            error.WriteLine("zorvanta: " + ex.Message);
+            error.WriteLine($"Try 'zorvanta {HelpPath(result)}--help'.");
+            return UsageExitCode;
+        }
+    }
+
+    /// <summary>The app's options; a command line with a problem (or naming a command) throws.</summary>
     /// <param name="environment">Looks up environment variables; the process environment when null.</param>
     public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? dataDir = null, cloudDir = null;
-        int width = 540, height = 960;
-        var headless = false;
-        var help = false;
-        double? seconds = null;
-        int? frames = null;
-        string? screenshot = null, script = null;
-        string? scene = null, game = null;
-        int? characters = null, speed = null;
+        var tree = new Tree(_ => 0, environment, TextWriter.Null, TextWriter.Null);
+        var result = tree.Root.Parse(args, Configuration);
+        if (Problem(result, tree, args) is { } problem) throw new CommandLineException(problem);
+        if (result.CommandResult.Command != tree.Root) throw new CommandLineException($"'{result.CommandResult.Command.Name}' is a command, not an option of the app");
+        return ToOptions(result, tree.App, environment);
+    }
 
-        for (var i = 0; i < args.Count; i++)
+    /// <summary>The help text of the app, or of a command given by its words (e.g. "config", "set").</summary>
+    public static string Help(params string[] command)
+    {
+        var text = new StringWriter(CultureInfo.InvariantCulture);
+        Run([.. command, "--help"], text, TextWriter.Null, _ => 0, _ => "/nowhere");
+        return text.ToString();
+    }
+
+    // "@file" would read arguments from a file: not something a user of this program means.
+    static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+
+    static string HelpPath(ParseResult result)
+    {
+        var words = new List<string>();
+        for (var command = result.CommandResult; command.Parent is CommandResult parent; command = parent) words.Insert(0, command.Command.Name);
+        return words.Count == 0 ? "" : string.Join(' ', words) + " ";
+    }
+
+    /// <summary>What is wrong with a parse, in our own words where the library's would be vague; null when nothing is.</summary>
+    static string? Problem(ParseResult result, Tree tree, IReadOnlyList<string> args)
+    {
+        if (result.UnmatchedTokens.Count > 0)
         {
-            var arg = args[i];
-            string? inline = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            string Value()
-            {
-                if (inline != null) return inline.Length > 0 ? inline : throw new CommandLineException($"{arg} needs a value");
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new CommandLineException($"{arg} needs a value");
-                return args[++i];
-            }
-
-            void NoValue()
-            {
-                if (inline != null) throw new CommandLineException($"{arg} takes no value");
-            }
-
-            switch (arg)
-            {
-                case "--data-dir": dataDir = Value(); break;
-                case "--cloud-dir": cloudDir = Value(); break;
-                case "--size": (width, height) = ParseSize(Value()); break;
-                case "--headless": NoValue(); headless = true; break;
-                case "--seconds": seconds = ParseSeconds(Value()); break;
-                case "--frames": frames = ParseFrames(Value()); break;
-                case "--screenshot": screenshot = Value(); break;
-                case "--script": script = Value(); break;
-                case "--scene": scene = ParseScene(Value()); break;
-                case "--game": game = Value(); break;
-                case "--characters": characters = ParseCount("--characters", Value(), 0, MaxCharacters); break;
-                case "--speed": speed = ParseCount("--speed", Value(), 1, MaxSpeed); break;
-                case "--help" or "-h": NoValue(); help = true; break;
-                default: throw new CommandLineException($"unknown option '{args[i]}'");
-            }
+            var token = result.UnmatchedTokens[0];
+            if (!token.StartsWith('-') && args.Count > 0 && args[0] == token)
+                return $"unknown command '{token}'; the commands are {string.Join(", ", tree.Root.Subcommands.Select(c => c.Name))}";
+            var flag = args.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal) && a.EndsWith("=" + token, StringComparison.Ordinal));
+            if (flag is not null) return $"{flag[..flag.IndexOf('=', StringComparison.Ordinal)]} takes no value";
+            return token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
         }
+        foreach (var error in result.Errors)
+        {
+            switch (error.SymbolResult)
+            {
+                case OptionResult { Tokens.Count: 0 } option when option.Option.Arity.MinimumNumberOfValues > 0:
+                    return $"{option.Option.Name} needs a value";
+                case OptionResult { Tokens.Count: > 1 } option when option.Option.Arity.MaximumNumberOfValues == 1:
+                    return $"{option.Option.Name} is given more than once";
+                case ArgumentResult { Tokens.Count: 0 } argument when argument.Parent is CommandResult command:
+                    return $"{command.Command.Name} needs {argument.Argument.Name}";
+                case CommandResult command when command.Command.Subcommands.Count > 0 && command.Children.All(c => c is not CommandResult):
+                    return $"{command.Command.Name} needs one of: {string.Join(", ", command.Command.Subcommands.Select(c => c.Name))}";
+            }
+            return error.Message;
+        }
+        // Options of the app mean nothing to a command.
+        if (result.CommandResult.Command != tree.Root)
+            foreach (var option in tree.App.AppOnly)
+                if (result.GetResult(option) is { Implicit: false })
+                    return $"{option.Name} is an option of the app, not of the {result.CommandResult.Command.Name} command";
+        return null;
+    }
 
-        if (headless && !help && seconds is null && frames is null && script is null)
+    static AppOptions ToOptions(ParseResult result, AppSymbols app, Func<string, string?> environment)
+    {
+        var seconds = result.GetValue(app.Seconds);
+        var frames = result.GetValue(app.Frames);
+        var script = result.GetValue(app.Script);
+        var scene = result.GetValue(app.Scene);
+        var game = result.GetValue(app.Game);
+        var characters = result.GetValue(app.Characters);
+        var speed = result.GetValue(app.Speed);
+        var headless = result.GetValue(app.Headless);
+        if (headless && seconds is null && frames is null && script is null)
             throw new CommandLineException("--headless needs --seconds, --frames or --script to know when to stop");
-
         if (scene != GameSceneName && (game != null || characters != null || speed != null))
             throw new CommandLineException("--game, --characters and --speed need --scene Game");
-
+        var size = result.GetResult(app.Size) is null ? (540, 960) : result.GetValue(app.Size);
         return new AppOptions
         {
-            DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory(environment)),
-            CloudDirectory = Path.GetFullPath(cloudDir ?? DefaultCloudDirectory(environment)),
-            Width = width,
-            Height = height,
+            DataDirectory = Folder("--data-dir", result.GetValue(app.DataDir) ?? DefaultDataDirectory(environment)),
+            CloudDirectory = ResolveCloudDirectory(result.GetValue(app.CloudDir), environment),
+            AdsFile = result.GetValue(app.Ads) is { } ads ? Path.GetFullPath(ads) : null,
+            Width = size.Item1,
+            Height = size.Item2,
             Headless = headless,
             Seconds = seconds,
             Frames = frames,
-            ScreenshotPath = screenshot,
+            ScreenshotPath = result.GetValue(app.Screenshot) is { } shot ? ScreenshotPath(shot) : null,
             ScriptPath = script,
-            ShowHelp = help,
             Scene = scene,
             Game = game ?? AppOptions.DefaultGame,
             Characters = characters ?? AppOptions.DefaultCharacters,
             Speed = speed ?? AppOptions.DefaultSpeed,
         };
+    }
+
+    static string ResolveCloudDirectory(string? given, Func<string, string?> environment) =>
+        Folder("--cloud-dir", given ?? DefaultCloudDirectory(environment));
+
+    /// <summary>A directory option as a full path; a path that names a file is refused.</summary>
+    static string Folder(string option, string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full)) throw new CommandLineException($"{option}: '{path}' is a file, not a directory");
+        return full;
+    }
+
+    /// <summary>The screenshot is written into a folder that exists: a mistyped path must not make folders anywhere.</summary>
+    static string ScreenshotPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new CommandLineException($"--screenshot: '{path}' is a directory; give the PNG file's path");
+        var folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+            throw new CommandLineException($"--screenshot: the folder '{folder}' does not exist; make it first");
+        return path;
     }
 
     /// <summary>$XDG_DATA_HOME/zorvanta, else ~/.local/share/zorvanta.</summary>
@@ -155,65 +270,51 @@ public static class CommandLine
     public static string DefaultCloudDirectory(Func<string, string?> environment) =>
         Path.Combine(Path.GetDirectoryName(DefaultDataDirectory(environment))!, CloudDirectoryName);
 
-    /// <summary>Takes --cloud-dir DIR (or --cloud-dir=DIR) out of a command's arguments; the rest keep their order.</summary>
-    public static (string CloudDirectory, string[] Arguments) ParseCommand(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    // ---- typed values ----
+
+    internal static Option<string> Text(string name, string helpName, string description) => new(name)
     {
-        environment ??= Environment.GetEnvironmentVariable;
-        string? cloudDir = null;
-        var rest = new List<string>();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg.StartsWith("--cloud-dir=", StringComparison.Ordinal))
-            {
-                cloudDir = arg["--cloud-dir=".Length..];
-                if (cloudDir.Length == 0) throw new CommandLineException("--cloud-dir needs a value");
-            }
-            else if (arg == "--cloud-dir")
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new CommandLineException("--cloud-dir needs a value");
-                cloudDir = args[++i];
-            }
-            else
-            {
-                rest.Add(arg);
-            }
-        }
-        return (Path.GetFullPath(cloudDir ?? DefaultCloudDirectory(environment)), rest.ToArray());
+        HelpName = helpName,
+        Description = description,
+        // "--screenshot --headless" forgot the path: an option's name is not taken for a value.
+        CustomParser = r => r.Tokens[0].Value is { Length: > 0 } value && !value.StartsWith("--", StringComparison.Ordinal)
+            ? value
+            : Fail<string>(r, $"{name} needs a value"),
+    };
+
+    static Option<bool> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+    internal static T? Fail<T>(ArgumentResult result, string message)
+    {
+        result.AddError(message);
+        return default;
     }
 
-    static (int, int) ParseSize(string text)
+    static (int, int) ParseSize(ArgumentResult result)
     {
+        var text = result.Tokens[0].Value;
         var parts = text.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is > 0 and <= MaxSide && h is > 0 and <= MaxSide)
             return (w, h);
-        throw new CommandLineException($"--size expects WxH with sides from 1 to {MaxSide}, e.g. 540x960, not '{text}'");
+        return Fail<(int, int)>(result, $"--size expects WxH with sides from 1 to {MaxSide}, e.g. 540x960, not '{text}'");
     }
 
-    static double ParseSeconds(string text)
+    static double? Number(ArgumentResult result, string option, string what, double min, double max)
     {
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0) return s;
-        throw new CommandLineException($"--seconds expects a number of seconds, not '{text}'");
+        var text = result.Tokens[0].Value;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value >= min && value <= max)
+            return value;
+        return Fail<double?>(result, $"{option} expects {what}, not '{text}'");
     }
 
-    static string ParseScene(string text) =>
-        text is GameSceneName or WidgetsSceneName or FieldsSceneName
-            ? text
-            : throw new CommandLineException($"--scene can open only '{GameSceneName}', '{WidgetsSceneName}' or '{FieldsSceneName}' for now, not '{text}'");
-
-    static int ParseCount(string option, string text, int min, int max)
+    internal static int Whole(ArgumentResult result, string option, int min, int max, string? what = null)
     {
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
-        throw new CommandLineException($"{option} expects a whole number from {min} to {max}, not '{text}'");
-    }
-
-    static int ParseFrames(string text)
-    {
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
-        throw new CommandLineException($"--frames expects a whole number above 0, not '{text}'");
+        var text = result.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max) return value;
+        result.AddError($"{option} expects {what ?? string.Create(CultureInfo.InvariantCulture, $"a whole number from {min} to {max}")}, not '{text}'");
+        return 0;
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Kivo.App.shell;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
@@ -9,30 +11,19 @@ public static class Program
     /// <summary>Frames per second of a headless run.</summary>
     const int HeadlessRate = 60;
 
-    public static int Main(string[] args)
-    {
-        if (CommandLine.IsCommand(args)) return AppWiring.RunCommand(args);
+    /// <summary>The window icon's size; window managers scale it down for title bars and task bars.</summary>
+    const int IconPixels = 128;
 
-        AppOptions options;
-        try
-        {
-            options = CommandLine.Parse(args);
-        }
-        catch (CommandLineException ex)
-        {
-            Console.Error.WriteLine("zorvanta: " + ex.Message);
-            Console.Error.WriteLine("Try 'zorvanta --help'.");
-            return 2;
-        }
-        if (options.ShowHelp)
-        {
-            Console.Out.Write(CommandLine.Usage);
-            return 0;
-        }
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, RunApp);
+
+    /// <summary>Runs the app as the options say; answers the exit code.</summary>
+    static int RunApp(AppOptions options)
+    {
+        var error = TerminalText.Safe(Console.Error);
         if (AppWiring.Check(options) is { } problem)
         {
-            Console.Error.WriteLine("zorvanta: " + problem);
-            return 2;
+            error.WriteLine("zorvanta: " + problem);
+            return CommandLine.UsageExitCode;
         }
 
         ScriptRunner? script = null;
@@ -44,30 +35,42 @@ public static class Program
             }
             catch (Exception ex) when (ex is ScriptParseException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("zorvanta: script: " + ex.Message);
-                return 2;
+                error.WriteLine("zorvanta: script: " + ex.Message);
+                return CommandLine.UsageExitCode;
             }
         }
 
         using (script)
-            return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+        {
+            using var instance = DataDirectoryLock.TryAcquire(options.DataDirectory, out var locked);
+            if (instance is null)
+            {
+                error.WriteLine("zorvanta: " + locked);
+                return 1;
+            }
+            var echo = TerminalText.Safe(Console.Out);
+            return options.Headless ? RunHeadless(options, script, echo) : RunWindow(options, script, echo);
+        }
     }
 
-    static int RunWindow(AppOptions options, ScriptRunner? script)
+    static int RunWindow(AppOptions options, ScriptRunner? script, TextWriter echo)
     {
         using var engine = new EngineContext(new EngineOptions
         {
             DataDirectory = options.DataDirectory,
             Width = options.Width,
             Height = options.Height,
-            LogEcho = Console.Out,
+            LogEcho = echo,
         });
         DesktopHost host;
+        using var icon = CatLogo.Render(IconPixels);
         try
         {
             host = new DesktopHost(engine, new DesktopOptions
             {
                 Title = "Zorvanta",
+                AppId = "zorvanta",
+                Icon = icon,
                 Width = options.Width,
                 Height = options.Height,
                 Seconds = options.Seconds,
@@ -82,17 +85,18 @@ public static class Program
         using (host)
         {
             using var cloud = AppWiring.Compose(engine, options);
-            script?.Attach(engine, host.CaptureScreenshot);
+            script?.Attach(engine, host.CaptureFrame);
             host.Run(() => script?.QuitRequested == true);
+            LogMemory(engine.Log);
             return WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot);
         }
     }
 
-    static int RunHeadless(AppOptions options, ScriptRunner? script)
+    static int RunHeadless(AppOptions options, ScriptRunner? script, TextWriter echo)
     {
-        using var host = new HeadlessHost(seed: null, options.Width, options.Height, options.DataDirectory, 1f / HeadlessRate, Console.Out);
+        using var host = new HeadlessHost(seed: null, options.Width, options.Height, options.DataDirectory, 1f / HeadlessRate, echo);
         using var cloud = AppWiring.Compose(host.Engine, options);
-        script?.Attach(host.Engine, host.Screenshot);
+        script?.Attach(host.Engine, host.Render);
         var limit = options.Frames ?? long.MaxValue;
         if (options.Seconds is { } seconds) limit = Math.Min(limit, (long)Math.Ceiling(seconds * HeadlessRate - 1e-6));
         var untilScriptEnds = options.Frames is null && options.Seconds is null;
@@ -101,7 +105,17 @@ public static class Program
             host.RunFrame();
             if (script is { QuitRequested: true } || (untilScriptEnds && script is { IsFinished: true })) break;
         }
+        LogMemory(host.Log);
         return WriteScreenshot(host.Log, options.ScreenshotPath, host.Screenshot);
+    }
+
+    /// <summary>The run's peak resident memory and the managed heap, for the benchmarks and anyone curious.</summary>
+    static void LogMemory(Logger log)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var heap = GC.GetGCMemoryInfo();
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Memory: peak {self.PeakWorkingSet64 / 1048576.0:0} MB resident, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB ({heap.HeapSizeBytes / 1048576.0:0} MB at the last collection)"));
     }
 
     static int WriteScreenshot(Logger log, string? path, Action<string> capture)

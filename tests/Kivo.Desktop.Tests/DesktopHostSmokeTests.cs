@@ -46,7 +46,8 @@ public sealed class DesktopHostSmokeTests : IDisposable
         });
         engine.Scenes.LoadImmediately("Boot");
 
-        using var host = TryOpen(engine, new DesktopOptions { Width = 200, Height = 300, Frames = 5, VSync = false, FrameRateCap = 0 });
+        using var icon = Icon();
+        using var host = TryOpen(engine, new DesktopOptions { Width = 200, Height = 300, Frames = 5, VSync = false, FrameRateCap = 0, Icon = icon, AppId = "kivo-test" });
         if (host is null) return;
         output.WriteLine($"{host.VideoDriver}: {host.RendererDescription}");
 
@@ -57,6 +58,7 @@ public sealed class DesktopHostSmokeTests : IDisposable
         Assert.Equal((host.PixelWidth, host.PixelHeight), (engine.Screen.Width, engine.Screen.Height));
         Assert.True(engine.Screen.ReportedDpi > 0);
         Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(engine.Log.Entries, e => e.Message.StartsWith("The window icon could not", StringComparison.Ordinal));
 
         var shot = dataDirectory.File("shot.png");
         host.CaptureScreenshot(shot);
@@ -122,6 +124,16 @@ public sealed class DesktopHostSmokeTests : IDisposable
 
         Assert.Equal((540, 720), (host.WindowWidth, host.WindowHeight));
         Assert.Equal(1440f, engine.Screen.Width / (float)engine.Screen.Height * 1920, 1);
+    }
+
+    /// <summary>A small picture with a see-through corner, as an app's icon has.</summary>
+    static SKImage Icon()
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(48, 48, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        using var paint = new SKPaint { Color = SKColors.Orange, IsAntialias = true };
+        surface.Canvas.DrawCircle(24, 24, 20, paint);
+        return surface.Snapshot();
     }
 
     public void Dispose() => dataDirectory.Dispose();

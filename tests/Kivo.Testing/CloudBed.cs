@@ -44,6 +44,13 @@ public class CloudBed : IDisposable
     public string CloudDirectory => Folder.File("cloud");
     public string DeviceDirectory(string? device = null) => Folder.File(device ?? Device);
 
+    /// <summary>
+    /// How long a bed's main thread waits for a cloud call: long enough that a call's result is
+    /// there at the next frame however slowly a loaded machine runs it (a frame of the headless
+    /// host takes no real time). The short wait of a real run is tried by the tests of a busy database.
+    /// </summary>
+    public static readonly TimeSpan MainThreadWait = TimeSpan.FromSeconds(10);
+
     /// <summary>What each app of the bed is created with; a bed may add to it.</summary>
     public virtual CloudOptions Options(string device) => new()
     {
@@ -51,6 +58,7 @@ public class CloudBed : IDisposable
         DeviceDirectory = DeviceDirectory(device),
         SeedDirectory = Seed,
         Time = Time,
+        MainThreadWait = MainThreadWait,
     };
 
     /// <summary>Another device's app at the same time, on the current host; ended with the bed.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
@@ -25,8 +26,16 @@ public sealed class Authenticator : Component
     public CatProfilesSO? catProfilesSO;
     public LocalReset? localReset;
 
-    /// <summary>Real seconds between two attempts to read a profile that could not be read.</summary>
+    /// <summary>Real seconds before the second attempt to read a profile that could not be read; each further wait doubles.</summary>
     public float profileRetrySeconds = 5f;
+
+    /// <summary>The longest wait between two attempts, real seconds.</summary>
+    public float profileRetryMaxSeconds = 60f;
+
+    /// <summary>Failed attempts after which the sign-in card says the profile cannot be reached (still trying).</summary>
+    public int profileFailuresBeforeNotice = 3;
+
+    public SignInNoticeSO? signInNoticeSO;
 
     static readonly RunEvent<string> UserSignedInWithIDEvent = new();
 
@@ -145,7 +154,7 @@ public sealed class Authenticator : Component
     async Task SignedIn(CloudUser user)
     {
         var uid = user.UserId;
-        ClaimLocalDataFor(uid);
+        ClaimLocalDataFor(user);
         Analytics.SetUserId(uid);
         if (catProfilesService is not null && catProfilesSO is not null) _ = LoadCatsThenApplyActive(uid);
 
@@ -156,6 +165,8 @@ public sealed class Authenticator : Component
                 userProfileService.LoadLocalDataIntoSO(onboardingDataSO);
                 userProfileService.RetryPendingSyncIfNeeded(uid);
             }
+            // The start's own sign-in showed the overlay; nobody else takes it down on this road.
+            loadingRequesterSO?.StopLoading();
             UserSignedInWithIDEvent.Invoke(uid);
             GoHome();
             return;
@@ -163,24 +174,35 @@ public sealed class Authenticator : Component
 
         if (userProfileService is not null && onboardingDataSO is not null)
         {
-            while (true)
+            var failures = 0;
+            try
             {
-                var result = await userProfileService.FetchAndPopulateAsync(uid, onboardingDataSO);
-                if (!IsStillSignedIn(uid)) return;
-                if (result == ProfileFetchResult.Found)
+                while (true)
                 {
-                    Log.Info("Authenticator: Returning user profile found — skipping onboarding.");
-                    Prefs.SetInt(HasSeenOnboardingKey, 1);
-                    Prefs.Save();
-                    loadingRequesterSO?.StopLoading();
-                    UserSignedInWithIDEvent.Invoke(uid);
-                    GoHome();
-                    return;
+                    var result = await userProfileService.FetchAndPopulateAsync(uid, onboardingDataSO);
+                    if (!IsStillSignedIn(uid)) return;
+                    if (result == ProfileFetchResult.Found)
+                    {
+                        Log.Info("Authenticator: Returning user profile found — skipping onboarding.");
+                        Prefs.SetInt(HasSeenOnboardingKey, 1);
+                        Prefs.Save();
+                        loadingRequesterSO?.StopLoading();
+                        UserSignedInWithIDEvent.Invoke(uid);
+                        GoHome();
+                        return;
+                    }
+                    if (result == ProfileFetchResult.Missing) break;
+                    failures++;
+                    var wait = RetryWait(failures);
+                    Log.Error(string.Create(CultureInfo.InvariantCulture, $"Authenticator: Profile fetch failed, trying again in {wait:0.##} s."));
+                    if (failures == profileFailuresBeforeNotice) ShowProfileRetryNotice(true);
+                    await RealSeconds(wait);
+                    if (!IsStillSignedIn(uid)) return;
                 }
-                if (result == ProfileFetchResult.Missing) break;
-                Log.Error($"Authenticator: Profile fetch failed, trying again in {profileRetrySeconds} s.");
-                await RealSeconds(profileRetrySeconds);
-                if (!IsStillSignedIn(uid)) return;
+            }
+            finally
+            {
+                if (failures >= profileFailuresBeforeNotice) ShowProfileRetryNotice(false);
             }
         }
 
@@ -189,11 +211,37 @@ public sealed class Authenticator : Component
         if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 0) SafeLoadScene(SceneName.ONBOARDING);
     }
 
-    /// <summary>Local data of another account is reset before this account's start-up decision reads any of it.</summary>
-    void ClaimLocalDataFor(string uid)
+    /// <summary>The wait after the given number of failed reads: doubling from the first, up to the longest.</summary>
+    float RetryWait(int failures) =>
+        (float)Math.Min(profileRetryMaxSeconds, profileRetrySeconds * Math.Pow(2, Math.Min(failures - 1, 30)));
+
+    /// <summary>
+    /// Says on the sign-in card that the profile cannot be reached yet, raising the card over
+    /// whatever is shown; and takes it away again once the read has ended, whichever way.
+    /// </summary>
+    void ShowProfileRetryNotice(bool show)
     {
+        signInNoticeSO?.SetProfileUnreachable(show);
+        if (show) loadingRequesterSO?.RiseStartLoginLoading();
+        else loadingRequesterSO?.RiseStopLoginLoading();
+    }
+
+    /// <summary>
+    /// Local data of another account is reset before this account's start-up decision reads any of it;
+    /// but when the device lost its session and the app made a new anonymous account for it, the data
+    /// is this person's and goes with them to the new account.
+    /// </summary>
+    void ClaimLocalDataFor(CloudUser user)
+    {
+        var uid = user.UserId;
         var owner = Prefs.GetString(LocalReset.LocalDataOwnerKey, "");
-        if (owner.Length > 0 && owner != uid)
+        if (owner.Length > 0 && owner != uid && user.IsAnonymous && auth?.PreviousSessionLost == true)
+        {
+            Log.Warning($"Authenticator: this device's session was lost; the data of {owner} stays on the device and goes to the new account {uid}.");
+            userProfileService?.MarkPendingSync();
+            catProfilesService?.AdoptLocal();
+        }
+        else if (owner.Length > 0 && owner != uid)
         {
             Log.Info("Authenticator: this device holds another account's data; resetting it.");
             localReset?.Run();

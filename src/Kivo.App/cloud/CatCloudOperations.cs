@@ -32,7 +32,8 @@ sealed class CatCloudOperations
     {
         if (string.IsNullOrEmpty(uid) || target is null) return false;
 
-        if (local.LoadCache() is { cats.Count: > 0 } cache)
+        var cache = local.LoadCache();
+        if (cache is { cats.Count: > 0 })
         {
             target.SetCats(cache.cats.Select(local.CacheToCat));
             target.SetActive(local.ResolveActiveId(target, cache.activeCatId));
@@ -41,6 +42,13 @@ sealed class CatCloudOperations
 
         try
         {
+            // Cats kept on the device for this account that its cloud has not got yet: the cloud's
+            // (empty) list must not replace them before they are written.
+            if (local.AdoptionPending && !await WriteAdoptedCatsAsync(uid, cache))
+            {
+                Log.Warning("[CatProfilesService] The device's cats are not in the cloud yet; they are shown from the device and written at the next load.");
+                return target.Count > 0;
+            }
             var cats = await EnsureCatsAsync(uid);
             target.SetCats(cats);
             var preferred = local.ActivePref;
@@ -58,6 +66,41 @@ sealed class CatCloudOperations
         }
         return target.Count > 0;
     });
+
+    /// <summary>
+    /// Writes the cached cats, with their ids, order and photos, as this account's cat documents; true
+    /// when every one was written (the mark is then cleared).
+    /// </summary>
+    async Task<bool> WriteAdoptedCatsAsync(string uid, CatProfilesLocalCache? cache)
+    {
+        foreach (var data in cache?.cats ?? new())
+        {
+            var cat = local.CacheToCat(data);
+            var id = cat.Id!;
+            var path = cat.profilePhotoStoragePath;
+            if (local.LoadCatPhotoBytes(id) is { } photo)
+            {
+                var adopted = CatPhotoStoragePath(uid, id);
+                if (!await StorageClient.UploadBytesAsync(adopted, photo)) return false;
+                path = adopted;
+            }
+            else if (!string.IsNullOrEmpty(path) && !path.StartsWith("users/" + uid + "/", StringComparison.Ordinal))
+            {
+                // A photo of the lost account that the device no longer has cannot be reached any more.
+                path = "";
+            }
+            cat.profilePhotoStoragePath = path;
+            var fields = CatFields.ToDocument(cat);
+            fields["order"] = cat.order;
+            fields["createdAt"] = FieldValue.ServerTimestamp;
+            fields["updatedAt"] = FieldValue.ServerTimestamp;
+            if (!await FirestoreClient.SetDocumentTask(Endpoint.Cat(uid, id), fields)) return false;
+        }
+        if (cache?.cats.Count > 0 && !await SetUserDocFieldsAsync(uid, cache.activeCatId, true)) return false;
+        local.AdoptionPending = false;
+        Log.Info($"[CatProfilesService] {cache?.cats.Count ?? 0} cats of this device written to the account.");
+        return true;
+    }
 
     /// <summary>
     /// The user's cat documents; without any, the older single profile becomes the first cat. A user
@@ -158,6 +201,8 @@ sealed class CatCloudOperations
         {
             Log.Error("[CatProfilesService] The cat was not added: its document could not be written.");
             local.DeleteCatPhotoCache(id);
+            // Nothing refers to the photo it uploaded: it would stay in the user's storage for ever.
+            if (path is not null) await StorageClient.DeleteAsync(path);
             return null;
         }
         var cat = BuildCatFromSO(data, reference, path, order);

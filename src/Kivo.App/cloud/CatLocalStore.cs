@@ -148,6 +148,34 @@ sealed class CatLocalStore
         }
     }
 
+    /// <summary>The photo file's bytes of a cat, or none.</summary>
+    public byte[]? LoadCatPhotoBytes(string catId)
+    {
+        try
+        {
+            return Files.ReadAllBytes(PhotoFileName(catId));
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[CatProfilesService] LoadCatPhoto failed: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The device's cats belong to the signed-in account but are not in its cloud yet.</summary>
+    public bool AdoptionPending
+    {
+        get => Prefs.GetInt(AdoptionPendingKey, 0) == 1;
+        set
+        {
+            if (value) Prefs.SetInt(AdoptionPendingKey, 1);
+            else Prefs.DeleteKey(AdoptionPendingKey);
+            Prefs.Save();
+        }
+    }
+
+    public const string AdoptionPendingKey = "cats_adoption_pending";
+
     /// <summary>The id of the cat last made active on this device; empty when none.</summary>
     public string ActivePref => Prefs.GetString(ActiveCatPrefKey, "");
 
@@ -172,6 +200,7 @@ sealed class CatLocalStore
             Files.Delete(CacheFileName);
             foreach (var name in Files.FileNames(PhotoFilePrefix + "*" + PhotoFileSuffix)) Files.Delete(name);
             Prefs.DeleteKey(ActiveCatPrefKey);
+            Prefs.DeleteKey(AdoptionPendingKey);
         }
         catch (Exception ex)
         {

@@ -61,6 +61,12 @@ public sealed class CatProfilesService
     /// <summary>The local reset of sign-out and account deletion: the cache, every cat photo file and the active-cat preference.</summary>
     public void ClearLocal() => local.ClearLocal();
 
+    /// <summary>
+    /// The device's cats go to the signed-in account: the next load writes them to its cloud (with
+    /// their photos) before it reads the cloud's list, and keeps them on the device until then.
+    /// </summary>
+    public void AdoptLocal() => local.AdoptionPending = true;
+
     // ---------------------------------------------------------------- vocabulary
 
     public static List<string> ToStringList<T>(IEnumerable<T>? values) where T : struct, Enum => CatVocabulary.ToStringList(values);

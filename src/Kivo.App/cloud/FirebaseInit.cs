@@ -1,3 +1,4 @@
+using Kivo.App.shell;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.cloud;
@@ -7,5 +8,18 @@ public sealed class FirebaseInit : Component
 {
     public FirebaseInitSO? firebaseInitSO;
 
+    /// <summary>The loader whose downloaded pictures <see cref="ClearCache"/> forgets.</summary>
+    public ImageLoaderSO? imageLoaderSO;
+
     protected override void OnCreated() => firebaseInitSO?.RiseEvent();
+
+    /// <summary>
+    /// A development action: forgets the content downloaded so far this run (the pictures kept by
+    /// the image loader), so the next request fetches it afresh. Nothing in the app calls it.
+    /// </summary>
+    public void ClearCache()
+    {
+        imageLoaderSO?.ClearCache();
+        Log.Info("FirebaseInit: the cache of downloaded content was cleared.");
+    }
 }

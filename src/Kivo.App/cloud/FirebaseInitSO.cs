@@ -23,6 +23,9 @@ public sealed class FirebaseInitSO
 
     public CloudDependencyStatus DependencyStatus => dependencyStatus;
     public bool IsReady => app is not null;
+
+    /// <summary>True once a check has ended, whatever it found.</summary>
+    public bool HasChecked => check is { IsCompleted: true };
     public CloudApp? App => app;
     public CloudAuth? Auth => auth;
     public CloudFirestore? Firestore => firestore;
@@ -35,13 +38,27 @@ public sealed class FirebaseInitSO
     /// <summary>The check; a second call answers the first call's task, so the event is raised at most once.</summary>
     public Task RiseEventAsync() => check ??= CheckAsync();
 
+    /// <summary>
+    /// Checks again after a check that did not find the cloud usable, opening the run's cloud again
+    /// when it could not be opened; the event is still raised at most once.
+    /// </summary>
+    public Task RetryAsync()
+    {
+        if (IsReady || check is { IsCompleted: false }) return check ?? Task.CompletedTask;
+        AppRun.Current.ReopenCloud();
+        check = CheckAsync();
+        return check;
+    }
+
     async Task CheckAsync()
     {
         CloudDependencyStatus status;
         CloudApp? cloud;
         try
         {
-            cloud = AppRun.Current.Cloud;
+            var run = AppRun.Current;
+            // A cloud still being opened (away from the main thread) is waited for.
+            cloud = run.Cloud ?? await run.CloudReady;
             status = await CloudApp.CheckAndFixDependenciesAsync(cloud);
         }
         catch (Exception ex)

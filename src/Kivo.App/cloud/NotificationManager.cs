@@ -20,6 +20,9 @@ public sealed class NotificationManager : Component
     public FirebaseInitSO? firebaseInitSo;
     public VoidEventChannelSO? requestNotificationPermissionSO;
 
+    /// <summary>Stores the push token under the user who signed in; none stores nothing.</summary>
+    public SetNotificationToken? setNotificationToken;
+
     static readonly RunEvent<string> NavigateToTabEvent = new();
 
     CloudMessaging? messaging;
@@ -39,15 +42,15 @@ public sealed class NotificationManager : Component
     protected override void OnCreated()
     {
         if (firebaseInitSo != null) firebaseInitSo.OnFirebaseDependencyChecked += SubscribeToFirebaseMessaging;
-        if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised += RequestNotificationPermission;
         Authenticator.UserSignedInWithID += SetTokenOnFirestore;
+        if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised += RequestNotificationPermission;
     }
 
     protected override void OnDestroyed()
     {
         if (firebaseInitSo != null) firebaseInitSo.OnFirebaseDependencyChecked -= SubscribeToFirebaseMessaging;
-        if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised -= RequestNotificationPermission;
         Authenticator.UserSignedInWithID -= SetTokenOnFirestore;
+        if (requestNotificationPermissionSO != null) requestNotificationPermissionSO.OnEventRaised -= RequestNotificationPermission;
         UnsubscribeToFirebaseMessaging();
     }
 
@@ -103,8 +106,25 @@ public sealed class NotificationManager : Component
         NavigateToTabEvent.Invoke(pending);
     }
 
-    /// <summary>Bound to the sign-in of a user: the device's token is written under the user, or removed while notifications are off.</summary>
-    public void SetTokenOnFirestore(string userId) => _ = NotificationTokenStore.ApplyAsync();
+    /// <summary>
+    /// Bound to the sign-in of a user: this device's push token goes under the user
+    /// (users/{uid}/metadata/fcmToken), so a message can be addressed to the devices of a user;
+    /// while the notifications switch is off it is removed instead.
+    /// </summary>
+    public void SetTokenOnFirestore(string userId)
+    {
+        if (!NotificationTokenStore.NotificationsEnabled)
+        {
+            _ = NotificationTokenStore.RemoveAsync();
+            return;
+        }
+        if (setNotificationToken is { IsDestroyed: false } setter) _ = setter.SetTokenOnFirestore(userId);
+    }
+
+    /// <summary>The desktop's app icon carries no count of unread messages: there is nothing to reset.</summary>
+    public void ResetNotificationBadgeIOS()
+    {
+    }
 
     /// <summary>The desktop asks for no permission to show notifications.</summary>
     public void RequestNotificationPermission() => StartRoutine(RequestPermission());

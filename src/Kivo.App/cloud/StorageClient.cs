@@ -25,6 +25,25 @@ public static class StorageClient
         }
     }
 
+    /// <summary>Removes the object at the path; true when it is gone (also when it was never there).</summary>
+    public static async Task<bool> DeleteAsync(string storagePath)
+    {
+        try
+        {
+            await AppRun.Current.ConnectedCloud.Storage.GetReference(storagePath).DeleteAsync();
+            return true;
+        }
+        catch (CloudException ex) when (ex.ErrorCode == CloudErrorCode.NotFound)
+        {
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[StorageClient] Delete failed (" + storagePath + "): " + ex.Message);
+            return false;
+        }
+    }
+
     /// <summary>The object's bytes, or nothing after a failure; an object larger than the limit fails.</summary>
     public static async Task<byte[]?> DownloadBytesAsync(string storagePath, long maxBytes = MaxDownloadBytes)
     {

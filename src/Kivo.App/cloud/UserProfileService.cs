@@ -81,6 +81,14 @@ public sealed class UserProfileService
         return Task.CompletedTask;
     }
 
+    /// <summary>The local profile is to be uploaded again, to the account now signed in (which has not got it).</summary>
+    public void MarkPendingSync()
+    {
+        if (LoadLocalData() is not { } record) return;
+        record.pendingFirestoreSync = true;
+        SaveLocalData(record);
+    }
+
     /// <summary>Uploads a save that never reached the cloud; a retry is never a new profile.</summary>
     public void RetryPendingSyncIfNeeded(string userId)
     {

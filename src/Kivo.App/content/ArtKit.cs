@@ -16,6 +16,8 @@ internal static class ArtKit
             canvas.Clear(SKColors.Transparent);
             draw(canvas);
         }
+        // Finished art never changes: the image drawn from it can share its pixels instead of copying them.
+        bitmap.SetImmutable();
         return Picture.FromBitmap(bitmap);
     }
 

@@ -13,11 +13,41 @@ public static class BackgroundArt
     public const int Width = 1080;
     public const int Height = 1920;
 
-    /// <summary>Pixels per world unit that make the background fill a camera of 10 units height.</summary>
+    /// <summary>Pixels per world unit that make a full-size background fill a camera of 10 units height.</summary>
     public const float PixelsPerUnit = Height / 10f;
 
+    /// <summary>The smallest background drawn; a quarter of the full size.</summary>
+    public const int MinimumHeight = Height / 4;
+
+    /// <summary>
+    /// The background height, in pixels, that covers a screen of this size without being enlarged
+    /// (a background fills the height, or the width where the screen is wider than it): rounded up to
+    /// a step of 240 so nearby window sizes share one picture, and never above the full 1920.
+    /// </summary>
+    public static int HeightFor(int screenWidth, int screenHeight)
+    {
+        var needed = Math.Max(screenHeight, (int)MathF.Ceiling(screenWidth * (Height / (float)Width)));
+        var stepped = (needed + 239) / 240 * 240;
+        return Math.Clamp(stepped, MinimumHeight, Height);
+    }
+
+    /// <summary>
+    /// Draws a background designed at 1080x1920 at the given height: the same picture with fewer
+    /// pixels, so a small window does not hold four times the pixels it shows.
+    /// </summary>
+    static Picture Scaled(int height, Action<SKCanvas> draw)
+    {
+        height = Math.Clamp(height, MinimumHeight, Height);
+        var width = (int)MathF.Round(height * (Width / (float)Height));
+        return Draw(width, height, c =>
+        {
+            c.Scale(width / (float)Width, height / (float)Height);
+            draw(c);
+        });
+    }
+
     /// <summary>A night lab: indigo to teal with a faint hexagon grid and floating glows.</summary>
-    public static Picture NeonNight() => Draw(Width, Height, c =>
+    public static Picture NeonNight(int height = Height) => Scaled(height, c =>
     {
         Gradient(c, new SKColor(0x0A, 0x0E, 0x2E), new SKColor(0x05, 0x26, 0x30));
         using (var line = Stroke(new SKColor(0x40, 0xE0, 0xFF).WithAlpha(0.06f), 2))
@@ -34,7 +64,7 @@ public static class BackgroundArt
     });
 
     /// <summary>A dusk sky: deep blue with soft clouds, a few stars and dark leaves at the bottom.</summary>
-    public static Picture DuskSky() => Draw(Width, Height, c =>
+    public static Picture DuskSky(int height = Height) => Scaled(height, c =>
     {
         Gradient(c, new SKColor(0x08, 0x14, 0x36), new SKColor(0x16, 0x3A, 0x52));
         var random = new Random(21);
@@ -69,7 +99,7 @@ public static class BackgroundArt
     });
 
     /// <summary>A dark woven rug: navy twill with a soft light from above.</summary>
-    public static Picture WovenRug() => Draw(Width, Height, c =>
+    public static Picture WovenRug(int height = Height) => Scaled(height, c =>
     {
         Gradient(c, new SKColor(0x16, 0x22, 0x3A), new SKColor(0x0C, 0x12, 0x24));
         using (var thread = Stroke(new SKColor(0x7C, 0xA0, 0xD8).WithAlpha(0.07f), 5))
@@ -90,7 +120,7 @@ public static class BackgroundArt
     });
 
     /// <summary>A kitchen floor at night: slate tiles with soft grout lines.</summary>
-    public static Picture SlateFloor() => Draw(Width, Height, c =>
+    public static Picture SlateFloor(int height = Height) => Scaled(height, c =>
     {
         Gradient(c, new SKColor(0x1A, 0x26, 0x2E), new SKColor(0x0E, 0x16, 0x1C));
         const int tile = 216;
@@ -124,7 +154,7 @@ public static class BackgroundArt
     });
 
     /// <summary>A night pond for calm mode: deep teal water, slow ripple rings and lily pads at the edges.</summary>
-    public static Picture NightPond() => Draw(Width, Height, c =>
+    public static Picture NightPond(int height = Height) => Scaled(height, c =>
     {
         Gradient(c, new SKColor(0x04, 0x1C, 0x2A), new SKColor(0x08, 0x30, 0x3C));
         var random = new Random(51);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Rendering;
@@ -7,6 +8,9 @@ using SkiaSharp;
 namespace Kivo.App.content;
 
 /// <summary>The lace of the shoelace game: the rope line's colour, the colours to pick from and its width.</summary>
+/// <summary>A game's creature standing still and its background drawn small, for tiles and cards.</summary>
+public sealed record GamePreview(Sprite Character, Sprite Background);
+
 public sealed record ShoelaceLook(SKColor LaceColour, IReadOnlyList<SKColor> LaceColours, float LineWidth);
 
 /// <summary>
@@ -36,9 +40,11 @@ public sealed record CalmMode(
     AudioClip Music);
 
 /// <summary>
-/// The catalogue of the app's own content, drawn and synthesised in code. <see cref="Shared"/> builds
-/// it once per process (on first use, in parallel) and every scene takes its pictures and clips from
-/// there. The pictures are shared: nobody destroys them.
+/// The catalogue of the app's own content, drawn and synthesised in code. Each game's pictures and
+/// sounds are made the first time that game is asked for (<see cref="Game"/>, or ahead of time on a
+/// worker thread with <see cref="PrepareGame"/>), so a run builds only what it plays; the calm modes,
+/// the sound board and the pieces the games share are made on first use too. <see cref="Shared"/>
+/// holds them for the process. The pictures are shared: nobody destroys them.
 /// </summary>
 public sealed class GameContent
 {
@@ -48,148 +54,314 @@ public sealed class GameContent
     public const string Mouse = "Mouse";
     public const string CalmPond = "Calm pond";
 
-    static readonly Lazy<GameContent> SharedCatalogue = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>A piece that never finishes fails its game instead of freezing the app.</summary>
+    const int BuildTimeoutSeconds = 120;
 
+    static readonly Lazy<GameContent> SharedCatalogue = new(() => new GameContent(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The games' names in home-screen order, with their content keys; known without building anything.</summary>
+    public static IReadOnlyList<(string Name, string Key)> GameKeys { get; } =
+        [(NeonBug, "neon_bug"), (Bird, "bird"), (Shoelace, "shoelace"), (Mouse, "mouse")];
+
+    public static IReadOnlyList<string> GameNames { get; } = GameKeys.Select(g => g.Name).ToArray();
+
+    readonly object gate = new();
+    readonly Dictionary<string, Lazy<GamePieces>> pieces = new(StringComparer.Ordinal);
+    readonly Dictionary<(string Name, int Height), Lazy<PreyGame>> games = new();
+    readonly Dictionary<(string Name, int Height), Task<PreyGame>> preparing = new();
+    readonly Dictionary<string, GamePreview> previews = new(StringComparer.Ordinal);
+    readonly Lazy<CalmMode> calmPond;
+    readonly Lazy<IReadOnlyList<SoundBoardSound>> board;
+    readonly Lazy<SharedPieces> shared;
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    double buildSeconds;
 
-    GameContent() { }
+    GameContent()
+    {
+        calmPond = new(() => Timed(BuildCalmPond), LazyThreadSafetyMode.ExecutionAndPublication);
+        board = new(() => Timed(BuildSoundBoard), LazyThreadSafetyMode.ExecutionAndPublication);
+        shared = new(() => Timed(BuildShared), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
-    /// <summary>The process-wide catalogue, built on first access.</summary>
+    /// <summary>The process-wide catalogue; its parts are made on first use.</summary>
     public static GameContent Shared => SharedCatalogue.Value;
 
-    /// <summary>The games in home-screen order.</summary>
-    public IReadOnlyList<PreyGame> Games { get; private set; } = [];
+    /// <summary>Every game in home-screen order, each made now if it was not yet (for tools and tests; a round needs one).</summary>
+    public IReadOnlyList<PreyGame> Games
+    {
+        get
+        {
+            Task.WaitAll(GameNames.Select(name => PrepareGame(name)).ToArray(), TimeSpan.FromSeconds(BuildTimeoutSeconds));
+            return GameNames.Select(name => Game(name)).ToArray();
+        }
+    }
 
-    public IReadOnlyList<CalmMode> CalmModes { get; private set; } = [];
+    public IReadOnlyList<CalmMode> CalmModes => [calmPond.Value];
 
     /// <summary>The sound board's sounds in board order.</summary>
-    public IReadOnlyList<SoundBoardSound> SoundBoard { get; private set; } = [];
+    public IReadOnlyList<SoundBoardSound> SoundBoard => board.Value;
 
     /// <summary>The catch sound shared by the games (the glowing bug has its own sparkle).</summary>
-    public AudioClip CatchSound { get; private set; } = null!;
+    public AudioClip CatchSound => shared.Value.Pop;
 
-    public AudioClip UiClick { get; private set; } = null!;
+    public AudioClip UiClick => shared.Value.Click;
 
     /// <summary>The particle effects' looks, in the order touch, catch, star burst, hold.</summary>
     public IReadOnlyList<ParticleLook> ParticleLooks => ParticleLook.All;
 
-    /// <summary>Every clip by its name: prey sounds, catch sounds, the click, the board's sounds and the music loops.</summary>
-    public IReadOnlyDictionary<string, AudioClip> Clips => clips;
+    /// <summary>
+    /// Every clip made so far by its name: prey sounds, catch sounds, the click, the board's sounds
+    /// and the music loops.
+    /// </summary>
+    public IReadOnlyDictionary<string, AudioClip> Clips
+    {
+        get
+        {
+            lock (gate) return new Dictionary<string, AudioClip>(clips, StringComparer.Ordinal);
+        }
+    }
 
     /// <summary>
-    /// Every sprite by name: "{key}_{frame}" for animation frames, "{key}_icon", "{key}_background"
-    /// for games and calm modes (keys "neon_bug", "bird", "shoelace", "mouse", "calm_pond"), and the
-    /// particle textures by their texture names ("soft_dot", "star", "spark", "paw", "ring").
+    /// Every sprite made so far by name: "{key}_{frame}" for animation frames, "{key}_icon",
+    /// "{key}_background" for games and calm modes (keys "neon_bug", "bird", "shoelace", "mouse",
+    /// "calm_pond"), and the particle textures by their texture names ("soft_dot", "star", "spark",
+    /// "paw", "ring").
     /// </summary>
-    public IReadOnlyDictionary<string, Sprite> Sprites => sprites;
+    public IReadOnlyDictionary<string, Sprite> Sprites
+    {
+        get
+        {
+            lock (gate) return new Dictionary<string, Sprite>(sprites, StringComparer.Ordinal);
+        }
+    }
 
-    /// <summary>Real seconds the build took.</summary>
-    public double BuildSeconds { get; private set; }
+    /// <summary>Real seconds spent making the parts made so far (pieces of a part are made side by side).</summary>
+    public double BuildSeconds
+    {
+        get
+        {
+            lock (gate) return buildSeconds;
+        }
+    }
 
-    public PreyGame Game(string name) =>
-        Games.FirstOrDefault(g => g.Name == name) ?? throw new KeyNotFoundException($"No game named '{name}'.");
+    /// <summary>True once the game's content has been made (with a background of that height).</summary>
+    public bool IsGameBuilt(string name, int backgroundHeight = BackgroundArt.Height) => GameEntry(name, backgroundHeight, null).IsValueCreated;
+
+    /// <summary>
+    /// The game's content, made now (on the calling thread) if it was not yet. Its background is drawn
+    /// <paramref name="backgroundHeight"/> pixels high (see <see cref="BackgroundArt.HeightFor"/>);
+    /// everything else is the same at every height. With <paramref name="cacheDirectory"/>, the
+    /// music is read from there when an earlier run made it, and kept there otherwise (the first
+    /// request for a game decides where).
+    /// </summary>
+    public PreyGame Game(string name, int backgroundHeight = BackgroundArt.Height, string? cacheDirectory = null) =>
+        GameEntry(name, backgroundHeight, cacheDirectory).Value;
+
+    /// <summary>Makes the game's content on a worker thread, once; the task completes with it.</summary>
+    public Task<PreyGame> PrepareGame(string name, int backgroundHeight = BackgroundArt.Height, string? cacheDirectory = null)
+    {
+        var entry = GameEntry(name, backgroundHeight, cacheDirectory);
+        lock (gate)
+        {
+            var key = (name, Math.Clamp(backgroundHeight, BackgroundArt.MinimumHeight, BackgroundArt.Height));
+            if (!preparing.TryGetValue(key, out var task))
+                preparing[key] = task = entry.IsValueCreated ? Task.FromResult(entry.Value) : Task.Run(() => entry.Value);
+            return task;
+        }
+    }
+
+    /// <summary>
+    /// What a game's tile and card show before its round was ever opened: its creature standing still
+    /// and its background drawn small, made once and far cheaper than the game's content.
+    /// </summary>
+    public GamePreview Preview(string name)
+    {
+        lock (gate)
+            if (previews.TryGetValue(name, out var made)) return made;
+        var preview = new GamePreview(PreyArt.Still(name), FullScreen(Background(name, BackgroundArt.MinimumHeight)));
+        lock (gate) return previews.TryAdd(name, preview) ? preview : previews[name];
+    }
+
+    static Picture Background(string name, int height) => name switch
+    {
+        NeonBug => BackgroundArt.NeonNight(height),
+        Bird => BackgroundArt.DuskSky(height),
+        Shoelace => BackgroundArt.WovenRug(height),
+        Mouse => BackgroundArt.SlateFloor(height),
+        _ => throw new KeyNotFoundException($"No game named '{name}'."),
+    };
 
     public CalmMode Calm(string name) =>
-        CalmModes.FirstOrDefault(c => c.Name == name) ?? throw new KeyNotFoundException($"No calm mode named '{name}'.");
+        name == CalmPond ? calmPond.Value : throw new KeyNotFoundException($"No calm mode named '{name}'.");
 
-    public AudioClip Clip(string name) =>
-        clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"No clip named '{name}'.");
+    /// <summary>A clip made so far, by name.</summary>
+    public AudioClip Clip(string name)
+    {
+        lock (gate) return clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"No clip named '{name}'.");
+    }
 
-    public Sprite Sprite(string name) =>
-        sprites.TryGetValue(name, out var sprite) ? sprite : throw new KeyNotFoundException($"No sprite named '{name}'.");
+    /// <summary>A sprite made so far, by name.</summary>
+    public Sprite Sprite(string name)
+    {
+        lock (gate) return sprites.TryGetValue(name, out var sprite) ? sprite : throw new KeyNotFoundException($"No sprite named '{name}'.");
+    }
 
     /// <summary>The picture behind a named sprite (a strip of frames shares one picture).</summary>
     public Picture Picture(string name) => Sprite(name).Picture;
 
-    public Sprite ParticleTexture(string textureName) => Sprite(textureName);
+    public Sprite ParticleTexture(string textureName) => shared.Value.Particles[textureName];
 
-    /// <summary>Builds a fresh catalogue (not cached); <see cref="Shared"/> is the one to use.</summary>
+    /// <summary>A fresh catalogue with every part made (not cached); <see cref="Shared"/> is the one to use.</summary>
     public static GameContent Build()
     {
-        var watch = Stopwatch.StartNew();
-
-        // Independent pieces are made side by side; each task draws or synthesises on its own buffers.
-        var neonFrames = Task.Run(PreyArt.NeonBug);
-        var birdFrames = Task.Run(PreyArt.Bird);
-        var agletFrames = Task.Run(PreyArt.Aglet);
-        var mouseFrames = Task.Run(PreyArt.Mouse);
-        var fishFrames = Task.Run(CalmArt.Goldfish);
-        var laceIcon = Task.Run(() => PreyArt.ShoelaceIcon(LaceColours[0]));
-        var particles = Task.Run(() => ParticleArt.Names.Select(ParticleArt.Build).ToArray());
-        var neonBackground = Task.Run(BackgroundArt.NeonNight);
-        var birdBackground = Task.Run(BackgroundArt.DuskSky);
-        var laceBackground = Task.Run(BackgroundArt.WovenRug);
-        var mouseBackground = Task.Run(BackgroundArt.SlateFloor);
-        var pondBackground = Task.Run(BackgroundArt.NightPond);
-        var neonMusic = Task.Run(GameMusic.NeonBug);
-        var birdMusic = Task.Run(GameMusic.Bird);
-        var laceMusic = Task.Run(GameMusic.Shoelace);
-        var mouseMusic = Task.Run(GameMusic.Mouse);
-        var calmMusic = Task.Run(GameMusic.Calm);
-        var sounds = Task.Run(() => new
-        {
-            NeonBug = GameSounds.NeonBug(),
-            Bird = GameSounds.Bird(),
-            Shoelace = GameSounds.Shoelace(),
-            Mouse = GameSounds.Mouse(),
-            Pop = GameSounds.CatchPopClip(),
-            Sparkle = GameSounds.CatchSparkleClip(),
-            Click = GameSounds.UiClickClip(),
-        });
-        var board = Task.Run(Kivo.App.content.SoundBoard.Build);
-
-        // A second or two of work; a piece that never finishes fails the start instead of freezing it.
-        const int BuildTimeoutSeconds = 120;
-        Task[] pieces = [neonFrames, birdFrames, agletFrames, mouseFrames, fishFrames, laceIcon, particles, neonBackground,
-            birdBackground, laceBackground, mouseBackground, pondBackground, neonMusic, birdMusic, laceMusic, mouseMusic,
-            calmMusic, sounds, board];
-        if (!Task.WaitAll(pieces, TimeSpan.FromSeconds(BuildTimeoutSeconds)))
-            throw new TimeoutException("The game content was not built within " + BuildTimeoutSeconds + " s.");
-
-        var s = sounds.Result;
-        var catalogue = new GameContent
-        {
-            CatchSound = s.Pop,
-            UiClick = s.Click,
-            SoundBoard = board.Result,
-        };
-        catalogue.Games =
-        [
-            new(NeonBug, "neon_bug", neonFrames.Result, 8f, neonFrames.Result[0], FullScreen(neonBackground.Result),
-                neonMusic.Result, s.NeonBug, s.Sparkle, ParticleLook.StarBurst, null),
-            new(Bird, "bird", birdFrames.Result, 10f, birdFrames.Result[0], FullScreen(birdBackground.Result),
-                birdMusic.Result, s.Bird, s.Pop, ParticleLook.Catch, null),
-            new(Shoelace, "shoelace", agletFrames.Result, 6f, laceIcon.Result, FullScreen(laceBackground.Result),
-                laceMusic.Result, s.Shoelace, s.Pop, ParticleLook.Catch, new ShoelaceLook(LaceColours[0], LaceColours, LaceWidth)),
-            new(Mouse, "mouse", mouseFrames.Result, 10f, mouseFrames.Result[0], FullScreen(mouseBackground.Result),
-                mouseMusic.Result, s.Mouse, s.Pop, ParticleLook.Catch, null),
-        ];
-        catalogue.CalmModes =
-        [
-            new(CalmPond, "calm_pond", fishFrames.Result, 3f, FullScreen(pondBackground.Result), calmMusic.Result),
-        ];
-
-        foreach (var game in catalogue.Games)
-        {
-            catalogue.AddFrames(game.Key, game.Frames, game.Icon, game.Background);
-            foreach (var clip in game.Sounds) catalogue.AddClip(clip);
-            catalogue.AddClip(game.Music);
-        }
-        foreach (var calm in catalogue.CalmModes)
-        {
-            catalogue.AddFrames(calm.Key, calm.Frames, calm.Frames[0], calm.Background);
-            catalogue.AddClip(calm.Music);
-        }
-        catalogue.AddClip(s.Pop);
-        catalogue.AddClip(s.Sparkle);
-        catalogue.AddClip(s.Click);
-        foreach (var sound in catalogue.SoundBoard) catalogue.AddClip(sound.Clip);
-        for (var i = 0; i < ParticleArt.Names.Count; i++) catalogue.AddSprite(ParticleArt.Names[i], particles.Result[i]);
-
-        catalogue.BuildSeconds = watch.Elapsed.TotalSeconds;
+        var catalogue = new GameContent();
+        _ = catalogue.Games;
+        _ = catalogue.CalmModes;
+        _ = catalogue.SoundBoard;
         return catalogue;
     }
+
+    Lazy<PreyGame> GameEntry(string name, int backgroundHeight, string? cacheDirectory)
+    {
+        var key = GameKeys.FirstOrDefault(g => g.Name == name).Key ?? throw new KeyNotFoundException($"No game named '{name}'.");
+        var height = Math.Clamp(backgroundHeight, BackgroundArt.MinimumHeight, BackgroundArt.Height);
+        lock (gate)
+        {
+            if (!pieces.TryGetValue(name, out var made))
+            {
+                var cache = cacheDirectory is null ? null : new SoundCache(cacheDirectory);
+                pieces[name] = made = new Lazy<GamePieces>(() => Timed(() => BuildPieces(name, key, cache)), LazyThreadSafetyMode.ExecutionAndPublication);
+            }
+            if (!games.TryGetValue((name, height), out var entry))
+                games[(name, height)] = entry = new Lazy<PreyGame>(() => Compose(name, made, height), LazyThreadSafetyMode.ExecutionAndPublication);
+            return entry;
+        }
+    }
+
+    T Timed<T>(Func<T> build)
+    {
+        var watch = Stopwatch.StartNew();
+        var result = build();
+        lock (gate) buildSeconds += watch.Elapsed.TotalSeconds;
+        return result;
+    }
+
+    static void Await(params Task[] pieces)
+    {
+        if (!Task.WaitAll(pieces, TimeSpan.FromSeconds(BuildTimeoutSeconds)))
+            throw new TimeoutException("The game content was not made within " + BuildTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s.");
+    }
+
+    SharedPieces BuildShared()
+    {
+        // Independent pieces are made side by side; each task draws or synthesises on its own buffers.
+        var particles = Task.Run(() => ParticleArt.Names.Select(ParticleArt.Build).ToArray());
+        var pop = Task.Run(GameSounds.CatchPopClip);
+        var sparkle = Task.Run(GameSounds.CatchSparkleClip);
+        var click = Task.Run(GameSounds.UiClickClip);
+        Await(particles, pop, sparkle, click);
+        var textures = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        for (var i = 0; i < ParticleArt.Names.Count; i++)
+        {
+            textures[ParticleArt.Names[i]] = particles.Result[i];
+            AddSprite(ParticleArt.Names[i], particles.Result[i]);
+        }
+        AddClip(pop.Result);
+        AddClip(sparkle.Result);
+        AddClip(click.Result);
+        return new SharedPieces(textures, pop.Result, sparkle.Result, click.Result);
+    }
+
+    /// <summary>What a game is made of at every size: frames, icon, music and sounds.</summary>
+    GamePieces BuildPieces(string name, string key, SoundCache? cache)
+    {
+        Task<AudioClip> Music(string clipName, Func<AudioClip> make) => Task.Run(() => cache?.GetOrMake(clipName, make) ?? make());
+
+        var sharedPieces = Task.Run(() => shared.Value);
+        Task<Sprite[]> frames;
+        Task<Sprite>? icon = null;
+        Task<AudioClip> music;
+        Task<AudioClip[]> sounds;
+        switch (name)
+        {
+            case NeonBug:
+                frames = Task.Run(PreyArt.NeonBug);
+                music = Music("music_neon_bug", GameMusic.NeonBug);
+                sounds = Task.Run(GameSounds.NeonBug);
+                break;
+            case Bird:
+                frames = Task.Run(PreyArt.Bird);
+                music = Music("music_bird", GameMusic.Bird);
+                sounds = Task.Run(GameSounds.Bird);
+                break;
+            case Shoelace:
+                frames = Task.Run(PreyArt.Aglet);
+                icon = Task.Run(() => PreyArt.ShoelaceIcon(LaceColours[0]));
+                music = Music("music_shoelace", GameMusic.Shoelace);
+                sounds = Task.Run(GameSounds.Shoelace);
+                break;
+            case Mouse:
+                frames = Task.Run(PreyArt.Mouse);
+                music = Music("music_mouse", GameMusic.Mouse);
+                sounds = Task.Run(GameSounds.Mouse);
+                break;
+            default:
+                throw new KeyNotFoundException($"No game named '{name}'.");
+        }
+        Await([sharedPieces, frames, music, sounds, .. (icon is null ? Array.Empty<Task>() : [icon])]);
+
+        var s = sharedPieces.Result;
+        var made = name switch
+        {
+            NeonBug => new GamePieces(name, key, frames.Result, 8f, frames.Result[0], music.Result, sounds.Result, s.Sparkle, ParticleLook.StarBurst, null),
+            Bird => new GamePieces(name, key, frames.Result, 10f, frames.Result[0], music.Result, sounds.Result, s.Pop, ParticleLook.Catch, null),
+            Shoelace => new GamePieces(name, key, frames.Result, 6f, icon!.Result, music.Result, sounds.Result, s.Pop, ParticleLook.Catch,
+                new ShoelaceLook(LaceColours[0], LaceColours, LaceWidth)),
+            _ => new GamePieces(name, key, frames.Result, 10f, frames.Result[0], music.Result, sounds.Result, s.Pop, ParticleLook.Catch, null),
+        };
+        for (var i = 0; i < made.Frames.Count; i++) AddSprite($"{key}_{i}", made.Frames[i]);
+        AddSprite($"{key}_icon", made.Icon);
+        foreach (var clip in made.Sounds) AddClip(clip);
+        AddClip(made.Music);
+        return made;
+    }
+
+    /// <summary>A game at one background height: its pieces (made in parallel with the background) and that background.</summary>
+    PreyGame Compose(string name, Lazy<GamePieces> made, int height)
+    {
+        var background = Task.Run(() => Timed(() => Background(name, height)));
+        var parts = made.IsValueCreated ? Task.FromResult(made.Value) : Task.Run(() => made.Value);
+        Await(background, parts);
+        var p = parts.Result;
+        var sprite = FullScreen(background.Result);
+        AddSprite(height == BackgroundArt.Height ? $"{p.Key}_background" : $"{p.Key}_background_{height}", sprite);
+        return new PreyGame(p.Name, p.Key, p.Frames, p.FramesPerSecond, p.Icon, sprite, p.Music, p.Sounds, p.CatchSound, p.CatchLook, p.Lace);
+    }
+
+    CalmMode BuildCalmPond()
+    {
+        var fish = Task.Run(CalmArt.Goldfish);
+        var background = Task.Run(() => BackgroundArt.NightPond());
+        var music = Task.Run(GameMusic.Calm);
+        Await(fish, background, music);
+        var calm = new CalmMode(CalmPond, "calm_pond", fish.Result, 3f, FullScreen(background.Result), music.Result);
+        AddFrames(calm.Key, calm.Frames, calm.Frames[0], calm.Background);
+        AddClip(calm.Music);
+        return calm;
+    }
+
+    IReadOnlyList<SoundBoardSound> BuildSoundBoard()
+    {
+        var sounds = Kivo.App.content.SoundBoard.Build();
+        foreach (var sound in sounds) AddClip(sound.Clip);
+        return sounds;
+    }
+
+    sealed record GamePieces(string Name, string Key, IReadOnlyList<Sprite> Frames, float FramesPerSecond, Sprite Icon,
+        AudioClip Music, IReadOnlyList<AudioClip> Sounds, AudioClip CatchSound, ParticleLook CatchLook, ShoelaceLook? Lace);
+
+    sealed record SharedPieces(IReadOnlyDictionary<string, Sprite> Particles, AudioClip Pop, AudioClip Sparkle, AudioClip Click);
 
     /// <summary>Lace colours a cat follows well; the first is the default.</summary>
     public static IReadOnlyList<SKColor> LaceColours { get; } =
@@ -204,8 +376,9 @@ public sealed class GameContent
     /// <summary>World units: a little under the aglet's width, so the tip reads as the lace's end.</summary>
     public const float LaceWidth = 0.12f;
 
+    // Ten world units high whatever its pixels: the camera shows ten units.
     static Sprite FullScreen(Picture picture) =>
-        Kivo.Engine.Rendering.Sprite.Create(picture, new PixelRect(0, 0, picture.Width, picture.Height), new Vector2(0.5f, 0.5f), BackgroundArt.PixelsPerUnit);
+        Kivo.Engine.Rendering.Sprite.Create(picture, new PixelRect(0, 0, picture.Width, picture.Height), new Vector2(0.5f, 0.5f), picture.Height / 10f);
 
     void AddFrames(string key, IReadOnlyList<Sprite> frames, Sprite icon, Sprite background)
     {
@@ -216,13 +389,17 @@ public sealed class GameContent
 
     void AddSprite(string name, Sprite sprite)
     {
-        if (!sprites.TryAdd(name, sprite)) throw new InvalidOperationException($"Two sprites are named '{name}'.");
+        lock (gate)
+            if (!sprites.TryAdd(name, sprite)) throw new InvalidOperationException($"Two sprites are named '{name}'.");
     }
 
     void AddClip(AudioClip clip)
     {
-        if (clips.TryGetValue(clip.Name, out var existing) && !ReferenceEquals(existing, clip))
-            throw new InvalidOperationException($"Two clips are named '{clip.Name}'.");
-        clips[clip.Name] = clip;
+        lock (gate)
+        {
+            if (clips.TryGetValue(clip.Name, out var existing) && !ReferenceEquals(existing, clip))
+                throw new InvalidOperationException($"Two clips are named '{clip.Name}'.");
+            clips[clip.Name] = clip;
+        }
     }
 }

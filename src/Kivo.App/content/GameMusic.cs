@@ -103,10 +103,10 @@ public static class GameMusic
         var beat = BeatFrames(style.Bpm);
         var eighth = beat / 2;
         var bar = beat * 4;
-        var loop = new MusicLoop(bar * BarsPerLoop);
+        var calm = style.ShakerLevel <= 0f;
+        var loop = new MusicLoop(bar * BarsPerLoop, beat * 3 / 4 * (calm ? 2 : 1), calm ? 0.5f : 0.35f, calm ? 5 : 3);
         var random = new Random(style.Seed);
         var beatSeconds = beat / (float)Rate;
-        var calm = style.ShakerLevel <= 0f;
 
         for (var b = 0; b < BarsPerLoop; b++)
         {
@@ -163,7 +163,6 @@ public static class GameMusic
         }
 
         AddLead(loop, style, random, beat, calm, (hz, seconds) => Once(20 + (int)style.Lead, hz, seconds, 0f, () => Play(style.Lead, hz, seconds)));
-        loop.Echo(beat * 3 / 4 * (calm ? 2 : 1), calm ? 0.5f : 0.35f, calm ? 5 : 3);
         return loop.ToClip(style.Name, 0.7f);
     }
 

@@ -5,68 +5,64 @@ namespace Kivo.App.content;
 /// <summary>
 /// A stereo buffer of exactly one loop. Everything added wraps around its end, so tails that ring
 /// past the loop point sound at the start instead: the loop repeats with no seam at all.
-/// Sounds go either dry or to an echo bus that is folded back, also circularly, at the end.
+/// A sound may also send ping-pong echo repeats, which wrap around the end the same way.
 /// </summary>
 internal sealed class MusicLoop
 {
     readonly float[] left;
     readonly float[] right;
-    readonly float[] echoLeft;
-    readonly float[] echoRight;
+    readonly int echoDelay;
+    readonly float echoFeedback;
+    readonly int echoRepeats;
 
-    public MusicLoop(int frames)
+    /// <param name="frames">The loop's length.</param>
+    /// <param name="echoDelayFrames">Sounds sent to the echo repeat this much later each time, on the other side.</param>
+    /// <param name="echoFeedback">Each repeat is this many times as loud as the one before.</param>
+    /// <param name="echoRepeats">How many repeats.</param>
+    public MusicLoop(int frames, int echoDelayFrames = 0, float echoFeedback = 0f, int echoRepeats = 0)
     {
         Frames = frames;
         left = new float[frames];
         right = new float[frames];
-        echoLeft = new float[frames];
-        echoRight = new float[frames];
+        echoDelay = echoDelayFrames;
+        this.echoFeedback = echoFeedback;
+        this.echoRepeats = echoDelayFrames > 0 ? echoRepeats : 0;
     }
 
     public int Frames { get; }
 
-    /// <summary>Adds a mono sound at a frame, panned from -1 (left) to 1 (right) with equal power.</summary>
+    /// <summary>
+    /// Adds a mono sound at a frame, panned from -1 (left) to 1 (right) with equal power; with
+    /// <paramref name="echo"/>, its ping-pong repeats go in too (each on the other side, quieter).
+    /// </summary>
     public void Add(float[] sound, int atFrame, float gain, float pan = 0f, float echo = 0f)
     {
         var angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
         var gl = gain * MathF.Cos(angle) * MathF.Sqrt(2f);
         var gr = gain * MathF.Sin(angle) * MathF.Sqrt(2f);
+        Mix(sound, atFrame, gl, gr);
+        if (echo <= 0f) return;
+        // The repeats are added as they are sent, rather than through a bus of the loop's length:
+        // the same sound, with two fewer loop-sized buffers while the music is made.
+        var repeat = echo;
+        for (var k = 1; k <= echoRepeats; k++)
+        {
+            repeat *= echoFeedback;
+            var swap = k % 2 == 1;
+            var shift = (int)((long)k * echoDelay % Frames);
+            Mix(sound, atFrame + shift, (swap ? gr : gl) * repeat, (swap ? gl : gr) * repeat);
+        }
+    }
+
+    void Mix(float[] sound, int atFrame, float gl, float gr)
+    {
         var at = ((atFrame % Frames) + Frames) % Frames;
         for (var i = 0; i < sound.Length; i++)
         {
             var s = sound[i];
             left[at] += s * gl;
             right[at] += s * gr;
-            if (echo > 0f)
-            {
-                echoLeft[at] += s * gl * echo;
-                echoRight[at] += s * gr * echo;
-            }
             if (++at == Frames) at = 0;
-        }
-    }
-
-    /// <summary>
-    /// Folds the echo bus back in as a ping-pong echo: each repeat <paramref name="delayFrames"/>
-    /// later, on the other side, <paramref name="feedback"/> times as loud.
-    /// </summary>
-    public void Echo(int delayFrames, float feedback, int repeats)
-    {
-        var gain = 1f;
-        for (var k = 1; k <= repeats; k++)
-        {
-            gain *= feedback;
-            var shift = (int)((long)k * delayFrames % Frames);
-            var swap = k % 2 == 1;
-            for (var i = 0; i < Frames; i++)
-            {
-                var from = i - shift;
-                if (from < 0) from += Frames;
-                var l = echoLeft[from] * gain;
-                var r = echoRight[from] * gain;
-                left[i] += swap ? r : l;
-                right[i] += swap ? l : r;
-            }
         }
     }
 
@@ -76,12 +72,13 @@ internal sealed class MusicLoop
         var max = 1e-6f;
         for (var i = 0; i < Frames; i++) max = Math.Max(max, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
         var scale = peak / max;
-        var samples = new float[Frames * 2];
+        // Straight to 16-bit, without a float copy of the whole loop on the way.
+        var samples = new short[Frames * 2];
         for (var i = 0; i < Frames; i++)
         {
-            samples[2 * i] = Math.Clamp(left[i] * scale, -1f, 1f);
-            samples[2 * i + 1] = Math.Clamp(right[i] * scale, -1f, 1f);
+            samples[2 * i] = AudioClip.ToPcm16(left[i] * scale);
+            samples[2 * i + 1] = AudioClip.ToPcm16(right[i] * scale);
         }
-        return AudioClip.FromSamples(name, samples, 2, Synth.Rate);
+        return AudioClip.FromPcm16(name, samples, 2, Synth.Rate);
     }
 }

@@ -25,6 +25,15 @@ public static class PreyArt
     /// <summary>A glowing beetle: legs step in a tripod gait while its glow pulses.</summary>
     public static Sprite[] NeonBug() => Strip(FrameCount, FrameSize, PixelsPerUnit, Centre, DrawNeonBug);
 
+    /// <summary>The first frame of a game's creature alone, for tiles and cards that show it still.</summary>
+    public static Sprite Still(string name) => name switch
+    {
+        GameContent.NeonBug => Strip(1, FrameSize, PixelsPerUnit, Centre, DrawNeonBug)[0],
+        GameContent.Bird => Strip(1, FrameSize, PixelsPerUnit, Centre, DrawBird)[0],
+        GameContent.Mouse => Strip(1, FrameSize, PixelsPerUnit, Centre, DrawMouse)[0],
+        _ => ShoelaceIcon(GameContent.LaceColours[0]),
+    };
+
     /// <summary>A round little bird seen from the front, flapping; it is never turned, so it looks the same in every direction.</summary>
     public static Sprite[] Bird() => Strip(FrameCount, FrameSize, PixelsPerUnit, Centre, DrawBird);
 
@@ -39,6 +48,18 @@ public static class PreyArt
 
     /// <summary>Where the lace joins the aglet, as a fraction of the frame from its bottom left.</summary>
     public static readonly Vector2 AgletPivot = new(0.5f, 0.16f);
+
+    /// <summary>
+    /// The lace's other, tied end: a round knot with a frayed tuft leading the way, matte where the
+    /// aglet shines, so nobody takes it for the tip to catch. Drawn in greys to be tinted with the
+    /// lace's colour; the lace joins it at its centre, its pivot. Drawn once per run, when first asked for.
+    /// </summary>
+    public static Sprite LaceKnot => Knot.Value;
+
+    static readonly Lazy<Sprite> Knot = new(() => Strip(1, KnotSize, PixelsPerUnit, Centre, (c, _) => DrawKnot(c))[0]);
+
+    /// <summary>Pixels of the knot's square frame: 0.64 world units, the knot itself about 0.3.</summary>
+    const int KnotSize = 128;
 
     /// <summary>
     /// The shoelace game's icon: a loop of lace in <paramref name="lace"/> ending in its tip, one
@@ -295,6 +316,42 @@ public static class PreyArt
     }
 
     // ----- Aglet -----
+
+    static void DrawKnot(SKCanvas c)
+    {
+        var centre = new SKPoint(64, 70);
+        using (var shadow = Glow(SKColors.Black.WithAlpha(0.4f), 5))
+            c.DrawCircle(centre.X + 4, centre.Y + 6, 27, shadow);
+
+        // The frayed tuft past the knot, fanning out ahead of it.
+        using (var thread = Stroke(new SKColor(0xD8, 0xD8, 0xD8), 4))
+            foreach (var (dx, lean) in new[] { (-10f, -9f), (-4f, -3f), (2f, 2f), (8f, 8f), (13f, 13f) })
+            {
+                using var strand = Curve(new SKPoint(centre.X + dx * 0.6f, centre.Y - 18), new SKPoint(centre.X + dx + lean * 0.3f, centre.Y - 38), new SKPoint(centre.X + dx + lean, centre.Y - 56 + Math.Abs(dx) * 0.6f));
+                c.DrawPath(strand, thread);
+            }
+
+        // The ball of the knot, then the two turns of lace wrapped round it, each with a darker edge.
+        using (var ball = Radial(new SKPoint(centre.X - 8, centre.Y - 9), 30, SKColors.White, new SKColor(0x9C, 0x9C, 0x9C)))
+            c.DrawCircle(centre, 24, ball);
+        using (var edge = Stroke(new SKColor(0x70, 0x70, 0x70), 17))
+        using (var turn = Stroke(new SKColor(0xF2, 0xF2, 0xF2), 11))
+        using (var shine = Stroke(SKColors.White, 3.5f))
+        {
+            using var over = Curve(new SKPoint(centre.X - 22, centre.Y + 10), new SKPoint(centre.X - 2, centre.Y - 2), new SKPoint(centre.X + 20, centre.Y - 16));
+            using var under = Curve(new SKPoint(centre.X - 18, centre.Y - 14), new SKPoint(centre.X + 2, centre.Y + 4), new SKPoint(centre.X + 22, centre.Y + 12));
+            c.DrawPath(under, edge);
+            c.DrawPath(under, turn);
+            c.DrawPath(over, edge);
+            c.DrawPath(over, turn);
+            c.Save();
+            c.Translate(-2, -3);
+            c.DrawPath(over, shine);
+            c.Restore();
+        }
+        using (var rim = Stroke(new SKColor(0x60, 0x60, 0x60), 2.5f))
+            c.DrawCircle(centre, 24, rim);
+    }
 
     static void DrawAglet(SKCanvas c, int frame)
     {

@@ -1,3 +1,4 @@
+using Kivo.App.content;
 using Kivo.App.shell;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
@@ -40,6 +41,48 @@ public sealed class GameType
 
     // For rewarded games
     public RewardedVideoType rewardedVideoType;
+
+    Func<Task>? prepareContent;
+    Action? applyContent;
+
+    /// <summary>
+    /// Says where the pictures, music, sounds and character template come from: <paramref name="prepare"/>
+    /// makes them (off the main thread), <paramref name="apply"/> sets the fields above from what was made.
+    /// Until <see cref="LoadContent"/> runs those fields are empty.
+    /// </summary>
+    Func<GamePreview>? previewSource;
+    GamePreview? preview;
+
+    /// <summary>Where the descriptor's still picture and small background come from before its content is made.</summary>
+    public void SetPreviewSource(Func<GamePreview> source) => previewSource = source;
+
+    /// <summary>The background a tile or card shows: the round's own once made, else the small one.</summary>
+    public Sprite? PreviewBackground => gameBackground ?? Preview()?.Background;
+
+    /// <summary>The creature a tile or card shows: the round's own once made, else the still one.</summary>
+    public Sprite? PreviewCharacter => gameCharacter ?? Preview()?.Character;
+
+    GamePreview? Preview() => preview ??= previewSource?.Invoke();
+
+    public void SetContentSource(Func<Task> prepare, Action apply)
+    {
+        prepareContent = prepare ?? throw new ArgumentNullException(nameof(prepare));
+        applyContent = apply ?? throw new ArgumentNullException(nameof(apply));
+    }
+
+    /// <summary>True when the content fields are set (always, for a descriptor filled in by hand).</summary>
+    public bool IsContentLoaded => applyContent is null;
+
+    /// <summary>Starts making the game's content on a worker thread (once); done at once when it is loaded.</summary>
+    public Task PrepareContent() => applyContent is null || prepareContent is null ? Task.CompletedTask : prepareContent();
+
+    /// <summary>Sets the content fields, making the content first (on this thread) if it was not prepared.</summary>
+    public void LoadContent()
+    {
+        if (applyContent is not { } apply) return;
+        apply();
+        applyContent = null;
+    }
 
     public override string ToString() => name;
 }

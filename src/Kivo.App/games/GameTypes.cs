@@ -22,24 +22,56 @@ public static class GameTypes
     /// <summary>Touch radius of a character in world units; its picture is about 1.2 units across.</summary>
     public const float TouchRadius = 0.85f;
 
-    public static List<GameType> Build(GameContent content, GameData gameData, GameEffects effects, AudioMixer mixer)
+    /// <summary>Mixer groups of a round, both below "Sounds": the characters' calls, and the catch they duck under.</summary>
+    public const string CharactersGroup = "Characters", CatchGroup = "Catch";
+
+    /// <summary>How far the characters' calls go down while a catch sounds, so it stays audible over twenty of them.</summary>
+    public const float CatchDuckDecibels = -10f;
+
+    /// <summary>The round's two sound groups on this mixer, made on first use.</summary>
+    public static (AudioMixerGroup Characters, AudioMixerGroup Catch) SoundGroups(AudioMixer mixer)
     {
+        ArgumentNullException.ThrowIfNull(mixer);
+        var catchGroup = mixer.FindOrAddGroup(CatchGroup, mixer.Sounds);
+        var characters = mixer.FindOrAddGroup(CharactersGroup, mixer.Sounds);
+        characters.DuckedBy = catchGroup;
+        characters.DuckDecibels = CatchDuckDecibels;
+        return (characters, catchGroup);
+    }
+
+    /// <summary>
+    /// One descriptor per game of the catalogue. The games' pictures and sounds are not made here:
+    /// each descriptor makes its own when its round is about to open (<see cref="GameType.PrepareContent"/>).
+    /// </summary>
+    /// <param name="backgroundHeight">The height, in pixels, to draw a background at when its round opens (the screen's).</param>
+    /// <param name="cacheDirectory">Where the games' music is kept between runs; null to make it every run.</param>
+    public static List<GameType> Build(GameContent content, GameData gameData, Func<GameEffects> effects, AudioMixer mixer, Func<int> backgroundHeight,
+        string? cacheDirectory = null)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(backgroundHeight);
         var games = new List<GameType>();
-        foreach (var prey in content.Games)
+        foreach (var name in GameContent.GameNames)
         {
             var game = new GameType
             {
-                name = prey.Name,
-                GameTypeAccess = Access(prey.Name),
-                gameName = new LocalizedString(LocalizationTable, "game_name_" + prey.Key),
-                gameBackground = prey.Background,
-                gameCharacter = prey.Icon,
-                gameBackgroundMusic = prey.Music,
-                characterSound = prey.Sounds.ToList(),
-                characterCatchedSound = prey.CatchSound,
-                rewardedVideoType = prey.Name == GameContent.Shoelace ? RewardedVideoType.RewardedShoelace : RewardedVideoType.RewardedNeonBug,
+                name = name,
+                GameTypeAccess = Access(name),
+                gameName = new LocalizedString(LocalizationTable, "game_name_" + GameContent.GameKeys.First(g => g.Name == name).Key),
+                rewardedVideoType = name == GameContent.Shoelace ? RewardedVideoType.RewardedShoelace : RewardedVideoType.RewardedNeonBug,
             };
-            game.characterPrefab = CharacterTemplate(prey, game, gameData, effects, mixer);
+            game.SetPreviewSource(() => content.Preview(name));
+            int? height = null;
+            game.SetContentSource(() => content.PrepareGame(name, height ??= backgroundHeight(), cacheDirectory), () =>
+            {
+                var prey = content.Game(name, height ??= backgroundHeight(), cacheDirectory);
+                game.gameBackground = prey.Background;
+                game.gameCharacter = prey.Icon;
+                game.gameBackgroundMusic = prey.Music;
+                game.characterSound = prey.Sounds.ToList();
+                game.characterCatchedSound = prey.CatchSound;
+                game.characterPrefab = CharacterTemplate(prey, game, gameData, effects(), mixer);
+            });
             games.Add(game);
         }
         return games;
@@ -53,7 +85,7 @@ public static class GameTypes
         new(prey.Name, root =>
         {
             var voice = root.AddComponent<AudioSource>();
-            voice.Group = mixer.Sounds;
+            voice.Group = SoundGroups(mixer).Characters;
 
             var picture = root.AddComponent<SpriteRenderer>();
             picture.SortingOrder = GameEffects.CharacterOrder;
@@ -81,22 +113,27 @@ public static class GameTypes
             character.particlesHold = hold;
             character.OnCharacterTaped.AddListener(ring.PlayParticles);
 
-            if (prey.Lace is { } lace) AddLace(root, lace, prey.Frames[0]);
+            if (prey.Lace is { } lace) AddLace(root, lace, character);
         });
 
-    static void AddLace(Node root, ShoelaceLook lace, Sprite tip)
+    /// <summary>The lace from the aglet (the tip to catch) to its knotted other end, which wanders by itself.</summary>
+    static void AddLace(Node root, ShoelaceLook lace, Character tip)
     {
         var line = root.AddComponent<LineRenderer>();
         line.Color = lace.LaceColour;
+        line.Cord = true;
         line.SortingOrder = GameEffects.RopeOrder;
         var rope = root.AddComponent<RopeBridge>();
         rope.lineWidth = lace.LineWidth;
         rope.ropeEnd = new Template("Lace end", end =>
         {
             end.AddComponent<RopeEnd>();
-            var picture = end.AddComponent<SpriteRenderer>();
-            picture.Sprite = tip;
-            picture.SortingOrder = GameEffects.RopeOrder;
+            var knot = end.AddComponent<SpriteRenderer>();
+            knot.Sprite = PreyArt.LaceKnot;
+            knot.Color = lace.LaceColour;
+            knot.SortingOrder = GameEffects.RopeOrder;
         });
+        // A caught tip comes back elsewhere at once: its lace hangs from there, not whipping across.
+        tip.OnCharacterTaped.AddListener(_ => rope.Rehang());
     }
 }

@@ -14,6 +14,7 @@ public sealed class RopeBridge : Component
     const int ConstraintPasses = 50;
     const int FewestPoints = 2;
     const float NormaliseEpsilon = 0.00001f;
+    const int RehangSamples = 64;
     static readonly Vector2 Gravity = new(0f, -1f);
 
     /// <summary>One point of the rope.</summary>
@@ -129,6 +130,68 @@ public sealed class RopeBridge : Component
         if (count > 0 && StartPoint != null) linePoints[0] = VectorMath.Flat(StartPoint.Position);
         if (count > 1 && EndPoint is { IsDestroyed: false }) linePoints[^1] = VectorMath.Flat(EndPoint.Position);
         lineRenderer.SetPositions(linePoints);
+    }
+
+    /// <summary>
+    /// Hangs the rope afresh, at rest, from where its start stands now to its free end: a curve
+    /// that sags under the rope's own length (taut when the end is beyond reach), with the points
+    /// evenly spread along it. A start that jumped (a caught tip comes back elsewhere) would
+    /// otherwise drag its points across the screen; the simulation goes on by its usual rules.
+    /// </summary>
+    public void Rehang()
+    {
+        var count = ropeSegments.Count;
+        if (count < FewestPoints || StartPoint is null) return;
+        var start = Flat(StartPoint.Position);
+        var length = (count - 1) * ropeSegLen;
+        var end = EndPoint is { IsDestroyed: false } ? Flat(EndPoint.Position) : start - new Vector2(0f, length);
+
+        // The dip below the chord's middle whose curve is as long as the rope, found by halving.
+        Vector2 Control(float dip) => (start + end) / 2f - new Vector2(0f, 2f * dip);
+        float low = 0f, high = length;
+        if (CurveLength(start, Control(0f), end) < length)
+            for (var i = 0; i < 24; i++)
+            {
+                var mid = (low + high) / 2f;
+                if (CurveLength(start, Control(mid), end) < length) low = mid;
+                else high = mid;
+            }
+        var control = Control(low);
+
+        // Points at equal distances along the curve.
+        Span<Vector2> samples = stackalloc Vector2[RehangSamples + 1];
+        Span<float> along = stackalloc float[RehangSamples + 1];
+        for (var i = 0; i <= RehangSamples; i++)
+        {
+            samples[i] = Bezier(start, control, end, i / (float)RehangSamples);
+            along[i] = i == 0 ? 0f : along[i - 1] + Vector2.Distance(samples[i - 1], samples[i]);
+        }
+        var total = along[RehangSamples];
+        var j = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var wanted = total * i / (count - 1);
+            while (j < RehangSamples - 1 && along[j + 1] < wanted) j++;
+            var piece = along[j + 1] - along[j];
+            var t = piece > 0f ? Math.Clamp((wanted - along[j]) / piece, 0f, 1f) : 0f;
+            ropeSegments[i] = new RopeSegment(Vector2.Lerp(samples[j], samples[j + 1], t));
+        }
+    }
+
+    static Vector2 Bezier(Vector2 a, Vector2 control, Vector2 b, float t) =>
+        (1 - t) * (1 - t) * a + 2 * (1 - t) * t * control + t * t * b;
+
+    static float CurveLength(Vector2 a, Vector2 control, Vector2 b)
+    {
+        var length = 0f;
+        var previous = a;
+        for (var i = 1; i <= 16; i++)
+        {
+            var p = Bezier(a, control, b, i / 16f);
+            length += Vector2.Distance(previous, p);
+            previous = p;
+        }
+        return length;
     }
 
     static Vector2 Flat(Vector3 p) => new(p.X, p.Y);

@@ -1,6 +1,7 @@
 using Kivo.App.cloud;
 using Kivo.App.shell;
 using Kivo.Engine.Core;
+using Kivo.Engine.UI;
 
 namespace Kivo.App.scenes;
 
@@ -19,17 +20,26 @@ public static class AppScenes
         RegisterServices(engine, assets.Settings);
         // The stored music and sound switches hold from the first frame of a run.
         assets.AudioConfiguration.SetVolume();
-        if (run.Cloud is { } cloud) cloud.InAppReview.Available = settings.InAppReviewAvailable;
+        ads.AppAds.Connect(engine, settings);
         var scenes = engine.Scenes;
-        scenes.Register(SceneName.BOOT, _ => new Node("InitLoader").AddComponent<InitLoader>());
+        scenes.Register(SceneName.BOOT, _ => BuildBoot());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
         scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
         scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets));
-        scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets));
+        scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);
         scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
         scenes.Register(WidgetsScene.Address, _ => WidgetsScene.Build());
         scenes.Register(FieldsScene.Name, _ => FieldsScene.Build());
         return assets;
+    }
+
+    /// <summary>The boot scene: the splash's own colour, from the very first frame, while the shell loads.</summary>
+    static void BuildBoot()
+    {
+        var canvas = UIFactory.CreateCanvas("BootCover", ShellScene.SplashSortOrder);
+        var cover = UIFactory.CreateImage(canvas.Node, "Background", CatLogo.Fur);
+        UIFactory.Stretch(cover.LayoutRect);
+        new Node("InitLoader").AddComponent<InitLoader>();
     }
 
     /// <summary>Where the app's content files (string tables, seed posts) are, beside the program.</summary>
@@ -66,6 +76,8 @@ public static class AppScenes
         var shell = engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
         // A round opened directly skips the splash, and with it the start-up navigation that waits for it.
         shell.Find<SplashScreenController>()?.Node.SetActive(false);
+        // The game's pictures and sounds are made on worker threads meanwhile; the round takes the overlay down.
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Solid);
         assets.SceneLoadEvent.LoadScene(SceneName.GAME_SCENE, LoadSceneMode.Additive, true);
         return assets;
     }

@@ -15,6 +15,9 @@ public sealed record AppSettings
     /// <summary>The local cloud's own directory; null runs the app without a cloud (the start-up check then reports it missing).</summary>
     public string? CloudDirectory { get; init; }
 
+    /// <summary>Where the games' music is kept once made (16-bit WAV files), so later runs need not make it again; null makes it every run.</summary>
+    public string? ContentCacheDirectory { get; init; }
+
     /// <summary>Posts and pictures loaded once into a new cloud; null seeds nothing.</summary>
     public string? CloudSeedDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "seed");
 
@@ -53,6 +56,24 @@ public sealed record AppSettings
     /// <summary>The address the support mail link writes to.</summary>
     public string ContactEmail { get; init; } = "hello@zorvanta.example";
 
-    /// <summary>Real seconds between two attempts to read a user profile that could not be read at sign-in.</summary>
+    /// <summary>Real seconds the start (splash, cloud, sign-in) may take before the screen says what is wrong and offers a retry.</summary>
+    public float StartupSeconds { get; init; } = 10f;
+
+    /// <summary>
+    /// Real seconds before the second attempt to read a user profile that could not be read at
+    /// sign-in; each further wait doubles, up to a minute.
+    /// </summary>
     public float ProfileRetrySeconds { get; init; } = 5f;
+
+    /// <summary>The app's ad units and app identifiers.</summary>
+    public ads.AdUnitSettings AdUnits { get; init; } = new();
+
+    /// <summary>
+    /// How the ad network behaves, fixed (tests change it in place); none follows "ads.json" in the
+    /// cloud's directory, or the defaults without a cloud.
+    /// </summary>
+    public Kivo.Services.Ads.AdSettings? Ads { get; init; }
+
+    /// <summary>The ad network's settings file to follow; none means "ads.json" in the cloud's directory.</summary>
+    public string? AdsSettingsFile { get; init; }
 }

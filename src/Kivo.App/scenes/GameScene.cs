@@ -34,6 +34,8 @@ public static class GameScene
     public static void Build(SharedAssets assets)
     {
         var gameData = assets.GameData;
+        // Made on a worker thread while the scene was loading; here only the fields are set.
+        gameData.GameType?.LoadContent();
         var effects = assets.GameEffects;
 
         var camera = new Node("Main Camera").AddComponent<Camera2D>();
@@ -61,7 +63,7 @@ public static class GameScene
         music.Loop = true;
         music.Group = managerNode.Engine.Audio.Mixer.Music;
         var catchSound = managerNode.AddComponent<AudioSource>();
-        catchSound.Group = managerNode.Engine.Audio.Mixer.Sounds;
+        catchSound.Group = GameTypes.SoundGroups(managerNode.Engine.Audio.Mixer).Catch;
         var bursts = managerNode.AddComponent<ParticlesCatched>();
         bursts.gameData = gameData;
         bursts.particleCatchDefault = effects.Catch;
@@ -81,6 +83,9 @@ public static class GameScene
         var button = BuildPauseButton(canvas.Node);
         var menu = BuildPauseMenu(canvas.Node, assets);
         button.onLongPress.AddListener(menu.OnPause);
+
+        // The round is ready: the loading overlay shown while it was made goes.
+        assets.LoadingRequester.StopLoading();
     }
 
     static PauseButton BuildPauseButton(Node canvas)

@@ -88,7 +88,7 @@ public static class HomeCarousel
     static LayoutRect GameCard(Node strip, GameType game)
     {
         var card = Card(strip, "Card_" + game.name, KivoColors.DarkGray);
-        if (game.gameBackground is { } background)
+        if (game.PreviewBackground is { } background)
         {
             var picture = HomeScene.Picture(card.Node, "Picture", background, cover: true, cornerRadius: 40);
             UIFactory.Stretch(picture.LayoutRect);
@@ -97,7 +97,7 @@ public static class HomeCarousel
         scrim.CornerRadius = 40;
         scrim.RaycastTarget = false;
         UIFactory.Stretch(scrim.LayoutRect);
-        if (game.gameCharacter is { } character)
+        if (game.PreviewCharacter is { } character)
         {
             var icon = HomeScene.Picture(card.Node, "Character", character, cover: false);
             UIFactory.Place(icon.LayoutRect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(380, 380), new Vector2(1, 0.5f));

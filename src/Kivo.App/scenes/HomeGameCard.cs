@@ -32,12 +32,12 @@ public static class HomeGameCard
 
         var frame = UIFactory.CreateRect(root, "Frame");
         UIFactory.Stretch(frame, Inset, Inset, Inset, NameHeight);
-        if (game.gameBackground is { } background)
+        if (game.PreviewBackground is { } background)
         {
             var picture = HomeScene.Picture(frame.Node, "Picture", background, cover: true, cornerRadius: 28);
             UIFactory.Stretch(picture.LayoutRect);
         }
-        if (game.gameCharacter is { } character)
+        if (game.PreviewCharacter is { } character)
         {
             var icon = HomeScene.Picture(frame.Node, "Character", character, cover: false);
             UIFactory.Stretch(icon.LayoutRect, 24, 24, 12, 12);

@@ -56,6 +56,7 @@ public static class HomePopups
         rate.textureFallback = assets.LogoSprite.Picture;
         rate.storeWebAddress = assets.Settings.StoreWebAddress;
         rate.appIdentifier = assets.Settings.AppIdentifier;
+        rate.inAppReviewAvailable = assets.Settings.InAppReviewAvailable;
 
         var popup = UIFactory.CreateRect(canvas.Node, "PopupRate");
         UIFactory.Stretch(popup);
@@ -66,6 +67,7 @@ public static class HomePopups
         closeOnDim.PressedTint = SKColors.White;
         closeOnDim.OnClick.AddListener(rate.ButtonClose);
         popup.Node.AddComponent<PopupAnimator>();
+        popup.Node.AddComponent<PopupBannerHide>().adViewRequesterSO = assets.AdViewRequester;
 
         var card = popup.Node.CreateChild("Card");
         var cardRect = card.AddComponent<LayoutRect>();

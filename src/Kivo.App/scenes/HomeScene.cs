@@ -59,6 +59,8 @@ public static class HomeScene
         UIFactory.Stretch(view);
         var pages = UIFactory.CreateRect(view.Node, "Pages");
         UIFactory.Stretch(pages, bottom: BarHeight);
+        // The pages make room for the banner at the top while it shows.
+        pages.Node.AddComponent<ads.BannerHolder>().adViewRequesterSO = assets.AdViewRequester;
 
         var controller = view.Node.AddComponent<TabScreenController>();
         BuildTabBar(view.Node);
@@ -215,6 +217,7 @@ public static class HomeScene
         return page;
     }
 
+    /// <summary>The way back to the consent choice, on the settings page where the user's region needs one.</summary>
     static TabScreen GamesPage(Node parent, SharedAssets assets)
     {
         var page = Page(parent, "GamesPage");

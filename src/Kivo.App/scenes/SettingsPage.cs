@@ -65,6 +65,7 @@ public static class SettingsPage
         screen.flagsSprite = FlagArt.All.ToList();
         screen.storeWebAddress = settings.StoreWebAddress;
         screen.appIdentifier = settings.AppIdentifier;
+        screen.inAppReviewAvailable = settings.InAppReviewAvailable;
         screen.toast = toast;
 
         var header = Section(content.Node, "Header", HomeScene.HeaderHeight);
@@ -144,6 +145,8 @@ public static class SettingsPage
             opener.toast = toast;
         }
 
+        PrivacyOptionsRow(content.Node, assets);
+
         // The account
         Heading(content.Node, "settings_account");
         var accountCard = Card(content.Node, "AccountCard", 4);
@@ -154,12 +157,34 @@ public static class SettingsPage
         deleteLabel!.Color = KivoColors.OrangeRed;
         deleteRow.OnClick.AddListener(screen.ButtonDeleteAccount);
 
-        screen.screenLanguage = BuildLanguageScreen(overlays);
-        screen.screenContactUs = BuildEmailForm<ContactUsScreen>(overlays, "ContactUsScreen", "contact_title", "contact_intro", toast);
-        screen.screenReportProblem = BuildEmailForm<ReportProblemScreen>(overlays, "ReportProblemScreen", "report_title", "report_intro", toast);
-        screen.screenRequestFeature = BuildFeatureForm(overlays, toast);
+        screen.screenLanguage = BuildLanguageScreen(overlays, assets);
+        screen.screenContactUs = BuildEmailForm<ContactUsScreen>(overlays, assets, "ContactUsScreen", "contact_title", "contact_intro", toast);
+        screen.screenReportProblem = BuildEmailForm<ReportProblemScreen>(overlays, assets, "ReportProblemScreen", "report_title", "report_intro", toast);
+        screen.screenRequestFeature = BuildFeatureForm(overlays, assets, toast);
         screen.screenDeleteAccount = BuildDeleteScreen(overlays, assets);
         return page;
+    }
+
+    /// <summary>
+    /// The entry to the advertising privacy options, under the product's pages: a card of its own
+    /// that shows only while the consent check says the owner's region needs it.
+    /// </summary>
+    static void PrivacyOptionsRow(Node stack, SharedAssets assets)
+    {
+        var section = Section(stack, "PrivacyOptions", RowHeight + 24);
+        var cardNode = section.Node.CreateChild("Card");
+        var card = cardNode.AddComponent<LayoutRect>();
+        UIFactory.Stretch(card, Margin, Margin, 24, 0);
+        cardNode.AddComponent<CardSurface>().Color = KivoColors.White;
+        var (row, _) = Row(card, 0, 1, null, chevron: true);
+        var label = Label(row.Node, "Label", ads.HouseAdArt.Table, "privacy_entry", 36, KivoColors.DarkGray);
+        FitLine(label);
+        UIFactory.Stretch(label.LayoutRect, CardPadding, CardPadding + 64, 0, 0);
+        // On the page's stack, which stays active while the entry comes and goes.
+        var options = stack.AddComponent<ads.PrivacyOptionsButton>();
+        options.privacyOptionsSO = assets.PrivacyOptions;
+        options.entry = section.Node;
+        options.button = row;
     }
 
     // ---- the page's pieces ----
@@ -308,13 +333,15 @@ public static class SettingsPage
     // ---- the screens over the tabs ----
 
     /// <summary>A full screen over the tabs that slides in from the right, with a back button and its title; answers the screen and its body below the header.</summary>
-    static (Node Screen, LayoutRect Body, Button Back) SubScreenFrame(Node overlays, string name, string titleKey)
+    static (Node Screen, LayoutRect Body, Button Back) SubScreenFrame(Node overlays, SharedAssets assets, string name, string titleKey)
     {
         var rect = UIFactory.CreateRect(overlays, name);
         UIFactory.Stretch(rect);
         var background = rect.Node.AddComponent<Image>();
         background.Color = KivoColors.VeryLightWhite; // a raycast target: the tabs below take no touch
         rect.Node.AddComponent<SubScreen>();
+        // A screen over the tabs takes the whole height: the banner goes while it is open.
+        rect.Node.AddComponent<PopupBannerHide>().adViewRequesterSO = assets.AdViewRequester;
 
         var header = UIFactory.CreateRect(rect.Node, "Header");
         header.AnchorMin = new Vector2(0, 1);
@@ -341,9 +368,9 @@ public static class SettingsPage
         return (rect.Node, body, back);
     }
 
-    static Node BuildLanguageScreen(Node overlays)
+    static Node BuildLanguageScreen(Node overlays, SharedAssets assets)
     {
-        var (node, body, back) = SubScreenFrame(overlays, "LanguageScreen", "language_title");
+        var (node, body, back) = SubScreenFrame(overlays, assets, "LanguageScreen", "language_title");
         var language = node.AddComponent<LanguageScreen>();
         back.OnClick.AddListener(language.ButtonClose);
 
@@ -499,9 +526,9 @@ public static class SettingsPage
         status.Node.SetActive(false);
     }
 
-    static Node BuildEmailForm<T>(Node overlays, string name, string titleKey, string introKey, Toast toast) where T : EmailMessageForm, new()
+    static Node BuildEmailForm<T>(Node overlays, SharedAssets assets, string name, string titleKey, string introKey, Toast toast) where T : EmailMessageForm, new()
     {
-        var (node, body, back) = SubScreenFrame(overlays, name, titleKey);
+        var (node, body, back) = SubScreenFrame(overlays, assets, name, titleKey);
         var form = node.AddComponent<T>();
         form.toast = toast;
         back.OnClick.AddListener(form.ButtonClose);
@@ -515,9 +542,9 @@ public static class SettingsPage
         return node;
     }
 
-    static Node BuildFeatureForm(Node overlays, Toast toast)
+    static Node BuildFeatureForm(Node overlays, SharedAssets assets, Toast toast)
     {
-        var (node, body, back) = SubScreenFrame(overlays, "FeatureRequestScreen", "feature_title");
+        var (node, body, back) = SubScreenFrame(overlays, assets, "FeatureRequestScreen", "feature_title");
         var form = node.AddComponent<FeatureRequestScreen>();
         form.toast = toast;
         back.OnClick.AddListener(form.ButtonClose);
@@ -531,7 +558,7 @@ public static class SettingsPage
 
     static Node BuildDeleteScreen(Node overlays, SharedAssets assets)
     {
-        var (node, body, back) = SubScreenFrame(overlays, "DeleteAccountScreen", "delete_title");
+        var (node, body, back) = SubScreenFrame(overlays, assets, "DeleteAccountScreen", "delete_title");
         var screen = node.AddComponent<DeleteAccountScreen>();
         screen.sceneLoadEventSO = assets.SceneLoadEvent;
         screen.localReset = assets.LocalReset;

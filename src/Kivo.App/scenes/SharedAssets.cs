@@ -27,19 +27,21 @@ public sealed class SharedAssets
         LoadingRequester = new LoadingRequesterSO();
         ImageLoader = new ImageLoaderSO(PlaceholderArt.Create());
         ImageLoader.OnEnable();
+        // Pictures that cannot be fetched at all are worth knowing about: they go to the crash reports.
+        ImageLoader.reportNonFatal = failure => AppRun.Of(engine).Cloud?.CrashReports.RecordException(failure);
         LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
         LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
         FirebaseInit = new FirebaseInitSO();
+        AdUnitsIdentifiers = new ads.AdUnitsIdentifiersSO(settings.AdUnits);
         GameData = new GameData();
-        // The content is drawn and synthesised on first use, so runs that never open a game skip it.
-        games = new Lazy<(GameEffects, List<GameType>)>(() =>
-        {
-            var effects = new GameEffects(GameContent.Shared);
-            return (effects, GameTypes.Build(GameContent.Shared, GameData, effects, engine.Audio.Mixer));
-        });
+        // Descriptors cost nothing; a game's pictures and sounds are made when its round is about to open.
+        effects = new Lazy<GameEffects>(() => new GameEffects(GameContent.Shared));
+        games = new Lazy<List<GameType>>(() => GameTypes.Build(GameContent.Shared, GameData, () => effects.Value, engine.Audio.Mixer,
+            () => BackgroundArt.HeightFor(engine.Screen.Width, engine.Screen.Height), settings.ContentCacheDirectory));
     }
 
-    readonly Lazy<(GameEffects Effects, List<GameType> Games)> games;
+    readonly Lazy<GameEffects> effects;
+    readonly Lazy<List<GameType>> games;
 
     public AppSettings Settings { get; }
     public SceneLoadEventSO SceneLoadEvent { get; }
@@ -48,12 +50,21 @@ public sealed class SharedAssets
     public AudioConfigurationSO AudioConfiguration { get; }
     public AppVersionSO AppVersion { get; }
     public LoadingRequesterSO LoadingRequester { get; }
+
+    /// <summary>What the sign-in card tells beside its waiting note.</summary>
+    public SignInNoticeSO SignInNotice { get; } = new();
     public ImageLoaderSO ImageLoader { get; }
     public Sprite LogoSprite { get; }
     public Sprite LogoWhiteSprite { get; }
 
     /// <summary>The cloud-ready channel.</summary>
     public FirebaseInitSO FirebaseInit { get; }
+
+    /// <summary>The ad units of every format.</summary>
+    public ads.AdUnitsIdentifiersSO AdUnitsIdentifiers { get; }
+
+    /// <summary>The privacy-options entry between the screens and the ads controller.</summary>
+    public ads.PrivacyOptionsSO PrivacyOptions { get; } = new();
 
     // ---- the owner's data: cats, profile and the start-up decision ----
 
@@ -82,9 +93,41 @@ public sealed class SharedAssets
     public GameData GameData { get; }
 
     /// <summary>The game descriptors in home-screen order.</summary>
-    public IReadOnlyList<GameType> Games => games.Value.Games;
+    public IReadOnlyList<GameType> Games => games.Value;
 
-    public GameEffects GameEffects => games.Value.Effects;
+    public GameEffects GameEffects => effects.Value;
+
+    /// <summary>
+    /// Makes the content of the round in <see cref="GameData"/> on worker threads: the chosen game's
+    /// pictures and sounds and the effects' textures. The game scene waits for it before it is built.
+    /// </summary>
+    public Task PrepareRound()
+    {
+        var mainThread = SynchronizationContext.Current;
+        var content = GameData.GameType?.PrepareContent() ?? Task.CompletedTask;
+        var textures = effects.IsValueCreated ? Task.CompletedTask : Task.Run(() => GameContent.Shared.ParticleTexture(ParticleArt.SoftDot));
+        return Task.WhenAll(content, textures, RoundCode.Value).ContinueWith(done =>
+        {
+            // Making the content leaves tens of megabytes of scratch buffers behind: they go back to
+            // the system now, before the round's first frames need memory of their own.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // A round that cannot be made fails its load (logged by the loader); the loading card
+            // shown for it must not stay up over nothing.
+            if (done.IsFaulted) Post(mainThread, LoadingRequester.StopLoading);
+            done.GetAwaiter().GetResult();
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    static void Post(SynchronizationContext? context, Action action)
+    {
+        if (context is null) action();
+        else context.Post(_ => action(), null);
+    }
+
+    // Compiles the round's code once per process on a worker thread, so the frame that builds the
+    // round does not stop to compile what it calls for the first time.
+    static readonly Lazy<Task> RoundCode = new(() => Task.Run(() =>
+        CodeWarmUp.Prepare(typeof(GameScene), typeof(GameManager).Assembly, "Kivo.App.games", typeof(Kivo.Engine.Rendering.SpriteRenderer).Assembly, "Kivo.Engine.Rendering")));
 
     /// <summary>Where the rounds' analytics events go.</summary>
     public IGameAnalytics? GameAnalytics { get; set; } = new KivoGameAnalytics();

@@ -35,8 +35,11 @@ public static class ShellScene
         BuildBackdrop(assets);
         BuildLoadingScreen(assets);
         BuildSplash(assets);
+        HoldOverlaysUnderTheSplash();
         BuildCloud(assets);
         BuildSignIn(assets);
+        StartupFailureCard.Build(assets.FirebaseInit, assets.Settings.StartupSeconds, assets.LogoSprite);
+        AdsShell.Build(assets);
     }
 
     /// <summary>What shows while nothing else does: the mark and a note that sign-in is under way.</summary>
@@ -61,6 +64,18 @@ public static class ShellScene
         var note = Localized(parent, "Waiting", "signin_waiting", 46, Ink, new Vector2(900, 140));
         Across(note.LayoutRect, -100, 140);
         Paws(parent, new Vector2(0, -240), CatLogo.Fur);
+        ProfileRetryLine(parent, assets);
+    }
+
+    /// <summary>Below the dots, while the profile cannot be read: the app is still trying.</summary>
+    static void ProfileRetryLine(Node parent, SharedAssets assets)
+    {
+        var line = Localized(parent, "ProfileRetry", "signin_profile_retry", 40, Ink, new Vector2(860, 170));
+        UIFactory.Place(line.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -390), new Vector2(860, 170));
+        var notice = parent.AddComponent<SignInNotice>();
+        notice.signInNoticeSO = assets.SignInNotice;
+        notice.line = line.Node;
+        line.Node.SetActive(false);
     }
 
     static void BuildLoadingScreen(SharedAssets assets)
@@ -108,8 +123,10 @@ public static class ShellScene
         logo.PreserveAspect = true;
         UIFactory.Place(logo.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(520, 520));
 
+        // The title sits well clear of the glow's rim (its lowest point is 240 units below the
+        // centre), with room for Thai marks and a tagline on two lines.
         var title = UIFactory.CreateRect(canvas.Node, "Title");
-        Across(title, -345, 310);
+        Across(title, -450, 320);
         var titleGroup = title.Node.AddComponent<CanvasGroup>();
         var name = UIFactory.CreateText(title.Node, "Name", "Zorvanta", 120, SKColors.White);
         name.Bold = true;
@@ -132,6 +149,16 @@ public static class ShellScene
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.OffsetMin = new Vector2(SideMarginUnits, centreY - height / 2);
         rect.OffsetMax = new Vector2(-SideMarginUnits, centreY + height / 2);
+    }
+
+    /// <summary>The overlays wait until the splash is over: it fades out over the backdrop only.</summary>
+    static void HoldOverlaysUnderTheSplash()
+    {
+        var scene = EngineContext.Current.Scenes.CreationScene!;
+        var overlays = scene.RootNodes.First(n => n.Name == "LoadingScreen");
+        var hold = overlays.AddComponent<SplashHold>();
+        hold.held = overlays.AddComponent<CanvasGroup>();
+        hold.splash = scene.Find<SplashScreenController>();
     }
 
     /// <summary>A centred text widget that follows the selected language.</summary>
@@ -165,11 +192,14 @@ public static class ShellScene
     static void BuildCloud(SharedAssets assets)
     {
         var cloud = new Node("Firebase");
-        cloud.AddComponent<FirebaseInit>().firebaseInitSO = assets.FirebaseInit;
+        var init = cloud.AddComponent<FirebaseInit>();
+        init.firebaseInitSO = assets.FirebaseInit;
+        init.imageLoaderSO = assets.ImageLoader;
         cloud.AddComponent<RemoteConfigManager>().firebaseInitSO = assets.FirebaseInit;
         var notifications = cloud.AddComponent<NotificationManager>();
         notifications.firebaseInitSo = assets.FirebaseInit;
         notifications.requestNotificationPermissionSO = assets.NotificationPermissionRequest;
+        notifications.setNotificationToken = cloud.AddComponent<SetNotificationToken>();
     }
 
     // ---- sign-in and start-up navigation ----
@@ -187,6 +217,7 @@ public static class ShellScene
         navigator.catProfilesSO = assets.CatProfiles;
         navigator.localReset = assets.LocalReset;
         navigator.profileRetrySeconds = assets.Settings.ProfileRetrySeconds;
+        navigator.signInNoticeSO = assets.SignInNotice;
         node.AddComponent<SetCrashlytics>();
         var signOut = node.AddComponent<SignOut>();
         signOut.localReset = assets.LocalReset;

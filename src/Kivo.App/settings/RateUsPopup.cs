@@ -46,6 +46,9 @@ public sealed class RateUsPopup : Component
     public string storeWebAddress = "";
     public string appIdentifier = "";
 
+    /// <summary>Whether the store offers its in-app review here; the desktop's has none, so rating goes to the store's page.</summary>
+    public bool inAppReviewAvailable;
+
     LocalInAppReview? reviewManager;
     ReviewInfo? playReviewInfo;
     Coroutine? prefetch;
@@ -123,7 +126,7 @@ public sealed class RateUsPopup : Component
 
     IEnumerator InitReview(bool force, Action<bool> storeOpened)
     {
-        reviewManager ??= AppRun.Current.Cloud?.InAppReview;
+        if (inAppReviewAvailable) reviewManager ??= AppRun.Current.Cloud?.InAppReview;
         if (reviewManager is null)
         {
             if (force) storeOpened(DirectlyOpen());

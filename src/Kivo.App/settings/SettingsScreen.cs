@@ -44,6 +44,9 @@ public sealed class SettingsScreen : Component
     public string storeWebAddress = "";
     public string appIdentifier = "";
 
+    /// <summary>Whether the store offers its in-app review here; the desktop's has none, so rating goes to the store's page.</summary>
+    public bool inAppReviewAvailable;
+
     /// <summary>Where the owner is told when neither the review nor the store's page could open.</summary>
     public Toast? toast;
     public LocalizedString localizedStoreFailed = new(LocalizationHelper.SettingsTable, "store_failed");
@@ -146,7 +149,7 @@ public sealed class SettingsScreen : Component
 
     IEnumerator InitReview(bool force, Action<bool> storeOpened)
     {
-        reviewManager ??= AppRun.Current.Cloud?.InAppReview;
+        if (inAppReviewAvailable) reviewManager ??= AppRun.Current.Cloud?.InAppReview;
         if (reviewManager is null) yield break;
         var request = reviewManager.RequestReviewFlowAsync();
         yield return new WaitUntil(() => request.IsCompleted);

@@ -28,7 +28,10 @@ public sealed class ImageLoaderSO
     public Picture PlaceHolderTexture => placeholderTexture;
 
     /// <summary>Once per run: nothing cached survives from an earlier run.</summary>
-    public void OnEnable() => textureLibrary = new ConcurrentDictionary<string, Task<Picture>>(StringComparer.Ordinal);
+    public void OnEnable() => ClearCache();
+
+    /// <summary>Forgets every picture kept so far; a download under way still answers its own callers.</summary>
+    public void ClearCache() => textureLibrary = new ConcurrentDictionary<string, Task<Picture>>(StringComparer.Ordinal);
 
     public async Task<Picture> RequestTextureAsync(string? url, Action? OnReturnDefault = null, WebRequest? httpRequester = null)
     {

@@ -66,7 +66,10 @@ public sealed class SceneLoader : Component
         }
         finally
         {
-            loadingScenes.Remove(address);
+            // Stopped mid-load (the loader was switched off): the load itself goes on, so the
+            // scene stays "loading" until it ends and is then known as loaded.
+            if (handle.IsDone) loadingScenes.Remove(address);
+            else handle.Completed += _ => FinishStoppedLoad(address, handle);
         }
         if (handle.Status != OperationStatus.Succeeded)
         {
@@ -76,6 +79,13 @@ public sealed class SceneLoader : Component
         }
         loadedScenes[address] = handle;
         if (setToActive && handle.Result != null) Engine.Scenes.SetActiveScene(handle.Result);
+    }
+
+    void FinishStoppedLoad(string address, SceneLoadOperation handle)
+    {
+        loadingScenes.Remove(address);
+        if (handle.Status == OperationStatus.Succeeded) loadedScenes[address] = handle;
+        else Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to load scene {0}: {1}", address, handle.OperationException));
     }
 
     public void UnloadScene(string address)

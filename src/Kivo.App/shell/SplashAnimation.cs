@@ -7,16 +7,17 @@ using Kivo.Engine.UI;
 namespace Kivo.App.shell;
 
 /// <summary>
-/// The splash: the cat mark pops in, the name and tagline rise, then the controller is told the
-/// animation is over and the splash fades out while it hides.
+/// The splash: the cat mark pops in, the name and tagline rise, the splash fades out over the
+/// waiting backdrop, and then the controller is told the animation is over, so what the app shows
+/// next (the loading overlay, a screen) appears after the splash and never shows through it.
 /// </summary>
 public sealed class SplashAnimation : Component
 {
     const float PopSeconds = 0.55f;
     const float TitleDelaySeconds = 0.35f;
     const float RiseSeconds = 0.45f;
-    const float HoldSeconds = 0.9f;
-    const float FadeSeconds = 0.8f;
+    const float HoldSeconds = 0.7f;
+    const float FadeSeconds = 0.6f;
     const float RiseUnits = 40f;
 
     public SplashScreenController? controller;
@@ -47,7 +48,13 @@ public sealed class SplashAnimation : Component
             }).SetEase(Ease.OutCubic);
         }
         yield return new WaitForSeconds(RiseSeconds + HoldSeconds);
+        if (splashGroup != null)
+        {
+            splashGroup.TweenAlpha(0f, FadeSeconds).SetEase(Ease.InQuad);
+            yield return new WaitForSeconds(FadeSeconds);
+            // Faded out, it waits a moment to be switched off; touches go to what is shown now.
+            splashGroup.BlocksRaycasts = false;
+        }
         controller?.OnAnimationComplete();
-        splashGroup?.TweenAlpha(0f, FadeSeconds).SetEase(Ease.InQuad);
     }
 }

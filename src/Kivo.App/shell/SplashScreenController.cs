@@ -13,8 +13,12 @@ public sealed class SplashScreenController : Component
     /// <summary>Once per run, one frame after the splash animation's end; never repeated for late listeners.</summary>
     public static event Action? OnSplashCompleted { add => SplashCompletedEvent.Add(value); remove => SplashCompletedEvent.Remove(value); }
 
+    /// <summary>True once the splash animation has ended (the splash has faded out).</summary>
+    public bool AnimationCompleted { get; private set; }
+
     public void OnAnimationComplete()
     {
+        AnimationCompleted = true;
         StartRoutine(RaiseNextFrame());
         Invoke(TurnOffSplashScreen, TurnOffDelaySeconds);
     }

@@ -2,7 +2,8 @@ namespace Kivo.Engine.Audio;
 
 /// <summary>
 /// A mixer with groups ("Master" with "Music" and "Sounds" below it) and exposed parameters set in
-/// decibels; a parameter bound to a group drives that group's attenuation.
+/// decibels; a parameter bound to a group drives that group's attenuation. The master's sum goes
+/// through <see cref="Limiter"/> on its way to the output, so many voices at once never clip.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -20,6 +21,9 @@ public sealed class AudioMixer
     }
 
     public AudioMixerGroup Master { get; }
+
+    /// <summary>Headroom and peak limiting on the master's sum.</summary>
+    public MasterLimiter Limiter { get; } = new();
     public AudioMixerGroup Music { get; }
     public AudioMixerGroup Sounds { get; }
     public IReadOnlyList<AudioMixerGroup> Groups => groups;
@@ -34,6 +38,9 @@ public sealed class AudioMixer
     }
 
     public AudioMixerGroup? FindGroup(string name) => groups.Find(g => g.Name == name);
+
+    /// <summary>The group of that name, added below <paramref name="parent"/> when the mixer has none yet.</summary>
+    public AudioMixerGroup FindOrAddGroup(string name, AudioMixerGroup? parent) => FindGroup(name) ?? AddGroup(name, parent);
 
     /// <summary>Exposes a parameter with its starting value in dB.</summary>
     public void Expose(string name, float decibels = 0f) => Expose(name, null, decibels);

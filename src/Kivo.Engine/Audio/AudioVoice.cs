@@ -21,11 +21,23 @@ internal sealed class AudioVoice
 
     public bool Finished { get; set; }
 
+    // The gain of the previous mix: a change of volume or a duck glides across one mix, without a click.
+    float lastGain = float.NaN;
+
     bool Loops => !OneShot && Source.Loop;
 
-    /// <summary>Adds this voice into an interleaved stereo buffer at the output rate, then advances.</summary>
-    public void MixInto(Span<float> output, int frames, int outputRate, float gain)
+    /// <summary>
+    /// Adds this voice into an interleaved stereo buffer at the output rate, then advances. The gain
+    /// moves from the previous mix's to <paramref name="targetGain"/> across the buffer.
+    /// </summary>
+    // Optimised from its first call: a round starts with every voice at once, and the unoptimised
+    // first compilation of this loop would stall that frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public void MixInto(Span<float> output, int frames, int outputRate, float targetGain)
     {
+        var startGain = float.IsNaN(lastGain) ? targetGain : lastGain;
+        lastGain = targetGain;
+        var gainStep = frames > 0 ? (targetGain - startGain) / frames : 0f;
         var clip = Clip;
         var length = clip.Frames;
         if (length == 0)
@@ -34,12 +46,12 @@ internal sealed class AudioVoice
             return;
         }
         var step = clip.SampleRate / (double)outputRate;
-        var samples = clip.Samples;
         var stereo = clip.Channels == 2;
         var pos = Position;
-        var silent = gain <= 0f;
+        var silent = startGain <= 0f && targetGain <= 0f;
         for (var f = 0; f < frames; f++)
         {
+            var gain = startGain + gainStep * (f + 1);
             if (pos >= length)
             {
                 if (!Loops)
@@ -58,20 +70,20 @@ internal sealed class AudioVoice
                 float l, r;
                 if (stereo)
                 {
-                    l = samples[i * 2];
-                    r = samples[i * 2 + 1];
+                    l = clip[i * 2];
+                    r = clip[i * 2 + 1];
                     if (t > 0f)
                     {
-                        var l2 = j >= 0 ? samples[j * 2] : 0f;
-                        var r2 = j >= 0 ? samples[j * 2 + 1] : 0f;
+                        var l2 = j >= 0 ? clip[j * 2] : 0f;
+                        var r2 = j >= 0 ? clip[j * 2 + 1] : 0f;
                         l += (l2 - l) * t;
                         r += (r2 - r) * t;
                     }
                 }
                 else
                 {
-                    l = samples[i];
-                    if (t > 0f) l += ((j >= 0 ? samples[j] : 0f) - l) * t;
+                    l = clip[i];
+                    if (t > 0f) l += ((j >= 0 ? clip[j] : 0f) - l) * t;
                     r = l;
                 }
                 output[f * 2] += l * gain;

@@ -132,10 +132,6 @@ public static class Synth
         return buffer;
     }
 
-    /// <summary>A mono clip from a buffer, clamped to [-1, 1].</summary>
-    public static AudioClip ToClip(string name, float[] mono)
-    {
-        for (var i = 0; i < mono.Length; i++) mono[i] = Math.Clamp(float.IsFinite(mono[i]) ? mono[i] : 0f, -1f, 1f);
-        return AudioClip.FromSamples(name, mono, 1, Rate);
-    }
+    /// <summary>A mono 16-bit clip from a buffer, clamped to [-1, 1].</summary>
+    public static AudioClip ToClip(string name, float[] mono) => AudioClip.Compact(name, mono, 1, Rate);
 }

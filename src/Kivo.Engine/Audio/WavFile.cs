@@ -75,10 +75,16 @@ public static class WavFile
         if (channels is not (1 or 2)) throw new InvalidDataException($"Unsupported channel count {channels}.");
         if (rate is < 1000 or > 384000) throw new InvalidDataException($"Unsupported sample rate {rate}.");
 
+        if ((format, bits) == (FormatPcm, 16))
+        {
+            // Kept as it is: 16-bit clips take half the memory of floats.
+            var pcm = new short[samples.Length / 2 / channels * channels];
+            for (var i = 0; i < pcm.Length; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(samples[(i * 2)..]);
+            return AudioClip.FromPcm16(name, pcm, channels, rate);
+        }
         var decoded = (format, bits) switch
         {
             (FormatPcm, 8) => Decode(samples, 1, static s => (s[0] - 128) / 128f),
-            (FormatPcm, 16) => Decode(samples, 2, static s => FromPcm16(BinaryPrimitives.ReadInt16LittleEndian(s))),
             (FormatPcm, 24) => Decode(samples, 3, static s => ((s[0] | s[1] << 8 | (sbyte)s[2] << 16)) / 8388608f),
             (FormatFloat, 32) => Decode(samples, 4, static s => Sanitize(BinaryPrimitives.ReadSingleLittleEndian(s))),
             _ => throw new InvalidDataException($"Unsupported WAV encoding (format {format}, {bits} bits)."),
@@ -108,9 +114,15 @@ public static class WavFile
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
         var o = s[44..];
         var count = clip.Frames * clip.Channels;
+        var pcm = clip.ShortSamples;
         for (var i = 0; i < count; i++)
         {
-            var v = Math.Clamp(Sanitize(clip.Samples[i]), -1f, 1f);
+            if (encoding == WavEncoding.Pcm16 && pcm != null)
+            {
+                BinaryPrimitives.WriteInt16LittleEndian(o[(i * 2)..], pcm[i]);
+                continue;
+            }
+            var v = Math.Clamp(Sanitize(clip[i]), -1f, 1f);
             if (encoding == WavEncoding.Pcm16)
                 BinaryPrimitives.WriteInt16LittleEndian(o[(i * 2)..], ToPcm16(v));
             else
@@ -128,9 +140,7 @@ public static class WavFile
         return result;
     }
 
-    // Full scale maps to both ends of the 16-bit range, so -1 and 1 survive a round trip.
-    static short ToPcm16(float v) => (short)MathF.Round(v < 0f ? v * 32768f : v * 32767f);
-    static float FromPcm16(short s) => s < 0 ? s / 32768f : s / 32767f;
+    static short ToPcm16(float v) => AudioClip.ToPcm16(v);
 
     static float Sanitize(float v) => float.IsFinite(v) ? v : 0f;
 

@@ -5,11 +5,13 @@ namespace Kivo.Engine.Core;
 /// <summary>
 /// A routine: an iterator stepped by the frame loop. Yield null for one frame, a
 /// <see cref="RoutineWait"/>, another <see cref="Coroutine"/> or an <see cref="IEnumerator"/> to wait on it.
+/// A stopped routine disposes its iterators, innermost first, so their <c>finally</c> blocks run.
 /// </summary>
 public sealed class Coroutine
 {
     readonly Stack<IEnumerator> stack = new();
     object? waitingOn;
+    bool stepping;
     internal long SteppedFrame = -1;
 
     internal Coroutine(Component owner, IEnumerator routine)
@@ -23,11 +25,23 @@ public sealed class Coroutine
 
     internal bool WaitsForFixedStep => waitingOn is WaitForFixedStep;
 
-    internal void Stop()
+    internal void Stop(Logger log)
     {
         IsRunning = false;
-        stack.Clear();
         waitingOn = null;
+        // Stopped from inside its own step (it switched its node off): the running iterator is
+        // disposed once its step has returned, never under its own feet.
+        if (!stepping) DisposeIterators(log);
+    }
+
+    void DisposeIterators(Logger log)
+    {
+        while (stack.Count > 0)
+        {
+            var iterator = stack.Pop();
+            try { (iterator as IDisposable)?.Dispose(); }
+            catch (Exception ex) { log.Error($"Routine of {Owner.GetType().Name} on '{Owner.Node.Name}' failed while stopping: {ex}", Owner); }
+        }
     }
 
     /// <summary>True when the thing it waits on lets it go on this pass.</summary>
@@ -49,8 +63,16 @@ public sealed class Coroutine
             while (stack.Count > 0)
             {
                 var top = stack.Peek();
-                var more = top.MoveNext();
-                if (!IsRunning) return false; // the step stopped its own routine (e.g. deactivated its node)
+                bool more;
+                stepping = true;
+                try { more = top.MoveNext(); }
+                finally { stepping = false; }
+                if (!IsRunning)
+                {
+                    // The step stopped its own routine (e.g. deactivated its node).
+                    DisposeIterators(log);
+                    return false;
+                }
                 if (!more)
                 {
                     stack.Pop();
@@ -78,7 +100,7 @@ public sealed class Coroutine
         {
             log.Error($"Routine of {Owner.GetType().Name} on '{Owner.Node.Name}' failed: {ex}", Owner);
         }
-        Stop();
+        Stop(log);
         return false;
     }
 

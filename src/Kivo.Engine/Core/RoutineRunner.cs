@@ -18,7 +18,7 @@ internal sealed class RoutineRunner
         if (owner.Destroyed || !owner.Node.ActiveInHierarchy)
         {
             engine.Log.Warning($"Routine of {owner.GetType().Name} could not start: '{owner.Node.Name}' is inactive.", owner);
-            co.Stop();
+            co.Stop(engine.Log);
             return co;
         }
         owner.Routines.Add(co);
@@ -29,14 +29,14 @@ internal sealed class RoutineRunner
 
     public void Stop(Coroutine co)
     {
-        co.Stop();
+        co.Stop(engine.Log);
         co.Owner.Routines.Remove(co);
     }
 
     public void StopAll(Component owner)
     {
         if (owner.Routines.Count == 0) return;
-        foreach (var co in owner.Routines.ToArray()) co.Stop();
+        foreach (var co in owner.Routines.ToArray()) co.Stop(engine.Log);
         owner.Routines.Clear();
     }
 

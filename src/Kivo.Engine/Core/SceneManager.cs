@@ -1,10 +1,15 @@
 namespace Kivo.Engine.Core;
 
-/// <summary>Scenes registered by address, loaded in single or additive mode over a few frames.</summary>
+/// <summary>
+/// Scenes registered by address, loaded in single or additive mode over a few frames. A scene may
+/// have a preparation: work started when its load is asked for (pictures drawn, sounds made, on
+/// worker threads), which the load waits for before it builds the scene, while frames go on.
+/// </summary>
 public sealed class SceneManager
 {
     readonly EngineContext engine;
     readonly Dictionary<string, Action<Scene>> definitions = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Task>> preparations = new(StringComparer.Ordinal);
     readonly List<Scene> scenes = new();
     readonly List<SceneLoadOperation> loads = new();
     readonly List<SceneUnloadOperation> unloads = new();
@@ -16,7 +21,20 @@ public sealed class SceneManager
     /// <summary>Frames a load takes, so progress and "not done yet" are observable.</summary>
     public int LoadFrames { get; set; } = 2;
 
+    /// <summary>
+    /// When true, a load whose preparation is still running when its frames are up holds that frame
+    /// until it is done; when false (the default) frames go on and the load completes on the first
+    /// frame after it. Hosts on a virtual clock set it.
+    /// </summary>
+    public bool WaitForPreparation { get; set; }
+
+    /// <summary>A preparation still running after this long fails its load.</summary>
+    public TimeSpan PreparationTimeout { get; set; } = TimeSpan.FromSeconds(120);
+
     public Scene? ActiveScene { get; private set; }
+
+    /// <summary>True while a load or an unload is under way (a frame log can tell the frames of a scene switch).</summary>
+    public bool IsLoading => loads.Count > 0 || unloads.Count > 0;
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
     /// <summary>Raised when a scene has finished loading, with its load mode.</summary>
@@ -29,7 +47,15 @@ public sealed class SceneManager
     internal void PushHookScene(Scene? scene) => hookScenes.Push(scene);
     internal void PopHookScene() => hookScenes.Pop();
 
-    public void Register(string address, Action<Scene> build) => definitions[address] = build;
+    public void Register(string address, Action<Scene> build) => Register(address, build, null);
+
+    /// <summary>Registers a scene whose load first runs <paramref name="prepare"/> (called on the main thread; its task may run anywhere).</summary>
+    public void Register(string address, Action<Scene> build, Func<Task>? prepare)
+    {
+        definitions[address] = build;
+        if (prepare is null) preparations.Remove(address);
+        else preparations[address] = prepare;
+    }
     public bool IsRegistered(string address) => definitions.ContainsKey(address);
 
     public Scene? GetSceneByPath(string path) => scenes.FirstOrDefault(s => s.Path == path);
@@ -45,7 +71,12 @@ public sealed class SceneManager
 
     public SceneLoadOperation LoadSceneAsync(string address, LoadSceneMode mode = LoadSceneMode.Single, bool activateOnLoad = true, int priority = 100)
     {
-        var op = new SceneLoadOperation(address, mode, activateOnLoad, priority) { FramesLeft = Math.Max(1, LoadFrames) };
+        var op = new SceneLoadOperation(address, mode, activateOnLoad, priority)
+        {
+            FramesLeft = Math.Max(1, LoadFrames),
+            Preparation = Prepare(address),
+            StartedAt = System.Diagnostics.Stopwatch.GetTimestamp(),
+        };
         loads.Add(op);
         return op;
     }
@@ -53,7 +84,8 @@ public sealed class SceneManager
     /// <summary>Loads a scene at once; used for the first scene of a run.</summary>
     public Scene LoadImmediately(string address, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var op = new SceneLoadOperation(address, mode, true, 100);
+        var op = new SceneLoadOperation(address, mode, true, 100) { Preparation = Prepare(address) };
+        if (op.Preparation is { } preparation && !preparation.IsCompleted) WaitFor(preparation);
         Complete(op);
         if (op.Status != OperationStatus.Succeeded) throw op.OperationException ?? new SceneLoadException(address);
         return op.Result!;
@@ -76,8 +108,18 @@ public sealed class SceneManager
             op.FramesLeft--;
             if (op.FramesLeft > 0)
             {
-                op.PercentComplete = 1f - op.FramesLeft / (float)Math.Max(1, LoadFrames);
+                op.PercentComplete = Math.Min(0.9f, 1f - op.FramesLeft / (float)Math.Max(1, LoadFrames));
                 continue;
+            }
+            if (op.Preparation is { IsCompleted: false } preparation)
+            {
+                if (WaitForPreparation) WaitFor(preparation);
+                else if (System.Diagnostics.Stopwatch.GetElapsedTime(op.StartedAt) < PreparationTimeout)
+                {
+                    op.FramesLeft = 1;
+                    op.PercentComplete = 0.9f;
+                    continue;
+                }
             }
             loads.Remove(op);
             Complete(op);
@@ -101,6 +143,12 @@ public sealed class SceneManager
         if (!definitions.TryGetValue(op.Address, out var build))
         {
             op.Finish(OperationStatus.Failed, new SceneLoadException($"No scene is registered under the address '{op.Address}'."));
+            return;
+        }
+        if (op.Preparation is { } preparation && preparation.Status != TaskStatus.RanToCompletion)
+        {
+            var reason = preparation.IsCompleted ? preparation.Exception?.GetBaseException().Message ?? "it was cancelled" : "it did not finish in time";
+            op.Finish(OperationStatus.Failed, new SceneLoadException($"Scene '{op.Address}' could not be prepared: {reason}", preparation.Exception?.GetBaseException()));
             return;
         }
         var scene = new Scene(op.Address, ++loadCounter);
@@ -140,4 +188,23 @@ public sealed class SceneManager
     }
 
     internal IEnumerable<Scene> LiveScenes => scenes.Where(s => s.IsLive);
+
+    Task? Prepare(string address)
+    {
+        if (!preparations.TryGetValue(address, out var prepare)) return null;
+        try
+        {
+            return prepare() ?? Task.CompletedTask;
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException(ex);
+        }
+    }
+
+    void WaitFor(Task preparation)
+    {
+        // A failure is reported by the load itself; here the frame only waits, within the time-out.
+        ((IAsyncResult)preparation).AsyncWaitHandle.WaitOne(PreparationTimeout);
+    }
 }

@@ -47,6 +47,10 @@ public sealed class SceneLoadOperation : SceneOperation
     public int Priority { get; }
     public Scene? Result { get; internal set; }
     internal int FramesLeft;
+
+    /// <summary>The scene's preparation, running on worker threads; null for a scene without one.</summary>
+    internal Task? Preparation;
+    internal long StartedAt;
 }
 
 /// <summary>An unload by the handle of a completed load.</summary>

@@ -14,6 +14,9 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int? seed = 1, int width = 540, int height = 960, string? dataDirectory = null, float stepSeconds = 1f / 60f, TextWriter? logEcho = null)
     {
         Engine = new EngineContext(new EngineOptions { Seed = seed, Width = width, Height = height, DataDirectory = dataDirectory, LogEcho = logEcho });
+        // On a virtual clock a scene's preparation would take no time at all; the frame waits for it
+        // instead, so scripted steps meet the screen they were written for.
+        Engine.Scenes.WaitForPreparation = true;
         StepSeconds = stepSeconds;
         OwnsDataDirectory = dataDirectory is null;
     }

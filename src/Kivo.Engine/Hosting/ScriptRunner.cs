@@ -17,7 +17,8 @@
 //   type TEXT...                    the rest of the line, as typed text (spaces kept)
 //   key NAME [ctrl] [shift] [alt]   a key press and release, NAME as in the Key enum (Enter, Backspace,
 //                                   Escape, Left, A, ...), case ignored
-//   screenshot PATH                 writes the current frame as a PNG to PATH
+//   screenshot PATH                 writes the current frame as a PNG to PATH (drawn in the frame,
+//                                   encoded and written on a worker, in order, so no frame stalls)
 //   quit                            asks the host to stop
 //
 // Example:
@@ -34,21 +35,30 @@ using System.Globalization;
 using System.Numerics;
 using Kivo.Engine.Core;
 using Kivo.Engine.Input;
+using SkiaSharp;
 
 namespace Kivo.Engine.Hosting;
 
 /// <summary>
 /// Plays a script into an engine: enqueues its input and asks the host for screenshots.
 /// Attach it once; it advances at the start of every frame, before input is dispatched.
+/// Screenshots are drawn in the frame of their step and written by a worker; disposing the
+/// runner waits for the writes still under way.
 /// </summary>
 public sealed class ScriptRunner : IDisposable
 {
     public const double DefaultDragSeconds = 0.3;
 
+    /// <summary>How long disposing waits for screenshots still being written.</summary>
+    static readonly TimeSpan WriteWaitLimit = TimeSpan.FromSeconds(30);
+
     EngineContext? engine;
-    Action<string>? screenshot;
+    Func<SKBitmap>? capture;
     IEnumerator? run;
     double resumeAt;
+
+    // Writes run one after another, so a later screenshot of the same path wins.
+    Task writes = Task.CompletedTask;
 
     public ScriptRunner(IReadOnlyList<ScriptStep> steps) => Steps = steps;
 
@@ -177,12 +187,12 @@ public sealed class ScriptRunner : IDisposable
         return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.Unknown && Enum.IsDefined(key);
     }
 
-    /// <summary>Starts playing into the engine; <paramref name="screenshot"/> writes the current frame to a path.</summary>
-    public void Attach(EngineContext engine, Action<string> screenshot)
+    /// <summary>Starts playing into the engine; <paramref name="capture"/> draws the current frame into a new bitmap.</summary>
+    public void Attach(EngineContext engine, Func<SKBitmap> capture)
     {
         if (this.engine != null) throw new InvalidOperationException("The script already runs.");
         this.engine = engine;
-        this.screenshot = screenshot;
+        this.capture = capture;
         run = Play();
         resumeAt = engine.Clock.RealTimeSinceStart;
         engine.EarlyFrame += Advance;
@@ -273,15 +283,7 @@ public sealed class ScriptRunner : IDisposable
                     yield return null;
                     break;
                 case ScriptStepKind.Screenshot:
-                    try
-                    {
-                        screenshot!(step.Text);
-                        engine.Log.Info("Script screenshot: " + step.Text);
-                    }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                    {
-                        engine.Log.Error($"Script line {step.Line}: screenshot {step.Text} failed: {ex.Message}");
-                    }
+                    TakeScreenshot(step);
                     break;
                 case ScriptStepKind.Quit:
                     QuitRequested = true;
@@ -289,6 +291,40 @@ public sealed class ScriptRunner : IDisposable
             }
         }
     }
+
+    void TakeScreenshot(ScriptStep step)
+    {
+        var log = engine!.Log;
+        SKBitmap bitmap;
+        try
+        {
+            bitmap = capture!();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            log.Error($"Script line {step.Line}: screenshot {step.Text} failed: {ex.Message}");
+            return;
+        }
+        writes = writes.ContinueWith(_ =>
+        {
+            try
+            {
+                ScreenshotWriter.Write(bitmap, step.Text);
+                log.Info("Script screenshot: " + step.Text);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"Script line {step.Line}: screenshot {step.Text} failed: {ex.Message}");
+            }
+            finally
+            {
+                bitmap.Dispose();
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every screenshot taken so far is written (or failed, which is logged).</summary>
+    public bool WaitForScreenshots(TimeSpan limit) => writes.Wait(limit);
 
     /// <summary>From top-left pixels to the engine's bottom-left, y-up pixels.</summary>
     Vector2 ToEngine(Vector2 topLeft) => new(topLeft.X, engine!.Screen.Height - topLeft.Y);
@@ -303,5 +339,6 @@ public sealed class ScriptRunner : IDisposable
     {
         if (!IsFinished) Finish();
         (run as IDisposable)?.Dispose();
+        if (!WaitForScreenshots(WriteWaitLimit)) engine?.Log.Error("Script screenshots were still being written when the run ended.");
     }
 }

@@ -93,13 +93,20 @@ public sealed class Preferences
         }
         if (bytes is null) return;
 
-        try { Parse(bytes); }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+        List<string> dropped;
+        try { dropped = Parse(bytes); }
+        catch (Exception ex) when (ex is JsonException or FormatException)
         {
             values.Clear();
             log.Warning("Preferences file is corrupt; starting empty: " + ex.Message);
             KeepCorruptCopy(bytes);
+            return;
         }
+        if (dropped.Count == 0) return;
+        // One bad entry costs only itself: the others (the saved language among them) stay.
+        foreach (var problem in dropped) log.Warning("Preferences entry dropped: " + problem);
+        KeepCorruptCopy(bytes);
+        dirty = true;
     }
 
     // The next save replaces the file; a copy beside it leaves the old bytes for a person to look at.
@@ -109,28 +116,41 @@ public sealed class Preferences
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    void Parse(byte[] bytes)
+    /// <summary>Reads every usable entry; answers what was wrong with the others.</summary>
+    List<string> Parse(byte[] bytes)
     {
+        var dropped = new List<string>();
         using var document = JsonDocument.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("the top level is not an object");
         foreach (var entry in document.RootElement.EnumerateObject())
         {
-            var item = entry.Value;
-            if (item.ValueKind != JsonValueKind.Object
-                || !item.TryGetProperty("type", out var type)
-                || !item.TryGetProperty("value", out var value))
-                throw new FormatException($"entry '{entry.Name}' has no type and value");
-            values[entry.Name] = type.GetString() switch
+            try { values[entry.Name] = Entry(entry); }
+            catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException)
             {
-                IntType => value.GetInt32(),
-                FloatType => value.ValueKind == JsonValueKind.String
-                    ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                    : value.GetSingle(),
-                StringType => value.GetString() ?? throw new FormatException($"entry '{entry.Name}' has a null text"),
-                var other => throw new FormatException($"entry '{entry.Name}' has the unknown type '{other}'"),
-            };
+                values.Remove(entry.Name);
+                dropped.Add($"'{entry.Name}': {ex.Message}");
+            }
         }
+        return dropped;
+    }
+
+    static object Entry(JsonProperty entry)
+    {
+        var item = entry.Value;
+        if (item.ValueKind != JsonValueKind.Object
+            || !item.TryGetProperty("type", out var type)
+            || !item.TryGetProperty("value", out var value))
+            throw new FormatException("it has no type and value");
+        return type.ValueKind == JsonValueKind.String ? type.GetString() switch
+        {
+            IntType => value.GetInt32(),
+            FloatType => value.ValueKind == JsonValueKind.String
+                ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+                : value.GetSingle(),
+            StringType => value.GetString() ?? throw new FormatException("its text is null"),
+            var other => throw new FormatException($"it has the unknown type '{other}'"),
+        } : throw new FormatException("its type is not a name");
     }
 
     byte[] Serialize()

@@ -5,8 +5,10 @@ using SkiaSharp;
 namespace Kivo.Engine.Typography;
 
 /// <summary>
-/// The system fonts the engine draws with, and the choice of a typeface for each character:
-/// the preferred families in order, colour emoji for emoji, then whatever fontconfig offers.
+/// The fonts the engine draws with, and the choice of a typeface for each character: the preferred
+/// families in order, colour emoji for emoji, then whatever fontconfig offers. A preferred family
+/// comes from the fonts shipped beside the program (<see cref="BundledDirectory"/>) before the
+/// system's, so every machine draws the same pixels; system fonts stay a fallback for other scripts.
 /// Safe to read from several threads.
 /// </summary>
 public sealed class FontSystem
@@ -21,6 +23,9 @@ public sealed class FontSystem
 
     static readonly Lazy<FontSystem> SharedFonts = new(() => new FontSystem(DefaultFamilies, DefaultEmojiFamily));
 
+    /// <summary>Where the shipped fonts are: "fonts" beside the program.</summary>
+    public static string BundledDirectory => Path.Combine(AppContext.BaseDirectory, "fonts");
+
     readonly SKFontManager manager = SKFontManager.Default;
     readonly Faces regular;
     readonly Faces bold;
@@ -31,14 +36,23 @@ public sealed class FontSystem
     readonly SKTypeface?[] fastRegular = new SKTypeface?[FastLimit];
     readonly SKTypeface?[] fastBold = new SKTypeface?[FastLimit];
     readonly List<string> missing = new();
+    readonly List<SKTypeface> bundled;
 
     public static FontSystem Shared => SharedFonts.Value;
 
-    public FontSystem(IReadOnlyList<string> preferredFamilies, string? emojiFamily)
+    /// <param name="preferredFamilies">Families tried in order for every character.</param>
+    /// <param name="emojiFamily">The colour emoji family, or null for none.</param>
+    /// <param name="bundledDirectory">Font files to prefer over the system's; null for <see cref="BundledDirectory"/>.</param>
+    public FontSystem(IReadOnlyList<string> preferredFamilies, string? emojiFamily, string? bundledDirectory = null)
     {
+        ArgumentNullException.ThrowIfNull(preferredFamilies);
+        bundled = LoadBundled(bundledDirectory ?? BundledDirectory);
         regular = LoadFaces(preferredFamilies, emojiFamily, SKFontStyle.Normal);
         bold = LoadFaces(preferredFamilies, emojiFamily, SKFontStyle.Bold);
     }
+
+    /// <summary>The faces read from the shipped font files.</summary>
+    public IReadOnlyList<SKTypeface> BundledFaces => bundled;
 
     /// <summary>Families that were asked for and are not installed (each logged once as a warning).</summary>
     public IReadOnlyList<string> MissingFamilies => missing;
@@ -142,8 +156,42 @@ public sealed class FontSystem
         return new Faces(preferred, emoji, primary);
     }
 
+    static List<SKTypeface> LoadBundled(string directory)
+    {
+        var faces = new List<SKTypeface>();
+        if (!Directory.Exists(directory))
+        {
+            Log.Warning($"No fonts folder at {directory}; text is drawn with the system's fonts");
+            return faces;
+        }
+        var files = Directory.EnumerateFiles(directory)
+            .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            // Mapped from the file, not read into memory: the emoji face alone is 11 MB.
+            var face = SKTypeface.FromFile(file);
+            if (face is null) Log.Warning($"Font file {Path.GetFileName(file)} could not be read");
+            else faces.Add(face);
+        }
+        return faces;
+    }
+
+    /// <summary>The shipped face of a family nearest to the style's weight (a family with one face serves both).</summary>
+    SKTypeface? FindBundled(string family, SKFontStyle style)
+    {
+        SKTypeface? best = null;
+        foreach (var face in bundled)
+        {
+            if (!string.Equals(face.FamilyName, family, StringComparison.OrdinalIgnoreCase)) continue;
+            if (best is null || Math.Abs(face.FontWeight - style.Weight) < Math.Abs(best.FontWeight - style.Weight)) best = face;
+        }
+        return best;
+    }
+
     SKTypeface? Load(string family, SKFontStyle style)
     {
+        if (FindBundled(family, style) is { } shipped) return shipped;
         SKTypeface? face = null;
         try { face = manager.MatchFamily(family, style); }
         catch (Exception ex) { Log.Warning($"Font '{family}' could not be opened: {ex.Message}"); }

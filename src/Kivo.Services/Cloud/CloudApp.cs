@@ -17,20 +17,29 @@ public sealed class CloudApp : IDisposable
         Log = options.Log ?? CloudLog.StandardError;
         Scheduler = options.Scheduler ?? new TimerScheduler(SynchronizationContext.Current, options.Time);
         Backend = CloudBackend.Open(options.CloudDirectory, options.Settings, options.Time, options.Rules);
-        if (options.SeedDirectory is { } seed) SeedReport = Backend.Seed(seed);
-        Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName), Log);
-        Dispatcher = new CloudDispatcher(Faults, Scheduler, options.Time);
-        Device = new DeviceState(options.DeviceDirectory, Log);
-        Auth = new CloudAuth(this);
-        Firestore = new CloudFirestore(this);
-        Storage = new CloudStorage(this);
-        RemoteConfig = new CloudRemoteConfig(this);
-        Messaging = new CloudMessaging(this);
-        Analytics = new CloudAnalytics(this);
-        CrashReports = new CrashReports(this);
-        GoogleSignIn = new LocalGoogleSignIn(this);
-        AppleSignIn = new LocalAppleSignIn(this);
-        InAppReview = new LocalInAppReview(this);
+        try
+        {
+            if (options.SeedDirectory is { } seed) SeedReport = Backend.Seed(seed);
+            Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName), Log);
+            Dispatcher = new CloudDispatcher(Faults, Scheduler, options.Time, worker, options.MainThreadWait, Backend.Translate);
+            Device = new DeviceState(options.DeviceDirectory, Log);
+            Auth = new CloudAuth(this);
+            Firestore = new CloudFirestore(this);
+            Storage = new CloudStorage(this);
+            RemoteConfig = new CloudRemoteConfig(this);
+            Messaging = new CloudMessaging(this);
+            Analytics = new CloudAnalytics(this);
+            CrashReports = new CrashReports(this);
+            GoogleSignIn = new LocalGoogleSignIn(this);
+            AppleSignIn = new LocalAppleSignIn(this);
+            InAppReview = new LocalInAppReview(this);
+        }
+        catch (Exception ex)
+        {
+            Backend.Dispose();
+            if (ex is Microsoft.Data.Sqlite.SqliteException sqlite) throw Backend.Translate(sqlite);
+            throw;
+        }
     }
 
     /// <summary>Connects to the cloud in the options' directory.</summary>
@@ -93,6 +102,11 @@ public sealed class CloudApp : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    readonly CloudWorker worker = new();
+
+    /// <summary>How long closing waits for calls still on their way to the database.</summary>
+    static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(CloudDatabase.BusySeconds + 1);
+
     /// <summary>Raises an event handler on the app's context.</summary>
     internal void Raise(Action raise) => CloudDispatcher.Post(Context, raise);
 
@@ -101,6 +115,8 @@ public sealed class CloudApp : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         Messaging.Stop();
+        // Writes made just before closing still reach the database.
+        worker.Stop(CloseWait);
         Backend.Dispose();
     }
 }

@@ -1,20 +1,30 @@
+using Microsoft.Data.Sqlite;
+
 namespace Kivo.Services.Cloud;
 
 /// <summary>
 /// Runs a service call against the back end and completes its task on the caller's
-/// synchronization context, after the injected latency and with the injected faults.
+/// synchronization context, after the injected latency and with the injected faults. From a main
+/// thread the call runs on the app's cloud worker, which the caller waits for only briefly.
 /// </summary>
 sealed class CloudDispatcher
 {
     readonly CloudFaults faults;
     readonly IMainThreadScheduler scheduler;
     readonly TimeProvider time;
+    readonly CloudWorker worker;
+    readonly TimeSpan mainThreadWait;
+    readonly Func<SqliteException, CloudException> translate;
 
-    public CloudDispatcher(CloudFaults faults, IMainThreadScheduler scheduler, TimeProvider time)
+    public CloudDispatcher(CloudFaults faults, IMainThreadScheduler scheduler, TimeProvider time, CloudWorker worker, TimeSpan mainThreadWait,
+        Func<SqliteException, CloudException> translate)
     {
         this.faults = faults;
         this.scheduler = scheduler;
         this.time = time;
+        this.worker = worker;
+        this.mainThreadWait = mainThreadWait;
+        this.translate = translate;
     }
 
     public CloudFaults Faults => faults;
@@ -26,9 +36,10 @@ sealed class CloudDispatcher
     });
 
     /// <summary>
-    /// Without latency the work runs at once and the result reaches the caller's context at its next
-    /// drain, as a network answer would; with latency the work runs when the delay is over.
-    /// Without a context (tools, benchmarks) the call completes synchronously.
+    /// Without latency the work starts at once and the result reaches the caller's context at its
+    /// next drain, as a network answer would; with latency the work starts when the delay is over.
+    /// A database that stays busy fails the call as unavailable after a bounded time, off the main
+    /// thread. Without a context (tools, benchmarks) the call completes synchronously.
     /// </summary>
     public Task<T> Run<T>(CloudService service, Func<T> work)
     {
@@ -38,42 +49,44 @@ sealed class CloudDispatcher
 
         void Execute()
         {
+            T result;
             try
             {
                 if (fault.ToException(service) is { } refused) throw refused;
-                source.TrySetResult(work());
+                result = work();
             }
             catch (Exception ex)
             {
-                source.TrySetException(ex);
+                var error = ex is SqliteException sqlite ? translate(sqlite) : ex;
+                Post(context, () => source.TrySetException(error));
+                return;
             }
+            Post(context, () => source.TrySetResult(result));
         }
 
         if (fault.LatencyMilliseconds > 0)
         {
-            After(fault.LatencyMilliseconds / 1000.0, context, Execute);
+            After(fault.LatencyMilliseconds / 1000.0, context, () => OnWorker(context, Execute));
             return source.Task;
         }
-
-        if (context is null)
-        {
-            Execute();
-            return source.Task;
-        }
-
-        T result;
-        try
-        {
-            if (fault.ToException(service) is { } refused) throw refused;
-            result = work();
-        }
-        catch (Exception ex)
-        {
-            context.Post(_ => source.TrySetException(ex), null);
-            return source.Task;
-        }
-        context.Post(_ => source.TrySetResult(result), null);
+        OnWorker(context, Execute);
         return source.Task;
+    }
+
+    /// <summary>
+    /// Runs work that answers nobody (a recorded event, an ended session) behind the calls before it;
+    /// true when it has run by the time this returns.
+    /// </summary>
+    public bool Background(Action work) => OnWorker(SynchronizationContext.Current, work);
+
+    bool OnWorker(SynchronizationContext? context, Action work)
+    {
+        if (context is null || worker.IsCurrent)
+        {
+            work();
+            return true;
+        }
+        return worker.Run(work, mainThreadWait);
     }
 
     /// <summary>

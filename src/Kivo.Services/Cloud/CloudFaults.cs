@@ -79,13 +79,12 @@ public sealed class CloudFaults
         {
             try
             {
-                var parsed = JsonSerializer.Deserialize<Dictionary<string, ServiceFault>>(File.ReadAllText(filePath), JsonOptions);
-                foreach (var (name, fault) in parsed ?? new())
-                    if (Enum.TryParse<CloudService>(name, ignoreCase: true, out var service)) loaded[service] = fault;
+                using var document = JsonDocument.Parse(File.ReadAllText(filePath));
+                Read(document.RootElement, loaded);
             }
-            catch (Exception ex) when (ex is JsonException or IOException)
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
             {
-                log.Warning("Cloud faults file could not be read: " + ex.Message);
+                log.Warning($"Cloud faults file {filePath} could not be read: {ex.Message}");
             }
         }
         lock (gate)
@@ -93,6 +92,42 @@ public sealed class CloudFaults
             fileStamp = stamp;
             faults.Clear();
             foreach (var (service, fault) in loaded) faults[service] = fault;
+        }
+    }
+
+    static readonly string[] FaultNames = ["offline", "latencyMilliseconds", "refuse", "message"];
+
+    /// <summary>Takes each service's fault; an entry that names no service or fault, or holds nothing usable, is left out with a warning.</summary>
+    void Read(JsonElement root, Dictionary<CloudService, ServiceFault> loaded)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            log.Warning($"Cloud faults file {filePath}: the top level is not an object; no faults apply.");
+            return;
+        }
+        foreach (var entry in root.EnumerateObject())
+        {
+            if (!Enum.TryParse<CloudService>(entry.Name, ignoreCase: true, out var service) || int.TryParse(entry.Name, out _))
+            {
+                log.Warning($"Cloud faults file {filePath}: unknown service '{entry.Name}' ignored; the services are {string.Join(", ", Enum.GetNames<CloudService>().Select(JsonNamingPolicy.CamelCase.ConvertName))}.");
+                continue;
+            }
+            if (entry.Value.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"Cloud faults file {filePath}: '{entry.Name}' is {entry.Value.ValueKind.ToString().ToLowerInvariant()}, not an object of faults; ignored.");
+                continue;
+            }
+            foreach (var field in entry.Value.EnumerateObject())
+                if (!FaultNames.Contains(field.Name, StringComparer.OrdinalIgnoreCase))
+                    log.Warning($"Cloud faults file {filePath}: unknown fault '{field.Name}' of '{entry.Name}' ignored; the faults are {string.Join(", ", FaultNames)}.");
+            try
+            {
+                loaded[service] = entry.Value.Deserialize<ServiceFault>(JsonOptions) ?? new ServiceFault();
+            }
+            catch (JsonException ex)
+            {
+                log.Warning($"Cloud faults file {filePath}: the faults of '{entry.Name}' are ignored: {ex.Message}");
+            }
         }
     }
 

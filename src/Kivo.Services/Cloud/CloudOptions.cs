@@ -28,6 +28,12 @@ public sealed record CloudOptions
     public ICloudLog? Log { get; init; }
 
     /// <summary>
+    /// How long a call made on the main thread waits for the database before it lets the frame go
+    /// on (its result then arrives later); a few milliseconds keep frames smooth.
+    /// </summary>
+    public TimeSpan MainThreadWait { get; init; } = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>
     /// The app's main thread, where results and events arrive and delayed work runs; by default the
     /// synchronization context current when the app is created, with delays on <see cref="Time"/>.
     /// </summary>

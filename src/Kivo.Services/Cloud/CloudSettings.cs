@@ -41,7 +41,16 @@ public sealed class CloudSettings
         CloudSettings settings;
         if (File.Exists(path))
         {
-            settings = JsonSerializer.Deserialize<CloudSettings>(File.ReadAllText(path), CloudFaults.JsonOptions) ?? new CloudSettings();
+            // A file that cannot be read is refused rather than replaced: it may hold the key every session was signed with.
+            try
+            {
+                settings = JsonSerializer.Deserialize<CloudSettings>(File.ReadAllText(path), CloudFaults.JsonOptions)
+                           ?? throw new JsonException("the file holds null");
+            }
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw new CloudException(CloudErrorCode.FailedPrecondition, $"The cloud's settings file {path} cannot be read; it was left as it is: {ex.Message}", ex);
+            }
             if (!string.IsNullOrEmpty(settings.SigningKey)) return settings;
         }
         else

@@ -31,15 +31,38 @@ sealed class DeviceState
         if (directory is null) return;
         path = Path.Combine(directory, FileName);
         if (!File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            content = JsonSerializer.Deserialize<Content>(File.ReadAllText(path), CloudFaults.JsonOptions) ?? new Content();
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SessionLost = true;
+            log.Warning($"Cloud device state {path} could not be read, starting fresh: {ex.Message}");
+            return;
+        }
+        try
+        {
+            content = JsonSerializer.Deserialize<Content>(bytes, CloudFaults.JsonOptions) ?? throw new JsonException("the file holds null");
         }
         catch (JsonException ex)
         {
-            log.Warning("Cloud device state could not be read, starting fresh: " + ex.Message);
+            // The session it held is unknown from now on; the bytes stay beside it for a person to look at.
+            SessionLost = true;
+            content = new Content();
+            var copy = path + ".corrupt";
+            try { AtomicFile.WriteAllBytes(copy, bytes); }
+            catch (Exception copyFailed) when (copyFailed is IOException or UnauthorizedAccessException) { copy = "(no copy could be kept)"; }
+            log.Warning($"Cloud device state {path} could not be read, starting fresh; its bytes are kept in {copy}: {ex.Message}");
         }
     }
+
+    /// <summary>
+    /// True when the device had a session file that could not be read: whichever account it held is
+    /// unknown now, and an account made in this run is not a sign that the device's data is someone else's.
+    /// </summary>
+    public bool SessionLost { get; }
 
     public string? RefreshToken
     {

@@ -17,7 +17,7 @@ public class AppCloudBed(string? seed = null) : CloudBed(time: null, seed, hostP
 
     /// <summary>The app's own wiring on the run's host, with the bed's seed and clock.</summary>
     public override CloudOptions Options(string device) =>
-        AppCloud.Options(Host.Engine, CloudDirectory, DeviceDirectory(device)) with { SeedDirectory = Seed, Time = Time };
+        AppCloud.Options(Host.Engine, CloudDirectory, DeviceDirectory(device)) with { SeedDirectory = Seed, Time = Time, MainThreadWait = MainThreadWait };
 
     /// <summary>Starts the app: boot, then the shell scene with its cloud components.</summary>
     public SharedAssets StartShell()

@@ -33,7 +33,8 @@ public sealed class AuthenticatorTests : IDisposable
     }
 
     /// <summary>A device on which this account went through the questionnaire: profile and two cats in the cloud and on the device.</summary>
-    string ReturningUserOnThisDevice()
+    /// <param name="sessionFile">What the device's session file holds at the next start, when given.</param>
+    string ReturningUserOnThisDevice(string? sessionFile = null)
     {
         var uid = GoogleSignIn();
         var profile = new UserProfileService();
@@ -41,12 +42,48 @@ public sealed class AuthenticatorTests : IDisposable
         bed.Await(profile.LastUpload);
         var service = new CatProfilesService();
         var cats = new CatProfilesSO();
-        bed.Await(service.CreateFirstCatAsync(uid, CatCloudBed.Record("Miso"), cats));
+        bed.Await(service.CreateFirstCatAsync(uid, CatCloudBed.Record("Miso", CatCloudBed.Photo(SkiaSharp.SKColors.Orange)), cats));
         bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("Udon"), cats, new OnboardingDataSO()));
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
         Prefs.SetString(LocalReset.LocalDataOwnerKey, uid);
+        if (sessionFile is not null) File.WriteAllText(bed.File("cloud_device.json"), sessionFile);
         bed.Restart();
         return uid;
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"refreshToken\": ")]
+    [InlineData("{\"refreshToken\": 42}")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    public void An_unreadable_session_file_is_kept_and_the_devices_cats_and_profile_go_to_the_new_account(string sessionFile)
+    {
+        var before = ReturningUserOnThisDevice(sessionFile);
+        Compose(anonymousAtStart: true);
+
+        WaitFor(() => Loaded(SceneName.MAIN_SCENE) && signedInEvents.Count == 1 && bed.Logged("[CatProfilesService] 2 cats of this device written to the account."));
+        var now = signedInEvents[0];
+        Assert.Equal(assets.CatProfiles.Cats.Select(c => c.Id).Order(), bed.CatDocumentIds(now));
+        Assert.NotEqual(before, now);
+        Assert.Equal(sessionFile, File.ReadAllText(bed.File("cloud_device.json.corrupt")));
+        Assert.Contains(bed.Host.Log.Entries, e => e.Level == Kivo.Engine.Core.LogLevel.Warning && e.Message.StartsWith("Cloud device state ", StringComparison.Ordinal)
+                                                 && e.Message.Contains("cloud_device.json.corrupt", StringComparison.Ordinal));
+        Assert.False(bed.Logged("Authenticator: this device holds another account's data; resetting it."));
+        Assert.Equal(new[] { "Miso", "Udon" }, assets.CatProfiles.Cats.Select(c => c.catName));
+        Assert.Equal(now, Prefs.GetString(LocalReset.LocalDataOwnerKey));
+        Assert.True(bed.Host.WaitUntil(() => bed.Document("users/" + now)?.GetValueOrDefault("catName") is "Miso", 10));
+        var miso = assets.CatProfiles.Cats[0];
+        Assert.Equal(CatProfilesService.CatPhotoStoragePath(now, miso.Id!), bed.Document($"users/{now}/cats/{miso.Id}")!["profilePhotoStoragePath"]);
+        Assert.NotNull(bed.StoredObject(CatProfilesService.CatPhotoStoragePath(now, miso.Id!)));
+
+        // The next start restores the new account's session and finds the same cats in its cloud.
+        bed.Restart();
+        signedInEvents.Clear();
+        Compose(anonymousAtStart: true);
+        WaitFor(() => Loaded(SceneName.MAIN_SCENE) && assets.CatProfiles.Count == 2 && bed.Logged("[CatProfilesService] 2 cats loaded from the cloud."));
+        Assert.Equal(new[] { now }, signedInEvents);
+        Assert.Equal(new[] { "Miso", "Udon" }, assets.CatProfiles.Cats.Select(c => c.catName));
     }
 
     [Fact]
@@ -64,6 +101,17 @@ public sealed class AuthenticatorTests : IDisposable
         bed.Host.RunFrames(30);
         Assert.False(Loaded(SceneName.MAIN_SCENE));
         Assert.Equal(0, Prefs.GetInt(Authenticator.HasSeenOnboardingKey));
+    }
+
+    [Fact]
+    public void A_device_that_finished_the_questionnaire_but_lost_its_account_lands_on_home_without_a_stuck_overlay()
+    {
+        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
+        Compose(anonymousAtStart: true);
+
+        WaitFor(() => Loaded(SceneName.MAIN_SCENE) && signedInEvents.Count == 1);
+        var overlay = bed.Shell<LoadingScreen>();
+        WaitFor(() => !overlay.IsLoadingShown);
     }
 
     [Theory]
@@ -130,6 +178,42 @@ public sealed class AuthenticatorTests : IDisposable
         Assert.False(Loaded(SceneName.ONBOARDING));
         Assert.Equal(new[] { uid }, signedInEvents);
         Assert.Equal("Sumi", assets.OnboardingData.catName);
+    }
+
+    [Fact]
+    public void After_a_few_failed_reads_the_sign_in_card_says_so_while_the_waits_grow_until_the_profile_is_read()
+    {
+        var uid = GoogleSignIn();
+        var profile = new UserProfileService();
+        profile.SaveAndUploadAsync(CatCloudBed.Record("Sumi"), uid);
+        bed.Await(profile.LastUpload);
+        bed.Restart();
+        bed.Firestore.Offline = true;
+        var failures = new List<double>();
+        bed.Host.Log.Logged += e =>
+        {
+            if (e.Message.StartsWith("Authenticator: Profile fetch failed", StringComparison.Ordinal)) failures.Add(bed.Host.Engine.Clock.RealTimeSinceStart);
+        };
+
+        Compose();
+        WaitFor(() => Loaded(SceneName.SCENE_INITIALIZER));
+        var screen = bed.Host.Engine.Scenes.GetSceneByPath(SceneName.SCENE_INITIALIZER)!.Find<LoadingScreen>()!;
+        var line = screen.loadingLogin!.Find("ProfileRetry")!;
+        WaitFor(() => failures.Count >= 2);
+        Assert.False(screen.IsLoginShown || line.ActiveSelf, "two failed reads are not worth a word yet");
+        WaitFor(() => failures.Count >= 4);
+
+        Assert.True(screen.IsLoginShown);
+        Assert.True(line.ActiveInHierarchy);
+        Assert.Equal("We can't reach your profile yet. Still trying…", line.GetComponent<Kivo.Engine.UI.Text>()!.Value);
+        var gaps = failures.Zip(failures.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps[1] > gaps[0] * 1.6 && gaps[2] > gaps[1] * 1.6, "the waits do not grow: " + string.Join(", ", gaps));
+        Assert.False(Loaded(SceneName.ONBOARDING));
+
+        bed.Firestore.Offline = false;
+        WaitFor(() => Loaded(SceneName.MAIN_SCENE) && !screen.IsLoginShown);
+        Assert.False(line.ActiveSelf);
+        Assert.Equal(new[] { uid }, signedInEvents);
     }
 
     [Fact]

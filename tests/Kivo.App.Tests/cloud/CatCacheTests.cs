@@ -46,10 +46,11 @@ public sealed class CatCacheTests
     }
 
     [Theory]
-    [InlineData("{not json", true)]
-    [InlineData("null", false)]
-    [InlineData("{\"cats\":[{\"catId\":\"../prefs\"},{\"catId\":\"ok\"}]}", false)]
-    public void A_broken_cache_counts_as_absent_and_unusable_ids_never_come_back(string content, bool logsFailure)
+    [InlineData("{not json", true, null)]
+    [InlineData("null", false, null)]
+    [InlineData("{\"cats\":[{\"catId\":\"../prefs\"},{\"catId\":\"ok\"},null,{\"catId\":\"\"}]}", false, "ok")]
+    [InlineData("{\"cats\":[{\"catId\":\"a1\"},{\"catId\":\"b2\"}]}", false, "a1 b2")]
+    public void A_broken_cache_counts_as_absent_and_only_unusable_ids_are_dropped(string content, bool logsFailure, string? kept)
     {
         using var bed = new CatCloudBed();
         File.WriteAllText(bed.File(CatProfilesService.CacheFileName), content);
@@ -57,7 +58,8 @@ public sealed class CatCacheTests
         var cache = service.LoadCache();
 
         Assert.Equal(logsFailure, bed.Logged("[CatProfilesService] LoadCache failed: "));
-        Assert.True(cache is null || cache.cats.All(c => c.catId == "ok"));
+        if (kept is null) Assert.Null(cache);
+        else Assert.Equal(kept.Split(' '), cache!.cats.Select(c => c.catId));
     }
 
     [Fact]

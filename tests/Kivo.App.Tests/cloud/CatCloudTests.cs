@@ -153,11 +153,15 @@ public sealed class CatCloudTests : IDisposable
         Assert.Equal("", CatDoc(cat!.Id!)["profilePhotoStoragePath"]);
         Assert.False(File.Exists(bed.File($"cat_{cat.Id}.jpg")));
 
+        bed.Storage.Offline = false;
         bed.Firestore.Refuse = CloudErrorCode.PermissionDenied;
-        Assert.Null(bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("Ghost"), cats, record)));
+        var before = bed.App.Backend.AdminListObjects($"users/{uid}/cats");
+        Assert.Null(bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("Ghost", CatCloudBed.Photo(SKColors.Blue)), cats, record)));
         Assert.Equal(2, cats.Count);
         Assert.Equal(2, service.LoadCache()!.cats.Count);
         Assert.True(bed.Logged("[CatProfilesService] The cat was not added"));
+        // The photo it uploaded before the refused write is taken away again.
+        Assert.Equal(before, bed.App.Backend.AdminListObjects($"users/{uid}/cats"));
     }
 
     [Fact]

@@ -129,4 +129,27 @@ public sealed class CloudStartupTests
         Assert.Equal(Enum.GetValues<RemoteConfigType>().Select(t => t.GetKeyString()), RemoteConfigDefaultValues.DefaultValues.Keys);
         Assert.Equal("", ((RemoteConfigType)99).GetKeyString());
     }
+
+    [Fact]
+    public void Clearing_the_cache_makes_the_next_request_of_a_picture_download_it_again()
+    {
+        using var bed = new AppCloudBed();
+        var assets = bed.StartShell();
+        var hits = 0;
+        var png = Kivo.Engine.Rendering.ImageCodec.EncodePng(Kivo.Engine.Rendering.Picture.Create(4, 4));
+        bed.Host.Engine.Routes.Add("img.test", (_, _) =>
+        {
+            Interlocked.Increment(ref hits);
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(png) });
+        });
+        const string Address = "https://img.test/cat.png";
+        var first = bed.Await(assets.ImageLoader.RequestTextureAsync(Address));
+        Assert.Same(first, bed.Await(assets.ImageLoader.RequestTextureAsync(Address)));
+
+        bed.Shell<FirebaseInit>().ClearCache();
+
+        Assert.NotSame(first, bed.Await(assets.ImageLoader.RequestTextureAsync(Address)));
+        Assert.Equal(2, hits);
+        Assert.True(bed.Logged(LogLevel.Information, "FirebaseInit: the cache of downloaded content was cleared."));
+    }
 }

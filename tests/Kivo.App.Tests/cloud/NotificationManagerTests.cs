@@ -6,7 +6,16 @@ namespace Kivo.App.Tests.cloud;
 
 public sealed class NotificationManagerTests
 {
-    static int Push(AppCloudBed bed, params string[] args) => CloudCommands.Run(new[] { "push" }.Concat(args).ToArray(), bed.CloudDirectory, TextWriter.Null);
+    /// <summary>What "zorvanta push" queues: the tab as the "tab" data entry beside the others.</summary>
+    static int Push(AppCloudBed bed, string? tab = null, string? title = null, string? body = null, params (string Key, string Value)[] data)
+    {
+        var entries = new Dictionary<string, string>();
+        if (tab is not null) entries["tab"] = tab;
+        foreach (var (key, value) in data) entries[key] = value;
+        using var cloud = CloudCommands.OpenExisting(bed.CloudDirectory);
+        cloud.Push(new CloudMessage { Notification = title is null && body is null ? null : new CloudNotification(title, body), Data = entries }, null);
+        return 0;
+    }
 
     [Fact]
     public void A_pushed_tab_reaches_the_listener_in_lower_case_and_stays_pending()
@@ -17,7 +26,7 @@ public sealed class NotificationManagerTests
         var requested = new List<string>();
         NotificationManager.OnNavigateToTab += requested.Add;
 
-        Assert.Equal(0, Push(bed, "--tab", "Blog", "--title", "New post", "--body", "Read it", "--data", "post=p1"));
+        Assert.Equal(0, Push(bed, tab: "Blog", title: "New post", body: "Read it", data: ("post", "p1")));
         Assert.True(bed.Host.WaitUntil(() => requested.Count > 0));
 
         Assert.Equal(new[] { "blog" }, requested);
@@ -40,7 +49,7 @@ public sealed class NotificationManagerTests
     public void The_message_that_launched_the_app_is_handled_once_the_cloud_is_ready_and_waits_for_the_tab_view()
     {
         using var bed = new AppCloudBed();
-        Assert.Equal(0, Push(bed, "--tab", "PROFILE"));
+        Assert.Equal(0, Push(bed, tab: "PROFILE"));
 
         bed.Restart();
         bed.StartShell();
@@ -59,9 +68,9 @@ public sealed class NotificationManagerTests
         Assert.True(bed.Host.WaitUntil(() => assets.FirebaseInit.IsReady));
         NotificationManager.PendingTab = "home";
 
-        Push(bed, "--title", "Hello");
+        Push(bed, title: "Hello");
         Assert.True(bed.Host.WaitUntil(() => bed.Logged(LogLevel.Information, "[FCM] Data payload: (empty)")));
-        Push(bed, "--data", "Tab=blog");
+        Push(bed, data: ("Tab", "blog"));
         Assert.True(bed.Host.WaitUntil(() => bed.Logged(LogLevel.Information, "[FCM] Data payload:\n  \"Tab\" : \"blog\"\n")));
 
         Assert.True(bed.Logged(LogLevel.Information, "[FCM] Notification body: "));
@@ -73,7 +82,7 @@ public sealed class NotificationManagerTests
     {
         using var bed = new AppCloudBed();
         bed.App.Faults[CloudService.App].Offline = true;
-        Push(bed, "--tab", "blog");
+        Push(bed, tab: "blog");
         bed.Restart().Faults[CloudService.App].Offline = true;
 
         bed.StartShell();
@@ -100,5 +109,24 @@ public sealed class NotificationManagerTests
 
         bed.App.Auth.SignOut();
         Assert.False(bed.Await(setter.SetTokenOnFirestore(uid)));
+    }
+
+    [Fact]
+    public void A_sign_in_stores_this_devices_push_token_under_the_user_until_the_manager_is_gone()
+    {
+        using var bed = new AppCloudBed();
+        bed.StartShell(); // a first start signs in anonymously
+        string TokenPath() => "users/" + bed.App.Auth.CurrentUser!.UserId + "/metadata/fcmToken";
+        Assert.True(bed.Host.WaitUntil(() => bed.App.Auth.CurrentUser is not null && bed.App.Backend.AdminGetDocument(TokenPath()) is not null, 20));
+        Assert.Equal(bed.App.Messaging.Token, bed.App.Backend.AdminGetDocument(TokenPath())!["token"]);
+        Assert.DoesNotContain(bed.Host.Log.Entries, e => e.Message.Contains(bed.App.Messaging.Token, StringComparison.Ordinal));
+
+        // Without the manager, a later sign-in stores nothing.
+        Node.Destroy(bed.Shell<NotificationManager>().Node);
+        bed.Host.RunFrame();
+        bed.App.Auth.SignOut();
+        var second = bed.SignIn();
+        bed.Host.RunSeconds(2);
+        Assert.Null(bed.App.Backend.AdminGetDocument("users/" + second + "/metadata/fcmToken"));
     }
 }

@@ -17,7 +17,7 @@ internal static class ContactSheet
         using var surface = SKSurface.Create(new SKImageInfo(width, height));
         var c = surface.Canvas;
         c.Clear(new SKColor(0x30, 0x30, 0x34));
-        using var font = new SKFont(SKTypeface.Default, 16);
+        using var font = new SKFont(Kivo.Engine.Typography.FontSystem.Shared.PrimaryTypeface(isBold: false), 16);
         using var text = new SKPaint { Color = SKColors.White, IsAntialias = true };
         using var checker = new SKPaint { Color = new SKColor(0x18, 0x18, 0x1C) };
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);

@@ -86,8 +86,10 @@ public class GameContentTests
         foreach (var clip in all)
         {
             Assert.Equal(48000, clip.SampleRate);
-            Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
-            Assert.True(Rms(clip.Samples, 0, clip.Samples.Length) > 0.01, $"{clip.Name} is silent");
+            Assert.True(clip.IsCompact, $"{clip.Name} is kept as floats");
+            var samples = clip.ReadSamples();
+            Assert.All(samples, s => Assert.InRange(s, -1f, 1f));
+            Assert.True(Rms(samples, 0, samples.Length) > 0.01, $"{clip.Name} is silent");
             Assert.Same(clip, Content.Clip(clip.Name));
         }
         Assert.All(Content.Games.SelectMany(g => g.Sounds), c => Assert.InRange(c.Length, 0.05f, 1.5f));
@@ -114,7 +116,7 @@ public class GameContentTests
     {
         var clip = Content.Clip(name);
         Assert.InRange(clip.Length, 16f, 32f);
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         var channels = clip.Channels;
 
         for (var ch = 0; ch < channels; ch++)

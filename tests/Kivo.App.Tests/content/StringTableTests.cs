@@ -1,5 +1,9 @@
 using Kivo.App.scenes;
+using System.Globalization;
+using System.Text.Json;
 using Kivo.Engine.Localization;
+using Kivo.Engine.Typography;
+using SkiaSharp;
 
 namespace Kivo.App.Tests.content;
 
@@ -10,7 +14,10 @@ public class StringTableTests
     {
         var l10n = new LocalizationSystem();
         l10n.Initialize(AppScenes.ContentDirectory);
-        string[] keys = ["language_name", "splash_tagline", "loading", "signin_waiting", "test_line", "script_sample", "score_format"];
+        var english = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+            File.ReadAllText(Path.Combine(AppScenes.ContentDirectory, LocalizationSystem.TablesFolder, ShellScene.Table + ".en.json")))!;
+        var keys = english.Keys.ToList();
+        Assert.Contains("signin_profile_retry", keys);
 
         foreach (var locale in l10n.AvailableLocales)
             foreach (var key in keys)
@@ -18,5 +25,33 @@ public class StringTableTests
         l10n.SelectedLocale = l10n.GetLocale("th")!;
         Assert.Equal("ภาษาไทย", l10n.GetString(ShellScene.Table, "language_name"));
         Assert.Equal("จับได้ 3 ครั้งใน 1.5 วินาที", l10n.GetString(ShellScene.Table, "score_format", 3, 1.5));
+    }
+
+    [Fact]
+    public void Every_character_of_every_table_has_a_glyph_in_a_shipped_face()
+    {
+        var shipped = FontSystem.Shared.BundledFaces;
+        var gaps = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppScenes.ContentDirectory, "localization"), "*.json"))
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var entry in document.RootElement.EnumerateObject())
+            {
+                var text = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : "";
+                for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+                {
+                    var cp = char.ConvertToUtf32(text, i);
+                    if (char.IsWhiteSpace(text, i) || char.IsControl(text, i)) continue;
+                    foreach (var bold in new[] { false, true })
+                    {
+                        var face = FontSystem.Shared.TypefaceFor(cp, bold);
+                        using var font = new SKFont(face);
+                        if (!shipped.Contains(face) || !font.ContainsGlyph(cp))
+                            gaps.Add(string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileName(file)} {entry.Name}: U+{cp:X4} ({face.FamilyName})"));
+                    }
+                }
+            }
+        }
+        Assert.Empty(gaps);
     }
 }

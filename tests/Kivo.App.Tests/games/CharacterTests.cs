@@ -151,19 +151,28 @@ public class CharacterTests
     public void Characters_make_their_sounds_every_two_to_five_seconds()
     {
         using var round = GameRound.Open(characters: 1, seed: 4);
-        var source = round.Characters[0].audioSource!;
-        var starts = 0;
-        var wasPlaying = source.IsPlaying;
+        var character = round.Characters[0];
+        var source = character.audioSource!;
+        // Every clip is shorter than the shortest gap, so each sound shows as the source starting to play.
+        Assert.All(character.gameType!.characterSound, clip => Assert.True(clip.Length < 2f, clip.ToString()));
         var host = round.Host;
-        for (var frame = 0; frame < 60 * 30; frame++)
+        var starts = new List<double>();
+        var halts = new List<double>();
+        var wasPlaying = source.IsPlaying;
+        for (var frame = 0; frame < 60 * 40; frame++)
         {
             host.RunFrame();
-            if (source.IsPlaying && !wasPlaying) starts++;
+            var now = host.Engine.Clock.TimeSinceStart;
+            if (source.IsPlaying && !wasPlaying) starts.Add(now);
+            if (character.isStoppedMoving) halts.Add(now);
             wasPlaying = source.IsPlaying;
         }
 
-        // 30 s with gaps of 2 to 5 s; a clip still sounding when the next begins merges two starts.
-        Assert.InRange(starts, 4, 15);
+        // A sound due during a halt is skipped: that gap spans two waits.
+        var gaps = starts.Zip(starts.Skip(1), (a, b) => (From: a, Seconds: b - a))
+            .Where(g => !halts.Any(h => h > g.From && h < g.From + g.Seconds)).Select(g => g.Seconds).ToList();
+        Assert.True(gaps.Count >= 6, $"only {gaps.Count} gaps between sounds in 40 s");
+        Assert.All(gaps, seconds => Assert.InRange(seconds, 2 - 0.05, 5 + 0.05));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivo.App.games;
 using Kivo.App.scenes;
 using Kivo.App.shell;
+using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Input;
@@ -30,9 +31,11 @@ sealed class GameRound : IDisposable
     public PauseMenu Menu => Scene.Find<PauseMenu>()!;
     public PauseButton PauseButton => Scene.Find<PauseButton>()!;
 
-    public static GameRound Open(string game = "Neon bug", int characters = 1, int speed = 4, int seed = 7, int width = 1080, int height = 1920)
+    public static GameRound Open(string game = "Neon bug", int characters = 1, int speed = 4, int seed = 7, int width = 1080, int height = 1920,
+        IAudioOutput? audio = null)
     {
         var host = new HeadlessHost(seed, width, height);
+        if (audio != null) host.Engine.Audio.Output = audio;
         var analytics = new RecordedAnalytics();
         var assets = AppScenes.StartGame(host.Engine, game, characters, speed);
         assets.GameAnalytics = analytics;

@@ -180,4 +180,35 @@ public class GameRoundTests
         Assert.True(sound.IsPlaying);
         Assert.True(sound.Time < later, "the second catch restarts the sound");
     }
+
+    [Fact]
+    public void A_speed_too_low_to_move_is_warned_about_once_and_the_characters_move_at_the_slowest_speed()
+    {
+        using var round = GameRound.Open(characters: 3, speed: 0);
+        var start = round.Characters.Select(c => c.Node.Position).ToList();
+        round.Host.RunSeconds(2);
+
+        Assert.Single(round.Host.Log.Entries, e => e.Level == Kivo.Engine.Core.LogLevel.Warning
+            && e.Message == "[GameManager] Character speed 0 is too low to move; characters move at speed 1.");
+        Assert.All(round.Characters.Zip(start), pair => Assert.NotEqual(pair.Second, pair.First.Node.Position));
+    }
+
+    [Fact]
+    public void Home_in_the_pause_menu_of_calm_mode_unloads_calm_mode_and_opens_home()
+    {
+        using var round = GameRound.Open();
+        var host = round.Host;
+        var channel = round.Assets.SceneLoadEvent;
+        channel.UnloadScene(SceneName.GAME_SCENE);
+        channel.LoadScene(SceneName.CALM_SCENE, Kivo.Engine.Core.LoadSceneMode.Additive, true);
+        Assert.True(host.RunUntil(() => !host.Engine.Scenes.IsSceneLoaded(SceneName.GAME_SCENE) && host.Engine.Scenes.IsSceneLoaded(SceneName.CALM_SCENE), 5));
+        var menu = new Kivo.Engine.Core.Node("PauseMenu").AddComponent<PauseMenu>();
+        menu.sceneType = SceneType.Calm;
+        menu.sceneLoadEventSO = channel;
+
+        menu.ButtonMainMenu();
+
+        Assert.True(host.RunUntil(() => !host.Engine.Scenes.IsSceneLoaded(SceneName.CALM_SCENE) && host.Engine.Scenes.IsSceneLoaded(SceneName.MAIN_SCENE), 5));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.StartsWith("Scene ", StringComparison.Ordinal) && e.Level == Kivo.Engine.Core.LogLevel.Warning);
+    }
 }

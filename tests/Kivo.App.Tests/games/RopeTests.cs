@@ -4,6 +4,7 @@ using Kivo.App.games;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Rendering;
+using SkiaSharp;
 
 namespace Kivo.App.Tests.games;
 
@@ -64,12 +65,41 @@ public class RopeTests
         var points = rope.ropeSegments;
         Assert.Equal(new Vector2(Start.X, Start.Y), points[0].posNow);
         Assert.Equal(new Vector2(Start.X, Start.Y - 0.25f), points[1].posOld);
-        // Within reach, fifty passes bring the links close to their rest length.
-        var links = points.Zip(points.Skip(1), (a, b) => Vector2.Distance(a.posNow, b.posNow)).ToList();
-        Assert.InRange(links.Average(), 0.24f, 0.3f);
-        Assert.InRange(links.Max(), 0.25f, 0.5f);
         Assert.True(points.Skip(1).All(p => p.posNow.X >= Start.X - 1e-4f), "the links lean toward the free end");
+        // The last pass ends on the last pair: its point is left a little short of the free end.
         Assert.True(Vector2.Distance(points[^1].posNow, new Vector2(Start.X + 3f, Start.Y - 4f)) < 0.3f);
+    }
+
+    /// <summary>Three points: the first pinned at the origin, the last free (no end object).</summary>
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2> OnePass => new()
+    {
+        // Stretched: the first pair moves only its second point, by the whole error; the next pair
+        // then shares its error half and half.
+        { new(0f, -0.75f), new(0f, -1f), new(0f, -0.5f), new(0f, -0.75f) },
+        // Squeezed: pushed apart the same way.
+        { new(0.05f, 0f), new(0.2f, 0f), new(0.35f, 0f), new(0.1f, 0f) },
+        // At rest: nothing moves.
+        { new(0f, -0.25f), new(0f, -0.5f), new(0f, -0.25f), new(0f, -0.5f) },
+        // Sideways: the error is taken along the pair's own direction.
+        { new(0.3f, -0.4f), new(0.3f, -0.4f), new(0.15f, -0.2f), new(0.3f, -0.4f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnePass))]
+    public void One_constraint_pass_moves_each_pair_by_its_error_in_order(Vector2 second, Vector2 third, Vector2 secondAfter, Vector2 thirdAfter)
+    {
+        using var host = new HeadlessHost(seed: 3);
+        var node = new Node("Lace");
+        var rope = node.AddComponent<RopeBridge>();
+        rope.StartPoint = node;
+        rope.ropeSegments.AddRange([new(Vector2.Zero), new(second), new(third)]);
+
+        rope.ApplyConstraint();
+
+        Assert.Equal(Vector2.Zero, rope.ropeSegments[0].posNow);
+        Assert.True(Vector2.Distance(secondAfter, rope.ropeSegments[1].posNow) < 1e-5f, $"second point at {rope.ropeSegments[1].posNow}");
+        Assert.True(Vector2.Distance(thirdAfter, rope.ropeSegments[2].posNow) < 1e-5f, $"third point at {rope.ropeSegments[2].posNow}");
+        Assert.Equal(second, rope.ropeSegments[1].posOld); // a pass moves only the current positions
     }
 
     [Theory]
@@ -136,5 +166,95 @@ public class RopeTests
         var standing = end.Position;
         round.Host.RunSeconds(2);
         Assert.Equal(standing, end.Position);
+    }
+
+    [Theory]
+    [InlineData(3f, -1f)]   // within reach: the rope sags
+    [InlineData(0.2f, -0.1f)] // next to the start: it hangs in a loop
+    [InlineData(12f, 0f)]   // beyond reach: taut
+    public void A_rehung_rope_runs_at_rest_from_its_start_to_its_free_end_with_even_links(float dx, float dy)
+    {
+        using var host = new HeadlessHost(seed: 3);
+        var (rope, end, _) = Hang(host);
+        end.speed = 0f;
+        host.RunSeconds(1);
+        var from = new Vector2(-2f, 3f);
+        var to = from + new Vector2(dx, dy);
+        rope.Node.Position = new Vector3(from, 0f);
+        end.Node.Position = new Vector3(to, 0f);
+
+        rope.Rehang();
+
+        var points = rope.ropeSegments;
+        Assert.True(Vector2.Distance(from, points[0].posNow) < 1e-4f);
+        Assert.True(Vector2.Distance(to, points[^1].posNow) < 1e-3f);
+        Assert.All(points, p => Assert.Equal(p.posNow, p.posOld));
+        var links = points.Zip(points.Skip(1), (a, b) => Vector2.Distance(a.posNow, b.posNow)).ToList();
+        var expected = Math.Max(0.25f, Vector2.Distance(from, to) / 34f);
+        // Evenly spread along the curve; only a link across a tight turn is a shorter chord.
+        Assert.All(links, l => Assert.True(l <= expected * 1.03f, $"link {l}"));
+        Assert.InRange(links.Average(), expected * 0.97f, expected * 1.03f);
+        var reach = Vector2.Distance(from, to) < 34 * 0.25f;
+        Assert.Equal(reach, points.Min(p => p.posNow.Y) < Math.Min(from.Y, to.Y) - 0.5f);
+    }
+
+    [Fact]
+    public void A_caught_tip_comes_back_with_its_lace_hanging_from_there_instead_of_whipping_across()
+    {
+        using var round = GameRound.Open(GameContent.Shoelace, characters: 1);
+        round.Host.RunSeconds(2);
+        var tip = round.Characters[0];
+        var rope = tip.Node.GetComponent<RopeBridge>()!;
+        var before = new Vector2(tip.Node.Position.X, tip.Node.Position.Y);
+
+        round.Catch(tip);
+
+        var after = new Vector2(tip.Node.Position.X, tip.Node.Position.Y);
+        Assert.True(Vector2.Distance(before, after) > 1f, "the tip came back elsewhere");
+        Assert.True(Vector2.Distance(after, rope.ropeSegments[0].posNow) < 0.2f);
+        // From then on the lace only sags and follows its ends: no point between them runs ahead of both.
+        for (var frame = 0; frame < 60; frame++)
+        {
+            var was = rope.ropeSegments.Select(p => p.posNow).ToArray();
+            round.Host.RunFrame();
+            var moves = was.Zip(rope.ropeSegments, (w, p) => Vector2.Distance(w, p.posNow)).ToList();
+            var ends = Math.Max(moves[0], moves[^1]);
+            var inner = moves.Skip(1).SkipLast(1).Max();
+            Assert.True(inner <= ends + 0.1f, $"frame {frame}: a point of the lace moved {inner} units while its ends moved {ends}");
+        }
+    }
+
+    [Fact]
+    public void The_tip_to_catch_and_the_knotted_other_end_look_plainly_different()
+    {
+        using var round = GameRound.Open(GameContent.Shoelace, characters: 1);
+        round.Host.RunFrames(3);
+        var tip = round.Characters[0];
+        var end = tip.Node.GetComponent<RopeBridge>()!.EndPoint!;
+        end.GetComponent<RopeEnd>()!.speed = 0f;
+        round.Host.Engine.Clock.TimeScale = 0f; // everything holds still
+        tip.Node.Position = new Vector3(-1.2f, 2f, 0f);
+        tip.Node.Rotation = 0f;
+        end.Position = new Vector3(1.2f, -2f, 0f);
+        round.Host.RunFrame();
+
+        using var frame = round.Host.Render();
+        SKColor Around(Vector2 at)
+        {
+            int r = 0, g = 0, b = 0, n = 0;
+            for (var dx = -4; dx <= 4; dx += 2)
+                for (var dy = -4; dy <= 4; dy += 2)
+                {
+                    var c = frame.GetPixel((int)at.X + dx, frame.Height - 1 - (int)at.Y + dy);
+                    (r, g, b, n) = (r + c.Red, g + c.Green, b + c.Blue, n + 1);
+                }
+            return new SKColor((byte)(r / n), (byte)(g / n), (byte)(b / n));
+        }
+        var aglet = Around(round.TouchPointOf(tip));
+        var knot = Around(round.Camera.WorldToScreen(end.Position));
+
+        // The aglet is pale shiny metal; the knot is the lace's own colour (yellow by default).
+        Assert.True(aglet.Blue >= aglet.Red && aglet.Blue > 150, $"aglet {aglet}");
+        Assert.True(knot.Red > knot.Blue + 80 && knot.Green > knot.Blue + 60, $"knot {knot}");
     }
 }

@@ -22,7 +22,17 @@ public sealed class HomeSceneTests : IDisposable
 
     EngineContext Engine => bed.Host.Engine;
 
-    int Push(params string[] args) => CloudCommands.Run(new[] { "push" }.Concat(args).ToArray(), bed.CloudDirectory, TextWriter.Null);
+    /// <summary>What "zorvanta push --tab TAB [--title TITLE]" queues for every device.</summary>
+    int Push(string tab, string? title = null)
+    {
+        using var cloud = CloudCommands.OpenExisting(bed.CloudDirectory);
+        cloud.Push(new CloudMessage
+        {
+            Notification = title is null ? null : new CloudNotification(title, null),
+            Data = new Dictionary<string, string> { ["tab"] = tab },
+        }, null);
+        return 0;
+    }
 
     /// <summary>An owner who signed in and went through the questionnaire on this device before.</summary>
     void SignedInBefore()
@@ -72,9 +82,10 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(new[] { "GameCard_Neon bug", "GameCard_Bird", "GameCard_Shoelace", "GameCard_Mouse" }, grid.Cards.Select(c => c.Node.Name));
         Assert.True(controller.screens.Skip(1).All(s => !s.Node.ActiveSelf));
         Assert.DoesNotContain(bed.Host.Log.Entries, e => e.Level == LogLevel.Error);
-        // The page covers the shell's waiting screen: its background colour is what shows between the cards.
+        // The page covers the shell's waiting screen: its background colour is what shows between the
+        // cards (here beside the title, below the banner at the top).
         using var frame = bed.Host.Render();
-        Assert.Equal(KivoColors.VeryLightWhite, frame.GetPixel(270, 20));
+        Assert.Equal(KivoColors.VeryLightWhite, frame.GetPixel(520, 150));
     }
 
     [Fact]
@@ -118,7 +129,7 @@ public sealed class HomeSceneTests : IDisposable
     {
         var controller = StartReturning();
 
-        Assert.Equal(0, Push("--tab", "blog", "--title", "New post"));
+        Assert.Equal(0, Push("blog", title: "New post"));
 
         Assert.True(bed.Host.WaitUntil(() => controller.ActiveIndex == 2 && !controller.IsTransitioning));
         Assert.Equal("Blog", PageTitle(controller));
@@ -130,7 +141,7 @@ public sealed class HomeSceneTests : IDisposable
     public void A_push_sent_before_the_app_starts_opens_the_blog_once_home_is_up()
     {
         bed.SignInAnonymously();
-        Assert.Equal(0, Push("--tab", "Blog"));
+        Assert.Equal(0, Push("Blog"));
         bed.Restart();
 
         var controller = StartReturning();

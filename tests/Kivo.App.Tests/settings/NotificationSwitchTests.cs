@@ -15,7 +15,17 @@ public sealed class NotificationSwitchTests : IDisposable
 
     string TokenPath => "users/" + bed.Uid + "/metadata/fcmToken";
     IReadOnlyDictionary<string, object?>? TokenDocument => bed.Cloud.App.Backend.AdminGetDocument(TokenPath);
-    int Push(params string[] args) => CloudCommands.Run(new[] { "push" }.Concat(args).ToArray(), bed.Cloud.CloudDirectory, TextWriter.Null);
+    /// <summary>What "zorvanta push --tab TAB [--title TITLE]" queues for every device.</summary>
+    int Push(string tab, string? title = null)
+    {
+        using var cloud = CloudCommands.OpenExisting(bed.Cloud.CloudDirectory);
+        cloud.Push(new CloudMessage
+        {
+            Notification = title is null ? null : new CloudNotification(title, null),
+            Data = new Dictionary<string, string> { ["tab"] = tab },
+        }, null);
+        return 0;
+    }
 
     [Fact]
     public void Signing_in_with_notifications_on_stores_the_devices_token_under_the_user()
@@ -38,7 +48,7 @@ public sealed class NotificationSwitchTests : IDisposable
         Assert.True(bed.Host.WaitUntil(() => TokenDocument is null));
         Assert.Equal(0, Prefs.GetInt("is_notifications_enabled", -1));
 
-        Assert.Equal(0, Push("--tab", "blog", "--title", "New post"));
+        Assert.Equal(0, Push("blog", title: "New post"));
         Assert.True(bed.Host.WaitUntil(() => bed.Logged(LogLevel.Information, "[FCM] Notifications are switched off; the message is not shown.")));
         bed.Host.RunSeconds(0.5);
         Assert.Equal(4, bed.Tabs!.ActiveIndex);
@@ -46,7 +56,7 @@ public sealed class NotificationSwitchTests : IDisposable
 
         bed.TapRow("settings_notifications");
         Assert.True(bed.Host.WaitUntil(() => TokenDocument is not null));
-        Assert.Equal(0, Push("--tab", "blog"));
+        Assert.Equal(0, Push("blog"));
         Assert.True(bed.Host.WaitUntil(() => bed.Tabs!.ActiveIndex == 2));
     }
 

@@ -152,14 +152,17 @@ public sealed class RateUsPopupTests : IDisposable
     [Fact]
     public void A_second_rate_press_while_one_runs_is_ignored()
     {
-        StartWith(null, null, null);
+        StartWith(null, null, null, new AppSettings { InAppReviewAvailable = true });
         bed.Fault(CloudService.InAppReview).LatencyMilliseconds = 400;
+        bed.Host.RunSeconds(1); // the review information fetched when the popup asked
 
         bed.Tap(Button("RateButton"));
+        Assert.True(Rate.IsLaunching);
         bed.Tap(Button("RateButton"));
         Assert.True(bed.Host.WaitUntil(() => !Rate.IsLaunching));
 
-        Assert.Single(bed.Urls.Opened);
+        Assert.Equal(1, bed.Cloud.App.InAppReview.LaunchedFlows);
+        Assert.Empty(bed.Urls.Opened);
     }
 
     [Fact]

@@ -212,18 +212,21 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void A_second_rate_press_while_the_first_is_answered_is_ignored()
     {
-        bed.StartHome();
+        bed.StartHome(new AppSettings { InAppReviewAvailable = true });
         bed.OpenSettings();
         bed.Fault(CloudService.InAppReview).LatencyMilliseconds = 400;
 
         bed.TapRow("settings_rate");
+        Assert.True(bed.Page.IsRating);
         bed.TapRow("settings_rate");
         Assert.True(bed.Host.WaitUntil(() => !bed.Page.IsRating));
+        Assert.Equal(1, bed.Cloud.App.InAppReview.LaunchedFlows);
         bed.TapRow("settings_rate");
         Assert.True(bed.Host.WaitUntil(() => !bed.Page.IsRating));
 
-        Assert.Equal(2, bed.Urls.Opened.Count);
+        Assert.Equal(2, bed.Cloud.App.InAppReview.LaunchedFlows);
         Assert.Equal(2, bed.Events("rate_app_tapped").Count);
+        Assert.Empty(bed.Urls.Opened);
     }
 
     [Fact]

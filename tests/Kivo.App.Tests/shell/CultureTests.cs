@@ -60,7 +60,8 @@ public sealed class CultureTests
             Assert.False(RemoteConfig.MultiCatEnabled);
 
             // A deep-link tab is a key: "TIPS" lower-cases to "tips", never to a dotless "tıps".
-            Assert.Equal(0, CloudCommands.Run(["push", "--tab", "TIPS"], bed.CloudDirectory, TextWriter.Null));
+            using (var cloud = CloudCommands.OpenExisting(bed.CloudDirectory))
+                cloud.Push(new CloudMessage { Data = new Dictionary<string, string> { ["tab"] = "TIPS" } }, null);
             Assert.True(bed.Host.WaitUntil(() => tabs.Contains("tips")));
             Assert.DoesNotContain("tıps", tabs);
 

@@ -14,6 +14,7 @@ public sealed class ImageLoaderTests : IDisposable
     readonly ImageLoaderSO loader;
     readonly Dictionary<string, int> hits = new();
     readonly byte[] png;
+    readonly TaskCompletionSource firstFlaky = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ImageLoaderTests()
     {
@@ -23,11 +24,19 @@ public sealed class ImageLoaderTests : IDisposable
         WebRoutes.Register("img.test", async (request, token) =>
         {
             var path = request.RequestUri!.AbsolutePath;
-            lock (hits) hits[path] = hits.GetValueOrDefault(path) + 1;
+            int hit;
+            lock (hits) hit = hits[path] = hits.GetValueOrDefault(path) + 1;
             await Task.Delay(30, token);
+            if (path == "/slow.png") await Task.Delay(TimeSpan.FromSeconds(20), token);
+            // The first download of it fails once released; every later one gets the picture.
+            if (path == "/flaky.png" && hit == 1)
+            {
+                await firstFlaky.Task.WaitAsync(token);
+                return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable);
+            }
             return path switch
             {
-                "/cat.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(png) },
+                "/cat.png" or "/slow.png" or "/flaky.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(png) },
                 "/text.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("not a picture") },
                 _ => new HttpResponseMessage(HttpStatusCode.NotFound),
             };
@@ -126,5 +135,48 @@ public sealed class ImageLoaderTests : IDisposable
         Assert.True(host.WaitUntil(() => received != null, 10));
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
         Assert.Equal(8, received!.Width);
+    }
+
+    [Fact]
+    public void A_download_slower_than_the_time_out_gives_up_with_the_placeholder()
+    {
+        loader.requestTimeoutTime = 1;
+        var fallbacks = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var picture = host.Await(loader.RequestTextureAsync("https://img.test/slow.png", () => fallbacks++));
+
+        Assert.Same(loader.PlaceHolderTexture, picture);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 10);
+        Assert.Equal(1, fallbacks);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("slow.png: " + Kivo.Engine.Web.WebRequest.TimeoutError, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failing_download_removes_only_its_own_entry_not_a_newer_download_of_the_address()
+    {
+        var first = loader.RequestTextureAsync("https://img.test/flaky.png");
+        Assert.True(host.WaitUntil(() => Hits("/flaky.png") == 1));
+        loader.OnEnable(); // a new run starts its own download of the address
+        var second = host.Await(loader.RequestTextureAsync("https://img.test/flaky.png"));
+        Assert.Equal(8, second.Width);
+
+        firstFlaky.SetResult();
+        Assert.Same(loader.PlaceHolderTexture, host.Await(first));
+
+        Assert.Same(second, host.Await(loader.RequestTextureAsync("https://img.test/flaky.png")));
+        Assert.Equal(2, Hits("/flaky.png"));
+    }
+
+    [Fact]
+    public void A_body_that_is_no_picture_counts_as_a_failed_attempt_and_is_tried_again()
+    {
+        var reports = new List<Exception>();
+        var task = new HttpTextureLoader(reports.Add).RequestTexture("https://img.test/text.png", 3);
+        Assert.Null(host.Await(task));
+        Assert.Equal(3, Hits("/text.png"));
+        var aggregate = Assert.IsType<AggregateException>(Assert.Single(reports));
+        Assert.Equal(3, aggregate.InnerExceptions.Count);
+        Assert.All(aggregate.InnerExceptions, e => Assert.Equal("http texture request decode error", e.Message));
     }
 }

@@ -115,13 +115,42 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Loading_progress_starts_at_zero_and_follows_the_load()
+    public void Loading_progress_starts_at_zero_and_climbs_with_the_load()
     {
+        host.Engine.Scenes.LoadFrames = 4;
         channel.LoadingProgress = 0.7f;
         Load(SceneName.CALM_SCENE);
         Assert.Equal(0f, channel.LoadingProgress);
+        var seen = new List<float>();
+        while (!Loader.LoadedAddresses.Contains(SceneName.CALM_SCENE) && seen.Count < 20)
+        {
+            host.RunFrame();
+            seen.Add(channel.LoadingProgress);
+        }
+
+        var underWay = seen.Take(seen.Count - 1).ToList(); // the frame the load ended in is not "under way"
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f }, underWay);
+    }
+
+    [Fact]
+    public void A_loader_switched_off_mid_load_still_learns_of_the_scene_and_takes_later_requests()
+    {
+        Load(SceneName.CALM_SCENE);
+        Loader.Node.SetActive(false);
+        Assert.True(host.RunUntil(() => channel.IsSceneLoaded(SceneName.CALM_SCENE), 2));
+        Loader.Node.SetActive(true);
         host.RunFrame();
-        Assert.InRange(channel.LoadingProgress, 0f, 1f);
+
+        Load(SceneName.CALM_SCENE);
+        host.RunFrames(3);
+        Assert.True(Logged(LogLevel.Warning, "Scene Calm is already loaded."));
+        Assert.Single(host.Engine.Scenes.LoadedScenes, s => s.Path == SceneName.CALM_SCENE);
+
+        channel.UnloadScene(SceneName.CALM_SCENE);
+        Assert.True(host.RunUntil(() => !channel.IsSceneLoaded(SceneName.CALM_SCENE), 2));
+        Load(SceneName.CALM_SCENE);
+        Assert.True(host.RunUntil(() => Loader.LoadedAddresses.Contains(SceneName.CALM_SCENE), 2));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message == "Scene Calm is already loading.");
     }
 
     [Fact]
@@ -133,5 +162,20 @@ public sealed class SceneLoaderTests : IDisposable
         host.RunUntil(() => channel.IsSceneLoaded(SceneName.ONBOARDING), 2);
         Assert.True(channel.IsSceneLoaded(SceneName.ONBOARDING));
         Assert.Single(host.Engine.Scenes.LoadedScenes, s => s.Path == SceneName.ONBOARDING);
+    }
+
+    [Fact]
+    public void A_shell_that_fails_to_load_is_logged_by_the_boot_scene_which_stays()
+    {
+        using var boot = new HeadlessHost();
+        AppScenes.Compose(boot.Engine);
+        boot.Engine.Scenes.Register(SceneName.SCENE_INITIALIZER, _ => throw new InvalidOperationException("the shell broke"));
+        boot.Engine.Scenes.LoadImmediately(SceneName.BOOT);
+
+        boot.RunFrames(5);
+
+        Assert.Contains(boot.Log.Entries, e => e.Level == LogLevel.Error
+            && e.Message.StartsWith("InitLoader: Failed to load scene SceneInitializer: ", StringComparison.Ordinal) && e.Message.Contains("the shell broke"));
+        Assert.Equal(new[] { SceneName.BOOT }, boot.Engine.Scenes.LoadedScenes.Select(s => s.Path));
     }
 }

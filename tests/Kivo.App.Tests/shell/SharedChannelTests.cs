@@ -88,10 +88,11 @@ public class SharedChannelTests
     }
 
     [Fact]
-    public void The_version_strings_come_from_configuration()
+    public void The_version_strings_come_from_the_runs_settings()
     {
-        var version = new AppVersionSO("2.3.1", "417");
-        Assert.Equal("2.3.1(417)", version.Version + "(" + version.BuildNumber + ")");
+        using var host = new HeadlessHost();
+        var assets = AppScenes.Compose(host.Engine, new AppSettings { Version = "2.3.1", BuildNumber = "417" });
+        Assert.Equal(("2.3.1", "417"), (assets.AppVersion.Version, assets.AppVersion.BuildNumber));
         Assert.Equal(-80f, AudioConfigurationSO.NormalizedToMixerValue(0f));
     }
 }

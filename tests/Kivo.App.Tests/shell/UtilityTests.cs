@@ -52,15 +52,43 @@ public class UtilityTests
     public void Device_class_by_aspect_and_diagonal(float w, float h, float dpi, EnumDeviceType expected) =>
         Assert.Equal(expected, ScreenExtension.Classify(w, h, dpi));
 
-    [Fact]
-    public void Palette_and_links()
+    public static TheoryData<SkiaSharp.SKColor, SkiaSharp.SKColor> Palette => new()
+    {
+        { KivoColors.DarkGray, new(41, 41, 41, 255) },
+        { KivoColors.White, new(255, 255, 255, 255) },
+        { KivoColors.Black, new(0, 0, 0, 255) },
+        { KivoColors.LightBlue92, new(216, 232, 254, 255) },
+        { KivoColors.MediumGrayPurple, new(123, 121, 132, 255) },
+        { KivoColors.PaleBlue, new(201, 223, 255, 255) },
+        { KivoColors.VeryLightWhite, new(254, 251, 255, 255) },
+        { KivoColors.BrightBlue, new(0, 150, 255, 255) },
+        { KivoColors.OrangeRed, new(255, 82, 29, 255) },
+        { KivoColors.LightOrange, new(255, 216, 148, 255) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Palette))]
+    public void Every_colour_of_the_palette_is_its_own(SkiaSharp.SKColor colour, SkiaSharp.SKColor expected)
+    {
+        Assert.Equal(expected, colour);
+        Assert.Equal(expected.WithAlpha(128), KivoColors.WithAlpha(colour, 0.5f));
+    }
+
+    [Theory]
+    [InlineData(OpenLink.TermsOfUse, "https://site.test/index.html#home")]
+    [InlineData(OpenLink.PrivacyPolicy, "https://site.test/privacy-policy.html")]
+    [InlineData(OpenLink.TikTok, "https://tiktok.test/@us")]
+    [InlineData(OpenLink.Instagram, "https://instagram.test/us")]
+    [InlineData((OpenLink)9, "Unknown Option")]
+    public void Each_fixed_page_opens_its_own_configured_address(OpenLink link, string expected)
     {
         using var host = new HeadlessHost();
-        Assert.Equal(new SkiaSharp.SKColor(0, 150, 255, 255), KivoColors.BrightBlue);
-        Assert.Equal(128, KivoColors.WithAlpha(KivoColors.DarkGray, 0.5f).Alpha);
-        AppRun.Of(host.Engine).Links = new LinkSettings { WebsiteUrl = "https://site.test/" };
-        Assert.Equal("https://site.test/index.html#home", OpenLink.TermsOfUse.GetLink());
-        Assert.Equal("https://site.test/privacy-policy.html", OpenLink.PrivacyPolicy.GetLink());
-        Assert.Equal("Unknown Option", ((OpenLink)9).GetLink());
+        AppRun.Of(host.Engine).Links = new LinkSettings
+        {
+            WebsiteUrl = "https://site.test/",
+            TikTokUrl = "https://tiktok.test/@us",
+            InstagramUrl = "https://instagram.test/us",
+        };
+        Assert.Equal(expected, link.GetLink());
     }
 }

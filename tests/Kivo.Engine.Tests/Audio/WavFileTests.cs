@@ -25,7 +25,8 @@ public class WavFileTests
         Assert.Equal(44100, back.SampleRate);
         Assert.Equal(clip.Frames, back.Frames);
         Assert.Equal(clip.Length, back.Length, 5);
-        for (var i = 0; i < samples.Length; i++) Assert.InRange(back.Samples[i] - samples[i], -tolerance - 1e-6f, tolerance + 1e-6f);
+        var read = back.ReadSamples();
+        for (var i = 0; i < samples.Length; i++) Assert.InRange(read[i] - samples[i], -tolerance - 1e-6f, tolerance + 1e-6f);
     }
 
     [Fact]
@@ -38,7 +39,7 @@ public class WavFileTests
         stream.Position = 0;
         var back = WavFile.Read(stream, "loud");
 
-        Assert.Equal([1f, -1f, 0f, 0.5f], back.Samples.Select(s => MathF.Round(s, 3)));
+        Assert.Equal([1f, -1f, 0f, 0.5f], back.ReadSamples().Select(s => MathF.Round(s, 3)));
     }
 
     [Theory]

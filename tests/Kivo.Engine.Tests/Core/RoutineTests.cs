@@ -124,6 +124,94 @@ public class RoutineTests
         Assert.False(three.IsRunning);
     }
 
+    public enum StopWay { ByHandle, AllAtOnce, NodeSwitchedOff, NodeDestroyed }
+
+    static IEnumerator Guarded(List<string> log, string name, IEnumerator? inner = null)
+    {
+        try
+        {
+            log.Add(name + " runs");
+            if (inner != null) yield return inner;
+            yield return new WaitForSeconds(60);
+            log.Add(name + " ran to its end");
+        }
+        finally
+        {
+            log.Add(name + " finally");
+        }
+    }
+
+    [Theory]
+    [InlineData(StopWay.ByHandle)]
+    [InlineData(StopWay.AllAtOnce)]
+    [InlineData(StopWay.NodeSwitchedOff)]
+    [InlineData(StopWay.NodeDestroyed)]
+    public void A_stopped_routine_runs_its_finally_blocks_innermost_first(StopWay way)
+    {
+        using var host = new HeadlessHost();
+        var c = Make(host);
+        var log = new List<string>();
+        var co = c.StartRoutine(Guarded(log, "outer", Guarded(log, "inner")));
+        host.RunFrames(3);
+
+        switch (way)
+        {
+            case StopWay.ByHandle: c.StopRoutine(co); break;
+            case StopWay.AllAtOnce: c.StopAllRoutines(); break;
+            case StopWay.NodeSwitchedOff: c.Node.SetActive(false); break;
+            case StopWay.NodeDestroyed: Node.Destroy(c.Node); break;
+        }
+        host.RunFrames(2);
+
+        Assert.Equal(new[] { "outer runs", "inner runs", "inner finally", "outer finally" }, log);
+        Assert.False(co.IsRunning);
+    }
+
+    [Fact]
+    public void A_routine_that_switches_its_own_node_off_runs_its_finally_once_after_its_step()
+    {
+        using var host = new HeadlessHost();
+        var c = Make(host);
+        var log = new List<string>();
+        IEnumerator SwitchesItselfOff()
+        {
+            try
+            {
+                yield return null;
+                c.Node.SetActive(false);
+                log.Add("after switching off");
+                yield return null;
+                log.Add("never");
+            }
+            finally
+            {
+                log.Add("finally");
+            }
+        }
+        c.StartRoutine(SwitchesItselfOff());
+        host.RunFrames(3);
+
+        Assert.Equal(new[] { "after switching off", "finally" }, log);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_finally_block_that_throws_while_stopping_is_logged()
+    {
+        using var host = new HeadlessHost();
+        var c = Make(host);
+        IEnumerator ThrowsOnStop()
+        {
+            try { yield return new WaitForSeconds(60); }
+            finally { CleanUp(); }
+        }
+        static void CleanUp() => throw new InvalidOperationException("cleanup broke");
+        c.StartRoutine(ThrowsOnStop());
+        c.StopAllRoutines();
+        Assert.True(host.Log.Contains(LogLevel.Error, "failed while stopping"));
+        host.RunFrame();
+    }
+
     [Fact]
     public void A_routine_can_wait_for_another_routine()
     {

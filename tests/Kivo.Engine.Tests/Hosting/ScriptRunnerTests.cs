@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Input;
 using Kivo.Testing;
+using SkiaSharp;
 
 namespace Kivo.Engine.Tests.Hosting;
 
@@ -30,10 +31,14 @@ public class ScriptRunnerTests
         void Add(string text) => Events.Add($"f{host.Engine.Clock.FrameCount} {text}");
     }
 
-    static ScriptRunner Start(HeadlessHost host, string script, List<string>? shots = null)
+    static ScriptRunner Start(HeadlessHost host, string script, List<long>? shotFrames = null)
     {
         var runner = new ScriptRunner(ScriptRunner.Parse(script));
-        runner.Attach(host.Engine, path => shots?.Add($"{path} at f{host.Engine.Clock.FrameCount}"));
+        runner.Attach(host.Engine, () =>
+        {
+            shotFrames?.Add(host.Engine.Clock.FrameCount);
+            return host.Render();
+        });
         return runner;
     }
 
@@ -143,23 +148,45 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Screenshot_steps_call_back_in_order_and_quit_stops_the_rest()
+    public void Screenshot_steps_are_taken_in_order_and_quit_stops_the_rest()
     {
-        using var host = new HeadlessHost(stepSeconds: 0.25f);
-        var shots = new List<string>();
-        using var runner = Start(host, """
-            screenshot a.png
+        using var host = new HeadlessHost(width: 20, height: 30, stepSeconds: 0.25f);
+        using var folder = new TempFolder();
+        var frames = new List<long>();
+        using var runner = Start(host, $"""
+            screenshot {folder.File("a.png")}
             wait 0.5
-            screenshot b.png
+            screenshot {folder.File("b.png")}
             quit
-            screenshot never.png
-            """, shots);
+            screenshot {folder.File("never.png")}
+            """, frames);
 
         host.RunFrames(6);
 
-        Assert.Equal(new[] { "a.png at f1", "b.png at f3" }, shots);
+        Assert.True(runner.WaitForScreenshots(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new long[] { 1, 3 }, frames);
+        Assert.True(File.Exists(folder.File("a.png")) && File.Exists(folder.File("b.png")));
+        Assert.False(File.Exists(folder.File("never.png")));
         Assert.True(runner.QuitRequested);
         Assert.True(runner.IsFinished);
+    }
+
+    [Fact]
+    public void A_screenshot_shows_the_frame_of_its_step_though_it_is_written_later()
+    {
+        using var host = new HeadlessHost(width: 20, height: 30);
+        using var folder = new TempFolder();
+        var path = folder.File("shot.png");
+        host.Engine.Renderer.Background = SKColors.Red;
+        var runner = Start(host, $"screenshot {path}\nwait 1");
+
+        host.RunFrame();
+        host.Engine.Renderer.Background = SKColors.Blue;
+        host.RunFrames(3);
+        runner.Dispose(); // waits for the write
+
+        using var bitmap = SKBitmap.Decode(path);
+        Assert.Equal(SKColors.Red, bitmap.GetPixel(10, 15));
     }
 
     [Fact]
@@ -168,11 +195,28 @@ public class ScriptRunnerTests
         using var host = new HeadlessHost();
         var recorder = new Recorder(host);
         using var runner = new ScriptRunner(ScriptRunner.Parse("screenshot /nowhere/x.png\ntap 1 1"));
-        runner.Attach(host.Engine, _ => throw new IOException("disk full"));
+        runner.Attach(host.Engine, () => throw new IOException("disk full"));
 
         host.RunFrames(3);
 
         Assert.True(host.Log.Contains(Kivo.Engine.Core.LogLevel.Error, "Script line 1: screenshot /nowhere/x.png failed: disk full"));
+        Assert.Equal(2, recorder.Events.Count);
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_is_logged_and_the_script_goes_on()
+    {
+        using var host = new HeadlessHost(width: 20, height: 30);
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("plain-file"), "not a folder");
+        var recorder = new Recorder(host);
+        var path = Path.Combine(folder.File("plain-file"), "x.png");
+        using var runner = Start(host, $"screenshot {path}\ntap 1 1");
+
+        host.RunFrames(3);
+
+        Assert.True(runner.WaitForScreenshots(TimeSpan.FromSeconds(10)));
+        Assert.True(host.Log.Contains(Kivo.Engine.Core.LogLevel.Error, $"Script line 1: screenshot {path} failed: "));
         Assert.Equal(2, recorder.Events.Count);
     }
 
@@ -182,12 +226,15 @@ public class ScriptRunnerTests
         using var host = new HeadlessHost(width: 20, height: 30);
         using var folder = new TempFolder();
         var path = folder.File("shot.png");
-        using var runner = new ScriptRunner(ScriptRunner.Parse($"screenshot {path}"));
-        runner.Attach(host.Engine, host.Screenshot);
-        host.RunFrame();
+        using (var runner = new ScriptRunner(ScriptRunner.Parse($"screenshot {path}")))
+        {
+            runner.Attach(host.Engine, host.Render);
+            host.RunFrame();
+        }
 
         using var bitmap = SkiaSharp.SKBitmap.Decode(path);
         Assert.Equal((20, 30), (bitmap.Width, bitmap.Height));
+        Assert.True(host.Log.Contains(Kivo.Engine.Core.LogLevel.Information, "Script screenshot: " + path));
     }
 
     [Fact]

@@ -47,9 +47,6 @@ public class PreferencesTests
     [InlineData("{\"a\": {\"type\": \"int\", \"value\": 1}")]
     [InlineData("")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"a\": 1}")]
-    [InlineData("{\"a\": {\"type\": \"int\", \"value\": \"one\"}}")]
-    [InlineData("{\"a\": {\"type\": \"colour\", \"value\": 1}}")]
     public void A_corrupt_file_is_logged_and_read_as_empty(string content)
     {
         using var temp = new TempFolder();
@@ -62,6 +59,35 @@ public class PreferencesTests
         Prefs.SetInt("b", 2);
         Prefs.Save();
         Assert.Equal(2, new Preferences(host.Engine.DataDirectory, new Logger()).GetInt("b"));
+    }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("{\"type\": \"int\"}")]
+    [InlineData("{\"type\": \"int\", \"value\": \"one\"}")]
+    [InlineData("{\"type\": \"int\", \"value\": 1e12}")]
+    [InlineData("{\"type\": \"colour\", \"value\": 1}")]
+    [InlineData("{\"type\": 3, \"value\": 1}")]
+    [InlineData("{\"type\": \"string\", \"value\": null}")]
+    public void One_bad_entry_is_dropped_and_the_others_are_kept_with_a_copy_of_the_file(string badEntry)
+    {
+        using var temp = new TempFolder();
+        var content = "{\"selected_locale\": {\"type\": \"string\", \"value\": \"th\"}, \"bad\": " + badEntry +
+                      ", \"HasSeenOnboarding\": {\"type\": \"int\", \"value\": 1}}";
+        File.WriteAllText(temp.File("prefs.json"), content);
+
+        using (var host = new HeadlessHost(dataDirectory: temp.Path))
+        {
+            Assert.Equal("th", Prefs.GetString("selected_locale"));
+            Assert.Equal(1, Prefs.GetInt("HasSeenOnboarding"));
+            Assert.False(Prefs.HasKey("bad"));
+            Assert.True(host.Log.Contains(LogLevel.Warning, "Preferences entry dropped: 'bad': "));
+            Assert.False(host.Log.Contains(LogLevel.Warning, "Preferences file is corrupt"));
+        }
+
+        Assert.Equal(content, File.ReadAllText(temp.File("prefs.json.corrupt")));
+        var again = new Preferences(new AppDataDirectory(temp.Path), new Logger());
+        Assert.Equal(("th", 1, false), (again.GetString("selected_locale"), again.GetInt("HasSeenOnboarding"), again.HasKey("bad")));
     }
 
     [Fact]

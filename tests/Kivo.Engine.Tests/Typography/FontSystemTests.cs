@@ -76,4 +76,31 @@ public class FontSystemTests
         Assert.NotNull(fonts.TypefaceFor(0x1F431, bold: false));    // fontconfig's own choice, or the primary face
         Assert.NotEmpty(fonts.SplitRuns("a 🐱", bold: false));
     }
+
+    [Fact]
+    public void The_shipped_faces_are_drawn_with_even_where_the_system_has_the_same_families()
+    {
+        var shipped = FontSystem.Shared.BundledFaces;
+        Assert.Equal(7, shipped.Count);
+        foreach (var text in new[] { "a", "ส", "猫" })
+        {
+            var regular = FontSystem.Shared.TypefaceFor(char.ConvertToUtf32(text, 0), bold: false);
+            var bold = FontSystem.Shared.TypefaceFor(char.ConvertToUtf32(text, 0), bold: true);
+            Assert.Contains(regular, shipped);
+            Assert.Contains(bold, shipped);
+            Assert.Equal((400, 700), (regular.FontWeight, bold.FontWeight));
+        }
+        Assert.Contains(FontSystem.Shared.TypefaceFor(0x1F431, bold: true), shipped);
+    }
+
+    [Fact]
+    public void Without_a_fonts_folder_the_system_fonts_are_used_and_the_gap_is_logged()
+    {
+        using var host = new HeadlessHost();
+        var fonts = new FontSystem(["Noto Sans"], emojiFamily: null, bundledDirectory: Path.Combine(Path.GetTempPath(), "no-such-fonts-" + Guid.NewGuid().ToString("N")));
+
+        Assert.Empty(fonts.BundledFaces);
+        Assert.True(host.Log.Contains(LogLevel.Warning, "No fonts folder"));
+        Assert.NotNull(fonts.TypefaceFor('a', bold: false));
+    }
 }

@@ -96,4 +96,67 @@ public class CameraTests
         Assert.Equal(half, At(frame, camera.WorldToScreen(new Vector3(-1.8f, 0.4f, 0f))));
         AssertClose(SKColors.Black, At(frame, camera.WorldToScreen(new Vector3(0.3f, 1.8f, 0f))));
     }
+
+    static int Light(SKColor c) => c.Red + c.Green + c.Blue;
+
+    [Theory]
+    [InlineData(false)] // strokes, as on a CPU canvas
+    [InlineData(true)]  // the mesh, as on the GPU
+    public void A_cord_is_shaded_round_lit_from_above_with_soft_edges_and_a_shadow_under_it(bool mesh)
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var camera = Open(host);
+        camera.BackgroundColor = new SKColor(200, 200, 200);
+        var line = new Node("cord").AddComponent<LineRenderer>();
+        line.Cord = true;
+        line.MeshOnCpu = mesh;
+        line.Color = new SKColor(40, 140, 220);
+        line.StartWidth = line.EndWidth = 1f;
+        const float Middle = 0.13f; // off the pixel grid, so its edges fall inside pixels
+        line.SetPositions([new Vector3(-2f, Middle, 0f), new Vector3(2f, Middle, 0f)]);
+        host.RunFrame();
+
+        using var frame = host.Render();
+        var pixel = 1f / 96f; // world units per pixel: 10 units over 960 pixels
+        var across = Enumerable.Range(0, 97).Select(i => (Y: 0.5f - i * pixel, Light: Light(At(frame, camera.WorldToScreen(new Vector3(0f, Middle + 0.5f - i * pixel, 0f)))))).ToList();
+        var upper = across.Where(p => p.Y > 0.05f && p.Y < 0.45f).Average(p => p.Light);
+        var lower = across.Where(p => p.Y < -0.05f && p.Y > -0.45f).Average(p => p.Light);
+
+        // A flat band would be one colour from edge to edge.
+        var inside = across.Where(p => Math.Abs(p.Y) < 0.45f).Select(p => p.Light).ToList();
+        Assert.True(inside.Max() - inside.Min() > 150, $"one colour across: {inside.Min()} to {inside.Max()}");
+        Assert.True(upper > lower + 60, $"light falls from above: the upper half {upper:0}, the lower {lower:0}");
+        Assert.True(inside.Max() > Light(line.Color) + 80, "no bright ridge");
+        // The edges are smooth: some pixel lies between the cord's rim and the background.
+        var background = Light(camera.BackgroundColor);
+        var edge = Enumerable.Range(-3, 7).Select(i => Light(At(frame, camera.WorldToScreen(new Vector3(0f, Middle + 0.5f + i * pixel, 0f))))).ToList();
+        Assert.Contains(edge, v => v > inside.Min() + 20 && v < background - 20);
+        // A shadow falls below and to the right, on the background.
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(0.4f, Middle - 0.62f, 0f)))) < background - 30, "no shadow under the cord");
+        AssertClose(camera.BackgroundColor, At(frame, camera.WorldToScreen(new Vector3(0f, Middle + 1.2f, 0f))));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cord_rounds_its_bends_where_a_line_would_turn_a_corner(bool mesh)
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var camera = Open(host);
+        var line = new Node("cord").AddComponent<LineRenderer>();
+        line.Cord = true;
+        line.MeshOnCpu = mesh;
+        line.Color = SKColors.White;
+        line.StartWidth = line.EndWidth = 0.3f;
+        line.SetPositions([new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, 0f), new Vector3(0f, 2f, 0f)]);
+        host.RunFrame();
+
+        using var frame = host.Render();
+
+        // The curve cuts the corner: half way between the two legs it passes (-0.5, 0.5), not (0, 0).
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(-0.5f, 0.5f, 0f)))) > 300, "the bend is drawn");
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(0f, 0f, 0f)))) < 60, "a corner is drawn");
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(-1.9f, 0f, 0f)))) > 300);
+        Assert.True(Light(At(frame, camera.WorldToScreen(new Vector3(0f, 1.9f, 0f)))) > 300);
+    }
 }

@@ -35,9 +35,9 @@ public sealed class AnalyticsTests
         Assert.Empty(events[4].Parameters);
         Assert.Equal(("cats_count", "3"), bed.App.Backend.ListUserProperties().Select(p => (p.Name, p.Value)).Single());
 
-        var output = new StringWriter();
-        Assert.Equal(0, CloudCommands.Run(new[] { "analytics", "list", "--name", "ob_step_completed" }, bed.CloudDirectory, output));
-        Assert.Contains("ob_step_completed step_name=\"name\" step_number=2 time_spent_seconds=3.0 selected_values=\"Calm\" user=user-1", output.ToString());
+        using var cloud = CloudCommands.OpenExisting(bed.CloudDirectory);
+        var listed = string.Join("\n", cloud.AnalyticsEvents(100, "ob_step_completed"));
+        Assert.Contains("ob_step_completed step_name=\"name\" step_number=2 time_spent_seconds=3.0 selected_values=\"Calm\" user=user-1", listed);
     }
 
     [Fact]
@@ -65,8 +65,7 @@ public sealed class AnalyticsTests
         Assert.Equal(("user-7", false, "System.AggregateException"), (report.UserId, report.Fatal, report.Type));
         Assert.Contains("picture failed", report.StackTrace);
 
-        var output = new StringWriter();
-        Assert.Equal(0, CloudCommands.Run(new[] { "crashes", "list" }, bed.CloudDirectory, output));
-        Assert.Contains("non-fatal System.AggregateException", output.ToString());
+        using var cloud = CloudCommands.OpenExisting(bed.CloudDirectory);
+        Assert.Contains("non-fatal System.AggregateException", string.Join("\n", cloud.CrashReports(100)));
     }
 }

@@ -66,4 +66,24 @@ public sealed class FaultTests
         Assert.Equal(CloudDependencyStatus.UnavailableOther, bed.Await(CloudApp.CheckDependenciesAsync(bed.App)));
         Assert.Equal(CloudDependencyStatus.UnavailableMissing, bed.Await(CloudApp.CheckDependenciesAsync(null)));
     }
+
+    [Theory]
+    [InlineData("""{ "firestore": null, "storage": { "offline": true } }""", "'firestore' is null, not an object of faults; ignored.")]
+    [InlineData("""{ "firestor": { "offline": true }, "storage": { "offline": true } }""", "unknown service 'firestor' ignored; the services are ")]
+    [InlineData("""{ "firestore": { "ofline": true }, "storage": { "offline": true } }""", "unknown fault 'ofline' of 'firestore' ignored")]
+    [InlineData("""{ "firestore": { "refuse": "Nope" }, "storage": { "offline": true } }""", "the faults of 'firestore' are ignored: ")]
+    [InlineData("""{ "firestore": 3, "storage": { "offline": true } }""", "'firestore' is number, not an object of faults; ignored.")]
+    public void A_faults_file_entry_that_names_nothing_known_is_ignored_with_a_warning_and_the_other_entries_apply(string content, string warning)
+    {
+        using var bed = new WiredCloudBed();
+        var uid = bed.SignInAnonymously().UserId;
+        var path = Path.Combine(bed.CloudDirectory, CloudFaults.FileName);
+        File.WriteAllText(path, content);
+        var app = bed.Open(bed.Device);
+
+        Assert.Contains(bed.Host.Log.Entries, e => e.Level == Kivo.Engine.Core.LogLevel.Warning
+            && e.Message.StartsWith($"Cloud faults file {path}: ", StringComparison.Ordinal) && e.Message.Contains(warning, StringComparison.Ordinal));
+        bed.Await(app.Firestore.Document($"users/{uid}").SetAsync(new Dictionary<string, object?> { ["a"] = 1 }));
+        Assert.Equal(CloudErrorCode.Unavailable, bed.Fails(app.Storage.PutBytesAsync($"users/{uid}/x.jpg", new byte[1])).ErrorCode);
+    }
 }

@@ -17,7 +17,7 @@ public sealed class MainThreadAndLogTests
         var app = bed.Open("broken");
         var uid = bed.SignInAnonymously(app).UserId;
 
-        Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Cloud device state could not be read", StringComparison.Ordinal));
+        Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Cloud device state " + file + " could not be read", StringComparison.Ordinal));
         Assert.Contains("refreshToken", File.ReadAllText(file), StringComparison.OrdinalIgnoreCase);
         Assert.Equal(uid, bed.Restart("broken").Auth.CurrentUser?.UserId);
     }

@@ -18,11 +18,12 @@ public sealed class MessagingTests
         };
         bed.Host.RunSeconds(1.5);
 
-        var output = new StringWriter();
-        var code = CloudCommands.Run(new[] { "push", "--tab", "Blog", "--title", "New post", "--body", "Read it", "--data", "post=p1" }, bed.CloudDirectory, output);
-
-        Assert.Equal(0, code);
-        Assert.Contains("Queued message", output.ToString());
+        using (var cloud = CloudCommands.OpenExisting(bed.CloudDirectory))
+            Assert.True(cloud.Push(new CloudMessage
+            {
+                Notification = new CloudNotification("New post", "Read it"),
+                Data = new Dictionary<string, string> { ["tab"] = "Blog", ["post"] = "p1" },
+            }, null) > 0);
         Assert.True(bed.Host.RunUntil(() => received.Count > 0, limitSeconds: 5));
         var message = Assert.Single(received);
         Assert.Equal(new CloudNotification("New post", "Read it"), message.Notification);
@@ -35,7 +36,8 @@ public sealed class MessagingTests
     {
         using var bed = new WiredCloudBed();
         bed.App.Dispose();
-        CloudCommands.Run(new[] { "push", "--tab", "blog" }, bed.CloudDirectory, TextWriter.Null);
+        using (var cloud = CloudCommands.OpenExisting(bed.CloudDirectory))
+            cloud.Push(new CloudMessage { Data = new Dictionary<string, string> { ["tab"] = "blog" } }, null);
 
         var run = bed.Restart();
         var received = new List<CloudMessage>();

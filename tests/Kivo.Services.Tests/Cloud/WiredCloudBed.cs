@@ -8,5 +8,5 @@ namespace Kivo.Services.Tests.Cloud;
 public sealed class WiredCloudBed(TimeProvider? time = null, string? seed = null) : CloudBed(time, seed, hostPerRun: false)
 {
     public override CloudOptions Options(string device) =>
-        AppCloud.Options(Host.Engine, CloudDirectory, DeviceDirectory(device)) with { SeedDirectory = Seed, Time = Time };
+        AppCloud.Options(Host.Engine, CloudDirectory, DeviceDirectory(device)) with { SeedDirectory = Seed, Time = Time, MainThreadWait = MainThreadWait };
 }

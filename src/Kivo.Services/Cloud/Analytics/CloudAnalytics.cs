@@ -63,7 +63,7 @@ public sealed class CloudAnalytics
                 return;
             }
         }
-        Flush();
+        app.Dispatcher.Background(Flush);
     }
 
     void Flush()
@@ -78,6 +78,19 @@ public sealed class CloudAnalytics
             }
             try { next(); }
             catch (ObjectDisposedException) { return; }
+            catch (Microsoft.Data.Sqlite.SqliteException ex)
+            {
+                // Kept for the next event that gets through, as while the service is unreachable.
+                lock (gate)
+                {
+                    var rest = waiting.ToList();
+                    waiting.Clear();
+                    waiting.Enqueue(next);
+                    foreach (var record in rest) waiting.Enqueue(record);
+                }
+                app.Log.Warning("Analytics event kept for later: " + app.Backend.Translate(ex).Message);
+                return;
+            }
         }
     }
 }

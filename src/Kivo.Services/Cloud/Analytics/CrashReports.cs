@@ -31,8 +31,13 @@ public sealed class CrashReports
         }
         var type = exception.GetType().FullName ?? exception.GetType().Name;
         var user = userId;
-        void Send() => app.Backend.Events.RecordCrash(app.Device.InstanceId, user, fatal, type, exception.Message, exception.ToString());
+        void Send()
+        {
+            try { app.Backend.Events.RecordCrash(app.Device.InstanceId, user, fatal, type, exception.Message, exception.ToString()); }
+            catch (Microsoft.Data.Sqlite.SqliteException ex) { app.Log.Warning("Crash report not sent: " + app.Backend.Translate(ex).Message); }
+            catch (ObjectDisposedException) { }
+        }
         if (fault.LatencyMilliseconds > 0) app.Dispatcher.After(fault.LatencyMilliseconds / 1000.0, null, Send);
-        else Send();
+        else app.Dispatcher.Background(Send);
     }
 }

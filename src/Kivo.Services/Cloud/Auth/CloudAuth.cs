@@ -27,6 +27,12 @@ public sealed class CloudAuth
 
     public CloudApp App => app;
 
+    /// <summary>
+    /// True when this device's kept session could not be read at start: the account it held is
+    /// unknown, so an account signed in now may well be the same person's new one.
+    /// </summary>
+    public bool PreviousSessionLost => app.Device.SessionLost;
+
     public CloudUser? CurrentUser
     {
         get { lock (gate) return currentUser; }
@@ -99,9 +105,12 @@ public sealed class CloudAuth
         }
         if (app.Device.RefreshToken is { } refresh)
         {
-            try { app.Backend.Accounts.EndSession(refresh); }
-            catch (Exception ex) { app.Log.Warning("Cloud session could not be ended on the server: " + ex.Message); }
             app.Device.RefreshToken = null;
+            app.Dispatcher.Background(() =>
+            {
+                try { app.Backend.Accounts.EndSession(refresh); }
+                catch (Exception ex) { app.Log.Warning("Cloud session could not be ended on the server: " + ex.Message); }
+            });
         }
         if (hadUser)
         {

@@ -23,19 +23,23 @@ sealed class CloudBackend : IDisposable
         Time = time;
         Rules = rules;
         System.IO.Directory.CreateDirectory(Directory);
-        var databasePath = System.IO.Path.Combine(Directory, DatabaseFileName);
-        IsNew = !File.Exists(databasePath);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=NORMAL;");
-        Execute("PRAGMA busy_timeout=5000;");
-        CreateSchema();
+        DatabasePath = System.IO.Path.Combine(Directory, DatabaseFileName);
+        connection = CloudDatabase.Open(DatabasePath, CreateSchema, out var created);
+        IsNew = created;
         Documents = new DocumentStore(this);
         Accounts = new AccountStore(this);
         Objects = new ObjectStore(this);
         Events = new EventStore(this);
-        Documents.UpgradeIndex();
+        try
+        {
+            Documents.UpgradeIndex();
+        }
+        catch (SqliteException ex)
+        {
+            // A database another program holds is unavailable for now, not broken.
+            connection.Dispose();
+            throw Translate(ex);
+        }
     }
 
     /// <summary>
@@ -55,6 +59,12 @@ sealed class CloudBackend : IDisposable
     public TimeProvider Time { get; }
     public CloudRules Rules { get; }
 
+    /// <summary>The database file.</summary>
+    public string DatabasePath { get; }
+
+    /// <summary>The cloud error of a database failure, naming the file.</summary>
+    internal CloudException Translate(SqliteException ex) => CloudDatabase.Translate(ex, DatabasePath);
+
     /// <summary>True when this open created the database.</summary>
     public bool IsNew { get; }
 
@@ -66,9 +76,10 @@ sealed class CloudBackend : IDisposable
     internal DateTimeOffset Now => Time.GetUtcNow();
     internal long NowMilliseconds => Now.ToUnixTimeMilliseconds();
 
-    void CreateSchema()
+    static void CreateSchema(SqliteConnection connection)
     {
-        Execute("""
+        using var command = connection.CreateCommand();
+        command.CommandText = """
             CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS documents(path TEXT PRIMARY KEY, collection TEXT NOT NULL, id TEXT NOT NULL,
                 data TEXT NOT NULL, create_time INTEGER NOT NULL, update_time INTEGER NOT NULL) WITHOUT ROWID;
@@ -98,7 +109,8 @@ sealed class CloudBackend : IDisposable
                 user_id TEXT, updated_at INTEGER NOT NULL, PRIMARY KEY(instance_id, name)) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS crash_reports(id INTEGER PRIMARY KEY AUTOINCREMENT, time INTEGER NOT NULL,
                 instance_id TEXT NOT NULL, user_id TEXT, fatal INTEGER NOT NULL, type TEXT NOT NULL, message TEXT NOT NULL, stack TEXT);
-            """);
+            """;
+        command.ExecuteNonQuery();
     }
 
     // ---- connection helpers, all under the one lock ----
@@ -113,17 +125,32 @@ sealed class CloudBackend : IDisposable
         lock (gate) work(connection);
     }
 
-    /// <summary>Runs work inside one SQLite transaction; an exception rolls everything back.</summary>
+    /// <summary>
+    /// Runs work inside one SQLite transaction; an exception rolls everything back. Inside another
+    /// transaction's work the work joins that one (commands made meanwhile run in it too), so a
+    /// larger change such as a seed is one commit.
+    /// </summary>
     internal T InTransaction<T>(Func<SqliteTransaction, T> work)
     {
         lock (gate)
         {
+            if (ambient is not null) return work(ambient);
             using var transaction = connection.BeginTransaction();
-            var result = work(transaction);
-            transaction.Commit();
-            return result;
+            ambient = transaction;
+            try
+            {
+                var result = work(transaction);
+                transaction.Commit();
+                return result;
+            }
+            finally
+            {
+                ambient = null;
+            }
         }
     }
+
+    SqliteTransaction? ambient;
 
     /// <summary>
     /// A prepared command kept for reuse, with its parameters cleared; only for use under the lock
@@ -142,7 +169,7 @@ sealed class CloudBackend : IDisposable
             command.CommandText = sql;
         }
         command.Parameters.Clear();
-        command.Transaction = transaction;
+        command.Transaction = transaction ?? ambient;
         return command;
     }
 
@@ -153,14 +180,8 @@ sealed class CloudBackend : IDisposable
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
-        command.Transaction = transaction;
+        command.Transaction = transaction ?? ambient;
         return command;
-    }
-
-    void Execute(string sql)
-    {
-        using var command = Command(sql);
-        command.ExecuteNonQuery();
     }
 
     internal string? GetMeta(string key) => Locked(_ =>
@@ -212,6 +233,9 @@ sealed class CloudBackend : IDisposable
     };
 
     public void AdminPutObject(string path, byte[] bytes) => Objects.Put(null, admin: true, ObjectStore.NormalisePath(path), bytes);
+
+    /// <summary>The paths of the stored objects under a folder, whoever owns them.</summary>
+    public IReadOnlyList<string> AdminListObjects(string folder) => Objects.Paths(ObjectStore.NormalisePath(folder));
 
     public void SetRemoteValue(string key, string value) => Events.SetRemoteValue(key, value);
     public bool RemoveRemoteValue(string key) => Events.RemoveRemoteValue(key);

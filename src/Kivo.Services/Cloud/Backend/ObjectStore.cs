@@ -80,6 +80,17 @@ sealed class ObjectStore
         return (byte[])reader.GetValue(0);
     });
 
+    /// <summary>The paths of every stored object under a folder, in order (for inspection).</summary>
+    public List<string> Paths(string folder) => backend.Locked(_ =>
+    {
+        using var select = backend.Command("SELECT path FROM objects WHERE substr(path, 1, length($prefix)) = $prefix ORDER BY path");
+        select.Parameters.AddWithValue("$prefix", folder.TrimEnd('/') + "/");
+        using var reader = select.ExecuteReader();
+        var paths = new List<string>();
+        while (reader.Read()) paths.Add(reader.GetString(0));
+        return paths;
+    });
+
     public void Delete(string? uid, string path)
     {
         CheckWrite(uid, path);

@@ -92,35 +92,76 @@ public sealed class CloudMessaging
         ScheduleNextPoll();
     });
 
-    /// <summary>Delivers the messages waiting for this device to the handlers now.</summary>
+    /// <summary>
+    /// Delivers the messages waiting for this device to the handlers: now, or at a later drain of the
+    /// main thread when the database keeps the worker longer than the main thread waits.
+    /// </summary>
     public void PollNow()
     {
-        EventHandler<MessageReceivedEventArgs>? handlers;
         lock (gate)
         {
-            if (polling || stopped) return;
-            handlers = messageReceived;
-            if (handlers is null) return;
+            if (polling || stopped || messageReceived is null) return;
             polling = true;
         }
+        if (app.Faults.Snapshot(CloudService.Messaging).ToException(CloudService.Messaging) is not null)
+        {
+            lock (gate) polling = false;
+            return;
+        }
+        var poll = new Poll();
+        app.Dispatcher.Background(() =>
+        {
+            var received = new List<CloudMessage>();
+            try
+            {
+                foreach (var pending in app.Backend.Events.PendingMessages(Token))
+                {
+                    received.Add(new CloudMessage
+                    {
+                        MessageId = pending.MessageId,
+                        Notification = pending.Notification,
+                        Data = pending.Data,
+                        NotificationOpened = pending.MessageId <= launchCutoff,
+                    });
+                    app.Backend.Events.MarkDelivered(Token, pending.MessageId);
+                }
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                // What was marked delivered is handed over; the rest waits for the next poll.
+            }
+            lock (poll)
+            {
+                poll.Received = received;
+                if (!poll.Abandoned) return;
+            }
+            app.Raise(() => Deliver(received));
+        });
+        List<CloudMessage>? now;
+        lock (poll)
+        {
+            now = poll.Received;
+            poll.Abandoned = now is null;
+        }
+        if (now is not null) Deliver(now);
+    }
+
+    sealed class Poll
+    {
+        public List<CloudMessage>? Received;
+        public bool Abandoned;
+    }
+
+    void Deliver(List<CloudMessage> received)
+    {
         try
         {
-            if (app.Faults.Snapshot(CloudService.Messaging).ToException(CloudService.Messaging) is not null) return;
-            foreach (var pending in app.Backend.Events.PendingMessages(Token))
+            foreach (var message in received)
             {
-                var message = new CloudMessage
-                {
-                    MessageId = pending.MessageId,
-                    Notification = pending.Notification,
-                    Data = pending.Data,
-                    NotificationOpened = pending.MessageId <= launchCutoff,
-                };
-                app.Backend.Events.MarkDelivered(Token, message.MessageId);
-                handlers.Invoke(this, new MessageReceivedEventArgs(message));
+                EventHandler<MessageReceivedEventArgs>? handlers;
+                lock (gate) handlers = stopped ? null : messageReceived;
+                handlers?.Invoke(this, new MessageReceivedEventArgs(message));
             }
-        }
-        catch (ObjectDisposedException)
-        {
         }
         finally
         {

@@ -21,18 +21,13 @@ public enum ReviewErrorCode
 /// launch with it answers success and shows nothing, as the store itself may decide (there is no
 /// rating dialog on this platform and the app is never told whether one was shown). A launch
 /// without information is an invalid request. Faults: offline is a network error, a refusal the
-/// store's unknown error. A device whose store has no in-app review (<see cref="Available"/> off)
-/// answers every request and launch with <see cref="ReviewErrorCode.StoreNotFound"/>. Answers arrive
-/// on the caller's context.
+/// store's unknown error. Answers arrive on the caller's context.
 /// </summary>
 public sealed class LocalInAppReview
 {
     readonly CloudApp app;
 
     internal LocalInAppReview(CloudApp app) => this.app = app;
-
-    /// <summary>Whether this device's store offers the in-app review at all.</summary>
-    public bool Available { get; set; } = true;
 
     /// <summary>How many review flows were launched successfully, for tools and tests.</summary>
     public int LaunchedFlows { get; private set; }
@@ -51,7 +46,7 @@ public sealed class LocalInAppReview
     Task<T> Answer<T>(Func<ReviewErrorCode, T> answer)
     {
         var fault = app.Faults.Snapshot(CloudService.InAppReview);
-        var error = !Available ? ReviewErrorCode.StoreNotFound : fault.Offline ? ReviewErrorCode.NetworkError : fault.Refuse is not null ? ReviewErrorCode.ErrorUnknown : ReviewErrorCode.NoError;
+        var error = fault.Offline ? ReviewErrorCode.NetworkError : fault.Refuse is not null ? ReviewErrorCode.ErrorUnknown : ReviewErrorCode.NoError;
         var context = SynchronizationContext.Current;
         var source = new TaskCompletionSource<T>();
         void Complete() => source.TrySetResult(answer(error));

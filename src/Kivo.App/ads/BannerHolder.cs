@@ -1,0 +1,34 @@
+using System.Numerics;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.ads;
+
+/// <summary>Makes room for the banner at the top of its panel while the banner shows, and asks for the banner when its screen is created.</summary>
+public sealed class BannerHolder : Component
+{
+    public AdViewRequesterSO? adViewRequesterSO;
+
+    LayoutRect? rectTransform;
+
+    protected override void OnCreated()
+    {
+        rectTransform = GetComponent<LayoutRect>();
+        if (adViewRequesterSO is null) return;
+        adViewRequesterSO.ShowBannerHolder += OnShowBannerHolder;
+        adViewRequesterSO.RiseRequestBanner();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (adViewRequesterSO != null) adViewRequesterSO.ShowBannerHolder -= OnShowBannerHolder;
+    }
+
+    /// <summary>Moves the panel's top edge down by the banner's height in layout units (true), or back (false).</summary>
+    public void OnShowBannerHolder(bool isActive)
+    {
+        if (rectTransform is null) return;
+        rectTransform.OffsetMax = isActive ? new Vector2(0, -(adViewRequesterSO?.BannerHeight ?? 0)) : Vector2.Zero;
+    }
+}
