@@ -155,6 +155,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // While the window is open, copy and paste go through the system's clipboard.
         engineClipboard = Engine.EventSystem.Clipboard;
         Engine.EventSystem.Clipboard = new SdlClipboard(Engine.Log);
+        Engine.FileDialog = new SdlFileDialog(window, Engine.Sync);
         audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
         // Links and mail addresses open in the system's own programs while the window is open.
         engineUrlOpener = Engine.UrlOpener;
@@ -323,17 +324,18 @@ public sealed unsafe class DesktopHost : IDisposable
         else SDL_EnableScreenSaver();
     }
 
-    /// <summary>Writes the current frame as a PNG, drawn again on the CPU at the window's pixel size.</summary>
+    /// <summary>Writes the current frame as a PNG, drawn again at the window's pixel size.</summary>
     public void CaptureScreenshot(string path)
     {
         using var bitmap = CaptureFrame();
         ScreenshotWriter.Write(bitmap, path);
     }
 
-    /// <summary>The current frame drawn again on the CPU at the window's pixel size, into a new bitmap.</summary>
+    /// <summary>The current frame drawn again at the window's pixel size (on the GPU where the window draws there), into a new bitmap.</summary>
     public SKBitmap CaptureFrame()
     {
         Engine.MakeCurrent();
+        if (target?.Capture(Engine, PixelWidth, PixelHeight) is { } drawn) return drawn;
         var info = new SKImageInfo(PixelWidth, PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
         var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
@@ -377,6 +379,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void Close()
     {
+        if (Engine.FileDialog is SdlFileDialog) Engine.FileDialog = null;
         if (engineClipboard != null)
         {
             Engine.EventSystem.Clipboard = engineClipboard;

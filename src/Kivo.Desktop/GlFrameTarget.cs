@@ -26,6 +26,9 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
     readonly delegate* unmanaged<uint, int*, void> glGetIntegerv;
     GRBackendRenderTarget? renderTarget;
     SKSurface? surface;
+    // Kept for the next screenshot: a script may take many.
+    SKSurface? captureSurface;
+    SKImageInfo captureInfo;
 
     GlFrameTarget(SDL_Window* window, SDL_GLContextState* context, GRGlInterface glInterface, GRContext gr, delegate* unmanaged<uint, int*, void> getIntegerv, string description)
     {
@@ -132,8 +135,29 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
         SDL_GL_SwapWindow(window);
     }
 
+    /// <summary>On the GPU too, into a surface of its own, then read back: far quicker than the CPU.</summary>
+    public SKBitmap? Capture(EngineContext engine, int width, int height)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        if (captureSurface is null || captureInfo != info)
+        {
+            captureSurface?.Dispose();
+            captureSurface = SKSurface.Create(gr, true, info);
+            captureInfo = info;
+        }
+        if (captureSurface is not { } offscreen) return null;
+        engine.Renderer.Render(offscreen.Canvas, width, height);
+        offscreen.Flush();
+        var bitmap = new SKBitmap(info);
+        if (offscreen.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0)) return bitmap;
+        bitmap.Dispose();
+        return null;
+    }
+
     public void Dispose()
     {
+        captureSurface?.Dispose();
+        captureSurface = null;
         surface?.Dispose();
         renderTarget?.Dispose();
         surface = null;

@@ -13,4 +13,7 @@ internal interface IFrameTarget : IDisposable
 
     /// <summary>Draws the engine's frame at the given pixel size and shows it.</summary>
     void DrawAndPresent(EngineContext engine, int width, int height);
+
+    /// <summary>The engine's frame drawn again off screen into a new bitmap, or null when this target cannot.</summary>
+    SkiaSharp.SKBitmap? Capture(EngineContext engine, int width, int height);
 }

@@ -40,6 +40,9 @@ internal sealed unsafe class SoftwareFrameTarget : IFrameTarget
         }
     }
 
+    /// <summary>The host draws its own copy on the CPU, as this target would.</summary>
+    public SKBitmap? Capture(EngineContext engine, int width, int height) => null;
+
     void Allocate(int width, int height)
     {
         Release();

@@ -18,6 +18,9 @@ public sealed record AppOptions
     /// <summary>No window: a virtual clock stepping at 60 frames per second.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Signs in without an account as soon as the cloud is ready, rather than at the login screen.</summary>
+    public bool Guest { get; init; }
+
     public double? Seconds { get; init; }
     public int? Frames { get; init; }
 

@@ -23,6 +23,7 @@ public static class AppWiring
             CloudDirectory = options.CloudDirectory,
             ContentCacheDirectory = Path.Combine(options.DataDirectory, "cache"),
             AdsSettingsFile = options.AdsFile,
+            SignInAnonymouslyAtStart = options.Guest,
         };
         var run = AppRun.Of(engine);
         var cloudOptions = AppCloud.Options(engine, options.CloudDirectory, options.DataDirectory) with

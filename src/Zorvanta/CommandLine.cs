@@ -41,6 +41,7 @@ public static class CommandLine
             CustomParser = ParseSize,
         };
         public readonly Option<bool> Headless = Flag("--headless", "run without a window on a virtual clock at 60 frames per second");
+        public readonly Option<bool> Guest = Flag("--guest", "sign in without an account as soon as the cloud is ready, instead of at the login screen (for scripted runs)");
         public readonly Option<double?> Seconds = new("--seconds")
         {
             HelpName = "S",
@@ -77,7 +78,7 @@ public static class CommandLine
             CustomParser = r => (int?)Whole(r, "--speed", 1, MaxSpeed),
         };
 
-        public IEnumerable<Option> All => [DataDir, CloudDir, Ads, Size, Headless, Seconds, Frames, Screenshot, Script, Scene, Game, Characters, Speed];
+        public IEnumerable<Option> All => [DataDir, CloudDir, Ads, Size, Headless, Guest, Seconds, Frames, Screenshot, Script, Scene, Game, Characters, Speed];
 
         /// <summary>The options only the app takes (a command given one of them is refused).</summary>
         public IEnumerable<Option> AppOnly => All.Where(o => o != CloudDir);
@@ -218,6 +219,7 @@ public static class CommandLine
             Width = size.Item1,
             Height = size.Item2,
             Headless = headless,
+            Guest = result.GetValue(app.Guest),
             Seconds = seconds,
             Frames = frames,
             ScreenshotPath = result.GetValue(app.Screenshot) is { } shot ? ScreenshotPath(shot) : null,

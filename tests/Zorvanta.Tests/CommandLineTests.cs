@@ -17,6 +17,7 @@ public class CommandLineTests
         Assert.Equal("/home/mia/.local/share/zorvanta-cloud", options.CloudDirectory);
         Assert.Equal((540, 960), (options.Width, options.Height));
         Assert.False(options.Headless);
+        Assert.False(options.Guest);
         Assert.Null(options.Seconds);
         Assert.Null(options.Frames);
         Assert.Null(options.ScreenshotPath);
@@ -27,7 +28,7 @@ public class CommandLineTests
     public void Every_option_is_read_in_both_spellings()
     {
         var options = Parse("--data-dir", "/tmp/a b", "--cloud-dir=/tmp/cloud", "--size=720x1280", "--headless", "--seconds", "2.5",
-            "--frames=30", "--screenshot", "shot.png", "--script=steps.txt", "--ads", "/tmp/ads.json");
+            "--frames=30", "--screenshot", "shot.png", "--script=steps.txt", "--ads", "/tmp/ads.json", "--guest");
 
         Assert.Equal(new AppOptions
         {
@@ -37,6 +38,7 @@ public class CommandLineTests
             Width = 720,
             Height = 1280,
             Headless = true,
+            Guest = true,
             Seconds = 2.5,
             Frames = 30,
             ScreenshotPath = "shot.png",

@@ -9,7 +9,9 @@ namespace Kivo.App.cloud;
 /// Anonymous sign-in, bound to a button; with <see cref="signInWhenCloudReady"/> it also signs in
 /// by itself once the cloud is ready and nobody is signed in, and a sign-in that fails there is
 /// tried again after a growing pause (2, 4, 8 ... up to 60 real seconds) until it goes through. A
-/// successful sign-in ends here: the navigator follows Authentication's report.
+/// successful sign-in ends here: the navigator follows Authentication's report. A press while a
+/// sign-in runs is ignored, and nothing that goes wrong leaves the button's handler: it is logged
+/// and the overlay is hidden.
 /// </summary>
 public sealed class AnonymousAuth : Component
 {
@@ -31,6 +33,9 @@ public sealed class AnonymousAuth : Component
     /// <summary>True while a sign-in of the start is waiting for its next try.</summary>
     public bool IsRetrying { get; private set; }
 
+    /// <summary>True from a press until its sign-in has answered.</summary>
+    public bool IsSigningIn => signingIn;
+
     protected override void OnCreated()
     {
         if (firebaseInitSO is null || !signInWhenCloudReady) return;
@@ -49,7 +54,12 @@ public sealed class AnonymousAuth : Component
         if (AppRun.Current.Cloud?.Auth.CurrentUser is null) ButtonSingIn();
     }
 
-    public void ButtonSingIn() => _ = SignInAnonymously();
+    public void ButtonSingIn()
+    {
+        if (signingIn) return;
+        signingIn = true;
+        _ = SignInAnonymously();
+    }
 
     /// <summary>Tries the start's sign-in again now instead of after the pause (the start-up screen's retry).</summary>
     public void RetryNow()
@@ -62,39 +72,46 @@ public sealed class AnonymousAuth : Component
 
     async Task SignInAnonymously()
     {
-        if (signingIn) return;
-        loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent);
-        var auth = AppRun.Current.Cloud?.Auth;
-        if (auth is null)
-        {
-            Log.Error("Firebase Authentication not initialized _auth is null. Please check your Firebase configuration.");
-            loadingRequesterSO?.StopLoading();
-            return;
-        }
-        if (auth.CurrentUser is not null)
-        {
-            loadingRequesterSO?.StopLoading();
-            return;
-        }
-        signingIn = true;
         try
         {
-            var result = await auth.SignInAnonymouslyAsync();
-            failures = 0;
-            LastFailure = null;
-            Log.Info("Firebase auth completed | User ID: " + result.User.UserId);
-        }
-        catch (OperationCanceledException)
-        {
-            Log.Error("SignInAnonymouslyAsync was canceled.");
-            loadingRequesterSO?.StopLoading();
+            loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent);
+            var auth = AppRun.Current.Cloud?.Auth;
+            if (auth is null)
+            {
+                Log.Error("Firebase Authentication not initialized _auth is null. Please check your Firebase configuration.");
+                loadingRequesterSO?.StopLoading();
+                return;
+            }
+            if (auth.CurrentUser is not null)
+            {
+                loadingRequesterSO?.StopLoading();
+                return;
+            }
+            try
+            {
+                var result = await auth.SignInAnonymouslyAsync();
+                failures = 0;
+                LastFailure = null;
+                Log.Info("Firebase auth completed | User ID: " + result.User.UserId);
+            }
+            catch (OperationCanceledException)
+            {
+                Log.Error("SignInAnonymouslyAsync was canceled.");
+                loadingRequesterSO?.StopLoading();
+            }
+            catch (Exception ex)
+            {
+                LastFailure = ex;
+                loadingRequesterSO?.StopLoading();
+                if (signInWhenCloudReady && !IsDestroyed) RetryLater(ex);
+                else Log.Error("SignInAnonymouslyAsync encountered an error: " + ex);
+            }
         }
         catch (Exception ex)
         {
-            LastFailure = ex;
+            // An error while starting (a listener of the overlay, a cloud that went away) stays here.
+            Log.Error("SignInAnonymously: the sign-in could not be started: " + ex);
             loadingRequesterSO?.StopLoading();
-            if (signInWhenCloudReady && !IsDestroyed) RetryLater(ex);
-            else Log.Error("SignInAnonymouslyAsync encountered an error: " + ex);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Services.Cloud;
@@ -311,8 +312,11 @@ sealed class CatCloudOperations
         }
         CatFields.CopyInto(cat, activeSO);
         var picture = await LoadCatTextureAsync(cat);
+        var previous = activeSO.profileTexture;
         if (picture is not null) activeSO.profileTexture = picture;
         else if (string.IsNullOrEmpty(cat.profilePhotoStoragePath)) activeSO.profileTexture = null;
+        // The record's previous photo was loaded for it; views that still show it keep it until they let go.
+        if (previous is not null && !ReferenceEquals(previous, activeSO.profileTexture)) PictureHolders.Free(previous);
         target!.NotifyActiveCatApplied();
     }
 

@@ -172,14 +172,16 @@ public sealed class GameContent
     }
 
     /// <summary>
-    /// What a game's tile and card show before its round was ever opened: its creature standing still
-    /// and its background drawn small, made once and far cheaper than the game's content.
+    /// What a game's (or calm mode's) tile and card show before its round was ever opened: its
+    /// creature standing still and its background drawn small, made once and far cheaper than the
+    /// game's content.
     /// </summary>
     public GamePreview Preview(string name)
     {
         lock (gate)
             if (previews.TryGetValue(name, out var made)) return made;
-        var preview = new GamePreview(PreyArt.Still(name), FullScreen(Background(name, BackgroundArt.MinimumHeight)));
+        var still = name == CalmPond ? CalmArt.Goldfish()[0] : PreyArt.Still(name);
+        var preview = new GamePreview(still, FullScreen(Background(name, BackgroundArt.MinimumHeight)));
         lock (gate) return previews.TryAdd(name, preview) ? preview : previews[name];
     }
 
@@ -189,6 +191,7 @@ public sealed class GameContent
         Bird => BackgroundArt.DuskSky(height),
         Shoelace => BackgroundArt.WovenRug(height),
         Mouse => BackgroundArt.SlateFloor(height),
+        CalmPond => BackgroundArt.NightPond(height),
         _ => throw new KeyNotFoundException($"No game named '{name}'."),
     };
 

@@ -24,10 +24,10 @@ public static class AppScenes
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => BuildBoot());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
-        scenes.Register(SceneName.ONBOARDING, _ => ContentScene.Build("Onboarding"));
-        scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets));
+        scenes.Register(SceneName.ONBOARDING, _ => OnboardingScene.Build(assets));
+        scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets), SharedAssets.PrepareHome);
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);
-        scenes.Register(SceneName.CALM_SCENE, _ => ContentScene.Build("Calm"));
+        scenes.Register(SceneName.CALM_SCENE, _ => CalmScene.Build(assets), assets.PrepareCalm);
         scenes.Register(WidgetsScene.Address, _ => WidgetsScene.Build());
         scenes.Register(FieldsScene.Name, _ => FieldsScene.Build());
         return assets;
@@ -73,6 +73,8 @@ public static class AppScenes
         data.GameType = assets.Game(gameName);
         data.CharacterNumber = characters;
         data.CharacterSpeed = speed;
+        // As the play popup does before a round: the stored music and sound switches reach the mixer.
+        assets.AudioConfiguration.SetVolume();
         var shell = engine.Scenes.LoadImmediately(SceneName.SCENE_INITIALIZER);
         // A round opened directly skips the splash, and with it the start-up navigation that waits for it.
         shell.Find<SplashScreenController>()?.Node.SetActive(false);

@@ -38,14 +38,23 @@ public sealed record AppSettings
     public string ProfileOsName { get; init; } = "android";
 
     /// <summary>
-    /// Sign in anonymously as soon as the cloud is ready when nobody is signed in, so a first start
-    /// has an account before the questionnaire's own login screen exists.
+    /// Sign in anonymously as soon as the cloud is ready when nobody is signed in. Off: the
+    /// questionnaire's login screen decides how the owner signs in.
     /// </summary>
-    public bool SignInAnonymouslyAtStart { get; init; } = true;
+    public bool SignInAnonymouslyAtStart { get; init; }
+
+    /// <summary>The OAuth web client id that Google sign-in asks its ID tokens for (the local cloud's client by default).</summary>
+    public string GoogleWebClientId { get; init; } = "zorvanta-desktop.google.local";
+
+    /// <summary>Whether this platform offers Sign in with Apple; the desktop does not.</summary>
+    public bool AppleSignInSupported { get; init; }
 
     /// <summary>The app's identifier in the store, and the store's web address its page is found under.</summary>
     public string AppIdentifier { get; init; } = "com.kivo.zorvanta";
     public string StoreWebAddress { get; init; } = "https://play.google.com";
+
+    /// <summary>Where the photo picker opens; null is the user's pictures folder.</summary>
+    public string? PicturesDirectory { get; init; }
 
     /// <summary>
     /// Whether the store offers its in-app review here. The desktop has none: a rating goes to the

@@ -80,12 +80,19 @@ public static class GameScene
 
         var canvas = UIFactory.CreateCanvas("Canvas", sortOrder: 10);
         // The menu comes last, so it covers the button while it is shown.
-        var button = BuildPauseButton(canvas.Node);
-        var menu = BuildPauseMenu(canvas.Node, assets);
-        button.onLongPress.AddListener(menu.OnPause);
+        BuildPause(canvas.Node, assets, SceneType.Game);
 
         // The round is ready: the loading overlay shown while it was made goes.
         assets.LoadingRequester.StopLoading();
+    }
+
+    /// <summary>The pause button and its menu, which leaves for the home screen from the given scene.</summary>
+    internal static PauseMenu BuildPause(Node canvas, SharedAssets assets, SceneType sceneType)
+    {
+        var button = BuildPauseButton(canvas);
+        var menu = BuildPauseMenu(canvas, assets, sceneType);
+        button.onLongPress.AddListener(menu.OnPause);
+        return menu;
     }
 
     static PauseButton BuildPauseButton(Node canvas)
@@ -127,7 +134,7 @@ public static class GameScene
         return button;
     }
 
-    static PauseMenu BuildPauseMenu(Node canvas, SharedAssets assets)
+    static PauseMenu BuildPauseMenu(Node canvas, SharedAssets assets, SceneType sceneType)
     {
         var shade = UIFactory.CreateImage(canvas, "PauseMenu", new SKColor(0x04, 0x06, 0x10, 0xB8));
         UIFactory.Stretch(shade.LayoutRect);
@@ -146,7 +153,7 @@ public static class GameScene
         var menu = shade.Node.AddComponent<PauseMenu>();
         menu.sceneLoadEventSO = assets.SceneLoadEvent;
         menu.adViewRequesterSO = assets.AdViewRequester;
-        menu.sceneType = SceneType.Game;
+        menu.sceneType = sceneType;
         menu.showInterstitialOnExit = () => assets.ShowInterstitialOnExit?.Invoke() == true;
 
         var resume = UIFactory.CreateButton(panel.Node, "ResumeButton", "Resume", new Vector2(600, 150), Accent, SKColors.White, 56);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.App.content;
+using Kivo.App.games;
 using Kivo.App.shell;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
@@ -14,8 +15,9 @@ namespace Kivo.App.scenes;
 /// <summary>
 /// "Home": the tab view. Five full-width pages (games, sounds, blog, profile, settings) above the
 /// bottom tab bar with its drawn icons, captions and sliding indicator. The games page holds the home
-/// carousel (a welcome card and one card per game) and the grid of games; the other pages are the
-/// frames that their own screens fill, each with its title.
+/// carousel (a welcome card and one card per game), the grid of game tiles, the calm tiles and the
+/// season's content; the sounds page holds the cat sound board; the other pages are the frames that
+/// their own screens fill, each with its title. Over them all: the play popup.
 /// </summary>
 public static class HomeScene
 {
@@ -72,11 +74,20 @@ public static class HomeScene
         var toast = HomePopups.BuildToast(overlays.Node);
 
         controller.screens.Add(GamesPage(pages.Node, assets));
-        controller.screens.Add(FramePage(pages.Node, "SoundsPage", Tabs[1], "page_soon_sounds"));
+        controller.screens.Add(SoundBoardPage.Build(pages.Node, assets, Tabs[1].Caption));
         controller.screens.Add(FramePage(pages.Node, "BlogPage", Tabs[2], "page_soon_blog"));
-        controller.screens.Add(FramePage(pages.Node, "ProfilePage", Tabs[3], "page_soon_profile"));
+        controller.screens.Add(ProfilePage.Build(pages.Node, assets, Tabs[3].Caption, Table));
         controller.screens.Add(SettingsPage.Build(pages.Node, screens.Node, assets, controller, toast));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
+
+        // Above the pages and the bar: the play popup covers both, and the launchers outlive a tab change.
+        PlayPopup.Build(canvas.Node, assets);
+        var calm = canvas.Node.CreateChild("CalmScreen").AddComponent<CalmScreen>();
+        calm.calmGameData = assets.CalmGameData;
+        calm.sceneLoadEventSO = assets.SceneLoadEvent;
+        calm.loadingRequesterSO = assets.LoadingRequester;
+        calm.adViewRequesterSO = assets.AdViewRequester;
+        calm.audioConfigurationSO = assets.AudioConfiguration;
 
         HomePopups.BuildRateUs(assets);
     }
@@ -165,7 +176,7 @@ public static class HomeScene
         return rect.Node.AddComponent<TabScreen>();
     }
 
-    static Text Title(Node parent, string key)
+    internal static Text Title(Node parent, string key)
     {
         var title = Localized(parent, "Title", key, 64, KivoColors.DarkGray, bold: true);
         title.Wrap = false;
@@ -179,7 +190,7 @@ public static class HomeScene
         return title;
     }
 
-    static Text Localized(Node parent, string name, string key, float size, SKColor colour, bool bold = false)
+    internal static Text Localized(Node parent, string name, string key, float size, SKColor colour, bool bold = false)
     {
         var text = UIFactory.CreateText(parent, name, key, size, colour);
         text.Bold = bold;
@@ -217,10 +228,10 @@ public static class HomeScene
         return page;
     }
 
-    /// <summary>The way back to the consent choice, on the settings page where the user's region needs one.</summary>
-    static TabScreen GamesPage(Node parent, SharedAssets assets)
+    /// <summary>A page whose content scrolls up and down: its sections stack under one another.</summary>
+    internal static (TabScreen Page, LayoutRect Content) ScrollingPage(Node parent, string name)
     {
-        var page = Page(parent, "GamesPage");
+        var page = Page(parent, name);
         page.Node.AddComponent<RectMask>();
         // Empty parts of the page still take the drags that scroll it.
         page.Node.AddComponent<Image>().Color = SKColors.Transparent;
@@ -237,18 +248,20 @@ public static class HomeScene
         scroll.Viewport = page.Node.GetComponent<LayoutRect>();
         scroll.Horizontal = false;
         scroll.Vertical = true;
+        return (page, content);
+    }
+
+    static TabScreen GamesPage(Node parent, SharedAssets assets)
+    {
+        var (page, content) = ScrollingPage(parent, "GamesPage");
 
         var header = Section(content.Node, "Header", HeaderHeight);
         Title(header.Node, Tabs[0].Caption);
+        var ornaments = SeasonCard.Ornaments(header.Node);
 
-        HomeCarousel.Build(Section(content.Node, "CarouselBlock", CarouselHeight + DotsHeight).Node, assets, CarouselHeight, Margin);
+        var carousel = HomeCarousel.Build(Section(content.Node, "CarouselBlock", CarouselHeight + DotsHeight).Node, assets, CarouselHeight, Margin);
 
-        var heading = Section(content.Node, "GamesHeading", 96);
-        var headingText = Localized(heading.Node, "Text", "home_games_heading", 48, KivoColors.DarkGray, bold: true);
-        headingText.Wrap = false;
-        headingText.VerticalAlignment = VerticalAlign.Middle;
-        UIFactory.Stretch(headingText.LayoutRect, Margin, Margin, 8, 8);
-
+        Heading(content.Node, "GamesHeading", "home_games_heading");
         var grid = Section(content.Node, "Grid", 0);
         grid.OffsetMin = grid.OffsetMin with { X = Margin };
         grid.OffsetMax = grid.OffsetMax with { X = -(Margin - GridSpacing) };
@@ -256,12 +269,40 @@ public static class HomeScene
         games.contentHolder = grid;
         games.spacing = GridSpacing;
         games.spacingVertical = GridSpacing;
-        games.itemsMock = assets.Games.Select(HomeGameCard.Template).ToList();
+        games.itemsMock = assets.Games.Select(game => GamePreviewTile.Template(game, assets)).ToList();
+
+        Heading(content.Node, "CalmHeading", "home_calm_heading");
+        var calmModes = assets.CalmModes;
+        var calm = Section(content.Node, "Calm", calmModes.Count * (CalmPreviewTile.Height + GridSpacing));
+        calm.OffsetMin = calm.OffsetMin with { X = Margin };
+        calm.OffsetMax = calm.OffsetMax with { X = -Margin };
+        for (var i = 0; i < calmModes.Count; i++) CalmPreviewTile.Build(calm.Node, calmModes[i], i * (CalmPreviewTile.Height + GridSpacing) + 8);
+
+        var season = page.Node.AddComponent<SeasonController>();
+        season.gamePreviewScroll = games;
+        season.infiniteCarousel = carousel;
+        season.seasonCard = SeasonCard.Template();
+        season.seasonOrnaments = ornaments;
+        season.seasonGamePreviews = SeasonalGames.Select(name => GamePreviewTile.Template(assets.Game(name), assets, seasonal: true)).ToList();
+        season.appVersion = assets.Settings.Version;
+        season.isSeasonActive = () => assets.IsSeasonActive?.Invoke() == true;
         return page;
     }
 
+    /// <summary>The games that get a seasonal tile, in list order (the grid shows the last first).</summary>
+    public static readonly IReadOnlyList<string> SeasonalGames = [GameContent.Bird, GameContent.Mouse];
+
+    static void Heading(Node stack, string name, string key)
+    {
+        var heading = Section(stack, name, 96);
+        var text = Localized(heading.Node, "Text", key, 48, KivoColors.DarkGray, bold: true);
+        text.Wrap = false;
+        text.VerticalAlignment = VerticalAlign.Middle;
+        UIFactory.Stretch(text.LayoutRect, Margin, Margin, 8, 8);
+    }
+
     /// <summary>A full-width section of the games page, anchored to its top edge.</summary>
-    static LayoutRect Section(Node stack, string name, float height)
+    internal static LayoutRect Section(Node stack, string name, float height)
     {
         var rect = UIFactory.CreateRect(stack, name);
         rect.AnchorMin = new Vector2(0, 1);

@@ -135,6 +135,37 @@ public sealed class SharedAssets
     /// <summary>The remote "show_interstitial_on_exit" value (its built-in default until the cloud answers).</summary>
     public Func<bool>? ShowInterstitialOnExit { get; set; } = () => RemoteConfig.ShowInterstitialOnExit;
 
+    /// <summary>The remote "show_interstitial_on_start" value (its built-in default until the cloud answers).</summary>
+    public Func<bool>? ShowInterstitialOnStart { get; set; } = () => RemoteConfig.ShowInterstitialOnStart;
+
+    /// <summary>The remote "is_season_active" value, read when the home screen starts.</summary>
+    public Func<bool>? IsSeasonActive { get; set; } = () => RemoteConfig.IsSeasonActive;
+
+    /// <summary>The chosen calm mode, carried into the calm scene.</summary>
+    public CalmGameData CalmGameData { get; } = new();
+
+    /// <summary>The calm modes in home-screen order.</summary>
+    public IReadOnlyList<CalmGameType> CalmModes => field ??= CalmGameTypes.Build(GameContent.Shared);
+
+    /// <summary>The cat sound board's sounds in board order.</summary>
+    public IReadOnlyList<SoundBoardSound> SoundBoard => GameContent.Shared.SoundBoard;
+
+    /// <summary>
+    /// Makes what the home screen shows and plays on worker threads: the tiles' still pictures and
+    /// the sound board's sounds. The home scene waits for it before it is built.
+    /// </summary>
+    public static Task PrepareHome()
+    {
+        var content = GameContent.Shared;
+        var work = GameContent.GameNames.Concat(CalmGameTypes.CalmKeys.Select(c => c.Name))
+            .Select(name => (Task)Task.Run(() => content.Preview(name)))
+            .Append(Task.Run(() => content.SoundBoard));
+        return Task.WhenAll(work);
+    }
+
+    /// <summary>Makes the chosen calm mode's character, background and music on a worker thread; the calm scene waits for it.</summary>
+    public Task PrepareCalm() => CalmGameData.CalmGameType?.PrepareContent() ?? Task.CompletedTask;
+
     public GameType Game(string name) =>
         Games.FirstOrDefault(g => g.name == name) ?? throw new KeyNotFoundException($"No game named '{name}'.");
 }

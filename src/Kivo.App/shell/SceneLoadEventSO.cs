@@ -29,4 +29,7 @@ public sealed class SceneLoadEventSO
 
     /// <summary>True for any open scene with this path, however it was loaded.</summary>
     public bool IsSceneLoaded(string address) => scenes.IsSceneLoaded(address);
+
+    /// <summary>True while a load of this address is under way.</summary>
+    public bool IsSceneLoading(string address) => scenes.IsSceneLoading(address);
 }

@@ -121,6 +121,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>Whether the device has a network, as this engine sees it.</summary>
     public NetworkReachability Reachability { get; }
 
+    /// <summary>The system's file dialog while a host offers one (the desktop window); null otherwise.</summary>
+    public IFileDialog? FileDialog { get; set; }
+
     /// <summary>The environment the online services were started in; null before their start.</summary>
     public string? OnlineEnvironmentName { get; internal set; }
 
@@ -198,6 +201,7 @@ public sealed class EngineContext : IDisposable
     /// <summary>Counts for benchmarks and tests.</summary>
     public int EnabledComponentCount => Lifecycle.EnabledCount;
     public int RunningRoutineCount => Routines.Count;
+    public int RunEventListenerCount => RunEvents.TotalCount;
 
     static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
     {

@@ -21,6 +21,9 @@ sealed class RunEventListeners
 
     public int Count(object runEvent) => byEvent.TryGetValue(runEvent, out var listeners) ? listeners.Count : 0;
 
+    /// <summary>Listeners of all run events together.</summary>
+    public int TotalCount => byEvent.Values.Sum(static listeners => listeners.Count);
+
     /// <summary>A copy, so listeners may subscribe and unsubscribe while the event is raised.</summary>
     public Delegate[] Snapshot(object runEvent) => byEvent.TryGetValue(runEvent, out var listeners) && listeners.Count > 0 ? listeners.ToArray() : None;
 }

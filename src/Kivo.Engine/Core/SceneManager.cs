@@ -62,6 +62,9 @@ public sealed class SceneManager
 
     public bool IsSceneLoaded(string path) => GetSceneByPath(path)?.IsLoaded ?? false;
 
+    /// <summary>True while a load of this address has been asked for and has not finished.</summary>
+    public bool IsSceneLoading(string path) => loads.Exists(op => op.Address == path);
+
     public bool SetActiveScene(Scene scene)
     {
         if (!scene.IsLoaded) return false;

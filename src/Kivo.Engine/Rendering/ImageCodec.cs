@@ -18,16 +18,21 @@ public static class ImageCodec
     /// <summary>Pictures with transparency are laid on this before JPEG, which has no alpha.</summary>
     public static readonly SKColor JpegBackground = SKColors.White;
 
-    /// <summary>Decodes encoded bytes (JPEG, PNG, WebP, GIF, BMP...) into a new picture; null, with a warning, when they are not one.</summary>
-    public static Picture? Decode(byte[]? bytes)
+    /// <summary>
+    /// Decodes encoded bytes (JPEG, PNG, WebP, GIF, BMP...) into a new picture, upright, scaled down so
+    /// that its longer side is at most <paramref name="maxSize"/> pixels (0 for no limit); null, with
+    /// a warning, when they are not one.
+    /// </summary>
+    public static Picture? Decode(byte[]? bytes, int maxSize = 0)
     {
+        if (maxSize < 0) throw new ArgumentOutOfRangeException(nameof(maxSize), "The size limit cannot be negative.");
         if (bytes is null || bytes.Length == 0)
         {
             Log.Warning("Picture decode failed: no bytes to decode.");
             return null;
         }
         using var data = SKData.CreateCopy(bytes);
-        return DecodeData(data, 0, $"{bytes.Length} bytes");
+        return DecodeData(data, maxSize, $"{bytes.Length} bytes");
     }
 
     /// <summary>

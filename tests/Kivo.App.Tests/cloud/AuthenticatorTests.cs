@@ -152,7 +152,8 @@ public sealed class AuthenticatorTests : IDisposable
         WaitFor(() => Loaded(SceneName.MAIN_SCENE) && !Loaded(SceneName.ONBOARDING) && assets.CatProfiles.Count == 1);
         Assert.True(bed.Logged("Authenticator: Returning user profile found — skipping onboarding."));
         Assert.Equal(1, Prefs.GetInt(Authenticator.HasSeenOnboardingKey));
-        Assert.Equal(1, overlayStops);
+        // The navigator hides the overlay, and so does the questionnaire on screen when it hears of the sign-in.
+        Assert.Equal(2, overlayStops);
         Assert.Equal("Sumi", assets.CatProfiles.Cats[0].catName);
         Assert.Equal("Sumi", assets.OnboardingData.catName);
         Assert.Equal(new[] { uid }, signedInEvents);

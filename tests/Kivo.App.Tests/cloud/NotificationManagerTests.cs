@@ -115,7 +115,8 @@ public sealed class NotificationManagerTests
     public void A_sign_in_stores_this_devices_push_token_under_the_user_until_the_manager_is_gone()
     {
         using var bed = new AppCloudBed();
-        bed.StartShell(); // a first start signs in anonymously
+        bed.StartShell();
+        bed.SignIn(); // the login screen's "continue without an account"
         string TokenPath() => "users/" + bed.App.Auth.CurrentUser!.UserId + "/metadata/fcmToken";
         Assert.True(bed.Host.WaitUntil(() => bed.App.Auth.CurrentUser is not null && bed.App.Backend.AdminGetDocument(TokenPath()) is not null, 20));
         Assert.Equal(bed.App.Messaging.Token, bed.App.Backend.AdminGetDocument(TokenPath())!["token"]);

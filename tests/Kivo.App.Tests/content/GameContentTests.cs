@@ -170,11 +170,13 @@ public class GameContentTests
             .Append(("Particles", ParticleArt.Names.Select(Content.ParticleTexture).ToList()));
         var thumbs = Content.Games.Select(g => (g.Name, g.Background.Picture)).Concat(Content.CalmModes.Select(c => (c.Name, c.Background.Picture)));
         ContactSheet.Save(sheet, rows, thumbs);
-        foreach (var clip in Content.Clips.Values) WavFile.Save(folder.File(clip.Name + ".wav"), clip);
+        // One look at the clips made so far: tests beside this one go on making more.
+        var clips = Content.Clips;
+        foreach (var clip in clips.Values) WavFile.Save(folder.File(clip.Name + ".wav"), clip);
 
         using var decoded = SKBitmap.Decode(sheet);
         Assert.True(decoded.Width > 1000);
-        Assert.Equal(Content.Clips.Count, Directory.GetFiles(folder.Path, "*.wav").Length);
+        Assert.Equal(clips.Count, Directory.GetFiles(folder.Path, "*.wav").Length);
     }
 
     static (float H, float S, float V) Hsv(SKColor c)

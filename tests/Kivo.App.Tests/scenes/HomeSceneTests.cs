@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.App.cloud;
+using Kivo.App.games;
 using Kivo.App.scenes;
 using Kivo.App.settings;
 using Kivo.App.shell;
@@ -79,7 +80,7 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(1 + 4, carousel.ItemCount);
         Assert.Equal(UICarousel.CarouselMode.Endless, carousel.mode);
         var grid = Home.Find<DynamicScrollView>()!;
-        Assert.Equal(new[] { "GameCard_Neon bug", "GameCard_Bird", "GameCard_Shoelace", "GameCard_Mouse" }, grid.Cards.Select(c => c.Node.Name));
+        Assert.Equal(new[] { "GameTile_Neon bug", "GameTile_Bird", "GameTile_Shoelace", "GameTile_Mouse" }, grid.Cards.Select(c => c.Node.Name));
         Assert.True(controller.screens.Skip(1).All(s => !s.Node.ActiveSelf));
         Assert.DoesNotContain(bed.Host.Log.Entries, e => e.Level == LogLevel.Error);
         // The page covers the shell's waiting screen: its background colour is what shows between the
@@ -177,24 +178,38 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(0, controller.ActiveIndex);
     }
 
+    /// <summary>Every node from the text up to its page (not the page itself, which may be closed) is on.</summary>
+    static bool ShownWithItsPage(Text text)
+    {
+        for (var node = text.Node; node is not null && node.GetComponent<TabScreen>() is null; node = node.Parent)
+            if (!node.ActiveSelf) return false;
+        return true;
+    }
+
     [Fact]
     public void The_captions_and_titles_fit_in_every_language()
     {
         var assets = AppScenes.Compose(Engine);
         Engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
         bed.Host.RunFrames(4);
+        // The play popup's texts are filled when it opens.
+        Home.FindAll<GamePreviewButton>().First(b => b.gameType?.GameTypeAccess == GameTypeAccess.Free).ButtonSelectGame();
+        bed.Host.RunFrame();
         var problems = new List<string>();
 
         foreach (var locale in Engine.Localization.AvailableLocales)
         {
             Engine.Localization.SelectedLocale = locale;
             bed.Host.RunFrame();
-            foreach (var text in Home.FindAll<Text>())
+            // What a page shows once it is open; texts that show the owner's data (a cat's name) may be empty.
+            foreach (var text in Home.FindAll<Text>().Where(ShownWithItsPage))
             {
                 var layout = text.CurrentLayout;
                 var box = text.LayoutRect.Size;
-                // Texts the page fills at run time (the user's id, a form's status) may be empty; a table's text may not.
-                if (text.Value.Length == 0 && text.Node.GetComponent<LocalizedText>() is not null) problems.Add($"{locale.Code}: {text.Node.Name} is empty");
+                if (text.Value.Length == 0)
+                {
+                    if (text.Node.GetComponent<LocalizedText>() is not null) problems.Add($"{locale.Code}: {text.Node.Name} is empty");
+                }
                 else if (layout.Overflowed || layout.Width > box.X + 0.5f || layout.Height > box.Y + 0.5f)
                     problems.Add($"{locale.Code}: '{text.Value}' in {text.Node.Parent?.Name}/{text.Node.Name} needs {layout.Width:0}x{layout.Height:0} of {box.X:0}x{box.Y:0}");
                 else if (text.Value == text.Node.Name || text.Value.StartsWith("tab_", StringComparison.Ordinal) || text.Value.StartsWith("home_", StringComparison.Ordinal))

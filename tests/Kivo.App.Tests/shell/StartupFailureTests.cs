@@ -22,7 +22,8 @@ public sealed class StartupFailureTests : IDisposable
     SharedAssets Start(string locale = "en")
     {
         Prefs.SetString(InitializeAppServices.SelectedLocaleKey, locale);
-        var assets = AppScenes.Start(bed.Host.Engine, new AppSettings { StartupSeconds = StartupSeconds });
+        // The start's own sign-in (off by default: the questionnaire's login screen decides) is what these starts wait for.
+        var assets = AppScenes.Start(bed.Host.Engine, new AppSettings { StartupSeconds = StartupSeconds, SignInAnonymouslyAtStart = true });
         Assert.True(bed.Host.RunUntil(() => bed.Host.Engine.Scenes.IsSceneLoaded(SceneName.SCENE_INITIALIZER)));
         return assets;
     }

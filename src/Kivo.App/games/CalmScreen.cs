@@ -1,0 +1,54 @@
+using Kivo.App.cloud;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+
+namespace Kivo.App.games;
+
+/// <summary>
+/// The calm launcher of the home screen: a calm tile's choice is recorded, an interstitial asked
+/// for, and the app switches to "Calm" behind the solid loading overlay.
+/// </summary>
+public sealed class CalmScreen : Component
+{
+    public const string TimeoutError = "Calm scene failed to load within timeout.";
+
+    public CalmGameData? calmGameData;
+    public SceneLoadEventSO? sceneLoadEventSO;
+    public LoadingRequesterSO? loadingRequesterSO;
+    public AdViewRequesterSO? adViewRequesterSO;
+    public AudioConfigurationSO? audioConfigurationSO;
+
+    SceneLaunch? launch;
+
+    /// <summary>True from a tile's tap until "Calm" is there or the launch gave up.</summary>
+    public bool IsLaunching => launch?.IsLaunching == true;
+
+    protected override void OnCreated()
+    {
+        CalmPreviewButton.OpenCalmMode += OnOpenCalmMode;
+        launch = new SceneLaunch(this, SceneName.CALM_SCENE, TimeoutError)
+        {
+            sceneLoadEventSO = sceneLoadEventSO,
+            loadingRequesterSO = loadingRequesterSO,
+        };
+        launch.Attach();
+    }
+
+    protected override void OnDestroyed()
+    {
+        CalmPreviewButton.OpenCalmMode -= OnOpenCalmMode;
+        launch?.Detach();
+    }
+
+    void OnOpenCalmMode(CalmGameType calm)
+    {
+        // A second tap while the first launch runs would ask for a second interstitial and scene.
+        if (launch is null || launch.IsLaunching) return;
+        if (calmGameData != null) calmGameData.CalmGameType = calm;
+        audioConfigurationSO?.SetVolume();
+        adViewRequesterSO?.RiseRequestInterstitial();
+        adViewRequesterSO?.RiseHideBanner();
+        Analytics.LogEvent(AnalyticsEvent.CalmGameSelected, AnalyticsParameterKey.CalmGameName, calm.name);
+        launch.Start();
+    }
+}

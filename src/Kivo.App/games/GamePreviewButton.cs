@@ -1,0 +1,61 @@
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+
+namespace Kivo.App.games;
+
+/// <summary>
+/// A game's tile on the home screen. A free game's tile opens the play popup at once; a rewarded
+/// game's tile asks for the game's rewarded advertisement and opens the popup when that
+/// advertisement (and no other) grants its reward.
+/// </summary>
+public sealed class GamePreviewButton : Component
+{
+    static readonly RunEvent<GameType> OpenPlayPopupEvent = new();
+
+    public GameType? gameType;
+    public AdViewRequesterSO? adViewRequesterSO;
+
+    // Only rewarded tiles listen for rewards; remembered so the tile unsubscribes what it subscribed.
+    AdViewRequesterSO? rewardSource;
+
+    /// <summary>Open the play popup for this game. Raised by the tiles; the play popup listens.</summary>
+    public static event Action<GameType> OpenPlayPopup
+    {
+        add => OpenPlayPopupEvent.Add(value);
+        remove => OpenPlayPopupEvent.Remove(value);
+    }
+
+    bool IsRewarded => gameType?.GameTypeAccess == GameTypeAccess.Rewarded;
+
+    protected override void OnCreated()
+    {
+        if (!IsRewarded || adViewRequesterSO is null) return;
+        rewardSource = adViewRequesterSO;
+        rewardSource.RewardReceived += OnRewardReceived;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (rewardSource != null) rewardSource.RewardReceived -= OnRewardReceived;
+        rewardSource = null;
+    }
+
+    /// <summary>Bound to the tile's button.</summary>
+    public void ButtonSelectGame()
+    {
+        if (gameType is null) return;
+        if (IsRewarded)
+        {
+            // Every tap asks again; the popup waits for the reward.
+            adViewRequesterSO?.RiseRequestRewardedVideo(gameType.rewardedVideoType);
+            return;
+        }
+        OpenPlayPopupEvent.Invoke(gameType);
+    }
+
+    void OnRewardReceived(RewardedVideoType placement)
+    {
+        if (gameType is null || placement != gameType.rewardedVideoType) return;
+        OpenPlayPopupEvent.Invoke(gameType);
+    }
+}

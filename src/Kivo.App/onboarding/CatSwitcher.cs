@@ -1,0 +1,176 @@
+using Kivo.App.cloud;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+
+namespace Kivo.App.onboarding;
+
+/// <summary>
+/// The strip of the owner's cats on the profile page: one entry per cat, a marker on the active
+/// one, delete buttons while there are two or more (after a confirmation), and the add button while
+/// there are fewer than ten. It draws the cat list and leaves every change to the cat service and
+/// the add form. Shown only while "multi_cat_enabled" is on.
+/// </summary>
+public sealed class CatSwitcher : Component
+{
+    static readonly RunEvent AddCatRequestedEvent = new();
+
+    public static event Action? AddCatRequested { add => AddCatRequestedEvent.Add(value); remove => AddCatRequestedEvent.Remove(value); }
+
+    public CatProfilesSO? catProfilesSO;
+    public CatProfilesService? catProfilesService;
+    public OnboardingDataSO? onboardingDataSO;
+
+    public Node? root;
+    public Node? contentHolder;
+    public Func<Node, CatSwitcherItem>? itemPrefab;
+    public Node? addCatButton;
+    public EditProfileScreen? editProfileScreen;
+    public Node? deleteConfirmationPopup;
+
+    readonly List<CatSwitcherItem> items = new();
+    string? pendingDeleteCatId;
+    bool subscribed;
+
+    public IReadOnlyList<CatSwitcherItem> Items => items;
+    public string? PendingDeleteCatId => pendingDeleteCatId;
+
+    /// <summary>The last switch or deletion started from a press.</summary>
+    public Task LastChange { get; private set; } = Task.CompletedTask;
+
+    protected override void OnEnabled()
+    {
+        var on = RemoteConfig.MultiCatEnabled;
+        root?.SetActive(on);
+        if (!on || catProfilesSO is null) return;
+        catProfilesSO.CatsChanged += Rebuild;
+        catProfilesSO.ActiveCatChanged += Rebuild;
+        subscribed = true;
+        Rebuild();
+    }
+
+    protected override void OnDisabled()
+    {
+        pendingDeleteCatId = null;
+        deleteConfirmationPopup?.SetActive(false);
+        if (catProfilesSO != null && subscribed)
+        {
+            catProfilesSO.CatsChanged -= Rebuild;
+            catProfilesSO.ActiveCatChanged -= Rebuild;
+        }
+        subscribed = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var item in items) Node.Destroy(item.Node);
+        items.Clear();
+    }
+
+    public void Rebuild()
+    {
+        if (IsDestroyed || catProfilesSO is null) return;
+        foreach (var item in items)
+            if (!item.IsDestroyed) Node.Destroy(item.Node);
+        items.Clear();
+        var count = catProfilesSO.Count;
+        if (contentHolder != null && itemPrefab != null)
+        {
+            foreach (var cat in catProfilesSO.Cats)
+            {
+                var item = itemPrefab(contentHolder);
+                item.Bind(cat, string.Equals(cat.Id, catProfilesSO.ActiveCatId, StringComparison.Ordinal), count > 1);
+                item.SelectRequested += OnSelect;
+                item.DeleteRequested += OnDelete;
+                items.Add(item);
+                _ = LoadPhotoAsync(item, cat);
+            }
+        }
+        if (addCatButton != null)
+        {
+            addCatButton.SetActive(catProfilesSO.Count < CatProfilesService.MaxCats);
+            addCatButton.SetAsLastSibling();
+        }
+    }
+
+    async Task LoadPhotoAsync(CatSwitcherItem item, CatProfile cat)
+    {
+        if (catProfilesService is null) return;
+        try
+        {
+            var picture = await catProfilesService.GetCatTextureAsync(cat);
+            if (picture is null) return;
+            // A later rebuild may have destroyed the entry: the photo then has nobody to show it.
+            if (item.IsDestroyed) picture.Destroy();
+            else item.SetPhoto(picture);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[CatSwitcher] The photo of a cat could not be loaded: " + ex);
+        }
+    }
+
+    static string? UserId => AppRun.Current.Cloud?.Auth.CurrentUser?.UserId;
+
+    public void OnSelect(string catId)
+    {
+        if (catProfilesSO is null || catProfilesService is null) return;
+        if (string.Equals(catId, catProfilesSO.ActiveCatId, StringComparison.Ordinal)) return;
+        LastChange = Guard(() => catProfilesService.SetActiveCatAsync(UserId, catId, catProfilesSO, onboardingDataSO), "switch");
+    }
+
+    public void OnDelete(string catId)
+    {
+        if (deleteConfirmationPopup is null)
+        {
+            Log.Warning("[CatSwitcher] deleteConfirmationPopup not assigned — deleting without confirmation.");
+            DeleteCatById(catId);
+            return;
+        }
+        pendingDeleteCatId = catId;
+        deleteConfirmationPopup.SetActive(true);
+    }
+
+    public void ButtonConfirmDelete()
+    {
+        var id = pendingDeleteCatId;
+        pendingDeleteCatId = null;
+        deleteConfirmationPopup?.SetActive(false);
+        if (!string.IsNullOrEmpty(id)) DeleteCatById(id);
+    }
+
+    public void ButtonCancelDelete()
+    {
+        pendingDeleteCatId = null;
+        deleteConfirmationPopup?.SetActive(false);
+    }
+
+    void DeleteCatById(string catId)
+    {
+        if (catProfilesService is null) return;
+        LastChange = Guard(() => catProfilesService.DeleteCatAsync(UserId, catId, catProfilesSO, onboardingDataSO), "deletion");
+    }
+
+    public void ButtonAddCat()
+    {
+        if (catProfilesSO is { Count: >= CatProfilesService.MaxCats })
+        {
+            Log.Warning($"[CatSwitcher] Max cats ({CatProfilesService.MaxCats}) reached.");
+            return;
+        }
+        editProfileScreen?.OpenForAdd();
+        if (AddCatRequestedEvent.HasListeners) AddCatRequestedEvent.Invoke();
+    }
+
+    // A service call that throws is logged here; the strip stays usable.
+    static async Task Guard(Func<Task> work, string what)
+    {
+        try
+        {
+            await work();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[CatSwitcher] The " + what + " failed: " + ex);
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Kivo.Engine.Rendering;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.onboarding;
+
+/// <summary>An appeal to rate the app in the store; no step, no skip.</summary>
+public sealed class Onboarding2 : OnboardingScreenBase
+{
+    public Image? imageStoreLogo;
+    public Sprite? spriteGooglePlay;
+
+    protected override void OnEnabled()
+    {
+        if (imageStoreLogo != null) imageStoreLogo.Sprite = spriteGooglePlay;
+    }
+
+    public void ButtonContinue() => CompleteScreen();
+}

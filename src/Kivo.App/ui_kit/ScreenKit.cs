@@ -1,0 +1,139 @@
+using System.Numerics;
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.Typography;
+using Kivo.Engine.UI;
+using SkiaSharp;
+
+namespace Kivo.App.ui_kit;
+
+/// <summary>
+/// Builders of the app's screen parts in its one look: titles, body text, the primary and the text
+/// buttons, cards with their shadow, placed in the 1920-unit-high frame with the page margins.
+/// Texts follow the selected language and shrink, never below 28 units, where a language runs long.
+/// </summary>
+public static class ScreenKit
+{
+    public const float Margin = 48;
+    public const float TitleSize = 64;
+    public const float HeadingSize = 48;
+    public const float BodySize = 36;
+    public const float ButtonLabelSize = 40;
+    public const float CaptionSize = 30;
+    public const float SmallestText = 28;
+    public const float ButtonHeight = 140;
+    public const float ButtonCorner = 28;
+    public const float CardCorner = 40;
+
+    /// <summary>A text bound to a string-table entry; it wraps and shrinks to fit its box.</summary>
+    public static Text Label(Node parent, string name, string table, string key, float size, SKColor? color = null, bool bold = false,
+        TextAlign align = TextAlign.Left, VerticalAlign vertical = VerticalAlign.Top)
+    {
+        var text = UIFactory.CreateText(parent, name, "", size, color ?? KivoColors.DarkGray);
+        text.Bold = bold;
+        text.Alignment = align;
+        text.VerticalAlignment = vertical;
+        text.AutoSize = true;
+        text.MinFontSize = Math.Min(size, SmallestText);
+        text.LineSpacing = 1.15f;
+        text.RaycastTarget = false;
+        if (key.Length > 0) LocalizedText.Bind(text, table, key);
+        return text;
+    }
+
+    public static Text Title(Node parent, string table, string key, TextAlign align = TextAlign.Left) =>
+        Label(parent, "Title", table, key, TitleSize, KivoColors.DarkGray, bold: true, align);
+
+    public static Text Body(Node parent, string name, string table, string key, TextAlign align = TextAlign.Left) =>
+        Label(parent, name, table, key, BodySize, KivoColors.MediumGrayPurple, align: align);
+
+    /// <summary>The warm, filled button of a screen's main action, with the soft shadow.</summary>
+    public static Button PrimaryButton(Node parent, string name, string table, string key)
+    {
+        var face = Card(parent, name, KivoColors.LightOrange, ButtonCorner);
+        face.LayoutRect.SizeDelta = new Vector2(600, ButtonHeight);
+        return MakeButton(face, KivoColors.DarkGray, ButtonLabelSize, table, key);
+    }
+
+    /// <summary>A quiet outlined button for a second choice.</summary>
+    public static Button SecondaryButton(Node parent, string name, string table, string key)
+    {
+        var face = UIFactory.CreateImage(parent, name, KivoColors.White, new Vector2(600, ButtonHeight));
+        face.CornerRadius = ButtonCorner;
+        var border = UIFactory.CreateImage(face.Node, "Border", KivoColors.PaleBlue);
+        border.BorderWidth = 4;
+        border.CornerRadius = ButtonCorner;
+        border.RaycastTarget = false;
+        UIFactory.Stretch(border.LayoutRect);
+        return MakeButton(face, KivoColors.DarkGray, ButtonLabelSize, table, key);
+    }
+
+    /// <summary>A label-only button ("Skip"); its touch area is at least 120 units high.</summary>
+    public static Button TextButton(Node parent, string name, string table, string key, SKColor? color = null, float size = BodySize)
+    {
+        var face = UIFactory.CreateImage(parent, name, SKColors.Transparent, new Vector2(240, 120));
+        var button = MakeButton(face, color ?? KivoColors.MediumGrayPurple, size, table, key);
+        button.PressedScale = 0.95f;
+        return button;
+    }
+
+    /// <summary>A button on a face image, with a centred label that fits on one line.</summary>
+    static Button MakeButton(Image face, SKColor labelColor, float size, string table, string key)
+    {
+        var button = face.Node.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.PressedScale = 0.97f;
+        var label = Label(face.Node, "Label", table, key, size, labelColor, bold: true, TextAlign.Center, VerticalAlign.Middle);
+        label.Wrap = false;
+        UIFactory.Stretch(label.LayoutRect, 24, 24, 0, 0);
+        return button;
+    }
+
+    /// <summary>A card with rounded corners and the soft shadow (white unless given).</summary>
+    public static Image Card(Node parent, string name, SKColor? color = null, float corner = CardCorner)
+    {
+        var rect = UIFactory.CreateRect(parent, name);
+        // The shadow is the node's first graphic, so it draws under the card.
+        var shadow = rect.Node.AddComponent<SoftShadow>();
+        shadow.CornerRadius = corner;
+        var card = rect.Node.AddComponent<Image>();
+        card.Color = color ?? KivoColors.White;
+        card.CornerRadius = corner;
+        return card;
+    }
+
+    /// <summary>A full-screen page background.</summary>
+    public static Image Page(Node parent, SKColor? color = null)
+    {
+        var page = UIFactory.CreateImage(parent, "Background", color ?? KivoColors.VeryLightWhite);
+        UIFactory.Stretch(page.LayoutRect);
+        return page;
+    }
+
+    /// <summary>Spans the page between the side margins, its top edge <paramref name="top"/> units below the parent's top.</summary>
+    public static LayoutRect Top(LayoutRect rect, float top, float height, float left = Margin, float right = Margin)
+    {
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.OffsetMin = new Vector2(left, -top - height);
+        rect.OffsetMax = new Vector2(-right, -top);
+        return rect;
+    }
+
+    /// <summary>Spans the page between the side margins, its bottom edge <paramref name="bottom"/> units above the parent's bottom.</summary>
+    public static LayoutRect Bottom(LayoutRect rect, float bottom, float height, float left = Margin, float right = Margin)
+    {
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.OffsetMin = new Vector2(left, bottom);
+        rect.OffsetMax = new Vector2(-right, bottom + height);
+        return rect;
+    }
+
+    /// <summary>Fills the parent between a top and a bottom inset, within the side margins.</summary>
+    public static LayoutRect Between(LayoutRect rect, float top, float bottom, float left = Margin, float right = Margin) =>
+        UIFactory.Stretch(rect, left, right, top, bottom);
+}
