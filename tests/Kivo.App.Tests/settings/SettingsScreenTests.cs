@@ -242,4 +242,25 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("The store page could not be opened.", bed.Find<Toast>().Current);
         Assert.Single(bed.Host.Log.Entries, e => e.Message.StartsWith("No program opens", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_older_panel_placed_in_a_scene_shows_the_version_and_opens_the_apps_store_page()
+    {
+        using var ui = new Kivo.App.Tests.ui_kit.UiBed();
+        Kivo.App.settings.Settings panel = null!;
+        ui.Build(root =>
+        {
+            panel = root.AddComponent<Kivo.App.settings.Settings>();
+            panel.appVersionSO = new AppVersionSO("2.0", "7");
+            panel.textAppVersion = Kivo.Engine.UI.UIFactory.CreateText(root, "Version", "");
+            panel.textUserId = Kivo.Engine.UI.UIFactory.CreateText(root, "UserId", "nobody yet");
+            panel.storeWebAddress = "https://play.google.com";
+        }, frames: 2);
+
+        panel.ButtonRateTheApp();
+
+        Assert.Equal("2.0(7)", panel.textAppVersion!.Value);
+        Assert.Equal("nobody yet", panel.textUserId!.Value); // no cloud, nobody signed in: left as it was
+        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.kivo.zorvanta" }, ((Kivo.Engine.Hosting.RecordedUrlOpener)ui.Host.Engine.UrlOpener).Opened);
+    }
 }
