@@ -32,6 +32,7 @@ public sealed unsafe class DesktopHost : IDisposable
     IFrameTarget? target;
     SdlAudioOutput? audioOutput;
     IClipboard? engineClipboard;
+    IUrlOpener? engineUrlOpener;
     readonly List<PosixSignalRegistration> signals = new();
     bool? screenSaverBlocked;
     (int, int)? insistedSize;
@@ -156,6 +157,9 @@ public sealed unsafe class DesktopHost : IDisposable
         Engine.EventSystem.Clipboard = new SdlClipboard(Engine.Log);
         Engine.FileDialog = new SdlFileDialog(window, Engine.Sync);
         audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
+        // Links and mail addresses open in the system's own programs while the window is open.
+        engineUrlOpener = Engine.UrlOpener;
+        Engine.UrlOpener = new SdlUrlOpener(Engine.Log);
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {width}x{height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}"));
     }
 
@@ -380,6 +384,11 @@ public sealed unsafe class DesktopHost : IDisposable
         {
             Engine.EventSystem.Clipboard = engineClipboard;
             engineClipboard = null;
+        }
+        if (engineUrlOpener != null)
+        {
+            Engine.UrlOpener = engineUrlOpener;
+            engineUrlOpener = null;
         }
         foreach (var registration in signals) registration.Dispose();
         signals.Clear();

@@ -94,6 +94,12 @@ public sealed class NotificationManager : Component
             Log.Info("[FCM] Data payload: (empty)");
         }
 
+        // With the notifications switch off the owner asked for no pushes: nothing is shown or opened.
+        if (!NotificationTokenStore.NotificationsEnabled)
+        {
+            Log.Info("[FCM] Notifications are switched off; the message is not shown.");
+            return;
+        }
         if (data == null || !data.TryGetValue(TabDataKey, out var tab) || tab == null) return;
         Log.Info("[FCM] Deep-link tab: " + tab);
         var pending = PendingTab = tab.ToLower(CultureInfo.InvariantCulture);
@@ -102,10 +108,16 @@ public sealed class NotificationManager : Component
 
     /// <summary>
     /// Bound to the sign-in of a user: this device's push token goes under the user
-    /// (users/{uid}/metadata/fcmToken), so a message can be addressed to the devices of a user.
+    /// (users/{uid}/metadata/fcmToken), so a message can be addressed to the devices of a user;
+    /// while the notifications switch is off it is removed instead.
     /// </summary>
     public void SetTokenOnFirestore(string userId)
     {
+        if (!NotificationTokenStore.NotificationsEnabled)
+        {
+            _ = NotificationTokenStore.RemoveAsync();
+            return;
+        }
         if (setNotificationToken is { IsDestroyed: false } setter) _ = setter.SetTokenOnFirestore(userId);
     }
 

@@ -18,6 +18,8 @@ public static class AppScenes
         run.SpeedCheckUrl = settings.SpeedCheckUrl;
         var assets = new SharedAssets(engine, settings);
         RegisterServices(engine, assets.Settings);
+        // The stored music and sound switches hold from the first frame of a run.
+        assets.AudioConfiguration.SetVolume();
         ads.AppAds.Connect(engine, settings);
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => BuildBoot());

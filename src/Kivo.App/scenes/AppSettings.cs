@@ -3,8 +3,8 @@ namespace Kivo.App.scenes;
 /// <summary>Configured values of a run: versions, addresses and keys live here, never in code.</summary>
 public sealed record AppSettings
 {
-    public string Version { get; init; } = "1.0.0";
-    public string BuildNumber { get; init; } = "1";
+    public string Version { get; init; } = "1.4.0";
+    public string BuildNumber { get; init; } = "52";
 
     /// <summary>The small file of the app's storage that the network speed check downloads.</summary>
     public string SpeedCheckUrl { get; init; } = "https://storage.local/v0/b/zorvanta/o/public%2Fspeed-check.jpg?alt=media";
@@ -61,6 +61,15 @@ public sealed record AppSettings
 
     /// <summary>Where the photo picker opens; null is the user's pictures folder.</summary>
     public string? PicturesDirectory { get; init; }
+
+    /// <summary>
+    /// Whether the store offers its in-app review here. The desktop has none: a rating goes to the
+    /// store's page in the browser instead.
+    /// </summary>
+    public bool InAppReviewAvailable { get; init; }
+
+    /// <summary>The address the support mail link writes to.</summary>
+    public string ContactEmail { get; init; } = "hello@zorvanta.example";
 
     /// <summary>Real seconds the start (splash, cloud, sign-in) may take before the screen says what is wrong and offers a retry.</summary>
     public float StartupSeconds { get; init; } = 10f;

@@ -65,16 +65,20 @@ public static class HomeScene
         pages.Node.AddComponent<ads.BannerHolder>().adViewRequesterSO = assets.AdViewRequester;
 
         var controller = view.Node.AddComponent<TabScreenController>();
+        BuildTabBar(view.Node);
+        // Screens opened from a page cover the tab bar; the toast stands above them.
+        var overlays = UIFactory.CreateRect(safe.Node, "Overlays");
+        UIFactory.Stretch(overlays);
+        var screens = UIFactory.CreateRect(overlays.Node, "Screens");
+        UIFactory.Stretch(screens);
+        var toast = HomePopups.BuildToast(overlays.Node);
+
         controller.screens.Add(GamesPage(pages.Node, assets));
         controller.screens.Add(SoundBoardPage.Build(pages.Node, assets, Tabs[1].Caption));
         controller.screens.Add(BlogTab(pages.Node, assets));
         controller.screens.Add(ProfilePage.Build(pages.Node, assets, Tabs[3].Caption, Table));
-        var settings = FramePage(pages.Node, "SettingsPage", Tabs[4], "page_soon_settings");
-        PrivacyOptionsEntry(settings.Node, assets);
-        controller.screens.Add(settings);
+        controller.screens.Add(SettingsPage.Build(pages.Node, screens.Node, assets, controller, toast));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
-
-        BuildTabBar(view.Node);
 
         // Above the pages and the bar: the play popup covers both, and the launchers outlive a tab change.
         PlayPopup.Build(canvas.Node, assets);
@@ -84,6 +88,8 @@ public static class HomeScene
         calm.loadingRequesterSO = assets.LoadingRequester;
         calm.adViewRequesterSO = assets.AdViewRequester;
         calm.audioConfigurationSO = assets.AudioConfiguration;
+
+        HomePopups.BuildRateUs(assets);
     }
 
     // ---- the tab bar ----
@@ -227,24 +233,6 @@ public static class HomeScene
         var page = Page(parent, "BlogPage");
         BlogPage.Build(page.Node, assets);
         return page;
-    }
-
-    /// <summary>The way back to the consent choice, on the settings page where the user's region needs one.</summary>
-    static void PrivacyOptionsEntry(Node page, SharedAssets assets)
-    {
-        var holder = UIFactory.CreateRect(page, "PrivacyOptions");
-        UIFactory.Stretch(holder);
-        var entry = UIFactory.CreateButton(holder.Node, "PrivacyOptionsButton", "", new Vector2(640, 132), KivoColors.PaleBlue, KivoColors.DarkGray, 40);
-        UIFactory.Place(entry.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -380), new Vector2(640, 132), new Vector2(0.5f, 0.5f));
-        var label = entry.Node.Find("Label")!.GetComponent<Text>()!;
-        label.Bold = true;
-        label.AutoSize = true;
-        label.MinFontSize = 28;
-        LocalizedText.Bind(label, ads.HouseAdArt.Table, "privacy_entry");
-        var options = holder.Node.AddComponent<ads.PrivacyOptionsButton>();
-        options.privacyOptionsSO = assets.PrivacyOptions;
-        options.entry = entry.Node;
-        options.button = entry;
     }
 
     /// <summary>A page whose content scrolls up and down: its sections stack under one another.</summary>

@@ -110,9 +110,6 @@ public sealed class AppRun
     /// <summary>The small file the network speed check downloads.</summary>
     public string SpeedCheckUrl { get; set; } = "";
 
-    /// <summary>Opens an address through the operating system (the browser); tests put a recorder here.</summary>
-    public Action<string> OpenUrl { get; set; } = ExternalUrl.OpenWithSystem;
-
     /// <summary>A scene pretends to be on a tablet while it is being designed.</summary>
     public bool IsTabletEditor { get; set; }
 

@@ -1,35 +1,33 @@
-using System.Diagnostics;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.shell;
 
-/// <summary>Opens web addresses outside the app, through the run's opener (<see cref="AppRun.OpenUrl"/>).</summary>
+/// <summary>Opens addresses outside the app through the operating system (the engine's <see cref="EngineContext.UrlOpener"/>).</summary>
 public static class ExternalUrl
 {
-    /// <summary>Opens an http or https address; anything else is refused with a warning.</summary>
-    public static void Open(string url)
+    /// <summary>
+    /// Opens a web page or a "mailto:" link; true when the system took it. Any other kind of address
+    /// (a file, a program's own scheme) is refused with a warning, so a setting or a text that reaches
+    /// here can never start something on the machine.
+    /// </summary>
+    public static bool Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
         {
-            Log.Warning("Not opening '" + url + "': only web addresses are opened.");
-            return;
+            Log.Warning("Not opening '" + url + "': only web and mail addresses are opened.");
+            return false;
         }
-        AppRun.Current.OpenUrl(uri.AbsoluteUri);
-    }
-
-    /// <summary>The desktop's own opener: the address goes as one argument, never through a shell.</summary>
-    public static void OpenWithSystem(string url)
-    {
-        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
-            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
-            start.ArgumentList.Add(url);
-            using var process = Process.Start(start);
+            return EngineContext.Current.UrlOpener.Open(uri.OriginalString);
         }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        catch (Exception ex)
         {
-            Log.Warning($"Could not open {url}: {ex.Message}");
+            Log.Warning($"Could not open {uri.Scheme} address: {ex.Message}");
+            return false;
         }
     }
+
+    static bool IsAllowed(Uri uri) =>
+        uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp || (uri.Scheme == Uri.UriSchemeMailto && uri.OriginalString.Length > "mailto:".Length);
 }

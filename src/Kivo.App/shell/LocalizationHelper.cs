@@ -8,7 +8,12 @@ public static class LocalizationHelper
 {
     public const string TableName = "TaskoroLocalizationTable";
 
+    /// <summary>The texts of the settings page, its forms, the language page and the rating popup.</summary>
+    public const string SettingsTable = "SettingsTable";
+
     public static string GetLocalizedString(string key) => Localizer.Current.GetString(TableName, key);
+
+    public static string GetSettingsString(string key, params object[] args) => Localizer.Current.GetString(SettingsTable, key, args);
 
     public static Task<string> GetLocalizedStringAsync(string key)
     {

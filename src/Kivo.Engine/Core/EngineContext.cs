@@ -1,4 +1,5 @@
 using Kivo.Engine.Audio;
+using Kivo.Engine.Hosting;
 using Kivo.Engine.Input;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
@@ -66,6 +67,7 @@ public sealed class EngineContext : IDisposable
         WebRequests = new WebRequestPump(this);
         Reachability = new NetworkReachability();
         RunEvents = new RunEventListeners();
+        UrlOpener = new RecordedUrlOpener(Log);
         lock (Live) Live.Add(new WeakReference<EngineContext>(this));
         if (Interlocked.Exchange(ref unobservedHooked, 1) == 0)
             TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
@@ -89,6 +91,9 @@ public sealed class EngineContext : IDisposable
     public RenderPass Renderer { get; }
     public AudioSystem Audio { get; }
     public Haptics Haptics { get; } = new();
+
+    /// <summary>Opens addresses through the operating system; a desktop host puts its own here while its window is open.</summary>
+    public IUrlOpener UrlOpener { get; set; }
     public ScreenInfo Screen { get; }
     public AppDataDirectory DataDirectory { get; }
     public Preferences Prefs { get; }

@@ -73,6 +73,8 @@ sealed class AdsBed : IDisposable
     /// <summary>Loads Home over the shell, as the start-up navigation does.</summary>
     public Scene OpenHome()
     {
+        // The questionnaire asked for a rating, so Home does not cover itself with the rate-us popup.
+        Kivo.Engine.Storage.Prefs.SetString(Kivo.App.settings.RateUsPopup.AskedOnFirstStartKey, "false");
         Assets.SceneLoadEvent.LoadScene(SceneName.MAIN_SCENE, LoadSceneMode.Additive, true);
         Until(() => Host.Engine.Scenes.IsSceneLoaded(SceneName.MAIN_SCENE), 5, "Home did not load");
         Host.RunFrames(2);

@@ -138,6 +138,9 @@ public sealed class StartupAndConsentTests
         bed.Until(() => bed.Ads.IsInitialized);
         bed.Tap(home.FindAll<Kivo.App.ui_kit.TabButton>().Single(b => b.Node.Name == "Tab_settings"));
         bed.Host.RunSeconds(1);
+        // The entry stands below the product's pages, near the end of the settings page.
+        home.Find<Kivo.App.settings.SettingsScreen>()!.scrollRect!.VerticalNormalizedPosition = 0;
+        bed.Host.RunFrames(2);
 
         bed.Tap(home.Find<PrivacyOptionsButton>()!.button!);
         bed.Until(() => bed.Surface.Form is not null);

@@ -32,6 +32,8 @@ sealed class HomeBed : IDisposable
         bed.Restart();
         beforeStart?.Invoke(bed);
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
+        // The questionnaire asked for a rating, so Home does not cover itself with the rate-us popup.
+        Prefs.SetString(Kivo.App.settings.RateUsPopup.AskedOnFirstStartKey, "false");
         if (ads is null)
         {
             ads = new AdSettings { RewardedSeconds = 1 };

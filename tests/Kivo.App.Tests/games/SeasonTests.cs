@@ -22,7 +22,7 @@ public sealed class SeasonTests
         Assert.DoesNotContain(carousel.WorkingItems, c => c.Node.Name == "SeasonCard");
         Assert.All(Ornaments(home), n => Assert.False(n.ActiveSelf));
         Assert.Equal(Tiles, home.Home.Find<DynamicScrollView>()!.Cards.Select(c => c.Node.Name));
-        Assert.Equal(1, home.Logged("RemoteConfig.IsSeasonActive: False, App version: 1.0.0"));
+        Assert.Equal(1, home.Logged("RemoteConfig.IsSeasonActive: False, App version: 1.4.0"));
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class SeasonTests
         Assert.Equal(2, Ornaments(home).Count());
         var expected = HomeScene.SeasonalGames.Reverse().Select(g => "SeasonTile_" + g).Concat(Tiles);
         Assert.Equal(expected, home.Home.Find<DynamicScrollView>()!.Cards.Select(c => c.Node.Name));
-        Assert.Equal(1, home.Logged("RemoteConfig.IsSeasonActive: True, App version: 1.0.0"));
+        Assert.Equal(1, home.Logged("RemoteConfig.IsSeasonActive: True, App version: 1.4.0"));
     }
 
     [Fact]

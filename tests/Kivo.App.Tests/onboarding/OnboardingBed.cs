@@ -23,7 +23,8 @@ sealed class OnboardingBed : IDisposable
 {
     public CatCloudBed Cloud { get; } = new();
     public TempFolder Photos { get; } = new("photos");
-    public List<string> OpenedUrls { get; } = new();
+    /// <summary>What the run asked the system to open; a headless engine records it and opens nothing.</summary>
+    public IReadOnlyList<string> OpenedUrls => ((RecordedUrlOpener)Host.Engine.UrlOpener).Opened;
     public SharedAssets Assets { get; private set; } = null!;
 
     public HeadlessHost Host => Cloud.Host;
@@ -31,7 +32,6 @@ sealed class OnboardingBed : IDisposable
     /// <summary>Starts the app (boot, shell, splash) and waits for the questionnaire's scene.</summary>
     public void Start(AppSettings? settings = null)
     {
-        AppRun.Of(Host.Engine).OpenUrl = OpenedUrls.Add;
         Assets = AppScenes.Start(Host.Engine, settings ?? new AppSettings { PicturesDirectory = Photos.Path });
         WaitFor(() => Loaded(SceneName.ONBOARDING) && Manager is { } manager && (manager.holderLoginScreen!.ActiveSelf || manager.holderOnboardingScreens!.ActiveSelf));
         // The splash covers everything until it has faded and switched itself off.
@@ -44,7 +44,6 @@ sealed class OnboardingBed : IDisposable
     public void StartAgain()
     {
         Cloud.Restart();
-        AppRun.Of(Host.Engine).OpenUrl = OpenedUrls.Add;
         Assets = AppScenes.Start(Host.Engine, new AppSettings { PicturesDirectory = Photos.Path });
     }
 

@@ -38,6 +38,8 @@ public sealed class ProfilePageTests : IDisposable
         if (!multiCat) bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
         bed.Restart();
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
+        // The questionnaire asked for a rating, so Home does not cover itself with the rate-us popup.
+        Prefs.SetString(Kivo.App.settings.RateUsPopup.AskedOnFirstStartKey, "false");
         Prefs.SetString(InitializeAppServices.SelectedLocaleKey, locale);
         assets = AppScenes.Start(Engine);
         TabScreenController? controller = null;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivo.App.cloud;
 using Kivo.App.games;
 using Kivo.App.scenes;
+using Kivo.App.settings;
 using Kivo.App.shell;
 using Kivo.App.Tests.cloud;
 using Kivo.App.Tests.ui_kit;
@@ -46,6 +47,8 @@ public sealed class HomeSceneTests : IDisposable
     {
         if (bed.App.Auth.CurrentUser is null) SignedInBefore();
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
+        // The questionnaire asked for a rating, so Home does not.
+        Prefs.SetString(RateUsPopup.AskedOnFirstStartKey, "false");
         AppScenes.Start(Engine);
         TabScreenController? controller = null;
         Assert.True(bed.Host.WaitUntil(() =>

@@ -218,6 +218,12 @@ sealed class CloudBackend : IDisposable
     public IReadOnlyDictionary<string, object?>? AdminGetDocument(string path) =>
         Documents.Get(DocumentStore.NormaliseDocumentPath(path)) is { } document ? (Dictionary<string, object?>)Plain(document.Data)! : null;
 
+    /// <summary>Every document of a collection, by path, with its fields as <see cref="AdminGetDocument"/> gives them.</summary>
+    public IReadOnlyList<(string Path, IReadOnlyDictionary<string, object?> Data)> AdminListDocuments(string collection) =>
+        Documents.Query(null, admin: true, new QuerySpec(DocumentStore.NormaliseCollectionPath(collection), [], [], null, null))
+            .Select(d => (d.Path, (IReadOnlyDictionary<string, object?>)(Dictionary<string, object?>)Plain(d.Data)!))
+            .ToList();
+
     static object? Plain(object? value) => value switch
     {
         ReferenceValue reference => reference.Path,

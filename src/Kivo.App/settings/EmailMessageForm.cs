@@ -1,0 +1,35 @@
+using Kivo.App.shell;
+using Kivo.Engine.Core;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.settings;
+
+/// <summary>A support form with an e-mail address and a message: the contact form and the problem report.</summary>
+public abstract class EmailMessageForm : SupportForm
+{
+    public InputField? inputFieldEmail;
+    public Node? errorMessageEmail;
+
+    protected override IEnumerable<(InputField Field, Node? Error)> ExtraFields() =>
+        inputFieldEmail is null ? [] : [(inputFieldEmail, errorMessageEmail)];
+
+    // The e-mail is checked first; an invalid one leaves the message's error as it was.
+    protected override bool Validate() =>
+        Check((inputFieldEmail?.Text).IsValidEmail(), errorMessageEmail) &&
+        Check(IsValidMessage(inputFieldMessage?.Text), errorMessageMessage);
+
+    protected override ContactMessageData BuildRecord(string userId) =>
+        ContactMessageData.Create((inputFieldEmail?.Text ?? "").Trim(), inputFieldMessage?.Text ?? "", userId);
+
+    protected override void ClearFields()
+    {
+        inputFieldEmail?.SetTextWithoutNotify("");
+        inputFieldMessage?.SetTextWithoutNotify("");
+    }
+
+    protected override void HideErrors()
+    {
+        errorMessageEmail?.SetActive(false);
+        errorMessageMessage?.SetActive(false);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using Kivo.App.cloud;
+using Kivo.App.content;
+using Kivo.App.shell;
+using Kivo.App.ui_kit;
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.UI;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.settings;
+
+/// <summary>
+/// The settings page of "Home": the version, the user's id, the language row with its flag, the
+/// four switches, the pages and forms it opens, sign-out and rating the app. It always opens at its
+/// top. Rating asks the store's in-app review and opens the store's page when that cannot help.
+/// </summary>
+public sealed class SettingsScreen : Component
+{
+    public SceneLoadEventSO? sceneLoadEventSO;
+    public AppVersionSO? appVersionSO;
+
+    /// <summary>The local reset of sign-out: flags, profile files, cat cache and photos, the working record and the in-memory cats.</summary>
+    public LocalReset? localReset;
+
+    public Text? textAppVersion;
+    public Text? textUserId;
+
+    public Node? screenLanguage;
+    public Node? screenDeleteAccount;
+    public Node? screenContactUs;
+    public Node? screenReportProblem;
+    public Node? screenRequestFeature;
+
+    /// <summary>The flag pictures, found by the names of the language table.</summary>
+    public List<NamedSprite> flagsSprite = new();
+    public Text? textLanguageName;
+    public Image? imageIconFlag;
+    public ScrollView? scrollRect;
+
+    /// <summary>The tab view the page lives in; the page counts as opened only once the view has shown it.</summary>
+    public TabScreenController? tabs;
+
+    public string storeWebAddress = "";
+    public string appIdentifier = "";
+
+    /// <summary>Whether the store offers its in-app review here; the desktop's has none, so rating goes to the store's page.</summary>
+    public bool inAppReviewAvailable;
+
+    /// <summary>Where the owner is told when neither the review nor the store's page could open.</summary>
+    public Toast? toast;
+    public LocalizedString localizedStoreFailed = new(LocalizationHelper.SettingsTable, "store_failed");
+
+    LocalInAppReview? reviewManager;
+    ReviewInfo? playReviewInfo;
+    Coroutine? launching;
+
+    /// <summary>True while a press of the rate button is being answered.</summary>
+    public bool IsRating => launching is { IsRunning: true };
+
+    protected override void OnEnabled()
+    {
+        LanguageScreen.LanguageChanged += OnLanguageChanged;
+        OnLanguageChanged();
+        if (textAppVersion != null && appVersionSO != null) textAppVersion.Value = VersionText(appVersionSO);
+        var user = AppRun.Current.Cloud?.Auth.CurrentUser;
+        if (user?.UserId is { } id)
+        {
+            if (textUserId != null) textUserId.Value = id;
+            // The tab view lays every page out once before it shows any; that is not an opening.
+            if (tabs is null || tabs.IsInitialised) KivoAnalytics.TrackSettingsOpened();
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        LanguageScreen.LanguageChanged -= OnLanguageChanged;
+        ScrollToTop();
+    }
+
+    public static string VersionText(AppVersionSO version) => version.Version + "(" + version.BuildNumber + ")";
+
+    void ScrollToTop()
+    {
+        if (scrollRect != null) scrollRect.VerticalNormalizedPosition = 1f;
+    }
+
+    public void OnLanguageChanged()
+    {
+        var locale = Localizer.Current.SelectedLocale;
+        Log.Info("currentLocale.name: " + locale.Name + ", locale id: " + locale.Code);
+        if (textLanguageName != null) textLanguageName.Value = LanguageMapping.GetNativeLanguageNameFromCode(locale.Code) ?? "";
+        var flag = LanguageMapping.GetLanguageFlagNameFromCode(locale.Code);
+        if (imageIconFlag == null || flag is null) return;
+        foreach (var picture in flagsSprite)
+            if (picture.Name == flag) imageIconFlag.Sprite = picture.Sprite;
+    }
+
+    public void ButtonClose()
+    {
+        Node.SetActive(false);
+        ScrollToTop();
+    }
+
+    public void ButtonOpenLanguage() => Open(screenLanguage);
+    public void ButtonDeleteAccount() => Open(screenDeleteAccount);
+    public void ButtonReportProblem() => Open(screenReportProblem);
+    public void ButtonRequestFeature() => Open(screenRequestFeature);
+
+    public void ButtonContactUs()
+    {
+        KivoAnalytics.TrackContactUsOpened();
+        Open(screenContactUs);
+    }
+
+    static void Open(Node? screen) => screen?.SetActive(true);
+
+    public void ButtonSignOut()
+    {
+        KivoAnalytics.TrackSignOut();
+        SignOut.Run(localReset, sceneLoadEventSO);
+    }
+
+    public void ButtonRateApp()
+    {
+        // A second press while the first is answered would open the store twice.
+        if (IsRating) return;
+        KivoAnalytics.TrackRateAppTapped();
+        launching = StartRoutine(LaunchReview());
+    }
+
+    IEnumerator LaunchReview()
+    {
+        bool? storeOpened = null;
+        if (playReviewInfo is null) yield return InitReview(force: true, opened => storeOpened = opened);
+        var reviewShown = false;
+        if (reviewManager is not null)
+        {
+            var launch = reviewManager.LaunchReviewFlowAsync(playReviewInfo);
+            yield return new WaitUntil(() => launch.IsCompleted);
+            reviewShown = launch.IsCompletedSuccessfully && launch.Result == ReviewErrorCode.NoError;
+        }
+        playReviewInfo = null;
+        if (reviewShown) yield break;
+        // One press tries the store's page at most once.
+        storeOpened ??= DirectlyOpen();
+        if (storeOpened == false) toast?.Show(localizedStoreFailed.GetLocalizedString());
+    }
+
+    IEnumerator InitReview(bool force, Action<bool> storeOpened)
+    {
+        if (inAppReviewAvailable) reviewManager ??= AppRun.Current.Cloud?.InAppReview;
+        if (reviewManager is null) yield break;
+        var request = reviewManager.RequestReviewFlowAsync();
+        yield return new WaitUntil(() => request.IsCompleted);
+        if (request.IsCompletedSuccessfully && request.Result.Error == ReviewErrorCode.NoError)
+        {
+            playReviewInfo = request.Result.Info;
+            yield break;
+        }
+        if (force) storeOpened(DirectlyOpen());
+    }
+
+    bool DirectlyOpen() => StorePage.DirectlyOpen(storeWebAddress, appIdentifier);
+}

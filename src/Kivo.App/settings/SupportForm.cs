@@ -1,0 +1,155 @@
+using Kivo.App.cloud;
+using Kivo.App.shell;
+using Kivo.App.ui_kit;
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.UI;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.settings;
+
+/// <summary>
+/// What the support forms share: a message field checked for at least three characters, a send that
+/// files one new document for the signed-in user and ignores presses while it runs, a line in the
+/// form when it could not be sent (the texts stay), and a confirmation once it was stored.
+/// </summary>
+public abstract class SupportForm : Component
+{
+    /// <summary>The fewest characters a message may have (UTF-16 code units, spaces count).</summary>
+    public const int MinimumMessageLength = 3;
+
+    public InputField? inputFieldMessage;
+    public Node? errorMessageMessage;
+
+    /// <summary>The send button and its label, which reads "Sending…" while a send runs.</summary>
+    public Button? sendButton;
+    public Text? sendButtonLabel;
+
+    /// <summary>The line that says why the form could not be sent.</summary>
+    public Text? textStatus;
+
+    /// <summary>Where the confirmation shows once the form has closed.</summary>
+    public Toast? toast;
+
+    public LocalizedString localizedSend = new(LocalizationHelper.SettingsTable, "form_send");
+    public LocalizedString localizedSending = new(LocalizationHelper.SettingsTable, "form_sending");
+    public LocalizedString localizedSent = new(LocalizationHelper.SettingsTable, "form_sent");
+    public LocalizedString localizedFailed = new(LocalizationHelper.SettingsTable, "form_failed");
+    public LocalizedString localizedNoUser = new(LocalizationHelper.SettingsTable, "form_no_user");
+
+    bool isSending;
+
+    /// <summary>True from a send's start until its write has answered.</summary>
+    public bool IsSending => isSending;
+
+    /// <summary>The new document of the form's collection.</summary>
+    protected abstract DocumentReference NewDocument();
+
+    /// <summary>Shows and hides the error objects; true when everything is valid.</summary>
+    protected abstract bool Validate();
+
+    protected abstract ContactMessageData BuildRecord(string userId);
+
+    /// <summary>Empties the form's fields.</summary>
+    protected abstract void ClearFields();
+
+    /// <summary>Hides every error object of the form.</summary>
+    protected abstract void HideErrors();
+
+    public static bool IsValidMessage(string? text) => (text?.Length ?? 0) >= MinimumMessageLength;
+
+    /// <summary>Shows the error object when the check failed and hides it when it passed; answers the check.</summary>
+    protected static bool Check(bool valid, Node? error)
+    {
+        error?.SetActive(!valid);
+        return valid;
+    }
+
+    protected override void OnCreated()
+    {
+        // An error goes as soon as the owner changes what it points at.
+        inputFieldMessage?.OnValueChanged.AddListener(OnMessageChanged);
+        foreach (var (field, error) in ExtraFields()) field.OnValueChanged.AddListener(_ => Edited(error));
+    }
+
+    protected override void OnDestroyed() => inputFieldMessage?.OnValueChanged.RemoveListener(OnMessageChanged);
+
+    /// <summary>The form's other fields and their error objects.</summary>
+    protected virtual IEnumerable<(InputField Field, Node? Error)> ExtraFields() => [];
+
+    void OnMessageChanged(string _) => Edited(errorMessageMessage);
+
+    void Edited(Node? error)
+    {
+        error?.SetActive(false);
+        textStatus?.Node.SetActive(false);
+    }
+
+    protected override void OnEnabled()
+    {
+        ClearFields();
+        HideErrors();
+        textStatus?.Node.SetActive(false);
+        ShowSending(isSending);
+    }
+
+    public void ButtonSend()
+    {
+        if (isSending) return;
+        textStatus?.Node.SetActive(false);
+        if (!Validate()) return;
+        _ = Send();
+    }
+
+    public void ButtonClose()
+    {
+        ClearFields();
+        SubScreen.Hide(Node);
+    }
+
+    async Task Send()
+    {
+        var userId = AppRun.Current.Cloud?.Auth.CurrentUser?.UserId;
+        if (string.IsNullOrEmpty(userId))
+        {
+            ShowStatus(localizedNoUser);
+            return;
+        }
+        isSending = true;
+        ShowSending(true);
+        bool stored;
+        try
+        {
+            stored = await FirestoreClient.SetDocumentTask(NewDocument(), BuildRecord(userId));
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[{GetType().Name}] The request could not be filed: {ex.Message}");
+            stored = false;
+        }
+        isSending = false;
+        if (IsDestroyed) return;
+        ShowSending(false);
+        if (!stored)
+        {
+            ShowStatus(localizedFailed);
+            return;
+        }
+        ClearFields();
+        SubScreen.Hide(Node);
+        toast?.Show(localizedSent.GetLocalizedString());
+    }
+
+    void ShowStatus(LocalizedString line)
+    {
+        if (textStatus is null) return;
+        textStatus.Value = line.GetLocalizedString();
+        textStatus.Node.SetActive(true);
+    }
+
+    void ShowSending(bool sending)
+    {
+        if (sendButton != null) sendButton.Interactable = !sending;
+        if (sendButtonLabel != null) sendButtonLabel.Value = (sending ? localizedSending : localizedSend).GetLocalizedString();
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Kivo.App.cloud;
+using Kivo.App.scenes;
+using Kivo.App.settings;
+using Kivo.App.shell;
+using Kivo.App.Tests.cloud;
+using Kivo.App.ui_kit;
+using Kivo.Engine.Core;
+using Kivo.Engine.Hosting;
+using Kivo.Engine.Storage;
+using Kivo.Engine.UI;
+using Kivo.Services.Cloud;
+
+namespace Kivo.App.Tests.settings;
+
+/// <summary>
+/// A returning owner's device against a local cloud, started into "Home", with helpers that use
+/// the settings page as a person does: open the tab, tap rows and buttons, type into fields.
+/// </summary>
+public sealed class SettingsBed : IDisposable
+{
+    public AppCloudBed Cloud { get; } = new();
+    public HeadlessHost Host => Cloud.Host;
+    public EngineContext Engine => Host.Engine;
+    public SharedAssets Assets { get; set; } = null!;
+    public string Uid { get; private set; } = "";
+
+    /// <summary>What the device was asked to open (links, mail, the store), in order.</summary>
+    public RecordedUrlOpener Urls => (RecordedUrlOpener)Engine.UrlOpener;
+
+    /// <summary>An owner who signed in before on this device and went through the questionnaire.</summary>
+    public void SignedInBefore()
+    {
+        Uid = Cloud.SignIn();
+        Cloud.Restart();
+    }
+
+    /// <summary>A returning owner with one cat in the cloud; once Home is up the device holds it.</summary>
+    public void SignedInBeforeWithCat(string name = "Mia")
+    {
+        SignedInBefore();
+        Cloud.App.Backend.AdminSetDocument($"users/{Uid}/cats/cat-1", new Dictionary<string, object?>
+        {
+            ["catName"] = name,
+            ["order"] = 0L,
+            ["createdAt"] = CloudTimestamp.GetCurrentTimestamp(),
+        });
+    }
+
+    /// <summary>Waits until the owner's cats are on the device (in memory and in its cache).</summary>
+    public void WaitForCats(int count = 1) =>
+        Assert.True(Host.WaitUntil(() => Assets.CatProfiles.Count == count && Engine.DataDirectory.Exists(CatLocalStore.CacheFileName)), "The cats never loaded.");
+
+    /// <summary>Starts the app for a returning owner and waits until Home takes taps.</summary>
+    public void StartHome(AppSettings? settings = null, bool questionnaireAsked = true)
+    {
+        if (Cloud.App.Auth.CurrentUser is null) SignedInBefore();
+        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
+        if (questionnaireAsked) Prefs.SetString(RateUsPopup.AskedOnFirstStartKey, "false");
+        Assets = AppScenes.Start(Engine, settings);
+        Assert.True(Host.WaitUntil(() => Tabs is { IsInitialised: true, IsTransitioning: false } && Reachable(TabButton(0)), 30), "Home never came up.");
+    }
+
+    /// <summary>Starts the app with the rating texts as they stand and waits for Home, which may be covered by its rate-us popup.</summary>
+    public void StartHomeWithPopup(AppSettings? settings = null)
+    {
+        if (Cloud.App.Auth.CurrentUser is null) SignedInBefore();
+        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
+        Assets = AppScenes.Start(Engine, settings);
+        // Up once a press on the bar reaches Home (a tab, or the popup over it) and no longer the shell's splash or overlays.
+        Assert.True(Host.WaitUntil(() => Tabs is { IsInitialised: true, IsTransitioning: false } &&
+            Engine.EventSystem.Raycast(Centre(TabButton(0)))?.Node.Scene == Home, 30), "Home never came up.");
+    }
+
+    public Scene? Home => Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE);
+    public TabScreenController? Tabs => Home?.Find<TabScreenController>();
+    public T Find<T>() where T : class => Home!.Find<T>()!;
+    public SettingsScreen Page => Find<SettingsScreen>();
+
+    LayoutRect TabButton(int i) => Home!.FindAll<TabButton>().ElementAt(i).Node.GetComponent<LayoutRect>()!;
+
+    public static Vector2 Centre(LayoutRect rect) => rect.ScreenRect.Center;
+
+    /// <summary>Nothing covers the widget: a press on its centre reaches it or a child of it.</summary>
+    public bool Reachable(LayoutRect rect)
+    {
+        for (var hit = Engine.EventSystem.Raycast(Centre(rect))?.Node; hit != null; hit = hit.Parent)
+            if (hit == rect.Node) return true;
+        return false;
+    }
+
+    public void OpenSettings()
+    {
+        Host.Tap(Centre(TabButton(4)));
+        Host.RunSeconds(0.6);
+        Assert.True(Page.IsActiveAndEnabled, "The settings page did not open.");
+    }
+
+    public void OpenTab(int index)
+    {
+        Host.Tap(Centre(TabButton(index)));
+        Host.RunSeconds(0.6);
+    }
+
+    /// <summary>The page's row of a text key, scrolled into view as a finger would.</summary>
+    public LayoutRect Row(string key)
+    {
+        var row = Home!.FindAll<LayoutRect>().First(r => r.Node.Name == "Row_" + key);
+        ScrollIntoView(row);
+        return row;
+    }
+
+    public void TapRow(string key) => Tap(Row(key));
+
+    /// <summary>Taps the widget's centre and lets the taps' work run a frame.</summary>
+    public void Tap(LayoutRect rect)
+    {
+        Assert.True(Reachable(rect), rect.Node.Name + " is covered or off the screen: " + Path(Engine.EventSystem.Raycast(Centre(rect))?.Node) + " at " + Centre(rect));
+        Host.Tap(Centre(rect));
+        Host.RunFrame();
+    }
+
+    static string Path(Node? node) => node is null ? "nothing" : Path(node.Parent) + "/" + node.Name;
+
+    public void Tap(Component widget) => Tap(widget.Node.GetComponent<LayoutRect>()!);
+
+    /// <summary>Focuses the field with a tap and types into it.</summary>
+    public void Type(InputField field, string text)
+    {
+        Tap(field);
+        Host.Type(text);
+        Host.RunFrame();
+    }
+
+    /// <summary>Moves the page's scroll view until the rectangle stands inside its viewport.</summary>
+    void ScrollIntoView(LayoutRect rect)
+    {
+        var scroll = Page.scrollRect!;
+        var view = scroll.Viewport!.ScreenRect;
+        for (var step = 0; step <= 21; step++)
+        {
+            var r = rect.ScreenRect;
+            if (r.YMin >= view.YMin + 4 && r.YMax <= view.YMax - 4) return;
+            if (step == 21) break;
+            scroll.VerticalNormalizedPosition = 1f - step / 20f;
+            Host.RunFrame();
+        }
+        Assert.Fail(rect.Node.Name + " never came into view.");
+    }
+
+    /// <summary>Runs the screen's slide in or out.</summary>
+    public void Settle() => Host.RunSeconds(0.5);
+
+    public IReadOnlyList<(string Path, IReadOnlyDictionary<string, object?> Data)> Documents(string collection) =>
+        Cloud.App.Backend.AdminListDocuments(collection);
+
+    /// <summary>The analytics events of a name sent so far (they reach the cloud on a later frame).</summary>
+    public IReadOnlyList<AnalyticsEventRecord> Events(string name)
+    {
+        Host.RunFrames(2);
+        return Cloud.App.Backend.ListAnalyticsEvents(name: name);
+    }
+
+    public ServiceFault Fault(CloudService service) => Cloud.App.Faults[service];
+
+    public bool Logged(LogLevel level, string message) => Host.Log.Entries.Any(e => e.Level == level && e.Message == message);
+
+    public void Dispose() => Cloud.Dispose();
+}
