@@ -28,25 +28,8 @@ public static class ProfilePage
 
     public static TabScreen Build(Node parent, SharedAssets assets, string titleKey, string table)
     {
-        var pageRect = UIFactory.CreateRect(parent, "ProfilePage");
-        UIFactory.Stretch(pageRect);
-        var page = pageRect.Node.AddComponent<TabScreen>();
-        page.Node.AddComponent<RectMask>();
-        page.Node.AddComponent<Image>().Color = SKColors.Transparent;
-
-        var content = UIFactory.CreateRect(page.Node, "Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 2400);
-        var stack = content.Node.AddComponent<PageSections>();
-        stack.paddingBottom = M;
-        stack.spacing = 16;
-        var scroll = page.Node.AddComponent<ScrollView>();
-        scroll.Content = content;
-        scroll.Viewport = pageRect;
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
+        var (page, content) = HomeScene.ScrollingPage(parent, "ProfilePage");
+        content.Node.GetComponent<PageSections>()!.spacing = 16;
 
         var header = Section(content.Node, "Header", HomeScene.HeaderHeight);
         var title = ScreenKit.Label(header.Node, "Title", table, titleKey, ScreenKit.TitleSize, KivoColors.DarkGray, bold: true, vertical: VerticalAlign.Middle);

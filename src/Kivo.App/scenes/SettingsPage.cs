@@ -39,22 +39,9 @@ public static class SettingsPage
     public static TabScreen Build(Node pages, Node overlays, SharedAssets assets, TabScreenController tabs, Toast toast)
     {
         var settings = assets.Settings;
-        var rect = UIFactory.CreateRect(pages, "SettingsPage");
-        UIFactory.Stretch(rect);
-        var page = rect.Node.AddComponent<TabScreen>();
-        rect.Node.AddComponent<RectMask>();
-        rect.Node.AddComponent<Image>().Color = SKColors.Transparent;
-        var content = UIFactory.CreateRect(rect.Node, "Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 2400);
-        content.AnchoredPosition = Vector2.Zero;
-        content.Node.AddComponent<PageSections>().paddingBottom = Margin;
-        var scroll = rect.Node.AddComponent<ScrollView>();
-        scroll.Content = content;
-        scroll.Viewport = rect;
-        scroll.Horizontal = false;
+        var (page, content) = HomeScene.ScrollingPage(pages, "SettingsPage");
+        var rect = page.Node.GetComponent<LayoutRect>()!;
+        var scroll = page.Node.GetComponent<ScrollView>()!;
 
         var screen = rect.Node.AddComponent<SettingsScreen>();
         screen.sceneLoadEventSO = assets.SceneLoadEvent;
