@@ -11,7 +11,9 @@ namespace Kivo.App.ui_kit;
 /// <summary>
 /// Builders of the app's screen parts in its one look: titles, body text, the primary and the text
 /// buttons, cards with their shadow, placed in the 1920-unit-high frame with the page margins.
-/// Texts follow the selected language and shrink, never below 28 units, where a language runs long.
+/// Texts follow the selected language, take a named style of the type scale and shrink, never
+/// below 28 units, where a language runs long. Screens build with these rather than with raw texts
+/// and colours, so the app keeps one look.
 /// </summary>
 public static class ScreenKit
 {
@@ -25,20 +27,80 @@ public static class ScreenKit
     public const float ButtonHeight = 140;
     public const float ButtonCorner = 28;
     public const float CardCorner = 40;
+    public const float HeadingHeight = 96;
+
+    /// <summary>The size of each named style of the type scale.</summary>
+    public static float SizeOf(TextStyle style) => style switch
+    {
+        TextStyle.Title => TitleSize,
+        TextStyle.Heading => HeadingSize,
+        TextStyle.Button => ButtonLabelSize,
+        TextStyle.Caption or TextStyle.Chip => CaptionSize,
+        _ => BodySize,
+    };
+
+    /// <summary>
+    /// The one shrink rule: a text that does not fit its box in a long-running language first wraps,
+    /// then shrinks, never below the smallest size of the scale.
+    /// </summary>
+    public static Text Fit(Text text)
+    {
+        text.AutoSize = true;
+        text.MinFontSize = Math.Min(text.FontSize, SmallestText);
+        return text;
+    }
+
+    /// <summary>One line, vertically centred, shrinking to fit its box.</summary>
+    public static Text FitLine(Text text)
+    {
+        Fit(text);
+        text.Wrap = false;
+        text.VerticalAlignment = VerticalAlign.Middle;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A text bound to a string-table entry, in a style of the type scale; it wraps and shrinks to fit its box.</summary>
+    public static Text Label(Node parent, string name, string table, string key, TextStyle style, SKColor? color = null, bool? bold = null,
+        TextAlign align = TextAlign.Left, VerticalAlign vertical = VerticalAlign.Top) =>
+        Label(parent, name, table, key, SizeOf(style), color, bold ?? style is TextStyle.Title or TextStyle.Heading or TextStyle.Button, align, vertical);
 
     /// <summary>A text bound to a string-table entry; it wraps and shrinks to fit its box.</summary>
     public static Text Label(Node parent, string name, string table, string key, float size, SKColor? color = null, bool bold = false,
         TextAlign align = TextAlign.Left, VerticalAlign vertical = VerticalAlign.Top)
     {
-        var text = UIFactory.CreateText(parent, name, "", size, color ?? KivoColors.DarkGray);
+        var text = Literal(parent, name, "", size, color, bold, align, vertical);
+        if (key.Length > 0) LocalizedText.Bind(text, table, key);
+        return text;
+    }
+
+    /// <summary>A text that shows data rather than a table entry (a cat's name, a post's title), in a style of the type scale.</summary>
+    public static Text Literal(Node parent, string name, string value, TextStyle style, SKColor? color = null, bool? bold = null,
+        TextAlign align = TextAlign.Left, VerticalAlign vertical = VerticalAlign.Top) =>
+        Literal(parent, name, value, SizeOf(style), color, bold ?? style is TextStyle.Title or TextStyle.Heading or TextStyle.Button, align, vertical);
+
+    static Text Literal(Node parent, string name, string value, float size, SKColor? color, bool bold, TextAlign align, VerticalAlign vertical)
+    {
+        var text = UIFactory.CreateText(parent, name, value, size, color ?? KivoColors.DarkGray);
         text.Bold = bold;
         text.Alignment = align;
         text.VerticalAlignment = vertical;
-        text.AutoSize = true;
-        text.MinFontSize = Math.Min(size, SmallestText);
         text.LineSpacing = 1.15f;
         text.RaycastTarget = false;
-        if (key.Length > 0) LocalizedText.Bind(text, table, key);
+        return Fit(text);
+    }
+
+    /// <summary>
+    /// A glyph used as a picture (the loading paw, a reaction's emoji, a flag): sized as the picture
+    /// it stands for, not as reading text, so it keeps its size and never shrinks.
+    /// </summary>
+    public static Text Emblem(Node parent, string name, string glyph, float size, SKColor? color = null)
+    {
+        var text = UIFactory.CreateText(parent, name, glyph, size, color ?? KivoColors.DarkGray);
+        text.Alignment = TextAlign.Center;
+        text.VerticalAlignment = VerticalAlign.Middle;
+        text.Wrap = false;
+        text.RaycastTarget = false;
         return text;
     }
 
@@ -72,7 +134,7 @@ public static class ScreenKit
     /// <summary>A label-only button ("Skip"); its touch area is at least 120 units high.</summary>
     public static Button TextButton(Node parent, string name, string table, string key, SKColor? color = null, float size = BodySize)
     {
-        var face = UIFactory.CreateImage(parent, name, SKColors.Transparent, new Vector2(240, 120));
+        var face = UIFactory.CreateImage(parent, name, KivoColors.Clear, new Vector2(240, 120));
         var button = MakeButton(face, color ?? KivoColors.MediumGrayPurple, size, table, key);
         button.PressedScale = 0.95f;
         return button;
@@ -136,4 +198,72 @@ public static class ScreenKit
     /// <summary>Fills the parent between a top and a bottom inset, within the side margins.</summary>
     public static LayoutRect Between(LayoutRect rect, float top, float bottom, float left = Margin, float right = Margin) =>
         UIFactory.Stretch(rect, left, right, top, bottom);
+
+    /// <summary>A full-width section of a page's stack, hung from its top edge.</summary>
+    public static LayoutRect Section(Node stack, string name, float height)
+    {
+        var rect = UIFactory.CreateRect(stack, name);
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, height);
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    /// <summary>A section heading of a page's stack: one line at the margins, shrinking to fit.</summary>
+    public static Text Heading(Node stack, string name, string table, string key, float height = HeadingHeight)
+    {
+        var section = Section(stack, name, height);
+        var text = Label(section.Node, "Text", table, key, TextStyle.Heading);
+        FitLine(text);
+        UIFactory.Stretch(text.LayoutRect, Margin, Margin, 8, 8);
+        return text;
+    }
+
+    /// <summary>A card of rows at the page's margins; the rows count themselves as they are added.</summary>
+    public static CardRows Rows(Node stack, string name, float rowHeight = CardRows.DefaultRowHeight) =>
+        new(Section(stack, name, 0), rowHeight);
+
+    /// <summary>The one dim over the screen behind a popup; it takes the touches meant for what is under it.</summary>
+    public static Image Scrim(Node parent, string name = "Dim")
+    {
+        var dim = UIFactory.CreateImage(parent, name, KivoColors.Scrim);
+        UIFactory.Stretch(dim.LayoutRect);
+        return dim;
+    }
+
+    /// <summary>A band across the parent's full width, its top edge <paramref name="top"/> units below the parent's top.</summary>
+    public static LayoutRect Band(LayoutRect rect, float top, float height) => Top(rect, top, height, 0, 0);
+
+    /// <summary>A band across the parent's full width, its bottom edge <paramref name="bottom"/> units above the parent's bottom.</summary>
+    public static LayoutRect BottomBand(LayoutRect rect, float bottom, float height) => Bottom(rect, bottom, height, 0, 0);
+
+    /// <summary>Spans the parent between the side margins, centred <paramref name="centreY"/> units above its middle.</summary>
+    public static LayoutRect Across(LayoutRect rect, float centreY, float height, float left = Margin, float right = Margin)
+    {
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.OffsetMin = new Vector2(left, centreY - height / 2);
+        rect.OffsetMax = new Vector2(-right, centreY + height / 2);
+        return rect;
+    }
+}
+
+/// <summary>The named styles of the type scale.</summary>
+public enum TextStyle
+{
+    /// <summary>A screen's title: 64, bold.</summary>
+    Title,
+    /// <summary>A section heading: 48, bold.</summary>
+    Heading,
+    /// <summary>Body text: 36.</summary>
+    Body,
+    /// <summary>A button's label: 40, bold.</summary>
+    Button,
+    /// <summary>A caption or a secondary line: 30.</summary>
+    Caption,
+    /// <summary>A chip's label: 30.</summary>
+    Chip,
 }

@@ -58,6 +58,9 @@ public sealed class SceneManager
     }
     public bool IsRegistered(string address) => definitions.ContainsKey(address);
 
+    /// <summary>Every address a scene is registered under.</summary>
+    public IReadOnlyCollection<string> Addresses => definitions.Keys;
+
     public Scene? GetSceneByPath(string path) => scenes.FirstOrDefault(s => s.Path == path);
 
     public bool IsSceneLoaded(string path) => GetSceneByPath(path)?.IsLoaded ?? false;
@@ -168,6 +171,7 @@ public sealed class SceneManager
             return;
         }
         PopHookScene();
+        RequiredReferences.Report(scene, engine.Log);
         if (op.Mode == LoadSceneMode.Single)
             foreach (var other in scenes.ToArray()) Unload(other);
         scenes.Add(scene);
