@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kivo.App.shell;
+using Kivo.App.shell.startup;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;

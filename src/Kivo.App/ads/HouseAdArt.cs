@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kivo.App.content;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.startup;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Rendering;
 using SkiaSharp;
 

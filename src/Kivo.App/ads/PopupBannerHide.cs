@@ -1,7 +1,7 @@
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 
-namespace Kivo.App.ui_kit;
+namespace Kivo.App.ads;
 
 /// <summary>Asks the advertising side to hide the banner while its popup is shown.</summary>
 public sealed class PopupBannerHide : Component

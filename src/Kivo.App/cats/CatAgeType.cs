@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>A cat's age group; stored by name, never by number.</summary>
 public enum CatAgeType

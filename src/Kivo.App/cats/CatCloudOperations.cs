@@ -1,10 +1,12 @@
 using System.Globalization;
-using Kivo.App.shell;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.data;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>
 /// The cloud operations on the user's cats, which keep the cat list, the device's copy and the

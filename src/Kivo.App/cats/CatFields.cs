@@ -1,6 +1,6 @@
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>
 /// The seven fields of a cat (name, age, needs, personalities, activities, fun facts and the photo's

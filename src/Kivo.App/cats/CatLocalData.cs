@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>One cat in the local cache file.</summary>
 public sealed class CatLocalData

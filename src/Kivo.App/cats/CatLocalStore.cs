@@ -4,7 +4,7 @@ using Kivo.Engine.Rendering;
 using Kivo.Engine.Storage;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>
 /// The user's cats on the device: the cache file of the list, one photo file per cat and the

@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>What the owner wants the app to give the cat; stored by name.</summary>
 public enum CatNeedsType

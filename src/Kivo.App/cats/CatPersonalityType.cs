@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>A trait of the cat's character; stored by name.</summary>
 public enum CatPersonalityType

@@ -1,6 +1,7 @@
+using Kivo.App.cloud.data;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>
 /// One cat as its cloud document holds it. The same objects are shared by the cat list and the

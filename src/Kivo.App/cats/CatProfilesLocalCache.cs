@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>The content of "cats_cache.json": the cats in display order and the active id.</summary>
 public sealed class CatProfilesLocalCache

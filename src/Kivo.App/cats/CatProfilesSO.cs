@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>The user's cats for this run, in display order, and which one is active. Nothing of it is saved.</summary>
 public sealed class CatProfilesSO

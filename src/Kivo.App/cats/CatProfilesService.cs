@@ -1,7 +1,7 @@
 using Kivo.Engine.Rendering;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>
 /// The user's cats on the device and in the cloud, as the app's screens and start-up see them. The

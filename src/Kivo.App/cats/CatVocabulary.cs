@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>
 /// The words a cat's fields are stored in: each enumerator by its exact name. Names that no longer

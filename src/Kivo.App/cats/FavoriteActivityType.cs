@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>Something the cat likes doing; stored by name.</summary>
 public enum FavoriteActivityType

@@ -1,8 +1,9 @@
-using Kivo.App.shell;
+using Kivo.App.cloud.auth;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>
 /// Forgets everything this device keeps for the signed-in account, in the order sign-out and

@@ -1,6 +1,6 @@
 using Kivo.Engine.Rendering;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>The working record of the active cat, filled by the questionnaire and the profile screens.</summary>
 public sealed class OnboardingDataSO

@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>What the start-up fetch of the user profile found; a read that failed is not "no profile".</summary>
 public enum ProfileFetchResult

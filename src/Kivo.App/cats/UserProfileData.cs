@@ -1,6 +1,7 @@
+using Kivo.App.cloud.data;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>The user document users/{uid} as the app reads it.</summary>
 [CloudData]

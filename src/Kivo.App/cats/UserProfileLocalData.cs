@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>The content of "user_profile.json": the profile as last saved on this device.</summary>
 public sealed class UserProfileLocalData

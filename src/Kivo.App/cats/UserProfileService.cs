@@ -1,10 +1,11 @@
 using System.Text.Json;
+using Kivo.App.cloud.data;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Storage;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cats;
 
 /// <summary>
 /// The user profile users/{uid}: saved on the device first, marked as waiting for the cloud, then

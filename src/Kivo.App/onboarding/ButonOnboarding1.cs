@@ -1,5 +1,6 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.content.onboarding;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using SkiaSharp;
 

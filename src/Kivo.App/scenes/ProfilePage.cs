@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.content.onboarding;
 using Kivo.App.onboarding;
-using Kivo.App.shell;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

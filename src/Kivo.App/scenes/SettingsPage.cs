@@ -1,8 +1,12 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.ads;
+using Kivo.App.cats;
+using Kivo.App.cloud.messaging;
 using Kivo.App.content;
 using Kivo.App.settings;
-using Kivo.App.shell;
+using Kivo.App.shell.links;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -164,11 +168,11 @@ public static class SettingsPage
         UIFactory.Stretch(card, Margin, Margin, 24, 0);
         cardNode.AddComponent<CardSurface>().Color = KivoColors.White;
         var (row, _) = Row(card, 0, 1, null, chevron: true);
-        var label = Label(row.Node, "Label", ads.HouseAdArt.Table, "privacy_entry", 36, KivoColors.DarkGray);
+        var label = Label(row.Node, "Label", Kivo.App.ads.HouseAdArt.Table, "privacy_entry", 36, KivoColors.DarkGray);
         FitLine(label);
         UIFactory.Stretch(label.LayoutRect, CardPadding, CardPadding + 64, 0, 0);
         // On the page's stack, which stays active while the entry comes and goes.
-        var options = stack.AddComponent<ads.PrivacyOptionsButton>();
+        var options = stack.AddComponent<Kivo.App.ads.PrivacyOptionsButton>();
         options.privacyOptionsSO = assets.PrivacyOptions;
         options.entry = section.Node;
         options.button = row;

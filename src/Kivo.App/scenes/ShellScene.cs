@@ -1,6 +1,12 @@
 using System.Numerics;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.config;
+using Kivo.App.cloud.messaging;
+using Kivo.App.cloud.wiring;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;

@@ -1,7 +1,12 @@
 using System.Collections;
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.auth;
 using Kivo.App.content;
-using Kivo.App.shell;
+using Kivo.App.shell.links;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

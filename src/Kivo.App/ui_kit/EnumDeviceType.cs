@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.ui_kit;
 
 public enum EnumDeviceType
 {

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.ui_kit;
 
 /// <summary>The app's palette.</summary>
 public static class KivoColors

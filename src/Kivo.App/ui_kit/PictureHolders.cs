@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kivo.Engine.Rendering;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.ui_kit;
 
 /// <summary>
 /// Pictures that more than one view shows: a view holds the picture it shows and lets go of it when

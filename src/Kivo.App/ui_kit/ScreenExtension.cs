@@ -1,6 +1,7 @@
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.ui_kit;
 
 /// <summary>The screen in the layout's reference frame (1920 units high) and the phone-or-tablet class.</summary>
 public static class ScreenExtension

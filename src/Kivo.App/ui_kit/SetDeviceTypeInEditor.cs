@@ -1,6 +1,6 @@
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.ui_kit;
 
 /// <summary>Lets a scene pretend to be on a tablet while it is being designed.</summary>
 public sealed class SetDeviceTypeInEditor : Component

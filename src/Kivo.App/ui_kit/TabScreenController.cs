@@ -1,6 +1,5 @@
 using System.Collections;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.messaging;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Engine.Tweening;

@@ -1,6 +1,7 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.content.onboarding;
 using Kivo.App.onboarding;
-using Kivo.App.shell;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;

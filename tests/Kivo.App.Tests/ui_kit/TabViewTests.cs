@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.cloud.messaging;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;

@@ -1,7 +1,7 @@
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.analytics;
 
 /// <summary>
 /// The thin layer over the cloud's analytics. Integers go out as 64-bit integer parameters,

@@ -1,4 +1,6 @@
-namespace Kivo.App.cloud;
+using Kivo.App.cloud.auth;
+
+namespace Kivo.App.cloud.analytics;
 
 /// <summary>The analytics event names.</summary>
 public static class AnalyticsEvent

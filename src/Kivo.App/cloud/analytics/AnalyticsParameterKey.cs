@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.analytics;
 
 /// <summary>The analytics parameter names.</summary>
 public static class AnalyticsParameterKey

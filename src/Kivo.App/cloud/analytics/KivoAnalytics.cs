@@ -1,7 +1,8 @@
 using System.Globalization;
-using static Kivo.App.cloud.Analytics;
+using static Kivo.App.cloud.analytics.Analytics;
+using Kivo.App.cloud.auth;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.analytics;
 
 /// <summary>The analytics event catalogue: one operation per event, its parameters in a fixed order.</summary>
 public static class KivoAnalytics

@@ -1,8 +1,9 @@
-using Kivo.App.shell;
+using Kivo.App.cloud.auth;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.analytics;
 
 /// <summary>Gives the crash reporter the id of the user who signed in.</summary>
 public sealed class SetCrashlytics : Component

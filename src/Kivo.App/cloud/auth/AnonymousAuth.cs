@@ -1,9 +1,11 @@
 using System.Collections;
-using Kivo.App.shell;
+using Kivo.App.cloud.wiring;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.auth;
 
 /// <summary>
 /// Anonymous sign-in, bound to a button; with <see cref="signInWhenCloudReady"/> it also signs in

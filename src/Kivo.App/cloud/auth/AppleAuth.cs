@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.auth;
 
 /// <summary>
 /// Sign in with Apple with a hashed nonce, and linking the signed-in account to Apple. Only where

@@ -1,11 +1,16 @@
 using System.Collections;
 using System.Globalization;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.wiring;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.auth;
 
 /// <summary>
 /// The sign-in navigator: follows Authentication's reports and, once the splash has ended, opens

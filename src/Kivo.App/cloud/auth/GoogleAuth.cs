@@ -1,9 +1,10 @@
 using System.Globalization;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.auth;
 
 /// <summary>
 /// Sign-in with Google, and linking the signed-in account to Google. On the desktop the local

@@ -1,8 +1,10 @@
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.auth;
 
 /// <summary>
 /// The one road out of an account: the local reset, then Authentication's sign-out, then the

@@ -1,8 +1,8 @@
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using System.Globalization;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.config;
 
 /// <summary>
 /// The typed remote values. Every getter asks the cloud on each call: the activated remote value

@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.config;
 
 /// <summary>The built-in remote values, served until (and unless) the cloud's values are activated.</summary>
 public static class RemoteConfigDefaultValues

@@ -1,6 +1,7 @@
+using Kivo.App.cloud.wiring;
 using Kivo.Engine.Core;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.config;
 
 /// <summary>Hands the built-in defaults to the cloud and fetches the remote values once, when the cloud is ready.</summary>
 public sealed class RemoteConfigManager : Component

@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.config;
 
 /// <summary>The remote configuration keys.</summary>
 public enum RemoteConfigType

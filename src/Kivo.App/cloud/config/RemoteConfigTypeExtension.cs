@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.config;
 
 public static class RemoteConfigTypeExtension
 {

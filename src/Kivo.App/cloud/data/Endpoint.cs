@@ -1,7 +1,7 @@
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.data;
 
 /// <summary>
 /// Every cloud document path and query of the app. Ids are single path segments: an empty id, or

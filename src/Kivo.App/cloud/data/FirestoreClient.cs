@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.data;
 
 /// <summary>
 /// The app's document operations on the main thread, with one rule for errors: a cloud error

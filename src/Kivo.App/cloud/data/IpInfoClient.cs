@@ -3,7 +3,7 @@ using System.Text.Json;
 using Kivo.Engine.Core;
 using Kivo.Engine.Web;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.data;
 
 /// <summary>
 /// The country lookup of a new profile. The service's address and token are settings; a lookup

@@ -1,4 +1,4 @@
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.data;
 
 /// <summary>Where the device seems to be, from its IP address.</summary>
 public sealed class IpInfoLocation

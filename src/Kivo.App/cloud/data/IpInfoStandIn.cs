@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Kivo.Engine.Web;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.data;
 
 /// <summary>
 /// The in-process stand-in of the IP location service: answers GET "/lite/me" with the configured

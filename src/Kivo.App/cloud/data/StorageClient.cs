@@ -1,8 +1,8 @@
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.data;
 
 /// <summary>Upload and download of byte arrays in cloud storage; failures are logged and answered as false or nothing.</summary>
 public static class StorageClient

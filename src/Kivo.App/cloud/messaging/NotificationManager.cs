@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Kivo.App.shell;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.wiring;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.messaging;
 
 /// <summary>
 /// Listens to push messages from the cloud-ready event on and turns a message's data key "tab"

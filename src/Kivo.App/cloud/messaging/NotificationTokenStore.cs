@@ -1,9 +1,10 @@
-using Kivo.App.shell;
+using Kivo.App.cloud.data;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.messaging;
 
 /// <summary>
 /// This device's push registration token under the signed-in user (users/{uid}/metadata/fcmToken),

@@ -1,6 +1,6 @@
 using Kivo.Engine.Core;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.messaging;
 
 /// <summary>Stores this device's push registration token under the signed-in user when invoked.</summary>
 public sealed class SetNotificationToken : Component

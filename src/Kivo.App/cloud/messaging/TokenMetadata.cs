@@ -1,6 +1,6 @@
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.messaging;
 
 /// <summary>The push registration token document of a user.</summary>
 [CloudData]

@@ -1,7 +1,7 @@
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.wiring;
 
 /// <summary>What the app hands its cloud: the access rules of its data, and the engine's log and main thread.</summary>
 public static class AppCloud

@@ -1,6 +1,7 @@
+using Kivo.App.cloud.data;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.wiring;
 
 /// <summary>
 /// The access rules of the app's data, for a signed-in user only. Documents: users/{uid} and below

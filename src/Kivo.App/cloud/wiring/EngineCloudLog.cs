@@ -1,7 +1,7 @@
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.wiring;
 
 /// <summary>The cloud's warnings, written to the engine's log.</summary>
 public sealed class EngineCloudLog : ICloudLog

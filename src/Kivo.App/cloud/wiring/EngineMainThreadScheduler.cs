@@ -1,7 +1,7 @@
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.wiring;
 
 /// <summary>
 /// The engine's main thread for the cloud: its context, and delayed work that runs in the first

@@ -1,7 +1,7 @@
-using Kivo.App.shell;
+using Kivo.App.shell.pictures;
 using Kivo.Engine.Core;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.wiring;
 
 /// <summary>Starts the cloud once per run: the shell scene that holds it stays loaded for the whole run.</summary>
 public sealed class FirebaseInit : Component

@@ -1,8 +1,9 @@
-using Kivo.App.shell;
+using Kivo.App.cloud.config;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.cloud;
+namespace Kivo.App.cloud.wiring;
 
 /// <summary>
 /// The cloud-ready channel: checks the dependencies of the run's cloud app once per run, keeps its

@@ -1,8 +1,8 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.ui_kit;
 using SkiaSharp;
 
-namespace Kivo.App.onboarding;
+namespace Kivo.App.content.onboarding;
 
 /// <summary>
 /// The pictures of the answers, one per value of each vocabulary: line drawings with rounded ends

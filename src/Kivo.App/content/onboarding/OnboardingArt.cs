@@ -1,9 +1,10 @@
 using System.Numerics;
-using Kivo.App.shell;
+using Kivo.App.shell.startup;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Rendering;
 using SkiaSharp;
 
-namespace Kivo.App.onboarding;
+namespace Kivo.App.content.onboarding;
 
 /// <summary>The pictures of the questionnaire and the login screen, drawn in code.</summary>
 public static class OnboardingArt

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.extensions;
 
 public static class IntExtensions
 {

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.extensions;
 
 public static class StringExtensions
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kivo.Engine.Localization;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.extensions;
 
 /// <summary>The date text of blog posts, such as "Mar 3rd, 2024".</summary>
 public static class TimestampExtension

@@ -1,6 +1,6 @@
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.links;
 
 /// <summary>Opens addresses outside the app through the operating system (the engine's <see cref="EngineContext.UrlOpener"/>).</summary>
 public static class ExternalUrl

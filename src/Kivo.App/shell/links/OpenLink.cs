@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.links;
 
 public enum OpenLink
 {

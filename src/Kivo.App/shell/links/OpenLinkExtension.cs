@@ -1,4 +1,6 @@
-namespace Kivo.App.shell;
+using Kivo.App.shell.run;
+
+namespace Kivo.App.shell.links;
 
 /// <summary>The fixed external pages; their addresses are settings of the run (<see cref="AppRun.Links"/>).</summary>
 public static class OpenLinkExtension

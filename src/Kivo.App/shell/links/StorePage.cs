@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.links;
 
 /// <summary>The store's page of an app, where its owner can rate it when no in-app review is offered.</summary>
 public static class StorePage

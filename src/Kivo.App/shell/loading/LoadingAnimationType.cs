@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.loading;
 
 public enum LoadingAnimationType
 {

@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.loading;
 
 /// <summary>The loading-overlay channel: any screen can cover the app while it waits.</summary>
 public sealed class LoadingRequesterSO

@@ -3,7 +3,7 @@ using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.loading;
 
 /// <summary>The loading overlay and the sign-in overlay, which stays up at least three seconds.</summary>
 public sealed class LoadingScreen : Component

@@ -1,6 +1,6 @@
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.loading;
 
 /// <summary>The scene-request channel: screens ask, the shell's <see cref="SceneLoader"/> carries out.</summary>
 public sealed class SceneLoadEventSO

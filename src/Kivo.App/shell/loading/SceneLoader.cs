@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.loading;
 
 /// <summary>Carries out the scene channel's requests: additive loads made active, unloads by handle.</summary>
 public sealed class SceneLoader : Component

@@ -1,6 +1,6 @@
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.loading;
 
 /// <summary>Addresses of the content scenes; every scene request names one of them.</summary>
 public sealed class SceneName : Component

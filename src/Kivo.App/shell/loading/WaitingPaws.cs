@@ -2,7 +2,7 @@ using System.Numerics;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.loading;
 
 /// <summary>Three dots that hop one after the other while the app waits.</summary>
 public sealed class WaitingPaws : Component

@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.localization;
 
 /// <summary>
 /// The app has one set of language codes, the one of the posts' and tags' text maps: "ja" for

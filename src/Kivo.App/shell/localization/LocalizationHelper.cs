@@ -1,7 +1,7 @@
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.localization;
 
 /// <summary>Entries of the app's string table in the selected language.</summary>
 public static class LocalizationHelper

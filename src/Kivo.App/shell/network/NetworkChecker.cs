@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Web;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.network;
 
 /// <summary>Network reachability and a speed check by downloading one small file from the app's storage.</summary>
 public static class NetworkChecker

@@ -3,7 +3,7 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Web;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.pictures;
 
 /// <summary>Downloads a picture with retries spaced 250 ms apart, reporting a complete failure once.</summary>
 public sealed class HttpTextureLoader : IHttpTextureRequest

@@ -4,7 +4,7 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Web;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.pictures;
 
 /// <summary>
 /// The shared loader of pictures at web addresses: one download per address at a time, every

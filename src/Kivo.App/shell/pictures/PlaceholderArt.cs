@@ -1,7 +1,7 @@
 using Kivo.Engine.Rendering;
 using SkiaSharp;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.pictures;
 
 /// <summary>The picture shown where a download has nothing to show: a soft card with a paw print.</summary>
 public static class PlaceholderArt

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.pictures;
 
 public static class Texture2DExtensions
 {

@@ -1,6 +1,6 @@
 using Kivo.Engine.Rendering;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.pictures;
 
 public static class TextureUtils
 {

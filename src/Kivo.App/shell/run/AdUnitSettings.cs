@@ -1,6 +1,5 @@
-using Kivo.App.shell;
 
-namespace Kivo.App.ads;
+namespace Kivo.App.shell.run;
 
 /// <summary>The publisher's ad unit and app identifiers (the account's prefix, a slash and the unit's number); settings, never code.</summary>
 public sealed record AdUnitSettings

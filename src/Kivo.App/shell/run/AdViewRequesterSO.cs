@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.run;
 
 /// <summary>The advertising-request channel between the screens and the ad controllers.</summary>
 public sealed class AdViewRequesterSO

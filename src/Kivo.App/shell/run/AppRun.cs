@@ -1,8 +1,9 @@
+using Kivo.App.shell.links;
 using Kivo.Engine.Core;
 using Kivo.Services.Ads;
 using Kivo.Services.Cloud;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.run;
 
 /// <summary>
 /// What the app keeps for one run on one engine (<see cref="EngineContext.App{TApp}"/>): the

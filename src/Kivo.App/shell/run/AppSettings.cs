@@ -1,4 +1,4 @@
-namespace Kivo.App.scenes;
+namespace Kivo.App.shell.run;
 
 /// <summary>Configured values of a run: versions, addresses and keys live here, never in code.</summary>
 public sealed record AppSettings
@@ -10,7 +10,7 @@ public sealed record AppSettings
     public string SpeedCheckUrl { get; init; } = "https://storage.local/v0/b/zorvanta/o/public%2Fspeed-check.jpg?alt=media";
 
     /// <summary>The product's web site and social pages.</summary>
-    public shell.LinkSettings Links { get; init; } = new();
+    public Kivo.App.shell.links.LinkSettings Links { get; init; } = new();
 
     /// <summary>The local cloud's own directory; null runs the app without a cloud (the start-up check then reports it missing).</summary>
     public string? CloudDirectory { get; init; }
@@ -81,7 +81,7 @@ public sealed record AppSettings
     public float ProfileRetrySeconds { get; init; } = 5f;
 
     /// <summary>The app's ad units and app identifiers.</summary>
-    public ads.AdUnitSettings AdUnits { get; init; } = new();
+    public Kivo.App.shell.run.AdUnitSettings AdUnits { get; init; } = new();
 
     /// <summary>
     /// How the ad network behaves, fixed (tests change it in place); none follows "ads.json" in the

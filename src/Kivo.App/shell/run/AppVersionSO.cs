@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.run;
 
 /// <summary>The configured version strings shown on the settings page.</summary>
 public sealed class AppVersionSO

@@ -2,7 +2,7 @@ using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.run;
 
 /// <summary>Applies the stored music and sound switches to the mixer.</summary>
 public sealed class AudioConfigurationSO

@@ -1,7 +1,7 @@
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.run;
 
 /// <summary>
 /// Phones need the audio session switched to play in silent mode; the desktop always plays,

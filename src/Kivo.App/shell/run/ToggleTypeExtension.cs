@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.run;
 
 /// <summary>The stored-preference key of each settings switch (1 on, 0 off, absent on).</summary>
 public static class ToggleTypeExtension

@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.run;
 
 /// <summary>A channel without arguments; listeners add themselves to <see cref="OnEventRaised"/>.</summary>
 public sealed class VoidEventChannelSO

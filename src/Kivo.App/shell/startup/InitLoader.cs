@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Kivo.App.shell.loading;
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.startup;
 
 /// <summary>The boot scene's component: replaces the boot scene by the shell scene once, at start.</summary>
 public sealed class InitLoader : Component

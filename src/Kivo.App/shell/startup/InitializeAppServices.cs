@@ -1,10 +1,11 @@
 using System.Globalization;
+using Kivo.App.shell.localization;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Storage;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.startup;
 
 /// <summary>At every start: the online-services start, then the saved language, then the first home tab.</summary>
 public sealed class InitializeAppServices : Component

@@ -1,6 +1,7 @@
+using Kivo.App.shell.loading;
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.startup;
 
 /// <summary>Shows the shell's waiting backdrop only while no content scene covers it, so it costs nothing under them.</summary>
 public sealed class ShellBackdrop : Component

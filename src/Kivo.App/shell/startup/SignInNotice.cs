@@ -1,6 +1,6 @@
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.startup;
 
 /// <summary>A line of the sign-in card that is shown while its notice holds.</summary>
 public sealed class SignInNotice : Component

@@ -1,4 +1,4 @@
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.startup;
 
 /// <summary>
 /// What the sign-in card tells beside its waiting note: the navigator sets it, the cards' notice

@@ -4,7 +4,7 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Tweening;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.startup;
 
 /// <summary>
 /// The splash: the cat mark pops in, the name and tagline rise, the splash fades out over the

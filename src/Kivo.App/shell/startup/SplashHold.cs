@@ -1,7 +1,7 @@
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.startup;
 
 /// <summary>
 /// Keeps a layer of overlays out of sight while the splash is on screen, so the fading splash

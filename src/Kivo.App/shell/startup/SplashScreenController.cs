@@ -1,7 +1,7 @@
 using System.Collections;
 using Kivo.Engine.Core;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.startup;
 
 /// <summary>The splash gate: raises <see cref="OnSplashCompleted"/> once the splash animation has ended.</summary>
 public sealed class SplashScreenController : Component

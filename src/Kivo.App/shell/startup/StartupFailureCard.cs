@@ -1,12 +1,16 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.wiring;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
 using Kivo.Services.Cloud;
 using SkiaSharp;
 
-namespace Kivo.App.shell;
+namespace Kivo.App.shell.startup;
 
 /// <summary>
 /// The start-up's failure card: when the start has not reached a screen after its own time, it
