@@ -12,9 +12,6 @@ namespace Kivo.App.cats;
 /// </summary>
 public sealed class LocalReset
 {
-    /// <summary>The account whose data the device holds; local data of another account is never shown or uploaded.</summary>
-    public const string LocalDataOwnerKey = "local_data_owner";
-
     public UserProfileService? userProfileService;
     public CatProfilesService? catProfilesService;
     public OnboardingDataSO? onboardingDataSO;
@@ -29,7 +26,7 @@ public sealed class LocalReset
         onboardingDataSO?.ClearData();
         // The next account must not see these cats while its own load is still under way.
         catProfilesSO?.Clear();
-        Prefs.DeleteKey(LocalDataOwnerKey);
+        Prefs.DeleteKey(Authenticator.LocalDataOwnerKey);
         Prefs.Save();
         Log.Info("Local data reset.");
     }

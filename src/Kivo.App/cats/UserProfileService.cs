@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kivo.App.cloud.auth;
 using Kivo.App.cloud.data;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;

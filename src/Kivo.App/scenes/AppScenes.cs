@@ -1,4 +1,5 @@
 using Kivo.App.cloud.data;
+using Kivo.App.content;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;
 using Kivo.App.shell.startup;

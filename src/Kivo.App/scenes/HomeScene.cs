@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.App.content;
+using Kivo.App.cloud.messaging;
 using Kivo.App.games;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
@@ -64,6 +65,7 @@ public static class HomeScene
         pages.Node.AddComponent<Kivo.App.ads.BannerHolder>().adViewRequesterSO = assets.AdViewRequester;
 
         var controller = view.Node.AddComponent<TabScreenController>();
+        controller.linkSource = PushTabLinks.Instance;
         BuildTabBar(view.Node);
         // Screens opened from a page cover the tab bar; the toast stands above them.
         var overlays = UIFactory.CreateRect(safe.Node, "Overlays");

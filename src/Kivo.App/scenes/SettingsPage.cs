@@ -50,7 +50,7 @@ public static class SettingsPage
         var screen = rect.Node.AddComponent<SettingsScreen>();
         screen.sceneLoadEventSO = assets.SceneLoadEvent;
         screen.appVersionSO = assets.AppVersion;
-        screen.localReset = assets.LocalReset;
+        screen.accountData = assets.AccountData;
         screen.scrollRect = scroll;
         screen.tabs = tabs;
         screen.flagsSprite = FlagArt.All.ToList();
@@ -552,7 +552,7 @@ public static class SettingsPage
         var (node, body, back) = SubScreenFrame(overlays, assets, "DeleteAccountScreen", "delete_title");
         var screen = node.AddComponent<DeleteAccountScreen>();
         screen.sceneLoadEventSO = assets.SceneLoadEvent;
-        screen.localReset = assets.LocalReset;
+        screen.accountData = assets.AccountData;
         back.OnClick.AddListener(screen.ButtonClose);
         var column = new Column(body);
         Paragraph(column, "Warning", "delete_body", 280, KivoColors.DarkGray);

@@ -96,6 +96,9 @@ public sealed class SharedAssets
         catProfilesSO = CatProfiles,
     };
 
+    /// <summary>The account's profile and cats as the sign-in reads, keeps and forgets them.</summary>
+    public AccountData AccountData => field ??= new AccountData(UserProfileService, OnboardingData, CatProfilesService, CatProfiles, LocalReset);
+
     // ---- the blog ----
 
     /// <summary>The posts the feed loaded last in this run.</summary>

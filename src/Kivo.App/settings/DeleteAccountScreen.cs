@@ -1,4 +1,3 @@
-using Kivo.App.cats;
 using Kivo.App.cloud.auth;
 using Kivo.App.cloud.data;
 using Kivo.App.shell.loading;
@@ -33,7 +32,7 @@ public sealed class DeleteAccountScreen : Component
     public Text? deleteButtonLabel;
 
     /// <summary>The local reset of sign-out: flags, profile files, cat cache and photos, the working record and the in-memory cats.</summary>
-    public LocalReset? localReset;
+    public IAccountData? accountData;
 
     public LocalizedString localizedDelete = new(LocalizationHelper.SettingsTable, "delete_button");
     public LocalizedString localizedDeleting = new(LocalizationHelper.SettingsTable, "delete_sending");
@@ -115,7 +114,7 @@ public sealed class DeleteAccountScreen : Component
         Log.Info("[DeleteAccountScreen] Deletion request filed; signing out.");
         inputField?.SetTextWithoutNotify("");
         errorMessage?.Node.SetActive(false);
-        SignOut.Run(localReset, null);
+        SignOut.Run(accountData, null);
         Node.SetActive(false);
         if (sceneLoadEventSO is not null && sceneLoadEventSO.IsSceneLoaded(SceneName.MAIN_SCENE))
             sceneLoadEventSO.UnloadScene(SceneName.MAIN_SCENE);

@@ -1,5 +1,4 @@
 using System.Collections;
-using Kivo.App.cats;
 using Kivo.App.cloud.analytics;
 using Kivo.App.cloud.auth;
 using Kivo.App.content;
@@ -26,7 +25,7 @@ public sealed class SettingsScreen : Component
     public AppVersionSO? appVersionSO;
 
     /// <summary>The local reset of sign-out: flags, profile files, cat cache and photos, the working record and the in-memory cats.</summary>
-    public LocalReset? localReset;
+    public IAccountData? accountData;
 
     public Text? textAppVersion;
     public Text? textUserId;
@@ -123,7 +122,7 @@ public sealed class SettingsScreen : Component
     public void ButtonSignOut()
     {
         KivoAnalytics.TrackSignOut();
-        SignOut.Run(localReset, sceneLoadEventSO);
+        SignOut.Run(accountData, sceneLoadEventSO);
     }
 
     public void ButtonRateApp()

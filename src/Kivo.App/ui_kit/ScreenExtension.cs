@@ -1,4 +1,4 @@
-using Kivo.App.shell.run;
+using System.Runtime.CompilerServices;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.ui_kit;
@@ -10,10 +10,14 @@ public static class ScreenExtension
     const float TabletMaxAspect = 2.0f;
     const float TabletMinDiagonalInches = 6.5f;
 
+    // Per engine, so engines side by side (tests) do not pretend for each other.
+    static readonly ConditionalWeakTable<EngineContext, StrongBox<bool>> TabletEditor = new();
+
+    /// <summary>A scene pretends to be on a tablet while it is being designed.</summary>
     public static bool isTabletEditor
     {
-        get => AppRun.Current.IsTabletEditor;
-        set => AppRun.Current.IsTabletEditor = value;
+        get => TabletEditor.TryGetValue(EngineContext.Current, out var box) && box.Value;
+        set => TabletEditor.GetOrCreateValue(EngineContext.Current).Value = value;
     }
 
     public static void SetEditorDevice(bool isTablet) => isTabletEditor = isTablet;

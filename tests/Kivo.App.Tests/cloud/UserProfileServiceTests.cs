@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Kivo.App.cats;
+using Kivo.App.cloud.auth;
 using Kivo.App.cloud.data;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;

@@ -1,3 +1,4 @@
+using Kivo.App.content;
 using Kivo.App.scenes;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.startup;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kivo.App.cloud.wiring;
 using Kivo.App.scenes;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;

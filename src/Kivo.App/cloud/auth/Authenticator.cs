@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Kivo.App.cats;
 using Kivo.App.cloud.analytics;
 using Kivo.App.cloud.wiring;
 using Kivo.App.shell.loading;
@@ -22,14 +21,15 @@ public sealed class Authenticator : Component
 {
     public const string HasSeenOnboardingKey = "HasSeenOnboarding";
 
+    /// <summary>The account whose data the device holds; local data of another account is never shown or uploaded.</summary>
+    public const string LocalDataOwnerKey = "local_data_owner";
+
     public FirebaseInitSO? firebaseInitSO;
     public SceneLoadEventSO? sceneLoadEventSO;
     public LoadingRequesterSO? loadingRequesterSO;
-    public UserProfileService? userProfileService;
-    public OnboardingDataSO? onboardingDataSO;
-    public CatProfilesService? catProfilesService;
-    public CatProfilesSO? catProfilesSO;
-    public LocalReset? localReset;
+
+    /// <summary>The account's profile and cats on this device; none signs in and navigates without them.</summary>
+    public IAccountData? accountData;
 
     /// <summary>Real seconds before the second attempt to read a profile that could not be read; each further wait doubles.</summary>
     public float profileRetrySeconds = 5f;
@@ -112,7 +112,7 @@ public sealed class Authenticator : Component
             {
                 Log.Info("Signed out " + previous.UserId);
                 // Whatever road led out of the account, its local data goes with it.
-                localReset?.Run();
+                accountData?.Reset();
                 NavigateWhenReady(() => SafeLoadScene(SceneName.ONBOARDING));
             }
             else if (current is not null && current.UserId != previous?.UserId)
@@ -161,15 +161,11 @@ public sealed class Authenticator : Component
         var uid = user.UserId;
         ClaimLocalDataFor(user);
         Analytics.SetUserId(uid);
-        if (catProfilesService is not null && catProfilesSO is not null) _ = LoadCatsThenApplyActive(uid);
+        if (accountData is not null) _ = LoadCatsThenApplyActive(uid);
 
         if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 1)
         {
-            if (userProfileService is not null && onboardingDataSO is not null)
-            {
-                userProfileService.LoadLocalDataIntoSO(onboardingDataSO);
-                userProfileService.RetryPendingSyncIfNeeded(uid);
-            }
+            accountData?.LoadLocal(uid);
             // The start's own sign-in showed the overlay; nobody else takes it down on this road.
             loadingRequesterSO?.StopLoading();
             UserSignedInWithIDEvent.Invoke(uid);
@@ -177,14 +173,14 @@ public sealed class Authenticator : Component
             return;
         }
 
-        if (userProfileService is not null && onboardingDataSO is not null)
+        if (accountData is not null)
         {
             var failures = 0;
             try
             {
                 while (true)
                 {
-                    var result = await userProfileService.FetchAndPopulateAsync(uid, onboardingDataSO);
+                    var result = await accountData.FetchProfile(uid);
                     if (!IsStillSignedIn(uid)) return;
                     if (result == ProfileFetchResult.Found)
                     {
@@ -239,19 +235,18 @@ public sealed class Authenticator : Component
     void ClaimLocalDataFor(CloudUser user)
     {
         var uid = user.UserId;
-        var owner = Prefs.GetString(LocalReset.LocalDataOwnerKey, "");
+        var owner = Prefs.GetString(LocalDataOwnerKey, "");
         if (owner.Length > 0 && owner != uid && user.IsAnonymous && auth?.PreviousSessionLost == true)
         {
             Log.Warning($"Authenticator: this device's session was lost; the data of {owner} stays on the device and goes to the new account {uid}.");
-            userProfileService?.MarkPendingSync();
-            catProfilesService?.AdoptLocal();
+            accountData?.Adopt();
         }
         else if (owner.Length > 0 && owner != uid)
         {
             Log.Info("Authenticator: this device holds another account's data; resetting it.");
-            localReset?.Run();
+            accountData?.Reset();
         }
-        Prefs.SetString(LocalReset.LocalDataOwnerKey, uid);
+        Prefs.SetString(LocalDataOwnerKey, uid);
         Prefs.Save();
     }
 
@@ -285,8 +280,7 @@ public sealed class Authenticator : Component
     {
         try
         {
-            if (await catProfilesService!.LoadAsync(uid, catProfilesSO))
-                await catProfilesService.ApplyActiveToSOAsync(catProfilesSO, onboardingDataSO);
+            await accountData!.LoadCats(uid);
         }
         catch (Exception ex)
         {

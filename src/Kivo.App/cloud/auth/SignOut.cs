@@ -1,4 +1,3 @@
-using Kivo.App.cats;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;
 using Kivo.Engine.Core;
@@ -12,14 +11,14 @@ namespace Kivo.App.cloud.auth;
 /// </summary>
 public sealed class SignOut : Component
 {
-    public LocalReset? localReset;
+    public IAccountData? accountData;
     public SceneLoadEventSO? sceneLoadEventSO;
 
-    public void ButtonSignOut() => Run(localReset, sceneLoadEventSO);
+    public void ButtonSignOut() => Run(accountData, sceneLoadEventSO);
 
-    public static void Run(LocalReset? localReset, SceneLoadEventSO? sceneLoadEventSO)
+    public static void Run(IAccountData? accountData, SceneLoadEventSO? sceneLoadEventSO)
     {
-        localReset?.Run();
+        accountData?.Reset();
         if (AppRun.Current.Cloud is { } cloud) cloud.Auth.SignOut();
         else Log.Error("SignOut: Authentication is not available.");
         if (sceneLoadEventSO is not null && sceneLoadEventSO.IsSceneLoaded(SceneName.MAIN_SCENE))

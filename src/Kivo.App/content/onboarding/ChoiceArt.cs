@@ -1,11 +1,10 @@
-using Kivo.App.cats;
 using Kivo.App.ui_kit;
 using SkiaSharp;
 
 namespace Kivo.App.content.onboarding;
 
 /// <summary>
-/// The pictures of the answers, one per value of each vocabulary: line drawings with rounded ends
+/// The pictures of the questionnaire's answers: line drawings with rounded ends
 /// (stroke 6 on a 72-unit box, the ink colour) over a soft warm spot, drawn at draw time so they
 /// stay crisp at every size.
 /// </summary>
@@ -15,50 +14,6 @@ public static class ChoiceArt
     public delegate void Painter(SKCanvas canvas, SKRect box, SKColor ink);
 
     static readonly SKColor WarmSpot = KivoColors.LightOrange;
-
-    public static Painter For(CatNeedsType value) => value switch
-    {
-        CatNeedsType.MentalStimulation => Puzzle,
-        CatNeedsType.MoreFun => Yarn,
-        CatNeedsType.StayActive => Dumbbell,
-        CatNeedsType.CalmRelax => Moon,
-        CatNeedsType.InterestingSounds => Speaker,
-        _ => HappyFace,
-    };
-
-    public static Painter For(FavoriteActivityType value) => value switch
-    {
-        FavoriteActivityType.Chasing => Mouse,
-        FavoriteActivityType.Pouncing => Paw,
-        FavoriteActivityType.Exploring => Magnifier,
-        FavoriteActivityType.Relaxing => Sun,
-        FavoriteActivityType.Napping => Cushion,
-        _ => Eye,
-    };
-
-    public static Painter For(CatPersonalityType value) => value switch
-    {
-        CatPersonalityType.Playful => Feather,
-        CatPersonalityType.Curious => Question,
-        CatPersonalityType.Calm => Leaf,
-        CatPersonalityType.Shy => Box,
-        CatPersonalityType.Social => TwoHeads,
-        CatPersonalityType.Hunter => Target,
-        CatPersonalityType.Energetic => Bolt,
-        CatPersonalityType.Gentle => Heart,
-        CatPersonalityType.Independent => Compass,
-        CatPersonalityType.Lazy => Sofa,
-        CatPersonalityType.FoodLover => Fish,
-        _ => Shout,
-    };
-
-    public static Painter For(CatAgeType value) => value switch
-    {
-        CatAgeType.Kitten => Kitten,
-        CatAgeType.Adult => Adult,
-        CatAgeType.Senior => Senior,
-        _ => Question,
-    };
 
     // ---------------------------------------------------------------- drawing kit
 
@@ -133,7 +88,7 @@ public static class ChoiceArt
 
     // ---------------------------------------------------------------- needs
 
-    static void Puzzle(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Puzzle(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -150,7 +105,7 @@ public static class ChoiceArt
         }, fillWarm: true, close: true);
     });
 
-    static void Yarn(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Yarn(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Spot(34, 34, 22);
         i.Circle(34, 34, 22);
@@ -162,7 +117,7 @@ public static class ChoiceArt
 
     static readonly float[] WeightSides = [12f, 50f];
 
-    static void Dumbbell(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Dumbbell(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Segment(22, 36, 50, 36);
         foreach (var x in WeightSides)
@@ -175,7 +130,7 @@ public static class ChoiceArt
         i.Segment(64, 30, 64, 42);
     });
 
-    static void Moon(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Moon(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -188,7 +143,7 @@ public static class ChoiceArt
         i.Segment(51, 19, 61, 19);
     });
 
-    static void Speaker(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Speaker(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -203,7 +158,7 @@ public static class ChoiceArt
         i.Path((b, k) => { b.MoveTo(k.P(54, 18)); b.QuadTo(k.P(66, 36), k.P(54, 54)); });
     });
 
-    static void HappyFace(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void HappyFace(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         Head(i, 36, 40, 22);
         // Eyes shut with pleasure, a small nose and a cat's "w" of a smile.
@@ -215,7 +170,7 @@ public static class ChoiceArt
 
     // ---------------------------------------------------------------- activities
 
-    static void Mouse(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Mouse(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -231,7 +186,7 @@ public static class ChoiceArt
         i.Segment(2, 32, 10, 32);
     });
 
-    static void Paw(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Paw(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -250,7 +205,7 @@ public static class ChoiceArt
         i.Circle(56, 30, 6);
     });
 
-    static void Magnifier(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Magnifier(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Spot(30, 30, 16);
         i.Circle(30, 30, 16);
@@ -258,7 +213,7 @@ public static class ChoiceArt
         i.Path((b, k) => { b.MoveTo(k.P(22, 26)); b.QuadTo(k.P(24, 20), k.P(30, 19)); });
     });
 
-    static void Sun(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Sun(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Spot(36, 36, 13);
         i.Circle(36, 36, 13);
@@ -269,7 +224,7 @@ public static class ChoiceArt
         }
     });
 
-    static void Cushion(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Cushion(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -285,7 +240,7 @@ public static class ChoiceArt
         i.Path((b, k) => { b.MoveTo(k.P(52, 20)); b.LineTo(k.P(58, 20)); b.LineTo(k.P(52, 28)); b.LineTo(k.P(58, 28)); });
     });
 
-    static void Eye(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Eye(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -299,7 +254,7 @@ public static class ChoiceArt
 
     // ---------------------------------------------------------------- personality
 
-    static void Feather(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Feather(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Segment(12, 62, 38, 30);
         i.Path((b, k) =>
@@ -311,7 +266,7 @@ public static class ChoiceArt
         i.Segment(44, 24, 52, 16);
     });
 
-    static void Question(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Question(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Spot(36, 36, 26);
         i.Path((b, k) =>
@@ -323,7 +278,7 @@ public static class ChoiceArt
         i.Dot(36, 55, 4);
     });
 
-    static void Leaf(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Leaf(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -334,7 +289,7 @@ public static class ChoiceArt
         i.Path((b, k) => { b.MoveTo(k.P(14, 58)); b.QuadTo(k.P(30, 38), k.P(48, 26)); });
     });
 
-    static void Box(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Box(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         // Ears and eyes peek over the rim of a box.
         i.Path((b, k) => { b.MoveTo(k.P(24, 34)); b.LineTo(k.P(26, 20)); b.LineTo(k.P(34, 28)); b.LineTo(k.P(40, 28)); b.LineTo(k.P(46, 20)); b.LineTo(k.P(48, 34)); });
@@ -346,14 +301,14 @@ public static class ChoiceArt
         i.Segment(60, 36, 66, 28);
     });
 
-    static void TwoHeads(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void TwoHeads(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         Head(i, 24, 42, 14);
         Head(i, 48, 42, 14);
         i.Path((b, k) => { b.MoveTo(k.P(30, 14)); b.CubicTo(k.P(30, 6), k.P(36, 8), k.P(36, 12)); b.CubicTo(k.P(36, 8), k.P(42, 6), k.P(42, 14)); b.QuadTo(k.P(40, 18), k.P(36, 21)); b.QuadTo(k.P(32, 18), k.P(30, 14)); }, fillWarm: true, close: true);
     });
 
-    static void Target(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Target(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Spot(36, 36, 24);
         i.Circle(36, 36, 24);
@@ -365,7 +320,7 @@ public static class ChoiceArt
         i.Segment(58, 36, 68, 36);
     });
 
-    static void Bolt(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Bolt(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -378,7 +333,7 @@ public static class ChoiceArt
         }, fillWarm: true, close: true);
     });
 
-    static void Heart(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Heart(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -390,14 +345,14 @@ public static class ChoiceArt
         }, fillWarm: true, close: true);
     });
 
-    static void Compass(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Compass(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Circle(36, 36, 26);
         i.Path((b, k) => { b.MoveTo(k.P(36, 16)); b.LineTo(k.P(44, 36)); b.LineTo(k.P(36, 56)); b.LineTo(k.P(28, 36)); }, fillWarm: true, close: true);
         i.Dot(36, 36, 3);
     });
 
-    static void Sofa(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Sofa(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -423,7 +378,7 @@ public static class ChoiceArt
         i.Segment(58, 52, 58, 60);
     });
 
-    static void Fish(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Fish(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -436,7 +391,7 @@ public static class ChoiceArt
         i.Path((b, k) => { b.MoveTo(k.P(32, 28)); b.QuadTo(k.P(36, 36), k.P(32, 44)); });
     });
 
-    static void Shout(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Shout(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         i.Path((b, k) =>
         {
@@ -462,7 +417,7 @@ public static class ChoiceArt
 
     // ---------------------------------------------------------------- ages
 
-    static void Kitten(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Kitten(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         Head(i, 36, 44, 16);
         i.Dot(30, 44, 3.5f);
@@ -470,7 +425,7 @@ public static class ChoiceArt
         i.Path((b, k) => { b.MoveTo(k.P(33, 51)); b.QuadTo(k.P(36, 54), k.P(39, 51)); });
     });
 
-    static void Adult(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Adult(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         Head(i, 36, 40, 24);
         i.Path((b, k) => { b.MoveTo(k.P(24, 40)); b.LineTo(k.P(32, 40)); });
@@ -480,7 +435,7 @@ public static class ChoiceArt
         i.Segment(56, 47, 66, 46);
     });
 
-    static void Senior(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
+    public static void Senior(SKCanvas c, SKRect box, SKColor ink) => Draw(c, box, ink, i =>
     {
         Head(i, 36, 40, 24);
         // Reading glasses.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kivo.App.shell.startup;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Rendering;
 using SkiaSharp;

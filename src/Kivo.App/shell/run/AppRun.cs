@@ -111,9 +111,6 @@ public sealed class AppRun
     /// <summary>The small file the network speed check downloads.</summary>
     public string SpeedCheckUrl { get; set; } = "";
 
-    /// <summary>A scene pretends to be on a tablet while it is being designed.</summary>
-    public bool IsTabletEditor { get; set; }
-
     // ---- what the static helpers remember ----
 
     /// <summary>False from a lost network until it is reported back.</summary>

@@ -10,7 +10,7 @@ using Kivo.Engine.UI;
 using Kivo.Services.Cloud;
 using SkiaSharp;
 
-namespace Kivo.App.shell.startup;
+namespace Kivo.App.cloud.wiring;
 
 /// <summary>
 /// The start-up's failure card: when the start has not reached a screen after its own time, it

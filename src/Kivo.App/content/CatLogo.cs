@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Kivo.App.shell.startup;
+namespace Kivo.App.content;
 
 /// <summary>The app's cat-face mark, drawn in code at any size.</summary>
 public static class CatLogo
