@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Kivo.App.cloud;
+using Kivo.App.cloud.wiring;
 using Kivo.Engine.Hosting;
 using Kivo.Services.Cloud;
 using Microsoft.Data.Sqlite;

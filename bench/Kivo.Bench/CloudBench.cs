@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Kivo.App.cloud;
+using Kivo.App.cloud.wiring;
 using Kivo.Services.Cloud;
 using Kivo.Services.Cloud.Backend;
 

@@ -4,7 +4,7 @@ using System.Numerics;
 using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;

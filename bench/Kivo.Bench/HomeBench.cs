@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;

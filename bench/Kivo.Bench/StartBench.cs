@@ -118,10 +118,10 @@ public static partial class StartBench
         var characters = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 5;
         using var engine = new Kivo.Engine.Core.EngineContext(new Kivo.Engine.Core.EngineOptions { Seed = 4, Width = 540, Height = 960 });
         using var host = new Kivo.Desktop.DesktopHost(engine, new Kivo.Desktop.DesktopOptions { Title = "switch", Width = 540, Height = 960, Hidden = true, VSync = false, FrameRateCap = 0 });
-        var assets = Kivo.App.scenes.AppScenes.Compose(engine, new Kivo.App.scenes.AppSettings { SignInAnonymouslyAtStart = false });
-        var shell = engine.Scenes.LoadImmediately(Kivo.App.shell.SceneName.SCENE_INITIALIZER);
-        shell.Find<Kivo.App.shell.SplashScreenController>()?.Node.SetActive(false);
-        var overlay = shell.Find<Kivo.App.shell.LoadingScreen>()!;
+        var assets = Kivo.App.scenes.AppScenes.Compose(engine, new Kivo.App.shell.run.AppSettings { SignInAnonymouslyAtStart = false });
+        var shell = engine.Scenes.LoadImmediately(Kivo.App.shell.loading.SceneName.SCENE_INITIALIZER);
+        shell.Find<Kivo.App.shell.startup.SplashScreenController>()?.Node.SetActive(false);
+        var overlay = shell.Find<Kivo.App.shell.loading.LoadingScreen>()!;
         for (var i = 0; i < 90; i++) host.RunFrame();
         var managedShell = GC.GetTotalMemory(forceFullCollection: true);
 
@@ -132,8 +132,8 @@ public static partial class StartBench
         var frames = new Stats();
         var watch = Stopwatch.StartNew();
         var frame = Stopwatch.StartNew();
-        assets.LoadingRequester.StartLoading(Kivo.App.shell.LoadingAnimationType.Solid);
-        assets.SceneLoadEvent.LoadScene(Kivo.App.shell.SceneName.GAME_SCENE, Kivo.Engine.Core.LoadSceneMode.Additive, true);
+        assets.LoadingRequester.StartLoading(Kivo.App.shell.loading.LoadingAnimationType.Solid);
+        assets.SceneLoadEvent.LoadScene(Kivo.App.shell.loading.SceneName.GAME_SCENE, Kivo.Engine.Core.LoadSceneMode.Additive, true);
         var overlayFrames = 0;
         double? live = null;
         for (var i = 0; i < 2000 && (live is null || frames.Samples.Count < overlayFrames + 30); i++)
@@ -142,7 +142,7 @@ public static partial class StartBench
             host.RunFrame();
             frames.Add(frame.Elapsed.TotalMilliseconds);
             if (overlay.IsLoadingShown) overlayFrames++;
-            if (live is null && engine.Scenes.IsSceneLoaded(Kivo.App.shell.SceneName.GAME_SCENE)) live = watch.Elapsed.TotalMilliseconds;
+            if (live is null && engine.Scenes.IsSceneLoaded(Kivo.App.shell.loading.SceneName.GAME_SCENE)) live = watch.Elapsed.TotalMilliseconds;
         }
         var managedRound = GC.GetTotalMemory(forceFullCollection: true);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

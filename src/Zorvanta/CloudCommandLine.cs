@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json;
-using Kivo.App.cloud;
+using Kivo.App.cloud.config;
 using Kivo.Services.Cloud;
 
 namespace Zorvanta;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kivo.App.shell;
+using Kivo.App.content;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;

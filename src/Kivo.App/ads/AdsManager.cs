@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 using Kivo.Services.Ads;

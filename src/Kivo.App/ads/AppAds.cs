@@ -1,6 +1,5 @@
-using Kivo.App.cloud;
-using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.cloud.wiring;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Ads;
 

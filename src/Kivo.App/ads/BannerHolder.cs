@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kivo.App.content;
-using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.localization;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Rendering;
 using SkiaSharp;
 
@@ -44,10 +44,10 @@ public static class HouseAdArt
 
     public static Look LookOf(string creative) => creative switch
     {
-        NeonBug => new(ShellScene.Table, "game_name_neon_bug", "house_neon_bug_line", "house_cta_play", new(0x0A, 0x0E, 0x2E), new(0x05, 0x36, 0x40), new(0x40, 0xE0, 0xFF)),
-        Bird => new(ShellScene.Table, "game_name_bird", "house_bird_line", "house_cta_play", new(0x1B, 0x1F, 0x4A), new(0x6A, 0x3E, 0x6E), new(0xFF, 0xC8, 0x6B)),
-        Shoelace => new(ShellScene.Table, "game_name_shoelace", "house_shoelace_line", "house_cta_play", new(0x23, 0x1A, 0x3A), new(0x4A, 0x2C, 0x2A), new(0xFF, 0x9E, 0x5E)),
-        Mouse => new(ShellScene.Table, "game_name_mouse", "house_mouse_line", "house_cta_play", new(0x16, 0x22, 0x2E), new(0x2E, 0x40, 0x48), new(0xB0, 0xFF, 0x50)),
+        NeonBug => new(LocalizationHelper.TableName, "game_name_neon_bug", "house_neon_bug_line", "house_cta_play", new(0x0A, 0x0E, 0x2E), new(0x05, 0x36, 0x40), new(0x40, 0xE0, 0xFF)),
+        Bird => new(LocalizationHelper.TableName, "game_name_bird", "house_bird_line", "house_cta_play", new(0x1B, 0x1F, 0x4A), new(0x6A, 0x3E, 0x6E), new(0xFF, 0xC8, 0x6B)),
+        Shoelace => new(LocalizationHelper.TableName, "game_name_shoelace", "house_shoelace_line", "house_cta_play", new(0x23, 0x1A, 0x3A), new(0x4A, 0x2C, 0x2A), new(0xFF, 0x9E, 0x5E)),
+        Mouse => new(LocalizationHelper.TableName, "game_name_mouse", "house_mouse_line", "house_cta_play", new(0x16, 0x22, 0x2E), new(0x2E, 0x40, 0x48), new(0xB0, 0xFF, 0x50)),
         Calm => new(Table, "house_calm_title", "house_calm_line", "house_cta_open", new(0x06, 0x1A, 0x3A), new(0x0B, 0x4A, 0x5C), new(0xFF, 0xE8, 0x80)),
         _ => new(Table, "house_blog_title", "house_blog_line", "house_cta_read", new(0x5A, 0x2E, 0x12), new(0xF2, 0x8C, 0x38), new(0xFF, 0xD8, 0x94)),
     };

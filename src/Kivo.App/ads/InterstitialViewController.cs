@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kivo.Engine.Core;
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Services.Ads;
 
 namespace Kivo.App.ads;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Ads;
 

@@ -1,4 +1,5 @@
-using Kivo.App.shell;
+using Kivo.App.shell.extensions;
+using Kivo.App.shell.pictures;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

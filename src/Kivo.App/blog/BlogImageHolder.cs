@@ -1,4 +1,4 @@
-using Kivo.App.shell;
+using Kivo.App.shell.pictures;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;

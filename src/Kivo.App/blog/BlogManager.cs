@@ -1,6 +1,10 @@
 using System.Numerics;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.config;
+using Kivo.App.cloud.data;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
@@ -124,7 +128,7 @@ public sealed class BlogManager : Component
     void BuildTags()
     {
         // "All" speaks the user's language like the remote tags beside it.
-        CreateChip(Endpoint.AllTags, Kivo.App.shell.LocalizationHelper.GetLocalizedString("blog_tag_all"));
+        CreateChip(Endpoint.AllTags, Kivo.App.shell.localization.LocalizationHelper.GetLocalizedString("blog_tag_all"));
         try
         {
             var code = Localizer.Current.SelectedLocale.Code;

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.data;
+using Kivo.App.shell.extensions;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.data;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.blog;

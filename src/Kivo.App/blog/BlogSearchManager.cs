@@ -1,5 +1,5 @@
 using System.Collections;
-using Kivo.App.cloud;
+using Kivo.App.cloud.data;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 

@@ -1,5 +1,4 @@
-using Kivo.App.onboarding;
-using Kivo.App.shell;
+using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -111,13 +110,13 @@ public sealed class ButtonImageUpload : Component
         switch (problem)
         {
             case PhotoProblem.TooLarge:
-                messagePopup.Show(OnboardingTexts.Table, "photo_error_title", "photo_error_too_large", PhotoFile.MaxFileMegabytes);
+                messagePopup.Show(LocalizationHelper.TableName, "photo_error_title", "photo_error_too_large", PhotoFile.MaxFileMegabytes);
                 break;
             case PhotoProblem.Missing:
-                messagePopup.Show(OnboardingTexts.Table, "photo_error_title", "photo_error_missing");
+                messagePopup.Show(LocalizationHelper.TableName, "photo_error_title", "photo_error_missing");
                 break;
             default:
-                messagePopup.Show(OnboardingTexts.Table, "photo_error_title", "photo_error_unreadable");
+                messagePopup.Show(LocalizationHelper.TableName, "photo_error_title", "photo_error_unreadable");
                 break;
         }
     }

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Text;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.data;
+using Kivo.App.shell.extensions;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.pictures;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;

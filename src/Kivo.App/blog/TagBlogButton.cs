@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.data;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 using SkiaSharp;

@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.analytics;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;

@@ -1,5 +1,6 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.analytics;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.games;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Input;

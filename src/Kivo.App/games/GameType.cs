@@ -1,5 +1,5 @@
 using Kivo.App.content;
-using Kivo.App.shell;
+using Kivo.App.shell.run;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.analytics;
 
 namespace Kivo.App.games;
 

@@ -1,4 +1,5 @@
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.games;

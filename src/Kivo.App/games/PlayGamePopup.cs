@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.config;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.games;

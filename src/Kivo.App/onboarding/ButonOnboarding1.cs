@@ -1,5 +1,5 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using SkiaSharp;
 
@@ -18,5 +18,5 @@ public sealed class ButonOnboarding1 : ChoiceButton<CatNeedsType>
 
     /// <summary>The card of a need, sized by its parent's layout.</summary>
     public static ButonOnboarding1 Create(Node parent, CatNeedsType value) =>
-        ChoiceFaces.Card<ButonOnboarding1, CatNeedsType>(parent, value, ChoiceArt.For(value), OnboardingTexts.Label(value), null, ChoiceFaces.CardStyle.Large);
+        ChoiceFaces.Card<ButonOnboarding1, CatNeedsType>(parent, value, ChoicePictures.For(value), OnboardingTexts.Label(value), null, ChoiceFaces.CardStyle.Large);
 }

@@ -1,5 +1,5 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 using SkiaSharp;

@@ -1,5 +1,5 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using SkiaSharp;
 
@@ -21,5 +21,5 @@ public sealed class ButonOnboarding6 : ChoiceButton<CatPersonalityType>
 
     /// <summary>The tile of a trait, sized by its parent's layout.</summary>
     public static ButonOnboarding6 Create(Node parent, CatPersonalityType value) =>
-        ChoiceFaces.Card<ButonOnboarding6, CatPersonalityType>(parent, value, ChoiceArt.For(value), OnboardingTexts.Label(value), null, ChoiceFaces.CardStyle.Small);
+        ChoiceFaces.Card<ButonOnboarding6, CatPersonalityType>(parent, value, ChoicePictures.For(value), OnboardingTexts.Label(value), null, ChoiceFaces.CardStyle.Small);
 }

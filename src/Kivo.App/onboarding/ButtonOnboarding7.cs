@@ -1,5 +1,5 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using SkiaSharp;
 
@@ -18,5 +18,5 @@ public sealed class ButtonOnboarding7 : ChoiceButton<CatAgeType>
 
     /// <summary>The tile of an age group, sized by its parent's layout.</summary>
     public static ButtonOnboarding7 Create(Node parent, CatAgeType value) =>
-        ChoiceFaces.Card<ButtonOnboarding7, CatAgeType>(parent, value, ChoiceArt.For(value), OnboardingTexts.Label(value), OnboardingTexts.AgeRange(value), ChoiceFaces.CardStyle.Small);
+        ChoiceFaces.Card<ButtonOnboarding7, CatAgeType>(parent, value, ChoicePictures.For(value), OnboardingTexts.Label(value), OnboardingTexts.AgeRange(value), ChoiceFaces.CardStyle.Small);
 }

@@ -1,5 +1,6 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.cloud.config;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.onboarding;

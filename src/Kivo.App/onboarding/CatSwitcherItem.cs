@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;

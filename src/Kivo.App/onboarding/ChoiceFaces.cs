@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.content.onboarding;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Typography;
@@ -83,7 +83,7 @@ static class ChoiceFaces
     public static ButonOnboarding5 Row(Node parent, FavoriteActivityType value)
     {
         var (root, background, border) = Frame(parent, value.ToString());
-        var picture = Picture(root, ChoiceArt.For(value));
+        var picture = Picture(root, ChoicePictures.For(value));
         picture.LayoutRect.AnchorMin = new Vector2(0, 0);
         picture.LayoutRect.AnchorMax = new Vector2(0, 1);
         picture.LayoutRect.Pivot = new Vector2(0, 0.5f);

@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
 using Kivo.Engine.UI;
 
 namespace Kivo.App.onboarding;

@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.auth;
+using Kivo.App.shell.links;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Services.Cloud;

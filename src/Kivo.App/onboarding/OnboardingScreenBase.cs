@@ -1,5 +1,6 @@
 using System.Globalization;
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.analytics;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 

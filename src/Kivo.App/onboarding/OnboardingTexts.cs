@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
 
 namespace Kivo.App.onboarding;
 

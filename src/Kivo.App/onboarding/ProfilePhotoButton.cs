@@ -1,6 +1,7 @@
 using System.Collections;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -141,13 +142,13 @@ public sealed class ProfilePhotoButton : Component
         switch (problem)
         {
             case PhotoProblem.TooLarge:
-                messagePopup.Show(OnboardingTexts.Table, "photo_error_title", "photo_error_too_large", PhotoFile.MaxFileMegabytes);
+                messagePopup.Show(LocalizationHelper.TableName, "photo_error_title", "photo_error_too_large", PhotoFile.MaxFileMegabytes);
                 break;
             case PhotoProblem.Missing:
-                messagePopup.Show(OnboardingTexts.Table, "photo_error_title", "photo_error_missing");
+                messagePopup.Show(LocalizationHelper.TableName, "photo_error_title", "photo_error_missing");
                 break;
             default:
-                messagePopup.Show(OnboardingTexts.Table, "photo_error_title", "photo_error_unreadable");
+                messagePopup.Show(LocalizationHelper.TableName, "photo_error_title", "photo_error_unreadable");
                 break;
         }
     }

@@ -1,5 +1,5 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

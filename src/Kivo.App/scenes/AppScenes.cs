@@ -1,5 +1,8 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.data;
+using Kivo.App.content;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 
@@ -20,7 +23,7 @@ public static class AppScenes
         RegisterServices(engine, assets.Settings);
         // The stored music and sound switches hold from the first frame of a run.
         assets.AudioConfiguration.SetVolume();
-        ads.AppAds.Connect(engine, settings);
+        Kivo.App.ads.AppAds.Connect(engine, settings);
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => BuildBoot());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));

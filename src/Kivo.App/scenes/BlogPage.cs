@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kivo.App.blog;
 using Kivo.App.onboarding;
-using Kivo.App.shell;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

@@ -1,5 +1,5 @@
 using Kivo.App.games;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Kivo.App.shell;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Typography;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kivo.App.content;
 using Kivo.App.games;
-using Kivo.App.shell;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kivo.App.games;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kivo.App.games;
-using Kivo.App.shell;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

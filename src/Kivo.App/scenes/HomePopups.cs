@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kivo.App.ads;
 using Kivo.App.settings;
-using Kivo.App.shell;
+using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kivo.App.content;
+using Kivo.App.cloud.messaging;
 using Kivo.App.games;
-using Kivo.App.shell;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -62,9 +62,10 @@ public static class HomeScene
         var pages = UIFactory.CreateRect(view.Node, "Pages");
         UIFactory.Stretch(pages, bottom: BarHeight);
         // The pages make room for the banner at the top while it shows.
-        pages.Node.AddComponent<ads.BannerHolder>().adViewRequesterSO = assets.AdViewRequester;
+        pages.Node.AddComponent<Kivo.App.ads.BannerHolder>().adViewRequesterSO = assets.AdViewRequester;
 
         var controller = view.Node.AddComponent<TabScreenController>();
+        controller.linkSource = PushTabLinks.Instance;
         BuildTabBar(view.Node);
         // Screens opened from a page cover the tab bar; the toast stands above them.
         var overlays = UIFactory.CreateRect(safe.Node, "Overlays");

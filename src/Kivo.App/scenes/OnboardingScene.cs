@@ -1,8 +1,10 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.auth;
+using Kivo.App.content.onboarding;
 using Kivo.App.games;
 using Kivo.App.onboarding;
-using Kivo.App.shell;
+using Kivo.App.shell.links;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;

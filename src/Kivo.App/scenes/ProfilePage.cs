@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.cats;
 using Kivo.App.onboarding;
-using Kivo.App.shell;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -155,7 +154,7 @@ public static class ProfilePage
         UIFactory.Place(disc.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(140, 140), new Vector2(0.5f, 1));
         var mark = UIFactory.CreateRect(disc.Node, "Placeholder").Node.AddComponent<DrawnPicture>();
         mark.Color = KivoColors.White;
-        mark.Painter = (canvas, box, ink) => ChoiceArt.For(CatAgeType.Adult)(canvas, box, ink);
+        mark.Painter = (canvas, box, ink) => ChoicePictures.For(CatAgeType.Adult)(canvas, box, ink);
         UIFactory.Stretch(mark.LayoutRect, 24, 24, 24, 24);
         var photo = UIFactory.CreateRect(disc.Node, "Photo").Node.AddComponent<PhotoView>();
         photo.RaycastTarget = false;

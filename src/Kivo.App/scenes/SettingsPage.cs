@@ -1,8 +1,12 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.ads;
+using Kivo.App.cats;
+using Kivo.App.cloud.messaging;
 using Kivo.App.content;
 using Kivo.App.settings;
-using Kivo.App.shell;
+using Kivo.App.shell.links;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -46,7 +50,7 @@ public static class SettingsPage
         var screen = rect.Node.AddComponent<SettingsScreen>();
         screen.sceneLoadEventSO = assets.SceneLoadEvent;
         screen.appVersionSO = assets.AppVersion;
-        screen.localReset = assets.LocalReset;
+        screen.accountData = assets.AccountData;
         screen.scrollRect = scroll;
         screen.tabs = tabs;
         screen.flagsSprite = FlagArt.All.ToList();
@@ -164,11 +168,11 @@ public static class SettingsPage
         UIFactory.Stretch(card, Margin, Margin, 24, 0);
         cardNode.AddComponent<CardSurface>().Color = KivoColors.White;
         var (row, _) = Row(card, 0, 1, null, chevron: true);
-        var label = Label(row.Node, "Label", ads.HouseAdArt.Table, "privacy_entry", 36, KivoColors.DarkGray);
+        var label = Label(row.Node, "Label", Kivo.App.ads.HouseAdArt.Table, "privacy_entry", 36, KivoColors.DarkGray);
         FitLine(label);
         UIFactory.Stretch(label.LayoutRect, CardPadding, CardPadding + 64, 0, 0);
         // On the page's stack, which stays active while the entry comes and goes.
-        var options = stack.AddComponent<ads.PrivacyOptionsButton>();
+        var options = stack.AddComponent<Kivo.App.ads.PrivacyOptionsButton>();
         options.privacyOptionsSO = assets.PrivacyOptions;
         options.entry = section.Node;
         options.button = row;
@@ -548,7 +552,7 @@ public static class SettingsPage
         var (node, body, back) = SubScreenFrame(overlays, assets, "DeleteAccountScreen", "delete_title");
         var screen = node.AddComponent<DeleteAccountScreen>();
         screen.sceneLoadEventSO = assets.SceneLoadEvent;
-        screen.localReset = assets.LocalReset;
+        screen.accountData = assets.AccountData;
         back.OnClick.AddListener(screen.ButtonClose);
         var column = new Column(body);
         Paragraph(column, "Warning", "delete_body", 280, KivoColors.DarkGray);

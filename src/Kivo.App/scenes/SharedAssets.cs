@@ -1,9 +1,15 @@
 using System.Numerics;
 using Kivo.App.blog;
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.config;
+using Kivo.App.cloud.data;
+using Kivo.App.cloud.wiring;
 using Kivo.App.content;
 using Kivo.App.games;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.pictures;
+using Kivo.App.shell.run;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 
@@ -33,7 +39,7 @@ public sealed class SharedAssets
         LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
         LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
         FirebaseInit = new FirebaseInitSO();
-        AdUnitsIdentifiers = new ads.AdUnitsIdentifiersSO(settings.AdUnits);
+        AdUnitsIdentifiers = new Kivo.App.ads.AdUnitsIdentifiersSO(settings.AdUnits);
         GameData = new GameData();
         // Descriptors cost nothing; a game's pictures and sounds are made when its round is about to open.
         effects = new Lazy<GameEffects>(() => new GameEffects(GameContent.Shared));
@@ -62,10 +68,10 @@ public sealed class SharedAssets
     public FirebaseInitSO FirebaseInit { get; }
 
     /// <summary>The ad units of every format.</summary>
-    public ads.AdUnitsIdentifiersSO AdUnitsIdentifiers { get; }
+    public Kivo.App.ads.AdUnitsIdentifiersSO AdUnitsIdentifiers { get; }
 
     /// <summary>The privacy-options entry between the screens and the ads controller.</summary>
-    public ads.PrivacyOptionsSO PrivacyOptions { get; } = new();
+    public Kivo.App.ads.PrivacyOptionsSO PrivacyOptions { get; } = new();
 
     // ---- the owner's data: cats, profile and the start-up decision ----
 
@@ -89,6 +95,9 @@ public sealed class SharedAssets
         onboardingDataSO = OnboardingData,
         catProfilesSO = CatProfiles,
     };
+
+    /// <summary>The account's profile and cats as the sign-in reads, keeps and forgets them.</summary>
+    public AccountData AccountData => field ??= new AccountData(UserProfileService, OnboardingData, CatProfilesService, CatProfiles, LocalReset);
 
     // ---- the blog ----
 

@@ -1,5 +1,8 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.data;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -29,7 +32,7 @@ public sealed class DeleteAccountScreen : Component
     public Text? deleteButtonLabel;
 
     /// <summary>The local reset of sign-out: flags, profile files, cat cache and photos, the working record and the in-memory cats.</summary>
-    public LocalReset? localReset;
+    public IAccountData? accountData;
 
     public LocalizedString localizedDelete = new(LocalizationHelper.SettingsTable, "delete_button");
     public LocalizedString localizedDeleting = new(LocalizationHelper.SettingsTable, "delete_sending");
@@ -111,7 +114,7 @@ public sealed class DeleteAccountScreen : Component
         Log.Info("[DeleteAccountScreen] Deletion request filed; signing out.");
         inputField?.SetTextWithoutNotify("");
         errorMessage?.Node.SetActive(false);
-        SignOut.Run(localReset, null);
+        SignOut.Run(accountData, null);
         Node.SetActive(false);
         if (sceneLoadEventSO is not null && sceneLoadEventSO.IsSceneLoaded(SceneName.MAIN_SCENE))
             sceneLoadEventSO.UnloadScene(SceneName.MAIN_SCENE);

@@ -1,4 +1,4 @@
-using Kivo.App.shell;
+using Kivo.App.shell.extensions;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kivo.App.shell;
+using Kivo.App.shell.localization;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.settings;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Kivo.App.cloud;
+using Kivo.App.cloud.analytics;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -138,7 +138,7 @@ public sealed class LanguageScreen : Component
         }
         var localization = Localizer.Current;
         localization.SelectedLocale = selectedLocale;
-        Prefs.SetString(shell.InitializeAppServices.SelectedLocaleKey, selectedLocale.Code);
+        Prefs.SetString(Kivo.App.shell.startup.InitializeAppServices.SelectedLocaleKey, selectedLocale.Code);
         Prefs.Save();
         KivoAnalytics.TrackLanguageChanged(selectedLocale.Code);
         if (LanguageChangedEvent.HasListeners) LanguageChangedEvent.Invoke();

@@ -1,5 +1,5 @@
 using System.Collections;
-using Kivo.App.shell;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;

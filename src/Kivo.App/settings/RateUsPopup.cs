@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cats;
+using Kivo.App.shell.links;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

@@ -1,4 +1,5 @@
-using Kivo.App.shell;
+using Kivo.App.shell.links;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 

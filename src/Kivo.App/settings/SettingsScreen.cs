@@ -1,7 +1,11 @@
 using System.Collections;
-using Kivo.App.cloud;
+using Kivo.App.cloud.analytics;
+using Kivo.App.cloud.auth;
 using Kivo.App.content;
-using Kivo.App.shell;
+using Kivo.App.shell.links;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -21,7 +25,7 @@ public sealed class SettingsScreen : Component
     public AppVersionSO? appVersionSO;
 
     /// <summary>The local reset of sign-out: flags, profile files, cat cache and photos, the working record and the in-memory cats.</summary>
-    public LocalReset? localReset;
+    public IAccountData? accountData;
 
     public Text? textAppVersion;
     public Text? textUserId;
@@ -118,7 +122,7 @@ public sealed class SettingsScreen : Component
     public void ButtonSignOut()
     {
         KivoAnalytics.TrackSignOut();
-        SignOut.Run(localReset, sceneLoadEventSO);
+        SignOut.Run(accountData, sceneLoadEventSO);
     }
 
     public void ButtonRateApp()

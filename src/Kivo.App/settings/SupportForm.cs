@@ -1,5 +1,6 @@
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.data;
+using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

@@ -1,4 +1,5 @@
-using Kivo.App.shell;
+using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Engine.Tweening;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Tweening;
 using Kivo.Engine.UI;

@@ -6,7 +6,7 @@ namespace Kivo.App.ui_kit;
 /// <summary>The row of pager dots of an <see cref="InfiniteCarousel"/>; the active one wraps around at the ends.</summary>
 public sealed class PaginationHolder : Component
 {
-    /// <summary>The template of one dot (a <see cref="ui_kit.Pagination"/> on its root).</summary>
+    /// <summary>The template of one dot (a <see cref="Pagination"/> on its root).</summary>
     public Template? pagination;
 
     List<Pagination> paginations = new();

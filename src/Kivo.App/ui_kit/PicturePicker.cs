@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Typography;

@@ -1,4 +1,3 @@
-using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 

@@ -1,6 +1,4 @@
 using System.Collections;
-using Kivo.App.cloud;
-using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Engine.Tweening;
@@ -30,6 +28,9 @@ public sealed class TabScreenController : Component
     /// <summary>Tab names of push messages and their pages; the first match wins.</summary>
     public List<TabDeepLinkEntry> deepLinks = new();
 
+    /// <summary>Where the tab names come from; none opens no page by link.</summary>
+    public ITabLinkSource? linkSource;
+
     int activeIndex;
     bool isTransitioning;
     bool isInitialised;
@@ -50,17 +51,18 @@ public sealed class TabScreenController : Component
         rt = Rt;
         tabBar = Node.GetComponentInChildren<TabBar>(includeInactive: true);
         TabButton.OnTabSelected += OnTabSelected;
-        NotificationManager.OnNavigateToTab += OnNavigateToTab;
     }
 
     protected override void OnDestroyed()
     {
         TabButton.OnTabSelected -= OnTabSelected;
-        NotificationManager.OnNavigateToTab -= OnNavigateToTab;
+        if (linkSource is not null) linkSource.NavigateToTab -= OnNavigateToTab;
     }
 
     protected override void OnStarted()
     {
+        // A link that comes before the view is ready waits as the source's pending tab, read below.
+        if (linkSource is not null) linkSource.NavigateToTab += OnNavigateToTab;
         // The other pages stand just off to the side while the layout settles, so that each has been
         // built, laid out and drawn once before it first slides in.
         var stored = StoredIndex();
@@ -96,13 +98,13 @@ public sealed class TabScreenController : Component
         var name = pendingDeepLink;
         if (name is null)
         {
-            name = NotificationManager.PendingTab;
+            name = linkSource?.PendingTab;
             pendingDeepLink = name;
         }
         if (name is null) yield break;
         NavigateTo(name);
         pendingDeepLink = null;
-        NotificationManager.ConsumePendingTab();
+        linkSource?.ConsumePendingTab();
     }
 
     void LayOut(float width)
@@ -190,7 +192,7 @@ public sealed class TabScreenController : Component
         {
             if (!string.Equals(entry.name, name, StringComparison.OrdinalIgnoreCase)) continue;
             GoToTab(entry.screenIndex, false);
-            NotificationManager.ConsumePendingTab();
+            linkSource?.ConsumePendingTab();
             return;
         }
         Log.Warning("[TabScreenController] No deep-link entry found for tab name '" + name + "'.", this);

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Tweening;
 using Kivo.Engine.UI;

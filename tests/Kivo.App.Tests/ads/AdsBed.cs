@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kivo.App.ads;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.UI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kivo.App.ads;
-using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 using Kivo.Services.Ads;

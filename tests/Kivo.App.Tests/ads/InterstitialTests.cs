@@ -1,4 +1,3 @@
-using Kivo.App.ads;
 using Kivo.Engine.Core;
 using Kivo.Services.Ads;
 

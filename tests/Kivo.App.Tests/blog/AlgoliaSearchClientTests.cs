@@ -37,7 +37,7 @@ public sealed class AlgoliaSearchClientTests
     public void A_word_of_every_posts_title_finds_the_post_in_every_language(string language)
     {
         using var bed = new BlogBed();
-        var posts = Directory.GetFiles(new Kivo.App.scenes.AppSettings().CloudSeedDirectory!, "*.json")
+        var posts = Directory.GetFiles(new Kivo.App.shell.run.AppSettings().CloudSeedDirectory!, "*.json")
             .Select(f => JsonDocument.Parse(File.ReadAllText(f)).RootElement).ToList();
 
         foreach (var post in posts)

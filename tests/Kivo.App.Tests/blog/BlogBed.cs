@@ -1,5 +1,5 @@
 using Kivo.App.blog;
-using Kivo.App.scenes;
+using Kivo.App.shell.run;
 using Kivo.App.Tests.cloud;
 using Kivo.Services.Cloud;
 

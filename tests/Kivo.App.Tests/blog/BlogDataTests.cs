@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Kivo.App.blog;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.config;
+using Kivo.App.cloud.data;
+using Kivo.App.shell.localization;
 using Kivo.Engine.Localization;
 using Kivo.Services.Cloud;
 

@@ -1,5 +1,5 @@
 using Kivo.App.blog;
-using Kivo.App.cloud;
+using Kivo.App.cloud.config;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.Tests.blog;

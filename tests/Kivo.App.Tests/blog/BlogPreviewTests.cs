@@ -63,7 +63,7 @@ public sealed class BlogPreviewTests
         Assert.Empty(screen.Errors);
 
         Assert.Equal(("78", "158"), (preview.textHeartsCount.Value, preview.textTotalLikes.Value));
-        Assert.Equal(Kivo.App.shell.KivoColors.BrightBlue, preview.textHeartsCount.Color);
+        Assert.Equal(Kivo.App.ui_kit.KivoColors.BrightBlue, preview.textHeartsCount.Color);
         Assert.True(preview.rateHeart!.IsSelected);
         Assert.Equal("158", CardOf(screen, "why-cats-knead").textThumbsCount!.Value);
         var post = screen.Bed.App.Backend.AdminGetDocument("blogs/why-cats-knead")!;
@@ -75,7 +75,7 @@ public sealed class BlogPreviewTests
         Assert.Equal("158", CardOf(screen, "why-cats-knead").textThumbsCount!.Value);
         OpenPost(screen, "why-cats-knead");
         Assert.True(screen.Preview.rateHeart!.IsSelected);
-        Assert.Equal(Kivo.App.shell.KivoColors.BrightBlue, screen.Preview.textHeartsCount!.Color);
+        Assert.Equal(Kivo.App.ui_kit.KivoColors.BrightBlue, screen.Preview.textHeartsCount!.Color);
 
         // A second press takes the heart back, in the cloud too.
         React(screen, screen.Preview.rateHeart);
@@ -148,7 +148,7 @@ public sealed class BlogPreviewTests
         OpenPost(screen, "tail-talk");
         Assert.True(preview.CanReact);
         Assert.True(preview.rateLike!.IsSelected); // the user's own like, read back
-        Assert.Equal(Kivo.App.shell.KivoColors.BrightBlue, preview.textThumbsCount.Color);
+        Assert.Equal(Kivo.App.ui_kit.KivoColors.BrightBlue, preview.textThumbsCount.Color);
         // The record stayed as the user left it: nothing was written over it.
         Assert.True((bool)screen.Bed.App.Backend.AdminGetDocument($"blogs/tail-talk/reactions/{screen.Uid}")!["isLiked"]!);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kivo.App.blog;
 using Kivo.App.scenes;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;

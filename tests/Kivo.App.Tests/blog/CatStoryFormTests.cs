@@ -1,6 +1,6 @@
 using Kivo.App.blog;
 using Kivo.App.content;
-using Kivo.App.shell;
+using Kivo.App.shell.localization;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;

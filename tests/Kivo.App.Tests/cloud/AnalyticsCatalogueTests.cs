@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kivo.App.cloud;
+using Kivo.App.cloud.analytics;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.Tests.cloud;

@@ -1,6 +1,7 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.wiring;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 using Kivo.Testing;

@@ -1,6 +1,8 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.auth;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Storage;
 using Kivo.Services.Cloud;
 
@@ -45,7 +47,7 @@ public sealed class AuthenticatorTests : IDisposable
         bed.Await(service.CreateFirstCatAsync(uid, CatCloudBed.Record("Miso", CatCloudBed.Photo(SkiaSharp.SKColors.Orange)), cats));
         bed.Await(service.AddCatAsync(uid, CatCloudBed.Record("Udon"), cats, new OnboardingDataSO()));
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
-        Prefs.SetString(LocalReset.LocalDataOwnerKey, uid);
+        Prefs.SetString(Authenticator.LocalDataOwnerKey, uid);
         if (sessionFile is not null) File.WriteAllText(bed.File("cloud_device.json"), sessionFile);
         bed.Restart();
         return uid;
@@ -71,7 +73,7 @@ public sealed class AuthenticatorTests : IDisposable
                                                  && e.Message.Contains("cloud_device.json.corrupt", StringComparison.Ordinal));
         Assert.False(bed.Logged("Authenticator: this device holds another account's data; resetting it."));
         Assert.Equal(new[] { "Miso", "Udon" }, assets.CatProfiles.Cats.Select(c => c.catName));
-        Assert.Equal(now, Prefs.GetString(LocalReset.LocalDataOwnerKey));
+        Assert.Equal(now, Prefs.GetString(Authenticator.LocalDataOwnerKey));
         Assert.True(bed.Host.WaitUntil(() => bed.Document("users/" + now)?.GetValueOrDefault("catName") is "Miso", 10));
         var miso = assets.CatProfiles.Cats[0];
         Assert.Equal(CatProfilesService.CatPhotoStoragePath(now, miso.Id!), bed.Document($"users/{now}/cats/{miso.Id}")!["profilePhotoStoragePath"]);
@@ -231,7 +233,7 @@ public sealed class AuthenticatorTests : IDisposable
         Assert.True(bed.Logged("Signed out " + uid));
         Assert.Null(bed.App.Auth.CurrentUser);
         Assert.Equal(0, Prefs.GetInt(Authenticator.HasSeenOnboardingKey, 1));
-        Assert.False(Prefs.HasKey(CatProfilesService.ActiveCatPrefKey) || Prefs.HasKey(LocalReset.LocalDataOwnerKey));
+        Assert.False(Prefs.HasKey(CatProfilesService.ActiveCatPrefKey) || Prefs.HasKey(Authenticator.LocalDataOwnerKey));
         Assert.Empty(Directory.GetFiles(bed.DataDirectory, "*.jpg"));
         Assert.False(File.Exists(bed.File(CatProfilesService.CacheFileName)) || File.Exists(bed.File(UserProfileService.JsonFileName)));
         Assert.Equal((0, null, CatAgeType.Undefined), (assets.CatProfiles.Count, assets.OnboardingData.catName, assets.OnboardingData.age));
@@ -258,7 +260,7 @@ public sealed class AuthenticatorTests : IDisposable
         Assert.Equal(0, assets.CatProfiles.Count);
         Assert.Null(bed.Document("users/" + second)?.GetValueOrDefault("catName"));
         Assert.False(File.Exists(bed.File(UserProfileService.JsonFileName)));
-        Assert.Equal(second, Prefs.GetString(LocalReset.LocalDataOwnerKey));
+        Assert.Equal(second, Prefs.GetString(Authenticator.LocalDataOwnerKey));
     }
 
     [Fact]

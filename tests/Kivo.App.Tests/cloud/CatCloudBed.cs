@@ -1,4 +1,5 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.data;
 using Kivo.Engine.Rendering;
 using Kivo.Services.Cloud;
 using Kivo.Services.Cloud.Backend;

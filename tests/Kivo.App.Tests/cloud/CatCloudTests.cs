@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Storage;
 using Kivo.Services.Cloud;

@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.Tests.cloud;

@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
 using Kivo.Engine.Hosting;
 using Kivo.Services.Cloud;
 

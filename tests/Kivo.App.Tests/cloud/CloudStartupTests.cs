@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Kivo.App.cloud;
+using Kivo.App.cloud.config;
+using Kivo.App.cloud.messaging;
+using Kivo.App.cloud.wiring;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 

@@ -1,4 +1,6 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.messaging;
+using Kivo.App.cloud.wiring;
 using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
 

@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.data;
 
 namespace Kivo.App.Tests.cloud;
 

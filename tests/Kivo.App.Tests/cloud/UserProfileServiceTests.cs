@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text;
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.data;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Web;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Kivo.App.blog;
-using Kivo.App.cloud;
+using Kivo.App.cloud.config;
 using Kivo.App.content;
 using Kivo.Testing;
 using SkiaSharp;

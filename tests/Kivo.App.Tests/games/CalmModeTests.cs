@@ -1,6 +1,7 @@
 using Kivo.App.content;
 using Kivo.App.games;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;

@@ -1,6 +1,8 @@
 using Kivo.App.content;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 

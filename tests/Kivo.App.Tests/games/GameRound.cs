@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kivo.App.games;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;

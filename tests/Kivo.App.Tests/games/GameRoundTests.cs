@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kivo.App.content;
 using Kivo.App.games;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 
 namespace Kivo.App.Tests.games;
 

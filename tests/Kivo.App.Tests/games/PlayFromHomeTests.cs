@@ -2,11 +2,12 @@ using System.Globalization;
 using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
-using Kivo.App.ui_kit;
 using Kivo.Services.Ads;
 
 namespace Kivo.App.Tests.games;

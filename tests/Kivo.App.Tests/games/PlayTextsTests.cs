@@ -1,6 +1,6 @@
 using Kivo.App.games;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;

@@ -1,6 +1,7 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.content.onboarding;
 using Kivo.App.onboarding;
-using Kivo.App.shell;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
@@ -157,10 +158,10 @@ public sealed class ChoiceButtonTests : IDisposable
         }
         var sets = new[]
         {
-            Enum.GetValues<CatNeedsType>().Select(v => Print(ChoiceArt.For(v))).ToList(),
-            Enum.GetValues<FavoriteActivityType>().Select(v => Print(ChoiceArt.For(v))).ToList(),
-            Enum.GetValues<CatPersonalityType>().Select(v => Print(ChoiceArt.For(v))).ToList(),
-            new[] { CatAgeType.Kitten, CatAgeType.Adult, CatAgeType.Senior }.Select(v => Print(ChoiceArt.For(v))).ToList(),
+            Enum.GetValues<CatNeedsType>().Select(v => Print(ChoicePictures.For(v))).ToList(),
+            Enum.GetValues<FavoriteActivityType>().Select(v => Print(ChoicePictures.For(v))).ToList(),
+            Enum.GetValues<CatPersonalityType>().Select(v => Print(ChoicePictures.For(v))).ToList(),
+            new[] { CatAgeType.Kitten, CatAgeType.Adult, CatAgeType.Senior }.Select(v => Print(ChoicePictures.For(v))).ToList(),
         };
         Assert.All(sets, set => Assert.Equal(set.Count, set.Distinct().Count()));
     }

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Kivo.App.cloud;
 using Kivo.App.onboarding;
 using Kivo.App.scenes;
-using Kivo.App.shell;
-using Kivo.App.Tests.cloud;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.shell.startup;
 using Kivo.App.ui_kit;
+using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Rendering;

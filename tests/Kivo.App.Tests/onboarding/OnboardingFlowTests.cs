@@ -1,7 +1,7 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
-using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 using Kivo.Engine.Storage;
 using Kivo.Services.Cloud;
 

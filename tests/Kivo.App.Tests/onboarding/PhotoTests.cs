@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Kivo.App.onboarding;
-using Kivo.App.shell;
+using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -219,7 +219,7 @@ public sealed class PhotoTests : IDisposable
 
         var popup = button.messagePopup!;
         Assert.True(popup.IsShown);
-        var expected = Kivo.Engine.Localization.Localizer.Current.GetString(OnboardingTexts.Table, messageKey, PhotoFile.MaxFileMegabytes);
+        var expected = Kivo.Engine.Localization.Localizer.Current.GetString(LocalizationHelper.TableName, messageKey, PhotoFile.MaxFileMegabytes);
         Assert.Equal(expected, popup.textMessage!.Value);
         Assert.Null(Photo);
         Assert.False(cropper.IsCropperOpen);

@@ -1,10 +1,12 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.startup;
+using Kivo.App.ui_kit;
 using Kivo.App.Tests.cloud;
 using Kivo.App.Tests.ui_kit;
-using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Storage;

@@ -1,7 +1,7 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
-using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;

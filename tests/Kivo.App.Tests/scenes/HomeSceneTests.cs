@@ -1,12 +1,13 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.messaging;
 using Kivo.App.games;
 using Kivo.App.scenes;
 using Kivo.App.settings;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.ui_kit;
 using Kivo.App.Tests.cloud;
 using Kivo.App.Tests.ui_kit;
-using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Storage;

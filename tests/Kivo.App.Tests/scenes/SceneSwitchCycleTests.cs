@@ -1,6 +1,5 @@
 using System.Reflection;
 using Kivo.App.content;
-using Kivo.App.games;
 using Kivo.App.Tests.games;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;

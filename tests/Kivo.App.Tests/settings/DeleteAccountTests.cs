@@ -1,6 +1,9 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.data;
 using Kivo.App.settings;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
 using Kivo.Services.Cloud;

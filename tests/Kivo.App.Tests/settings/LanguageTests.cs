@@ -1,10 +1,9 @@
-using Kivo.App.cloud;
 using Kivo.App.content;
 using Kivo.App.scenes;
 using Kivo.App.settings;
-using Kivo.App.shell;
-using Kivo.App.Tests.ui_kit;
+using Kivo.App.shell.startup;
 using Kivo.App.ui_kit;
+using Kivo.App.Tests.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;

@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.messaging;
 using Kivo.App.settings;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
@@ -85,7 +85,7 @@ public sealed class NotificationSwitchTests : IDisposable
 
         Assert.True(bed.Host.WaitUntil(() => TokenDocument is null));
         Assert.False(bed.Find<SettingsScreen>().Node.GetComponentsInChildren<ToggleButton>(includeInactive: true)
-            .Single(t => t.toggleType == Kivo.App.shell.ToggleType.Notifications).IsOn);
+            .Single(t => t.toggleType == Kivo.App.shell.run.ToggleType.Notifications).IsOn);
         Assert.Null(bed.Find<Toast>().Current);
     }
 }

@@ -1,6 +1,6 @@
-using Kivo.App.cloud;
-using Kivo.App.scenes;
+using Kivo.App.cats;
 using Kivo.App.settings;
+using Kivo.App.shell.run;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;

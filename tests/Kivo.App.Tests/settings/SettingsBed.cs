@@ -1,10 +1,12 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.auth;
 using Kivo.App.scenes;
 using Kivo.App.settings;
-using Kivo.App.shell;
-using Kivo.App.Tests.cloud;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
+using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Storage;

@@ -1,6 +1,7 @@
 using Kivo.App.scenes;
 using Kivo.App.settings;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;

@@ -1,8 +1,11 @@
-using Kivo.App.cloud;
+using Kivo.App.cats;
+using Kivo.App.cloud.auth;
 using Kivo.App.content;
-using Kivo.App.scenes;
 using Kivo.App.settings;
-using Kivo.App.shell;
+using Kivo.App.shell.links;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.shell.startup;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;

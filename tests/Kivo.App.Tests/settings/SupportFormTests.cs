@@ -1,4 +1,5 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.auth;
+using Kivo.App.cloud.data;
 using Kivo.App.settings;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kivo.App.scenes;
 using Kivo.App.settings;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.App.Tests.ui_kit;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;

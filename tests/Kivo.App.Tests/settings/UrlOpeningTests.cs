@@ -1,4 +1,4 @@
-using Kivo.App.shell;
+using Kivo.App.shell.links;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 

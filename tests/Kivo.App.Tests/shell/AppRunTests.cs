@@ -1,6 +1,9 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.data;
+using Kivo.App.cloud.messaging;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.links;
+using Kivo.App.shell.network;
+using Kivo.App.shell.run;
 using Kivo.App.Tests.cloud;
 using Kivo.Engine.Hosting;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
-using Kivo.App.cloud;
-using Kivo.App.shell;
+using Kivo.App.cloud.config;
+using Kivo.App.cloud.data;
+using Kivo.App.cloud.messaging;
+using Kivo.App.cloud.wiring;
+using Kivo.App.shell.extensions;
 using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;

@@ -1,5 +1,5 @@
 using System.Net;
-using Kivo.App.shell;
+using Kivo.App.shell.pictures;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Rendering;

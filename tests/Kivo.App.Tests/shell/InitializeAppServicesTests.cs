@@ -1,4 +1,4 @@
-using Kivo.App.shell;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Localization;

@@ -1,5 +1,7 @@
 using System.Net;
-using Kivo.App.shell;
+using Kivo.App.shell.network;
+using Kivo.App.shell.pictures;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Rendering;

@@ -1,5 +1,6 @@
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using SkiaSharp;

@@ -1,7 +1,9 @@
 using System.Text.Json;
-using Kivo.App.cloud;
+using Kivo.App.cloud.wiring;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
+using Kivo.App.shell.startup;
 using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;

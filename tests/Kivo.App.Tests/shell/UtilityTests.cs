@@ -1,4 +1,7 @@
-using Kivo.App.shell;
+using Kivo.App.shell.extensions;
+using Kivo.App.shell.links;
+using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Hosting;
 
 namespace Kivo.App.Tests.shell;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kivo.App.shell;
+using Kivo.App.ads;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;

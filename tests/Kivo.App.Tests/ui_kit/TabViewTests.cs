@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kivo.App.cloud;
+using Kivo.App.cloud.messaging;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
@@ -31,6 +31,7 @@ public sealed class TabViewTests : IDisposable
             if (zeroWidth) UIFactory.Place(view, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 1920));
             else UIFactory.Stretch(view);
             controller = view.Node.AddComponent<TabScreenController>();
+            controller.linkSource = PushTabLinks.Instance;
             controller.simultaneousSlide = simultaneous;
             for (var i = 0; i < Tabs; i++)
             {

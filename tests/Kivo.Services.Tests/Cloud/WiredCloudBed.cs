@@ -1,4 +1,4 @@
-using Kivo.App.cloud;
+using Kivo.App.cloud.wiring;
 using Kivo.Services.Cloud;
 using Kivo.Testing;
 

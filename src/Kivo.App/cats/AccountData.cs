@@ -1,0 +1,34 @@
+using Kivo.App.cloud.auth;
+
+namespace Kivo.App.cats;
+
+/// <summary>The account's profile and cats on this device, as the sign-in reads, keeps and forgets them.</summary>
+public sealed class AccountData(
+    UserProfileService userProfileService,
+    OnboardingDataSO onboardingDataSO,
+    CatProfilesService catProfilesService,
+    CatProfilesSO catProfilesSO,
+    LocalReset localReset) : IAccountData
+{
+    public void Reset() => localReset.Run();
+
+    public void Adopt()
+    {
+        userProfileService.MarkPendingSync();
+        catProfilesService.AdoptLocal();
+    }
+
+    public async Task LoadCats(string userId)
+    {
+        if (await catProfilesService.LoadAsync(userId, catProfilesSO))
+            await catProfilesService.ApplyActiveToSOAsync(catProfilesSO, onboardingDataSO);
+    }
+
+    public void LoadLocal(string userId)
+    {
+        userProfileService.LoadLocalDataIntoSO(onboardingDataSO);
+        userProfileService.RetryPendingSyncIfNeeded(userId);
+    }
+
+    public Task<ProfileFetchResult> FetchProfile(string userId) => userProfileService.FetchAndPopulateAsync(userId, onboardingDataSO);
+}

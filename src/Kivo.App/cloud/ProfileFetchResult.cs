@@ -1,9 +1,0 @@
-namespace Kivo.App.cloud;
-
-/// <summary>What the start-up fetch of the user profile found; a read that failed is not "no profile".</summary>
-public enum ProfileFetchResult
-{
-    Found,
-    Missing,
-    Failed,
-}

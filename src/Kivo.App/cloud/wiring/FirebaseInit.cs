@@ -1,0 +1,25 @@
+using Kivo.App.shell.pictures;
+using Kivo.Engine.Core;
+
+namespace Kivo.App.cloud.wiring;
+
+/// <summary>Starts the cloud once per run: the shell scene that holds it stays loaded for the whole run.</summary>
+public sealed class FirebaseInit : Component
+{
+    public FirebaseInitSO? firebaseInitSO;
+
+    /// <summary>The loader whose downloaded pictures <see cref="ClearCache"/> forgets.</summary>
+    public ImageLoaderSO? imageLoaderSO;
+
+    protected override void OnCreated() => firebaseInitSO?.RiseEvent();
+
+    /// <summary>
+    /// A development action: forgets the content downloaded so far this run (the pictures kept by
+    /// the image loader), so the next request fetches it afresh. Nothing in the app calls it.
+    /// </summary>
+    public void ClearCache()
+    {
+        imageLoaderSO?.ClearCache();
+        Log.Info("FirebaseInit: the cache of downloaded content was cleared.");
+    }
+}

@@ -1,9 +1,0 @@
-using Kivo.Engine.Rendering;
-
-namespace Kivo.App.shell;
-
-/// <summary>A picture requester: answers the picture at an address, or none.</summary>
-public interface IHttpTextureRequest
-{
-    Task<Picture?> RequestTexture(string url, int retryCount);
-}

@@ -1,8 +1,0 @@
-namespace Kivo.App.shell;
-
-public enum LoadingAnimationType
-{
-    Transparent = 0,
-    Solid = 1,
-    NoBackground = 2,
-}

@@ -1,9 +1,0 @@
-namespace Kivo.App.shell;
-
-public enum OpenLink
-{
-    TermsOfUse = 0,
-    PrivacyPolicy = 1,
-    TikTok = 2,
-    Instagram = 3,
-}

@@ -1,7 +1,0 @@
-namespace Kivo.App.shell;
-
-public enum RewardedVideoType
-{
-    RewardedNeonBug = 0,
-    RewardedShoelace = 1,
-}

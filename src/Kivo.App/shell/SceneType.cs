@@ -1,9 +1,0 @@
-namespace Kivo.App.shell;
-
-public enum SceneType
-{
-    Onboarding = 0,
-    Main = 1,
-    Game = 2,
-    Calm = 3,
-}

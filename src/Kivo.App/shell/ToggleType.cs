@@ -1,9 +1,0 @@
-namespace Kivo.App.shell;
-
-public enum ToggleType
-{
-    Music = 0,
-    Sound = 1,
-    Vibration = 2,
-    Notifications = 3,
-}

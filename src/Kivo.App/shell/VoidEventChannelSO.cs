@@ -1,9 +1,0 @@
-namespace Kivo.App.shell;
-
-/// <summary>A channel without arguments; listeners add themselves to <see cref="OnEventRaised"/>.</summary>
-public sealed class VoidEventChannelSO
-{
-    public Action? OnEventRaised;
-
-    public void RaiseEvent() => OnEventRaised?.Invoke();
-}

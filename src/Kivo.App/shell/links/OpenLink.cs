@@ -1,0 +1,9 @@
+namespace Kivo.App.shell.links;
+
+public enum OpenLink
+{
+    TermsOfUse = 0,
+    PrivacyPolicy = 1,
+    TikTok = 2,
+    Instagram = 3,
+}

@@ -1,0 +1,26 @@
+namespace Kivo.App.shell.run;
+
+/// <summary>The advertising-request channel between the screens and the ad controllers.</summary>
+public sealed class AdViewRequesterSO
+{
+    /// <summary>The banner's height in layout units (reference frame 1920 high); 0 until a banner exists.</summary>
+    public int BannerHeight;
+
+    public event Action? RequestBanner;
+    public event Action? ShowBanner;
+    public event Action? HideBanner;
+    public event Action? RequestInterstitial;
+    public event Action<bool>? ShowBannerHolder;
+    public event Action<RewardedVideoType>? RequestRewardedVideo;
+    public event Action<RewardedVideoType>? RewardReceived;
+
+    public void RiseRequestInterstitial() => RequestInterstitial?.Invoke();
+    public void RiseRequestRewardedVideo(RewardedVideoType type) => RequestRewardedVideo?.Invoke(type);
+    public void RiseRewardedReceived(RewardedVideoType type) => RewardReceived?.Invoke(type);
+
+    // The banner raisers reach their listeners too, so the banner controller's handlers are live.
+    public void RiseRequestBanner() => RequestBanner?.Invoke();
+    public void RiseShowBanner() => ShowBanner?.Invoke();
+    public void RiseHideBanner() => HideBanner?.Invoke();
+    public void RiseShowBannerHolder(bool show) => ShowBannerHolder?.Invoke(show);
+}

@@ -1,0 +1,7 @@
+namespace Kivo.App.shell.run;
+
+public enum RewardedVideoType
+{
+    RewardedNeonBug = 0,
+    RewardedShoelace = 1,
+}

@@ -1,0 +1,7 @@
+namespace Kivo.App.ui_kit;
+
+public enum EnumDeviceType
+{
+    Tablet = 0,
+    Phone = 1,
+}

@@ -1,0 +1,37 @@
+using SkiaSharp;
+
+namespace Kivo.App.ui_kit;
+
+/// <summary>The app's palette.</summary>
+public static class KivoColors
+{
+    public static SKColor DarkGray => new(41, 41, 41, 255);
+    public static SKColor White => new(255, 255, 255, 255);
+    public static SKColor Black => new(0, 0, 0, 255);
+    public static SKColor LightBlue92 => new(216, 232, 254, 255);
+    public static SKColor MediumGrayPurple => new(123, 121, 132, 255);
+    public static SKColor PaleBlue => new(201, 223, 255, 255);
+    public static SKColor VeryLightWhite => new(254, 251, 255, 255);
+    public static SKColor BrightBlue => new(0, 150, 255, 255);
+    public static SKColor OrangeRed => new(255, 82, 29, 255);
+    public static SKColor LightOrange => new(255, 216, 148, 255);
+
+    // Named tones of the palette, so no screen writes a colour of its own.
+
+    /// <summary>The one dim laid over the screen behind a popup or sheet.</summary>
+    public static SKColor Scrim => new(0, 0, 0, 110);
+    /// <summary>The soft shadow of cards and popups (black at 12 %).</summary>
+    public static SKColor Shadow => new(0, 0, 0, 31);
+    /// <summary>The fill of a pressed row or quiet button.</summary>
+    public static SKColor PressedTint => new(232, 232, 240, 255);
+    /// <summary>Selected text in a field.</summary>
+    public static SKColor Selection => WithAlpha(BrightBlue, 0.3f);
+    /// <summary>A faint placeholder picture (the loading paw).</summary>
+    public static SKColor Faint => WithAlpha(DarkGray, 0.3f);
+    /// <summary>Nothing drawn: the face of a press area without a fill.</summary>
+    public static SKColor Clear => new(0, 0, 0, 0);
+
+    /// <summary>The colour with its alpha replaced (0 to 1).</summary>
+    public static SKColor WithAlpha(SKColor color, float alpha) =>
+        color.WithAlpha((byte)Math.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
+}
