@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kivo.App.shell;
 using Kivo.Engine.Core;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;

@@ -1,6 +1,6 @@
 using Kivo.App.content;
 using Kivo.App.scenes;
-using Kivo.App.shell;
+using Kivo.App.shell.loading;
 using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
 

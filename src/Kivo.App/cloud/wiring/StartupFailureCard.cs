@@ -128,8 +128,6 @@ public sealed class StartupFailureCard : Component
 
     // ---- the card ----
 
-    static readonly SKColor Dim = new(0, 0, 0, 130);
-
     /// <summary>Builds the card, hidden, on a canvas of its own above the waiting and loading overlays and below the splash.</summary>
     public static StartupFailureCard Build(FirebaseInitSO firebaseInit, float startupSeconds, Kivo.Engine.Rendering.Sprite? logo = null)
     {
@@ -140,7 +138,7 @@ public sealed class StartupFailureCard : Component
 
         var holder = UIFactory.CreateRect(canvas.Node, "Holder");
         UIFactory.Stretch(holder);
-        var background = UIFactory.CreateImage(holder.Node, "Background", Dim);
+        var background = UIFactory.CreateImage(holder.Node, "Background", KivoColors.Scrim);
         UIFactory.Stretch(background.LayoutRect); // a raycast target: nothing below takes a touch meanwhile
 
         var panel = UIFactory.CreateImage(holder.Node, "Card", KivoColors.White);
@@ -156,20 +154,15 @@ public sealed class StartupFailureCard : Component
             UIFactory.Place(mark.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(150, 150), new Vector2(0.5f, 1));
         }
 
-        var title = Localized(panel.Node, "Title", "startup_failed_title", 64, KivoColors.DarkGray, new Vector2(820, 130));
+        var title = Localized(panel.Node, "Title", "startup_failed_title", TextStyle.Title, new Vector2(820, 130));
         title.Bold = true;
         UIFactory.Place(title.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -206), new Vector2(820, 130), new Vector2(0.5f, 1));
 
-        var text = Localized(panel.Node, "Message", "startup_failed_slow", 40, KivoColors.DarkGray, new Vector2(820, 300));
+        var text = Localized(panel.Node, "Message", "startup_failed_slow", TextStyle.Body, new Vector2(820, 300));
         UIFactory.Place(text.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(820, 300));
 
-        var button = UIFactory.CreateButton(panel.Node, "Retry", "", new Vector2(600, 140), KivoColors.BrightBlue, KivoColors.White, 44);
-        UIFactory.Place(button.Node.GetComponent<LayoutRect>()!, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(600, 140), new Vector2(0.5f, 0));
-        var label = button.Node.Find("Label")!.GetComponent<Text>()!;
-        label.Bold = true;
-        label.AutoSize = true;
-        label.MinFontSize = 28;
-        LocalizedText.Bind(label, Table, "startup_retry");
+        var button = ScreenKit.PrimaryButton(panel.Node, "Retry", Table, "startup_retry");
+        UIFactory.Place(button.Node.GetComponent<LayoutRect>()!, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(600, ScreenKit.ButtonHeight), new Vector2(0.5f, 0));
 
         component.card = holder.Node;
         component.message = text;
@@ -178,14 +171,10 @@ public sealed class StartupFailureCard : Component
         return component;
     }
 
-    static Text Localized(Node parent, string name, string key, float size, SKColor color, Vector2 box)
+    static Text Localized(Node parent, string name, string key, TextStyle style, Vector2 box)
     {
-        var text = UIFactory.CreateText(parent, name, key, size, color, box);
-        text.Alignment = Kivo.Engine.Typography.TextAlign.Center;
-        text.VerticalAlignment = VerticalAlign.Middle;
-        text.AutoSize = true;
-        text.MinFontSize = 28;
-        LocalizedText.Bind(text, Table, key);
+        var text = ScreenKit.Label(parent, name, Table, key, style, KivoColors.DarkGray, align: Kivo.Engine.Typography.TextAlign.Center, vertical: VerticalAlign.Middle);
+        text.LayoutRect.SizeDelta = box;
         return text;
     }
 }
