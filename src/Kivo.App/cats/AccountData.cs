@@ -20,7 +20,10 @@ public sealed class AccountData(
 
     public async Task LoadCats(string userId)
     {
-        if (await catProfilesService.LoadAsync(userId, catProfilesSO))
+        // The questionnaire's profile may still be on its way to the cloud (a start that ended before
+        // its upload): it goes first, so the cats are never looked for in a profile that lacks it.
+        await userProfileService.LastUpload;
+        if (await catProfilesService.LoadAsync(userId, catProfilesSO, userProfileService.PendingProfile))
             await catProfilesService.ApplyActiveToSOAsync(catProfilesSO, onboardingDataSO);
     }
 

@@ -31,7 +31,8 @@ sealed class CatCloudOperations
     public static string CatPhotoStoragePath(string uid, string catId) => "users/" + uid + "/cats/" + catId + "/profile-photo.jpg";
 
     /// <summary>Cached cats at once, then the cloud's; true when at least one cat is known at the end.</summary>
-    public Task<bool> LoadAsync(string? uid, CatProfilesSO? target) => OneAtATime(async () =>
+    /// <param name="pendingProfile">The profile this device saved and has not uploaded yet, if any.</param>
+    public Task<bool> LoadAsync(string? uid, CatProfilesSO? target, UserProfileLocalData? pendingProfile = null) => OneAtATime(async () =>
     {
         if (string.IsNullOrEmpty(uid) || target is null) return false;
 
@@ -52,7 +53,7 @@ sealed class CatCloudOperations
                 Log.Warning("[CatProfilesService] The device's cats are not in the cloud yet; they are shown from the device and written at the next load.");
                 return target.Count > 0;
             }
-            var cats = await EnsureCatsAsync(uid);
+            var cats = await EnsureCatsAsync(uid, pendingProfile);
             target.SetCats(cats);
             var preferred = local.ActivePref;
             if (string.IsNullOrEmpty(preferred) && cats.Count >= 2)
@@ -109,7 +110,7 @@ sealed class CatCloudOperations
     /// The user's cat documents; without any, the older single profile becomes the first cat. A user
     /// document that cannot be read fails the step, so an unreadable profile is never taken for "none".
     /// </summary>
-    async Task<List<CatProfile>> EnsureCatsAsync(string uid)
+    async Task<List<CatProfile>> EnsureCatsAsync(string uid, UserProfileLocalData? pendingProfile)
     {
         var cats = await FirestoreClient.GetDocumentsFromQuery<CatProfile>(Endpoint.Cats(uid));
         cats.RemoveAll(c => !CatLocalStore.IsSafeId(c.Id));
@@ -119,9 +120,29 @@ sealed class CatCloudOperations
         if (legacy is not null && !string.IsNullOrEmpty(legacy.catName))
             return new List<CatProfile> { await MigrateLegacyCatAsync(uid, legacy) };
 
+        // The device's own profile, not in the cloud yet, is the first cat all the same; marking the
+        // migration done without it would lose that cat for good once another one is added.
+        if (pendingProfile is not null)
+        {
+            if (!string.IsNullOrEmpty(pendingProfile.catName))
+                return new List<CatProfile> { await MigrateLegacyCatAsync(uid, FromPending(pendingProfile)) };
+            return new List<CatProfile>();
+        }
+
         await SetUserDocFieldsAsync(uid, null, true);
         return new List<CatProfile>();
     }
+
+    static UserProfileData FromPending(UserProfileLocalData record) => new()
+    {
+        catName = record.catName,
+        age = record.age,
+        catNeedsType = record.catNeedsType,
+        personalities = record.personalities,
+        activities = record.activities,
+        funFacts = record.funFacts,
+        profilePhotoStoragePath = record.profilePhotoStoragePath,
+    };
 
     async Task<CatProfile> MigrateLegacyCatAsync(string uid, UserProfileData legacy)
     {

@@ -84,7 +84,8 @@ public sealed class CatProfilesService
     public static string CatPhotoStoragePath(string uid, string catId) => CatCloudOperations.CatPhotoStoragePath(uid, catId);
 
     /// <summary>Cached cats at once, then the cloud's; true when at least one cat is known at the end.</summary>
-    public Task<bool> LoadAsync(string? uid, CatProfilesSO? target) => cloud.LoadAsync(uid, target);
+    public Task<bool> LoadAsync(string? uid, CatProfilesSO? target, UserProfileLocalData? pendingProfile = null) =>
+        cloud.LoadAsync(uid, target, pendingProfile);
 
     /// <summary>The first cat, from the questionnaire; a returning user's cats are taken as they are instead.</summary>
     public Task CreateFirstCatAsync(string? uid, OnboardingDataSO? data, CatProfilesSO? target) => cloud.CreateFirstCatAsync(uid, data, target);

@@ -83,6 +83,9 @@ public sealed class UserProfileService
         return Task.CompletedTask;
     }
 
+    /// <summary>The profile as this device saved it, while its upload has not yet written the document; else null.</summary>
+    public UserProfileLocalData? PendingProfile => LoadLocalData() is { pendingFirestoreSync: true } record ? record : null;
+
     /// <summary>The local profile is to be uploaded again, to the account now signed in (which has not got it).</summary>
     public void MarkPendingSync()
     {

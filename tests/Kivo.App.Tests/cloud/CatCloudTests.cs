@@ -277,4 +277,24 @@ public sealed class CatCloudTests : IDisposable
         Assert.Equal("1", bed.UserProperty("cats_count"));
         Assert.Empty(bed.Events("cat_added"));
     }
+
+    [Fact]
+    public void A_profile_the_device_has_not_uploaded_yet_becomes_the_first_cat_and_an_empty_one_leaves_the_migration_open()
+    {
+        // A start that ended just after the sign-in: the cloud holds only the bookkeeping, the device the answers.
+        bed.SetDocument("users/" + uid, new Dictionary<string, object?> { ["catsMigrated"] = false });
+        var unnamed = new UserProfileLocalData { pendingFirestoreSync = true };
+        Assert.False(bed.Await(service.LoadAsync(uid, cats, unnamed)));
+        Assert.Equal(false, UserDoc["catsMigrated"]);
+
+        var pending = new UserProfileLocalData { catName = "Mochi", age = "Adult", personalities = ["Playful"], pendingFirestoreSync = true };
+        Assert.True(bed.Await(service.LoadAsync(uid, cats, pending)));
+
+        var id = Assert.Single(bed.CatDocumentIds(uid));
+        Assert.Equal(("Mochi", "Adult"), (CatDoc(id)["catName"], CatDoc(id)["age"]));
+        Assert.Equal((true, id), (UserDoc["catsMigrated"], UserDoc["activeCatId"]));
+        // Once migrated, a cat added later never hides the first one.
+        Assert.True(bed.Await(service.LoadAsync(uid, cats)));
+        Assert.Equal("Mochi", Assert.Single(cats.Cats).catName);
+    }
 }
