@@ -94,6 +94,6 @@ public sealed class CultureTests
         localization.SelectedLocale = localization.GetLocale("ja")!;
         var seconds = new DateTimeOffset(2024, 3, 3, 9, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
 
-        Assert.Equal("3月 3rd, 2024", TimestampExtension.ToFormattedDateString(seconds, 0));
+        Assert.Equal("2024年3月3日", TimestampExtension.ToFormattedDateString(seconds, 0));
     });
 }

@@ -3,11 +3,28 @@ using Kivo.App.shell.links;
 using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Localization;
 
 namespace Kivo.App.Tests.shell;
 
 public class UtilityTests
 {
+    [Theory]
+    [InlineData("en", "May 21st, 2025")]
+    [InlineData("de", "21. Mai 2025")]
+    [InlineData("ja", "2025年5月21日")]
+    [InlineData("ru", "21 мая 2025 г.")]
+    [InlineData("pl", "21 maja 2025")]
+    [InlineData("fr", "21 mai 2025")]
+    [InlineData("th", "21 พฤษภาคม 2568")]
+    public void A_date_reads_as_its_language_writes_it(string code, string expected)
+    {
+        using var host = new HeadlessHost();
+        Localizer.Current.SelectedLocale = Localizer.Current.GetLocale(code)!;
+        var seconds = new DateTimeOffset(2025, 5, 21, 10, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        Assert.Equal(expected, TimestampExtension.ToFormattedDateString(seconds, 0));
+    }
+
     [Theory]
     [InlineData(1, "st")] [InlineData(2, "nd")] [InlineData(3, "rd")] [InlineData(4, "th")]
     [InlineData(11, "th")] [InlineData(12, "th")] [InlineData(13, "th")]
