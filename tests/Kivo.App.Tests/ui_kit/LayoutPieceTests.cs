@@ -269,8 +269,12 @@ public sealed class LayoutPieceTests
             field.Text = string.Join("\n", Enumerable.Range(1, 30).Select(i => "Line " + i));
         });
         var text = field.TextComponent!;
+        Assert.Equal(0f, text.ScrollPosition.Y);
 
         bed.Drag(UiBed.Centre(field.LayoutRect), Enumerable.Repeat(new Vector2(0, 20), 6), release: false);
+        // Six moves of 20 px, a line per 50 px of drag: the text has followed the finger by 2.4 lines.
+        var lines = -6 * 20 / TMP_ScrollableInputField.PixelsPerScrollStep;
+        Assert.Equal(-lines * text.CurrentLayout.LineHeight, text.ScrollPosition.Y, 1);
         Assert.True(field.isDragging);
         Assert.False(field.IsFocused);
         Assert.False(field.Interactable);
@@ -279,6 +283,6 @@ public sealed class LayoutPieceTests
 
         Assert.False(field.isDragging);
         Assert.True(field.Interactable);
-        Assert.NotEqual(0f, text.CurrentLayout.Height);
+        Assert.Equal(-lines * text.CurrentLayout.LineHeight, text.ScrollPosition.Y, 1);
     }
 }

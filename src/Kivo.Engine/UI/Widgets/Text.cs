@@ -63,6 +63,9 @@ public sealed class Text : Graphic, ILayoutSource
     /// <summary>Shift of the drawn text inside its box, in units (an input field scrolls long lines).</summary>
     internal Vector2 ScrollOffset;
 
+    /// <summary>How far the text is scrolled inside its box (a field that shows part of a long text).</summary>
+    public Vector2 ScrollPosition => ScrollOffset;
+
     /// <summary>Drawn right after the text, in the same box space, with the layout and the text's top-left.</summary>
     internal Action<SKCanvas, TextLayout, Vector2, float>? Overlay;
 
