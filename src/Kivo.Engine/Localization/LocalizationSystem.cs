@@ -14,6 +14,10 @@ public sealed class LocalizationSystem
     public const string TablesFolder = "localization";
 
     readonly Dictionary<(string Table, string Code), Dictionary<string, string>> tables = new();
+    // Files found at initialisation and read when their locale is first looked up: a start reads
+    // the selected language and the fallback, not all fourteen.
+    readonly Dictionary<(string Table, string Code), string> unread = new();
+    readonly Lock loading = new();
     readonly HashSet<(string Table, string Key)> warnedMissing = new();
     Locale selected;
     string fallbackCode = "en";
@@ -51,13 +55,18 @@ public sealed class LocalizationSystem
     public Locale? GetLocale(string code) => AvailableLocales.FirstOrDefault(l => l.Code == code);
 
     /// <summary>
-    /// Loads every string table under contentDirectory/localization (or contentDirectory itself when it
-    /// has no such folder). Before the first initialisation the fallback locale is selected.
+    /// Finds every string table under contentDirectory/localization (or contentDirectory itself when it
+    /// has no such folder); each is read when its locale is first looked up. Before the first
+    /// initialisation the fallback locale is selected.
     /// </summary>
     public void Initialize(string contentDirectory, string fallbackLocaleCode = "en")
     {
         fallbackCode = fallbackLocaleCode;
-        tables.Clear();
+        lock (loading)
+        {
+            tables.Clear();
+            unread.Clear();
+        }
         warnedMissing.Clear();
 
         var folder = Path.Combine(contentDirectory, TablesFolder);
@@ -65,7 +74,7 @@ public sealed class LocalizationSystem
         if (Directory.Exists(folder))
         {
             foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
-                LoadTable(file);
+                FindTable(file);
         }
         else
         {
@@ -78,11 +87,17 @@ public sealed class LocalizationSystem
     }
 
     /// <summary>Adds or replaces one table's texts for a locale (tests and generated content).</summary>
-    public void AddTable(string table, string localeCode, IReadOnlyDictionary<string, string> entries) =>
-        tables[(table, localeCode)] = new Dictionary<string, string>(entries, StringComparer.Ordinal);
+    public void AddTable(string table, string localeCode, IReadOnlyDictionary<string, string> entries)
+    {
+        lock (loading)
+        {
+            unread.Remove((table, localeCode));
+            tables[(table, localeCode)] = new Dictionary<string, string>(entries, StringComparer.Ordinal);
+        }
+    }
 
     public bool HasString(string table, string key, string localeCode) =>
-        tables.TryGetValue((table, localeCode), out var entries) && entries.ContainsKey(key);
+        Table(table, localeCode) is { } entries && entries.ContainsKey(key);
 
     /// <summary>
     /// The text in the selected locale, else in the fallback locale, else the key itself (with one
@@ -111,10 +126,22 @@ public sealed class LocalizationSystem
     bool TryFind(string table, string key, string code, out string text)
     {
         text = "";
-        return tables.TryGetValue((table, code), out var entries) && entries.TryGetValue(key, out text!);
+        return Table(table, code) is { } entries && entries.TryGetValue(key, out text!);
     }
 
-    void LoadTable(string file)
+    Dictionary<string, string>? Table(string table, string code)
+    {
+        lock (loading)
+        {
+            if (tables.TryGetValue((table, code), out var entries)) return entries;
+            if (!unread.Remove((table, code), out var file)) return null;
+            entries = ReadTable(file);
+            if (entries is not null) tables[(table, code)] = entries;
+            return entries;
+        }
+    }
+
+    void FindTable(string file)
     {
         // "{table}.{code}.json": the code is the last dotted part of the name.
         var name = Path.GetFileNameWithoutExtension(file);
@@ -124,15 +151,31 @@ public sealed class LocalizationSystem
             Log.Warning("Localization: skipped " + Path.GetFileName(file) + ", its name is not {table}.{code}.json");
             return;
         }
+        lock (loading) unread[(name[..dot], name[(dot + 1)..])] = file;
+    }
+
+    /// <summary>A flat object of key to text, read without reflection (it is on the way to the first frame).</summary>
+    static Dictionary<string, string>? ReadTable(string file)
+    {
         try
         {
-            var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file));
-            if (entries is null) throw new JsonException("the file holds no object");
-            AddTable(name[..dot], name[(dot + 1)..], entries);
+            var reader = new Utf8JsonReader(File.ReadAllBytes(file), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the file holds no object");
+            var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                if (!reader.Read() || reader.TokenType != JsonTokenType.String)
+                    throw new JsonException($"the entry '{key}' is not a text");
+                entries[key] = reader.GetString()!;
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the object is not closed");
+            return entries;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error("Localization: could not read " + Path.GetFileName(file) + ": " + ex.Message);
+            return null;
         }
     }
 }

@@ -134,6 +134,9 @@ public class LocalizationTests
 
         Assert.True(l10n.IsInitialized);
         Assert.Equal("Hello", l10n.GetString(Table, "hello"));
+        // A table is read when its language is first used: German falls back to English, and says why.
+        l10n.SelectedLocale = l10n.GetLocale("de")!;
+        Assert.Equal("Hello", l10n.GetString(Table, "hello"));
         Assert.True(host.Log.Contains(LogLevel.Error, Table + ".de.json"));
     }
 
