@@ -4,7 +4,8 @@ namespace Zorvanta.Tests;
 
 /// <summary>
 /// The layers stay apart: the services know no engine and the engine knows neither the services nor
-/// the app, directly or through another project, nor by compiling one of their source files.
+/// the app, directly or through another project, nor by compiling one of their source files; the
+/// services' tests, like the services, run without the app and the engine.
 /// </summary>
 public sealed class LayerReferenceTests
 {
@@ -15,6 +16,8 @@ public sealed class LayerReferenceTests
         { "src/Kivo.Engine/Kivo.Engine.csproj", "src/Kivo.Services/Kivo.Services.csproj" },
         { "src/Kivo.Engine/Kivo.Engine.csproj", "src/Kivo.App/Kivo.App.csproj" },
         { "src/Kivo.Engine/Kivo.Engine.csproj", "src/Zorvanta/Zorvanta.csproj" },
+        { "tests/Kivo.Services.Tests/Kivo.Services.Tests.csproj", "src/Kivo.App/Kivo.App.csproj" },
+        { "tests/Kivo.Services.Tests/Kivo.Services.Tests.csproj", "src/Kivo.Engine/Kivo.Engine.csproj" },
     };
 
     [Theory]

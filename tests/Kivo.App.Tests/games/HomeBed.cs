@@ -1,14 +1,15 @@
 using System.Numerics;
 using Kivo.App.ads;
+using Kivo.App.Tests.cloud;
+using Kivo.App.Tests.scenes;
+using Kivo.App.Tests.ui_kit;
 using Kivo.App.cloud.auth;
 using Kivo.App.games;
 using Kivo.App.scenes;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
-using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
-using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
 using Kivo.Services.Ads;
 using Kivo.Services.Cloud;
@@ -29,22 +30,23 @@ sealed class HomeBed : IDisposable
 
     public HomeBed(Action<AppCloudBed>? beforeStart = null, AdSettings? ads = null)
     {
-        bed.SignInAnonymously();
-        bed.Restart();
-        beforeStart?.Invoke(bed);
-        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
-        // The questionnaire asked for a rating, so Home does not cover itself with the rate-us popup.
-        Prefs.SetString(Kivo.App.settings.RateUsPopup.AskedOnFirstStartKey, "false");
         if (ads is null)
         {
             ads = new AdSettings { RewardedSeconds = 1 };
             ads.Interstitial.FillRate = 0;
             ads.Rewarded.LatencyMilliseconds = 100;
         }
-        Assets = AppScenes.Start(Engine, new AppSettings { Ads = ads });
-        Assets.AdViewRequester.RequestInterstitial += () => Interstitials++;
-        Assets.AdViewRequester.RequestRewardedVideo += placement => RewardedRequests.Add(placement);
-        Assert.True(WaitForHome(), "Home never came up.");
+        Assets = new ReturningOwner
+        {
+            Settings = new AppSettings { Ads = ads },
+            BeforeStart = beforeStart,
+            Started = assets =>
+            {
+                assets.AdViewRequester.RequestInterstitial += () => Interstitials++;
+                assets.AdViewRequester.RequestRewardedVideo += placement => RewardedRequests.Add(placement);
+            },
+            Until = _ => NothingOverHome,
+        }.StartAtHome(bed);
     }
 
     public AppCloudBed Cloud => bed;
@@ -72,20 +74,13 @@ sealed class HomeBed : IDisposable
     public LayoutRect PopupPart(string name) => Popup.holderPopup!.GetComponentsInChildren<LayoutRect>(includeInactive: true).Single(r => r.Node.Name == name);
 
     /// <summary>Home is loaded, its tabs are ready and nothing covers them.</summary>
-    public bool WaitForHome() => Host.WaitUntil(() =>
-        Home?.Find<TabScreenController>() is { IsInitialised: true, IsTransitioning: false }
-        && Game is null && Calm is null && !Overlay.IsLoadingShown && Reachable(Home.FindAll<TabButton>().First().Node.GetComponent<LayoutRect>()!), 30);
+    public bool WaitForHome() => Host.WaitUntil(() => ReturningOwner.TakesTaps(Engine) && NothingOverHome, 30);
 
-    /// <summary>Nothing covers the widget: a press on its centre reaches it or a child.</summary>
-    public bool Reachable(LayoutRect rect) =>
-        Engine.EventSystem.Raycast(rect.ScreenRect.Center)?.Node is { } hit && Within(hit, rect.Node);
+    /// <summary>No round, no calm mode and no loading screen is over Home.</summary>
+    bool NothingOverHome => Game is null && Calm is null && !Overlay.IsLoadingShown;
 
-    static bool Within(Node node, Node ancestor)
-    {
-        for (var n = node; n != null; n = n.Parent)
-            if (n == ancestor) return true;
-        return false;
-    }
+    /// <summary>Nothing covers the widget: a press on its centre reaches it or a node inside it.</summary>
+    public bool Reachable(LayoutRect rect) => UiBed.Reachable(Engine, rect);
 
     public void Tap(LayoutRect rect)
     {

@@ -6,10 +6,10 @@ using Kivo.App.shell.loading;
 using Kivo.App.shell.startup;
 using Kivo.App.ui_kit;
 using Kivo.App.Tests.cloud;
+using Kivo.App.Tests.scenes;
 using Kivo.App.Tests.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
-using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
@@ -35,30 +35,24 @@ public sealed class ProfilePageTests : IDisposable
     /// <summary>An owner with these cats in the cloud starts the app and opens the profile tab.</summary>
     void Start(int cats, bool multiCat = true, string locale = "en")
     {
-        uid = bed.SignIn();
-        for (var i = 0; i < cats; i++) bed.SetCat(uid, "cat" + i, "Cat" + i, i);
-        if (!multiCat) bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
-        bed.Restart();
-        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
-        // The questionnaire asked for a rating, so Home does not cover itself with the rate-us popup.
-        Prefs.SetString(Kivo.App.settings.RateUsPopup.AskedOnFirstStartKey, "false");
-        Prefs.SetString(InitializeAppServices.SelectedLocaleKey, locale);
-        assets = AppScenes.Start(Engine);
-        TabScreenController? controller = null;
-        Assert.True(bed.Host.WaitUntil(() =>
+        assets = new ReturningOwner
         {
-            controller ??= Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)?.Find<TabScreenController>();
-            return controller is { IsInitialised: true, IsTransitioning: false } && Reachable(ProfileTab) && Cats.Count == cats
-                && (cats == 0 || Record.catName is not null);
-        }, 30), "Home never came up with the cats.");
+            Locale = locale,
+            BeforeStart = cloud =>
+            {
+                uid = cloud.App.Auth.CurrentUser!.UserId;
+                for (var i = 0; i < cats; i++) bed.SetCat(uid, "cat" + i, "Cat" + i, i);
+                if (!multiCat) bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
+            },
+            Until = started => UiBed.Reachable(Engine, ProfileTab) && started.CatProfiles.Count == cats
+                               && (cats == 0 || started.OnboardingData.catName is not null),
+        }.StartAtHome(bed);
         bed.Host.Tap(UiBed.Centre(ProfileTab));
         bed.Host.RunSeconds(0.8);
         Assert.True(View.Node.ActiveInHierarchy);
     }
 
-    LayoutRect ProfileTab => Home.FindAll<TabButton>().ElementAt(3).Node.GetComponent<LayoutRect>()!;
-
-    bool Reachable(LayoutRect rect) => Engine.EventSystem.Raycast(UiBed.Centre(rect))?.Node is { } hit && (hit == rect.Node || hit.Parent == rect.Node);
+    LayoutRect ProfileTab => ReturningOwner.TabButton(Engine, 3);
 
     void Tap(Component c) => bed.Host.Tap(UiBed.Centre(c.Node.GetComponent<LayoutRect>()!));
 

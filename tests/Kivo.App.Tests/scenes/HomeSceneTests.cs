@@ -36,36 +36,16 @@ public sealed class HomeSceneTests : IDisposable
         return 0;
     }
 
-    /// <summary>An owner who signed in and went through the questionnaire on this device before.</summary>
-    void SignedInBefore()
-    {
-        bed.SignInAnonymously();
-        bed.Restart();
-    }
-
     /// <summary>A returning owner starts the app; it waits until Home is up and its tabs take taps.</summary>
     TabScreenController StartReturning()
     {
-        if (bed.App.Auth.CurrentUser is null) SignedInBefore();
-        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
-        // The questionnaire asked for a rating, so Home does not.
-        Prefs.SetString(RateUsPopup.AskedOnFirstStartKey, "false");
-        AppScenes.Start(Engine);
-        TabScreenController? controller = null;
-        Assert.True(bed.Host.WaitUntil(() =>
-        {
-            controller ??= Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)?.Find<TabScreenController>();
-            return controller is { IsInitialised: true, IsTransitioning: false } && Reachable(Tab(0));
-        }, 30), "Home never came up.");
-        return controller!;
+        new ReturningOwner().StartAtHome(bed);
+        return ReturningOwner.Tabs(Engine)!;
     }
 
-    Scene Home => Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!;
+    Scene Home => ReturningOwner.Home(Engine)!;
 
-    LayoutRect Tab(int i) => Home.FindAll<TabButton>().ElementAt(i).Node.GetComponent<LayoutRect>()!;
-
-    /// <summary>Nothing covers the widget: a press on its centre reaches it.</summary>
-    bool Reachable(LayoutRect rect) => Engine.EventSystem.Raycast(UiBed.Centre(rect))?.Node is { } hit && (hit == rect.Node || hit.Parent == rect.Node);
+    LayoutRect Tab(int i) => ReturningOwner.TabButton(Engine, i);
 
     static string PageTitle(TabScreenController controller) =>
         controller.screens[controller.ActiveIndex].Node.GetComponentsInChildren<Text>().First(t => t.Node.Name == "Title").Value;
@@ -175,7 +155,7 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(width - 2 * HomeScene.Margin, grid.Cards[2].WorldRect.XMax - grid.Cards[0].WorldRect.XMin, 1);
         var bar = Home.Find<TabBar>()!;
         Assert.Equal(bar.IndicatorX(0), bar.slideIndicator!.AnchoredX, 1);
-        Assert.True(Reachable(Tab(4)));
+        Assert.True(UiBed.Reachable(Engine, Tab(4)));
         Assert.Equal(0, controller.ActiveIndex);
     }
 

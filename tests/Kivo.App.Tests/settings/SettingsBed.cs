@@ -3,13 +3,14 @@ using Kivo.App.cats;
 using Kivo.App.cloud.auth;
 using Kivo.App.scenes;
 using Kivo.App.settings;
+using Kivo.App.Tests.cloud;
+using Kivo.App.Tests.scenes;
+using Kivo.App.Tests.ui_kit;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
-using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
 using Kivo.Services.Cloud;
 
@@ -54,42 +55,28 @@ public sealed class SettingsBed : IDisposable
         Assert.True(Host.WaitUntil(() => Assets.CatProfiles.Count == count && Engine.DataDirectory.Exists(CatLocalStore.CacheFileName)), "The cats never loaded.");
 
     /// <summary>Starts the app for a returning owner and waits until Home takes taps.</summary>
-    public void StartHome(AppSettings? settings = null, bool questionnaireAsked = true)
-    {
-        if (Cloud.App.Auth.CurrentUser is null) SignedInBefore();
-        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
-        if (questionnaireAsked) Prefs.SetString(RateUsPopup.AskedOnFirstStartKey, "false");
-        Assets = AppScenes.Start(Engine, settings);
-        Assert.True(Host.WaitUntil(() => Tabs is { IsInitialised: true, IsTransitioning: false } && Reachable(TabButton(0)), 30), "Home never came up.");
-    }
+    public void StartHome(AppSettings? settings = null) => Start(new ReturningOwner { Settings = settings });
 
     /// <summary>Starts the app with the rating texts as they stand and waits for Home, which may be covered by its rate-us popup.</summary>
-    public void StartHomeWithPopup(AppSettings? settings = null)
+    public void StartHomeWithPopup(AppSettings? settings = null) => Start(new ReturningOwner { Settings = settings, RatingAsked = false });
+
+    void Start(ReturningOwner owner)
     {
         if (Cloud.App.Auth.CurrentUser is null) SignedInBefore();
-        Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
-        Assets = AppScenes.Start(Engine, settings);
-        // Up once a press on the bar reaches Home (a tab, or the popup over it) and no longer the shell's splash or overlays.
-        Assert.True(Host.WaitUntil(() => Tabs is { IsInitialised: true, IsTransitioning: false } &&
-            Engine.EventSystem.Raycast(Centre(TabButton(0)))?.Node.Scene == Home, 30), "Home never came up.");
+        Assets = owner.StartAtHome(Cloud);
     }
 
-    public Scene? Home => Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE);
-    public TabScreenController? Tabs => Home?.Find<TabScreenController>();
+    public Scene? Home => ReturningOwner.Home(Engine);
+    public TabScreenController? Tabs => ReturningOwner.Tabs(Engine);
     public T Find<T>() where T : class => Home!.Find<T>()!;
     public SettingsScreen Page => Find<SettingsScreen>();
 
-    LayoutRect TabButton(int i) => Home!.FindAll<TabButton>().ElementAt(i).Node.GetComponent<LayoutRect>()!;
+    LayoutRect TabButton(int i) => ReturningOwner.TabButton(Engine, i);
 
-    public static Vector2 Centre(LayoutRect rect) => rect.ScreenRect.Center;
+    public static Vector2 Centre(LayoutRect rect) => UiBed.Centre(rect);
 
-    /// <summary>Nothing covers the widget: a press on its centre reaches it or a child of it.</summary>
-    public bool Reachable(LayoutRect rect)
-    {
-        for (var hit = Engine.EventSystem.Raycast(Centre(rect))?.Node; hit != null; hit = hit.Parent)
-            if (hit == rect.Node) return true;
-        return false;
-    }
+    /// <summary>Nothing covers the widget: a press on its centre reaches it or a node inside it.</summary>
+    public bool Reachable(LayoutRect rect) => UiBed.Reachable(Engine, rect);
 
     public void OpenSettings()
     {

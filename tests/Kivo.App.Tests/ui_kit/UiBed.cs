@@ -33,6 +33,14 @@ public sealed class UiBed : IDisposable
     /// <summary>The centre of a rectangle on the screen, in pixels (y-up).</summary>
     public static Vector2 Centre(LayoutRect rect) => rect.ScreenRect.Center;
 
+    /// <summary>Nothing covers the widget: a press on its centre reaches it or a node inside it.</summary>
+    public static bool Reachable(EngineContext engine, LayoutRect rect)
+    {
+        for (var hit = engine.EventSystem.Raycast(Centre(rect))?.Node; hit != null; hit = hit.Parent)
+            if (hit == rect.Node) return true;
+        return false;
+    }
+
     public void Tap(LayoutRect rect) => Host.Tap(Centre(rect));
 
     /// <summary>Presses, moves by the given steps (pixels, one frame each) and optionally releases.</summary>

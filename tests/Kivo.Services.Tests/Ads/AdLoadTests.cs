@@ -1,4 +1,3 @@
-using Kivo.App.ads;
 using Kivo.Services.Ads;
 
 namespace Kivo.Services.Tests.Ads;
@@ -22,12 +21,12 @@ public sealed class AdLoadTests
         bed.Settings.Interstitial.LatencyMilliseconds = 800;
         InterstitialAd? first = null;
         bed.Ads.LoadInterstitial(Unit, new AdRequest(), (ad, _) => first = ad);
-        bed.Host.RunSeconds(0.7);
+        bed.Run(0.7);
         Assert.Null(first);
         bed.Until(() => first is not null, 0.3);
 
         var second = LoadInterstitial(bed).Ad!;
-        Assert.Equal([HouseAdArt.Creatives[0], HouseAdArt.Creatives[1]], [first!.Creative, second.Creative]);
+        Assert.Equal([AdBed.HouseAds[0], AdBed.HouseAds[1]], [first!.Creative, second.Creative]);
         Assert.True(first.CanShowAd());
         Assert.Equal("LocalAds.Mediation.HouseAdapter", first.GetResponseInfo().MediationAdapterClassName);
     }
@@ -93,7 +92,7 @@ public sealed class AdLoadTests
         var mainThread = Environment.CurrentManagedThreadId;
         int? answeredOn = null;
         bed.Ads.LoadInterstitial(Unit, new AdRequest(), (_, _) => answeredOn = Environment.CurrentManagedThreadId);
-        Assert.True(bed.Host.WaitUntil(() => answeredOn is not null));
+        Assert.True(bed.Scheduler.WaitUntil(() => answeredOn is not null));
         Assert.NotEqual(mainThread, answeredOn);
 
         bed.Ads.RaiseAdEventsOnMainThread = true;
@@ -127,7 +126,7 @@ public sealed class AdLoadTests
         using var bed = new AdBed();
         var file = Path.Combine(bed.DeviceDirectory, "..", "ads.json");
         File.WriteAllText(file, """{ "interstitial": { "fillRate": 0, "latencyMilliseconds": 0 } }""");
-        var ads = LocalAds.Create(AppAds.Options(bed.Host.Engine, null) with { SettingsFile = file });
+        var ads = LocalAds.Create(bed.Options(null) with { SettingsFile = file });
         ads.RaiseAdEventsOnMainThread = true;
 
         LoadAdError? error = null;

@@ -1,4 +1,3 @@
-using Kivo.Engine.Core;
 using Kivo.Services.Ads;
 
 namespace Kivo.Services.Tests.Ads;
@@ -27,7 +26,7 @@ public sealed class ConsentTests
         bed.Ads.ConsentForm.LoadAndShowConsentFormIfRequired(_ => dismissed = true);
         bed.Until(() => bed.Presenter.Forms.Count == 1);
         Assert.Equal(ConsentFormKind.Consent, bed.Presenter.Forms[0].Kind);
-        bed.Host.RunSeconds(1);
+        bed.Run(1);
         Assert.False(dismissed); // the form waits for the user
 
         bed.Presenter.Forms[0].Refuse();
@@ -104,6 +103,6 @@ public sealed class ConsentTests
 
         var ads = bed.Restart();
         Assert.Equal(ConsentStatus.Unknown, ads.ConsentInformation.ConsentStatus);
-        Assert.True(bed.Host.Log.Contains(LogLevel.Warning, "consent will be asked again"));
+        Assert.True(bed.Log.Contains("consent will be asked again"));
     }
 }

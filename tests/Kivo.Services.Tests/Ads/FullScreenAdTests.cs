@@ -74,7 +74,7 @@ public sealed class FullScreenAdTests
 
         shown.GrantReward();
         shown.GrantReward();
-        bed.Host.RunFrames(3);
+        bed.Scheduler.RunDue();
         Assert.Equal([new Reward("fish", 3)], rewards);
     }
 
@@ -97,7 +97,7 @@ public sealed class FullScreenAdTests
         showing.Ended += () => ended = true;
         destroyed.Destroy();
         showing.GrantReward();
-        bed.Host.RunFrames(3);
+        bed.Scheduler.RunDue();
 
         Assert.True(ended);
         Assert.Equal((0, 0), (rewards, closedEvents));
@@ -114,10 +114,10 @@ public sealed class FullScreenAdTests
         var loaded = 0;
         banner.OnBannerAdLoaded += () => loaded++;
         banner.LoadAd(new AdRequest());
-        bed.Host.RunSeconds(0.1);
+        bed.Run(0.1);
         banner.LoadAd(new AdRequest());
         bed.Until(() => loaded > 0);
-        bed.Host.RunSeconds(0.5);
+        bed.Run(0.5);
         Assert.Equal(1, loaded);
         Assert.True(banner.IsLoaded && banner.IsVisible);
         Assert.Contains(banner, bed.Presenter.BannerChanges);
@@ -126,7 +126,7 @@ public sealed class FullScreenAdTests
         Assert.False(banner.IsVisible);
         banner.LoadAd(new AdRequest());
         banner.Destroy();
-        bed.Host.RunSeconds(0.5);
+        bed.Run(0.5);
         Assert.Equal(1, loaded);
         Assert.True(banner.IsDestroyed);
     }
@@ -135,7 +135,7 @@ public sealed class FullScreenAdTests
     public void The_adaptive_banner_is_sized_for_the_screen_width_in_density_independent_pixels()
     {
         using var bed = new AdBed();
-        // The bed's headless screen is 540 x 960 at the fallback 160 dpi: one pixel per unit.
+        // The bed's screen is 540 x 960 at 160 dpi: one pixel per unit.
         var size = bed.Ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
         Assert.Equal(new AdSize(540, 81), size);
         var banner = bed.Ads.CreateBannerView("u/1", size, AdPosition.Top);

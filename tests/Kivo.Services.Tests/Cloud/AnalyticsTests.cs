@@ -8,7 +8,7 @@ public sealed class AnalyticsTests
     [Fact]
     public void Events_keep_their_parameter_types_and_order_and_are_listed_from_the_command_line()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var analytics = bed.App.Analytics;
         analytics.SetUserId("user-1");
 
@@ -43,7 +43,7 @@ public sealed class AnalyticsTests
     [Fact]
     public void Events_logged_while_offline_go_out_with_the_next_one_that_gets_through()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.App.Faults[CloudService.Analytics].Offline = true;
         bed.App.Analytics.LogEvent("settings_opened");
         Assert.Empty(bed.App.Backend.ListAnalyticsEvents());
@@ -57,7 +57,7 @@ public sealed class AnalyticsTests
     [Fact]
     public void Non_fatal_errors_are_recorded_with_the_user_id_and_listed_from_the_command_line()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.App.CrashReports.SetUserId("user-7");
         bed.App.CrashReports.RecordException(new AggregateException(new InvalidOperationException("picture failed")));
 

@@ -14,13 +14,13 @@ public sealed class AuthTests
         WebClientId = app.Backend.Settings.GoogleClientId, RequestIdToken = true, ForceTokenRefresh = true, RequestEmail = true,
     };
 
-    static AppleIdCredential AppleLogin(CloudBed bed, string? hashedNonce)
+    static AppleIdCredential AppleLogin(ManualCloudBed bed, string? hashedNonce)
     {
         AppleCredential? credential = null;
         AppleError? error = null;
         bed.App.AppleSignIn.LoginWithAppleId(new AppleLoginArgs(AppleLoginOptions.IncludeEmail | AppleLoginOptions.IncludeFullName, hashedNonce),
             c => credential = c, e => error = e);
-        Assert.True(bed.Host.RunUntil(() =>
+        Assert.True(bed.Scheduler.RunUntil(() =>
         {
             bed.App.AppleSignIn.Update();
             return credential is not null || error is not null;
@@ -32,7 +32,7 @@ public sealed class AuthTests
     [Fact]
     public void A_state_handler_gets_a_first_report_soon_after_it_is_added_and_then_each_change()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var auth = bed.App.Auth;
         var reports = new List<string?>();
         auth.StateChanged += (sender, _) =>
@@ -41,13 +41,13 @@ public sealed class AuthTests
             reports.Add(auth.CurrentUser?.UserId);
         };
         Assert.Empty(reports);
-        bed.Host.RunFrames(2);
+        bed.Scheduler.RunDue();
         Assert.Equal(new string?[] { null }, reports);
 
         var user = bed.SignInAnonymously();
-        bed.Host.RunFrames(2);
+        bed.Scheduler.RunDue();
         auth.SignOut();
-        bed.Host.RunFrames(2);
+        bed.Scheduler.RunDue();
 
         Assert.Equal(new[] { null, user.UserId, null }, reports);
         Assert.Null(auth.CurrentUser);
@@ -57,7 +57,7 @@ public sealed class AuthTests
     public void An_anonymous_user_has_an_id_and_metadata_and_its_session_is_kept_for_the_next_run()
     {
         var time = new ManualTime();
-        using var bed = new WiredCloudBed(time);
+        using var bed = new ManualCloudBed(time);
         var user = bed.SignInAnonymously();
         Assert.True(user.IsAnonymous);
         Assert.Equal((ulong)time.Now.ToUnixTimeMilliseconds(), user.Metadata!.CreationTimestamp);
@@ -76,7 +76,7 @@ public sealed class AuthTests
     public void Google_sign_in_issues_a_token_that_signs_in_and_the_same_account_returns_later()
     {
         var time = new ManualTime();
-        using var bed = new WiredCloudBed(time);
+        using var bed = new ManualCloudBed(time);
         var google = bed.App.GoogleSignIn;
         google.Account = new LocalAccount("g-123", "ann@example.org", "Ann", "https://photos.local/ann.png");
         bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
@@ -98,7 +98,7 @@ public sealed class AuthTests
     public void Tokens_are_verified_for_signature_audience_and_expiry()
     {
         var time = new ManualTime();
-        using var bed = new WiredCloudBed(time);
+        using var bed = new ManualCloudBed(time);
         var auth = bed.App.Auth;
         bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         var token = bed.Await(bed.App.GoogleSignIn.SignIn()).IdToken!;
@@ -117,7 +117,7 @@ public sealed class AuthTests
     [Fact]
     public void Apple_sign_in_needs_the_raw_nonce_whose_hash_the_identity_token_carries()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         const string rawNonce = "0123456789abcdefABCDEF-._0123456";
         var credential = AppleLogin(bed, HashedNonce(rawNonce));
         var identityToken = Encoding.UTF8.GetString(credential.IdentityToken);
@@ -134,7 +134,7 @@ public sealed class AuthTests
     [Fact]
     public void An_apple_identity_token_and_its_nonce_sign_in_once_on_any_device()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         const string rawNonce = "a-nonce-for-one-sign-in-only-0001";
         var credential = AppleLogin(bed, HashedNonce(rawNonce));
         CloudCredential Replay() => OAuthProvider.GetCredential(OAuthProvider.AppleProviderId,
@@ -157,13 +157,13 @@ public sealed class AuthTests
     [Fact]
     public void Apple_results_arrive_only_through_the_per_frame_update_and_a_dismissed_dialog_is_an_error()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var apple = bed.App.AppleSignIn;
         apple.AccountChooser = _ => Task.FromResult<LocalAccount?>(null);
         AppleError? error = null;
 
         apple.LoginWithAppleId(new AppleLoginArgs(AppleLoginOptions.IncludeEmail, "nonce"), _ => { }, e => error = e);
-        bed.Host.RunFrames(3);
+        bed.Scheduler.Advance(TimeSpan.FromSeconds(0.05));
         Assert.Null(error);
         apple.Update();
 
@@ -173,17 +173,17 @@ public sealed class AuthTests
     [Fact]
     public void Linking_an_anonymous_account_keeps_its_id_and_user_object()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var stateReports = 0;
         bed.App.Auth.StateChanged += (_, _) => stateReports++;
         var user = bed.SignInAnonymously();
-        bed.Host.RunFrames(2);
+        bed.Scheduler.RunDue();
         var reportsBefore = stateReports;
         bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         var credential = GoogleAuthProvider.GetCredential(bed.Await(bed.App.GoogleSignIn.SignIn()).IdToken, null);
 
         var linked = bed.Await(user.LinkWithCredentialAsync(credential)).User;
-        bed.Host.RunFrames(2);
+        bed.Scheduler.RunDue();
 
         Assert.Same(user, linked);
         Assert.Same(user, bed.App.Auth.CurrentUser);
@@ -198,7 +198,7 @@ public sealed class AuthTests
     [Fact]
     public void A_credential_of_another_account_cannot_be_linked()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         var first = bed.Open("first-device");
         first.GoogleSignIn.Configuration = GoogleConfiguration(first);
@@ -215,17 +215,17 @@ public sealed class AuthTests
     public void The_id_token_is_refreshed_after_it_expires_and_requests_keep_working()
     {
         var time = new ManualTime();
-        using var bed = new WiredCloudBed(time);
+        using var bed = new ManualCloudBed(time);
         var user = bed.SignInAnonymously();
         var tokenReports = 0;
         bed.App.Auth.IdTokenChanged += (_, _) => tokenReports++;
         var first = bed.Await(user.TokenAsync(false));
-        bed.Host.RunFrames(2);
+        bed.Scheduler.RunDue();
         var before = tokenReports;
 
         time.Advance(TimeSpan.FromHours(3));
         bed.Await(bed.App.Firestore.Document($"users/{user.UserId}").SetAsync(new Dictionary<string, object?> { ["x"] = 1 }));
-        bed.Host.RunFrames(2);
+        bed.Scheduler.RunDue();
 
         Assert.NotEqual(first, bed.Await(user.TokenAsync(false)));
         Assert.Equal(before + 1, tokenReports);
@@ -234,7 +234,7 @@ public sealed class AuthTests
     [Fact]
     public void Google_sign_in_faults_surface_as_status_codes_and_cancellation()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.App.GoogleSignIn.Configuration = GoogleConfiguration(bed.App);
         bed.App.Faults[CloudService.GoogleSignIn].Offline = true;
         var offline = bed.App.GoogleSignIn.SignIn();
@@ -242,7 +242,7 @@ public sealed class AuthTests
         bed.App.GoogleSignIn.AccountChooser = _ => Task.FromResult<LocalAccount?>(null);
         var cancelled = bed.App.GoogleSignIn.SignIn();
 
-        bed.Host.RunUntil(() => offline.IsCompleted && cancelled.IsCompleted);
+        bed.Scheduler.RunUntil(() => offline.IsCompleted && cancelled.IsCompleted);
 
         Assert.Equal(GoogleSignInStatusCode.NetworkError, Assert.IsType<GoogleSignInException>(offline.Exception!.GetBaseException()).Status);
         Assert.True(cancelled.IsCanceled);

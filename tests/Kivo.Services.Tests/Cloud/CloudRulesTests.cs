@@ -1,4 +1,5 @@
 using Kivo.Services.Cloud;
+using Kivo.Testing;
 
 namespace Kivo.Services.Tests.Cloud;
 
@@ -42,7 +43,7 @@ public sealed class CloudRulesTests
     [Fact]
     public void The_back_end_holds_users_to_the_rules_it_was_given_and_not_to_the_apps()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var rules = new NotesRules();
         var app = bed.Open(bed.Options("notes-device") with { Rules = rules });
         var uid = bed.SignInAnonymously(app).UserId;
@@ -72,7 +73,7 @@ public sealed class CloudRulesTests
     [Fact]
     public void A_write_reports_each_changed_field_by_its_dotted_path_with_both_values()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var rules = new NotesRules();
         var app = bed.Open(bed.Options("notes-device") with { Rules = rules });
         bed.SignInAnonymously(app);
@@ -95,7 +96,7 @@ public sealed class CloudRulesTests
     [Fact]
     public void Without_rules_no_user_may_do_anything_while_administrative_writes_still_pass()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var closed = bed.Open(bed.Options("closed-device") with { Rules = CloudRules.None });
         var uid = bed.SignInAnonymously(closed).UserId;
         closed.Backend.AdminSetDocument($"users/{uid}", Map(("catName", "Tom")));

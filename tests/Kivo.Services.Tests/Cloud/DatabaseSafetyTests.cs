@@ -25,7 +25,7 @@ public sealed class DatabaseSafetyTests
     [InlineData("a database with nothing in it")]
     public void An_empty_or_foreign_cloud_database_is_refused_naming_the_file_and_left_as_it_is(string kind)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignIn();
         bed.App.Dispose();
         var path = DatabaseOf(bed);
@@ -71,7 +71,7 @@ public sealed class DatabaseSafetyTests
     [InlineData("{ \"maxObjectBytes\": \"lots\" }")]
     public void Settings_that_cannot_be_read_are_refused_naming_the_file_and_never_rewritten(string content)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.App.Dispose();
         var path = Path.Combine(bed.CloudDirectory, "settings.json");
         File.WriteAllText(path, content);
@@ -109,9 +109,9 @@ public sealed class DatabaseSafetyTests
     }
 
     [Fact]
-    public void A_write_to_a_database_another_program_holds_fails_as_unavailable_while_frames_go_on_and_later_writes_keep_their_order()
+    public void A_write_to_a_database_another_program_holds_fails_as_unavailable_while_the_main_thread_goes_on_and_later_writes_keep_their_order()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignIn();
         // The short wait of a real run instead of the bed's long one.
         var app = bed.Open(bed.Options(bed.Device) with { MainThreadWait = new CloudOptions { CloudDirectory = "" }.MainThreadWait });
@@ -124,20 +124,20 @@ public sealed class DatabaseSafetyTests
             blocked = document.SetAsync(new Dictionary<string, object?> { ["step"] = 1 });
             after = document.SetAsync(new Dictionary<string, object?> { ["step"] = 2 }, SetOptions.MergeAll);
             Assert.False(blocked.IsCompleted);
-            var frames = 0;
-            Assert.True(bed.Host.WaitUntil(() =>
+            var runs = 0;
+            Assert.True(bed.Scheduler.WaitUntil(() =>
             {
-                frames++;
+                runs++;
                 return blocked.IsCompleted;
             }, 15), "The blocked write never failed.");
-            Assert.True(frames > 1);
+            Assert.True(runs > 1);
         }
 
         var error = Assert.IsType<CloudException>(blocked.Exception?.GetBaseException());
         Assert.Equal(CloudErrorCode.Unavailable, error.ErrorCode);
         Assert.Contains("cloud.db is busy", error.Message, StringComparison.Ordinal);
         // The write queued behind it waited its turn; it went through once the lock was gone, or failed as unavailable too.
-        Assert.True(bed.Host.WaitUntil(() => after.IsCompleted, 15));
+        Assert.True(bed.Scheduler.WaitUntil(() => after.IsCompleted, 15));
         if (after.IsFaulted) Assert.Equal(CloudErrorCode.Unavailable, Assert.IsType<CloudException>(after.Exception?.GetBaseException()).ErrorCode);
         bed.Await(document.SetAsync(new Dictionary<string, object?> { ["step"] = 3 }));
         Assert.Equal(3L, bed.App.Backend.AdminGetDocument($"users/{uid}")!["step"]);
@@ -146,7 +146,7 @@ public sealed class DatabaseSafetyTests
     [Fact]
     public void A_start_on_a_database_another_program_holds_fails_as_unavailable_naming_the_file()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignIn();
         bed.App.Dispose();
 

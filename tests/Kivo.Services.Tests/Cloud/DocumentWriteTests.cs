@@ -33,7 +33,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void A_merge_write_keeps_the_fields_it_does_not_name()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var user = bed.App.Firestore.Collection("users").Document(uid);
 
@@ -52,7 +52,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void Dotted_updates_and_increments_change_nested_fields_and_create_absent_ones()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var cat = bed.App.Firestore.Document($"users/{uid}/cats/c1");
         bed.Await(cat.SetAsync(new Dictionary<string, object?> { ["catName"] = "Tom", ["reactions"] = new Dictionary<string, object?> { ["likes"] = 4 }, ["weight"] = 3.5 }));
@@ -78,7 +78,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void An_update_of_a_missing_document_fails_with_not_found()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var error = bed.Fails(bed.App.Firestore.Document($"users/{uid}/cats/none").UpdateAsync("order", 1));
         Assert.Equal(CloudErrorCode.NotFound, error.ErrorCode);
@@ -88,7 +88,7 @@ public sealed class DocumentWriteTests
     public void Server_timestamps_take_the_commit_time_and_read_back_as_timestamps()
     {
         var time = new ManualTime();
-        using var bed = new WiredCloudBed(time);
+        using var bed = new ManualCloudBed(time);
         var uid = bed.SignInAnonymously().UserId;
         var user = bed.App.Firestore.Collection("users").Document(uid);
 
@@ -104,7 +104,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void Models_round_trip_every_value_kind_and_missing_fields_keep_their_defaults()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var cats = bed.App.Firestore.Collection("users").Document(uid).Collection("cats");
         var written = new CatModel
@@ -139,7 +139,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void A_missing_document_reads_as_not_existing_and_converts_to_nothing()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var snapshot = bed.Await(bed.App.Firestore.Document($"users/{uid}/cats/missing").GetSnapshotAsync());
         Assert.False(snapshot.Exists);
@@ -153,7 +153,7 @@ public sealed class DocumentWriteTests
     [InlineData("")]
     public void A_document_id_that_would_change_the_path_is_refused(string id)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var error = Assert.Throws<CloudException>(() => bed.App.Firestore.Collection("users").Document(id));
         Assert.Equal(CloudErrorCode.InvalidArgument, error.ErrorCode);
     }
@@ -161,7 +161,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void Empty_path_segments_are_ignored()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var token = bed.App.Firestore.Document("/users/" + uid + "/metadata/fcmToken");
         Assert.Equal($"users/{uid}/metadata/fcmToken", token.Path);
@@ -171,9 +171,9 @@ public sealed class DocumentWriteTests
     }
 
     [Fact]
-    public void Results_arrive_on_the_main_thread_after_a_frame()
+    public void Results_arrive_on_the_main_thread_when_it_next_runs()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var mainThread = Environment.CurrentManagedThreadId;
         int? continuedOn = null;
@@ -190,13 +190,13 @@ public sealed class DocumentWriteTests
         Assert.Null(continuedOn);
         bed.Await(task);
         Assert.Equal(mainThread, continuedOn);
-        Assert.Same(bed.Host.Engine.Sync, continuedIn);
+        Assert.Same(bed.Scheduler.Context, continuedIn);
     }
 
     [Fact]
     public void A_transaction_reads_and_writes_together_and_retries_after_a_concurrent_change()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var counter = bed.App.Firestore.Document($"users/{uid}/counters/visits");
         bed.Await(counter.SetAsync(new Dictionary<string, object?> { ["count"] = 1 }));
@@ -249,7 +249,7 @@ public sealed class DocumentWriteTests
     [InlineData("a batch holding one bad update")]
     public void A_write_the_document_service_refuses_fails_as_an_invalid_argument_and_changes_nothing(string write)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var cat = bed.App.Firestore.Document($"users/{uid}/cats/c1");
         bed.Await(cat.SetAsync(Map(("a", Map(("b", 1L), ("c", 2L))), ("x", 1L))));
@@ -262,7 +262,7 @@ public sealed class DocumentWriteTests
     [Fact]
     public void A_merge_deletes_only_the_fields_it_names_and_makes_no_map_for_a_delete_alone()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var missing = bed.App.Firestore.Document($"users/{uid}/cats/new");
         var existing = bed.App.Firestore.Document($"users/{uid}/cats/old");
@@ -312,7 +312,7 @@ public sealed class DocumentWriteTests
     [InlineData("an update that grows the document past 1 MiB", false)]
     public void A_document_holds_at_most_one_mebibyte_and_twenty_levels_of_nesting(string write, bool allowed)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var cat = bed.App.Firestore.Document($"users/{uid}/cats/c1");
         var first = Map(("first", new string('z', MiB / 2)));

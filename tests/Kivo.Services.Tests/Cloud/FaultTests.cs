@@ -8,7 +8,7 @@ public sealed class FaultTests
     [Fact]
     public void An_offline_service_fails_with_unavailable_and_a_refusal_with_its_code()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var user = bed.App.Firestore.Document($"users/{uid}");
 
@@ -22,17 +22,16 @@ public sealed class FaultTests
     }
 
     [Fact]
-    public void Latency_is_counted_on_the_engines_real_time_clock()
+    public void Latency_is_counted_on_the_main_threads_clock()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 500;
-        bed.Host.Engine.Clock.TimeScale = 0;
 
         var write = bed.App.Firestore.Document($"users/{uid}").SetAsync(new Dictionary<string, object?> { ["a"] = 1 });
-        bed.Host.RunSeconds(0.4);
+        bed.Scheduler.Advance(TimeSpan.FromSeconds(0.4));
         Assert.False(write.IsCompleted);
-        bed.Host.RunSeconds(0.2);
+        bed.Scheduler.Advance(TimeSpan.FromSeconds(0.2));
 
         Assert.True(write.IsCompletedSuccessfully);
     }
@@ -40,7 +39,7 @@ public sealed class FaultTests
     [Fact]
     public void Faults_written_by_hand_in_the_cloud_directory_apply_to_an_app_started_on_it()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         File.WriteAllText(Path.Combine(bed.CloudDirectory, CloudFaults.FileName), """{ "storage": { "refuse": "PermissionDenied", "message": "set by hand" } }""");
         var app = CloudApp.Create(bed.Options(bed.Device));
@@ -59,7 +58,7 @@ public sealed class FaultTests
     [Fact]
     public void The_dependency_check_reports_the_app_available_until_it_goes_offline_and_no_app_missing()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
 
         Assert.Equal(CloudDependencyStatus.Available, bed.Await(CloudApp.CheckDependenciesAsync(bed.App)));
         bed.App.Faults[CloudService.App].Offline = true;
@@ -75,14 +74,14 @@ public sealed class FaultTests
     [InlineData("""{ "firestore": 3, "storage": { "offline": true } }""", "'firestore' is number, not an object of faults; ignored.")]
     public void A_faults_file_entry_that_names_nothing_known_is_ignored_with_a_warning_and_the_other_entries_apply(string content, string warning)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var path = Path.Combine(bed.CloudDirectory, CloudFaults.FileName);
         File.WriteAllText(path, content);
         var app = bed.Open(bed.Device);
 
-        Assert.Contains(bed.Host.Log.Entries, e => e.Level == Kivo.Engine.Core.LogLevel.Warning
-            && e.Message.StartsWith($"Cloud faults file {path}: ", StringComparison.Ordinal) && e.Message.Contains(warning, StringComparison.Ordinal));
+        Assert.Contains(bed.Log.Lines, line =>
+            line.StartsWith($"Cloud faults file {path}: ", StringComparison.Ordinal) && line.Contains(warning, StringComparison.Ordinal));
         bed.Await(app.Firestore.Document($"users/{uid}").SetAsync(new Dictionary<string, object?> { ["a"] = 1 }));
         Assert.Equal(CloudErrorCode.Unavailable, bed.Fails(app.Storage.PutBytesAsync($"users/{uid}/x.jpg", new byte[1])).ErrorCode);
     }

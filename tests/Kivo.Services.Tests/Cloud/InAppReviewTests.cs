@@ -1,4 +1,5 @@
 using Kivo.Services.Cloud;
+using Kivo.Testing;
 
 namespace Kivo.Services.Tests.Cloud;
 
@@ -7,7 +8,7 @@ public sealed class InAppReviewTests
     [Fact]
     public void A_requested_flow_launches_and_a_launch_without_one_is_an_invalid_request()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var review = bed.App.InAppReview;
 
         var (info, error) = bed.Await(review.RequestReviewFlowAsync());
@@ -23,7 +24,7 @@ public sealed class InAppReviewTests
     [InlineData(false, ReviewErrorCode.ErrorUnknown)]
     public void An_offline_or_refusing_store_answers_its_error_and_launches_nothing(bool offline, ReviewErrorCode expected)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var fault = bed.App.Faults[CloudService.InAppReview];
         if (offline) fault.Offline = true;
         else fault.Refuse = CloudErrorCode.Internal;

@@ -1,5 +1,5 @@
-using Kivo.Engine.Core;
 using Kivo.Services.Cloud;
+using Kivo.Testing;
 
 namespace Kivo.Services.Tests.Cloud;
 
@@ -9,7 +9,7 @@ public sealed class MainThreadAndLogTests
     [Fact]
     public void A_device_state_that_cannot_be_read_is_reported_in_the_apps_log_and_the_device_starts_fresh()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         Directory.CreateDirectory(bed.DeviceDirectory("broken"));
         var file = Path.Combine(bed.DeviceDirectory("broken"), "cloud_device.json");
         File.WriteAllText(file, "{ not json");
@@ -17,7 +17,7 @@ public sealed class MainThreadAndLogTests
         var app = bed.Open("broken");
         var uid = bed.SignInAnonymously(app).UserId;
 
-        Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Cloud device state " + file + " could not be read", StringComparison.Ordinal));
+        Assert.Contains(bed.Log.Lines, line => line.StartsWith("Cloud device state " + file + " could not be read", StringComparison.Ordinal));
         Assert.Contains("refreshToken", File.ReadAllText(file), StringComparison.OrdinalIgnoreCase);
         Assert.Equal(uid, bed.Restart("broken").Auth.CurrentUser?.UserId);
     }
@@ -25,7 +25,7 @@ public sealed class MainThreadAndLogTests
     [Fact]
     public void Without_a_main_thread_the_injected_latency_is_waited_on_the_wall_clock()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         // A tool's cloud app on the same device, made and called on a thread of its own: no context, no scheduler.
         Task? write = null;

@@ -48,7 +48,7 @@ public sealed class QueryTests
     [Fact]
     public void Array_contains_keeps_the_tagged_posts_newest_first()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         WritePosts(bed, 12);
 
@@ -60,7 +60,7 @@ public sealed class QueryTests
     [Fact]
     public void Start_after_cursors_page_through_every_post_once_in_order()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         WritePosts(bed, 25);
         var seen = new List<string>();
@@ -85,7 +85,7 @@ public sealed class QueryTests
     [Fact]
     public void Posts_with_the_same_date_are_paged_by_document_id_without_gaps()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         for (var i = 0; i < 4; i++)
             bed.App.Backend.AdminSetDocument($"blogs/same{i}", new Dictionary<string, object?> { ["dateCreated"] = CloudTimestamp.FromDateTime(Start), ["tags"] = new List<object?> { "T" } });
@@ -100,7 +100,7 @@ public sealed class QueryTests
     [Fact]
     public void Equality_filters_and_ascending_order_combine()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var cats = bed.App.Firestore.Collection($"users/{uid}/cats");
         foreach (var (id, order, indoor) in new[] { ("a", 2, true), ("b", 1, false), ("c", 0, true), ("d", 3, true) })
@@ -116,7 +116,7 @@ public sealed class QueryTests
     [Fact]
     public void A_post_that_does_not_convert_fails_alone_and_the_rest_of_the_page_converts()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         WritePosts(bed, 5);
         bed.App.Backend.AdminSetDocument("blogs/p02", new Dictionary<string, object?> { ["rating"] = "five stars" }, merge: true);
@@ -143,7 +143,7 @@ public sealed class QueryTests
     [Fact]
     public void A_query_on_a_collection_the_user_may_not_list_fails_with_permission_denied()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         var error = bed.Fails(bed.App.Firestore.Collection("users").GetSnapshotAsync());
         Assert.Equal(CloudErrorCode.PermissionDenied, error.ErrorCode);
@@ -156,7 +156,7 @@ public sealed class QueryTests
     [Fact]
     public void A_range_filter_without_an_order_returns_the_documents_by_the_filtered_field()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         foreach (var (id, rating) in new[] { ("a", 3L), ("b", 1L), ("c", 2L), ("d", 0L), ("e", 5L) })
             bed.App.Backend.AdminSetDocument("blogs/" + id, Map(("rating", rating)));
@@ -181,7 +181,7 @@ public sealed class QueryTests
     [Fact]
     public void An_order_by_a_field_sorts_every_kind_of_value_arrays_and_maps_after_the_scalars()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         var values = ValuesInTypeOrder(bed.App.Firestore);
         // Ids that sort unlike the values, so that no order can come from the paths.
@@ -215,7 +215,7 @@ public sealed class QueryTests
     [InlineData("<", float.NaN)]
     public void A_range_filter_against_null_or_nan_is_refused(string comparison, object? value)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         bed.App.Backend.AdminSetDocument("blogs/none", Map(("rating", null)));
         var blogs = bed.App.Firestore.Collection("blogs");
@@ -234,7 +234,7 @@ public sealed class QueryTests
     [Fact]
     public void A_literal_dotted_key_and_the_nested_field_it_spells_are_different_fields_to_queries()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         bed.App.Backend.AdminSetDocument("blogs/literal", Map(("title.en", "Same")));
         bed.App.Backend.AdminSetDocument("blogs/nested", Map(("title", Map(("en", "Same")))));
@@ -248,7 +248,7 @@ public sealed class QueryTests
     [Fact]
     public void A_field_value_over_1500_bytes_is_stored_but_not_indexed()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.SignInAnonymously();
         var longest = new string('x', 1500);
         var tooLong = new string('x', 1501);
@@ -285,7 +285,7 @@ public sealed class QueryTests
     [Fact]
     public void An_index_written_by_an_earlier_version_is_rebuilt_when_the_cloud_opens()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/literal", Map(("title.en", "Same")));
         bed.App.Backend.AdminSetDocument("blogs/nested", Map(("title", Map(("en", "Same")))));
         bed.App.Backend.AdminSetDocument("blogs/long", Map(("text", new string('x', 2000))));

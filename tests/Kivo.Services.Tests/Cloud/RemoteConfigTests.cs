@@ -15,7 +15,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void Values_are_empty_before_the_defaults_and_remote_after_a_fetch()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.App.Backend.SetRemoteValue("interstitial_counter_on_start", "2.9");
         bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
         var config = bed.App.RemoteConfig;
@@ -41,7 +41,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void Values_activated_in_an_earlier_run_are_served_when_a_later_fetch_fails()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
         bed.Await(bed.App.RemoteConfig.FetchAndActivateAsync());
 

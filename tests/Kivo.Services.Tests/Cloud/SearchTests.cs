@@ -223,17 +223,18 @@ public sealed class SearchTests
         Assert.Equal(HttpStatusCode.Forbidden, bed.Search("""{"query":"cat"}""").Status);
     }
 
-    /// <summary>A cloud whose search service is reached through the engine's web routes, as the app reaches it.</summary>
+    /// <summary>A cloud whose search service is reached over HTTP, through a client on its route's handler.</summary>
     sealed class SearchBed : IDisposable
     {
+        readonly HttpClient client;
+
         public SearchBed(string? seed = null)
         {
-            Bed = new WiredCloudBed(seed: seed);
-            var route = Bed.App.SearchRoute;
-            Bed.Host.Engine.Routes.Add(route.Host, route.Handler);
+            Bed = new ManualCloudBed(seed: seed);
+            client = new HttpClient(new RouteHandler(Bed.App.SearchRoute.Handler));
         }
 
-        public WiredCloudBed Bed { get; }
+        public ManualCloudBed Bed { get; }
 
         public static Dictionary<string, object?> PostData(string title, string text, int day) => new()
         {
@@ -254,7 +255,7 @@ public sealed class SearchTests
             };
             if (applicationId is not null) request.Headers.Add(CloudSearchRoute.ApplicationIdHeader, applicationId);
             if (key is not null) request.Headers.Add(CloudSearchRoute.ApiKeyHeader, key);
-            using var response = Bed.Await(Bed.Host.Engine.Routes.Client.SendAsync(request));
+            using var response = Bed.Await(client.SendAsync(request));
             var text = Bed.Await(response.Content.ReadAsStringAsync());
             return (response.StatusCode, JsonDocument.Parse(text));
         }
@@ -266,6 +267,16 @@ public sealed class SearchTests
             return body.RootElement.GetProperty("hits").EnumerateArray().Select(h => h.GetProperty("objectID").GetString()!).ToList();
         }
 
-        public void Dispose() => Bed.Dispose();
+        public void Dispose()
+        {
+            client.Dispose();
+            Bed.Dispose();
+        }
+    }
+
+    /// <summary>Hands every request of a client to an in-process route.</summary>
+    sealed class RouteHandler(Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>> route) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => route(request, cancellationToken);
     }
 }

@@ -9,7 +9,7 @@ public sealed class SeedNumberTests
     {
         using var folder = new TempFolder("seed");
         File.WriteAllText(folder.File("p1.json"), """{"rating": 4.5, "reactions": {"likes": 5}, "order": [1, 2.5]}""");
-        using var bed = new WiredCloudBed(seed: folder.Path);
+        using var bed = new ManualCloudBed(seed: folder.Path);
         bed.SignInAnonymously();
 
         var post = bed.App.Backend.AdminGetDocument("blogs/p1")!;
@@ -17,7 +17,11 @@ public sealed class SeedNumberTests
         Assert.Equal(4.5, Assert.IsType<double>(post["rating"]));
         Assert.Equal(new object?[] { 1L, 2.5 }, (IEnumerable<object?>)post["order"]!);
 
-        bed.Await(bed.App.Firestore.Document("blogs/p1").UpdateAsync("reactions.likes", Kivo.Services.Cloud.FieldValue.Increment(1L)));
+        // No user writes a post under the plain rules; the administrator moves the counter.
+        bed.App.Backend.AdminSetDocument("blogs/p1", new Dictionary<string, object?>
+        {
+            ["reactions"] = new Dictionary<string, object?> { ["likes"] = Kivo.Services.Cloud.FieldValue.Increment(1L) },
+        }, merge: true);
         Assert.Equal(6L, ((IReadOnlyDictionary<string, object?>)bed.App.Backend.AdminGetDocument("blogs/p1")!["reactions"]!)["likes"]);
     }
 }

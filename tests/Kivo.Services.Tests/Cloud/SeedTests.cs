@@ -8,7 +8,7 @@ public sealed class SeedTests
     [Fact]
     public void Sample_posts_and_their_pictures_are_loaded_once_into_a_new_cloud()
     {
-        using var bed = new WiredCloudBed(seed: RepositoryFiles.Path("tests", "Kivo.Services.Tests", "fixtures", "seed"));
+        using var bed = new ManualCloudBed(seed: RepositoryFiles.Path("tests", "Kivo.Services.Tests", "fixtures", "seed"));
         Assert.Equal((true, 2, 3), (bed.App.SeedReport!.Loaded, bed.App.SeedReport.Documents, bed.App.SeedReport.Pictures));
         Assert.Empty(bed.App.SeedReport.Problems);
         bed.SignInAnonymously();
@@ -48,7 +48,7 @@ public sealed class SeedTests
     [InlineData("empty")]
     public void A_seed_from_a_missing_or_empty_folder_marks_nothing_and_a_later_seed_still_loads(string kind)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         using var folder = new TempFolder("seed");
         var path = folder.File("posts");
         if (kind == "empty") Directory.CreateDirectory(path);
@@ -72,7 +72,7 @@ public sealed class SeedTests
     [InlineData("{ \"title\": ", "")]
     public void One_bad_post_file_loads_nothing_at_all_and_names_the_file(string content, string problem)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         using var folder = new TempFolder("seed");
         var seed = CopyOfFixtures(folder);
         File.WriteAllText(Path.Combine(seed, "z-bad.json"), content);

@@ -11,7 +11,7 @@ public sealed class StorageTests
     [Fact]
     public void Bytes_put_under_the_users_path_come_back_and_a_larger_object_than_the_limit_fails()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var photo = bed.App.Storage.GetReference($"users/{uid}/profile-photo.jpg");
         var small = new byte[] { 1, 2, 3 };
@@ -26,28 +26,6 @@ public sealed class StorageTests
         Assert.Equal(large.Length, bed.Await(photo.GetBytesAsync(large.Length)).Length);
     }
 
-    [Fact]
-    public void Another_users_objects_are_refused_and_a_missing_one_is_not_found()
-    {
-        using var bed = new WiredCloudBed();
-        var other = bed.Open("other-device");
-        var otherUid = bed.SignInAnonymously(other).UserId;
-        bed.Await(other.Storage.PutBytesAsync($"users/{otherUid}/profile-photo.jpg", new byte[] { 9 }));
-        var uid = bed.SignInAnonymously().UserId;
-        var storage = bed.App.Storage;
-
-        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(storage.GetBytesAsync($"users/{otherUid}/profile-photo.jpg", MaxDownloadBytes)).ErrorCode);
-        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(storage.PutBytesAsync($"users/{otherUid}/profile-photo.jpg", new byte[] { 1 })).ErrorCode);
-        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(storage.PutBytesAsync("blog/cover.png", new byte[] { 1 })).ErrorCode);
-        Assert.Equal(CloudErrorCode.NotFound, bed.Fails(storage.GetBytesAsync($"users/{uid}/none.jpg", MaxDownloadBytes)).ErrorCode);
-
-        var story = storage.RootReference.Child($"/cat-of-the-week-requests/{uid}/17_1234.jpg");
-        bed.Await(story.PutBytesAsync(new byte[] { 4 }));
-        Assert.Equal($"cat-of-the-week-requests/{uid}/17_1234.jpg", story.Path);
-        bed.Await(story.DeleteAsync());
-        Assert.Equal(CloudErrorCode.NotFound, bed.Fails(story.GetBytesAsync(MaxDownloadBytes)).ErrorCode);
-    }
-
     [Theory]
     [InlineData("photo\0.jpg")]
     [InlineData("photo.jpg\0")]
@@ -55,7 +33,7 @@ public sealed class StorageTests
     [InlineData("../photo.jpg")]
     public void A_storage_path_with_a_nul_byte_or_a_step_up_is_refused_and_nothing_is_stored(string name)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var storage = bed.App.Storage;
         var path = $"users/{uid}/{name}";
@@ -68,7 +46,7 @@ public sealed class StorageTests
     [Fact]
     public async Task Download_addresses_are_served_through_an_http_handler_and_need_their_token()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new ManualCloudBed();
         bed.App.Backend.AdminPutObject("blog/p1/cover.png", new byte[] { 0x89, 0x50, 0x4E, 0x47 });
         bed.SignInAnonymously();
         var address = bed.Await(bed.App.Storage.GetDownloadUrlAsync("blog/p1/cover.png"));

@@ -1,16 +1,19 @@
 using Kivo.Services.Cloud;
 using Kivo.Testing;
 
-namespace Kivo.Services.Tests.Cloud;
+namespace Kivo.App.Tests.cloud;
 
+/// <summary>The app's access rules to its documents and stored objects, as the back end holds its users to them.</summary>
 public sealed class AccessRuleTests
 {
+    const long MaxDownloadBytes = 10_485_760;
+
     static Dictionary<string, object?> Map(params (string Key, object? Value)[] entries) => entries.ToDictionary(e => e.Key, e => e.Value);
 
     [Fact]
     public void A_user_reads_and_writes_only_their_own_user_tree()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new AppCloudBed();
         var other = bed.Open("other-device");
         var otherUid = bed.SignInAnonymously(other).UserId;
         bed.Await(other.Firestore.Document($"users/{otherUid}/cats/c1").SetAsync(Map(("catName", "Tom"))));
@@ -35,7 +38,7 @@ public sealed class AccessRuleTests
     [Fact]
     public void Nobody_signed_in_is_refused_everywhere()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "x")));
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(bed.App.Firestore.Document("blogs/p1").GetSnapshotAsync()).ErrorCode);
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(bed.App.Firestore.Document("users/u/cats/c").SetAsync(Map(("a", 1)))).ErrorCode);
@@ -62,7 +65,7 @@ public sealed class AccessRuleTests
     [MemberData(nameof(CounterChanges))]
     public void Posts_are_read_only_except_the_reaction_counters_moved_by_one(string field, object? value, bool allowed, string counters)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post"), ("reactions", Map(("likes", 5L)))));
         bed.SignInAnonymously();
         var post = bed.App.Firestore.Document("blogs/p1");
@@ -90,7 +93,7 @@ public sealed class AccessRuleTests
     [InlineData("the text masked by its own key")]
     public void A_literal_dotted_key_is_not_the_nested_field_it_spells_so_a_post_cannot_be_rewritten_with_one(string write)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", Map(("en", "Post"))), ("reactions", Map(("hearts", 5L)))));
         bed.SignInAnonymously();
 
@@ -111,7 +114,7 @@ public sealed class AccessRuleTests
     [InlineData("transaction", new[] { 1, 1, -1 }, true, "-,6,-")]
     public void A_counter_moves_by_at_most_one_per_commit_however_many_increments_it_holds(string commit, int[] increments, bool allowed, string counters)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post"), ("reactions", Map(("likes", 5L)))));
         bed.SignInAnonymously();
         var firestore = bed.App.Firestore;
@@ -142,7 +145,7 @@ public sealed class AccessRuleTests
     [Fact]
     public void Posts_cannot_be_created_or_deleted_by_users_but_their_own_reaction_record_can_be_written()
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new AppCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post")));
         var uid = bed.SignInAnonymously().UserId;
         var firestore = bed.App.Firestore;
@@ -167,7 +170,7 @@ public sealed class AccessRuleTests
     [InlineData("unknown-requests", "own", false)]
     public void Request_collections_accept_new_documents_whose_user_id_is_the_author(string collection, string? author, bool allowed)
     {
-        using var bed = new WiredCloudBed();
+        using var bed = new AppCloudBed();
         var uid = bed.SignInAnonymously().UserId;
         var data = Map(("message", "Hello"), ("createdAt", CloudTimestamp.GetCurrentTimestamp()));
         if (author is not null) data["userId"] = author == "own" ? uid : "someone-else";
@@ -184,5 +187,27 @@ public sealed class AccessRuleTests
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(request.SetAsync(Map(("message", "Changed")), SetOptions.MergeAll)).ErrorCode);
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(request.GetSnapshotAsync()).ErrorCode);
         Assert.Equal("Hello", bed.App.Backend.AdminGetDocument(request.Path)!["message"]);
+    }
+
+    [Fact]
+    public void Another_users_objects_are_refused_and_a_missing_one_is_not_found()
+    {
+        using var bed = new AppCloudBed();
+        var other = bed.Open("other-device");
+        var otherUid = bed.SignInAnonymously(other).UserId;
+        bed.Await(other.Storage.PutBytesAsync($"users/{otherUid}/profile-photo.jpg", new byte[] { 9 }));
+        var uid = bed.SignInAnonymously().UserId;
+        var storage = bed.App.Storage;
+
+        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(storage.GetBytesAsync($"users/{otherUid}/profile-photo.jpg", MaxDownloadBytes)).ErrorCode);
+        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(storage.PutBytesAsync($"users/{otherUid}/profile-photo.jpg", new byte[] { 1 })).ErrorCode);
+        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(storage.PutBytesAsync("blog/cover.png", new byte[] { 1 })).ErrorCode);
+        Assert.Equal(CloudErrorCode.NotFound, bed.Fails(storage.GetBytesAsync($"users/{uid}/none.jpg", MaxDownloadBytes)).ErrorCode);
+
+        var story = storage.RootReference.Child($"/cat-of-the-week-requests/{uid}/17_1234.jpg");
+        bed.Await(story.PutBytesAsync(new byte[] { 4 }));
+        Assert.Equal($"cat-of-the-week-requests/{uid}/17_1234.jpg", story.Path);
+        bed.Await(story.DeleteAsync());
+        Assert.Equal(CloudErrorCode.NotFound, bed.Fails(story.GetBytesAsync(MaxDownloadBytes)).ErrorCode);
     }
 }
