@@ -168,4 +168,22 @@ public sealed class StartupFailureTests : IDisposable
         Assert.False(Card.IsShown);
         run.CloseCloud();
     }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("ja")]
+    public void A_cloud_on_a_full_disk_is_shown_as_a_full_disk_not_as_damaged_data(string locale)
+    {
+        var run = AppRun.Of(bed.Host.Engine);
+        bed.App.Dispose();
+        run.Cloud = null;
+        // What the database layer reports when SQLite or the file system runs out of space.
+        run.OpenCloud(() => throw new CloudException(CloudErrorCode.ResourceExhausted, "The disk of the cloud database cloud.db is full."));
+        Start(locale);
+
+        Assert.True(bed.Host.WaitUntil(() => Card.IsShown, StartupSeconds + 5));
+        Assert.Equal(StartupFailureCard.Reason.DiskFull, Card.ShownReason);
+        Assert.Equal(Text(locale, "startup_failed_disk_full"), Card.message!.Value);
+    }
 }

@@ -24,7 +24,7 @@ public sealed class StartupFailureCard : Component
     public const int SortOrder = 150;
 
     /// <summary>What went wrong, as the card words it.</summary>
-    public enum Reason { Busy, Damaged, Offline, Slow }
+    public enum Reason { Busy, Damaged, Offline, Slow, DiskFull }
 
     public FirebaseInitSO? firebaseInitSO;
     public AnonymousAuth? anonymousAuth;
@@ -83,7 +83,12 @@ public sealed class StartupFailureCard : Component
         if (run.Cloud is null)
         {
             if (run.CloudFailure is not { } failure) return Reason.Slow; // still opening
-            return failure is CloudException { ErrorCode: CloudErrorCode.Unavailable } ? Reason.Busy : Reason.Damaged;
+            return failure switch
+            {
+                CloudException { ErrorCode: CloudErrorCode.Unavailable } => Reason.Busy,
+                CloudException { ErrorCode: CloudErrorCode.ResourceExhausted } => Reason.DiskFull,
+                _ => Reason.Damaged,
+            };
         }
         if (firebaseInitSO is { IsReady: false, HasChecked: true }) return Reason.Offline;
         if (anonymousAuth?.LastFailure is not null) return Reason.Offline;
@@ -94,6 +99,7 @@ public sealed class StartupFailureCard : Component
     {
         Reason.Busy => "startup_failed_busy",
         Reason.Damaged => "startup_failed_damaged",
+        Reason.DiskFull => "startup_failed_disk_full",
         Reason.Offline => "startup_failed_offline",
         _ => "startup_failed_slow",
     };

@@ -34,7 +34,14 @@ static class CloudDatabase
         created = false;
         if (!File.Exists(path))
         {
-            CreateWhole(path, createSchema);
+            try
+            {
+                CreateWhole(path, createSchema);
+            }
+            catch (IOException ex) when (IsDiskFull(ex))
+            {
+                throw new CloudException(CloudErrorCode.ResourceExhausted, $"The disk of the cloud database {path} is full.", ex);
+            }
             created = true;
         }
         var info = new FileInfo(path);
@@ -152,6 +159,9 @@ static class CloudDatabase
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
+
+    /// <summary>A file operation that failed for want of space (ENOSPC or a quota on Linux, ERROR_DISK_FULL on Windows).</summary>
+    public static bool IsDiskFull(IOException ex) => ex.HResult is 28 or 122 || (ex.HResult & 0xFFFF) is 0x70 or 0x27;
 
     /// <summary>The cloud error of a database failure: busy is unavailable (try again), damage is data loss.</summary>
     public static CloudException Translate(SqliteException ex, string path) => ex.SqliteErrorCode switch
