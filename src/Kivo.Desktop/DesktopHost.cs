@@ -82,6 +82,15 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Frames run by <see cref="RunFrame"/> so far.</summary>
     public long FramesRun { get; private set; }
 
+    /// <summary>Brings the window to the front (restored if it was minimised); called on the main thread.</summary>
+    public void RaiseWindow()
+    {
+        if (window == null) return;
+        SDL_RestoreWindow(window);
+        if (!SDL_RaiseWindow(window)) Engine.Log.Info("The window could not be brought to the front: " + SDL_GetError());
+        else Engine.Log.Info("Window brought to the front for a second start.");
+    }
+
     /// <summary>True once the user closed the window (or the system asked the app to quit).</summary>
     public bool CloseRequested => closeRequested;
 

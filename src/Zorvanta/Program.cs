@@ -49,11 +49,11 @@ public static class Program
                 return 1;
             }
             var echo = TerminalText.Safe(Console.Out);
-            return options.Headless ? RunHeadless(options, script, echo) : RunWindow(options, script, echo);
+            return options.Headless ? RunHeadless(options, script, echo) : RunWindow(options, script, echo, instance);
         }
     }
 
-    static int RunWindow(AppOptions options, ScriptRunner? script, TextWriter echo)
+    static int RunWindow(AppOptions options, ScriptRunner? script, TextWriter echo, DataDirectoryLock instance)
     {
         using var engine = new EngineContext(new EngineOptions
         {
@@ -84,6 +84,8 @@ public static class Program
         }
         using (host)
         {
+            // A second start on this data directory brings this window to the front instead.
+            instance.OnRaiseRequested(() => engine.Sync.Post(_ => host.RaiseWindow(), null));
             using var cloud = AppWiring.Compose(engine, options);
             script?.Attach(engine, host.CaptureFrame);
             host.Run(() => script?.QuitRequested == true);

@@ -388,7 +388,7 @@ public class CommandLineTests
                 Assert.Null(DataDirectoryLock.TryAcquire(data, out var problem));
                 Assert.StartsWith("another Zorvanta is already running on the data directory " + data, problem, StringComparison.Ordinal);
             }
-            Assert.Equal($"zorvanta: another Zorvanta is already running on the data directory {data}; close it first (or pass another --data-dir)\n", captured.ToString());
+            Assert.Equal($"zorvanta: another Zorvanta is already running on the data directory {data}; its window was brought to the front (close it first, or pass another --data-dir)\n", captured.ToString());
             Assert.False(Directory.Exists(folder.File("cloud")));
             using var free = DataDirectoryLock.TryAcquire(data, out _);
             Assert.NotNull(free);
@@ -397,5 +397,21 @@ public class CommandLineTests
         {
             Console.SetError(error);
         }
+    }
+
+    [Fact]
+    public void A_second_start_on_the_same_data_asks_the_running_app_for_its_window_each_time()
+    {
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        using var running = DataDirectoryLock.TryAcquire(data, out _)!;
+        var asked = new SemaphoreSlim(0);
+        running.OnRaiseRequested(() => asked.Release());
+
+        Assert.Null(DataDirectoryLock.TryAcquire(data, out _));
+        Assert.True(asked.Wait(TimeSpan.FromSeconds(10)), "The running app was not asked for its window.");
+        Assert.False(File.Exists(Path.Combine(data, DataDirectoryLock.RaiseFileName)));
+        Assert.Null(DataDirectoryLock.TryAcquire(data, out _));
+        Assert.True(asked.Wait(TimeSpan.FromSeconds(10)), "A later second start was not heard.");
     }
 }
