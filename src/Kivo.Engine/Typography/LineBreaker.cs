@@ -25,7 +25,7 @@ internal static class LineBreaker
             try
             {
                 var iterator = lineIterator ??= BreakIterator.CreateLineInstance(new Icu.Locale("en"));
-                return Collect(iterator, text);
+                return KeepThaiSyllablesWhole(text, Collect(iterator, text));
             }
             catch (Exception ex)
             {
@@ -82,6 +82,35 @@ internal static class LineBreaker
         return result.ToArray();
 
         static bool IsWordChar(string s, int i) => char.IsLetterOrDigit(s, i);
+    }
+
+    /// <summary>
+    /// ICU's Thai dictionary does not know every loanword ("พาร์ทเนอร์" breaks as "พาร์ทเนอ|ร์"):
+    /// a line never starts inside a character, with a consonant its thanthakhat silences (it closes
+    /// the syllable before it) or a following vowel, and never ends on a leading vowel.
+    /// </summary>
+    internal static int[] KeepThaiSyllablesWhole(string text, int[] breaks)
+    {
+        var kept = new List<int>(breaks.Length);
+        foreach (var at in breaks)
+        {
+            if (at < text.Length && at > 0 && (IsThai(text[at]) || IsThai(text[at - 1])) && !StartsSyllable(text, at)) continue;
+            kept.Add(at);
+        }
+        return kept.Count == breaks.Length ? breaks : kept.ToArray();
+    }
+
+    static bool IsThai(char c) => c is >= '\u0E00' and <= '\u0E7F';
+
+    static bool StartsSyllable(string text, int at)
+    {
+        if (char.IsLowSurrogate(text[at]) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(text[at]) is System.Globalization.UnicodeCategory.NonSpacingMark) return false;
+        if (text[at - 1] is >= '\u0E40' and <= '\u0E44') return false; // เ แ โ ใ ไ are written before their consonant
+        if (text[at] is '\u0E30' or '\u0E32' or '\u0E33' or '\u0E45') return false; // ะ า ำ ๅ follow theirs
+        // A consonant with thanthakhat, maybe with marks between, closes the previous syllable.
+        for (var i = at + 1; i < text.Length && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(text[i]) is System.Globalization.UnicodeCategory.NonSpacingMark; i++)
+            if (text[i] == '\u0E4C') return false;
+        return true;
     }
 
     static int[] Collect(BreakIterator iterator, string text)
