@@ -48,16 +48,21 @@ static class CloudCommandLine
             if (titleText is null && bodyText is null && entries.Count == 0)
                 throw new CommandLineException("push: nothing to send; give --title, --body, --tab or --data");
             var device = result.GetValue(token);
-            return Existing(result, cloud => Queue(cloud, titleText, bodyText, entries, device));
-        });
-
-        int Queue(CloudCommands cloud, string? titleText, string? bodyText, Dictionary<string, string> entries, string? device)
-        {
-            var id = cloud.Push(new CloudMessage
+            var message = new CloudMessage
             {
                 Notification = titleText is null && bodyText is null ? null : new CloudNotification(titleText, bodyText),
                 Data = entries,
-            }, device);
+            };
+            // Refused before the cloud is opened, as the messaging service would refuse it.
+            if (message.PayloadBytes > CloudMessage.MaxPayloadBytes)
+                throw new CommandLineException(string.Create(CultureInfo.InvariantCulture,
+                    $"push: the message is {message.PayloadBytes} bytes (title, body and data together); a push message carries at most {CloudMessage.MaxPayloadBytes}"));
+            return Existing(result, cloud => Queue(cloud, message, device));
+        });
+
+        int Queue(CloudCommands cloud, CloudMessage message, string? device)
+        {
+            var id = cloud.Push(message, device);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Queued message {id} for {(device is null ? "every device" : "device " + TerminalText.Line(device))}."));
             return 0;
         }

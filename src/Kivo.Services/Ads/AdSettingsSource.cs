@@ -54,7 +54,7 @@ sealed class AdSettingsSource
         }
         try
         {
-            current = AdSettings.Parse(File.ReadAllText(path!));
+            current = AdSettings.Parse(File.ReadAllText(path!), problem => log.Warning($"Ad settings {path}: {problem}"));
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

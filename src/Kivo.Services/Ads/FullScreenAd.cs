@@ -68,13 +68,16 @@ public abstract class FullScreenAd
         rewardCallback = onReward;
         var isRewarded = Format == AdFormat.Rewarded;
         presentation = new FullScreenPresentation(this,
-            isRewarded ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Max(0, settings.InterstitialCloseSeconds)),
-            isRewarded ? TimeSpan.FromSeconds(Math.Max(0, settings.RewardedSeconds)) : TimeSpan.Zero,
+            // Settings handed over in code are bounded here as a file's are when it is read.
+            isRewarded ? TimeSpan.Zero : Countdown(settings.InterstitialCloseSeconds),
+            isRewarded ? Countdown(settings.RewardedSeconds) : TimeSpan.Zero,
             isRewarded ? new Reward(settings.RewardType, settings.RewardAmount) : null);
         owner.BeginFullScreen(presentation);
         owner.Raise(() => OnAdFullScreenContentOpened?.Invoke());
         owner.Raise(() => OnAdImpressionRecorded?.Invoke());
     }
+
+    static TimeSpan Countdown(double seconds) => TimeSpan.FromSeconds(double.IsNaN(seconds) ? 0 : Math.Clamp(seconds, 0, AdSettings.MaxCountdownSeconds));
 
     internal void OnRewardEarned(Reward reward)
     {

@@ -28,6 +28,9 @@ public sealed class CloudSettings
     /// <summary>Largest object an upload may store.</summary>
     public long MaxObjectBytes { get; set; } = 32L * 1024 * 1024;
 
+    /// <summary>Most bytes one user's stored objects may hold together; an upload past it fails as resource exhausted.</summary>
+    public long MaxUserStorageBytes { get; set; } = 200L * 1024 * 1024;
+
     public int IdTokenLifetimeSeconds { get; set; } = 3600;
     public int ProviderTokenLifetimeSeconds { get; set; } = 600;
 

@@ -5,18 +5,34 @@ namespace Kivo.Services.Cloud;
 /// <summary>
 /// One document write as the access rules see it: the stored fields before and after it, each null
 /// when there is no document (before a create, after a delete). Values are in their stored form:
-/// whole numbers as long, maps as dictionaries, arrays as lists.
+/// whole numbers as long, maps as dictionaries, arrays as lists. It also tells the commit's server
+/// time and how many documents the writer has created lately, so that rules can bound a user's
+/// writes per day from what is stored rather than from what a client claims.
 /// </summary>
 public sealed class DocumentChange
 {
-    internal DocumentChange(Dictionary<string, object?>? before, Dictionary<string, object?>? after)
+    readonly Func<DateTimeOffset, int> createdSince;
+
+    internal DocumentChange(Dictionary<string, object?>? before, Dictionary<string, object?>? after, DateTimeOffset time, Func<DateTimeOffset, int> createdSince)
     {
         Before = before;
         After = after;
+        Time = time;
+        this.createdSince = createdSince;
     }
 
     public IReadOnlyDictionary<string, object?>? Before { get; }
     public IReadOnlyDictionary<string, object?>? After { get; }
+
+    /// <summary>The server's time of the commit: what "now" is for the rules, whatever a device's clock says.</summary>
+    public DateTimeOffset Time { get; }
+
+    /// <summary>
+    /// How many documents of this document's collection the writing user created at or after
+    /// <paramref name="since"/> (by server time), the commit's own new documents included, this one
+    /// too when it is new. Documents written by the project's owner count for nobody.
+    /// </summary>
+    public int CreatedByWriterSince(DateTimeOffset since) => createdSince(since);
 
     /// <summary>
     /// The fields whose value differs, or that only one side has. Nested fields are named by their

@@ -172,7 +172,12 @@ public sealed class AccessRuleTests
     {
         using var bed = new AppCloudBed();
         var uid = bed.SignInAnonymously().UserId;
-        var data = Map(("message", "Hello"), ("createdAt", CloudTimestamp.GetCurrentTimestamp()));
+        // Each collection's record as the app writes it: a story, or a support form's message.
+        var story = collection == "cat-of-the-week-requests";
+        var text = story ? "story" : "message";
+        var data = story
+            ? Map(("petName", "Tom"), ("story", "Hello"), ("email", ""), ("photos", new List<object?>()), ("createdAt", CloudTimestamp.GetCurrentTimestamp()))
+            : Map(("email", ""), ("message", "Hello"), ("createdAt", CloudTimestamp.GetCurrentTimestamp()));
         if (author is not null) data["userId"] = author == "own" ? uid : "someone-else";
         var request = bed.App.Firestore.Collection(collection).Document();
 
@@ -186,7 +191,7 @@ public sealed class AccessRuleTests
         bed.Await(create);
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(request.SetAsync(Map(("message", "Changed")), SetOptions.MergeAll)).ErrorCode);
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(request.GetSnapshotAsync()).ErrorCode);
-        Assert.Equal("Hello", bed.App.Backend.AdminGetDocument(request.Path)!["message"]);
+        Assert.Equal("Hello", bed.App.Backend.AdminGetDocument(request.Path)![text]);
     }
 
     [Fact]

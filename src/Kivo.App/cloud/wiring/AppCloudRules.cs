@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Kivo.App.cloud.data;
 using Kivo.Services.Cloud;
 
@@ -6,23 +8,62 @@ namespace Kivo.App.cloud.wiring;
 /// <summary>
 /// The access rules of the app's data, for a signed-in user only. Documents: users/{uid} and below
 /// only for that user; posts read-only, except the three reaction counters, each moved by one at
-/// most per commit, and the user's own blogs/{postId}/reactions/{uid}; the request collections create-only, with "userId"
-/// naming the author. Stored objects: users/{uid}/ and the story folder {uid}/ belong to that user;
-/// everything else can be read by a signed-in user and is written only by the project's owner.
+/// most per commit, and the user's own blogs/{postId}/reactions/{uid}; the request collections
+/// create-only, each document with exactly the fields the app writes there, of their types and
+/// sizes ("userId" naming the author, story photos in the author's own story folder), and at most
+/// <see cref="MaxRequestsPerDay"/> new documents per collection per user in a day. Stored objects:
+/// users/{uid}/ and the story folder {uid}/ belong to that user; everything else can be read by a
+/// signed-in user and is written only by the project's owner.
 /// </summary>
 public sealed class AppCloudRules : CloudRules
 {
     public static AppCloudRules Instance { get; } = new();
 
-    /// <summary>Collections that accept new documents only; true where "userId" must name the author.</summary>
-    static readonly Dictionary<string, bool> RequestCollections = new(StringComparer.Ordinal)
+    /// <summary>Longest message of a support request, in characters as a reader counts them.</summary>
+    public const int MaxMessageLength = 5_000;
+
+    /// <summary>Longest e-mail address (the most an address can be).</summary>
+    public const int MaxEmailLength = 254;
+
+    /// <summary>Longest cat name of a story (its form takes 30).</summary>
+    public const int MaxPetNameLength = 100;
+
+    /// <summary>Longest story (its form takes 1,000).</summary>
+    public const int MaxStoryLength = 5_000;
+
+    /// <summary>Most photos a story may name (its form has three slots).</summary>
+    public const int MaxStoryPhotos = 10;
+
+    /// <summary>Most new documents one user may file in one request collection in 24 hours of server time.</summary>
+    public const int MaxRequestsPerDay = 20;
+
+    delegate bool FieldCheck(string uid, object? value);
+
+    /// <summary>The create-only collections, each with the fields its documents hold, all of them and no others.</summary>
+    static readonly Dictionary<string, Dictionary<string, FieldCheck>> RequestCollections = new(StringComparer.Ordinal)
     {
-        [Endpoint.ContactUsCollection] = true,
-        [Endpoint.ReportProblemCollection] = true,
-        [Endpoint.FeatureRequestsCollection] = true,
-        [Endpoint.DeleteAccountRequestCollection] = true,
-        // Story requests carry no user id; a "userId" they do carry must still be the author's.
-        [Endpoint.CatStoryRequestsCollection] = false,
+        [Endpoint.ContactUsCollection] = SupportRequest(withEmail: true),
+        [Endpoint.ReportProblemCollection] = SupportRequest(withEmail: true),
+        [Endpoint.FeatureRequestsCollection] = SupportRequest(withEmail: false),
+        [Endpoint.DeleteAccountRequestCollection] = SupportRequest(withEmail: false),
+        // A story carries no user id; its photos' paths name the author.
+        [Endpoint.CatStoryRequestsCollection] = new(StringComparer.Ordinal)
+        {
+            ["petName"] = (_, value) => IsText(value, MaxPetNameLength),
+            ["story"] = (_, value) => IsText(value, MaxStoryLength),
+            ["email"] = (_, value) => IsEmail(value),
+            ["photos"] = (uid, value) => value is List<object?> photos && photos.Count <= MaxStoryPhotos && photos.All(p => IsOwnStoryPhoto(uid, p)),
+            ["createdAt"] = (_, value) => value is CloudTimestamp,
+        },
+    };
+
+    /// <summary>The record of the support forms; the feature and deletion requests carry an empty address.</summary>
+    static Dictionary<string, FieldCheck> SupportRequest(bool withEmail) => new(StringComparer.Ordinal)
+    {
+        ["email"] = withEmail ? (_, value) => IsEmail(value) : (_, value) => value is "",
+        ["message"] = (_, value) => IsText(value, MaxMessageLength),
+        ["userId"] = (uid, value) => value is string author && author == uid,
+        ["createdAt"] = (_, value) => value is CloudTimestamp,
     };
 
     static readonly string[] ReactionCounters = { "reactions.hearts", "reactions.likes", "reactions.smiles" };
@@ -44,13 +85,33 @@ public sealed class AppCloudRules : CloudRules
         if (OwnsUserTree(uid, document) || IsOwnReaction(uid, document)) return true;
         if (document is [Endpoint.BlogsCollection, _])
             return change.Before is not null && change.After is not null && OnlyCountersMovedByOne(change);
-        if (document is [var collection, _] && RequestCollections.TryGetValue(collection, out var requiresUserId))
+        if (document is [var collection, _] && RequestCollections.TryGetValue(collection, out var fields))
         {
             if (change.Before is not null || change.After is not { } created) return false;
-            return created.TryGetValue("userId", out var author) ? author is string text && text == uid : !requiresUserId;
+            if (created.Count != fields.Count) return false;
+            foreach (var (name, value) in created)
+                if (!fields.TryGetValue(name, out var check) || !check(uid, value)) return false;
+            // Counted from what is stored, by author and server time, so no clock or client can reset it.
+            return change.CreatedByWriterSince(change.Time - TimeSpan.FromDays(1)) <= MaxRequestsPerDay;
         }
         return false;
     }
+
+    /// <summary>
+    /// A text of at most <paramref name="max"/> characters as the forms count them (as a reader
+    /// sees them), and at most four UTF-16 units per character on average, so that no character
+    /// stacked with marks can carry a long text past the count.
+    /// </summary>
+    static bool IsText(object? value, int max) =>
+        value is string text && text.Length <= 4 * max && new StringInfo(text).LengthInTextElements <= max;
+
+    /// <summary>An address as the forms file it (empty where none was given); its format is the form's to check.</summary>
+    static bool IsEmail(object? value) => value is string email && email.Length <= MaxEmailLength;
+
+    /// <summary>A photo of the author's own story folder: {folder}/{uid}/{name}, within the storage service's name limit.</summary>
+    static bool IsOwnStoryPhoto(string uid, object? value) =>
+        value is string path && path.Length <= 1024 && Encoding.UTF8.GetByteCount(path) <= 1024
+        && path.Split('/') is [StoryFolder, var owner, var name] && owner == uid && name is not ("" or "." or "..");
 
     public override bool CanReadObject(string? uid, IReadOnlyList<string> path) =>
         uid is not null && (!IsOwnedFolder(path) || OwnsObject(uid, path));

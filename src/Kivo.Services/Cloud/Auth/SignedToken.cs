@@ -37,9 +37,14 @@ static class SignedToken
         if (!CryptographicOperations.FixedTimeEquals(signature, expected)) throw Invalid("The token's signature does not match.");
         if (Text(claims, "iss") != issuer) throw Invalid("The token was issued by another party.");
         if (Text(claims, "aud") != audience) throw Invalid("The token is meant for another audience.");
-        if (claims["exp"]?.GetValue<long>() is not { } expiry || expiry <= now.ToUnixTimeSeconds()) throw Invalid("The token has expired.");
+        if (Expiry(claims) is not { } expiry) throw Invalid("The token is malformed.");
+        if (expiry <= now.ToUnixTimeSeconds()) throw Invalid("The token has expired.");
         return claims;
     }
+
+    /// <summary>The expiry claim in seconds since the epoch; null when it is missing or not a whole number.</summary>
+    public static long? Expiry(JsonObject claims) =>
+        claims["exp"] is JsonValue value && value.TryGetValue<long>(out var seconds) ? seconds : null;
 
     public static string? Text(JsonObject claims, string name) =>
         claims[name] is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;

@@ -159,7 +159,7 @@ sealed class AccountStore
                 var claims = SignedToken.Verify(Settings.SigningKeyBytes, credential.IdToken, Settings.AppleIssuer, Settings.AppleServiceId, now);
                 if (string.IsNullOrEmpty(credential.RawNonce) || SignedToken.Text(claims, "nonce") != SignedToken.Sha256Hex(credential.RawNonce))
                     throw new CloudException(CloudErrorCode.InvalidCredential, "The nonce does not match the identity token.");
-                return ToIdentity(AppleProviderId, claims) with { Nonce = SignedToken.Text(claims, "nonce"), Expiry = claims["exp"]!.GetValue<long>() };
+                return ToIdentity(AppleProviderId, claims) with { Nonce = SignedToken.Text(claims, "nonce"), Expiry = SignedToken.Expiry(claims)!.Value };
             }
             default:
                 throw new CloudException(CloudErrorCode.InvalidCredential, $"Unknown sign-in provider '{credential.Provider}'.");

@@ -82,7 +82,7 @@ sealed class CloudBackend : IDisposable
         command.CommandText = """
             CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS documents(path TEXT PRIMARY KEY, collection TEXT NOT NULL, id TEXT NOT NULL,
-                data TEXT NOT NULL, create_time INTEGER NOT NULL, update_time INTEGER NOT NULL) WITHOUT ROWID;
+                data TEXT NOT NULL, create_time INTEGER NOT NULL, update_time INTEGER NOT NULL, author TEXT) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS documents_by_collection ON documents(collection, path);
             CREATE TABLE IF NOT EXISTS fields(path TEXT NOT NULL, field TEXT NOT NULL, collection TEXT NOT NULL,
                 rank INTEGER NOT NULL, num NUMERIC NOT NULL, txt TEXT NOT NULL, PRIMARY KEY(path, field)) WITHOUT ROWID;
@@ -98,7 +98,7 @@ sealed class CloudBackend : IDisposable
             CREATE TABLE IF NOT EXISTS used_nonces(provider TEXT NOT NULL, nonce TEXT NOT NULL, expires_at INTEGER NOT NULL,
                 PRIMARY KEY(provider, nonce)) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS objects(path TEXT PRIMARY KEY, data BLOB NOT NULL, size INTEGER NOT NULL,
-                download_token TEXT NOT NULL, created_at INTEGER NOT NULL, updated_at INTEGER NOT NULL) WITHOUT ROWID;
+                download_token TEXT NOT NULL, created_at INTEGER NOT NULL, updated_at INTEGER NOT NULL, owner TEXT) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS remote_config(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS devices(token TEXT PRIMARY KEY, last_delivered INTEGER NOT NULL, created_at INTEGER NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS messages(id INTEGER PRIMARY KEY AUTOINCREMENT, target TEXT, title TEXT, body TEXT,
@@ -111,6 +111,36 @@ sealed class CloudBackend : IDisposable
                 instance_id TEXT NOT NULL, user_id TEXT, fatal INTEGER NOT NULL, type TEXT NOT NULL, message TEXT NOT NULL, stack TEXT);
             """;
         command.ExecuteNonQuery();
+        // The writers of documents and objects, for the rules' daily counts and the storage quota;
+        // a cloud made before they were kept gets the columns, its old rows belonging to nobody.
+        AddColumn(connection, "documents", "author");
+        AddColumn(connection, "objects", "owner");
+        command.CommandText = """
+            CREATE INDEX IF NOT EXISTS documents_by_author ON documents(collection, author, create_time);
+            CREATE INDEX IF NOT EXISTS objects_by_owner ON objects(owner);
+            """;
+        command.ExecuteNonQuery();
+    }
+
+    static void AddColumn(SqliteConnection connection, string table, string column)
+    {
+        bool Has()
+        {
+            using var columns = connection.CreateCommand();
+            columns.CommandText = $"SELECT count(*) FROM pragma_table_info('{table}') WHERE name = '{column}'";
+            return Convert.ToInt64(columns.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        }
+        if (Has()) return;
+        using var alter = connection.CreateCommand();
+        alter.CommandText = $"ALTER TABLE {table} ADD COLUMN {column} TEXT";
+        try
+        {
+            alter.ExecuteNonQuery();
+        }
+        catch (SqliteException) when (Has())
+        {
+            // Another process opening the same cloud added it first.
+        }
     }
 
     // ---- connection helpers, all under the one lock ----

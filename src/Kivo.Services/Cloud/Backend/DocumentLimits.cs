@@ -6,8 +6,9 @@ namespace Kivo.Services.Cloud.Backend;
 /// <summary>
 /// The document service's limits on what one document holds: 1 MiB in all, counted as the service
 /// counts it (names and texts by their UTF-8 bytes, plus the document's name), and maps and arrays
-/// nested at most 20 levels deep. A write past them fails with InvalidArgument and stores nothing,
-/// so no document can grow beyond what every reader can read back.
+/// nested at most 20 levels deep; every field name, nested ones too, as <see cref="CloudNames"/>
+/// allows (not empty, not "__x__", at most 1,500 bytes). A write past them fails with
+/// InvalidArgument and stores nothing, so no document can grow beyond what every reader can read back.
 /// </summary>
 static class DocumentLimits
 {
@@ -18,7 +19,10 @@ static class DocumentLimits
     {
         var size = NameSize(path) + 32;
         foreach (var (key, value) in data)
+        {
+            CheckFieldName(key, path);
             size += TextSize(key) + Size(value, 0, path, key);
+        }
         if (size > MaxBytes)
             throw new CloudException(CloudErrorCode.InvalidArgument,
                 string.Create(CultureInfo.InvariantCulture, $"Document '{path}' would hold {size} bytes, more than the {MaxBytes} bytes a document may hold."));
@@ -41,10 +45,22 @@ static class DocumentLimits
             case Dictionary<string, object?> map:
                 CheckDepth(depth + 1, path, field);
                 long fields = 0;
-                foreach (var (key, item) in map) fields += TextSize(key) + Size(item, depth + 1, path, field);
+                foreach (var (key, item) in map)
+                {
+                    CheckFieldName(key, path);
+                    fields += TextSize(key) + Size(item, depth + 1, path, field);
+                }
                 return fields;
             default: return 8;
         }
+    }
+
+    /// <summary>Refuses a field name the service does not take; <paramref name="path"/> names the document, when known.</summary>
+    public static void CheckFieldName(string name, string? path)
+    {
+        if (CloudNames.FieldNameProblem(name) is { } problem)
+            throw new CloudException(CloudErrorCode.InvalidArgument,
+                $"'{CloudNames.Shown(name)}' is not a valid field name{(path is null ? "" : $" (document '{path}')")}: {problem}.");
     }
 
     static void CheckDepth(int depth, string path, string field)

@@ -28,6 +28,7 @@ sealed class DocumentStore
         var segments = Segments(path ?? "");
         if (segments.Length == 0 || segments.Length % 2 != 0)
             throw new CloudException(CloudErrorCode.InvalidArgument, $"'{path}' is not a document path: it needs an even number of segments.");
+        foreach (var segment in segments) CheckId(segment);
         return string.Join('/', segments);
     }
 
@@ -36,7 +37,15 @@ sealed class DocumentStore
         var segments = Segments(path ?? "");
         if (segments.Length % 2 != 1)
             throw new CloudException(CloudErrorCode.InvalidArgument, $"'{path}' is not a collection path: it needs an odd number of segments.");
+        foreach (var segment in segments) CheckId(segment);
         return string.Join('/', segments);
+    }
+
+    /// <summary>Refuses a document or collection id the service does not take ("..", "__x__", over 1,500 bytes).</summary>
+    public static void CheckId(string id)
+    {
+        if (CloudNames.IdProblem(id) is { } problem)
+            throw new CloudException(CloudErrorCode.InvalidArgument, $"'{CloudNames.Shown(id)}' is not a valid id: {problem}.");
     }
 
     public static string ParentOf(string documentPath) => documentPath[..documentPath.LastIndexOf('/')];
@@ -214,23 +223,36 @@ sealed class DocumentStore
     /// </summary>
     public CloudTimestamp Commit(string? uid, bool admin, IReadOnlyList<WriteOperation> writes, IReadOnlyDictionary<string, long>? preconditions)
     {
-        var now = CloudTimestamp.FromDateTimeOffset(backend.Now);
+        var time = backend.Now;
+        var now = CloudTimestamp.FromDateTimeOffset(time);
         return backend.InTransaction(transaction =>
         {
+            var original = new Dictionary<string, StoredDocument?>();
+            var pending = new Dictionary<string, StoredDocument?>();
+
+            // The writer's documents of a collection since a time: those stored, and those this commit makes.
+            int CreatedSince(string path, DateTimeOffset since) =>
+                CountCreated(uid, ParentOf(path), since, transaction)
+                + pending.Count(p => p.Value is not null && original[p.Key] is null && ParentOf(p.Key) == ParentOf(path));
+
+            void CheckWrite(string path, Dictionary<string, object?>? before, Dictionary<string, object?>? after)
+            {
+                var change = new DocumentChange(before, after, time, since => CreatedSince(path, since));
+                if (!backend.Rules.CanWrite(uid, Segments(path), change)) throw CloudException.PermissionDenied();
+            }
+
             if (preconditions is not null)
                 foreach (var (path, expected) in preconditions)
                     if ((Get(path, transaction)?.UpdateTime ?? 0) != expected)
                         throw new CloudException(CloudErrorCode.Aborted, $"Document '{path}' changed during the transaction.");
 
-            var original = new Dictionary<string, StoredDocument?>();
-            var pending = new Dictionary<string, StoredDocument?>();
             foreach (var write in writes)
             {
                 if (!original.TryGetValue(write.Path, out var stored)) original[write.Path] = stored = Get(write.Path, transaction);
                 var before = pending.TryGetValue(write.Path, out var staged) ? staged : stored;
                 // The rules speak first, so a refused update does not tell whether the document exists.
                 if (!admin && write.Kind == WriteKind.Update && before is null)
-                    CheckWrite(uid, write.Path, null, new Dictionary<string, object?>());
+                    CheckWrite(write.Path, null, new Dictionary<string, object?>());
                 var after = Apply(write, before, now);
                 var micros = Math.Max(now.TotalMicroseconds, (before?.UpdateTime ?? 0) + 1);
                 pending[write.Path] = after is null ? null : new StoredDocument(write.Path, after, before?.CreateTime ?? micros, micros);
@@ -239,16 +261,21 @@ sealed class DocumentStore
             {
                 if (document is not null) DocumentLimits.Check(path, document.Data);
                 // A damaged document shows the rules no fields: there are none it can be read to have.
-                if (!admin) CheckWrite(uid, path, original[path] is { } stored ? stored.ReadableData ?? new Dictionary<string, object?>() : null, document?.Data);
+                if (!admin) CheckWrite(path, original[path] is { } stored ? stored.ReadableData ?? new Dictionary<string, object?>() : null, document?.Data);
             }
-            foreach (var (path, document) in pending) Store(path, document, transaction);
+            foreach (var (path, document) in pending) Store(path, document, admin ? null : uid ?? "", transaction);
             return now;
         });
     }
 
-    void CheckWrite(string? uid, string path, Dictionary<string, object?>? before, Dictionary<string, object?>? after)
+    /// <summary>How many documents of the collection the user (nobody: "") created at or after the time.</summary>
+    int CountCreated(string? uid, string collection, DateTimeOffset since, SqliteTransaction transaction)
     {
-        if (!backend.Rules.CanWrite(uid, Segments(path), new DocumentChange(before, after))) throw CloudException.PermissionDenied();
+        var count = backend.Cached("SELECT count(*) FROM documents WHERE collection = $collection AND author = $author AND create_time >= $since", transaction);
+        count.Parameters.AddWithValue("$collection", collection);
+        count.Parameters.AddWithValue("$author", uid ?? "");
+        count.Parameters.AddWithValue("$since", CloudTimestamp.FromDateTimeOffset(since).TotalMicroseconds);
+        return Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>The document after one write; merges and updates of a damaged document fail with DataLoss.</summary>
@@ -286,6 +313,7 @@ sealed class DocumentStore
     {
         if (data.Count == 0) throw new CloudException(CloudErrorCode.InvalidArgument, "An update needs at least one field path.");
         var fields = data.Select(e => (Segments: FieldSegments(e.Key), e.Value)).ToList();
+        foreach (var name in fields.SelectMany(f => f.Segments)) DocumentLimits.CheckFieldName(name, null);
         for (var i = 0; i < fields.Count; i++)
         {
             if (fields[i].Value is Dictionary<string, object?> map && HoldsDelete(map))
@@ -385,7 +413,8 @@ sealed class DocumentStore
         }
     }
 
-    void Store(string path, StoredDocument? document, SqliteTransaction transaction)
+    /// <summary>Stores the document; a new one records its author (the writing user, "" for nobody, null for the project's owner).</summary>
+    void Store(string path, StoredDocument? document, string? author, SqliteTransaction transaction)
     {
         if (document is null)
         {
@@ -396,9 +425,10 @@ sealed class DocumentStore
             return;
         }
         var upsert = backend.Cached("""
-            INSERT INTO documents(path, collection, id, data, create_time, update_time) VALUES($path, $collection, $id, $data, $created, $updated)
+            INSERT INTO documents(path, collection, id, data, create_time, update_time, author) VALUES($path, $collection, $id, $data, $created, $updated, $author)
             ON CONFLICT(path) DO UPDATE SET data = excluded.data, update_time = excluded.update_time
             """, transaction);
+        upsert.Parameters.AddWithValue("$author", (object?)author ?? DBNull.Value);
         upsert.Parameters.AddWithValue("$path", path);
         upsert.Parameters.AddWithValue("$collection", ParentOf(path));
         upsert.Parameters.AddWithValue("$id", path[(path.LastIndexOf('/') + 1)..]);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -53,8 +54,12 @@ sealed class EventStore
         insert.ExecuteNonQuery();
     });
 
+    /// <summary>Queues the message; one that carries more than <see cref="CloudMessage.MaxPayloadBytes"/> is refused as an invalid argument.</summary>
     public long SendMessage(CloudMessage message, string? target) => backend.Locked(_ =>
     {
+        if (message.PayloadBytes > CloudMessage.MaxPayloadBytes)
+            throw new CloudException(CloudErrorCode.InvalidArgument, string.Create(CultureInfo.InvariantCulture,
+                $"The message carries {message.PayloadBytes} bytes (title, body and data), more than the {CloudMessage.MaxPayloadBytes} bytes a push message may carry."));
         var data = new JsonObject();
         foreach (var (key, value) in message.Data) data[key] = value;
         using var insert = backend.Command("""

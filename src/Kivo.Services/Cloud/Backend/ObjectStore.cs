@@ -1,6 +1,12 @@
+using System.Globalization;
+
 namespace Kivo.Services.Cloud.Backend;
 
-/// <summary>Stored objects (file storage) by path, read and written as the back end's rules allow.</summary>
+/// <summary>
+/// Stored objects (file storage) by path, read and written as the back end's rules allow. An
+/// object belongs to the user who uploaded it last, and a user's objects together may hold at most
+/// the per-user quota of the settings.
+/// </summary>
 sealed class ObjectStore
 {
     readonly CloudBackend backend;
@@ -15,8 +21,11 @@ sealed class ObjectStore
         var segments = (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (segments.Length == 0) throw new CloudException(CloudErrorCode.InvalidArgument, "A storage path needs at least one segment.");
         // A NUL ends the name early for much of what handles it, so it is refused like a step up.
-        if (segments.Any(s => s is "." or ".." || s.Contains('\0', StringComparison.Ordinal))) throw new CloudException(CloudErrorCode.InvalidArgument, $"'{path}' is not a valid storage path.");
-        return string.Join('/', segments);
+        if (segments.Any(s => s is "." or ".." || s.Contains('\0', StringComparison.Ordinal))) throw new CloudException(CloudErrorCode.InvalidArgument, $"'{CloudNames.Shown(path!)}' is not a valid storage path.");
+        var name = string.Join('/', segments);
+        if (CloudNames.ObjectNameProblem(name) is { } problem)
+            throw new CloudException(CloudErrorCode.InvalidArgument, $"'{CloudNames.Shown(name)}' is not a valid storage path: {problem}.");
+        return name;
     }
 
     public void Put(string? uid, bool admin, string path, byte[] bytes)
@@ -25,18 +34,34 @@ sealed class ObjectStore
         if (bytes.LongLength > backend.Settings.MaxObjectBytes)
             throw new CloudException(CloudErrorCode.ResourceExhausted, $"Object {path} is larger than the allowed {backend.Settings.MaxObjectBytes} bytes.");
         var now = backend.NowMilliseconds;
-        backend.Locked(_ =>
+        // The project's owner has no quota; a request without a user counts as nobody's ("").
+        var owner = admin ? null : uid ?? "";
+        backend.InTransaction(transaction =>
         {
+            if (owner is not null)
+            {
+                // The object the upload replaces no longer counts.
+                using var used = backend.Command("SELECT coalesce(sum(size), 0) FROM objects WHERE owner = $owner AND path <> $path", transaction);
+                used.Parameters.AddWithValue("$owner", owner);
+                used.Parameters.AddWithValue("$path", path);
+                var total = (long)used.ExecuteScalar()! + bytes.LongLength;
+                var quota = backend.Settings.MaxUserStorageBytes;
+                if (total > quota)
+                    throw new CloudException(CloudErrorCode.ResourceExhausted, string.Create(CultureInfo.InvariantCulture,
+                        $"Quota exceeded: object {path} would bring the user's stored objects to {total} bytes, more than the {quota} bytes each user may store."));
+            }
             using var upsert = backend.Command("""
-                INSERT INTO objects(path, data, size, download_token, created_at, updated_at) VALUES($path, $data, $size, $token, $now, $now)
-                ON CONFLICT(path) DO UPDATE SET data = excluded.data, size = excluded.size, updated_at = excluded.updated_at
-                """);
+                INSERT INTO objects(path, data, size, download_token, created_at, updated_at, owner) VALUES($path, $data, $size, $token, $now, $now, $owner)
+                ON CONFLICT(path) DO UPDATE SET data = excluded.data, size = excluded.size, updated_at = excluded.updated_at, owner = excluded.owner
+                """, transaction);
+            upsert.Parameters.AddWithValue("$owner", (object?)owner ?? DBNull.Value);
             upsert.Parameters.AddWithValue("$path", path);
             upsert.Parameters.AddWithValue("$data", bytes);
             upsert.Parameters.AddWithValue("$size", bytes.LongLength);
             upsert.Parameters.AddWithValue("$token", Guid.NewGuid().ToString("D"));
             upsert.Parameters.AddWithValue("$now", now);
             upsert.ExecuteNonQuery();
+            return true;
         });
     }
 

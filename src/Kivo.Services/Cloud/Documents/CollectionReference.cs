@@ -16,11 +16,12 @@ public sealed class CollectionReference : Query
     /// <summary>A new document with a fresh id; nothing is written until the caller writes it.</summary>
     public DocumentReference Document() => new(Firestore, Path + "/" + SignedToken.RandomId(20));
 
-    /// <summary>The document with this id; an id with "/" in it would change the path and is refused.</summary>
+    /// <summary>The document with this id; an id with "/" in it would change the path and is refused, as is any id the service does not take.</summary>
     public DocumentReference Document(string id)
     {
         if (string.IsNullOrEmpty(id)) throw new CloudException(CloudErrorCode.InvalidArgument, "A document id must not be empty.");
         if (id.Contains('/')) throw new CloudException(CloudErrorCode.InvalidArgument, $"A document id must not contain '/': '{id}'.");
+        Backend.DocumentStore.CheckId(id);
         return new DocumentReference(Firestore, Path + "/" + id);
     }
 

@@ -68,13 +68,37 @@ public sealed class CloudSearchRoute
         var indexName = Uri.UnescapeDataString(path[QueryPathStart.Length..^QueryPathEnd.Length]);
         if (!string.Equals(indexName, Settings.IndexName, StringComparison.Ordinal)) return Error(request, HttpStatusCode.NotFound, "Index does not exist");
 
-        var body = request.Content is null ? [] : await request.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
-        if (body.Length > MaxBodyBytes) return Error(request, HttpStatusCode.RequestEntityTooLarge, "The request body is too large.");
+        var body = await ReadBodyAsync(request.Content, cancellationToken).ConfigureAwait(false);
+        if (body is null) return Error(request, HttpStatusCode.RequestEntityTooLarge, "The request body is too large.");
+        if (!System.Text.Unicode.Utf8.IsValid(body)) return Error(request, HttpStatusCode.BadRequest, "The request body is not valid UTF-8.");
         if (!TryReadQuery(body, out var query, out var hitsPerPage, out var page, out var problem)) return Error(request, HttpStatusCode.BadRequest, problem);
 
         var watch = Stopwatch.StartNew();
         var result = index.Query(query, hitsPerPage, page);
         return Answer(request, query, hitsPerPage, page, result, watch.ElapsedMilliseconds);
+    }
+
+    /// <summary>
+    /// The request's body, or null when it is larger than <see cref="MaxBodyBytes"/>: reading stops
+    /// at the limit, so a huge body costs no more than a small one.
+    /// </summary>
+    static async Task<byte[]?> ReadBodyAsync(HttpContent? content, CancellationToken cancellationToken)
+    {
+        if (content is null) return [];
+        if (content.Headers.ContentLength > MaxBodyBytes) return null;
+        var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            var buffer = new byte[MaxBodyBytes + 1];
+            var length = 0;
+            while (length < buffer.Length)
+            {
+                var read = await stream.ReadAsync(buffer.AsMemory(length), cancellationToken).ConfigureAwait(false);
+                if (read == 0) break;
+                length += read;
+            }
+            return length > MaxBodyBytes ? null : buffer[..length];
+        }
     }
 
     bool Authorized(HttpRequestMessage request)
@@ -114,6 +138,11 @@ public sealed class CloudSearchRoute
                     return false;
                 }
                 query = text.GetString() ?? "";
+                if (HasLoneSurrogate(query))
+                {
+                    problem = "\"query\" must be valid Unicode text.";
+                    return false;
+                }
                 if (query.Length > MaxQueryLength)
                 {
                     problem = $"\"query\" is longer than {MaxQueryLength} characters.";
@@ -138,6 +167,22 @@ public sealed class CloudSearchRoute
             problem = "The request body is not JSON: " + ex.Message;
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // A text that cannot be decoded, such as an escaped half of a surrogate pair.
+            problem = "\"query\" must be valid Unicode text.";
+            return false;
+        }
+    }
+
+    static bool HasLoneSurrogate(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
     }
 
     static HttpResponseMessage Answer(HttpRequestMessage request, string query, int hitsPerPage, int page, SearchResult result, long milliseconds)
