@@ -1,3 +1,4 @@
+using Kivo.App.shell.loading;
 using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
@@ -9,7 +10,8 @@ namespace Kivo.App.blog;
 /// <summary>
 /// One photo slot of the story form: picks a picture from the gallery, has it cropped to a square
 /// and shows it, until it is cleared. The slot owns its picture and frees it when it is cleared,
-/// replaced, or the form goes away. A file that cannot be used is explained in a message.
+/// replaced, or the form goes away. The pick is the app's photo flow, so a file that cannot be used
+/// is explained in a message.
 /// </summary>
 public sealed class ButtonImageUpload : Component
 {
@@ -25,14 +27,19 @@ public sealed class ButtonImageUpload : Component
     public RawImage? rawImage;
     public Node? holderAdd;
     public Button? buttonClear;
-    public NativeGallery? gallery;
-    public ImageCropper? cropper;
+    [Required] public NativeGallery? gallery;
+    [Required] public ImageCropper? cropper;
 
     /// <summary>Tells the owner why a picked file was not taken.</summary>
-    public MessagePopup? messagePopup;
+    [Required] public MessagePopup? messagePopup;
 
+    /// <summary>Covers the screen while a picked photo loads (none: no cover).</summary>
+    public LoadingRequesterSO? loadingRequesterSO;
+
+    readonly PhotoPickFlow flow;
     Picture? picture;
-    bool working;
+
+    public ButtonImageUpload() => flow = new PhotoPickFlow(this, "[ButtonImageUpload]", Square, MaxImageSize);
 
     public static event Action<Picture>? CatImageUploaded { add => CatImageUploadedEvent.Add(value); remove => CatImageUploadedEvent.Remove(value); }
     public static event Action<Picture>? RemoveUploadedImage { add => RemoveUploadedImageEvent.Add(value); remove => RemoveUploadedImageEvent.Remove(value); }
@@ -50,86 +57,20 @@ public sealed class ButtonImageUpload : Component
     protected override void OnDisabled() => Forget();
 
     /// <summary>True from a press until the photo is taken or the pick ends without one.</summary>
-    public bool IsWorking => working;
+    public bool IsWorking => flow.IsWorking;
 
-    public async void ButtonUpload()
+    public void ButtonUpload()
     {
-        if (gallery is null || gallery.IsMediaPickerBusy() || working || picture != null) return;
-        working = true;
-        try
+        if (picture != null) return;
+        flow.Start(new PhotoPickTools(gallery!, cropper!, messagePopup!, LocalizationHelper.TableName)
         {
-            var permission = await gallery.RequestPermissionAsync();
-            if (IsDestroyed || !IsActiveAndEnabled)
-            {
-                working = false;
-                return;
-            }
-            if (permission != GalleryAccess.Granted)
-            {
-                Log.Warning("[ButtonImageUpload] Gallery permission denied: " + permission);
-                working = false;
-                return;
-            }
-            gallery.GetImageFromGallery(OnImagePicked, "", "image/*");
-        }
-        catch (InvalidOperationException ex)
-        {
-            Log.Error("[ButtonImageUpload] The gallery could not be opened: " + ex.Message);
-            working = false;
-        }
+            ShowCover = () => loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent),
+            HideCover = () => loadingRequesterSO?.StopLoading(),
+        }, OnTaken);
     }
 
-    void OnImagePicked(string path)
+    void OnTaken(Picture cropped)
     {
-        if (string.IsNullOrEmpty(path) || IsDestroyed || !IsActiveAndEnabled)
-        {
-            working = false;
-            return;
-        }
-        var load = PhotoFile.Load(path, MaxImageSize);
-        if (load.Picture is not { } loaded)
-        {
-            Log.Error("[ButtonImageUpload] Couldn't load texture from: " + path);
-            Log.Info("[ButtonImageUpload] " + load.Problem + ": " + load.Detail);
-            TellWhy(load.Problem);
-            working = false;
-            return;
-        }
-        if (cropper is null || cropper.IsCropperOpen)
-        {
-            PictureHolders.Free(loaded);
-            working = false;
-            return;
-        }
-        cropper.Show(loaded, Square, OnCropped);
-    }
-
-    void TellWhy(PhotoProblem problem)
-    {
-        if (messagePopup is null) return;
-        switch (problem)
-        {
-            case PhotoProblem.TooLarge:
-                messagePopup.Show(LocalizationHelper.TableName, "photo_error_title", "photo_error_too_large", PhotoFile.MaxFileMegabytes);
-                break;
-            case PhotoProblem.Missing:
-                messagePopup.Show(LocalizationHelper.TableName, "photo_error_title", "photo_error_missing");
-                break;
-            default:
-                messagePopup.Show(LocalizationHelper.TableName, "photo_error_title", "photo_error_unreadable");
-                break;
-        }
-    }
-
-    void OnCropped(bool success, Picture original, Picture? cropped)
-    {
-        working = false;
-        PictureHolders.Free(original);
-        if (!success || cropped is null || IsDestroyed || !IsActiveAndEnabled)
-        {
-            PictureHolders.Free(cropped);
-            return;
-        }
         PictureHolders.Free(picture);
         picture = cropped;
         if (rawImage != null)

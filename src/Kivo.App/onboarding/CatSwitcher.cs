@@ -17,15 +17,15 @@ public sealed class CatSwitcher : Component
 
     public static event Action? AddCatRequested { add => AddCatRequestedEvent.Add(value); remove => AddCatRequestedEvent.Remove(value); }
 
-    public CatProfilesSO? catProfilesSO;
-    public CatProfilesService? catProfilesService;
+    [Required] public CatProfilesSO? catProfilesSO;
+    [Required] public CatProfilesService? catProfilesService;
     public OnboardingDataSO? onboardingDataSO;
 
-    public Node? root;
-    public Node? contentHolder;
-    public Func<Node, CatSwitcherItem>? itemPrefab;
-    public Node? addCatButton;
-    public EditProfileScreen? editProfileScreen;
+    [Required] public Node? root;
+    [Required] public Node? contentHolder;
+    [Required] public Func<Node, CatSwitcherItem>? itemPrefab;
+    [Required] public Node? addCatButton;
+    [Required] public EditProfileScreen? editProfileScreen;
     public Node? deleteConfirmationPopup;
 
     readonly List<CatSwitcherItem> items = new();
@@ -114,9 +114,10 @@ public sealed class CatSwitcher : Component
 
     public void OnSelect(string catId)
     {
-        if (catProfilesSO is null || catProfilesService is null) return;
-        if (string.Equals(catId, catProfilesSO.ActiveCatId, StringComparison.Ordinal)) return;
-        LastChange = Guard(() => catProfilesService.SetActiveCatAsync(UserId, catId, catProfilesSO, onboardingDataSO), "switch");
+        var service = catProfilesService!;
+        var list = catProfilesSO!;
+        if (string.Equals(catId, list.ActiveCatId, StringComparison.Ordinal)) return;
+        LastChange = Guard(() => service.SetActiveCatAsync(UserId, catId, list, onboardingDataSO), "switch");
     }
 
     public void OnDelete(string catId)
@@ -147,8 +148,8 @@ public sealed class CatSwitcher : Component
 
     void DeleteCatById(string catId)
     {
-        if (catProfilesService is null) return;
-        LastChange = Guard(() => catProfilesService.DeleteCatAsync(UserId, catId, catProfilesSO, onboardingDataSO), "deletion");
+        var service = catProfilesService!;
+        LastChange = Guard(() => service.DeleteCatAsync(UserId, catId, catProfilesSO, onboardingDataSO), "deletion");
     }
 
     public void ButtonAddCat()
@@ -158,7 +159,7 @@ public sealed class CatSwitcher : Component
             Log.Warning($"[CatSwitcher] Max cats ({CatProfilesService.MaxCats}) reached.");
             return;
         }
-        editProfileScreen?.OpenForAdd();
+        editProfileScreen!.OpenForAdd();
         if (AddCatRequestedEvent.HasListeners) AddCatRequestedEvent.Invoke();
     }
 

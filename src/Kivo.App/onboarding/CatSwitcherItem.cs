@@ -9,11 +9,11 @@ namespace Kivo.App.onboarding;
 /// <summary>One cat of the switcher: its photo, its name, a marker while it is active, and a delete button.</summary>
 public sealed class CatSwitcherItem : Component
 {
-    public Text? textName;
-    public PhotoView? imagePhoto;
-    public Node? selectedIndicator;
-    public Button? selectButton;
-    public Button? deleteButton;
+    [Required] public Text? textName;
+    [Required] public PhotoView? imagePhoto;
+    [Required] public Node? selectedIndicator;
+    [Required] public Button? selectButton;
+    [Required] public Button? deleteButton;
 
     public string? CatId { get; private set; }
 

@@ -14,8 +14,11 @@ namespace Kivo.App.onboarding;
 public abstract class ChoiceButton<T> : Component where T : struct, Enum
 {
     public T buttonType;
-    public Image? imageBackground;
-    public Image? imageBorder;
+
+    // Required, though the paints below allow for their absence: a button is created, and paints
+    // itself unchosen, before its parts are given to it.
+    [Required] public Image? imageBackground;
+    [Required] public Image? imageBorder;
 
     /// <summary>The text under or beside the picture, for screens that read it.</summary>
     public Text? textLabel;

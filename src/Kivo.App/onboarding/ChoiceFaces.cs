@@ -61,8 +61,8 @@ static class ChoiceFaces
         var pictureBottom = captionKey is null ? (style == CardStyle.Large ? 0.44f : 0.40f) : 0.50f;
         Anchor(picture.LayoutRect, 0.2f, pictureBottom, 0.8f, 0.94f);
 
-        var size = style == CardStyle.Large ? ScreenKit.BodySize : ScreenKit.CaptionSize;
-        var label = ScreenKit.Label(root, "Label", OnboardingTexts.Table, labelKey, size, KivoColors.DarkGray, bold: true, TextAlign.Center, VerticalAlign.Middle);
+        var text = style == CardStyle.Large ? TextStyle.Body : TextStyle.Chip;
+        var label = ScreenKit.Label(root, "Label", OnboardingTexts.Table, labelKey, text, KivoColors.DarkGray, bold: true, TextAlign.Center, VerticalAlign.Middle);
         if (captionKey is null)
         {
             Anchor(label.LayoutRect, 0, 0, 1, pictureBottom, 16, 12);
@@ -70,7 +70,7 @@ static class ChoiceFaces
         else
         {
             Anchor(label.LayoutRect, 0, 0.26f, 1, pictureBottom, 12, 0);
-            var caption = ScreenKit.Label(root, "Caption", OnboardingTexts.Table, captionKey, ScreenKit.SmallestText, KivoColors.MediumGrayPurple, align: TextAlign.Center, vertical: VerticalAlign.Middle);
+            var caption = ScreenKit.Label(root, "Caption", OnboardingTexts.Table, captionKey, TextStyle.Caption, KivoColors.MediumGrayPurple, align: TextAlign.Center, vertical: VerticalAlign.Middle);
             Anchor(caption.LayoutRect, 0, 0.02f, 1, 0.26f, 12, 4);
         }
         var choice = Wire<TButton, T>(root, value, background, border, label);
@@ -90,7 +90,7 @@ static class ChoiceFaces
         picture.LayoutRect.OffsetMin = new Vector2(28, 18);
         picture.LayoutRect.OffsetMax = new Vector2(28 + 110, -18);
 
-        var label = ScreenKit.Label(root, "Label", OnboardingTexts.Table, OnboardingTexts.Label(value), ScreenKit.BodySize, KivoColors.DarkGray, bold: true, vertical: VerticalAlign.Middle);
+        var label = ScreenKit.Label(root, "Label", OnboardingTexts.Table, OnboardingTexts.Label(value), TextStyle.Body, KivoColors.DarkGray, bold: true, vertical: VerticalAlign.Middle);
         UIFactory.Stretch(label.LayoutRect, 170, 130, 12, 12);
 
         var check = UIFactory.CreateImage(root, "Checkmark", KivoColors.PaleBlue);

@@ -25,14 +25,14 @@ public sealed class EditProfileScreen : Component
     /// <summary>Raised after a save went into the record.</summary>
     public static event Action? OnProfileSaved { add => ProfileSavedEvent.Add(value); remove => ProfileSavedEvent.Remove(value); }
 
-    public OnboardingDataSO? onboardingDataSO;
+    [Required] public OnboardingDataSO? onboardingDataSO;
     public UserProfileService? userProfileService;
     public CatProfilesService? catProfilesService;
     public CatProfilesSO? catProfilesSO;
 
-    public InputField? inputFiledCatName;
-    public PhotoView? imageProfile;
-    public Node? iconAddPhoto;
+    [Required] public InputField? inputFiledCatName;
+    [Required] public PhotoView? imageProfile;
+    [Required] public Node? iconAddPhoto;
 
     public List<ButonOnboarding5> buttonsFavoriteActivities = new();
     public List<ButonOnboarding6> buttonsPersonality = new();
@@ -43,7 +43,7 @@ public sealed class EditProfileScreen : Component
     public LocalizedString? titleAddLocalized;
 
     /// <summary>Tells the owner why a save did not go through.</summary>
-    public MessagePopup? messagePopup;
+    [Required] public MessagePopup? messagePopup;
 
     List<FavoriteActivityType> selectedFavoriteActivityTypes = new();
     List<CatPersonalityType> selectedPersonalitiesType = new();
@@ -211,7 +211,8 @@ public sealed class EditProfileScreen : Component
 
     void Save()
     {
-        if (onboardingDataSO is not { } record || !IsOpen) return;
+        if (!IsOpen) return;
+        var record = onboardingDataSO!;
         var userId = AppRun.Current.Cloud?.Auth.CurrentUser?.UserId;
         if (isCreateMode)
         {
@@ -312,7 +313,7 @@ public sealed class EditProfileScreen : Component
 
     void WriteForm(OnboardingDataSO record)
     {
-        record.catName = inputFiledCatName?.Text.Trim() ?? record.catName;
+        record.catName = inputFiledCatName!.Text.Trim();
         record.age = selectedCatAgeType;
         record.FavoriteActivityTypeList = selectedFavoriteActivityTypes;
         record.CatPersonalityTypeList = selectedPersonalitiesType;
@@ -354,6 +355,6 @@ public sealed class EditProfileScreen : Component
             Refusal.ActiveCatChanged => "error_cat_changed",
             _ => "error_save_failed",
         };
-        messagePopup?.Show(ProfileTexts.Table, "error_title", key, CatProfilesService.MaxCats);
+        messagePopup!.Show(ProfileTexts.Table, "error_title", key, CatProfilesService.MaxCats);
     }
 }

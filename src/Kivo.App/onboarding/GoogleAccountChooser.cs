@@ -10,7 +10,6 @@ using Kivo.Engine.Storage;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using Kivo.Services.Cloud;
-using SkiaSharp;
 
 namespace Kivo.App.onboarding;
 
@@ -25,6 +24,7 @@ public sealed class GoogleAccountChooser : Component
     public const string KnownAccountsKey = "google_accounts_on_device";
     public const int MaxKnownAccounts = 4;
     const float RowHeight = 150;
+    const float AvatarInitialSize = 44;
 
     public Node? root;
     public LayoutRect? rows;
@@ -190,23 +190,18 @@ public sealed class GoogleAccountChooser : Component
         avatar.CornerRadius = 45;
         avatar.RaycastTarget = false;
         UIFactory.Place(avatar.LayoutRect, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(90, 90), new Vector2(0, 0.5f));
-        var initial = UIFactory.CreateText(avatar.Node, "Initial", Initial(account), 44, KivoColors.BrightBlue);
+        // The account's initial stands for its picture in the avatar circle.
+        var initial = ScreenKit.Emblem(avatar.Node, "Initial", Initial(account), AvatarInitialSize, KivoColors.BrightBlue);
         initial.Bold = true;
-        initial.Alignment = TextAlign.Center;
-        initial.VerticalAlignment = VerticalAlign.Middle;
-        initial.RaycastTarget = false;
         UIFactory.Stretch(initial.LayoutRect);
 
-        var name = UIFactory.CreateText(face.Node, "Name", account.DisplayName ?? account.Email ?? account.Subject, ScreenKit.BodySize, KivoColors.DarkGray);
-        name.Bold = true;
+        var name = ScreenKit.Literal(face.Node, "Name", account.DisplayName ?? account.Email ?? account.Subject, TextStyle.Body, bold: true);
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        name.RaycastTarget = false;
         UIFactory.Stretch(name.LayoutRect, 146, 24, 22, 70);
-        var email = UIFactory.CreateText(face.Node, "Email", account.Email ?? "", ScreenKit.SmallestText, KivoColors.MediumGrayPurple);
+        var email = ScreenKit.Literal(face.Node, "Email", account.Email ?? "", TextStyle.Caption, KivoColors.MediumGrayPurple);
         email.Wrap = false;
         email.Overflow = TextOverflow.Ellipsis;
-        email.RaycastTarget = false;
         UIFactory.Stretch(email.LayoutRect, 146, 24, 76, 18);
 
         var button = face.Node.AddComponent<Button>();
@@ -227,8 +222,7 @@ public sealed class GoogleAccountChooser : Component
     {
         const string table = OnboardingTexts.Table;
         var canvas = UIFactory.CreateCanvas("GoogleAccountChooser", sortOrder);
-        var dim = UIFactory.CreateImage(canvas.Node, "Dim", new SKColor(0x1E, 0x1A, 0x2A, 0x99));
-        UIFactory.Stretch(dim.LayoutRect);
+        ScreenKit.Scrim(canvas.Node);
 
         var card = ScreenKit.Card(canvas.Node, "Card");
         card.LayoutRect.AnchorMin = new Vector2(0, 0.5f);
@@ -240,9 +234,9 @@ public sealed class GoogleAccountChooser : Component
         mark.Color = KivoColors.BrightBlue;
         mark.Painter = OnboardingArt.AccountMark;
         UIFactory.Place(mark.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(110, 110), new Vector2(0.5f, 1));
-        var title = ScreenKit.Label(card.Node, "Title", table, "chooser_title", ScreenKit.HeadingSize, KivoColors.DarkGray, bold: true, TextAlign.Center);
+        var title = ScreenKit.Label(card.Node, "Title", table, "chooser_title", TextStyle.Heading, align: TextAlign.Center);
         ScreenKit.Top(title.LayoutRect, 176, 80, 40, 40);
-        var subtitle = ScreenKit.Label(card.Node, "Subtitle", table, "chooser_subtitle", ScreenKit.CaptionSize, KivoColors.MediumGrayPurple, align: TextAlign.Center);
+        var subtitle = ScreenKit.Label(card.Node, "Subtitle", table, "chooser_subtitle", TextStyle.Caption, KivoColors.MediumGrayPurple, align: TextAlign.Center);
         ScreenKit.Top(subtitle.LayoutRect, 262, 56, 40, 40);
 
         var list = UIFactory.CreateRect(card.Node, "Accounts");
@@ -251,15 +245,15 @@ public sealed class GoogleAccountChooser : Component
         column.Spacing = 16;
         column.ChildForceExpandHeight = false;
 
-        var other = ScreenKit.Label(card.Node, "OtherHint", table, "chooser_other", ScreenKit.CaptionSize, KivoColors.MediumGrayPurple);
+        var other = ScreenKit.Label(card.Node, "OtherHint", table, "chooser_other", TextStyle.Caption, KivoColors.MediumGrayPurple);
         ScreenKit.Top(other.LayoutRect, 852, 50, 40, 40);
         var field = UIFactory.CreateInputField(card.Node, "Email", new Vector2(600, 120), "", fontSize: ScreenKit.BodySize);
         ScreenKit.Top(field.LayoutRect, 910, 120, 40, 40);
         field.CaretColor = KivoColors.DarkGray;
-        field.SelectionColor = KivoColors.WithAlpha(KivoColors.BrightBlue, 0.3f);
+        field.SelectionColor = KivoColors.Selection;
         field.CharacterLimit = 254;
         if (field.Placeholder is Text hint) Kivo.Engine.Localization.LocalizedText.Bind(hint, table, "chooser_email_hint");
-        var invalid = ScreenKit.Label(card.Node, "Invalid", table, "chooser_invalid", ScreenKit.SmallestText, KivoColors.OrangeRed);
+        var invalid = ScreenKit.Label(card.Node, "Invalid", table, "chooser_invalid", TextStyle.Caption, KivoColors.OrangeRed);
         ScreenKit.Top(invalid.LayoutRect, 1034, 44, 40, 40);
 
         var cancel = ScreenKit.SecondaryButton(card.Node, "ButtonCancel", table, "chooser_cancel");

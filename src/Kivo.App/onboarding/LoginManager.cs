@@ -5,8 +5,8 @@ namespace Kivo.App.onboarding;
 /// <summary>The login screen: Google's button is offered, Apple's is not on this platform.</summary>
 public sealed class LoginManager : Component
 {
-    public Node? buttonAppleLogin;
-    public Node? buttonGoogleLogin;
+    [Required] public Node? buttonAppleLogin;
+    [Required] public Node? buttonGoogleLogin;
 
     protected override void OnCreated()
     {

@@ -25,7 +25,7 @@ public sealed class Onboarding1 : OnboardingScreenBase
     /// <summary>The record takes this screen's list itself, so later toggles here change it too.</summary>
     public void ButtonContinue()
     {
-        if (onboardingDataSO != null) onboardingDataSO.CatNeedsType = buttonSelectedTypes;
+        onboardingDataSO!.CatNeedsType = buttonSelectedTypes;
         CompleteScreen();
     }
 

@@ -1,3 +1,4 @@
+using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
 
@@ -6,8 +7,8 @@ namespace Kivo.App.onboarding;
 /// <summary>An appeal to rate the app in the store; no step, no skip.</summary>
 public sealed class Onboarding2 : OnboardingScreenBase
 {
-    public Image? imageStoreLogo;
-    public Sprite? spriteGooglePlay;
+    [Required] public Image? imageStoreLogo;
+    [Required] public Sprite? spriteGooglePlay;
 
     protected override void OnEnabled()
     {

@@ -17,13 +17,13 @@ public sealed class Onboarding4 : OnboardingScreenBase
     public const int DemoCharacterSpeed = 4;
     public const int DemoCharacterNumber = 3;
 
-    public Node? holderGame;
-    public Node? screen1;
-    public Node? screenGame;
-    public Node? screen2;
-    public Text? timerText;
-    public GameData? gameData;
-    public GameType? gameType;
+    [Required] public Node? holderGame;
+    [Required] public Node? screen1;
+    [Required] public Node? screenGame;
+    [Required] public Node? screen2;
+    [Required] public Text? timerText;
+    [Required] public GameData? gameData;
+    [Required] public GameType? gameType;
 
     readonly float duration = DemoSeconds;
     Coroutine? timerRoutine;

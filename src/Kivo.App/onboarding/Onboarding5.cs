@@ -23,7 +23,7 @@ public sealed class Onboarding5 : OnboardingScreenBase
 
     public void ButtonContinue()
     {
-        if (onboardingDataSO != null) onboardingDataSO.FavoriteActivityTypeList = buttonSelectedTypes;
+        onboardingDataSO!.FavoriteActivityTypeList = buttonSelectedTypes;
         CompleteScreen();
     }
 

@@ -23,7 +23,7 @@ public sealed class Onboarding6 : OnboardingScreenBase
 
     public void ButtonContinue()
     {
-        if (onboardingDataSO != null) onboardingDataSO.CatPersonalityTypeList = buttonSelectedTypes;
+        onboardingDataSO!.CatPersonalityTypeList = buttonSelectedTypes;
         CompleteScreen();
     }
 

@@ -1,4 +1,5 @@
 using Kivo.App.cats;
+using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 
 namespace Kivo.App.onboarding;
@@ -8,7 +9,7 @@ public sealed class Onboarding7 : OnboardingScreenBase
 {
     public const int NameLimit = 30;
 
-    public InputField? catNameInputField;
+    [Required] public InputField? catNameInputField;
     public List<ButtonOnboarding7> buttons = new();
 
     protected override void OnEnabled()
@@ -26,7 +27,7 @@ public sealed class Onboarding7 : OnboardingScreenBase
             if (button.buttonType == age)
             {
                 button.Activate();
-                if (onboardingDataSO != null) onboardingDataSO.age = age;
+                onboardingDataSO!.age = age;
             }
             else
             {
@@ -38,7 +39,7 @@ public sealed class Onboarding7 : OnboardingScreenBase
     /// <summary>The name goes into the record (spaces around it dropped); an age chosen before stays even when skipped.</summary>
     public void ButtonContinue()
     {
-        if (onboardingDataSO != null) onboardingDataSO.catName = catNameInputField?.Text.Trim() ?? "";
+        onboardingDataSO!.catName = catNameInputField!.Text.Trim();
         CompleteScreen();
     }
 
@@ -46,7 +47,7 @@ public sealed class Onboarding7 : OnboardingScreenBase
 
     public override string? GetAnalyticsSelections()
     {
-        var name = string.IsNullOrEmpty(catNameInputField?.Text.Trim()) ? "empty" : "provided";
-        return "name=" + name + ",age=" + (onboardingDataSO?.age ?? CatAgeType.Undefined);
+        var name = string.IsNullOrEmpty(catNameInputField!.Text.Trim()) ? "empty" : "provided";
+        return "name=" + name + ",age=" + onboardingDataSO!.age;
     }
 }

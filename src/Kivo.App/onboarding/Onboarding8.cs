@@ -12,18 +12,18 @@ namespace Kivo.App.onboarding;
 /// </summary>
 public sealed class Onboarding8 : OnboardingScreenBase
 {
-    public Text? textCatFeature;
-    public Text? textBlogTitle;
+    [Required] public Text? textCatFeature;
+    [Required] public Text? textBlogTitle;
 
     /// <summary>The photo; under it the configured picture shows while there is none.</summary>
-    public PhotoView? imageCat;
+    [Required] public PhotoView? imageCat;
 
     /// <summary>The feature text with the cat's name as its single argument {0}, and without.</summary>
-    public LocalizedString? localizedStringWithName;
-    public LocalizedString? localizedStringWithoutName;
+    [Required] public LocalizedString? localizedStringWithName;
+    [Required] public LocalizedString? localizedStringWithoutName;
 
     /// <summary>The title with the cat's name as its single argument {0}.</summary>
-    public LocalizedString? localizedStringMeet;
+    [Required] public LocalizedString? localizedStringMeet;
 
     bool isPressed;
     LocalizedString? configuredTitle;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Kivo.App.cats;
 using Kivo.App.cloud.analytics;
@@ -26,15 +25,15 @@ public sealed class OnboardingManager : Component
     /// <summary>The list index of the screen whose showing asks for the store review.</summary>
     public const int ReviewScreenIndex = 5;
 
-    public Node? holderLoginScreen;
-    public Node? holderOnboardingScreens;
+    [Required] public Node? holderLoginScreen;
+    [Required] public Node? holderOnboardingScreens;
     public SceneLoadEventSO? sceneLoadEventSO;
-    public LoadingRequesterSO? loadingRequesterSO;
-    public UserProfileService? userProfileService;
+    [Required] public LoadingRequesterSO? loadingRequesterSO;
+    [Required] public UserProfileService? userProfileService;
     public List<OnboardingScreenBase> onboardingScreens = new();
-    public OnboardingDataSO? onboardingDataSO;
-    public CatProfilesService? catProfilesService;
-    public CatProfilesSO? catProfilesSO;
+    [Required] public OnboardingDataSO? onboardingDataSO;
+    [Required] public CatProfilesService? catProfilesService;
+    [Required] public CatProfilesSO? catProfilesSO;
 
     /// <summary>The store page of this app, opened when the in-app review cannot be shown.</summary>
     public string storePageUrl = "";
@@ -170,13 +169,14 @@ public sealed class OnboardingManager : Component
         wentHome = true;
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
         Prefs.Save();
-        var data = onboardingDataSO;
-        KivoAnalytics.TrackOnboardingCompleted(data?.profileTexture is not null, !string.IsNullOrEmpty(data?.catName));
+        var data = onboardingDataSO!;
+        KivoAnalytics.TrackOnboardingCompleted(data.profileTexture is not null, !string.IsNullOrEmpty(data.catName));
         var uid = CurrentUser?.UserId;
-        if (userProfileService is not null && data is not null && !string.IsNullOrEmpty(uid))
-            _ = userProfileService.SaveAndUploadAsync(data, uid);
-        if (catProfilesService is not null && catProfilesSO is not null && !string.IsNullOrEmpty(uid))
-            _ = catProfilesService.CreateFirstCatAsync(uid, data, catProfilesSO);
+        if (!string.IsNullOrEmpty(uid))
+        {
+            _ = userProfileService!.SaveAndUploadAsync(data, uid);
+            _ = catProfilesService!.CreateFirstCatAsync(uid, data, catProfilesSO!);
+        }
         if (sceneLoadEventSO is null)
         {
             Log.Error("SceneLoadEventSO not assigned!");
@@ -188,7 +188,7 @@ public sealed class OnboardingManager : Component
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture,
             "Selected options: Needs: {0},\n Age: {1}, Name: {2},\n Cat personality: {3},\n Cat favorite: {4} ",
-            Names(data?.CatNeedsType), data?.age, data?.catName, Names(data?.CatPersonalityTypeList), Names(data?.FavoriteActivityTypeList)));
+            Names(data.CatNeedsType), data.age, data.catName, Names(data.CatPersonalityTypeList), Names(data.FavoriteActivityTypeList)));
     }
 
     static string Names<T>(List<T>? values) where T : struct, Enum => values is null ? "empty" : string.Join(", ", values);
@@ -199,27 +199,23 @@ public sealed class OnboardingManager : Component
     {
         Prefs.SetString(AskedOnFirstStartKey, "false");
         Prefs.Save();
-        StartRoutine(LaunchReview());
+        _ = LaunchReview();
     }
 
     /// <summary>Asks the store for its review flow and launches it; a failure opens the store page, once.</summary>
-    IEnumerator LaunchReview()
+    async Task LaunchReview()
     {
         reviewManager ??= AppRun.Current.Cloud?.InAppReview;
         var openedStorePage = false;
         if (playReviewInfo is null)
         {
             var error = ReviewErrorCode.StoreNotFound;
-            if (reviewManager is not null)
+            if (reviewManager is not null && await Answer(reviewManager.RequestReviewFlowAsync()) is { } answer)
             {
-                var request = reviewManager.RequestReviewFlowAsync();
-                while (!request.IsCompleted) yield return null;
-                if (request.IsCompletedSuccessfully)
-                {
-                    error = request.Result.Error;
-                    if (error == ReviewErrorCode.NoError) playReviewInfo = request.Result.Info;
-                }
+                error = answer.Error;
+                if (error == ReviewErrorCode.NoError) playReviewInfo = answer.Info;
             }
+            if (IsDestroyed) return;
             if (error != ReviewErrorCode.NoError)
             {
                 DirectlyOpen();
@@ -227,15 +223,25 @@ public sealed class OnboardingManager : Component
             }
         }
         var launchError = ReviewErrorCode.StoreNotFound;
-        if (reviewManager is not null)
-        {
-            var launch = reviewManager.LaunchReviewFlowAsync(playReviewInfo);
-            while (!launch.IsCompleted) yield return null;
-            if (launch.IsCompletedSuccessfully) launchError = launch.Result;
-        }
+        if (reviewManager is not null && await Answer(reviewManager.LaunchReviewFlowAsync(playReviewInfo)) is { } launched) launchError = launched;
+        if (IsDestroyed) return;
         playReviewInfo = null;
         // A failed request has shown the store page already; the failed launch after it does not open it again.
         if (launchError != ReviewErrorCode.NoError && !openedStorePage) DirectlyOpen();
+    }
+
+    /// <summary>The store's answer, or none when its call failed: the store is then treated as not there.</summary>
+    static async Task<T?> Answer<T>(Task<T> call) where T : struct
+    {
+        try
+        {
+            return await call;
+        }
+        catch (Exception ex)
+        {
+            Log.Info("[OnboardingManager] The store's review flow did not answer: " + ex.Message);
+            return null;
+        }
     }
 
     void DirectlyOpen()

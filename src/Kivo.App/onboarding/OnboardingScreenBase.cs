@@ -41,7 +41,7 @@ public abstract class OnboardingScreenBase : Component, IOnboardingScreen
     public int currentStep;
     public int totalSteps;
 
-    public OnboardingDataSO? onboardingDataSO;
+    [Required] public OnboardingDataSO? onboardingDataSO;
 
     /// <summary>The step counter ("3/8") and progress bar, on the screens that show their step.</summary>
     public Text? textCurrentStep;

@@ -17,19 +17,19 @@ public sealed class ProfileScreen : Component
 {
     public const string AgeSeparator = " -  ";
 
-    public OnboardingDataSO? onboardingDataSO;
-    public UserProfileService? userProfileService;
+    [Required] public OnboardingDataSO? onboardingDataSO;
+    [Required] public UserProfileService? userProfileService;
     public CatProfilesService? catProfilesService;
     public CatProfilesSO? catProfilesSO;
 
-    public PhotoView? imageProfile;
+    [Required] public PhotoView? imageProfile;
 
     /// <summary>The picture shown while the cat has no photo.</summary>
     public Node? defaultPhoto;
 
-    public Text? textName;
-    public Text? textAge;
-    public InputField? inputField;
+    [Required] public Text? textName;
+    [Required] public Text? textAge;
+    [Required] public InputField? inputField;
 
     public List<ButonOnboarding6> personalityButtons = new();
     public List<ButonOnboarding5> activitiesButtons = new();
@@ -114,7 +114,7 @@ public sealed class ProfileScreen : Component
     {
         try
         {
-            if (onboardingDataSO is not { } record) return;
+            var record = onboardingDataSO!;
             if (string.Equals(text, record.FunFacts, StringComparison.Ordinal)) return;
             var userId = AppRun.Current.Cloud?.Auth.CurrentUser?.UserId;
             if (userId is null)
@@ -126,7 +126,7 @@ public sealed class ProfileScreen : Component
             if (catProfilesService != null && catProfilesSO?.ActiveCat != null)
                 _ = catProfilesService.UpdateActiveCatAsync(userId, record, false, catProfilesSO);
             else
-                _ = userProfileService?.UpdateAndSyncAsync(record, userId);
+                _ = userProfileService!.UpdateAndSyncAsync(record, userId);
         }
         catch (Exception ex)
         {

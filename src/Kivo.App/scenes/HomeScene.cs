@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivo.App.content;
 using Kivo.App.cloud.messaging;
 using Kivo.App.games;
+using Kivo.App.onboarding;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -77,7 +78,8 @@ public static class HomeScene
         controller.screens.Add(GamesPage(pages.Node, assets));
         controller.screens.Add(SoundBoardPage.Build(pages.Node, assets, Tabs[1].Caption));
         controller.screens.Add(BlogTab(pages.Node, assets));
-        controller.screens.Add(ProfilePage.Build(pages.Node, assets, Tabs[3].Caption, Table));
+        var (profile, profileStack) = ScrollingPage(pages.Node, "ProfilePage");
+        controller.screens.Add(ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1));
         controller.screens.Add(SettingsPage.Build(pages.Node, screens.Node, assets, controller, toast));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
 

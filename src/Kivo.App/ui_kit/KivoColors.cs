@@ -34,4 +34,9 @@ public static class KivoColors
     /// <summary>The colour with its alpha replaced (0 to 1).</summary>
     public static SKColor WithAlpha(SKColor color, float alpha) =>
         color.WithAlpha((byte)Math.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
+
+    /// <summary>The dark behind a photo being framed, against which its own colours read true.</summary>
+    public static SKColor PhotoBackdrop => new(0x16, 0x14, 0x1E, 255);
+    /// <summary>Secondary text on the photo backdrop.</summary>
+    public static SKColor PhotoBackdropText => new(0xC8, 0xC4, 0xD6, 255);
 }

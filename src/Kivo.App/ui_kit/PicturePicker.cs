@@ -212,12 +212,9 @@ public sealed class PicturePicker : Component
             photo.RaycastTarget = false;
             UIFactory.Stretch(photo.LayoutRect);
         }
-        var name = UIFactory.CreateText(tile.Node, "Name", Path.GetFileName(path), ScreenKit.SmallestText, KivoColors.DarkGray);
-        name.Alignment = TextAlign.Center;
+        var name = ScreenKit.Literal(tile.Node, "Name", Path.GetFileName(path), TextStyle.Caption, align: TextAlign.Center, vertical: VerticalAlign.Middle);
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        name.RaycastTarget = false;
-        name.VerticalAlignment = VerticalAlign.Middle;
         name.LayoutRect.AnchorMin = Vector2.Zero;
         name.LayoutRect.AnchorMax = new Vector2(1, 0);
         name.LayoutRect.OffsetMin = Vector2.Zero;
@@ -264,7 +261,7 @@ public sealed class PicturePicker : Component
     {
         var canvas = UIFactory.CreateCanvas("PicturePicker", sortOrder);
         ScreenKit.Page(canvas.Node);
-        var title = ScreenKit.Label(canvas.Node, "Title", table, "photo_picker_title", ScreenKit.HeadingSize, KivoColors.DarkGray, bold: true, vertical: VerticalAlign.Middle);
+        var title = ScreenKit.Label(canvas.Node, "Title", table, "photo_picker_title", TextStyle.Heading, vertical: VerticalAlign.Middle);
         ScreenKit.Top(title.LayoutRect, 72, 120, ScreenKit.Margin, 300);
         var cancel = ScreenKit.TextButton(canvas.Node, "ButtonCancel", table, "photo_picker_cancel", KivoColors.BrightBlue);
         UIFactory.Place(cancel.LayoutRect, new Vector2(1, 1), new Vector2(-24, -72), new Vector2(260, 120));
@@ -281,7 +278,7 @@ public sealed class PicturePicker : Component
         var location = UIFactory.CreateInputField(canvas.Node, "Location", new Vector2(600, 120), "", fontSize: ScreenKit.CaptionSize);
         ScreenKit.Top(location.LayoutRect, 216, 120, ScreenKit.Margin + 144, ScreenKit.Margin);
         location.CaretColor = KivoColors.DarkGray;
-        location.SelectionColor = KivoColors.WithAlpha(KivoColors.BrightBlue, 0.3f);
+        location.SelectionColor = KivoColors.Selection;
 
         var scroll = UIFactory.CreateScrollView(canvas.Node, "Files", Vector2.Zero);
         UIFactory.Stretch(scroll.LayoutRect, ScreenKit.Margin, ScreenKit.Margin, 372, 0);
@@ -293,7 +290,7 @@ public sealed class PicturePicker : Component
         grid.Padding = new Padding(0, 0, 8, 96);
         content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
-        var empty = ScreenKit.Label(canvas.Node, "Empty", table, "photo_picker_empty", ScreenKit.BodySize, KivoColors.MediumGrayPurple, align: TextAlign.Center);
+        var empty = ScreenKit.Label(canvas.Node, "Empty", table, "photo_picker_empty", TextStyle.Body, KivoColors.MediumGrayPurple, align: TextAlign.Center);
         ScreenKit.Top(empty.LayoutRect, 420, 200);
 
         var picker = canvas.Node.AddComponent<PicturePicker>();

@@ -232,6 +232,50 @@ public sealed class PhotoTests : IDisposable
         Assert.True(cropper.IsCropperOpen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pick_whose_button_is_hidden_meanwhile_takes_the_cover_away_and_stores_nothing(bool whileCropping)
+    {
+        var covers = 0;
+        Action<Kivo.App.shell.loading.LoadingAnimationType> shown = _ => covers++;
+        Action hidden = () => covers--;
+        bed.Assets.LoadingRequester.OnStartLoading += shown;
+        bed.Assets.LoadingRequester.OnStopLoading += hidden;
+        var screen = bed.Screen<Onboarding7>().Node;
+        var picker = bed.Find<PicturePicker>();
+        bed.Tap(button);
+        bed.WaitFor(() => picker.IsOpen);
+
+        // The picked file loads a frame after the cover went up; the cropper then frames it.
+        picker.Choose(bed.PhotoFile("late.jpg", 300, 300), isFolder: false);
+        Picture? picked = null;
+        if (whileCropping)
+        {
+            bed.Host.RunFrames(3);
+            picked = cropper.Shown!;
+        }
+        else
+        {
+            Assert.Equal(1, covers);
+        }
+        screen.SetActive(false);
+        if (whileCropping) cropper.Use();
+        bed.Host.RunFrames(3);
+        bed.Assets.LoadingRequester.OnStartLoading -= shown;
+        bed.Assets.LoadingRequester.OnStopLoading -= hidden;
+
+        Assert.Equal(0, covers);
+        Assert.False(cropper.IsCropperOpen);
+        Assert.Null(Photo);
+        Assert.False(picked?.IsAlive ?? false);
+        Assert.False(button.IsWorking);
+        // Shown again, the button picks again.
+        screen.SetActive(true);
+        bed.PickPhoto(button, bed.PhotoFile("again.jpg", 300, 300));
+        Assert.True(cropper.IsCropperOpen);
+    }
+
     [Fact]
     public void A_photo_that_another_view_still_shows_is_freed_only_once_that_view_lets_go()
     {

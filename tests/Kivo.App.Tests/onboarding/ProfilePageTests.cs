@@ -503,7 +503,11 @@ public sealed class ProfilePageWithoutUserTests
         using var ui = new UiBed();
         var assets = AppScenes.Compose(ui.Host.Engine);
         assets.OnboardingData.catName = "Mia";
-        ui.Build(canvas => ProfilePage.Build(canvas, assets, "tab_profile", ShellScene.Table), frames: 3);
+        ui.Build(canvas =>
+        {
+            var (page, stack) = HomeScene.ScrollingPage(canvas, "ProfilePage");
+            ProfilePageView.Build(page, stack, OnboardingScene.AreaAssets(assets), ShellScene.Table, "tab_profile", HomeScene.HeaderHeight, AdsShell.BannerSortOrder + 1);
+        }, frames: 3);
         var scene = ui.Host.Engine.Scenes.GetSceneByPath("Test")!;
         var form = scene.Find<EditProfileScreen>();
         var view = scene.Find<ProfileScreen>();

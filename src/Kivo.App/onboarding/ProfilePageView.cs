@@ -1,0 +1,145 @@
+using System.Numerics;
+using Kivo.App.cats;
+using Kivo.App.ui_kit;
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.Typography;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.onboarding;
+
+/// <summary>
+/// The profile page of "Home": the strip of cats with the add button, the active cat's card (photo,
+/// name, age, Edit), its personality and activity chips and its fun facts; over it the edit form,
+/// the delete confirmation and the message popup, with the photo picker and cropper of the form.
+/// </summary>
+public static class ProfilePageView
+{
+    const string P = ProfileTexts.Table;
+    const string O = OnboardingTexts.Table;
+    const float M = ScreenKit.Margin;
+    const float HeadingHeight = 88;
+
+    internal static readonly CatPersonalityType[] Personalities = Enum.GetValues<CatPersonalityType>();
+    internal static readonly FavoriteActivityType[] Activities = Enum.GetValues<FavoriteActivityType>();
+
+    /// <param name="page">The tab's page, which scrolls <paramref name="stack"/>.</param>
+    /// <param name="stack">The page's stack of sections.</param>
+    /// <param name="titleTable">The table of the page's title (the tab's caption).</param>
+    /// <param name="titleKey">The tab's caption, the page's title.</param>
+    /// <param name="headerHeight">The height of the tab pages' title band.</param>
+    /// <param name="overlaySortOrder">The canvas of the form and the popups: above the banner.</param>
+    public static TabScreen Build(TabScreen page, LayoutRect stack, OnboardingAssets assets, string titleTable, string titleKey, float headerHeight, int overlaySortOrder)
+    {
+        stack.Node.GetComponent<PageSections>()!.spacing = 16;
+
+        var header = ScreenKit.Section(stack.Node, "Header", headerHeight);
+        var title = ScreenKit.FitLine(ScreenKit.Label(header.Node, "Title", titleTable, titleKey, TextStyle.Title));
+        UIFactory.Stretch(title.LayoutRect, M, M, 24, 24);
+
+        // Overlays, front-most last. The form takes the whole screen, so it covers the banner too,
+        // like the photo picker and cropper it opens; the loading overlay stays above it.
+        var overlays = UIFactory.CreateCanvas("ProfileOverlays", overlaySortOrder);
+        var popup = MessagePopup.Build(overlays.Node, P, "ok");
+        popup.Node.Name = "ProfileMessage";
+        var confirm = CatStripView.DeleteConfirmation(overlays.Node);
+        var picker = PicturePicker.Build(O);
+        var cropper = ImageCropper.Build(O);
+        var gallery = page.Node.AddComponent<NativeGallery>();
+        gallery.picker = picker;
+        gallery.picturesDirectory = assets.Settings.PicturesDirectory;
+        var form = EditProfileFormView.Build(overlays.Node, assets, gallery, cropper, popup);
+
+        CatStripView.Build(stack.Node, assets, form, confirm);
+        CatCard(stack.Node, assets, form);
+        // The form and the popups belong to the page: they close with it.
+        page.Node.AddComponent<OverlayFollower>().overlays = overlays.Node;
+        return page;
+    }
+
+    /// <summary>The active cat's card, its chips and its fun facts.</summary>
+    static ProfileScreen CatCard(Node stack, OnboardingAssets assets, EditProfileScreen form)
+    {
+        var card = ScreenKit.Section(stack, "CatCard", 740);
+        var face = ScreenKit.Card(card.Node, "Card");
+        UIFactory.Stretch(face.LayoutRect, M, M, 0, 0);
+        face.RaycastTarget = false;
+
+        var disc = UIFactory.CreateImage(face.Node, "PhotoFrame", KivoColors.LightOrange);
+        disc.CornerRadius = 170;
+        disc.RaycastTarget = false;
+        UIFactory.Place(disc.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(340, 340), new Vector2(0.5f, 1));
+        var placeholder = UIFactory.CreateImage(disc.Node, "DefaultPhoto", KivoColors.White);
+        placeholder.Sprite = assets.LogoSprite;
+        placeholder.PreserveAspect = true;
+        placeholder.RaycastTarget = false;
+        UIFactory.Stretch(placeholder.LayoutRect, 50, 50, 50, 50);
+        var photo = UIFactory.CreateRect(disc.Node, "Photo").Node.AddComponent<PhotoView>();
+        photo.RaycastTarget = false;
+        photo.RingColor = KivoColors.White;
+        photo.RingWidth = 8;
+        UIFactory.Stretch(photo.LayoutRect);
+
+        var name = ScreenKit.Literal(face.Node, "TextName", "", TextStyle.Title, align: TextAlign.Center);
+        name.Wrap = false;
+        ScreenKit.Top(name.LayoutRect, 410, 90);
+        var age = ScreenKit.Literal(face.Node, "TextAge", "", TextStyle.Body, KivoColors.MediumGrayPurple, align: TextAlign.Center);
+        age.Wrap = false;
+        ScreenKit.Top(age.LayoutRect, 500, 56);
+        var edit = ScreenKit.SecondaryButton(face.Node, "ButtonEdit", P, "profile_edit");
+        ScreenKit.Bottom(edit.LayoutRect, 40, 120, 200, 200);
+        edit.OnClick.AddListener(form.OpenForEdit);
+
+        var screen = stack.Parent!.AddComponent<ProfileScreen>();
+        screen.onboardingDataSO = assets.OnboardingData;
+        screen.userProfileService = assets.UserProfileService;
+        screen.catProfilesService = assets.CatProfilesService;
+        screen.catProfilesSO = assets.CatProfiles;
+        screen.imageProfile = photo;
+        screen.defaultPhoto = placeholder.Node;
+        screen.textName = name;
+        screen.textAge = age;
+        screen.localizedCatAgeNameKitten = new LocalizedString(O, OnboardingTexts.Label(CatAgeType.Kitten));
+        screen.localizedCatAgeYearsKitten = new LocalizedString(O, OnboardingTexts.AgeRange(CatAgeType.Kitten));
+        screen.localizedCatAgeNamAdult = new LocalizedString(O, OnboardingTexts.Label(CatAgeType.Adult));
+        screen.localizedCatAgeYearsAdult = new LocalizedString(O, OnboardingTexts.AgeRange(CatAgeType.Adult));
+        screen.localizedCatAgeNameSenior = new LocalizedString(O, OnboardingTexts.Label(CatAgeType.Senior));
+        screen.localizedCatAgeYearsSenior = new LocalizedString(O, OnboardingTexts.AgeRange(CatAgeType.Senior));
+
+        Heading(stack, "PersonalityHeading", "profile_personality");
+        var traits = ChipGrid(stack, "Personalities", 4, 220);
+        foreach (var value in Personalities) screen.personalityButtons.Add(ButonOnboarding6.Create(traits, value));
+        Heading(stack, "ActivitiesHeading", "profile_activities");
+        var activities = ChipGrid(stack, "Activities", 1, 130);
+        foreach (var value in Activities) screen.activitiesButtons.Add(ButonOnboarding5.Create(activities, value));
+
+        Heading(stack, "FunFactsHeading", "profile_fun_facts");
+        var factsSection = ScreenKit.Section(stack, "FunFacts", 300);
+        var facts = UIFactory.CreateInputField(factsSection.Node, "InputFunFacts", new Vector2(600, 300), "", InputLineType.MultiLineNewline, ScreenKit.BodySize);
+        UIFactory.Stretch(facts.LayoutRect, M, M, 0, 0);
+        facts.CharacterLimit = 500;
+        facts.CaretColor = KivoColors.DarkGray;
+        facts.TextComponent!.Color = KivoColors.DarkGray;
+        if (facts.Placeholder is Text hint) LocalizedText.Bind(hint, P, "profile_fun_facts_hint");
+        screen.inputField = facts;
+        return screen;
+    }
+
+    /// <summary>A section heading of the profile's stacks.</summary>
+    internal static Text Heading(Node stack, string name, string key) => ScreenKit.Heading(stack, name, P, key, HeadingHeight);
+
+    /// <summary>A section of chips that grows with the chips shown in it.</summary>
+    internal static Node ChipGrid(Node stack, string name, int columns, float cellHeight)
+    {
+        var section = ScreenKit.Section(stack, name, cellHeight);
+        var grid = section.Node.AddComponent<GridLayoutGroup>();
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = columns;
+        grid.Spacing = new Vector2(20, 20);
+        grid.Padding = new Padding(M, M, 0, 0);
+        var width = 1080 - 2 * M - (columns - 1) * 20;
+        grid.CellSize = new Vector2(width / columns, cellHeight);
+        section.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return section.Node;
+    }
+}
