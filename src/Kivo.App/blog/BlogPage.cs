@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kivo.App.blog;
 using Kivo.App.onboarding;
+using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -8,7 +8,7 @@ using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
-namespace Kivo.App.scenes;
+namespace Kivo.App.blog;
 
 /// <summary>
 /// The blog page of the home screen: the title with the share-story button, the search field, the
@@ -24,12 +24,6 @@ public static class BlogPage
     public const float ChipHeight = 88f;
     public const float FeedTop = HeaderHeight + SearchHeight + 16 + ChipRowHeight + 8;
 
-    /// <summary>
-    /// Sort order of the layer of the preview and the story form: they take the whole screen, so
-    /// they cover the banner too (as the profile's form does); the photo picker and cropper go above.
-    /// </summary>
-    public const int OverlaySortOrder = AdsShell.BannerSortOrder + 1;
-
     public const int NameLimit = 30;
     public const int StoryLimit = 1000;
     public const int StoryMinimum = 20;
@@ -40,21 +34,21 @@ public static class BlogPage
     static readonly SKColor StoryCard = new(0xFF, 0xF3, 0xDE);
     static readonly SKColor ErrorRed = KivoColors.OrangeRed;
 
-    static string Table => ShellScene.Table;
+    static string Table => LocalizationHelper.TableName;
 
     /// <summary>The page's working parts, for the home screen, tests and the walk.</summary>
     public sealed record Parts(BlogManager Feed, BlogSearchManager Search, BlogPreviewPopup Preview, CatStoryRequestScreen StoryForm, InputField SearchField);
 
     /// <summary>Fills the blog's tab page; the preview and the form go on a layer of their own in the same scene.</summary>
-    public static Parts Build(Node page, SharedAssets assets)
+    public static Parts Build(Node page, BlogDependencies assets)
     {
-        var overlays = UIFactory.CreateCanvas("BlogLayer", OverlaySortOrder);
+        var overlays = UIFactory.CreateCanvas("BlogLayer", assets.OverlaySortOrder);
         var preview = BuildPreview(overlays.Node, assets);
         // The form's photos come from the gallery (the desktop's file dialog or the app's picker)
         // through the cropper; both screens sit above every layer of the app.
         var gallery = page.AddComponent<NativeGallery>();
         gallery.picker = PicturePicker.Build(OnboardingTexts.Table);
-        gallery.picturesDirectory = assets.Settings.PicturesDirectory;
+        gallery.picturesDirectory = assets.PicturesDirectory;
         var cropper = ImageCropper.Build(OnboardingTexts.Table);
         var story = BuildStoryForm(overlays.Node, assets, gallery, cropper);
 
@@ -260,7 +254,7 @@ public static class BlogPage
 
     // ---- cards ----
 
-    static Template CardTemplate(SharedAssets assets, bool story) => new(story ? "CatStoryCard" : "BlogCard", card =>
+    static Template CardTemplate(BlogDependencies assets, bool story) => new(story ? "CatStoryCard" : "BlogCard", card =>
     {
         // The card's own object keeps its place in the list; its face is what draws and takes the press.
         var rect = card.AddComponent<LayoutRect>();
@@ -358,7 +352,7 @@ public static class BlogPage
 
     // ---- the preview ----
 
-    static BlogPreviewPopup BuildPreview(Node layer, SharedAssets assets)
+    static BlogPreviewPopup BuildPreview(Node layer, BlogDependencies assets)
     {
         var host = UIFactory.CreateRect(layer, "Preview");
         UIFactory.Stretch(host);
@@ -484,7 +478,7 @@ public static class BlogPage
         return (carousel, strip);
     }
 
-    static Template SlideTemplate(SharedAssets assets) => new("Slide", root =>
+    static Template SlideTemplate(BlogDependencies assets) => new("Slide", root =>
     {
         var rect = root.AddComponent<LayoutRect>();
         rect.AnchorMin = new Vector2(0, 0);
@@ -618,7 +612,7 @@ public static class BlogPage
 
     // ---- the story form ----
 
-    static CatStoryRequestScreen BuildStoryForm(Node layer, SharedAssets assets, NativeGallery gallery, ImageCropper cropper)
+    static CatStoryRequestScreen BuildStoryForm(Node layer, BlogDependencies assets, NativeGallery gallery, ImageCropper cropper)
     {
         var root = UIFactory.CreateImage(layer, "StoryForm", KivoColors.VeryLightWhite);
         UIFactory.Stretch(root.LayoutRect);
