@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Tweening;
 using Kivo.Engine.UI;
@@ -56,7 +57,7 @@ public sealed class BlogRateButton : Component
             imageBackground.BorderWidth = isSelected ? 0 : 4;
             imageBackground.Color = isSelected ? selectedColor : deselectedColor;
         }
-        if (imageIcon != null) imageIcon.Color = isSelected ? SKColors.White : deselectedColor;
+        if (imageIcon != null) imageIcon.Color = isSelected ? KivoColors.White : deselectedColor;
     }
 
     void Pop()

@@ -34,4 +34,11 @@ public static class KivoColors
     /// <summary>The colour with its alpha replaced (0 to 1).</summary>
     public static SKColor WithAlpha(SKColor color, float alpha) =>
         color.WithAlpha((byte)Math.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
+
+    /// <summary>A pale fill of the warm accent: the card of a featured story.</summary>
+    public static SKColor PaleOrange => new(255, 243, 222, 255);
+    /// <summary>The outline of a text field, as the widget layer's fields draw it.</summary>
+    public static SKColor FieldBorder => new(200, 204, 224, 255);
+    /// <summary>A field's hint before anything is typed, as the widget layer's fields draw it.</summary>
+    public static SKColor Hint => new(153, 156, 170, 255);
 }
