@@ -31,7 +31,7 @@ public static class StoryEmailPopupView
         Line(card.Node, "Title", "story_email_title", TextStyle.Heading, 64);
         Line(card.Node, "Text", "story_email_text", TextStyle.Body, 150);
         var email = StoryFieldView.Build<TextInputHolder>(card.Node, "Email", EmailLimit, 5, "story_email_error", InputLineType.SingleLine, 120);
-        if (email.inputField?.Placeholder is Text hint)
+        if (email.inputField.Placeholder is Text hint)
         {
             LocalizedText.Bind(hint, Table, "story_email_placeholder");
             ScreenKit.Fit(hint);
