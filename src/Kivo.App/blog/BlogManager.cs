@@ -33,7 +33,7 @@ public sealed class BlogManager : Component
     [Required] public Node holderShareStoryScreen = null!;
     [Required] public ScrollView scrollRect = null!;
 
-    /// <summary>A button that asks for the next page, for a list that is not scrolled; optional.</summary>
+    /// <summary>A button that asks for the next page; optional, as the list also asks for it near its end.</summary>
     public Button? loadMoreButton;
 
     /// <summary>Share of the scroll range (0 is the very bottom) at which the next page is asked for, 0 to 0.5.</summary>
