@@ -153,7 +153,8 @@ public static class BlogBench
                 UIFactory.Stretch(UIFactory.CreateImage(canvas.Node, "Background", KivoColors.VeryLightWhite).LayoutRect);
                 var rect = UIFactory.CreateRect(canvas.Node, "BlogPage");
                 UIFactory.Stretch(rect);
-                page = BlogPage.Build(rect.Node, assets);
+                page = BlogPage.Build(rect.Node, new BlogDependencies(assets.BlogDataList, assets.ImageLoader, assets.AlgoliaConfig,
+                    assets.LoadingRequester, assets.AdViewRequester, assets.Settings.PicturesDirectory, AdsShell.BannerSortOrder + 1));
             });
             engine.Scenes.LoadImmediately("BlogBench");
             while (!(page.Feed.Cards.Count > 0 && page.Feed.Cards.All(c => c.ImageSprite != null)) && watch.Elapsed.TotalSeconds < 30)

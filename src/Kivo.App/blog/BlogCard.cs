@@ -13,20 +13,20 @@ public sealed class BlogCard : Component
 {
     static readonly RunEvent<BlogData> ShowBlogPreviewEvent = new();
 
-    public LayoutRect? rectTransform;
+    [Required] public LayoutRect rectTransform = null!;
 
     /// <summary>What the card draws and where it is pressed; the list switches it off far out of view.</summary>
-    public Node? face;
-    public PictureFill? image;
-    public Text? textTitle;
-    public Text? textSubtitle;
-    public Text? textDate;
-    public Text? textThumbsCount;
-    public Node? loadingHolder;
-    public ImageLoaderSO? imageLoaderSO;
+    [Required] public Node face = null!;
+    [Required] public PictureFill image = null!;
+    [Required] public Text textTitle = null!;
+    [Required] public Text textSubtitle = null!;
+    [Required] public Text textDate = null!;
+    [Required] public Text textThumbsCount = null!;
+    [Required] public Node loadingHolder = null!;
+    [Required] public ImageLoaderSO imageLoaderSO = null!;
 
     /// <summary>The run's square copies of the card pictures, so cards built again reuse them.</summary>
-    public BlogDataListSO? blogDataListSO;
+    [Required] public BlogDataListSO blogDataListSO = null!;
 
     Sprite? imageSprite;
     int loads;
@@ -58,7 +58,7 @@ public sealed class BlogCard : Component
         }
         BlogData = blogData;
         SetTexts(blogData);
-        if (textDate != null) textDate.Value = TimestampExtension.ToFormattedDateString(blogData.dateCreated.Seconds, blogData.dateCreated.Nanoseconds);
+        textDate.Value = TimestampExtension.ToFormattedDateString(blogData.dateCreated.Seconds, blogData.dateCreated.Nanoseconds);
         ShowTotal(blogData.reactions);
         _ = LoadImageAsync(blogData, ++loads);
     }
@@ -71,13 +71,13 @@ public sealed class BlogCard : Component
     void SetTexts(BlogData post)
     {
         var code = Localizer.Current.SelectedLocale.Code;
-        if (textTitle != null) textTitle.Value = post.title?.GetLocalizedText(code) ?? "";
-        if (textSubtitle != null) textSubtitle.Value = post.subtitle?.GetLocalizedText(code) ?? "";
+        textTitle.Value = post.title?.GetLocalizedText(code) ?? "";
+        textSubtitle.Value = post.subtitle?.GetLocalizedText(code) ?? "";
     }
 
     void ShowTotal(BlogReactionData? reactions)
     {
-        if (textThumbsCount != null) textThumbsCount.Value = (reactions?.Total ?? 0).ToThousandString();
+        textThumbsCount.Value = (reactions?.Total ?? 0).ToThousandString();
     }
 
     void OnDataUpdated(BlogReactionUpdate update)
@@ -99,20 +99,19 @@ public sealed class BlogCard : Component
         }
         try
         {
-            if (blogDataListSO?.Squares.TryGetValue(url, out var kept) == true)
+            if (blogDataListSO.Squares.TryGetValue(url, out var kept))
             {
                 Show(post, kept);
                 return;
             }
-            var loader = imageLoaderSO ?? throw new InvalidOperationException("The card has no image loader.");
-            var picture = await loader.RequestTextureAsync(url);
+            var picture = await imageLoaderSO.RequestTextureAsync(url);
             if (picture is null) throw new InvalidOperationException("Failed to load texture.");
             if (IsDestroyed || load != loads) return;
             var square = picture.CropToSquare() ?? throw new InvalidOperationException("Failed to load texture.");
             // The loader answers its placeholder for a download that failed; that square is not kept.
-            if (blogDataListSO != null && !ReferenceEquals(picture, loader.PlaceHolderTexture)) blogDataListSO.Squares[url] = square;
+            if (!ReferenceEquals(picture, imageLoaderSO.PlaceHolderTexture)) blogDataListSO.Squares[url] = square;
             Show(post, square);
-            ShowsPlaceholder = ReferenceEquals(picture, loader.PlaceHolderTexture);
+            ShowsPlaceholder = ReferenceEquals(picture, imageLoaderSO.PlaceHolderTexture);
         }
         catch (Exception ex)
         {
@@ -125,16 +124,16 @@ public sealed class BlogCard : Component
     {
         imageSprite = sprite;
         post.ImageSprite = sprite;
-        if (image != null) image.sprite = sprite;
-        loadingHolder?.SetActive(false);
+        image.sprite = sprite;
+        loadingHolder.SetActive(false);
         ShowsPlaceholder = false;
     }
 
     // A picture that cannot come shows the placeholder rather than a loading indicator that never ends.
     void ShowPlaceholder()
     {
-        if (imageLoaderSO?.PlaceHolderTexture is { } placeholder && image != null) image.sprite = placeholder.ToSprite();
-        loadingHolder?.SetActive(false);
+        if (imageLoaderSO.PlaceHolderTexture is { } placeholder) image.sprite = placeholder.ToSprite();
+        loadingHolder.SetActive(false);
         ShowsPlaceholder = true;
     }
 }

@@ -12,16 +12,16 @@ namespace Kivo.App.blog;
 /// </summary>
 public sealed class BlogImageHolder : Component
 {
-    public PictureFill? image;
-    public Node? loadingHolder;
-    public ImageLoaderSO? imageLoaderSO;
+    [Required] public PictureFill image = null!;
+    [Required] public Node loadingHolder = null!;
+    [Required] public ImageLoaderSO imageLoaderSO = null!;
     public bool cropToSquare = true;
 
     Picture? ownSquare;
     int loads;
 
     /// <summary>Whether the slide shows its picture (not the loading indicator).</summary>
-    public bool IsShown => image?.sprite != null && loadingHolder is not { ActiveSelf: true };
+    public bool IsShown => image.sprite != null && !loadingHolder.ActiveSelf;
 
     /// <summary>The square copy this slide made, if any.</summary>
     public Picture? OwnSquare => ownSquare;
@@ -31,20 +31,20 @@ public sealed class BlogImageHolder : Component
     public void SetPreloadedImage(Sprite? spriteImage)
     {
         loads++;
-        if (image != null) image.sprite = spriteImage;
-        loadingHolder?.SetActive(false);
+        image.sprite = spriteImage;
+        loadingHolder.SetActive(false);
     }
 
     public void SetLoadImage(string? imageUrl)
     {
-        loadingHolder?.SetActive(true);
+        loadingHolder.SetActive(true);
         _ = LoadAsync(imageUrl, ++loads);
     }
 
     /// <summary>Frees the slide's own square copy; the loader's pictures and the cards' stay.</summary>
     public void Release()
     {
-        if (image != null && ReferenceEquals(image.sprite?.Picture, ownSquare)) image.sprite = null;
+        if (ReferenceEquals(image.sprite?.Picture, ownSquare)) image.sprite = null;
         ownSquare?.Destroy();
         ownSquare = null;
     }
@@ -60,8 +60,7 @@ public sealed class BlogImageHolder : Component
         }
         try
         {
-            var loader = imageLoaderSO ?? throw new InvalidOperationException("The slide has no image loader.");
-            var picture = await loader.RequestTextureAsync(url) ?? throw new InvalidOperationException("Failed to load texture.");
+            var picture = await imageLoaderSO.RequestTextureAsync(url) ?? throw new InvalidOperationException("Failed to load texture.");
             if (IsDestroyed || load != loads) return;
             Sprite sprite;
             if (cropToSquare && picture.Width != picture.Height)
@@ -75,8 +74,8 @@ public sealed class BlogImageHolder : Component
             {
                 sprite = picture.ToSprite()!;
             }
-            if (image != null) image.sprite = sprite;
-            loadingHolder?.SetActive(false);
+            image.sprite = sprite;
+            loadingHolder.SetActive(false);
         }
         catch (Exception ex)
         {

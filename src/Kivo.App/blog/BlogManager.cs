@@ -24,15 +24,17 @@ public sealed class BlogManager : Component
     /// <summary>A card is this share of the list's width high.</summary>
     public const float CardHeightRatio = 0.4f;
 
-    public Template? blogCardPrefab;
-    public Template? catStoryCardPrefab;
-    public BlogDataListSO? blogDataListSO;
-    public LayoutRect? contentHolder;
+    [Required] public Template blogCardPrefab = null!;
+    [Required] public Template catStoryCardPrefab = null!;
+    [Required] public BlogDataListSO blogDataListSO = null!;
+    [Required] public LayoutRect contentHolder = null!;
+    [Required] public Template prefabTagBlogButton = null!;
+    [Required] public LayoutRect holderTags = null!;
+    [Required] public Node holderShareStoryScreen = null!;
+    [Required] public ScrollView scrollRect = null!;
+
+    /// <summary>A button that asks for the next page; optional, as the list also asks for it near its end.</summary>
     public Button? loadMoreButton;
-    public Template? prefabTagBlogButton;
-    public LayoutRect? holderTags;
-    public Node? holderShareStoryScreen;
-    public ScrollView? scrollRect;
 
     /// <summary>Share of the scroll range (0 is the very bottom) at which the next page is asked for, 0 to 0.5.</summary>
     public float loadMoreThreshold = 0.15f;
@@ -80,7 +82,7 @@ public sealed class BlogManager : Component
             loadMoreButton.OnClick.AddListener(OnLoadMoreClicked);
             loadMoreButton.Node.SetActive(false);
         }
-        scrollRect?.OnValueChanged.AddListener(OnScrollChanged);
+        scrollRect.OnValueChanged.AddListener(OnScrollChanged);
         TagBlogButton.TagSelected += OnTagSelected;
     }
 
@@ -88,13 +90,12 @@ public sealed class BlogManager : Component
     {
         Authenticator.UserSignedInWithID -= OnUserSignedIn;
         TagBlogButton.TagSelected -= OnTagSelected;
-        scrollRect?.OnValueChanged.RemoveListener(OnScrollChanged);
+        scrollRect.OnValueChanged.RemoveListener(OnScrollChanged);
         loadMoreButton?.OnClick.RemoveListener(OnLoadMoreClicked);
     }
 
     protected override void OnLateUpdate()
     {
-        if (contentHolder is null) return;
         // A resized window gives the list another width: the cards keep their proportions.
         var width = contentHolder.Size.X;
         if (!(Math.Abs(width - cardsSizedForWidth) < 0.5f))
@@ -111,15 +112,14 @@ public sealed class BlogManager : Component
     /// </summary>
     void ShowCardsInView()
     {
-        if (scrollRect is null || cards.Count == 0) return;
+        if (cards.Count == 0) return;
         var view = (scrollRect.Viewport ?? scrollRect.LayoutRect).ScreenRect;
         var reach = view.Height;
         foreach (var card in cards)
         {
-            if (card.face is not { } face || card.rectTransform is not { } rect) continue;
-            var r = rect.ScreenRect;
+            var r = card.rectTransform.ScreenRect;
             var near = r.YMax >= view.YMin - reach && r.YMin <= view.YMax + reach;
-            if (face.ActiveSelf != near) face.SetActive(near);
+            if (card.face.ActiveSelf != near) card.face.SetActive(near);
         }
     }
 
@@ -145,12 +145,11 @@ public sealed class BlogManager : Component
         {
             Log.Error("Error loading tags: " + ex);
         }
-        if (holderTags != null) LayoutRebuilder.ForceRebuildLayoutImmediate(holderTags);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(holderTags);
     }
 
     void CreateChip(string id, string name)
     {
-        if (prefabTagBlogButton is null || holderTags is null) return;
         var chip = Node.Instantiate(prefabTagBlogButton, holderTags.Node).GetComponent<TagBlogButton>();
         chip?.SetTag(id, name);
     }
@@ -171,11 +170,11 @@ public sealed class BlogManager : Component
             return;
         }
         // The chips start on "All", so only posts cached for "All" can stand for the feed.
-        if (blogDataListSO is { BlogData.Count: > 0 } cache && string.Equals(cache.Tag, Endpoint.AllTags, StringComparison.Ordinal))
+        if (blogDataListSO.BlogData.Count > 0 && string.Equals(blogDataListSO.Tag, Endpoint.AllTags, StringComparison.Ordinal))
         {
-            blogData = cache.BlogData;
-            lastDocument = cache.Cursor;
-            hasMoreData = cache.HasMoreData;
+            blogData = blogDataListSO.BlogData;
+            lastDocument = blogDataListSO.Cursor;
+            hasMoreData = blogDataListSO.HasMoreData;
             InstantiateCards(blogData);
         }
         else
@@ -234,7 +233,7 @@ public sealed class BlogManager : Component
             if (snapshot.Documents.Count > 0) lastDocument = snapshot.Documents[^1];
             InstantiateCards(page);
             hasMoreData = snapshot.Documents.Count >= PageSize;
-            blogDataListSO?.Keep(blogData, tag, lastDocument, hasMoreData);
+            blogDataListSO.Keep(blogData, tag, lastDocument, hasMoreData);
             loadMoreButton?.Node.SetActive(false);
             ShowState(empty: blogData.Count == 0);
         }
@@ -252,7 +251,7 @@ public sealed class BlogManager : Component
 
     void OnScrollChanged(Vector2 position)
     {
-        if (isLoading || isSearchMode || !hasMoreData || lastDocument is null || scrollRect is null) return;
+        if (isLoading || isSearchMode || !hasMoreData || lastDocument is null) return;
         if (scrollRect.VerticalNormalizedPosition > loadMoreThreshold) return;
         KivoAnalytics.TrackBlogLoadMore();
         LastLoad = FetchBlogsData(isInitialLoad: false);
@@ -277,7 +276,7 @@ public sealed class BlogManager : Component
         selectedTag = tagId;
         // A fresh list: the cache keeps holding the earlier list until the new tag's page arrives.
         blogData = new List<BlogData>();
-        blogDataListSO?.Keep(blogData, tagId, null, hasMoreData: true);
+        blogDataListSO.Keep(blogData, tagId, null, hasMoreData: true);
         hasMoreData = true;
         KivoAnalytics.TrackBlogTagSelected(tagId);
         if (isSearchMode) return;
@@ -286,7 +285,7 @@ public sealed class BlogManager : Component
 
     public void ButtonShowShareStoryScreen()
     {
-        holderShareStoryScreen?.SetActive(true);
+        holderShareStoryScreen.SetActive(true);
         KivoAnalytics.TrackCatStoryStarted();
     }
 
@@ -295,7 +294,6 @@ public sealed class BlogManager : Component
     void ClearBlogCards()
     {
         cards.Clear();
-        if (contentHolder is null) return;
         foreach (var child in contentHolder.Node.Children.ToArray())
         {
             if (loadMoreButton != null && child == loadMoreButton.Node) continue;
@@ -305,11 +303,9 @@ public sealed class BlogManager : Component
 
     void InstantiateCards(IEnumerable<BlogData> posts)
     {
-        if (contentHolder is null) return;
         foreach (var post in posts)
         {
             var template = post.IsCatOfTheWeek ? catStoryCardPrefab : blogCardPrefab;
-            if (template is null) continue;
             var card = Node.Instantiate(template, contentHolder.Node).GetComponent<BlogCard>();
             if (card is null) continue;
             card.LoadBlogPreview(post);
@@ -321,7 +317,7 @@ public sealed class BlogManager : Component
 
     void SizeCard(BlogCard card)
     {
-        if (contentHolder is null || card.rectTransform is not { } rect) return;
+        var rect = card.rectTransform;
         // The width a card gets: the list's, less the list's side padding.
         var padding = contentHolder.Node.GetComponent<LayoutGroup>()?.Padding is { } p ? p.Left + p.Right : 0;
         var height = CardHeightRatio * Math.Max(0, contentHolder.Size.X - padding);
@@ -336,7 +332,7 @@ public sealed class BlogManager : Component
         isSearchMode = true;
         feedVersion++;
         isLoading = false;
-        holderTags?.Node.SetActive(false);
+        holderTags.Node.SetActive(false);
         ClearBlogCards();
         loadMoreButton?.Node.SetActive(false);
         ShowState();
@@ -353,7 +349,7 @@ public sealed class BlogManager : Component
         if (!isSearchMode) return;
         isSearchMode = false;
         feedVersion++;
-        holderTags?.Node.SetActive(true);
+        holderTags.Node.SetActive(true);
         ClearBlogCards();
         InstantiateCards(blogData);
         loadMoreButton?.Node.SetActive(false);

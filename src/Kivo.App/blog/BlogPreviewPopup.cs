@@ -25,25 +25,25 @@ public sealed class BlogPreviewPopup : Component
     static readonly RunEvent<BlogReactionUpdate> DataUpdatedEvent = new();
     static readonly CompositeFormat FirestoreError = CompositeFormat.Parse("HandleFirestoreException: code: {0}, message: {1}");
 
-    public Node? holderBlogPreview;
-    public LayoutRect? contentHolder;
+    [Required] public Node holderBlogPreview = null!;
+    [Required] public LayoutRect contentHolder = null!;
     public ScrollView? scrollView;
-    public Text? textDate;
-    public Text? textTitle;
-    public Text? textBlog;
-    public Text? textBlogType;
-    public AdViewRequesterSO? adViewRequesterSO;
-    public InfiniteCarousel? infiniteCarousel;
-    public Template? blogImageHolder;
-    public LayoutRect? holderCarouselContent;
-    public Text? textTotalLikes;
-    public Text? textThumbsCount;
-    public Text? textHeartsCount;
-    public Text? textSmileyCount;
-    public Node? holderReactionButtons;
-    public Node? holderReactionOverlay;
-    public LocalizedString? localizedStringCatOfTheWeek;
-    public LocalizedString? localizedStringKivoBlog;
+    [Required] public Text textDate = null!;
+    [Required] public Text textTitle = null!;
+    [Required] public Text textBlog = null!;
+    [Required] public Text textBlogType = null!;
+    [Required] public AdViewRequesterSO adViewRequesterSO = null!;
+    [Required] public InfiniteCarousel infiniteCarousel = null!;
+    [Required] public Template blogImageHolder = null!;
+    [Required] public LayoutRect holderCarouselContent = null!;
+    [Required] public Text textTotalLikes = null!;
+    [Required] public Text textThumbsCount = null!;
+    [Required] public Text textHeartsCount = null!;
+    [Required] public Text textSmileyCount = null!;
+    [Required] public Node holderReactionButtons = null!;
+    [Required] public Node holderReactionOverlay = null!;
+    [Required] public LocalizedString localizedStringCatOfTheWeek = null!;
+    [Required] public LocalizedString localizedStringKivoBlog = null!;
 
     /// <summary>The three reaction buttons (like, heart, smile) and the button that opens them (buttonReact); optional.</summary>
     public BlogRateButton? rateLike;
@@ -70,7 +70,7 @@ public sealed class BlogPreviewPopup : Component
     public Task LastOpen { get; private set; } = Task.CompletedTask;
     public Task LastWrite { get; private set; } = Task.CompletedTask;
 
-    public IReadOnlyList<BlogImageHolder> Slides => holderCarouselContent?.Node.Children.Select(c => c.GetComponent<BlogImageHolder>()).OfType<BlogImageHolder>().ToList() ?? [];
+    public IReadOnlyList<BlogImageHolder> Slides => holderCarouselContent.Node.Children.Select(c => c.GetComponent<BlogImageHolder>()).OfType<BlogImageHolder>().ToList();
 
     protected override void OnCreated() => BlogCard.ShowBlogPreview += OnShowBlogPreview;
 
@@ -104,19 +104,18 @@ public sealed class BlogPreviewPopup : Component
             if (note != null) textReactionsNote.Value = LocalizationHelper.GetLocalizedString(note);
         }
         if (buttonReact != null) buttonReact.Interactable = writable;
-        adViewRequesterSO?.RiseHideBanner();
-        holderReactionButtons?.SetActive(false);
-        holderReactionOverlay?.SetActive(false);
-        if (holderBlogPreview != null) UIScreenTweener.ShowScreenVertical(holderBlogPreview);
-        if (contentHolder != null) contentHolder.AnchoredPosition = Vector2.Zero;
+        adViewRequesterSO.RiseHideBanner();
+        holderReactionButtons.SetActive(false);
+        holderReactionOverlay.SetActive(false);
+        UIScreenTweener.ShowScreenVertical(holderBlogPreview);
+        contentHolder.AnchoredPosition = Vector2.Zero;
 
-        if (textBlogType != null)
-            textBlogType.Value = blogData.IsCatOfTheWeek
-                ? (localizedStringCatOfTheWeek?.GetLocalizedString() ?? "") + " 🏆"
-                : (localizedStringKivoBlog?.GetLocalizedString() ?? "") + " 📒";
+        textBlogType.Value = blogData.IsCatOfTheWeek
+            ? localizedStringCatOfTheWeek.GetLocalizedString() + " 🏆"
+            : localizedStringKivoBlog.GetLocalizedString() + " 📒";
         // A story without photos shows its card picture too, rather than an empty strip.
         SetScreen(blogData);
-        if (contentHolder != null) LayoutRebuilder.ForceRebuildLayoutImmediate(contentHolder);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(contentHolder);
     }
 
     /// <summary>
@@ -158,15 +157,14 @@ public sealed class BlogPreviewPopup : Component
     {
         if (BlogData is not { } post) return;
         var code = Localizer.Current.SelectedLocale.Code;
-        if (textDate != null) textDate.Value = TimestampExtension.ToFormattedDateString(post.dateCreated.Seconds, post.dateCreated.Nanoseconds);
-        if (textTitle != null) textTitle.Value = post.title?.GetLocalizedText(code) ?? "";
-        if (textBlog != null) textBlog.Value = post.text?.GetLocalizedText(code) ?? "";
+        textDate.Value = TimestampExtension.ToFormattedDateString(post.dateCreated.Seconds, post.dateCreated.Nanoseconds);
+        textTitle.Value = post.title?.GetLocalizedText(code) ?? "";
+        textBlog.Value = post.text?.GetLocalizedText(code) ?? "";
     }
 
     void SetScreen(BlogData post)
     {
         ClearStrip();
-        if (blogImageHolder is null || holderCarouselContent is null) return;
         var first = Node.Instantiate(blogImageHolder, holderCarouselContent.Node).GetComponent<BlogImageHolder>();
         // A post opened before its card picture arrived loads the picture itself.
         if (post.ImageSprite is { } sprite) first?.SetPreloadedImage(sprite);
@@ -183,14 +181,14 @@ public sealed class BlogPreviewPopup : Component
         {
             Log.Info("Blog photo empty");
         }
-        infiniteCarousel?.Restart();
+        infiniteCarousel.Restart();
         LayoutRebuilder.ForceRebuildLayoutImmediate(holderCarouselContent);
     }
 
     void ClearStrip()
     {
         ReleaseSlides();
-        infiniteCarousel?.ClearContent();
+        infiniteCarousel.ClearContent();
     }
 
     void ReleaseSlides()
@@ -202,14 +200,13 @@ public sealed class BlogPreviewPopup : Component
     {
         if (BlogData?.reactions is not { } counters) return;
         var flags = BlogSavedUserReactions ?? new BlogSavedUserReactions();
-        if (textTotalLikes != null) textTotalLikes.Value = counters.Total.ToThousandString();
+        textTotalLikes.Value = counters.Total.ToThousandString();
         Count(textHeartsCount, counters.hearts, flags.isHeart);
         Count(textThumbsCount, counters.likes, flags.isLiked);
         Count(textSmileyCount, counters.smiles, flags.isSmiley);
 
-        static void Count(Text? text, int value, bool mine)
+        static void Count(Text text, int value, bool mine)
         {
-            if (text is null) return;
             text.Value = value.ToThousandString();
             text.Color = mine ? KivoColors.BrightBlue : KivoColors.DarkGray;
         }
@@ -267,21 +264,21 @@ public sealed class BlogPreviewPopup : Component
     public void ButtonOpenReactions()
     {
         if (!canReact) return;
-        holderReactionButtons?.SetActive(true);
-        holderReactionOverlay?.SetActive(true);
+        holderReactionButtons.SetActive(true);
+        holderReactionOverlay.SetActive(true);
     }
 
     public void ButtonCloseReactionView()
     {
-        holderReactionButtons?.SetActive(false);
-        holderReactionOverlay?.SetActive(false);
+        holderReactionButtons.SetActive(false);
+        holderReactionOverlay.SetActive(false);
     }
 
     public void ButtonClose()
     {
-        holderBlogPreview?.SetActive(false);
-        adViewRequesterSO?.RiseShowBanner();
-        if (contentHolder != null) contentHolder.AnchoredPosition = Vector2.Zero;
+        holderBlogPreview.SetActive(false);
+        adViewRequesterSO.RiseShowBanner();
+        contentHolder.AnchoredPosition = Vector2.Zero;
         // The squares the slides cut belong to this showing.
         ReleaseSlides();
     }

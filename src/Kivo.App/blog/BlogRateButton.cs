@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Tweening;
 using Kivo.Engine.UI;
@@ -12,9 +13,9 @@ public sealed class BlogRateButton : Component
     public const float PopSeconds = 0.2f;
 
     public BlogPreviewPopup? blogPreviewPopup;
-    public Image? imageBackground;
-    public Graphic? imageIcon;
-    public LayoutRect? rectTransformIcon;
+    [Required] public Image imageBackground = null!;
+    [Required] public Graphic imageIcon = null!;
+    [Required] public LayoutRect rectTransformIcon = null!;
     public SKColor selectedColor;
     public SKColor deselectedColor;
 
@@ -51,17 +52,13 @@ public sealed class BlogRateButton : Component
 
     void Paint()
     {
-        if (imageBackground != null)
-        {
-            imageBackground.BorderWidth = isSelected ? 0 : 4;
-            imageBackground.Color = isSelected ? selectedColor : deselectedColor;
-        }
-        if (imageIcon != null) imageIcon.Color = isSelected ? SKColors.White : deselectedColor;
+        imageBackground.BorderWidth = isSelected ? 0 : 4;
+        imageBackground.Color = isSelected ? selectedColor : deselectedColor;
+        imageIcon.Color = isSelected ? KivoColors.White : deselectedColor;
     }
 
     void Pop()
     {
-        if (rectTransformIcon is null) return;
         var node = rectTransformIcon.Node;
         Tweens.Cancel(node);
         node.LocalScale = new Vector3(0.8f, 0.8f, 1);

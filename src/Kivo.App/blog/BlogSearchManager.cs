@@ -14,7 +14,7 @@ public sealed class BlogSearchManager : Component
 {
     public enum State { Empty = 0, Loading = 1, NoResults = 2, Results = 3 }
 
-    public AlgoliaConfigSO? algoliaConfig;
+    [Required] public AlgoliaConfigSO algoliaConfig = null!;
 
     /// <summary>Hits asked for per search, at least 1.</summary>
     public int hitsPerPage = 20;
@@ -22,8 +22,10 @@ public sealed class BlogSearchManager : Component
     /// <summary>Seconds of game time the text must rest before it is searched.</summary>
     public float debounceSeconds = 0.35f;
 
-    public InputField? inputFieldSearch;
-    public BlogManager? blogManager;
+    [Required] public InputField inputFieldSearch = null!;
+    [Required] public BlogManager blogManager = null!;
+
+    /// <summary>Shown while a search is on its way, and when it found nothing; optional.</summary>
     public Node? holderLoading;
     public Node? holderNoResults;
 
@@ -39,11 +41,11 @@ public sealed class BlogSearchManager : Component
     /// <summary>How many searches were started.</summary>
     public int SearchesStarted => latestRequestId;
 
-    protected override void OnCreated() => inputFieldSearch?.OnValueChanged.AddListener(OnSearchValueChanged);
+    protected override void OnCreated() => inputFieldSearch.OnValueChanged.AddListener(OnSearchValueChanged);
 
     protected override void OnDestroyed()
     {
-        inputFieldSearch?.OnValueChanged.RemoveListener(OnSearchValueChanged);
+        inputFieldSearch.OnValueChanged.RemoveListener(OnSearchValueChanged);
         CancelInFlight();
     }
 
@@ -52,8 +54,8 @@ public sealed class BlogSearchManager : Component
     {
         CancelInFlight();
         StopDebounce();
-        inputFieldSearch?.SetTextWithoutNotify("");
-        blogManager?.ClearSearch();
+        inputFieldSearch.SetTextWithoutNotify("");
+        blogManager.ClearSearch();
         SetState(State.Empty);
     }
 
@@ -64,7 +66,7 @@ public sealed class BlogSearchManager : Component
         var query = (value ?? "").Trim();
         if (query.Length == 0)
         {
-            blogManager?.ClearSearch();
+            blogManager.ClearSearch();
             SetState(State.Empty);
             return;
         }
@@ -84,7 +86,7 @@ public sealed class BlogSearchManager : Component
         var source = new CancellationTokenSource();
         cts = source;
         var token = source.Token;
-        blogManager?.EnterSearchMode();
+        blogManager.EnterSearchMode();
         SetState(State.Loading);
         try
         {
@@ -101,7 +103,7 @@ public sealed class BlogSearchManager : Component
             var found = posts.Where(p => p is not null).Select(p => p!).ToList();
             if (found.Count > 0)
             {
-                blogManager?.RenderSearchCards(found);
+                blogManager.RenderSearchCards(found);
                 SetState(State.Results);
             }
             else

@@ -27,13 +27,13 @@ public sealed class CatStoryRequestScreen : Component
     /// <summary>JPEG quality of the uploaded photos.</summary>
     public const int JpegQuality = 75;
 
-    public LoadingRequesterSO? loadingRequesterSO;
-    public AdViewRequesterSO? adViewRequesterSO;
-    public TextInputHolder? textCatName;
-    public AdvanceTextInputHolder? textCatStory;
-    public TextInputHolder? textEmail;
-    public Node? popupEmail;
-    public Node? textErrorImageUpload;
+    [Required] public LoadingRequesterSO loadingRequesterSO = null!;
+    [Required] public AdViewRequesterSO adViewRequesterSO = null!;
+    [Required] public TextInputHolder textCatName = null!;
+    [Required] public AdvanceTextInputHolder textCatStory = null!;
+    [Required] public TextInputHolder textEmail = null!;
+    [Required] public Node popupEmail = null!;
+    [Required] public Node textErrorImageUpload = null!;
 
     /// <summary>A line that tells the user what went wrong (or that the story arrived); optional.</summary>
     public Text? textMessage;
@@ -68,16 +68,16 @@ public sealed class CatStoryRequestScreen : Component
 
     protected override void OnEnabled()
     {
-        adViewRequesterSO?.RiseHideBanner();
+        adViewRequesterSO.RiseHideBanner();
         uploadedTextures = new List<Picture>();
         imagePaths = new List<string>();
         uploadedPaths.Clear();
         isEmailSubmitted = false;
         busy = false;
-        textCatName?.ResetValues();
-        textCatStory?.ResetValues();
-        textEmail?.ResetValues();
-        popupEmail?.SetActive(false);
+        textCatName.ResetValues();
+        textCatStory.ResetValues();
+        textEmail.ResetValues();
+        popupEmail.SetActive(false);
         ShowMessage(null);
     }
 
@@ -91,7 +91,7 @@ public sealed class CatStoryRequestScreen : Component
     void OnImageAdded(Picture picture)
     {
         uploadedTextures.Add(picture);
-        textErrorImageUpload?.SetActive(false);
+        textErrorImageUpload.SetActive(false);
     }
 
     void OnImageRemoved(Picture picture)
@@ -103,11 +103,11 @@ public sealed class CatStoryRequestScreen : Component
     public void ButtonSubmit()
     {
         if (busy) return;
-        if (textCatName is null || !textCatName.IsValid()) return;
-        if (textCatStory is null || !textCatStory.IsValid()) return;
+        if (!textCatName.IsValid()) return;
+        if (!textCatStory.IsValid()) return;
         if (uploadedTextures.Count == 0)
         {
-            textErrorImageUpload?.SetActive(true);
+            textErrorImageUpload.SetActive(true);
             return;
         }
         LastOperation = SubmitAsync();
@@ -117,7 +117,7 @@ public sealed class CatStoryRequestScreen : Component
     {
         busy = true;
         ShowMessage(null);
-        loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent);
+        loadingRequesterSO.StartLoading(LoadingAnimationType.Transparent);
         try
         {
             foreach (var picture in uploadedTextures.ToList())
@@ -128,11 +128,11 @@ public sealed class CatStoryRequestScreen : Component
                 uploadedPaths[picture] = path;
             }
             imagePaths = uploadedTextures.Select(p => uploadedPaths[p]).ToList();
-            popupEmail?.SetActive(true);
+            popupEmail.SetActive(true);
         }
         finally
         {
-            loadingRequesterSO?.StopLoading();
+            loadingRequesterSO.StopLoading();
             busy = false;
         }
     }
@@ -172,10 +172,10 @@ public sealed class CatStoryRequestScreen : Component
 
     public void ButtonSubmitEmail()
     {
-        if (busy || textEmail is null || !textEmail.IsValid()) return;
+        if (busy || !textEmail.IsValid()) return;
         if (!textEmail.GetInputText().IsValidEmail())
         {
-            textEmail.textError?.SetActive(true);
+            textEmail.textError.SetActive(true);
             return;
         }
         LastOperation = FileAsync(textEmail.GetInputText().Trim(), withEmail: true);
@@ -197,7 +197,7 @@ public sealed class CatStoryRequestScreen : Component
     async Task FileAsync(string email, bool withEmail)
     {
         busy = true;
-        loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent);
+        loadingRequesterSO.StartLoading(LoadingAnimationType.Transparent);
         bool stored;
         try
         {
@@ -205,7 +205,7 @@ public sealed class CatStoryRequestScreen : Component
         }
         finally
         {
-            loadingRequesterSO?.StopLoading();
+            loadingRequesterSO.StopLoading();
             busy = false;
         }
         if (!stored)
@@ -222,16 +222,16 @@ public sealed class CatStoryRequestScreen : Component
 
     void AfterFiling()
     {
-        adViewRequesterSO?.RiseShowBanner();
-        adViewRequesterSO?.RiseRequestInterstitial();
+        adViewRequesterSO.RiseShowBanner();
+        adViewRequesterSO.RiseRequestInterstitial();
     }
 
     Task<bool> SetDocument(string email)
     {
         var story = new CatStoryData
         {
-            petName = textCatName?.GetInputText() ?? "",
-            story = textCatStory?.GetInputText() ?? "",
+            petName = textCatName.GetInputText(),
+            story = textCatStory.GetInputText(),
             photos = imagePaths.ToList(),
             email = email,
             createdAt = CloudTimestamp.FromDateTime(DateTime.Now.ToUniversalTime()),
@@ -247,7 +247,7 @@ public sealed class CatStoryRequestScreen : Component
 
     void Hide()
     {
-        popupEmail?.SetActive(false);
+        popupEmail.SetActive(false);
         Node.SetActive(false);
     }
 

@@ -10,9 +10,9 @@ public sealed class TagBlogButton : Component
 {
     static readonly RunEvent<string> TagSelectedEvent = new();
 
-    public Text? textEmoji;
-    public Text? textTagName;
-    public Image? image;
+    [Required] public Text textEmoji = null!;
+    [Required] public Text textTagName = null!;
+    [Required] public Image image = null!;
     public SKColor activeColor;
     public SKColor inactiveColor;
 
@@ -43,8 +43,8 @@ public sealed class TagBlogButton : Component
     public void SetTag(string id, string tagName)
     {
         tagId = id;
-        if (textTagName != null) textTagName.Value = tagName;
-        if (textEmoji != null) textEmoji.Value = Emoji(id);
+        textTagName.Value = tagName;
+        textEmoji.Value = Emoji(id);
         SetSelected(string.Equals(id, Endpoint.AllTags, StringComparison.Ordinal));
     }
 
@@ -70,6 +70,6 @@ public sealed class TagBlogButton : Component
     void SetSelected(bool selected)
     {
         isSelected = selected;
-        if (image != null) image.Color = selected ? activeColor : inactiveColor;
+        image.Color = selected ? activeColor : inactiveColor;
     }
 }

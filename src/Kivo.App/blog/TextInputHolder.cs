@@ -12,30 +12,32 @@ namespace Kivo.App.blog;
 /// </summary>
 public class TextInputHolder : Component
 {
-    public InputField? inputField;
-    public Text? textCharacterCounter;
+    [Required] public InputField inputField = null!;
+    [Required] public Text textCharacterCounter = null!;
+    [Required] public Node textError = null!;
+
+    /// <summary>A mark around the field that goes away as the user types; optional.</summary>
     public Graphic? imageBorder;
-    public Node? textError;
     public int requiredCharacters = 1;
 
-    protected override void OnEnabled() => inputField?.OnValueChanged.AddListener(OnValueChanged);
+    protected override void OnEnabled() => inputField.OnValueChanged.AddListener(OnValueChanged);
 
-    protected override void OnDisabled() => inputField?.OnValueChanged.RemoveListener(OnValueChanged);
+    protected override void OnDisabled() => inputField.OnValueChanged.RemoveListener(OnValueChanged);
 
     /// <summary>True when the text is long enough; otherwise the error text shows.</summary>
     public bool IsValid()
     {
         var text = GetInputText();
         if (text.Length > 0 && Length(text) >= requiredCharacters) return true;
-        textError?.SetActive(true);
+        textError.SetActive(true);
         return false;
     }
 
-    public string GetInputText() => inputField?.Text ?? "";
+    public string GetInputText() => inputField.Text;
 
     public void ResetValues()
     {
-        inputField?.SetTextWithoutNotify("");
+        inputField.SetTextWithoutNotify("");
         ShowCount(0);
         HideMarks();
     }
@@ -49,13 +51,12 @@ public class TextInputHolder : Component
     void HideMarks()
     {
         if (imageBorder != null) imageBorder.Node.SetActive(false);
-        textError?.SetActive(false);
+        textError.SetActive(false);
     }
 
     void ShowCount(int length)
     {
-        if (textCharacterCounter == null) return;
-        textCharacterCounter.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", length, inputField?.CharacterLimit ?? 0);
+        textCharacterCounter.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", length, inputField.CharacterLimit);
     }
 
     static int Length(string text) => TextEngine.CountGraphemes(text);

@@ -234,7 +234,10 @@ public static class HomeScene
     static TabScreen BlogTab(Node parent, SharedAssets assets)
     {
         var page = Page(parent, "BlogPage");
-        BlogPage.Build(page.Node, assets);
+        // The post preview and the story form take the whole screen, so they cover the banner too
+        // (as the profile's form does); the photo picker and the cropper go above them.
+        Kivo.App.blog.BlogPage.Build(page.Node, new Kivo.App.blog.BlogDependencies(assets.BlogDataList, assets.ImageLoader, assets.AlgoliaConfig,
+            assets.LoadingRequester, assets.AdViewRequester, assets.Settings.PicturesDirectory, AdsShell.BannerSortOrder + 1));
         return page;
     }
 

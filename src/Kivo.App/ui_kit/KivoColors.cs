@@ -39,4 +39,10 @@ public static class KivoColors
     public static SKColor PhotoBackdrop => new(0x16, 0x14, 0x1E, 255);
     /// <summary>Secondary text on the photo backdrop.</summary>
     public static SKColor PhotoBackdropText => new(0xC8, 0xC4, 0xD6, 255);
+    /// <summary>A pale fill of the warm accent: the card of a featured story.</summary>
+    public static SKColor PaleOrange => new(255, 243, 222, 255);
+    /// <summary>The outline of a text field, as the widget layer's fields draw it.</summary>
+    public static SKColor FieldBorder => new(200, 204, 224, 255);
+    /// <summary>A field's hint before anything is typed, as the widget layer's fields draw it.</summary>
+    public static SKColor Hint => new(153, 156, 170, 255);
 }

@@ -248,6 +248,34 @@ public static class ScreenKit
         rect.OffsetMax = new Vector2(-right, centreY + height / 2);
         return rect;
     }
+
+    /// <summary>Corner of a pill: fully rounded at the 120-unit touch height.</summary>
+    public const float PillCorner = 60;
+
+    /// <summary>
+    /// A fully rounded, filled button without a shadow, for an action that sits among other parts
+    /// of a page (share, retry, react, send); its label is one line that shrinks to fit.
+    /// </summary>
+    public static Button PillButton(Node parent, string name, string table, string key, SKColor fill, TextStyle style = TextStyle.Button)
+    {
+        var face = UIFactory.CreateImage(parent, name, fill, new Vector2(400, 120));
+        face.CornerRadius = PillCorner;
+        var button = MakeButton(face, KivoColors.DarkGray, SizeOf(style), table, key);
+        button.PressedScale = 0.96f;
+        return button;
+    }
+
+    /// <summary>A round button of the 120-unit touch size with a glyph as its picture (the ✕ that closes a sheet).</summary>
+    public static Button RoundButton(Node parent, string name, string glyph, SKColor? fill = null, float glyphSize = 44)
+    {
+        var face = UIFactory.CreateImage(parent, name, fill ?? KivoColors.LightBlue92, new Vector2(120, 120));
+        face.CornerRadius = PillCorner;
+        var button = face.Node.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.PressedScale = 0.92f;
+        UIFactory.Stretch(Emblem(face.Node, "Label", glyph, glyphSize).LayoutRect);
+        return button;
+    }
 }
 
 /// <summary>The named styles of the type scale.</summary>

@@ -53,12 +53,16 @@ public sealed class BlogScreen : IDisposable
             var canvas = UIFactory.CreateCanvas("Home");
             var page = UIFactory.CreateRect(canvas.Node, "BlogPage");
             UIFactory.Stretch(page);
-            Page = BlogPage.Build(page.Node, Assets);
+            Page = BlogPage.Build(page.Node, DependenciesOf(Assets));
         });
         engine.Scenes.LoadImmediately(SceneName);
         Host.RunFrames(2);
         WaitForFeed();
     }
+
+    /// <summary>What the page takes from the run's shared assets, as the home screen hands it over.</summary>
+    public static BlogDependencies DependenciesOf(SharedAssets assets) => new(assets.BlogDataList, assets.ImageLoader, assets.AlgoliaConfig,
+        assets.LoadingRequester, assets.AdViewRequester, assets.Settings.PicturesDirectory, AdsShell.BannerSortOrder + 1);
 
     /// <summary>Ends the run and starts the next one on the same device, with a new host, and opens the page again.</summary>
     public void Restart()
