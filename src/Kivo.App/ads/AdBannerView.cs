@@ -20,6 +20,9 @@ public static class AdBannerView
     const float TextLeft = 200f;
     const float TextRight = 290f;
 
+    /// <summary>How far above the banner's middle the title's box ends.</summary>
+    const float TitleRise = 10f;
+
     /// <summary>The banner's own line is a little dimmer than its title on the creative's backdrop.</summary>
     static SkiaSharp.SKColor LineColour => KivoColors.WithAlpha(KivoColors.White, 0.86f);
 
@@ -54,15 +57,17 @@ public static class AdBannerView
         title.Wrap = false;
         title.LayoutRect.AnchorMin = new Vector2(0, 0.5f);
         title.LayoutRect.AnchorMax = new Vector2(1, 1);
-        title.LayoutRect.OffsetMin = new Vector2(TextLeft, 0);
+        title.LayoutRect.OffsetMin = new Vector2(TextLeft, TitleRise);
         title.LayoutRect.OffsetMax = new Vector2(-TextRight, -10);
         var line = ScreenKit.Literal(face.Node, "Line", "", TextStyle.Caption, LineColour);
-        // A long line wraps to a second line on a narrow screen, then ends in an ellipsis, rather than run under the action.
+        // A long line wraps to a second line on a narrow screen (the title stands a little higher to
+        // leave it room), then ends in an ellipsis, rather than run under the action.
+        line.LineSpacing = 1f;
         line.Overflow = TextOverflow.Ellipsis;
         line.LayoutRect.AnchorMin = new Vector2(0, 0);
         line.LayoutRect.AnchorMax = new Vector2(1, 0.5f);
-        line.LayoutRect.OffsetMin = new Vector2(TextLeft, 10);
-        line.LayoutRect.OffsetMax = new Vector2(-TextRight, 0);
+        line.LayoutRect.OffsetMin = new Vector2(TextLeft, 6);
+        line.LayoutRect.OffsetMax = new Vector2(-TextRight, TitleRise - 4);
 
         AdBadge.Build(face.Node, new Vector2(8, -8), 0.8f);
 
