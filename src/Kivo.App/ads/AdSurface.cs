@@ -4,7 +4,6 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
 using Kivo.Services.Ads;
-using SkiaSharp;
 
 namespace Kivo.App.ads;
 
@@ -17,43 +16,43 @@ namespace Kivo.App.ads;
 public sealed class AdSurface : Component, IAdPresenter
 {
     // ---- the banner ----
-    public Node? banner;
-    public LayoutRect? bannerRect;
-    public Image? bannerBackdrop;
-    public Image? bannerPicture;
-    public Text? bannerTitle;
-    public Text? bannerLine;
-    public Text? bannerAction;
+    [Required] public Node banner = null!;
+    [Required] public LayoutRect bannerRect = null!;
+    [Required] public Image bannerBackdrop = null!;
+    [Required] public Image bannerPicture = null!;
+    [Required] public Text bannerTitle = null!;
+    [Required] public Text bannerLine = null!;
+    [Required] public Text bannerAction = null!;
 
     // ---- the full-screen ad ----
-    public Node? fullScreen;
-    public Image? fullBackdrop;
-    public Image? fullPicture;
-    public Text? fullTitle;
-    public Text? fullLine;
-    public Button? fullAction;
-    public Text? fullActionLabel;
-    public Button? closeButton;
-    public Node? countdown;
-    public Image? countdownRing;
-    public Text? countdownText;
-    public Node? rewardPill;
-    public Text? rewardText;
-    public Image? rewardProgress;
+    [Required] public Node fullScreen = null!;
+    [Required] public Image fullBackdrop = null!;
+    [Required] public Image fullPicture = null!;
+    [Required] public Text fullTitle = null!;
+    [Required] public Text fullLine = null!;
+    [Required] public Button fullAction = null!;
+    [Required] public Text fullActionLabel = null!;
+    [Required] public Button closeButton = null!;
+    [Required] public Node countdown = null!;
+    [Required] public Image countdownRing = null!;
+    [Required] public Text countdownText = null!;
+    [Required] public Node rewardPill = null!;
+    [Required] public Text rewardText = null!;
+    [Required] public Image rewardProgress = null!;
 
     // ---- the consent and privacy options forms ----
-    public Node? consentForm;
-    public LayoutRect? consentCard;
-    public Text? consentTitle;
-    public Text? consentBody;
-    public Text? consentChoice;
-    public Button? acceptButton;
-    public Button? refuseButton;
-    public Button? formCloseButton;
+    [Required] public Node consentForm = null!;
+    [Required] public LayoutRect consentCard = null!;
+    [Required] public Text consentTitle = null!;
+    [Required] public Text consentBody = null!;
+    [Required] public Text consentChoice = null!;
+    [Required] public Button acceptButton = null!;
+    [Required] public Button refuseButton = null!;
+    [Required] public Button formCloseButton = null!;
 
     // ---- the ad inspector ----
-    public Node? inspector;
-    public Text? inspectorText;
+    [Required] public Node inspector = null!;
+    [Required] public Text inspectorText = null!;
 
     /// <summary>The consent form's card is shorter than the privacy options', which show the current choice.</summary>
     public float consentHeight = 1180f;
@@ -85,16 +84,16 @@ public sealed class AdSurface : Component, IAdPresenter
     protected override void OnCreated()
     {
         if (Ads is { } ads) ads.Presenter = this;
-        banner?.SetActive(false);
-        fullScreen?.SetActive(false);
-        consentForm?.SetActive(false);
-        inspector?.SetActive(false);
-        banner?.GetComponent<Button>()?.OnClick.AddListener(() => shownBanner?.Click());
-        closeButton?.OnClick.AddListener(() => presentation?.Close());
-        fullAction?.OnClick.AddListener(OnFullScreenAction);
-        acceptButton?.OnClick.AddListener(() => form?.Accept());
-        refuseButton?.OnClick.AddListener(() => form?.Refuse());
-        formCloseButton?.OnClick.AddListener(() => form?.Close());
+        banner.SetActive(false);
+        fullScreen.SetActive(false);
+        consentForm.SetActive(false);
+        inspector.SetActive(false);
+        banner.GetComponent<Button>()!.OnClick.AddListener(() => shownBanner?.Click());
+        closeButton.OnClick.AddListener(() => presentation?.Close());
+        fullAction.OnClick.AddListener(OnFullScreenAction);
+        acceptButton.OnClick.AddListener(() => form?.Accept());
+        refuseButton.OnClick.AddListener(() => form?.Refuse());
+        formCloseButton.OnClick.AddListener(() => form?.Close());
     }
 
     protected override void OnDestroyed()
@@ -129,16 +128,16 @@ public sealed class AdSurface : Component, IAdPresenter
         {
             if (presentation != shown) return;
             presentation = null;
-            fullScreen?.SetActive(false);
+            fullScreen.SetActive(false);
         };
         var look = HouseAdArt.LookOf(shown.Creative);
-        if (fullBackdrop != null) fullBackdrop.Sprite = HouseAdArt.BackdropOf(shown.Creative);
-        if (fullPicture != null) fullPicture.Sprite = HouseAdArt.PictureOf(shown.Creative);
+        fullBackdrop.Sprite = HouseAdArt.BackdropOf(shown.Creative);
+        fullPicture.Sprite = HouseAdArt.PictureOf(shown.Creative);
         Say(fullTitle, look.TitleTable, look.TitleKey);
         Say(fullLine, HouseAdArt.Table, look.LineKey);
         Say(fullActionLabel, HouseAdArt.Table, look.ActionKey);
-        rewardPill?.SetActive(shown.Format == AdFormat.Rewarded);
-        fullScreen?.SetActive(true);
+        rewardPill.SetActive(shown.Format == AdFormat.Rewarded);
+        fullScreen.SetActive(true);
         UpdateFullScreen();
     }
 
@@ -149,7 +148,7 @@ public sealed class AdSurface : Component, IAdPresenter
         var privacy = shown.Kind == ConsentFormKind.PrivacyOptions;
         Say(consentTitle, HouseAdArt.Table, privacy ? "privacy_title" : "consent_title");
         Say(consentBody, HouseAdArt.Table, privacy ? "privacy_body" : "consent_body");
-        consentChoice?.Node.SetActive(privacy);
+        consentChoice.Node.SetActive(privacy);
         if (privacy)
             Say(consentChoice, HouseAdArt.Table, shown.CurrentChoice switch
             {
@@ -157,23 +156,23 @@ public sealed class AdSurface : Component, IAdPresenter
                 ConsentChoice.Denied => "privacy_denied",
                 _ => "privacy_none",
             });
-        formCloseButton?.Node.SetActive(privacy);
-        if (consentCard != null) consentCard.SizeDelta = consentCard.SizeDelta with { Y = privacy ? privacyHeight : consentHeight };
-        consentForm?.SetActive(true);
+        formCloseButton.Node.SetActive(privacy);
+        consentCard.SizeDelta = consentCard.SizeDelta with { Y = privacy ? privacyHeight : consentHeight };
+        consentForm.SetActive(true);
     }
 
     public void PresentAdInspector(AdInspectorPresentation shown)
     {
         ArgumentNullException.ThrowIfNull(shown);
         inspected = shown;
-        if (inspectorText != null) inspectorText.Value = InspectorLines(shown);
-        inspector?.SetActive(true);
+        inspectorText.Value = InspectorLines(shown);
+        inspector.SetActive(true);
     }
 
     /// <summary>Closes the ad inspector.</summary>
     public void CloseInspector()
     {
-        inspector?.SetActive(false);
+        inspector.SetActive(false);
         var closing = inspected;
         inspected = null;
         closing?.Close();
@@ -186,7 +185,7 @@ public sealed class AdSurface : Component, IAdPresenter
         if (form is { IsAnswered: true })
         {
             form = null;
-            consentForm?.SetActive(false);
+            consentForm.SetActive(false);
         }
         if (presentation is { IsEnded: false }) UpdateFullScreen();
     }
@@ -206,19 +205,19 @@ public sealed class AdSurface : Component, IAdPresenter
 
         var closeAfter = shown.CloseButtonDelay.TotalSeconds;
         var canClose = elapsed >= closeAfter;
-        closeButton?.Node.SetActive(canClose);
-        countdown?.SetActive(!canClose);
+        closeButton.Node.SetActive(canClose);
+        countdown.SetActive(!canClose);
         if (!canClose)
         {
             var left = (int)Math.Ceiling(closeAfter - elapsed);
-            if (countdownRing != null) countdownRing.FillAmount = (float)(1 - elapsed / closeAfter);
-            if (countdownText != null && left != lastSecondShown) countdownText.Value = left.ToString(CultureInfo.InvariantCulture);
+            countdownRing.FillAmount = (float)(1 - elapsed / closeAfter);
+            if (left != lastSecondShown) countdownText.Value = left.ToString(CultureInfo.InvariantCulture);
             lastSecondShown = left;
         }
         if (!rewarded) return;
 
         var total = shown.RewardCountdown.TotalSeconds;
-        if (rewardProgress != null) rewardProgress.FillAmount = total <= 0 ? 1f : (float)Math.Clamp(elapsed / total, 0, 1);
+        rewardProgress.FillAmount = total <= 0 ? 1f : (float)Math.Clamp(elapsed / total, 0, 1);
         if (shown.IsRewardGranted)
         {
             if (!lastRewardGranted)
@@ -249,20 +248,20 @@ public sealed class AdSurface : Component, IAdPresenter
         {
             var creative = shownBanner!.Creative ?? "";
             var look = HouseAdArt.LookOf(creative);
-            if (bannerBackdrop != null) bannerBackdrop.Sprite = HouseAdArt.BackdropOf(creative);
-            if (bannerPicture != null) bannerPicture.Sprite = HouseAdArt.PictureOf(creative);
+            bannerBackdrop.Sprite = HouseAdArt.BackdropOf(creative);
+            bannerPicture.Sprite = HouseAdArt.PictureOf(creative);
             Say(bannerTitle, look.TitleTable, look.TitleKey);
             Say(bannerLine, HouseAdArt.Table, look.LineKey);
             Say(bannerAction, HouseAdArt.Table, look.ActionKey);
             PlaceBanner();
         }
-        banner?.SetActive(visible);
+        banner.SetActive(visible);
     }
 
     /// <summary>The banner's pixels as units of the canvas, which scales by height.</summary>
     void PlaceBanner()
     {
-        if (bannerRect is null || shownBanner is null || Engine.Screen.Height <= 0) return;
+        if (shownBanner is null || Engine.Screen.Height <= 0) return;
         var units = shownBanner.GetHeightInPixels() * Canvas.ReferenceHeight / Engine.Screen.Height;
         if (Math.Abs(bannerRect.SizeDelta.Y - units) > 0.01f) bannerRect.SizeDelta = bannerRect.SizeDelta with { Y = units };
     }
@@ -289,14 +288,10 @@ public sealed class AdSurface : Component, IAdPresenter
     }
 
     /// <summary>Points a text at a string-table entry that follows the selected language.</summary>
-    static void Say(Text? text, string table, string key, params object[] arguments)
+    static void Say(Text text, string table, string key, params object[] arguments)
     {
-        if (text is null) return;
         var binding = LocalizedText.Bind(text, table, key);
         binding.arguments = arguments;
         binding.Refresh();
     }
-
-    /// <summary>The colour of the screens' dimmed backgrounds behind the ads' forms and popups.</summary>
-    public static SKColor Shade => new(0, 0, 0, 150);
 }

@@ -8,27 +8,26 @@ namespace Kivo.App.ads;
 /// <summary>Makes room for the banner at the top of its panel while the banner shows, and asks for the banner when its screen is created.</summary>
 public sealed class BannerHolder : Component
 {
-    public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public AdViewRequesterSO adViewRequesterSO = null!;
 
     LayoutRect? rectTransform;
 
     protected override void OnCreated()
     {
         rectTransform = GetComponent<LayoutRect>();
-        if (adViewRequesterSO is null) return;
         adViewRequesterSO.ShowBannerHolder += OnShowBannerHolder;
         adViewRequesterSO.RiseRequestBanner();
     }
 
     protected override void OnDestroyed()
     {
-        if (adViewRequesterSO != null) adViewRequesterSO.ShowBannerHolder -= OnShowBannerHolder;
+        adViewRequesterSO.ShowBannerHolder -= OnShowBannerHolder;
     }
 
     /// <summary>Moves the panel's top edge down by the banner's height in layout units (true), or back (false).</summary>
     public void OnShowBannerHolder(bool isActive)
     {
         if (rectTransform is null) return;
-        rectTransform.OffsetMax = isActive ? new Vector2(0, -(adViewRequesterSO?.BannerHeight ?? 0)) : Vector2.Zero;
+        rectTransform.OffsetMax = isActive ? new Vector2(0, -adViewRequesterSO.BannerHeight) : Vector2.Zero;
     }
 }

@@ -19,8 +19,8 @@ public sealed class BannerViewController : Component
     /// <summary>Units kept free below the banner.</summary>
     public const float GapUnits = 20f;
 
-    public AdUnitsIdentifiersSO? adUnitsIdentifiersSO;
-    public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public AdUnitsIdentifiersSO adUnitsIdentifiersSO = null!;
+    [Required] public AdViewRequesterSO adViewRequesterSO = null!;
 
     string adUnitId = "";
     BannerView? bannerView;
@@ -37,7 +37,7 @@ public sealed class BannerViewController : Component
 
     protected override void OnCreated()
     {
-        adUnitId = adUnitsIdentifiersSO?.androidAdIDBanner ?? "";
+        adUnitId = adUnitsIdentifiersSO.androidAdIDBanner;
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "BannerAdLoaded screen dpi: {0}", Engine.Screen.Dpi));
         Engine.Screen.Resized += OnScreenResized;
     }
@@ -143,12 +143,11 @@ public sealed class BannerViewController : Component
     void StoreHeight(float pixels)
     {
         heightPixels = pixels;
-        if (adViewRequesterSO != null)
-            adViewRequesterSO.BannerHeight = (int)CalculateBannerHeightInCanvasUnits(pixels, Engine.Screen.Height);
+        adViewRequesterSO.BannerHeight = (int)CalculateBannerHeightInCanvasUnits(pixels, Engine.Screen.Height);
     }
 
     /// <summary>Banner holders make room exactly while a loaded banner is on the screen.</summary>
-    void ShowHolders() => adViewRequesterSO?.RiseShowBannerHolder(bannerView is { IsVisible: true, IsLoaded: true });
+    void ShowHolders() => adViewRequesterSO.RiseShowBannerHolder(bannerView is { IsVisible: true, IsLoaded: true });
 
     // The same pixels are a different number of units on a taller or shorter window.
     void OnScreenResized()

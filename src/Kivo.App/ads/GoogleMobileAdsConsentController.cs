@@ -12,11 +12,11 @@ public sealed class GoogleMobileAdsConsentController : Component
     public Button? privacyButton;
 
     /// <summary>The popup shown when the consent flow reports an error, and its text.</summary>
-    public Node? errorPopup;
-    public Text? errorText;
+    [Required] public Node errorPopup = null!;
+    [Required] public Text errorText = null!;
 
     /// <summary>Tells the screens' privacy-options entries whether they are needed.</summary>
-    public PrivacyOptionsSO? privacyOptionsSO;
+    [Required] public PrivacyOptionsSO privacyOptionsSO = null!;
 
     LocalAds? Ads => AppRun.Of(Engine).Ads;
 
@@ -27,7 +27,7 @@ public sealed class GoogleMobileAdsConsentController : Component
     protected override void OnCreated()
     {
         if (privacyButton != null) privacyButton.Interactable = false;
-        errorPopup?.SetActive(false);
+        errorPopup.SetActive(false);
     }
 
     /// <summary>Updates the consent information and shows the consent form when one is required; the callback hears an error message or none.</summary>
@@ -102,13 +102,13 @@ public sealed class GoogleMobileAdsConsentController : Component
     {
         var required = Ads?.ConsentInformation.PrivacyOptionsRequirementStatus == PrivacyOptionsRequirementStatus.Required;
         if (privacyButton != null) privacyButton.Interactable = required;
-        privacyOptionsSO?.SetRequired(required);
+        privacyOptionsSO.SetRequired(required);
     }
 
     void UpdateErrorPopup(string? message)
     {
         if (string.IsNullOrEmpty(message) || IsDestroyed) return;
-        if (errorText != null) errorText.Value = message;
-        errorPopup?.SetActive(true);
+        errorText.Value = message;
+        errorPopup.SetActive(true);
     }
 }

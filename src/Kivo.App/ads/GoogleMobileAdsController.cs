@@ -13,14 +13,14 @@ public sealed class GoogleMobileAdsController : Component
 {
     public const string PartnerConsentKey = "gdpr.consent";
 
-    public GoogleMobileAdsConsentController? consentController;
-    public BannerViewController? bannerViewController;
-    public InterstitialViewController? interstitialViewController;
-    public RewardedAdController? rewardedAdController;
-    public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public GoogleMobileAdsConsentController consentController = null!;
+    [Required] public BannerViewController bannerViewController = null!;
+    [Required] public InterstitialViewController interstitialViewController = null!;
+    [Required] public RewardedAdController rewardedAdController = null!;
+    [Required] public AdViewRequesterSO adViewRequesterSO = null!;
 
     /// <summary>Where the screens' privacy-options entries ask for the form.</summary>
-    public PrivacyOptionsSO? privacyOptionsSO;
+    [Required] public PrivacyOptionsSO privacyOptionsSO = null!;
 
     AppRun Run => AppRun.Of(Engine);
 
@@ -28,29 +28,23 @@ public sealed class GoogleMobileAdsController : Component
 
     protected override void OnCreated()
     {
-        if (adViewRequesterSO != null)
-        {
-            adViewRequesterSO.RequestBanner += OnRequestBanner;
-            adViewRequesterSO.RequestInterstitial += OnRequestInterstitial;
-            adViewRequesterSO.ShowBanner += OnShowBanner;
-            adViewRequesterSO.HideBanner += OnHideBanner;
-            adViewRequesterSO.RequestRewardedVideo += OnRequestRewardedVideo;
-        }
-        if (privacyOptionsSO != null) privacyOptionsSO.OpenRequested += OpenPrivacyOptions;
+        adViewRequesterSO.RequestBanner += OnRequestBanner;
+        adViewRequesterSO.RequestInterstitial += OnRequestInterstitial;
+        adViewRequesterSO.ShowBanner += OnShowBanner;
+        adViewRequesterSO.HideBanner += OnHideBanner;
+        adViewRequesterSO.RequestRewardedVideo += OnRequestRewardedVideo;
+        privacyOptionsSO.OpenRequested += OpenPrivacyOptions;
         InitializeAdController();
     }
 
     protected override void OnDestroyed()
     {
-        if (adViewRequesterSO != null)
-        {
-            adViewRequesterSO.RequestBanner -= OnRequestBanner;
-            adViewRequesterSO.RequestInterstitial -= OnRequestInterstitial;
-            adViewRequesterSO.ShowBanner -= OnShowBanner;
-            adViewRequesterSO.HideBanner -= OnHideBanner;
-            adViewRequesterSO.RequestRewardedVideo -= OnRequestRewardedVideo;
-        }
-        if (privacyOptionsSO != null) privacyOptionsSO.OpenRequested -= OpenPrivacyOptions;
+        adViewRequesterSO.RequestBanner -= OnRequestBanner;
+        adViewRequesterSO.RequestInterstitial -= OnRequestInterstitial;
+        adViewRequesterSO.ShowBanner -= OnShowBanner;
+        adViewRequesterSO.HideBanner -= OnHideBanner;
+        adViewRequesterSO.RequestRewardedVideo -= OnRequestRewardedVideo;
+        privacyOptionsSO.OpenRequested -= OpenPrivacyOptions;
     }
 
     void InitializeAdController()
@@ -65,7 +59,7 @@ public sealed class GoogleMobileAdsController : Component
         // A decision taken in an earlier run lets the start go ahead before the consent check answers.
         if (ads.ConsentInformation.CanRequestAds()) InitializeGoogleMobileAds();
         Engine.Log.Info("Google Mobile Ads gathering consent.");
-        consentController?.GatherConsent(OnConsentGathered);
+        consentController.GatherConsent(OnConsentGathered);
     }
 
     void OnConsentGathered(string? error)
@@ -119,25 +113,24 @@ public sealed class GoogleMobileAdsController : Component
             Engine.Log.Info("Google Mobile Ads initialization complete.");
             run.AdsInitialized = true;
             if (IsDestroyed) return;
-            bannerViewController?.LoadAd();
-            interstitialViewController?.LoadAd();
+            bannerViewController.LoadAd();
+            interstitialViewController.LoadAd();
         });
     }
 
-    void OnRequestBanner() => bannerViewController?.ShowAd();
+    void OnRequestBanner() => bannerViewController.ShowAd();
 
-    void OnShowBanner() => bannerViewController?.ShowAd();
+    void OnShowBanner() => bannerViewController.ShowAd();
 
-    void OnHideBanner() => bannerViewController?.DestroyAd();
+    void OnHideBanner() => bannerViewController.DestroyAd();
 
-    void OnRequestInterstitial() => interstitialViewController?.ShowAd();
+    void OnRequestInterstitial() => interstitialViewController.ShowAd();
 
-    void OnRequestRewardedVideo(RewardedVideoType type) => rewardedAdController?.LoadAd(type);
+    void OnRequestRewardedVideo(RewardedVideoType type) => rewardedAdController.LoadAd(type);
 
     /// <summary>For the privacy-options entries: shows the form and logs how it went.</summary>
     public void OpenPrivacyOptions()
     {
-        if (consentController is null) return;
         consentController.ShowPrivacyOptionsForm(error =>
         {
             if (error is not null)

@@ -12,7 +12,7 @@ namespace Kivo.App.ads;
 /// </summary>
 public sealed class InterstitialViewController : Component
 {
-    public AdUnitsIdentifiersSO? adUnitsIdentifiersSO;
+    [Required] public AdUnitsIdentifiersSO adUnitsIdentifiersSO = null!;
 
     /// <summary>Real seconds before the first retry; each further failure doubles it, up to <see cref="retryMaxSeconds"/>.</summary>
     public double retryFirstSeconds = 5;
@@ -32,7 +32,7 @@ public sealed class InterstitialViewController : Component
     /// <summary>True while a retry waits.</summary>
     public bool IsRetryScheduled => retry is not null;
 
-    protected override void OnCreated() => adUnitId = adUnitsIdentifiersSO?.androidAdIdInterstitial ?? "";
+    protected override void OnCreated() => adUnitId = adUnitsIdentifiersSO.androidAdIdInterstitial;
 
     protected override void OnDestroyed() => Unsubscribe();
 

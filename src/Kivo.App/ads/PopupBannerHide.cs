@@ -6,9 +6,9 @@ namespace Kivo.App.ads;
 /// <summary>Asks the advertising side to hide the banner while its popup is shown.</summary>
 public sealed class PopupBannerHide : Component
 {
-    public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public AdViewRequesterSO adViewRequesterSO = null!;
 
-    protected override void OnEnabled() => adViewRequesterSO?.RiseHideBanner();
+    protected override void OnEnabled() => adViewRequesterSO.RiseHideBanner();
 
-    protected override void OnDisabled() => adViewRequesterSO?.RiseShowBanner();
+    protected override void OnDisabled() => adViewRequesterSO.RiseShowBanner();
 }

@@ -9,26 +9,26 @@ namespace Kivo.App.ads;
 /// </summary>
 public sealed class PrivacyOptionsButton : Component
 {
-    public PrivacyOptionsSO? privacyOptionsSO;
+    [Required] public PrivacyOptionsSO privacyOptionsSO = null!;
 
     /// <summary>The entry shown or hidden as a whole; its button opens the form.</summary>
-    public Node? entry;
-    public Button? button;
+    [Required] public Node entry = null!;
+    [Required] public Button button = null!;
 
-    protected override void OnCreated() => button?.OnClick.AddListener(Open);
+    protected override void OnCreated() => button.OnClick.AddListener(Open);
 
     protected override void OnEnabled()
     {
-        if (privacyOptionsSO != null) privacyOptionsSO.RequiredChanged += Apply;
-        Apply(privacyOptionsSO?.IsRequired ?? false);
+        privacyOptionsSO.RequiredChanged += Apply;
+        Apply(privacyOptionsSO.IsRequired);
     }
 
     protected override void OnDisabled()
     {
-        if (privacyOptionsSO != null) privacyOptionsSO.RequiredChanged -= Apply;
+        privacyOptionsSO.RequiredChanged -= Apply;
     }
 
-    void Apply(bool required) => entry?.SetActive(required);
+    void Apply(bool required) => entry.SetActive(required);
 
-    void Open() => privacyOptionsSO?.RiseOpenPrivacyOptions();
+    void Open() => privacyOptionsSO.RiseOpenPrivacyOptions();
 }

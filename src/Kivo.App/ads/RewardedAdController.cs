@@ -15,12 +15,12 @@ namespace Kivo.App.ads;
 /// </summary>
 public sealed class RewardedAdController : Component
 {
-    public AdUnitsIdentifiersSO? adUnitsIdentifiersSO;
-    public AdViewRequesterSO? adViewRequesterSO;
-    public LoadingRequesterSO? loadingRequesterSO;
+    [Required] public AdUnitsIdentifiersSO adUnitsIdentifiersSO = null!;
+    [Required] public AdViewRequesterSO adViewRequesterSO = null!;
+    [Required] public LoadingRequesterSO loadingRequesterSO = null!;
 
     /// <summary>The panel shown when no rewarded ad could be loaded or shown.</summary>
-    public Node? holderNoAds;
+    [Required] public Node holderNoAds = null!;
 
     /// <summary>Seconds (scaled) a load may take before the request gives up.</summary>
     public float timeoutSeconds = 10f;
@@ -43,9 +43,8 @@ public sealed class RewardedAdController : Component
         StopTimeout();
         var token = ++request;
         Engine.Log.Info("Loading rewarded ad.");
-        var units = adUnitsIdentifiersSO ?? throw new InvalidOperationException("The rewarded controller has no ad units.");
-        var unit = units.GetRewardedVideoId(type);
-        loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent);
+        var unit = adUnitsIdentifiersSO.GetRewardedVideoId(type);
+        loadingRequesterSO.StartLoading(LoadingAnimationType.Transparent);
         timeoutRoutine = StartRoutine(TimeOut(token));
         try
         {
@@ -97,16 +96,16 @@ public sealed class RewardedAdController : Component
         else
         {
             Engine.Log.Error("Rewarded ad is not ready yet.");
-            holderNoAds?.SetActive(true);
+            holderNoAds.SetActive(true);
         }
-        loadingRequesterSO?.StopLoading();
+        loadingRequesterSO.StopLoading();
     }
 
     /// <summary>The reward opens what was asked for: the requested placement, whatever the network calls its reward.</summary>
     void HandleReward(RewardedVideoType type, Reward reward)
     {
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "Rewarded ad granted a reward: {0} {1}", reward.Amount, reward.Type));
-        adViewRequesterSO?.RiseRewardedReceived(type);
+        adViewRequesterSO.RiseRewardedReceived(type);
     }
 
     void RegisterEventHandlers(RewardedAd ad)
@@ -120,7 +119,7 @@ public sealed class RewardedAdController : Component
         {
             Engine.Log.Error("Rewarded ad failed to show with error : " + error);
             if (rewardedAd == ad) DestroyAd();
-            holderNoAds?.SetActive(true);
+            holderNoAds.SetActive(true);
         };
     }
 
@@ -137,8 +136,8 @@ public sealed class RewardedAdController : Component
     void GiveUp()
     {
         StopTimeout();
-        loadingRequesterSO?.StopLoading();
-        holderNoAds?.SetActive(true);
+        loadingRequesterSO.StopLoading();
+        holderNoAds.SetActive(true);
     }
 
     void StopTimeout()

@@ -3,6 +3,7 @@ using Kivo.App.content;
 using Kivo.App.cloud.messaging;
 using Kivo.App.games;
 using Kivo.App.onboarding;
+using Kivo.App.settings;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -73,14 +74,17 @@ public static class HomeScene
         UIFactory.Stretch(overlays);
         var screens = UIFactory.CreateRect(overlays.Node, "Screens");
         UIFactory.Stretch(screens);
-        var toast = HomePopups.BuildToast(overlays.Node);
+        var toast = ToastView.Build(overlays.Node, BarHeight + 40);
 
         controller.screens.Add(GamesPage(pages.Node, assets));
         controller.screens.Add(SoundBoardPage.Build(pages.Node, assets, Tabs[1].Caption));
         controller.screens.Add(BlogTab(pages.Node, assets));
         var (profile, profileStack) = ScrollingPage(pages.Node, "ProfilePage");
         controller.screens.Add(ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1));
-        controller.screens.Add(SettingsPage.Build(pages.Node, screens.Node, assets, controller, toast));
+        var settings = new SettingsAssets(assets.Settings, assets.SceneLoadEvent, assets.AppVersion, assets.AccountData, assets.AudioConfiguration,
+            assets.AdViewRequester, assets.PrivacyOptions, assets.OnboardingData, assets.CatProfiles, assets.LogoSprite);
+        var (settingsPage, settingsContent) = ScrollingPage(pages.Node, "SettingsPage");
+        controller.screens.Add(SettingsPageView.Build(settingsPage, settingsContent, screens.Node, settings, controller, toast));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
 
         // Above the pages and the bar: the play popup covers both, and the launchers outlive a tab change.
@@ -92,7 +96,8 @@ public static class HomeScene
         calm.adViewRequesterSO = assets.AdViewRequester;
         calm.audioConfigurationSO = assets.AudioConfiguration;
 
-        HomePopups.BuildRateUs(assets);
+        // Above the tabs and the screens over them.
+        RateUsPopupView.Build(settings, SortOrder + 10);
     }
 
     // ---- the tab bar ----

@@ -46,7 +46,7 @@ public static class ShellScene
         BuildCloud(assets);
         BuildSignIn(assets);
         StartupFailureCard.Build(assets.FirebaseInit, assets.Settings.StartupSeconds, assets.LogoSprite);
-        AdsShell.Build(assets);
+        Kivo.App.ads.AdsShellView.Build(new Kivo.App.ads.AdsAssets(assets.AdUnitsIdentifiers, assets.AdViewRequester, assets.LoadingRequester, assets.PrivacyOptions));
     }
 
     /// <summary>What shows while nothing else does: the mark and a note that sign-in is under way.</summary>

@@ -13,7 +13,7 @@ public sealed class ButtonOpenLink : Component
     public OpenLink openLinkUrl;
 
     /// <summary>Where the owner is told when the page could not be opened.</summary>
-    public Toast? toast;
+    [Required] public Toast toast = null!;
 
     public LocalizedString localizedFailed = new(LocalizationHelper.SettingsTable, "link_failed");
 
@@ -30,6 +30,6 @@ public sealed class ButtonOpenLink : Component
 
     public void Open()
     {
-        if (!ExternalUrl.Open(openLinkUrl.GetLink())) toast?.Show(localizedFailed.GetLocalizedString());
+        if (!ExternalUrl.Open(openLinkUrl.GetLink())) toast.Show(localizedFailed.GetLocalizedString());
     }
 }

@@ -17,7 +17,7 @@ public sealed class ContactUsButton : Component
     public string contactEmail = "";
 
     /// <summary>Where the owner is told when no mail program opened.</summary>
-    public Toast? toast;
+    [Required] public Toast toast = null!;
 
     string subject = "";
     string body = "";
@@ -30,7 +30,7 @@ public sealed class ContactUsButton : Component
         subject = Escape(localizedSubject.GetLocalizedString());
         body = Escape(localizedBody.GetLocalizedString());
         if (!ExternalUrl.Open(MailTo(contactEmail, subject, body)))
-            toast?.Show(localizedNoMailProgram.GetLocalizedString(contactEmail));
+            toast.Show(localizedNoMailProgram.GetLocalizedString(contactEmail));
     }
 
     public static string MailTo(string address, string escapedSubject, string escapedBody) =>

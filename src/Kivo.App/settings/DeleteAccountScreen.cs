@@ -23,16 +23,16 @@ public sealed class DeleteAccountScreen : Component
 
     public const string DeletionMessage = "Delete my account";
 
-    public SceneLoadEventSO? sceneLoadEventSO;
-    public InputField? inputField;
+    [Required] public SceneLoadEventSO sceneLoadEventSO = null!;
+    [Required] public InputField inputField = null!;
 
     /// <summary>The line that says why the request could not be filed.</summary>
-    public Text? errorMessage;
-    public Button? deleteButton;
-    public Text? deleteButtonLabel;
+    [Required] public Text errorMessage = null!;
+    [Required] public Button deleteButton = null!;
+    [Required] public Text deleteButtonLabel = null!;
 
     /// <summary>The local reset of sign-out: flags, profile files, cat cache and photos, the working record and the in-memory cats.</summary>
-    public IAccountData? accountData;
+    [Required] public IAccountData accountData = null!;
 
     public LocalizedString localizedDelete = new(LocalizationHelper.SettingsTable, "delete_button");
     public LocalizedString localizedDeleting = new(LocalizationHelper.SettingsTable, "delete_sending");
@@ -43,30 +43,30 @@ public sealed class DeleteAccountScreen : Component
 
     public bool IsSending => isSending;
 
-    protected override void OnCreated() => inputField?.OnValueChanged.AddListener(OnTextChanged);
+    protected override void OnCreated() => inputField.OnValueChanged.AddListener(OnTextChanged);
 
-    protected override void OnDestroyed() => inputField?.OnValueChanged.RemoveListener(OnTextChanged);
+    protected override void OnDestroyed() => inputField.OnValueChanged.RemoveListener(OnTextChanged);
 
     protected override void OnEnabled()
     {
-        inputField?.SetTextWithoutNotify("");
-        errorMessage?.Node.SetActive(false);
+        inputField.SetTextWithoutNotify("");
+        errorMessage.Node.SetActive(false);
         ShowSending(isSending);
     }
 
     void OnTextChanged(string _)
     {
-        errorMessage?.Node.SetActive(false);
+        errorMessage.Node.SetActive(false);
         OnStateChange();
     }
 
     /// <summary>The delete button works exactly while the field reads DELETE.</summary>
     public void OnStateChange()
     {
-        if (deleteButton != null) deleteButton.Interactable = !isSending && IsConfirmed;
+        deleteButton.Interactable = !isSending && IsConfirmed;
     }
 
-    bool IsConfirmed => string.Equals(inputField?.Text, Confirmation, StringComparison.Ordinal);
+    bool IsConfirmed => string.Equals(inputField.Text, Confirmation, StringComparison.Ordinal);
 
     public void ButtonDelete()
     {
@@ -76,14 +76,14 @@ public sealed class DeleteAccountScreen : Component
 
     public void ButtonClose()
     {
-        inputField?.SetTextWithoutNotify("");
-        errorMessage?.Node.SetActive(false);
+        inputField.SetTextWithoutNotify("");
+        errorMessage.Node.SetActive(false);
         SubScreen.Hide(Node);
     }
 
     async Task Delete()
     {
-        errorMessage?.Node.SetActive(false);
+        errorMessage.Node.SetActive(false);
         var userId = AppRun.Current.Cloud?.Auth.CurrentUser?.UserId;
         if (string.IsNullOrEmpty(userId))
         {
@@ -112,24 +112,23 @@ public sealed class DeleteAccountScreen : Component
             return;
         }
         Log.Info("[DeleteAccountScreen] Deletion request filed; signing out.");
-        inputField?.SetTextWithoutNotify("");
-        errorMessage?.Node.SetActive(false);
+        inputField.SetTextWithoutNotify("");
+        errorMessage.Node.SetActive(false);
         SignOut.Run(accountData, null);
         Node.SetActive(false);
-        if (sceneLoadEventSO is not null && sceneLoadEventSO.IsSceneLoaded(SceneName.MAIN_SCENE))
+        if (sceneLoadEventSO.IsSceneLoaded(SceneName.MAIN_SCENE))
             sceneLoadEventSO.UnloadScene(SceneName.MAIN_SCENE);
     }
 
     void ShowError(LocalizedString line)
     {
-        if (errorMessage is null) return;
         errorMessage.Value = line.GetLocalizedString();
         errorMessage.Node.SetActive(true);
     }
 
     void ShowSending(bool sending)
     {
-        if (deleteButtonLabel != null) deleteButtonLabel.Value = (sending ? localizedDeleting : localizedDelete).GetLocalizedString();
+        deleteButtonLabel.Value = (sending ? localizedDeleting : localizedDelete).GetLocalizedString();
         OnStateChange();
     }
 }

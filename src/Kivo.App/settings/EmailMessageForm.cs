@@ -7,29 +7,28 @@ namespace Kivo.App.settings;
 /// <summary>A support form with an e-mail address and a message: the contact form and the problem report.</summary>
 public abstract class EmailMessageForm : SupportForm
 {
-    public InputField? inputFieldEmail;
-    public Node? errorMessageEmail;
+    [Required] public InputField inputFieldEmail = null!;
+    [Required] public Node errorMessageEmail = null!;
 
-    protected override IEnumerable<(InputField Field, Node? Error)> ExtraFields() =>
-        inputFieldEmail is null ? [] : [(inputFieldEmail, errorMessageEmail)];
+    protected override IEnumerable<(InputField Field, Node Error)> ExtraFields() => [(inputFieldEmail, errorMessageEmail)];
 
     // The e-mail is checked first; an invalid one leaves the message's error as it was.
     protected override bool Validate() =>
-        Check((inputFieldEmail?.Text).IsValidEmail(), errorMessageEmail) &&
-        Check(IsValidMessage(inputFieldMessage?.Text), errorMessageMessage);
+        Check(inputFieldEmail.Text.IsValidEmail(), errorMessageEmail) &&
+        Check(IsValidMessage(inputFieldMessage.Text), errorMessageMessage);
 
     protected override ContactMessageData BuildRecord(string userId) =>
-        ContactMessageData.Create((inputFieldEmail?.Text ?? "").Trim(), inputFieldMessage?.Text ?? "", userId);
+        ContactMessageData.Create(inputFieldEmail.Text.Trim(), inputFieldMessage.Text, userId);
 
     protected override void ClearFields()
     {
-        inputFieldEmail?.SetTextWithoutNotify("");
-        inputFieldMessage?.SetTextWithoutNotify("");
+        inputFieldEmail.SetTextWithoutNotify("");
+        inputFieldMessage.SetTextWithoutNotify("");
     }
 
     protected override void HideErrors()
     {
-        errorMessageEmail?.SetActive(false);
-        errorMessageMessage?.SetActive(false);
+        errorMessageEmail.SetActive(false);
+        errorMessageMessage.SetActive(false);
     }
 }

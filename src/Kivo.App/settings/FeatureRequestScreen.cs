@@ -8,11 +8,11 @@ public sealed class FeatureRequestScreen : SupportForm
 {
     protected override DocumentReference NewDocument() => Endpoint.FeatureRequest();
 
-    protected override bool Validate() => Check(IsValidMessage(inputFieldMessage?.Text), errorMessageMessage);
+    protected override bool Validate() => Check(IsValidMessage(inputFieldMessage.Text), errorMessageMessage);
 
-    protected override ContactMessageData BuildRecord(string userId) => ContactMessageData.Create("", inputFieldMessage?.Text ?? "", userId);
+    protected override ContactMessageData BuildRecord(string userId) => ContactMessageData.Create("", inputFieldMessage.Text, userId);
 
-    protected override void ClearFields() => inputFieldMessage?.SetTextWithoutNotify("");
+    protected override void ClearFields() => inputFieldMessage.SetTextWithoutNotify("");
 
-    protected override void HideErrors() => errorMessageMessage?.SetActive(false);
+    protected override void HideErrors() => errorMessageMessage.SetActive(false);
 }

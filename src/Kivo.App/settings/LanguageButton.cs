@@ -14,8 +14,8 @@ public sealed class LanguageButton : Component
     /// <summary>The code of the locale the row stands for.</summary>
     public string localeCode = "";
 
-    public Image? imageBackground;
-    public Image? imageStroke;
+    [Required] public Image imageBackground = null!;
+    [Required] public Image imageStroke = null!;
 
     /// <summary>The row's locale in the localisation system's list; -1 while it matches none.</summary>
     public int localeIndex = -1;
@@ -45,7 +45,7 @@ public sealed class LanguageButton : Component
     void Paint(bool active, SkiaSharp.SKColor background, SkiaSharp.SKColor stroke)
     {
         IsActive = active;
-        if (imageBackground != null) imageBackground.Color = background;
-        if (imageStroke != null) imageStroke.Color = stroke;
+        imageBackground.Color = background;
+        imageStroke.Color = stroke;
     }
 }

@@ -1,11 +1,11 @@
 using System.Collections;
 using Kivo.App.shell.startup;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
-using SkiaSharp;
 
 namespace Kivo.App.settings;
 
@@ -38,7 +38,7 @@ public sealed class LocalizationDropdown : Component
             options.Add(new DropdownOption(LanguageMapping.GetNativeLanguageName(name) ?? "", i < flagsSprite.Length ? flagsSprite[i] : null));
             if (locales[i] == localization.SelectedLocale) selected = i;
         }
-        dropdown.ItemImageColor = SKColors.White;
+        dropdown.ItemImageColor = KivoColors.White;
         dropdown.ClearOptions();
         dropdown.AddOptions(options);
         dropdown.SetValueWithoutNotify(selected);

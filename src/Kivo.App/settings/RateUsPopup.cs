@@ -29,16 +29,16 @@ public sealed class RateUsPopup : Component
     public const string AskedOnFirstStartKey = "asked_on_first_start";
     public const string ShouldAskForReviewKey = "should_ask_for_review";
 
-    public OnboardingDataSO? onboardingDataSO;
+    [Required] public OnboardingDataSO onboardingDataSO = null!;
 
     /// <summary>Tells the popup when the active cat has been filled into the working record.</summary>
-    public CatProfilesSO? catProfilesSO;
+    [Required] public CatProfilesSO catProfilesSO = null!;
 
-    public Node? popupRate;
-    public Picture? textureFallback;
-    public PictureFill? imageCat;
-    public Text? textTitle;
-    public Text? textSubtitle;
+    [Required] public Node popupRate = null!;
+    [Required] public Picture textureFallback = null!;
+    [Required] public PictureFill imageCat = null!;
+    [Required] public Text textTitle = null!;
+    [Required] public Text textSubtitle = null!;
 
     public LocalizedString localizedStringTitleWithName = new(LocalizationHelper.SettingsTable, "rate_title_name");
     public LocalizedString localizedStringTitleWithoutName = new(LocalizationHelper.SettingsTable, "rate_title");
@@ -67,14 +67,14 @@ public sealed class RateUsPopup : Component
     protected override void OnEnabled()
     {
         FillPopup();
-        if (catProfilesSO != null) catProfilesSO.ActiveCatChanged += FillPopup;
+        catProfilesSO.ActiveCatChanged += FillPopup;
         localization = Localizer.Current;
         localization.SelectedLocaleChanged += OnLocaleChanged;
     }
 
     protected override void OnDisabled()
     {
-        if (catProfilesSO != null) catProfilesSO.ActiveCatChanged -= FillPopup;
+        catProfilesSO.ActiveCatChanged -= FillPopup;
         if (localization != null) localization.SelectedLocaleChanged -= OnLocaleChanged;
         localization = null;
     }
@@ -84,22 +84,22 @@ public sealed class RateUsPopup : Component
     /// <summary>Shows the active cat's photo (or the fallback) and the texts with or without its name.</summary>
     public void FillPopup()
     {
-        var picture = onboardingDataSO?.profileTexture is { IsAlive: true } photo ? photo : textureFallback;
-        if (imageCat != null && picture != shownPicture)
+        var picture = onboardingDataSO.profileTexture is { IsAlive: true } photo ? photo : textureFallback;
+        if (picture != shownPicture)
         {
-            imageCat.sprite = picture is null ? null : Sprite.Create(picture, new Vector2(0.5f, 0.5f));
+            imageCat.sprite = Sprite.Create(picture, new Vector2(0.5f, 0.5f));
             shownPicture = picture;
         }
-        var name = onboardingDataSO?.catName;
+        var name = onboardingDataSO.catName;
         if (string.IsNullOrEmpty(name))
         {
-            if (textTitle != null) textTitle.Value = localizedStringTitleWithoutName.GetLocalizedString();
-            if (textSubtitle != null) textSubtitle.Value = localizedStringSubtitleWithoutName.GetLocalizedString();
+            textTitle.Value = localizedStringTitleWithoutName.GetLocalizedString();
+            textSubtitle.Value = localizedStringSubtitleWithoutName.GetLocalizedString();
         }
         else
         {
-            if (textTitle != null) textTitle.Value = localizedStringTitleWithName.GetLocalizedString(name);
-            if (textSubtitle != null) textSubtitle.Value = localizedStringSubtitleWithName.GetLocalizedString(name);
+            textTitle.Value = localizedStringTitleWithName.GetLocalizedString(name);
+            textSubtitle.Value = localizedStringSubtitleWithName.GetLocalizedString(name);
         }
     }
 
@@ -123,7 +123,7 @@ public sealed class RateUsPopup : Component
         Asked = true;
         prefetch = StartRoutine(InitReview(force: false, _ => { }));
         FillPopup();
-        popupRate?.SetActive(true);
+        popupRate.SetActive(true);
     }
 
     IEnumerator InitReview(bool force, Action<bool> storeOpened)
@@ -134,11 +134,11 @@ public sealed class RateUsPopup : Component
             if (force) storeOpened(DirectlyOpen());
             yield break;
         }
-        var request = reviewManager.RequestReviewFlowAsync();
-        yield return new WaitUntil(() => request.IsCompleted);
-        if (request.IsCompletedSuccessfully && request.Result.Error == ReviewErrorCode.NoError)
+        var request = TaskOutcome<(ReviewInfo? Info, ReviewErrorCode Error)>.Of(reviewManager.RequestReviewFlowAsync());
+        yield return request.Wait;
+        if (request.Succeeded && request.Value.Error == ReviewErrorCode.NoError)
         {
-            playReviewInfo = request.Result.Info;
+            playReviewInfo = request.Value.Info;
             yield break;
         }
         if (force) storeOpened(DirectlyOpen());
@@ -163,9 +163,9 @@ public sealed class RateUsPopup : Component
         var reviewShown = false;
         if (reviewManager is not null && playReviewInfo is not null)
         {
-            var launch = reviewManager.LaunchReviewFlowAsync(playReviewInfo);
-            yield return new WaitUntil(() => launch.IsCompleted);
-            reviewShown = launch.IsCompletedSuccessfully && launch.Result == ReviewErrorCode.NoError;
+            var launch = TaskOutcome<ReviewErrorCode>.Of(reviewManager.LaunchReviewFlowAsync(playReviewInfo));
+            yield return launch.Wait;
+            reviewShown = launch.Succeeded && launch.Value == ReviewErrorCode.NoError;
         }
         playReviewInfo = null;
         // One press tries the store's page at most once.

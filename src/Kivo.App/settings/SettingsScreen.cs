@@ -21,26 +21,26 @@ namespace Kivo.App.settings;
 /// </summary>
 public sealed class SettingsScreen : Component
 {
-    public SceneLoadEventSO? sceneLoadEventSO;
-    public AppVersionSO? appVersionSO;
+    [Required] public SceneLoadEventSO sceneLoadEventSO = null!;
+    [Required] public AppVersionSO appVersionSO = null!;
 
     /// <summary>The local reset of sign-out: flags, profile files, cat cache and photos, the working record and the in-memory cats.</summary>
-    public IAccountData? accountData;
+    [Required] public IAccountData accountData = null!;
 
-    public Text? textAppVersion;
-    public Text? textUserId;
+    [Required] public Text textAppVersion = null!;
+    [Required] public Text textUserId = null!;
 
-    public Node? screenLanguage;
-    public Node? screenDeleteAccount;
-    public Node? screenContactUs;
-    public Node? screenReportProblem;
-    public Node? screenRequestFeature;
+    [Required] public Node screenLanguage = null!;
+    [Required] public Node screenDeleteAccount = null!;
+    [Required] public Node screenContactUs = null!;
+    [Required] public Node screenReportProblem = null!;
+    [Required] public Node screenRequestFeature = null!;
 
     /// <summary>The flag pictures, found by the names of the language table.</summary>
     public List<NamedSprite> flagsSprite = new();
-    public Text? textLanguageName;
-    public Image? imageIconFlag;
-    public ScrollView? scrollRect;
+    [Required] public Text textLanguageName = null!;
+    [Required] public Image imageIconFlag = null!;
+    [Required] public ScrollView scrollRect = null!;
 
     /// <summary>The tab view the page lives in; the page counts as opened only once the view has shown it.</summary>
     public TabScreenController? tabs;
@@ -52,7 +52,7 @@ public sealed class SettingsScreen : Component
     public bool inAppReviewAvailable;
 
     /// <summary>Where the owner is told when neither the review nor the store's page could open.</summary>
-    public Toast? toast;
+    [Required] public Toast toast = null!;
     public LocalizedString localizedStoreFailed = new(LocalizationHelper.SettingsTable, "store_failed");
 
     LocalInAppReview? reviewManager;
@@ -66,11 +66,11 @@ public sealed class SettingsScreen : Component
     {
         LanguageScreen.LanguageChanged += OnLanguageChanged;
         OnLanguageChanged();
-        if (textAppVersion != null && appVersionSO != null) textAppVersion.Value = VersionText(appVersionSO);
+        textAppVersion.Value = VersionText(appVersionSO);
         var user = AppRun.Current.Cloud?.Auth.CurrentUser;
         if (user?.UserId is { } id)
         {
-            if (textUserId != null) textUserId.Value = id;
+            textUserId.Value = id;
             // The tab view lays every page out once before it shows any; that is not an opening.
             if (tabs is null || tabs.IsInitialised) KivoAnalytics.TrackSettingsOpened();
         }
@@ -84,18 +84,15 @@ public sealed class SettingsScreen : Component
 
     public static string VersionText(AppVersionSO version) => version.Version + "(" + version.BuildNumber + ")";
 
-    void ScrollToTop()
-    {
-        if (scrollRect != null) scrollRect.VerticalNormalizedPosition = 1f;
-    }
+    void ScrollToTop() => scrollRect.VerticalNormalizedPosition = 1f;
 
     public void OnLanguageChanged()
     {
         var locale = Localizer.Current.SelectedLocale;
         Log.Info("currentLocale.name: " + locale.Name + ", locale id: " + locale.Code);
-        if (textLanguageName != null) textLanguageName.Value = LanguageMapping.GetNativeLanguageNameFromCode(locale.Code) ?? "";
+        textLanguageName.Value = LanguageMapping.GetNativeLanguageNameFromCode(locale.Code) ?? "";
         var flag = LanguageMapping.GetLanguageFlagNameFromCode(locale.Code);
-        if (imageIconFlag == null || flag is null) return;
+        if (flag is null) return;
         foreach (var picture in flagsSprite)
             if (picture.Name == flag) imageIconFlag.Sprite = picture.Sprite;
     }
@@ -117,7 +114,7 @@ public sealed class SettingsScreen : Component
         Open(screenContactUs);
     }
 
-    static void Open(Node? screen) => screen?.SetActive(true);
+    static void Open(Node screen) => screen.SetActive(true);
 
     public void ButtonSignOut()
     {
@@ -140,26 +137,26 @@ public sealed class SettingsScreen : Component
         var reviewShown = false;
         if (reviewManager is not null)
         {
-            var launch = reviewManager.LaunchReviewFlowAsync(playReviewInfo);
-            yield return new WaitUntil(() => launch.IsCompleted);
-            reviewShown = launch.IsCompletedSuccessfully && launch.Result == ReviewErrorCode.NoError;
+            var launch = TaskOutcome<ReviewErrorCode>.Of(reviewManager.LaunchReviewFlowAsync(playReviewInfo));
+            yield return launch.Wait;
+            reviewShown = launch.Succeeded && launch.Value == ReviewErrorCode.NoError;
         }
         playReviewInfo = null;
         if (reviewShown) yield break;
         // One press tries the store's page at most once.
         storeOpened ??= DirectlyOpen();
-        if (storeOpened == false) toast?.Show(localizedStoreFailed.GetLocalizedString());
+        if (storeOpened == false) toast.Show(localizedStoreFailed.GetLocalizedString());
     }
 
     IEnumerator InitReview(bool force, Action<bool> storeOpened)
     {
         if (inAppReviewAvailable) reviewManager ??= AppRun.Current.Cloud?.InAppReview;
         if (reviewManager is null) yield break;
-        var request = reviewManager.RequestReviewFlowAsync();
-        yield return new WaitUntil(() => request.IsCompleted);
-        if (request.IsCompletedSuccessfully && request.Result.Error == ReviewErrorCode.NoError)
+        var request = TaskOutcome<(ReviewInfo? Info, ReviewErrorCode Error)>.Of(reviewManager.RequestReviewFlowAsync());
+        yield return request.Wait;
+        if (request.Succeeded && request.Value.Error == ReviewErrorCode.NoError)
         {
-            playReviewInfo = request.Result.Info;
+            playReviewInfo = request.Value.Info;
             yield break;
         }
         if (force) storeOpened(DirectlyOpen());

@@ -19,18 +19,18 @@ public abstract class SupportForm : Component
     /// <summary>The fewest characters a message may have (UTF-16 code units, spaces count).</summary>
     public const int MinimumMessageLength = 3;
 
-    public InputField? inputFieldMessage;
-    public Node? errorMessageMessage;
+    [Required] public InputField inputFieldMessage = null!;
+    [Required] public Node errorMessageMessage = null!;
 
     /// <summary>The send button and its label, which reads "Sending…" while a send runs.</summary>
-    public Button? sendButton;
-    public Text? sendButtonLabel;
+    [Required] public Button sendButton = null!;
+    [Required] public Text sendButtonLabel = null!;
 
     /// <summary>The line that says why the form could not be sent.</summary>
-    public Text? textStatus;
+    [Required] public Text textStatus = null!;
 
     /// <summary>Where the confirmation shows once the form has closed.</summary>
-    public Toast? toast;
+    [Required] public Toast toast = null!;
 
     public LocalizedString localizedSend = new(LocalizationHelper.SettingsTable, "form_send");
     public LocalizedString localizedSending = new(LocalizationHelper.SettingsTable, "form_sending");
@@ -60,44 +60,44 @@ public abstract class SupportForm : Component
     public static bool IsValidMessage(string? text) => (text?.Length ?? 0) >= MinimumMessageLength;
 
     /// <summary>Shows the error object when the check failed and hides it when it passed; answers the check.</summary>
-    protected static bool Check(bool valid, Node? error)
+    protected static bool Check(bool valid, Node error)
     {
-        error?.SetActive(!valid);
+        error.SetActive(!valid);
         return valid;
     }
 
     protected override void OnCreated()
     {
         // An error goes as soon as the owner changes what it points at.
-        inputFieldMessage?.OnValueChanged.AddListener(OnMessageChanged);
+        inputFieldMessage.OnValueChanged.AddListener(OnMessageChanged);
         foreach (var (field, error) in ExtraFields()) field.OnValueChanged.AddListener(_ => Edited(error));
     }
 
-    protected override void OnDestroyed() => inputFieldMessage?.OnValueChanged.RemoveListener(OnMessageChanged);
+    protected override void OnDestroyed() => inputFieldMessage.OnValueChanged.RemoveListener(OnMessageChanged);
 
     /// <summary>The form's other fields and their error objects.</summary>
-    protected virtual IEnumerable<(InputField Field, Node? Error)> ExtraFields() => [];
+    protected virtual IEnumerable<(InputField Field, Node Error)> ExtraFields() => [];
 
     void OnMessageChanged(string _) => Edited(errorMessageMessage);
 
-    void Edited(Node? error)
+    void Edited(Node error)
     {
-        error?.SetActive(false);
-        textStatus?.Node.SetActive(false);
+        error.SetActive(false);
+        textStatus.Node.SetActive(false);
     }
 
     protected override void OnEnabled()
     {
         ClearFields();
         HideErrors();
-        textStatus?.Node.SetActive(false);
+        textStatus.Node.SetActive(false);
         ShowSending(isSending);
     }
 
     public void ButtonSend()
     {
         if (isSending) return;
-        textStatus?.Node.SetActive(false);
+        textStatus.Node.SetActive(false);
         if (!Validate()) return;
         _ = Send();
     }
@@ -138,19 +138,18 @@ public abstract class SupportForm : Component
         }
         ClearFields();
         SubScreen.Hide(Node);
-        toast?.Show(localizedSent.GetLocalizedString());
+        toast.Show(localizedSent.GetLocalizedString());
     }
 
     void ShowStatus(LocalizedString line)
     {
-        if (textStatus is null) return;
         textStatus.Value = line.GetLocalizedString();
         textStatus.Node.SetActive(true);
     }
 
     void ShowSending(bool sending)
     {
-        if (sendButton != null) sendButton.Interactable = !sending;
-        if (sendButtonLabel != null) sendButtonLabel.Value = (sending ? localizedSending : localizedSend).GetLocalizedString();
+        sendButton.Interactable = !sending;
+        sendButtonLabel.Value = (sending ? localizedSending : localizedSend).GetLocalizedString();
     }
 }

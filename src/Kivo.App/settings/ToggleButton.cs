@@ -21,8 +21,8 @@ public sealed class ToggleButton : Component
     public const float KnobGap = 4f;
 
     public ToggleType toggleType;
-    public Image? toggleImage;
-    public LayoutRect? toggleKnob;
+    [Required] public Image toggleImage = null!;
+    [Required] public LayoutRect toggleKnob = null!;
 
     /// <summary>Raised on every press, after the new value is stored.</summary>
     public UIEvent onToggle = new();
@@ -42,25 +42,22 @@ public sealed class ToggleButton : Component
         if (button is null) Log.Error("ToggleButton needs a button on " + Node.Name);
         else button.OnClick.AddListener(OnTogglePressed);
         isToggleOn = Prefs.GetInt(Key, 1) == 1;
-        if (toggleImage != null) toggleImage.Color = isToggleOn ? colorOn : colorOff;
-        if (toggleKnob != null) toggleKnob.AnchoredPosition = new(KnobX(isToggleOn), 0);
+        toggleImage.Color = isToggleOn ? colorOn : colorOff;
+        toggleKnob.AnchoredPosition = new(KnobX(isToggleOn), 0);
     }
 
     protected override void OnDestroyed() => button?.OnClick.RemoveListener(OnTogglePressed);
 
     /// <summary>The knob's anchored x for a state: right of the middle when on, left when off.</summary>
-    public float KnobX(bool on) => (on ? 1 : -1) * ((toggleKnob?.Size.X ?? 0) * 0.5f + KnobGap);
+    public float KnobX(bool on) => (on ? 1 : -1) * (toggleKnob.Size.X * 0.5f + KnobGap);
 
     public void OnTogglePressed()
     {
         var turningOn = !isToggleOn;
-        if (toggleImage != null) toggleImage.Color = turningOn ? colorOn : colorOff;
-        if (toggleKnob != null)
-        {
-            // A quick second press turns the knob round where it is.
-            Tweens.Cancel(toggleKnob);
-            toggleKnob.TweenAnchoredX(KnobX(turningOn), KnobSeconds);
-        }
+        toggleImage.Color = turningOn ? colorOn : colorOff;
+        // A quick second press turns the knob round where it is.
+        Tweens.Cancel(toggleKnob);
+        toggleKnob.TweenAnchoredX(KnobX(turningOn), KnobSeconds);
         Prefs.SetInt(Key, turningOn ? 1 : 0);
         Prefs.Save();
         if (onToggle.ListenerCount > 0) onToggle.Invoke();

@@ -276,6 +276,14 @@ public static class ScreenKit
         UIFactory.Stretch(Emblem(face.Node, "Label", glyph, glyphSize).LayoutRect);
         return button;
     }
+
+    /// <summary>The filled button of a destructive action (deleting the account): red, with a white label.</summary>
+    public static Button DestructiveButton(Node parent, string name, string table, string key)
+    {
+        var face = Card(parent, name, KivoColors.OrangeRed, ButtonCorner);
+        face.LayoutRect.SizeDelta = new Vector2(600, ButtonHeight);
+        return MakeButton(face, KivoColors.White, ButtonLabelSize, table, key);
+    }
 }
 
 /// <summary>The named styles of the type scale.</summary>

@@ -25,7 +25,7 @@ public sealed class LanguageTests : IDisposable
     void OpenLanguagePage()
     {
         bed.OpenSettings();
-        bed.TapRow("0"); // the language card's only row has no text key of its own
+        bed.TapRow("language");
         bed.Settle();
         Assert.True(Page.IsReady && Page.Node.ActiveInHierarchy);
     }
@@ -156,7 +156,7 @@ public sealed class LanguageTests : IDisposable
         Assert.Contains("เกม", texts); // the games tab
 
         // Opened again, the list shows the language in use, far down as it is.
-        bed.TapRow("0");
+        bed.TapRow("language");
         bed.Settle();
         Assert.True(RowOf("th").IsActive);
         Assert.True(bed.Reachable(RowOf("th").Node.GetComponent<LayoutRect>()!));
@@ -187,7 +187,7 @@ public sealed class LanguageTests : IDisposable
 
         bed.Tap(Page.Node.GetComponentsInChildren<Button>().First(b => b.Node.Name == "Back"));
         bed.Settle();
-        bed.TapRow("0");
+        bed.TapRow("language");
         bed.Settle();
 
         Assert.True(RowOf("en").IsActive);
@@ -215,6 +215,7 @@ public sealed class LanguageTests : IDisposable
                 row.localeCode = code;
                 row.localeIndex = 0; // whatever an index once said, an unmatched row must not keep it
                 row.imageBackground = face;
+                row.imageStroke = UIFactory.CreateImage(face.Node, "Stroke", KivoColors.White);
                 page.languageItems.Add(row);
             }
         }, frames: 3);

@@ -1,0 +1,53 @@
+using Kivo.Engine.Core;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.ads;
+
+/// <summary>
+/// The advertising part of the shell: the ad controllers, the banner's layer above the screens,
+/// and the layer of full-screen ads, consent forms and the ads' popups above everything else.
+/// </summary>
+public static class AdsShellView
+{
+    /// <summary>The banner draws above the screens and under the loading overlay.</summary>
+    public const int BannerSortOrder = 50;
+
+    /// <summary>Full-screen ads and the consent form cover everything, the splash too.</summary>
+    public const int AdsSortOrder = 300;
+
+    public static void Build(AdsAssets assets)
+    {
+        var controllers = new Node("GoogleMobileAds");
+        var canvas = UIFactory.CreateCanvas("Ads", AdsSortOrder);
+        var surface = canvas.Node.AddComponent<AdSurface>();
+        FullScreenAdView.Build(canvas.Node, surface);
+        ConsentFormView.Build(canvas.Node, surface);
+        AdInspectorView.Build(canvas.Node, surface);
+        var noAds = NoAdsPanelView.Build(canvas.Node, surface);
+        var (errorPopup, errorText) = ConsentFormView.BuildErrorPopup(canvas.Node, surface);
+        AdBannerView.Build(surface, BannerSortOrder);
+
+        var banner = controllers.AddComponent<BannerViewController>();
+        banner.adUnitsIdentifiersSO = assets.AdUnits;
+        banner.adViewRequesterSO = assets.AdViewRequester;
+        var interstitial = controllers.AddComponent<InterstitialViewController>();
+        interstitial.adUnitsIdentifiersSO = assets.AdUnits;
+        var rewarded = controllers.AddComponent<RewardedAdController>();
+        rewarded.adUnitsIdentifiersSO = assets.AdUnits;
+        rewarded.adViewRequesterSO = assets.AdViewRequester;
+        rewarded.loadingRequesterSO = assets.LoadingRequester;
+        rewarded.holderNoAds = noAds;
+        var consent = controllers.AddComponent<GoogleMobileAdsConsentController>();
+        consent.errorPopup = errorPopup;
+        consent.errorText = errorText;
+        consent.privacyOptionsSO = assets.PrivacyOptions;
+        controllers.AddComponent<ATTrackingStatusRequester>();
+        var ads = controllers.AddComponent<GoogleMobileAdsController>();
+        ads.consentController = consent;
+        ads.bannerViewController = banner;
+        ads.interstitialViewController = interstitial;
+        ads.rewardedAdController = rewarded;
+        ads.adViewRequesterSO = assets.AdViewRequester;
+        ads.privacyOptionsSO = assets.PrivacyOptions;
+    }
+}
