@@ -20,7 +20,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
     public PaginationHolder? paginationHolder;
 
     ScrollView? scrollRect;
-    Vector2 lastPosition;
+    readonly SnapCore drag = new();
     int currentIndex;
     Coroutine? advance;
     bool started;
@@ -80,7 +80,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
 
     public void OnBeginDrag(PointerEventData data)
     {
-        lastPosition = data.Position;
+        drag.Begin(data.Position);
         if (Cards < 2) return;
         if (scrollRect != null) scrollRect.Inertia = true;
         StopAdvance();
@@ -88,18 +88,15 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
 
     public void OnEndDrag(PointerEventData data)
     {
+        drag.End();
         if (Cards < 2) return;
-        var s = lastPosition.X;
-        var e = data.Position.X;
-        var threshold = ThresholdPercentage * CardWidthPixels();
-        if (e > s)
-        {
-            if (e > s + threshold) StepBack();
-        }
-        else if (e < s - threshold) StepForward();
+        // Measured from where the drag began to the release, wherever the finger went between.
+        var moved = data.Position.X - drag.StartPosition.X;
+        var step = SnapCore.Decide(moved, new SwipeRule(ThresholdPercentage * CardWidthPixels(), Reaching: false));
+        if (step > 0) StepForward();
+        else if (step < 0) StepBack();
         contentHolder?.MoveToPosition(currentIndex);
         if (scrollRect != null) scrollRect.Inertia = false;
-        lastPosition = data.Position;
         StartAdvance();
     }
 

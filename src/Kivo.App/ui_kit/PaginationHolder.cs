@@ -42,7 +42,7 @@ public sealed class PaginationHolder : Component
     {
         if (paginations.Count == 0) return;
         paginations[currentIndex].Deactivate();
-        currentIndex = currentIndex + 1 >= paginations.Count ? 0 : currentIndex + 1;
+        currentIndex = SnapCore.Wrap(currentIndex + 1, paginations.Count);
         paginations[currentIndex].Activate();
     }
 
@@ -50,7 +50,7 @@ public sealed class PaginationHolder : Component
     {
         if (paginations.Count == 0) return;
         paginations[currentIndex].Deactivate();
-        currentIndex = currentIndex - 1 < 0 ? paginations.Count - 1 : currentIndex - 1;
+        currentIndex = SnapCore.Wrap(currentIndex - 1, paginations.Count);
         paginations[currentIndex].Activate();
     }
 }

@@ -61,9 +61,7 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
     ScrollView? scrollRect;
     LayoutRect? content;
     float targetX;
-    bool dragging;
-    Vector2 dragStart;
-    double dragStartTime;
+    readonly SnapCore drag = new();
     float countdown;
     bool ready;
     float laidOutWidth = float.NaN;
@@ -139,7 +137,7 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
     {
         // With no pages there is nothing to wrap around.
         if (totalPages <= 0) return 0f;
-        return infiniteLooping ? -pageSize * ((p + 2 * totalPages) % totalPages) : -pageSize * p;
+        return SnapCore.StrideTarget(infiniteLooping ? SnapCore.Wrap(p, totalPages) : p, pageSize);
     }
 
     void SnapToPage(int p)
@@ -153,46 +151,36 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
         currentIndex = p;
     }
 
-    int Step(int p)
-    {
-        if (totalPages <= 0) return 0;
-        return infiniteLooping ? ((p % totalPages) + totalPages) % totalPages : Math.Clamp(p, 0, totalPages - 1);
-    }
+    public void MoveToNextPage() => SnapToPage(SnapCore.Step(currentIndex, +1, totalPages, infiniteLooping));
 
-    public void MoveToNextPage() => SnapToPage(Step(currentIndex + 1));
-
-    public void MoveToPreviousPage() => SnapToPage(Step(currentIndex - 1));
+    public void MoveToPreviousPage() => SnapToPage(SnapCore.Step(currentIndex, -1, totalPages, infiniteLooping));
 
     public void OnBeginDrag(PointerEventData data)
     {
-        dragging = true;
-        dragStart = data.Position;
-        dragStartTime = Time.RealTimeSinceStart;
+        drag.Begin(data.Position, Time.RealTimeSinceStart);
     }
 
     // The drags go to the nearest node that takes them: the carousel moves its pages with the finger itself.
     public void OnDrag(PointerEventData data)
     {
-        if (!dragging || !ready || content is null) return;
+        if (!drag.IsDragging || !ready || content is null) return;
         var scale = content.Canvas?.ScaleFactor is > 0 and var s ? s : 1f;
         content.AnchoredX += data.Delta.X / scale;
     }
 
     public void OnEndDrag(PointerEventData data)
     {
-        dragging = false;
+        drag.End();
         if (autoMove) countdown = autoMoveTimer;
         if (!carouselMode || !ready) return;
         var scale = content?.Canvas?.ScaleFactor is > 0 and var s ? s : 1f;
-        var moved = (data.Position.X - dragStart.X) / scale;
-        var seconds = Math.Max(Time.RealTimeSinceStart - dragStartTime, 1e-3);
+        var moved = (data.Position.X - drag.StartPosition.X) / scale;
+        var seconds = Math.Max(Time.RealTimeSinceStart - drag.StartTime, 1e-3);
         // The whole swipe, in page widths a second.
         var speed = pageSize > 0 ? moved / pageSize / seconds : 0;
-        if (Math.Abs(speed) > swipeThreshold || Math.Abs(moved) > pageSize * swipeThreshold)
-        {
-            if (moved > 0) MoveToPreviousPage();
-            else MoveToNextPage();
-        }
+        var step = SnapCore.Decide(moved, new SwipeRule(pageSize * swipeThreshold, Reaching: false, Speed: swipeThreshold), speed);
+        if (step < 0) MoveToPreviousPage();
+        else if (step > 0) MoveToNextPage();
         else SnapToPage(currentIndex);
     }
 
@@ -214,7 +202,7 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
                 countdown = autoMoveTimer;
             }
         }
-        if (!dragging)
+        if (!drag.IsDragging)
         {
             var x = content.AnchoredX;
             content.AnchoredX = x + (targetX - x) * Math.Clamp(dt * snapSpeed, 0f, 1f);
