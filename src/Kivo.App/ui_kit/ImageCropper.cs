@@ -14,7 +14,7 @@ public sealed record CropSettings
     public bool AutoZoomEnabled { get; init; }
 
     /// <summary>What shows behind the picture where it does not reach.</summary>
-    public SKColor ImageBackground { get; init; } = SKColors.Transparent;
+    public SKColor ImageBackground { get; init; } = KivoColors.Clear;
 
     /// <summary>An oval selection: the cropped picture is transparent outside the oval.</summary>
     public bool OvalSelection { get; init; }
@@ -206,7 +206,7 @@ public sealed class ImageCropper : Component, IPointerDownHandler, IPointerUpHan
         var bitmap = result.Bitmap!;
         using (var canvas = new SKCanvas(bitmap))
         {
-            canvas.Clear(SKColors.Transparent);
+            canvas.Clear(KivoColors.Clear);
             var dest = SKRect.Create(0, 0, width, height);
             if (settings.OvalSelection)
             {
@@ -268,12 +268,12 @@ public sealed class ImageCropper : Component, IPointerDownHandler, IPointerUpHan
     public static ImageCropper Build(string table, int sortOrder = 60)
     {
         var canvas = UIFactory.CreateCanvas("Cropper", sortOrder);
-        var background = UIFactory.CreateImage(canvas.Node, "Background", new SKColor(0x16, 0x14, 0x1E));
+        var background = UIFactory.CreateImage(canvas.Node, "Background", KivoColors.DeepNight);
         UIFactory.Stretch(background.LayoutRect);
 
         var title = ScreenKit.Label(canvas.Node, "Title", table, "photo_cropper_title", ScreenKit.HeadingSize, KivoColors.White, bold: true, TextAlign.Center);
         ScreenKit.Top(title.LayoutRect, 96, 80);
-        var hint = ScreenKit.Label(canvas.Node, "Hint", table, "photo_cropper_hint", ScreenKit.CaptionSize, new SKColor(0xC8, 0xC4, 0xD6), align: TextAlign.Center);
+        var hint = ScreenKit.Label(canvas.Node, "Hint", table, "photo_cropper_hint", ScreenKit.CaptionSize, KivoColors.PaleLilac, align: TextAlign.Center);
         ScreenKit.Top(hint.LayoutRect, 188, 90);
 
         var area = UIFactory.CreateRect(canvas.Node, "Area");
@@ -308,7 +308,7 @@ public sealed class CropView : Graphic
 {
     internal ImageCropper? cropper;
 
-    public CropView() => Color = new SKColor(0x16, 0x14, 0x1E, 0xB0);
+    public CropView() => Color = KivoColors.DeepNight.WithAlpha(0xB0);
 
     protected override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
@@ -323,7 +323,7 @@ public sealed class CropView : Graphic
         }
         if (picture.TryGetImageForDrawing(out var image))
         {
-            using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, (byte)(255 * alpha)) };
+            using var paint = new SKPaint { IsAntialias = true, Color = KivoColors.White.WithAlpha((byte)(255 * alpha)) };
             canvas.DrawImage(image, pictureRect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         }
 
@@ -337,7 +337,7 @@ public sealed class CropView : Graphic
         using var dimPaint = new SKPaint { IsAntialias = true, Color = PaintColor(alpha) };
         canvas.DrawPath(dim, dimPaint);
 
-        using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = new SKColor(255, 255, 255, (byte)(230 * alpha)) };
+        using var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = KivoColors.White.WithAlpha((byte)(230 * alpha)) };
         if (cropper.Settings.OvalSelection) canvas.DrawOval(selection, outline);
         else canvas.DrawRect(selection, outline);
     }

@@ -81,8 +81,7 @@ public sealed class MessagePopup : Component
         var root = UIFactory.CreateRect(canvas, "MessagePopup");
         UIFactory.Stretch(root);
         var group = root.Node.AddComponent<CanvasGroup>();
-        var dim = UIFactory.CreateImage(root.Node, "Dim", new SKColor(0x1E, 0x1A, 0x2A, 0x99));
-        UIFactory.Stretch(dim.LayoutRect); // catches every touch while shown
+        ScreenKit.Scrim(root.Node); // catches every touch while shown
 
         var card = ScreenKit.Card(root.Node, "Card");
         UIFactory.Stretch(card.LayoutRect, ScreenKit.Margin, ScreenKit.Margin, 0, 0);

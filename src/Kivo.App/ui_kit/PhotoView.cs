@@ -20,7 +20,7 @@ public sealed class PhotoView : Graphic
     public bool Round { get; set; } = true;
 
     public float CornerRadius { get; set; }
-    public SKColor RingColor { get; set; } = SKColors.Transparent;
+    public SKColor RingColor { get; set; } = KivoColors.Clear;
     public float RingWidth { get; set; }
 
     /// <summary>Shows the picture (or nothing), letting go of the one shown before.</summary>

@@ -51,7 +51,7 @@ public sealed class PictureFill : Graphic
         var radius = cornerRadius * pixelsX / dest.Width;
         if (scaled is null || scaledFor != (sprite, pixelsX, pixelsY, cover, radius)) Rescale(image, source, pixelsX, pixelsY, radius);
 
-        using var paint = new SKPaint { IsAntialias = true, Color = PaintColor(alpha, SKColors.White) };
+        using var paint = new SKPaint { IsAntialias = true, Color = PaintColor(alpha, KivoColors.White) };
         canvas.DrawImage(scaled!, dest, OneToOne, paint);
     }
 
@@ -60,7 +60,7 @@ public sealed class PictureFill : Graphic
         scaled?.Dispose();
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
+        canvas.Clear(KivoColors.Clear);
         var full = SKRect.Create(0, 0, width, height);
         if (radius > 0) canvas.ClipRoundRect(new SKRoundRect(full, radius), SKClipOperation.Intersect, antialias: true);
         using (var paint = new SKPaint { IsAntialias = true })

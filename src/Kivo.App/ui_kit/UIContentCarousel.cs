@@ -39,8 +39,8 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
 
     public Template? dotPrefab;
     public LayoutRect? dotsContainer;
-    public SKColor activeDotColor = new(255, 235, 4, 255);
-    public SKColor inactiveDotColor = new(128, 128, 128, 255);
+    public SKColor activeDotColor = KivoColors.DarkGray;
+    public SKColor inactiveDotColor = KivoColors.MediumGrayPurple;
     public float dotColorTransitionSpeed = 5f;
     public Vector2 activeDotSize = new(20, 10);
     public Vector2 inactiveDotSize = new(10, 10);
@@ -213,7 +213,7 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
             if (rect.IsDestroyed) continue;
             var active = i == currentIndex;
             rect.SizeDelta = Vector2.Lerp(rect.SizeDelta, active ? activeDotSize : inactiveDotSize, Math.Clamp(dt * dotScalingSpeed, 0f, 1f));
-            if (image != null) image.Color = Lerp(image.Color, active ? activeDotColor : inactiveDotColor, Math.Clamp(dt * dotColorTransitionSpeed, 0f, 1f));
+            if (image != null) image.Color = KivoColors.Mix(image.Color, active ? activeDotColor : inactiveDotColor, Math.Clamp(dt * dotColorTransitionSpeed, 0f, 1f));
         }
         var pages = content.Node.Children;
         for (var i = 0; i < pages.Count && i < totalPages; i++)
@@ -223,10 +223,4 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
             page.LocalRotation += (tilt - page.LocalRotation) * Math.Clamp(dt * rotationSpeed, 0f, 1f);
         }
     }
-
-    static SKColor Lerp(SKColor a, SKColor b, float t) => new(
-        (byte)Math.Round(a.Red + (b.Red - a.Red) * t),
-        (byte)Math.Round(a.Green + (b.Green - a.Green) * t),
-        (byte)Math.Round(a.Blue + (b.Blue - a.Blue) * t),
-        (byte)Math.Round(a.Alpha + (b.Alpha - a.Alpha) * t));
 }
