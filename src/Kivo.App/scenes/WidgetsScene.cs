@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.App.content;
+using Kivo.App.games;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;

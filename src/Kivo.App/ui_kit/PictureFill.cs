@@ -28,6 +28,18 @@ public sealed class PictureFill : Graphic
 
     public PictureFill() => RaycastTarget = false;
 
+    /// <summary>A picture on a node of its own, cut to its rectangle (cover) or fitted inside it.</summary>
+    public static PictureFill Create(Kivo.Engine.Core.Node parent, string name, Sprite sprite, bool cover, float cornerRadius = 0)
+    {
+        var node = parent.CreateChild(name);
+        node.AddComponent<LayoutRect>();
+        var picture = node.AddComponent<PictureFill>();
+        picture.sprite = sprite;
+        picture.cover = cover;
+        picture.cornerRadius = cornerRadius;
+        return picture;
+    }
+
     protected override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         if (sprite is null || size.X <= 0 || size.Y <= 0 || !sprite.Picture.TryGetImageForDrawing(out var image)) return;
