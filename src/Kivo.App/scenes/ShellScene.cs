@@ -1,4 +1,5 @@
 using Kivo.App.cloud.wiring;
+using Kivo.App.content;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.localization;
 using Kivo.App.shell.startup;
@@ -23,9 +24,9 @@ public static class ShellScene
         loader.sceneLoadEventSO = assets.SceneLoadEvent;
         new Node("InitializeAppServices").AddComponent<InitializeAppServices>();
 
-        BackdropView.Build(assets.LogoSprite, assets.SignInNotice);
-        var overlays = LoadingScreenView.Build(assets.LoadingRequester, assets.LogoSprite, assets.SignInNotice);
-        var splash = SplashView.Build(assets.LogoWhiteSprite);
+        BackdropView.Build(assets.LogoSprite, CatLogo.Fur, assets.SignInNotice);
+        var overlays = LoadingScreenView.Build(assets.LoadingRequester, assets.LogoSprite, CatLogo.Fur, assets.SignInNotice);
+        var splash = SplashView.Build(assets.LogoWhiteSprite, CatLogo.Fur);
         HoldUnderTheSplash(overlays.Node, splash);
         ShellCloud.BuildCloud(assets.FirebaseInit, assets.ImageLoader, assets.NotificationPermissionRequest);
         ShellCloud.BuildSignIn(assets.FirebaseInit, assets.SceneLoadEvent, assets.LoadingRequester, assets.AccountData, assets.SignInNotice,

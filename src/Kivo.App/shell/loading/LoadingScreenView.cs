@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kivo.App.content;
 using Kivo.App.shell.localization;
 using Kivo.App.shell.startup;
 using Kivo.App.ui_kit;
@@ -7,6 +6,7 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
+using SkiaSharp;
 
 namespace Kivo.App.shell.loading;
 
@@ -18,7 +18,7 @@ public static class LoadingScreenView
 {
     public const int SortOrder = 100;
 
-    public static LoadingScreen Build(LoadingRequesterSO loadingRequester, Sprite logo, SignInNoticeSO signInNotice)
+    public static LoadingScreen Build(LoadingRequesterSO loadingRequester, Sprite logo, SKColor fur, SignInNoticeSO signInNotice)
     {
         var canvas = UIFactory.CreateCanvas("LoadingScreen", SortOrder);
         var screen = canvas.Node.AddComponent<LoadingScreen>();
@@ -34,7 +34,7 @@ public static class LoadingScreenView
         var text = ScreenKit.Label(card.Node, "Text", LocalizationHelper.TableName, "loading", TextStyle.Heading, KivoColors.Black,
             align: TextAlign.Center, vertical: VerticalAlign.Middle);
         UIFactory.Place(text.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(560, 90));
-        WaitingPaws.Row(card.Node, new Vector2(0, -60), CatLogo.Fur);
+        WaitingPaws.Row(card.Node, new Vector2(0, -60), fur);
         screen.holderLoadingScreen = holder.Node;
         screen.imageLoadingBackground = background;
         screen.textLoading = text;
@@ -42,7 +42,7 @@ public static class LoadingScreenView
 
         var login = UIFactory.CreateRect(canvas.Node, "LoadingLogin");
         UIFactory.Stretch(login);
-        WaitingCard.Build(login.Node, logo, signInNotice, 300);
+        WaitingCard.Build(login.Node, logo, fur, signInNotice, 300);
         screen.loadingLogin = login.Node;
         login.Node.SetActive(false);
         return screen;

@@ -1,15 +1,15 @@
 using System.Numerics;
-using Kivo.App.content;
 using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
+using SkiaSharp;
 
 namespace Kivo.App.shell.startup;
 
-/// <summary>The splash over everything: the white mark on its glow, the app's name and its tagline, and their animation.</summary>
+/// <summary>The splash over everything, in the mark's fur colour: the white mark on its glow, the app's name and its tagline, and their animation.</summary>
 public static class SplashView
 {
     public const int SortOrder = 200;
@@ -19,13 +19,13 @@ public static class SplashView
 
     const float WordmarkSize = 120f;
 
-    public static SplashScreenController Build(Sprite logoOnDark)
+    public static SplashScreenController Build(Sprite logoOnDark, SKColor fur)
     {
         var canvas = UIFactory.CreateCanvas("Splash", SortOrder);
         var splashGroup = canvas.Node.AddComponent<CanvasGroup>();
         var controller = canvas.Node.AddComponent<SplashScreenController>();
         var animation = canvas.Node.AddComponent<SplashAnimation>();
-        ScreenKit.Page(canvas.Node, CatLogo.Fur);
+        ScreenKit.Page(canvas.Node, fur);
         // The glow fits the narrowest phone (823 units) with a margin.
         var glow = UIFactory.CreateImage(canvas.Node, "Glow", KivoColors.Glow);
         glow.CornerRadius = 380;

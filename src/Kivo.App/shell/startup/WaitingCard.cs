@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kivo.App.content;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
@@ -7,18 +6,19 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
+using SkiaSharp;
 
 namespace Kivo.App.shell.startup;
 
 /// <summary>
 /// The card that shows while the app signs in: a cream page with the mark, the waiting note,
-/// hopping dots and, while the profile cannot be read, a line that the app is still trying.
+/// hopping dots in the mark's fur colour and, while the profile cannot be read, a line that the app is still trying.
 /// </summary>
 public static class WaitingCard
 {
     const string Table = LocalizationHelper.TableName;
 
-    public static void Build(Node parent, Sprite logo, SignInNoticeSO signInNotice, float logoSize)
+    public static void Build(Node parent, Sprite logo, SKColor fur, SignInNoticeSO signInNotice, float logoSize)
     {
         ScreenKit.Page(parent, KivoColors.Cream).RaycastTarget = false;
         var mark = UIFactory.CreateImage(parent, "Logo", KivoColors.White);
@@ -28,7 +28,7 @@ public static class WaitingCard
         // One line that shrinks where a language runs long: a second line of a word or two looks broken here.
         var note = ScreenKit.FitLine(ScreenKit.Label(parent, "Waiting", Table, "signin_waiting", TextStyle.Heading, KivoColors.Plum, align: TextAlign.Center));
         ScreenKit.Across(note.LayoutRect, -100, 140, SideMargin, SideMargin);
-        WaitingPaws.Row(parent, new Vector2(0, -240), CatLogo.Fur);
+        WaitingPaws.Row(parent, new Vector2(0, -240), fur);
         ProfileRetryLine(parent, signInNotice);
     }
 
