@@ -16,7 +16,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
 
     public const float AutoScrollSeconds = 4f;
 
-    public InfiniteCarouselScrollContent? contentHolder;
+    [Required] public InfiniteCarouselScrollContent? contentHolder;
     public PaginationHolder? paginationHolder;
 
     ScrollView? scrollRect;
@@ -45,7 +45,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
     public void AddNewCard(Template card)
     {
         StopAdvance();
-        if (contentHolder?.rectTransform is { } strip)
+        if (contentHolder!.rectTransform is { } strip)
         {
             Node.Instantiate(card, strip.Node);
             contentHolder.InitializeContentHolderSize();
@@ -54,7 +54,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
         StartAdvance();
     }
 
-    public void ClearContent() => contentHolder?.ClearHolder();
+    public void ClearContent() => contentHolder!.ClearHolder();
 
     /// <summary>
     /// Starts again from the first card, after the strip was cleared and filled anew: the strip back
@@ -64,7 +64,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
     {
         StopAdvance();
         currentIndex = 0;
-        if (contentHolder?.rectTransform is { } strip)
+        if (contentHolder!.rectTransform is { } strip)
         {
             Kivo.Engine.Tweening.Tweens.Cancel(strip);
             strip.AnchoredX = 0;
@@ -74,7 +74,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
         StartAdvance();
     }
 
-    int Cards => contentHolder?.rectTransform?.Node.Children.Count ?? 0;
+    int Cards => contentHolder!.rectTransform?.Node.Children.Count ?? 0;
 
     public void InitializePagination(int count) => paginationHolder?.InitializePagination(count);
 
@@ -95,7 +95,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
         var step = SnapCore.Decide(moved, new SwipeRule(ThresholdPercentage * CardWidthPixels(), Reaching: false));
         if (step > 0) StepForward();
         else if (step < 0) StepBack();
-        contentHolder?.MoveToPosition(currentIndex);
+        contentHolder!.MoveToPosition(currentIndex);
         if (scrollRect != null) scrollRect.Inertia = false;
         StartAdvance();
     }
@@ -112,14 +112,14 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
     void StepForward()
     {
         currentIndex++;
-        contentHolder?.SetLastItem(false);
+        contentHolder!.SetLastItem(false);
         paginationHolder?.Next();
     }
 
     void StepBack()
     {
         currentIndex--;
-        contentHolder?.SetLastItem(true);
+        contentHolder!.SetLastItem(true);
         paginationHolder?.Previous();
     }
 
@@ -141,7 +141,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
         yield return new WaitForSeconds(AutoScrollSeconds);
         if (Cards == 1) yield break;
         StepForward();
-        contentHolder?.MoveToPosition(currentIndex);
+        contentHolder!.MoveToPosition(currentIndex);
         StartAdvance();
     }
 }

@@ -15,7 +15,7 @@ public sealed class InfiniteCarouselScrollContent : Component
     public const float MoveSeconds = 0.3f;
 
     /// <summary>The strip rectangle whose children are the cards.</summary>
-    public LayoutRect? rectTransform;
+    [Required] public LayoutRect? rectTransform;
 
     float childWidth;
     float cellWidth;

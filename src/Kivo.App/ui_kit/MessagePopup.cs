@@ -17,10 +17,10 @@ public sealed class MessagePopup : Component
     public const float RiseSeconds = 0.24f;
 
     public Text? textTitle;
-    public Text? textMessage;
+    [Required] public Text? textMessage;
     public LayoutRect? card;
     public CanvasGroup? group;
-    public Button? buttonOk;
+    [Required] public Button? buttonOk;
 
     LocalizedText? titleText;
     LocalizedText? messageText;

@@ -32,7 +32,7 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
     // ---- configured ----
 
     /// <summary>The strip that moves: the direct parent of the cards.</summary>
-    public LayoutRect? contentContainer;
+    [Required] public LayoutRect? contentContainer;
 
     /// <summary>The cards; when empty, the strip's direct children at initialisation.</summary>
     public List<LayoutRect> items = new();
