@@ -1,5 +1,5 @@
-using Kivo.App.content;
 using Kivo.App.cloud.messaging;
+using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;

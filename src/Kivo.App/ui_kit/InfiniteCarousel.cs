@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 

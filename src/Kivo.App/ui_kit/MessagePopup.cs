@@ -4,7 +4,6 @@ using Kivo.Engine.Localization;
 using Kivo.Engine.Tweening;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
-using SkiaSharp;
 
 namespace Kivo.App.ui_kit;
 
