@@ -112,6 +112,8 @@ public sealed class DatabaseSafetyTests
     public void A_write_to_a_database_another_program_holds_fails_as_unavailable_while_frames_go_on_and_later_writes_keep_their_order()
     {
         using var bed = new WiredCloudBed();
+        // Frames that go on in real time, as in the window.
+        bed.Host.WaitForPendingWork = false;
         var uid = bed.SignIn();
         // The short wait of a real run instead of the bed's long one.
         var app = bed.Open(bed.Options(bed.Device) with { MainThreadWait = new CloudOptions { CloudDirectory = "" }.MainThreadWait });
@@ -141,6 +143,26 @@ public sealed class DatabaseSafetyTests
         if (after.IsFaulted) Assert.Equal(CloudErrorCode.Unavailable, Assert.IsType<CloudException>(after.Exception?.GetBaseException()).ErrorCode);
         bed.Await(document.SetAsync(new Dictionary<string, object?> { ["step"] = 3 }));
         Assert.Equal(3L, bed.App.Backend.AdminGetDocument($"users/{uid}")!["step"]);
+    }
+
+    [Fact]
+    public void On_the_headless_clock_a_write_to_a_database_another_program_holds_fails_in_the_next_frame()
+    {
+        using var bed = new WiredCloudBed();
+        var uid = bed.SignIn();
+        var app = bed.Open(bed.Options(bed.Device) with { MainThreadWait = new CloudOptions { CloudDirectory = "" }.MainThreadWait });
+        var document = app.Firestore.Document($"users/{uid}");
+
+        using (new Lock(DatabaseOf(bed)))
+        {
+            var blocked = document.SetAsync(new Dictionary<string, object?> { ["step"] = 1 });
+            Assert.True(bed.Host.Engine.PendingWork.Count > 0);
+            // The frame waits out the database's busy time-out (real seconds) for the call's answer.
+            bed.Host.RunFrame();
+
+            Assert.Equal(CloudErrorCode.Unavailable, Assert.IsType<CloudException>(blocked.Exception?.GetBaseException()).ErrorCode);
+            Assert.Equal(0, bed.Host.Engine.PendingWork.Count);
+        }
     }
 
     [Fact]
