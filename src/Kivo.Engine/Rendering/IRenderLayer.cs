@@ -25,15 +25,9 @@ public sealed class DrawContext
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>When set, every screen widget drawn is added here, in drawing order (what a script's checks read).</summary>
-    internal List<DrawnGraphic>? Drawn { get; init; }
-
     public float FlipY(float yUp) => Height - yUp;
 
     /// <summary>A y-up rectangle (x, y of its bottom-left corner) as a canvas rectangle.</summary>
     public SKRect ToCanvas(float x, float y, float width, float height) =>
         new(x, Height - y - height, x + width, Height - y);
 }
-
-/// <summary>A widget as one frame drew it: the part of it its masks and the frame leave visible, in pixels (y down), and its opacity.</summary>
-internal readonly record struct DrawnGraphic(UI.Graphic Graphic, SKRect Visible, float Alpha);

@@ -24,13 +24,10 @@ public sealed class RenderPass
 
     public void RemoveLayer(IRenderLayer layer) => layers.Remove(layer);
 
-    public void Render(SKCanvas canvas, int width, int height) => Render(canvas, width, height, null);
-
-    /// <summary>Draws the frame, adding every screen widget drawn to <paramref name="drawn"/>, in drawing order.</summary>
-    internal void Render(SKCanvas canvas, int width, int height, List<DrawnGraphic>? drawn)
+    public void Render(SKCanvas canvas, int width, int height)
     {
         canvas.Clear(Background);
-        var context = new DrawContext(canvas, width, height) { Drawn = drawn };
+        var context = new DrawContext(canvas, width, height);
         foreach (var layer in layers.OrderBy(l => l.RenderOrder).ToArray())
         {
             canvas.Save();

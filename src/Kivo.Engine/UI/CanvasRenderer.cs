@@ -86,17 +86,6 @@ internal static class CanvasRenderer
             if (masked) masks.RemoveAt(masks.Count - 1);
         }
 
-        SKRect VisiblePart(Graphic g, LayoutRect rect)
-        {
-            var visible = PixelBounds(rect.Rect, rect.LocalToCanvas * toPixels);
-            if (g.Maskable && masks.Count > 0 && !visible.IntersectsWith(masks[^1].Bounds)) return SKRect.Empty;
-            if (g.Maskable && masks.Count > 0) visible.Intersect(masks[^1].Bounds);
-            var frame = new SKRect(0, 0, context.Width, context.Height);
-            if (!visible.IntersectsWith(frame)) return SKRect.Empty;
-            visible.Intersect(frame);
-            return visible;
-        }
-
         void DrawGraphic(Graphic g, LayoutRect rect, float alpha)
         {
             var size = rect.Size;
@@ -124,7 +113,6 @@ internal static class CanvasRenderer
                 }
                 sk.SetMatrix(baseMatrix.PreConcat(ToSk(BoxToPixels(rect, toPixels))));
                 g.Draw(sk, size, alpha);
-                if (context.Drawn is { } drawn) drawn.Add(new DrawnGraphic(g, VisiblePart(g, rect), alpha));
             }
             catch (Exception ex)
             {
