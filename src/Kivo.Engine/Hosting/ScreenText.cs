@@ -1,9 +1,7 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Kivo.Engine.Core;
-using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
@@ -15,76 +13,101 @@ namespace Kivo.Engine.Hosting;
 /// </summary>
 public static partial class ScreenText
 {
-    /// <summary>Below this opacity a label or a cover counts as not there.</summary>
-    const float SeenAlpha = 0.05f;
+    /// <summary>Opacity from which a pixel of a widget counts as drawn: a lighter shade lets what is under it show.</summary>
+    const float SeenAlpha = 0.35f;
+
+    /// <summary>Pixels of a text that must show for it to count as seen (a glyph's edge peeking out does not).</summary>
+    const int SeenPixels = 12;
 
     /// <summary>
-    /// The texts the current frame draws that a person can see, front-most last, whitespace
-    /// collapsed: drawn with some opacity, inside the frame and their masks, and not under a widget
-    /// that catches touches and is drawn after them (a popup, its shade, a loading overlay).
+    /// The texts a person can see on the current frame, in drawing order, whitespace collapsed: those
+    /// with pixels left in the frame after their masks, their opacity and the widgets drawn over them.
     /// </summary>
+    /// <remarks>
+    /// Found by drawing the frame's widgets once more with each widget in a colour of its own, its
+    /// pixels fully opaque where it is at least <see cref="SeenAlpha"/> opaque, and counting the
+    /// pixels each colour kept.
+    /// </remarks>
     public static IReadOnlyList<string> Visible(EngineContext engine)
     {
-        var drawn = new List<DrawnGraphic>();
         int width = engine.Screen.Width, height = engine.Screen.Height;
+        var widgets = new List<Graphic>();
+        var paints = new List<SKPaint>();
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         engine.MakeCurrent();
-        // Recorded, not rasterised: the drawing calls are what tells which widgets were drawn where.
-        using (var recorder = new SKPictureRecorder())
+        try
         {
-            engine.Renderer.Render(recorder.BeginRecording(new SKRect(0, 0, width, height)), width, height, drawn);
-            using var _ = recorder.EndRecording();
+            using var canvas = new SKCanvas(bitmap);
+            engine.Renderer.RenderWidgets(canvas, width, height, widget =>
+            {
+                widgets.Add(widget);
+                var paint = OwnColour(widgets.Count);
+                paints.Add(paint);
+                return paint;
+            });
+            canvas.Flush();
         }
-        var order = new Dictionary<Graphic, int>(ReferenceEqualityComparer.Instance);
-        for (var i = 0; i < drawn.Count; i++) order[drawn[i].Graphic] = i;
-
-        var texts = new List<string>();
-        for (var i = 0; i < drawn.Count; i++)
+        finally
         {
-            var (graphic, visible, alpha) = drawn[i];
-            if (graphic is not Text label || visible.IsEmpty || Opacity(graphic, alpha) < SeenAlpha) continue;
+            foreach (var paint in paints) paint.Dispose();
+        }
+
+        var pixels = new int[widgets.Count + 1];
+        foreach (var pixel in bitmap.Pixels)
+            if (pixel.Alpha == 255 && Id(pixel) is var id && id > 0 && id < pixels.Length) pixels[id]++;
+        var texts = new List<string>();
+        for (var id = 1; id < pixels.Length; id++)
+        {
+            if (pixels[id] < SeenPixels || widgets[id - 1] is not Text label) continue;
             var shown = Normalise(label.DisplayedText);
-            if (shown.Length == 0) continue;
-            // The centre of what shows, in the engine's y-up pixels.
-            var hit = engine.EventSystem.Raycast(new Vector2(visible.MidX, height - visible.MidY));
-            if (hit is not null && hit != label && order.TryGetValue(hit, out var front) && front > i
-                && Opacity(hit, drawn[front].Alpha) >= SeenAlpha) continue;
-            texts.Add(shown);
+            if (shown.Length > 0) texts.Add(shown);
         }
         return texts;
     }
 
-    static float Opacity(Graphic graphic, float alpha) => graphic.Color.Alpha / 255f * (graphic.Tint.Alpha / 255f) * alpha;
+    /// <summary>Paints a widget's layer in the colour that stands for its id, opaque where the widget is at least <see cref="SeenAlpha"/> opaque.</summary>
+    static SKPaint OwnColour(int id)
+    {
+        using var colour = SKColorFilter.CreateBlendMode(new SKColor((byte)(id >> 16), (byte)(id >> 8), (byte)id), SKBlendMode.SrcIn);
+        const float steep = 1000f;
+        using var threshold = SKColorFilter.CreateColorMatrix(
+        [
+            1, 0, 0, 0, 0,
+            0, 1, 0, 0, 0,
+            0, 0, 1, 0, 0,
+            0, 0, 0, steep, -steep * SeenAlpha,
+        ]);
+        return new SKPaint { ColorFilter = SKColorFilter.CreateCompose(threshold, colour), BlendMode = SKBlendMode.SrcOver };
+    }
+
+    static int Id(SKColor pixel) => pixel.Red << 16 | pixel.Green << 8 | pixel.Blue;
 
     /// <summary>
-    /// Whether one of the texts shows <paramref name="expected"/>: the text itself, or, when it is a
-    /// key of the current language's string tables, that entry (its placeholders stand for any
-    /// text). Compared with whitespace collapsed and letter case ignored; a part of a text counts.
+    /// Whether one of the texts shows <paramref name="expected"/>, as a whole: the text itself, in
+    /// which "*" stands for any text, or, when it is a key of the current language's string
+    /// tables, that entry, in which each placeholder stands for any text. Whitespace is collapsed;
+    /// letter case counts.
     /// </summary>
     public static bool Shows(IEnumerable<string> texts, string expected, EngineContext engine)
     {
         var wanted = Normalise(expected);
-        var entries = engine.Localization.Lookup(expected.Trim()).Select(EntryPattern).ToArray();
-        foreach (var text in texts)
-        {
-            if (wanted.Length > 0 && text.Contains(wanted, StringComparison.OrdinalIgnoreCase)) return true;
-            if (entries.Any(e => e.IsMatch(text))) return true;
-        }
-        return false;
+        var patterns = engine.Localization.Lookup(expected.Trim()).Select(e => Pattern(Normalise(e), Placeholder()))
+            .Append(Pattern(wanted, Wildcard())).ToArray();
+        return texts.Any(text => patterns.Any(p => p.IsMatch(text)));
     }
 
-    /// <summary>A string-table entry as a pattern: its words as they are, each placeholder any text.</summary>
-    static Regex EntryPattern(string entry)
+    /// <summary>A whole text as a pattern: its words as they are, each match of <paramref name="gap"/> any text.</summary>
+    static Regex Pattern(string text, Regex gap)
     {
-        var text = Normalise(entry);
-        var pattern = new StringBuilder();
+        var pattern = new StringBuilder("^");
         var last = 0;
-        foreach (Match placeholder in Placeholder().Matches(text))
+        foreach (Match match in gap.Matches(text))
         {
-            pattern.Append(Regex.Escape(text[last..placeholder.Index])).Append(".+?");
-            last = placeholder.Index + placeholder.Length;
+            pattern.Append(Regex.Escape(text[last..match.Index])).Append(".*?");
+            last = match.Index + match.Length;
         }
-        pattern.Append(Regex.Escape(text[last..]));
-        return new Regex(pattern.ToString(), RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+        pattern.Append(Regex.Escape(text[last..])).Append('$');
+        return new Regex(pattern.ToString(), RegexOptions.CultureInvariant | RegexOptions.Singleline);
     }
 
     /// <summary>The texts in brief, for a message: the first few, each cut short.</summary>
@@ -104,4 +127,7 @@ public static partial class ScreenText
 
     [GeneratedRegex(@"\{\d+(:[^}]*)?\}")]
     private static partial Regex Placeholder();
+
+    [GeneratedRegex(@"\*")]
+    private static partial Regex Wildcard();
 }

@@ -19,9 +19,10 @@
 //                                   Escape, Left, A, ...), case ignored
 //   screenshot PATH                 writes the current frame as a PNG to PATH (drawn in the frame,
 //                                   encoded and written on a worker, in order, so no frame stalls)
-//   expect TEXT...                  checks that a text a person can see on the current frame shows
-//                                   TEXT: the rest of the line, or, when it is a key of the current
-//                                   language's string tables, that entry (see ScreenText)
+//   expect TEXT...                  checks that a text a person can see on the current frame is
+//                                   TEXT, the rest of the line ("*" stands for any text), or, when
+//                                   TEXT is a key of the current language's string tables, that
+//                                   entry (see ScreenText)
 //   expect-scene NAME               checks that the front scene (the last one loaded) is NAME
 //   quit                            asks the host to stop
 //

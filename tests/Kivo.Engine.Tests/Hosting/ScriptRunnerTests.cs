@@ -256,8 +256,9 @@ public class ScriptRunnerTests
     }
 
     /// <summary>
-    /// A screen of labels: some a person sees, others hidden, faded out, scrolled out of their mask,
-    /// off the frame or under a popup that is drawn after them; and a string table for the keys.
+    /// A screen of labels: some a person sees (one through a light shade), others hidden, faded out,
+    /// scrolled out of their mask, off the frame or under a popup's shade drawn after them; and a
+    /// string table for the keys.
     /// </summary>
     static HeadlessHost ScreenOfLabels()
     {
@@ -288,13 +289,19 @@ public class ScriptRunnerTests
             var shade = UIFactory.CreateImage(canvas.Node, "Shade", SKColors.Black.WithAlpha(128));
             UIFactory.Place(shade.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -450), new Vector2(1080, 400));
             Label(canvas.Node, "On the popup", -500, x: 200);
+            Label(canvas.Node, "Under a light shade", -800);
+            var light = UIFactory.CreateImage(canvas.Node, "LightShade", SKColors.Black.WithAlpha(50));
+            UIFactory.Place(light.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -800), new Vector2(1080, 100));
         });
         return host;
     }
 
     [Theory]
-    [InlineData("hello mia, TIME", true)]      // part of a text, whitespace collapsed, case ignored
+    [InlineData("Hello Mia, time to play", true)]  // whitespace collapsed
+    [InlineData("Hello*to play", true)]
     [InlineData("greeting", true)]             // a key: its entry, the placeholder standing for "Mia"
+    [InlineData("Hello Mia", false)]           // a whole text, not a part
+    [InlineData("hello mia, time to play", false)]
     [InlineData("In the viewport", true)]
     [InlineData("On the popup", true)]
     [InlineData("Hidden away", false)]
@@ -303,6 +310,7 @@ public class ScriptRunnerTests
     [InlineData("Off the frame", false)]
     [InlineData("Scrolled away", false)]
     [InlineData("Under the popup", false)]
+    [InlineData("Under a light shade", true)]
     [InlineData("Goodbye", false)]
     public void Expect_holds_only_for_a_text_a_person_can_see(string expected, bool holds)
     {
