@@ -43,8 +43,15 @@ sealed class HomeBed : IDisposable
         Assets = AppScenes.Start(Engine, new AppSettings { Ads = ads });
         Assets.AdViewRequester.RequestInterstitial += () => Interstitials++;
         Assets.AdViewRequester.RequestRewardedVideo += placement => RewardedRequests.Add(placement);
+        // The start (splash, sign-in overlay) is not what these tests are about: it runs in coarse frames.
+        var step = Host.StepSeconds;
+        Host.StepSeconds = StartStepSeconds;
         Assert.True(WaitForHome(), "Home never came up.");
+        Host.StepSeconds = step;
     }
+
+    /// <summary>Virtual seconds per frame while the app starts.</summary>
+    const float StartStepSeconds = 0.1f;
 
     public AppCloudBed Cloud => bed;
     public SharedAssets Assets { get; }

@@ -43,16 +43,22 @@ public sealed class ProfilePageTests : IDisposable
         Prefs.SetString(InitializeAppServices.SelectedLocaleKey, locale);
         assets = AppScenes.Start(Engine);
         TabScreenController? controller = null;
+        // The start (splash, sign-in overlay) is not what these tests are about: it runs in coarse frames.
+        var step = bed.Host.StepSeconds;
+        bed.Host.StepSeconds = StartStepSeconds;
         Assert.True(bed.Host.WaitUntil(() =>
         {
             controller ??= Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)?.Find<TabScreenController>();
             return controller is { IsInitialised: true, IsTransitioning: false } && Reachable(ProfileTab) && Cats.Count == cats
                 && (cats == 0 || Record.catName is not null);
         }, 30), "Home never came up with the cats.");
+        bed.Host.StepSeconds = step;
         bed.Host.Tap(UiBed.Centre(ProfileTab));
-        bed.Host.RunSeconds(0.8);
-        Assert.True(View.Node.ActiveInHierarchy);
+        Assert.True(bed.Host.RunUntil(() => controller is { IsTransitioning: false } && View.Node.ActiveInHierarchy, 2), "The profile tab did not open.");
     }
+
+    /// <summary>Virtual seconds per frame while the app starts.</summary>
+    const float StartStepSeconds = 0.1f;
 
     LayoutRect ProfileTab => Home.FindAll<TabButton>().ElementAt(3).Node.GetComponent<LayoutRect>()!;
 
