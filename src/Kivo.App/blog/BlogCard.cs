@@ -44,7 +44,10 @@ public sealed class BlogCard : Component
     protected override void OnEnabled()
     {
         BlogPreviewPopup.OnDataUpdated += OnDataUpdated;
-        if (BlogData is not null) SetTexts(BlogData);
+        if (BlogData is null) return;
+        SetTexts(BlogData);
+        // A change heard while the card was away (its page hidden) is in its post.
+        ShowTotal(BlogData.reactions);
     }
 
     protected override void OnDisabled() => BlogPreviewPopup.OnDataUpdated -= OnDataUpdated;
@@ -83,8 +86,8 @@ public sealed class BlogCard : Component
     void OnDataUpdated(BlogReactionUpdate update)
     {
         if (BlogData?.Id is not { } id || !string.Equals(id, update.BlogId, StringComparison.Ordinal)) return;
-        BlogData.reactions = update.Reactions;
-        ShowTotal(update.Reactions);
+        BlogData.reactions = update.Reactions.Copy();
+        ShowTotal(BlogData.reactions);
     }
 
     async Task LoadImageAsync(BlogData post, int load)

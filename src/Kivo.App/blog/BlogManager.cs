@@ -84,12 +84,14 @@ public sealed class BlogManager : Component
         }
         scrollRect.OnValueChanged.AddListener(OnScrollChanged);
         TagBlogButton.TagSelected += OnTagSelected;
+        BlogPreviewPopup.OnDataUpdated += OnReactionsUpdated;
     }
 
     protected override void OnDestroyed()
     {
         Authenticator.UserSignedInWithID -= OnUserSignedIn;
         TagBlogButton.TagSelected -= OnTagSelected;
+        BlogPreviewPopup.OnDataUpdated -= OnReactionsUpdated;
         scrollRect.OnValueChanged.RemoveListener(OnScrollChanged);
         loadMoreButton?.OnClick.RemoveListener(OnLoadMoreClicked);
     }
@@ -281,6 +283,18 @@ public sealed class BlogManager : Component
         KivoAnalytics.TrackBlogTagSelected(tagId);
         if (isSearchMode) return;
         LastLoad = FetchBlogsData(isInitialLoad: true);
+    }
+
+    /// <summary>
+    /// A post's new counters reach its copy in the feed (and the run's cache) too, not only the
+    /// cards on screen: the search shows copies of its own, and the feed's cards are built again
+    /// from this list when the search is cleared.
+    /// </summary>
+    void OnReactionsUpdated(BlogReactionUpdate update)
+    {
+        foreach (var list in new[] { blogData, blogDataListSO.BlogData })
+            foreach (var post in list)
+                if (string.Equals(post.Id, update.BlogId, StringComparison.Ordinal)) post.reactions = update.Reactions.Copy();
     }
 
     public void ButtonShowShareStoryScreen()
