@@ -217,6 +217,8 @@ public sealed class BlogPreviewPopup : Component
             Log.Info("Blog photo empty");
         }
         infiniteCarousel.Restart();
+        // A single picture needs no dot under it.
+        infiniteCarousel.paginationHolder?.Node.SetActive(1 + (post.photos?.Count ?? 0) > 1);
         LayoutRebuilder.ForceRebuildLayoutImmediate(holderCarouselContent);
     }
 
