@@ -26,7 +26,7 @@ public static class BlogFeedView
     const float ClearButtonSize = SearchHeight - 16;
 
     /// <summary>Fills the page; the story form is opened by its share button and thanks on it once a story is filed.</summary>
-    internal static (BlogManager Feed, BlogSearchManager Search, InputField SearchField) Build(Node page, BlogDependencies blog, CatStoryRequestScreen story)
+    internal static (BlogManager Feed, BlogSearchManager Search, InputField SearchField, UnsentStories Unsent) Build(Node page, BlogDependencies blog, CatStoryRequestScreen story)
     {
         Title(page);
         var share = ScreenKit.PillButton(page, "ShareStory", Table, "blog_share_story", KivoColors.LightOrange);
@@ -63,8 +63,9 @@ public static class BlogFeedView
         searching.clearButton = ClearButton(search);
 
         story.holderThanks = Toast(page, "Thanks", "story_thanks");
+        var unsent = controller.AddComponent<UnsentStories>();
         controller.SetActive(true);
-        return (feed, searching, search);
+        return (feed, searching, search, unsent);
     }
 
     static void Title(Node page)
