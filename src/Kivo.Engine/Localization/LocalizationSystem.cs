@@ -127,7 +127,10 @@ public sealed class LocalizationSystem
     public IReadOnlyList<string> Lookup(string key)
     {
         var found = new List<string>();
-        foreach (var table in tables.Keys.Select(k => k.Table).Distinct(StringComparer.Ordinal))
+        // The names first: reading a table on the way adds it to what is being looked through.
+        List<string> names;
+        lock (loading) names = tables.Keys.Concat(unread.Keys).Select(k => k.Table).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var table in names)
             if (TryFind(table, key, selected.Code, out var text) || TryFind(table, key, fallbackCode, out text))
                 found.Add(text);
         return found;
