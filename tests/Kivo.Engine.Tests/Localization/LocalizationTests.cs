@@ -60,19 +60,6 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void A_lookup_by_key_reads_the_tables_it_needs_on_the_way()
-    {
-        var l10n = Fixture();
-        l10n.SelectedLocale = l10n.GetLocale("de")!;
-        Assert.Equal("Hallo", l10n.GetString(Table, "hello")); // only the German table is read so far
-
-        // Not in German: the English table is read during the lookup.
-        Assert.Equal(["English only"], l10n.Lookup("only_en"));
-        Assert.Equal(["Hallo"], l10n.Lookup("hello"));
-        Assert.Empty(l10n.Lookup("no_such_key"));
-    }
-
-    [Fact]
     public void A_key_missing_in_the_selected_locale_falls_back_to_english()
     {
         var l10n = Fixture();
@@ -168,5 +155,19 @@ public class LocalizationTests
 
         using var other = new HeadlessHost();
         Assert.NotSame(l10n, Localizer.Current);
+    }
+
+    [Fact]
+    public void A_lookup_reads_the_tables_of_a_language_chosen_after_the_start()
+    {
+        using var host = new HeadlessHost();
+        var l10n = new LocalizationSystem();
+        using var content = new TempFolder();
+        l10n.Initialize(WriteTables(content, ("en", """{ "hello": "Hello" }"""), ("de", """{ "hello": "Hallo" }""")));
+        Assert.Equal(["Hello"], l10n.Lookup("hello"));
+
+        l10n.SelectedLocale = l10n.GetLocale("de")!;
+        Assert.Equal(["Hallo"], l10n.Lookup("hello"));
+        Assert.Empty(l10n.Lookup("nowhere"));
     }
 }
