@@ -45,6 +45,7 @@ public sealed class BlogCard : Component
     {
         BlogPreviewPopup.OnDataUpdated += OnDataUpdated;
         if (BlogData is null) return;
+        // The texts and the date in the language chosen while the card was away.
         SetTexts(BlogData);
         // A change heard while the card was away (its page hidden) is in its post.
         ShowTotal(BlogData.reactions);
@@ -61,7 +62,6 @@ public sealed class BlogCard : Component
         }
         BlogData = blogData;
         SetTexts(blogData);
-        textDate.Value = TimestampExtension.ToFormattedDateString(blogData.dateCreated.Seconds, blogData.dateCreated.Nanoseconds);
         ShowTotal(blogData.reactions);
         _ = LoadImageAsync(blogData, ++loads);
     }
@@ -76,6 +76,7 @@ public sealed class BlogCard : Component
         var code = Localizer.Current.SelectedLocale.Code;
         textTitle.Value = post.title?.GetLocalizedText(code) ?? "";
         textSubtitle.Value = post.subtitle?.GetLocalizedText(code) ?? "";
+        textDate.Value = TimestampExtension.ToFormattedDateString(post.dateCreated.Seconds, post.dateCreated.Nanoseconds);
     }
 
     void ShowTotal(BlogReactionData? reactions)

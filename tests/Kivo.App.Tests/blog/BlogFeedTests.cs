@@ -87,11 +87,17 @@ public sealed class BlogFeedTests
         Assert.Equal("Alle|Katzenrassen|Katzenverhalten|Katze der Woche|Katzenpflege|Spiel & Spaß", Names());
 
         var page = screen.Feed.Node.Parent!;
+        var card = screen.Feed.Cards[0];
+        var englishDate = card.textDate!.Value;
         page.SetActive(false);
         Localizer.Current.SelectedLocale = Localizer.Current.GetLocale("th")!;
         page.SetActive(true);
         screen.Host.RunFrames(2);
         Assert.Equal("ทั้งหมด", screen.Chip("ALL").textTagName!.Value);
+        // The cards too: their texts and their dates.
+        Assert.Equal("มารู้จักเปปเปอร์", card.textTitle!.Value);
+        Assert.NotEqual(englishDate, card.textDate.Value);
+        Assert.Equal(Kivo.App.shell.extensions.TimestampExtension.ToFormattedDateString(card.BlogData!.dateCreated.Seconds, card.BlogData.dateCreated.Nanoseconds), card.textDate.Value);
         // One name for the cat of the week in Thai: the chip's says what the post's label says.
         Assert.Equal(Kivo.App.shell.localization.LocalizationHelper.GetLocalizedString("blog_type_cat_of_the_week"), screen.Chip("CAT_OF_THE_WEEK").textTagName!.Value);
         // A longer name gets a wider chip.
