@@ -325,6 +325,14 @@ public sealed class CatStoryRequestScreen : Component
         return null;
     }
 
+    /// <summary>Leaves the e-mail popup for the form without filing: the uploaded photos wait for the next send.</summary>
+    public void ButtonBackToForm()
+    {
+        if (busy) return;
+        popupEmail.SetActive(false);
+        ShowMessage(null);
+    }
+
     public void ButtonClose()
     {
         if (busy) return;

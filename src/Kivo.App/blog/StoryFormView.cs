@@ -76,6 +76,13 @@ public static class StoryFormView
         form.textMessage = message;
         form.textEmailMessage = email.Message;
         submit.OnClick.AddListener(form.ButtonSubmit);
+        // Escape closes the form (or the e-mail popup over it, back to the form); Enter sends.
+        var keys = root.Node.AddComponent<PopupKeys>();
+        keys.escape = form.ButtonClose;
+        keys.defaultButton = submit;
+        var popupKeys = email.Popup.AddComponent<PopupKeys>();
+        popupKeys.escape = form.ButtonBackToForm;
+        popupKeys.defaultButton = email.Send;
         close.OnClick.AddListener(form.ButtonClose);
         email.Send.OnClick.AddListener(form.ButtonSubmitEmail);
         email.Skip.OnClick.AddListener(form.ButtonCloseEmail);

@@ -210,6 +210,25 @@ public sealed class BlogPreviewTests
     }
 
     [Fact]
+    public void Escape_closes_the_tray_of_reactions_first_then_the_preview()
+    {
+        using var screen = new BlogScreen();
+        OpenPost(screen, "meet-pepper");
+        var preview = screen.Preview;
+        screen.Tap(preview.buttonReact!);
+        Assert.True(preview.holderReactionButtons!.ActiveSelf);
+
+        screen.Host.Key(Kivo.Engine.Input.Key.Escape);
+        screen.Host.RunFrames(2);
+        Assert.False(preview.holderReactionButtons.ActiveSelf);
+        Assert.True(preview.holderBlogPreview!.ActiveSelf);
+
+        screen.Host.Key(Kivo.Engine.Input.Key.Escape);
+        screen.Host.RunFrames(2);
+        Assert.False(preview.holderBlogPreview.ActiveSelf);
+    }
+
+    [Fact]
     public void A_post_without_counters_starts_from_zero_and_its_first_like_creates_the_counter()
     {
         using var screen = new BlogScreen();

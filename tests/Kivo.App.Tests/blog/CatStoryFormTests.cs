@@ -297,20 +297,49 @@ public sealed class CatStoryFormTests
     }
 
     [Fact]
-    public void Closing_the_form_after_its_uploads_without_sending_deletes_the_photos()
+    public void In_the_e_mail_popup_enter_sends_and_escape_goes_back_to_the_form_and_then_closes_it()
     {
         using var screen = OpenForm();
         AddPhoto(screen, 0, "luna-1.jpg");
         Fill(screen, "Luna", Story);
         Submit(screen);
-        Assert.Single(StoredPhotos(screen));
+        void Key(Kivo.Engine.Input.Key key)
+        {
+            screen.Host.Key(key);
+            screen.Host.RunFrames(2);
+        }
 
-        screen.Form.popupEmail!.SetActive(false);
-        screen.Tap(Find(screen, "BlogLayer", "StoryForm/Close"));
-        screen.Wait(() => StoredPhotos(screen).Count == 0, "the photos stayed");
-
+        Key(Kivo.Engine.Input.Key.Escape);
+        Assert.False(screen.Form.popupEmail!.ActiveSelf);
+        Assert.True(screen.Form.Node.ActiveSelf);
         Assert.Empty(Requests(screen));
-        Assert.Empty(Kivo.App.blog.StoryUploads.All);
+
+        Key(Kivo.Engine.Input.Key.Enter); // Send story again: the photo is not sent twice
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the submit did not finish");
+        screen.Host.RunSeconds(0.4);
+        Assert.True(screen.Form.popupEmail.ActiveSelf);
+        Assert.Single(StoredPhotos(screen));
+        screen.TypeInto(screen.Form.textEmail!.inputField!, "owner@example.org");
+        Key(Kivo.Engine.Input.Key.Enter);
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the request was not filed");
+        Assert.Equal("owner@example.org", (string)Assert.Single(Requests(screen))["email"]!);
+        Assert.False(screen.Form.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_closes_the_popup_then_the_form_and_the_photos_of_the_unsent_story_go()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+        screen.Host.Key(Kivo.Engine.Input.Key.Escape);
+        screen.Host.RunFrames(2);
+        screen.Host.Key(Kivo.Engine.Input.Key.Escape);
+        screen.Host.RunFrames(2);
+
+        Assert.False(screen.Form.Node.ActiveSelf);
+        screen.Wait(() => StoredPhotos(screen).Count == 0, "the photos stayed");
     }
 
     [Fact]
