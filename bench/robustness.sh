@@ -187,6 +187,8 @@ PY
   local failures=0 uploaded=0
   for i in $(seq 1 "$runs"); do
     local log=$work/story-run-$i.log
+    # Photos an earlier run left (none, unless an earlier kill failed) are not this run's.
+    local before; before=$(orphan_photos "$cloud" | wc -l)
     # After the first, second or third photo's upload has started, and a moment more.
     local after; after=$(python3 -c "import random; print(random.randint(1, 3))")
     local delay; delay=$(python3 -c "import random; print(round(random.uniform(0, 0.4), 2))")
@@ -200,12 +202,12 @@ PY
     sleep "$delay"
     kill -9 "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
     local started; started=$(grep -c '^\[info\] cat-of-the-week-requests/' "$log")
-    local stored; stored=$(orphan_photos "$cloud" | wc -l)
+    local stored; stored=$(( $(orphan_photos "$cloud" | wc -l) - before ))
     # The next start, long enough for its work in the background.
     rm -f "$cloud/faults.json"
     headless --seconds 40 --data-dir "$data" --cloud-dir "$cloud" > "$work/story-after-$i.log" 2>&1
     printf '{"storage": {"latencyMilliseconds": 3000}}' > "$cloud/faults.json"
-    local left; left=$(orphan_photos "$cloud" | wc -l)
+    local left; left=$(( $(orphan_photos "$cloud" | wc -l) - before ))
     uploaded=$((uploaded + stored))
     if [ "$started" -eq 0 ]; then
       failures=$((failures + 1)); printf 'story %2d: FAILED: no upload started (log: %s)\n' "$i" "$(tail -n 1 "$log")"
