@@ -66,14 +66,23 @@ sealed class OnboardingBed : IDisposable
     /// <summary>The screen shown now.</summary>
     public OnboardingScreenBase? Shown => Manager?.onboardingScreens.FirstOrDefault(s => s.Node.ActiveInHierarchy);
 
-    /// <summary>Taps the middle of a widget, as a finger would.</summary>
+    /// <summary>
+    /// Taps the middle of a widget, as a finger would: never sooner after the last tap than a double
+    /// click's second press, which a screen that just appeared under the finger does not take.
+    /// </summary>
     public void Tap(Component widget)
     {
         Host.RunFrame();
+        var clock = Host.Engine.Clock;
+        var wait = lastTap + EventSystem.RepeatPressSeconds - clock.RealTimeSinceStart;
+        if (wait > 0) Host.RunSeconds(wait);
         var rect = widget.Node.GetComponent<LayoutRect>()!;
+        lastTap = clock.RealTimeSinceStart;
         Host.Tap(rect.ScreenRect.Center);
         Host.RunFrame();
     }
+
+    double lastTap = double.NegativeInfinity;
 
     /// <summary>Taps the button at a path below a node ("ButtonContinue", "Screen1/ButtonSkip").</summary>
     public void Tap(Node under, string path) => Tap(Button(under, path));
