@@ -52,7 +52,6 @@ public sealed class EditProfileScreen : Component
     string? catIdAtOpen;
     bool isCreateMode;
     bool savedInCreate;
-    bool remark;
     Snapshot? openSnapshot;
 
     /// <summary>The record as it was before create mode emptied it; its picture is held so nothing frees it meanwhile.</summary>
@@ -133,8 +132,6 @@ public sealed class EditProfileScreen : Component
         imageProfile?.Node.SetActive(photo is not null);
         iconAddPhoto?.SetActive(photo is null);
         ApplyMarks();
-        // Buttons shown for the first time set themselves up after this; mark them again then.
-        remark = true;
     }
 
     void ApplyMarks()
@@ -142,13 +139,6 @@ public sealed class EditProfileScreen : Component
         foreach (var b in buttonCatRange) Mark(b, b.buttonType == selectedCatAgeType);
         foreach (var b in buttonsFavoriteActivities) Mark(b, selectedFavoriteActivityTypes.Contains(b.buttonType));
         foreach (var b in buttonsPersonality) Mark(b, selectedPersonalitiesType.Contains(b.buttonType));
-    }
-
-    protected override void OnUpdate()
-    {
-        if (!remark) return;
-        remark = false;
-        ApplyMarks();
     }
 
     static void Mark<T>(ChoiceButton<T> button, bool on) where T : struct, Enum

@@ -131,6 +131,30 @@ public sealed class ProfilePageTests : IDisposable
     }
 
     [Fact]
+    public void After_a_switch_the_chips_shown_for_the_first_time_look_chosen()
+    {
+        Start(2);
+        // The first cat has no traits and chases: these chips have never been shown.
+        var other = Cats.Cats[1];
+        other.personalities = new List<string> { "Curious", "Shy" };
+        other.activities = new List<string> { "Napping" };
+
+        Tap(Switcher.Items[1].selectButton!);
+        Settle(Switcher.LastChange);
+        WaitForCat("Cat1");
+        bed.Host.RunFrames(2);
+
+        var shown = View.personalityButtons.Where(b => b.Node.ActiveSelf).Concat<Component>(View.activitiesButtons.Where(b => b.Node.ActiveSelf)).ToList();
+        Assert.Equal(3, shown.Count);
+        Assert.All(shown, chip =>
+        {
+            var button = (dynamic)chip;
+            Assert.True(button.IsActive);
+            Assert.Equal(KivoColors.PaleBlue, (SKColor)button.imageBackground.Color);
+        });
+    }
+
+    [Fact]
     public void Ending_the_fun_facts_edit_unchanged_saves_nothing_and_a_change_goes_into_the_active_cat()
     {
         Start(1);
