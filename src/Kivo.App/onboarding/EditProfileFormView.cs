@@ -55,6 +55,7 @@ public static class EditProfileFormView
         form.inputFiledCatName = name;
         form.imageProfile = photo.profileImage;
         form.iconAddPhoto = photo.icon;
+        form.photoButton = photo;
         form.titleLabel = title;
         form.titleEditLocalized = new LocalizedString(P, "profile_title_edit");
         form.titleAddLocalized = new LocalizedString(P, "profile_title_add");

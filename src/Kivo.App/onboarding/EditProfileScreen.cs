@@ -13,7 +13,8 @@ namespace Kivo.App.onboarding;
 /// The form over the profile page. Shown directly it edits the active cat (name, age,
 /// personalities, favourite activities, photo); opened with <see cref="OpenForAdd"/> it collects a
 /// new cat from an empty record and puts the previous cat's values back unless the cat really was
-/// added. Choices stay in the form until Save; a picked photo goes into the record at once.
+/// added. Choices stay in the form until Save, the picked photo too: Close leaves the cat as it was
+/// when the form opened, and a Save of a form that shows a new photo stores that photo.
 /// </summary>
 public sealed class EditProfileScreen : Component
 {
@@ -34,6 +35,9 @@ public sealed class EditProfileScreen : Component
     [Required] public PhotoView? imageProfile;
     [Required] public Node? iconAddPhoto;
 
+    /// <summary>The form's photo button; what it picks waits in the form until Save.</summary>
+    public ProfilePhotoButton? photoButton;
+
     public List<ButonOnboarding5> buttonsFavoriteActivities = new();
     public List<ButonOnboarding6> buttonsPersonality = new();
     public List<ButtonOnboarding7> buttonCatRange = new();
@@ -49,6 +53,7 @@ public sealed class EditProfileScreen : Component
     List<CatPersonalityType> selectedPersonalitiesType = new();
     CatAgeType selectedCatAgeType;
     Picture? photoAtOpen;
+    Picture? pickedPhoto;
     string? catIdAtOpen;
     bool isCreateMode;
     bool savedInCreate;
@@ -71,6 +76,22 @@ public sealed class EditProfileScreen : Component
     public IReadOnlyList<CatPersonalityType> SelectedPersonalities => selectedPersonalitiesType;
     public CatAgeType SelectedAge => selectedCatAgeType;
 
+    /// <summary>The photo picked since the form opened, which Save gives the cat (none yet).</summary>
+    public Picture? PickedPhoto => pickedPhoto;
+
+    void TakePhoto(Picture picked)
+    {
+        if (!ReferenceEquals(pickedPhoto, picked)) PictureHolders.Free(pickedPhoto);
+        pickedPhoto = picked;
+    }
+
+    /// <summary>A picked photo that Save did not take is dropped.</summary>
+    void DropPickedPhoto()
+    {
+        PictureHolders.Free(pickedPhoto);
+        pickedPhoto = null;
+    }
+
     public void OpenForAdd()
     {
         if (IsOpen) Node.SetActive(false);
@@ -88,6 +109,7 @@ public sealed class EditProfileScreen : Component
 
     protected override void OnEnabled()
     {
+        if (photoButton != null) photoButton.takeOver = TakePhoto;
         if (onboardingDataSO is { } record && isCreateMode)
         {
             openSnapshot = new Snapshot(record.catName, record.age, Copy(record.CatNeedsType), Copy(record.CatPersonalityTypeList),
@@ -107,6 +129,7 @@ public sealed class EditProfileScreen : Component
         ButtonOnboarding7.ButtonSelected -= OnButtonCatAge;
         ButonOnboarding5.ButtonSelected -= OnButtonFavoriteActivity;
         ButonOnboarding6.ButtonSelected -= OnButtonPersonalities;
+        DropPickedPhoto();
         if (isCreateMode && !savedInCreate && openSnapshot is { } taken) Restore(taken);
         else if (openSnapshot is { } kept) PictureHolders.LetGo(kept.Texture, kept);
         openSnapshot = null;
@@ -121,6 +144,7 @@ public sealed class EditProfileScreen : Component
     void SetEditProfile()
     {
         var record = onboardingDataSO;
+        DropPickedPhoto();
         photoAtOpen = record?.profileTexture;
         catIdAtOpen = catProfilesSO?.ActiveCat?.Id;
         selectedFavoriteActivityTypes = Copy(record?.FavoriteActivityTypeList) ?? new();
@@ -307,6 +331,12 @@ public sealed class EditProfileScreen : Component
         record.age = selectedCatAgeType;
         record.FavoriteActivityTypeList = selectedFavoriteActivityTypes;
         record.CatPersonalityTypeList = selectedPersonalitiesType;
+        if (pickedPhoto is not { } picked) return;
+        pickedPhoto = null;
+        var replaced = record.profileTexture;
+        record.profileTexture = picked;
+        // A view that still shows the replaced photo keeps it until it lets go.
+        if (!ReferenceEquals(replaced, picked)) PictureHolders.Free(replaced);
     }
 
     void Restore(Snapshot snapshot)

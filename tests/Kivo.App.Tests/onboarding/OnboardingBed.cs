@@ -118,7 +118,10 @@ sealed class OnboardingBed : IDisposable
     public string[] Events(string name) => Cloud.Events(name);
 
     /// <summary>A photo file of the bed's pictures folder: a picture of the size with a red square in its middle.</summary>
-    public string PhotoFile(string name, int width, int height)
+    public string PhotoFile(string name, int width, int height) => WritePhoto(Photos.File(name), width, height);
+
+    /// <summary>Writes a photo file: a picture of the size with a red square in its middle (PNG or JPEG by its name).</summary>
+    public static string WritePhoto(string path, int width, int height)
     {
         var picture = Picture.Create(width, height);
         using (var canvas = new SKCanvas(picture.Bitmap!))
@@ -129,8 +132,7 @@ sealed class OnboardingBed : IDisposable
         }
         picture.Bitmap!.NotifyPixelsChanged();
         picture.Apply();
-        var path = Photos.File(name);
-        File.WriteAllBytes(path, name.EndsWith(".png", StringComparison.Ordinal) ? ImageCodec.EncodePng(picture) : ImageCodec.EncodeJpeg(picture, 90));
+        File.WriteAllBytes(path, path.EndsWith(".png", StringComparison.Ordinal) ? ImageCodec.EncodePng(picture) : ImageCodec.EncodeJpeg(picture, 90));
         picture.Destroy();
         return path;
     }

@@ -3,6 +3,7 @@ using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
 using Kivo.App.scenes;
 using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.App.shell.startup;
 using Kivo.App.ui_kit;
 using Kivo.App.Tests.cloud;
@@ -11,6 +12,7 @@ using Kivo.App.Tests.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
+using Kivo.Testing;
 using SkiaSharp;
 
 namespace Kivo.App.Tests.onboarding;
@@ -19,10 +21,15 @@ namespace Kivo.App.Tests.onboarding;
 public sealed class ProfilePageTests : IDisposable
 {
     readonly CatCloudBed bed = new();
+    readonly TempFolder photos = new("photos");
     SharedAssets assets = null!;
     string uid = "";
 
-    public void Dispose() => bed.Dispose();
+    public void Dispose()
+    {
+        bed.Dispose();
+        photos.Dispose();
+    }
 
     EngineContext Engine => bed.Host.Engine;
     Scene Home => Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!;
@@ -32,21 +39,47 @@ public sealed class ProfilePageTests : IDisposable
     OnboardingDataSO Record => assets.OnboardingData;
     CatProfilesSO Cats => assets.CatProfiles;
 
-    /// <summary>An owner with these cats in the cloud starts the app and opens the profile tab.</summary>
-    void Start(int cats, bool multiCat = true, string locale = "en")
+    /// <summary>An owner with these cats in the cloud starts the app and opens the profile tab; the first cat may have a photo.</summary>
+    void Start(int cats, bool multiCat = true, string locale = "en", SKColor? firstCatPhoto = null)
     {
-        assets = new ReturningOwner
+        var owner = new ReturningOwner
         {
             Locale = locale,
+            Settings = new AppSettings { PicturesDirectory = photos.Path },
             BeforeStart = cloud =>
             {
                 uid = cloud.App.Auth.CurrentUser!.UserId;
-                for (var i = 0; i < cats; i++) bed.SetCat(uid, "cat" + i, "Cat" + i, i);
+                for (var i = 0; i < cats; i++)
+                {
+                    var photoPath = "";
+                    if (i == 0 && firstCatPhoto is { } colour)
+                    {
+                        photoPath = CatProfilesService.CatPhotoStoragePath(uid, "cat0");
+                        bed.Await(bed.App.Storage.PutBytesAsync(photoPath, CatProfilesService.EncodeJpg(NewPhoto(colour))));
+                    }
+                    bed.SetCat(uid, "cat" + i, "Cat" + i, i, photoPath);
+                }
                 if (!multiCat) bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
             },
+        };
+        StartAtHome(owner, cats, firstCatPhoto is not null);
+    }
+
+    /// <summary>The app starts on the device as the owner left it (a restart) and opens the profile tab.</summary>
+    void StartAgain(int cats, bool withPhoto)
+    {
+        bed.Restart();
+        StartAtHome(new ReturningOwner { Settings = new AppSettings { PicturesDirectory = photos.Path } }, cats, withPhoto);
+    }
+
+    void StartAtHome(ReturningOwner owner, int cats, bool withPhoto)
+    {
+        assets = (owner with
+        {
             Until = started => UiBed.Reachable(Engine, ProfileTab) && started.CatProfiles.Count == cats
-                               && (cats == 0 || started.OnboardingData.catName is not null),
-        }.StartAtHome(bed);
+                               && (cats == 0 || started.OnboardingData.catName is not null)
+                               && (!withPhoto || started.OnboardingData.profileTexture is not null),
+        }).StartAtHome(bed);
         bed.Host.Tap(UiBed.Centre(ProfileTab));
         bed.Host.RunSeconds(0.8);
         Assert.True(View.Node.ActiveInHierarchy);
@@ -86,13 +119,36 @@ public sealed class ProfilePageTests : IDisposable
 
     static Picture NewPhoto(SKColor colour) => CatCloudBed.Photo(colour);
 
-    /// <summary>What the photo button does with a cropped pick: the record's previous photo goes, the new one takes its place.</summary>
+    /// <summary>What the form's photo button does with a cropped pick: the form shows it and keeps it until Save.</summary>
     Picture PickPhoto(SKColor colour)
     {
         var picked = NewPhoto(colour);
-        if (Record.profileTexture is { } previous) PictureHolders.Free(previous);
-        Record.profileTexture = picked;
+        Form.photoButton!.TakePhoto(picked);
         return picked;
+    }
+
+    /// <summary>Picks a photo file in the form as the owner does: the photo button, the app's own picker, the cropper's Use.</summary>
+    Picture PickPhotoFile(string name)
+    {
+        var file = OnboardingBed.WritePhoto(photos.File(name), 600, 600);
+        Tap(Form.photoButton!);
+        // The profile's own picker and cropper (the story form has others).
+        var picker = Form.photoButton!.gallery!.picker!;
+        Assert.True(bed.Host.WaitUntil(() => picker.IsOpen, 20), "the picker did not open");
+        bed.Host.RunSeconds(0.5);
+        Tap(picker.Entries.Single(e => e.Path == file).Tile);
+        var cropper = Form.photoButton.cropper!;
+        Assert.True(bed.Host.WaitUntil(() => cropper.IsCropperOpen, 20), "the cropper did not open");
+        bed.Host.RunSeconds(0.5);
+        Tap(cropper.buttonUse!);
+        bed.Host.RunFrames(3);
+        return Assert.IsType<Picture>(Form.PickedPhoto);
+    }
+
+    static bool RedInTheMiddle(Picture photo)
+    {
+        var middle = photo.GetPixel(photo.Width / 2, photo.Height / 2);
+        return middle.Red > 200 && middle.Green < 80 && middle.Blue < 80;
     }
 
     // ---- the view ----
@@ -211,6 +267,54 @@ public sealed class ProfilePageTests : IDisposable
         Assert.False(picked.IsAlive);
         Assert.Equal(1, Cats.Count);
         Assert.Equal("Cat0 edited", View.textName!.Value);
+    }
+
+    [Fact]
+    public void A_photo_picked_then_closed_leaves_the_cat_as_it_was_and_one_picked_then_saved_is_the_cats_after_a_restart()
+    {
+        Start(1, firstCatPhoto: SKColors.Green);
+        var photoPath = CatProfilesService.CatPhotoStoragePath(uid, "cat0");
+        var stored = bed.StoredObject(photoPath);
+        var before = Record.profileTexture!;
+
+        // Edit, pick, Use photo, then Close without saving.
+        Tap(FormNodeOfPage("ButtonEdit"));
+        bed.Host.RunFrames(3);
+        var dropped = PickPhotoFile("dropped.png");
+        Assert.Same(dropped, Form.imageProfile!.Picture);
+        Tap(FormNode("ButtonClose"));
+        bed.Host.RunFrames(3);
+
+        Assert.False(Form.IsOpen);
+        Assert.Same(before, Record.profileTexture);
+        Assert.True(before.IsAlive);
+        Assert.Same(before, View.imageProfile!.Picture);
+        Assert.False(dropped.IsAlive);
+
+        // Edit again and Save untouched: the cat keeps its photo and nothing is uploaded.
+        Tap(FormNodeOfPage("ButtonEdit"));
+        bed.Host.RunFrames(3);
+        Assert.Same(before, Form.imageProfile!.Picture);
+        Save();
+        Assert.True(bed.Host.WaitUntil(() => bed.Events("profile_edited").Length == 1, 20));
+        bed.Host.RunSeconds(1);
+        Assert.Equal("photo_changed=0", bed.Events("profile_edited")[0]);
+        Assert.Equal(stored, bed.StoredObject(photoPath));
+
+        // A form that shows a new photo stores it with Save.
+        Tap(FormNodeOfPage("ButtonEdit"));
+        bed.Host.RunFrames(3);
+        var kept = PickPhotoFile("kept.png");
+        Save();
+        Assert.Same(kept, Record.profileTexture);
+        Assert.True(bed.Host.WaitUntil(() => bed.Events("profile_edited").Length == 2, 20));
+        Assert.Equal("photo_changed=1", bed.Events("profile_edited")[1]);
+        Assert.True(bed.Host.WaitUntil(() => bed.StoredObject(photoPath) is { } now && !now.SequenceEqual(stored!), 20), "the new photo was not uploaded");
+        bed.Host.RunSeconds(1);
+
+        StartAgain(1, withPhoto: true);
+        Assert.True(RedInTheMiddle(Record.profileTexture!), "the saved photo did not come back after a restart");
+        Assert.Same(Record.profileTexture, View.imageProfile!.Picture);
     }
 
     LayoutRect FormNodeOfPage(string name) => View.Node.GetComponentsInChildren<LayoutRect>().First(r => r.Node.Name == name);
