@@ -40,7 +40,7 @@ public sealed class ProfilePageTests : IDisposable
     CatProfilesSO Cats => assets.CatProfiles;
 
     /// <summary>An owner with these cats in the cloud starts the app and opens the profile tab; the first cat may have a photo.</summary>
-    void Start(int cats, bool multiCat = true, string locale = "en", SKColor? firstCatPhoto = null)
+    void Start(int cats, bool multiCat = true, string locale = "en", SKColor? firstCatPhoto = null, Action<string>? more = null)
     {
         var owner = new ReturningOwner
         {
@@ -60,6 +60,7 @@ public sealed class ProfilePageTests : IDisposable
                     bed.SetCat(uid, "cat" + i, "Cat" + i, i, photoPath);
                 }
                 if (!multiCat) bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
+                more?.Invoke(uid);
             },
         };
         StartAtHome(owner, cats, firstCatPhoto is not null);
@@ -168,6 +169,26 @@ public sealed class ProfilePageTests : IDisposable
         View.Refresh();
 
         Assert.Equal(expected, View.textAge!.Value);
+    }
+
+    [Theory]
+    [InlineData("Kitten", "Kitten -  Under 1 year")]
+    [InlineData("Undefined", "")]
+    [InlineData("", "")]
+    public void A_stored_age_is_read_as_it_was_written_and_no_age_shows_nothing(string stored, string shown)
+    {
+        Start(1, more: uid => bed.SetDocument($"users/{uid}/cats/cat0", new Dictionary<string, object?> { ["age"] = stored }));
+
+        Assert.Equal(shown, View.textAge!.Value);
+    }
+
+    [Fact]
+    public void An_owner_without_a_cat_shows_no_age_until_one_is_chosen()
+    {
+        Start(0);
+
+        Assert.Equal(CatAgeType.Undefined, Record.age);
+        Assert.Equal("", View.textAge!.Value);
     }
 
     [Fact]
