@@ -16,8 +16,8 @@ public sealed class Toast : Component
     public const float ShowSeconds = 2.8f;
 
     /// <summary>The shown part: a card with the text; hidden between lines.</summary>
-    public Node? holder;
-    public Text? text;
+    [Required] public Node? holder;
+    [Required] public Text? text;
 
     CanvasGroup? group;
     Coroutine? showing;
