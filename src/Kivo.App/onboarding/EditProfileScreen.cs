@@ -19,7 +19,7 @@ namespace Kivo.App.onboarding;
 public sealed class EditProfileScreen : Component
 {
     /// <summary>Why a save did not go through, as the owner is told.</summary>
-    public enum Refusal { NoUser, MaxCats, AddRefused, ActiveCatChanged, SaveFailed }
+    public enum Refusal { NoUser, MaxCats, AddRefused, ActiveCatChanged, SaveFailed, NoName }
 
     static readonly RunEvent ProfileSavedEvent = new();
 
@@ -37,6 +37,9 @@ public sealed class EditProfileScreen : Component
 
     /// <summary>The form's photo button; what it picks waits in the form until Save.</summary>
     public ProfilePhotoButton? photoButton;
+
+    /// <summary>The line under the name field that asks for a name, shown while Save waits for one.</summary>
+    public Text? textNameError;
 
     public List<ButonOnboarding5> buttonsFavoriteActivities = new();
     public List<ButonOnboarding6> buttonsPersonality = new();
@@ -110,6 +113,7 @@ public sealed class EditProfileScreen : Component
     protected override void OnEnabled()
     {
         if (photoButton != null) photoButton.takeOver = TakePhoto;
+        inputFiledCatName?.OnValueChanged.AddListener(HideNameError);
         if (onboardingDataSO is { } record && isCreateMode)
         {
             openSnapshot = new Snapshot(record.catName, record.age, Copy(record.CatNeedsType), Copy(record.CatPersonalityTypeList),
@@ -126,6 +130,7 @@ public sealed class EditProfileScreen : Component
 
     protected override void OnDisabled()
     {
+        inputFiledCatName?.OnValueChanged.RemoveListener(HideNameError);
         ButtonOnboarding7.ButtonSelected -= OnButtonCatAge;
         ButonOnboarding5.ButtonSelected -= OnButtonFavoriteActivity;
         ButonOnboarding6.ButtonSelected -= OnButtonPersonalities;
@@ -151,6 +156,7 @@ public sealed class EditProfileScreen : Component
         selectedPersonalitiesType = Copy(record?.CatPersonalityTypeList) ?? new();
         selectedCatAgeType = record?.age ?? CatAgeType.Undefined;
         inputFiledCatName?.SetTextWithoutNotify(record?.catName ?? "");
+        HideNameError("");
         var photo = record?.profileTexture is { IsAlive: true } alive ? alive : null;
         imageProfile?.Show(photo);
         imageProfile?.Node.SetActive(photo is not null);
@@ -223,9 +229,18 @@ public sealed class EditProfileScreen : Component
 
     public void ButtonClose() => Node.SetActive(false);
 
+    void HideNameError(string _) => textNameError?.Node.SetActive(false);
+
     void Save()
     {
         if (!IsOpen) return;
+        // A cat is known by its name: the form waits for one, as the story form does.
+        if (string.IsNullOrWhiteSpace(inputFiledCatName!.Text))
+        {
+            LastRefusal = Refusal.NoName;
+            textNameError?.Node.SetActive(true);
+            return;
+        }
         var record = onboardingDataSO!;
         var userId = AppRun.Current.Cloud?.Auth.CurrentUser?.UserId;
         if (isCreateMode)

@@ -82,6 +82,9 @@ public static class ProfilePageView
 
         var name = ScreenKit.Literal(face.Node, "TextName", "", TextStyle.Title, align: TextAlign.Center);
         name.Wrap = false;
+        // A long name shrinks to a heading's size, then ends in an ellipsis inside the card.
+        name.MinFontSize = ScreenKit.HeadingSize;
+        name.Overflow = TextOverflow.Ellipsis;
         ScreenKit.Top(name.LayoutRect, 410, 90);
         var age = ScreenKit.Literal(face.Node, "TextAge", "", TextStyle.Body, KivoColors.MediumGrayPurple, align: TextAlign.Center);
         age.Wrap = false;
@@ -128,7 +131,10 @@ public static class ProfilePageView
     /// <summary>A section heading of the profile's stacks.</summary>
     internal static Text Heading(Node stack, string name, string key) => ScreenKit.Heading(stack, name, P, key, HeadingHeight);
 
-    /// <summary>A section of chips that grows with the chips shown in it.</summary>
+    /// <summary>
+    /// A section of chips that grows with the chips shown in it: at most <paramref name="columns"/>
+    /// across, fewer where the window or a language's names leave no room, so they wrap to more rows.
+    /// </summary>
     internal static Node ChipGrid(Node stack, string name, int columns, float cellHeight)
     {
         var section = ScreenKit.Section(stack, name, cellHeight);
@@ -139,6 +145,9 @@ public static class ProfilePageView
         grid.Padding = new Padding(M, M, 0, 0);
         var width = 1080 - 2 * M - (columns - 1) * 20;
         grid.CellSize = new Vector2(width / columns, cellHeight);
+        var fitter = section.Node.AddComponent<ChipGridFitter>();
+        fitter.grid = grid;
+        fitter.maxColumns = columns;
         section.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return section.Node;
     }

@@ -398,6 +398,35 @@ public sealed class ProfilePageTests : IDisposable
         Assert.Null(Form.LastRefusal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Save_without_a_name_is_refused_with_a_line_that_asks_for_one_and_typing_one_lets_it_through(bool adding)
+    {
+        Start(1);
+        if (adding) Tap(Switcher.addCatButton!);
+        else Tap(FormNodeOfPage("ButtonEdit"));
+        bed.Host.RunFrames(3);
+        var error = FormNode("NameError");
+        Assert.False(error.ActiveSelf);
+        TypeName("   ");
+        Save();
+
+        Assert.True(Form.IsOpen);
+        Assert.Equal(EditProfileScreen.Refusal.NoName, Form.LastRefusal);
+        Assert.True(error.ActiveInHierarchy);
+        bed.Host.RunSeconds(1);
+        Assert.Equal(1, Cats.Count);
+        Assert.Equal("Cat0", bed.Document($"users/{uid}/cats/cat0")!["catName"]);
+
+        TypeName("Tom");
+        Assert.False(error.ActiveSelf);
+        Save();
+        Assert.False(Form.IsOpen);
+        if (adding) WaitForCat("Tom");
+        else Assert.True(bed.Host.WaitUntil(() => bed.Document($"users/{uid}/cats/cat0")!["catName"] as string == "Tom", 20));
+    }
+
     [Fact]
     public void A_new_cat_keeps_the_forms_values_once_it_was_really_added()
     {
@@ -496,6 +525,11 @@ public sealed class ProfilePageTests : IDisposable
 
         Assert.False(Switcher.root!.ActiveSelf);
         Assert.Empty(Switcher.Items);
+        // No empty band stays where the strip was: the card comes right under the page's title.
+        var stack = View.Node.Find("Content")!;
+        var header = stack.Find("Header")!.GetComponent<LayoutRect>()!;
+        var card = stack.Find("CatCard")!.GetComponent<LayoutRect>()!;
+        Assert.Equal(header.ScreenRect.YMin, card.ScreenRect.YMax + 16 * card.Canvas!.ScaleFactor, 1f);
     }
 
     [Theory]
@@ -518,6 +552,8 @@ public sealed class ProfilePageTests : IDisposable
 
         Tap(Switcher.Items[1].deleteButton!);
         Assert.True(Switcher.deleteConfirmationPopup!.ActiveSelf);
+        Assert.Equal("Delete Cat1?", Switcher.deleteTitle!.Value);
+        Assert.Equal(KivoColors.OrangeRed, Switcher.deleteConfirmationPopup.Find("Card/ButtonDelete")!.GetComponent<Image>()!.Color);
         Tap(Switcher.deleteConfirmationPopup.Find("Card/ButtonCancel")!);
         Assert.False(Switcher.deleteConfirmationPopup.ActiveSelf);
         Assert.Equal(2, Cats.Count);
@@ -606,6 +642,7 @@ public sealed class ProfilePageTests : IDisposable
             // Add a cat with a photo.
             Form.OpenForAdd();
             bed.Host.RunFrames(1);
+            Form.inputFiledCatName!.Text = "Round " + round;
             PickPhoto(SKColors.Coral);
             Look();
             Form.ButtonSave();
