@@ -11,6 +11,7 @@ using Kivo.App.Tests.scenes;
 using Kivo.App.Tests.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
+using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using Kivo.Testing;
 using SkiaSharp;
@@ -339,6 +340,31 @@ public sealed class ProfilePageTests : IDisposable
     }
 
     LayoutRect FormNodeOfPage(string name) => View.Node.GetComponentsInChildren<LayoutRect>().First(r => r.Node.Name == name);
+
+    [Theory]
+    [InlineData("de", 540, 960)]
+    [InlineData("de", 400, 933)]
+    [InlineData("th", 400, 933)]
+    [InlineData("ja", 1080, 1920)]
+    public void Every_chip_of_the_form_stays_inside_the_window_and_no_name_on_it_is_cut_inside_a_word(string locale, int width, int height)
+    {
+        Start(1, locale: locale);
+        Engine.Screen.Resize(width, height);
+        Form.OpenForEdit();
+        bed.Host.RunFrames(4);
+
+        var screen = Form.Node.GetComponent<LayoutRect>()!.ScreenRect;
+        var chips = Form.buttonCatRange.Concat<Component>(Form.buttonsPersonality).Concat(Form.buttonsFavoriteActivities).ToList();
+        Assert.Equal(3 + 12 + 6, chips.Count);
+        foreach (var chip in chips)
+        {
+            var rect = chip.Node.GetComponent<LayoutRect>()!.ScreenRect;
+            Assert.True(rect.XMin >= screen.XMin - 0.5f && rect.XMax <= screen.XMax + 0.5f, $"{chip.Node.Name} runs off the window: {rect.XMin}..{rect.XMax} of {screen.XMax}");
+            var label = chip.Node.Find("Label")!.GetComponent<Text>()!;
+            Assert.False(TextEngine.BreaksAWord(label.CurrentLayout), $"{chip.Node.Name}: \"{label.Value}\" is cut inside a word");
+            Assert.False(label.CurrentLayout.Overflowed, $"{chip.Node.Name}: \"{label.Value}\" overflows its chip");
+        }
+    }
 
     [Fact]
     public void Pressing_the_same_activity_twice_leaves_it_unselected_and_Save_keeps_the_order_of_choice()
