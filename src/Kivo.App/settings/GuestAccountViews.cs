@@ -19,7 +19,7 @@ public static class GuestAccountViews
     /// <summary>The room above the offer's card, which has no heading of its own.</summary>
     const float Gap = 24f;
 
-    /// <summary>A card of one row under the page's title; the offer's component sits on the stack, which stays active.</summary>
+    /// <summary>A card of one row, with room above it; the offer's component sits on the stack, which stays active.</summary>
     public static GuestAccountLink LinkEntry(Node stack, GoogleAuth googleAuth, Toast toast)
     {
         var entry = ScreenKit.Section(stack, "GuestLink", CardRows.DefaultRowHeight + Gap);

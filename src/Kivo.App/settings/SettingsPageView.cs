@@ -55,12 +55,13 @@ public static class SettingsPageView
         var title = ScreenKit.FitLine(ScreenKit.Label(header.Node, "Title", LocalizationHelper.TableName, "tab_settings", TextStyle.Title));
         UIFactory.Stretch(title.LayoutRect, ScreenKit.Margin, ScreenKit.Margin, 24, 24);
 
-        var guestLink = googleAuth is null ? null : GuestAccountViews.LinkEntry(content.Node, googleAuth, toast);
         LanguageCard(content.Node, screen);
         SwitchCard(content.Node, assets);
         HelpCard(content.Node, screen, settings.ContactEmail, toast);
         AboutCard(content.Node, toast);
         PrivacyOptionsEntry(content.Node, assets.PrivacyOptions);
+        // Right above the account's rows, for a guest only.
+        var guestLink = googleAuth is null ? null : GuestAccountViews.LinkEntry(content.Node, googleAuth, toast);
         AccountCard(content.Node, screen);
 
         screen.screenLanguage = LanguagePageView.Build(overlays, assets.AdViewRequester);
