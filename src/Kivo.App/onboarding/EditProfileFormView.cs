@@ -76,7 +76,7 @@ public static class EditProfileFormView
         var ages = ProfilePageView.ChipGrid(content, "Ages", 3, 330);
         foreach (var value in Ages) form.buttonCatRange.Add(ButtonOnboarding7.Create(ages, value));
         ProfilePageView.Heading(content, "PersonalityHeading", "profile_personality");
-        var traits = ProfilePageView.ChipGrid(content, "Personalities", 4, 220);
+        var traits = ProfilePageView.ChipGrid(content, "Personalities", 4, ProfilePageView.TraitHeight);
         foreach (var value in ProfilePageView.Personalities) form.buttonsPersonality.Add(ButonOnboarding6.Create(traits, value));
         ProfilePageView.Heading(content, "ActivitiesHeading", "profile_activities");
         var activities = ProfilePageView.ChipGrid(content, "Activities", 1, 130);

@@ -24,6 +24,9 @@ public static class ProfilePageView
     const float HeadingHeight = 88;
 
     internal static readonly CatPersonalityType[] Personalities = Enum.GetValues<CatPersonalityType>();
+
+    /// <summary>Height of a trait's chip: its name has room for two lines at the smallest size.</summary>
+    internal const float TraitHeight = 270;
     internal static readonly FavoriteActivityType[] Activities = Enum.GetValues<FavoriteActivityType>();
 
     /// <param name="page">The tab's page, which scrolls <paramref name="stack"/>.</param>
@@ -118,7 +121,7 @@ public static class ProfilePageView
 
         underCard?.Invoke(stack);
         Heading(stack, "PersonalityHeading", "profile_personality");
-        var traits = ChipGrid(stack, "Personalities", 4, 220);
+        var traits = ChipGrid(stack, "Personalities", 4, ProfilePageView.TraitHeight);
         foreach (var value in Personalities) screen.personalityButtons.Add(ButonOnboarding6.Create(traits, value));
         Heading(stack, "ActivitiesHeading", "profile_activities");
         var activities = ChipGrid(stack, "Activities", 1, 130);
