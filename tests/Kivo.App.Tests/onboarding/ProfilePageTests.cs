@@ -233,6 +233,25 @@ public sealed class ProfilePageTests : IDisposable
     }
 
     [Fact]
+    public void A_long_name_ends_in_an_ellipsis_inside_the_card_and_inside_its_entry_of_the_strip()
+    {
+        const string name = "Princess Fluffington the Third of Whiskerland";
+        Start(2, more: uid => bed.SetDocument($"users/{uid}/cats/cat0", new Dictionary<string, object?> { ["catName"] = name }));
+        bed.Host.RunFrames(2);
+
+        var entry = Switcher.Items[0];
+        foreach (var text in new[] { View.textName!, entry.textName! })
+        {
+            Assert.Equal(name, text.Value);
+            Assert.EndsWith("…", text.DisplayedText, StringComparison.Ordinal);
+            Assert.True(text.CurrentLayout.Width <= text.LayoutRect.Size.X + 0.5f, $"{text.Node.Name} is {text.CurrentLayout.Width} wide in {text.LayoutRect.Size.X}");
+        }
+        // The entry's name stays over its own slot, clear of the next entry.
+        var next = Switcher.Items[1].Node.GetComponent<LayoutRect>()!.ScreenRect;
+        Assert.True(entry.textName!.LayoutRect.ScreenRect.XMax <= next.XMin + 0.5f);
+    }
+
+    [Fact]
     public void Ending_the_fun_facts_edit_unchanged_saves_nothing_and_a_change_goes_into_the_active_cat()
     {
         Start(1);
