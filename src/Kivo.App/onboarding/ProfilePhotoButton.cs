@@ -41,8 +41,14 @@ public sealed class ProfilePhotoButton : Component
     /// <summary>True from a press until the photo is taken or the pick ends without one.</summary>
     public bool IsWorking => flow.IsWorking;
 
-    /// <summary>Raised when a new photo went into the record.</summary>
+    /// <summary>Raised when a new photo went into the record (or to <see cref="takeOver"/>).</summary>
     public event Action<Picture>? PhotoChanged;
+
+    /// <summary>
+    /// When set, a new photo goes here instead of into the record, which then receives it; the
+    /// profile's form keeps it until Save, so a closed form leaves the cat's photo as it was.
+    /// </summary>
+    public Action<Picture>? takeOver;
 
     protected override void OnCreated()
     {
@@ -68,10 +74,18 @@ public sealed class ProfilePhotoButton : Component
     {
         ShowCover = () => loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent),
         HideCover = () => loadingRequesterSO?.StopLoading(),
-    }, OnTaken);
+    }, TakePhoto);
 
-    void OnTaken(Picture cropped)
+    /// <summary>Takes a cropped photo, as the photo flow hands it over: it is shown here and goes to its receiver.</summary>
+    public void TakePhoto(Picture cropped)
     {
+        if (takeOver is { } receiver)
+        {
+            ShowPhoto(cropped);
+            receiver(cropped);
+            PhotoChanged?.Invoke(cropped);
+            return;
+        }
         var record = onboardingDataSO!;
         var previous = record.profileTexture;
         // A view that still shows the previous photo keeps it until it lets go.

@@ -1,3 +1,4 @@
+using Kivo.App.cloud.auth;
 using Kivo.App.cloud.messaging;
 using Kivo.App.content;
 using Kivo.App.games;
@@ -64,16 +65,19 @@ public static class HomeScene
         UIFactory.Stretch(screens);
         var toast = ToastView.Build(overlays.Node, BarHeight + 40);
 
+        // A guest keeps the cats by linking Google, from the profile or the settings page; the desktop's chooser asks which account.
+        var google = GuestGoogleLink(canvas.Node, assets);
         var games = Games(assets);
         controller.screens.Add(GamesPage.Build(pages.Node, games, Tabs[0].Caption));
         controller.screens.Add(SoundBoardPage.Build(pages.Node, games.SoundBoard, games.AdViewRequester, Tabs[1].Caption));
         controller.screens.Add(BlogTab(pages.Node, assets));
         var (profile, profileStack) = ScrollingPage(pages.Node, "ProfilePage");
-        controller.screens.Add(ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1));
+        controller.screens.Add(ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1,
+            google, toast));
         var settings = new SettingsAssets(assets.Settings, assets.SceneLoadEvent, assets.AppVersion, assets.AccountData, assets.AudioConfiguration,
             assets.AdViewRequester, assets.PrivacyOptions, assets.OnboardingData, assets.CatProfiles, assets.LogoSprite);
         var (settingsPage, settingsContent) = ScrollingPage(pages.Node, "SettingsPage");
-        controller.screens.Add(SettingsPageView.Build(settingsPage, settingsContent, screens.Node, settings, controller, toast));
+        controller.screens.Add(SettingsPageView.Build(settingsPage, settingsContent, screens.Node, settings, controller, toast, google));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
 
         // Above the pages and the bar: the play popup covers both, and the launchers outlive a tab change.
@@ -90,6 +94,16 @@ public static class HomeScene
     }
 
     /// <summary>What the games' screens take of the run's assets; the remote values are read when asked.</summary>
+    static GoogleAuth GuestGoogleLink(Node canvas, SharedAssets assets)
+    {
+        var chooser = GoogleAccountChooser.Build();
+        var google = canvas.AddComponent<GoogleAuth>();
+        google.loadingRequesterSO = assets.LoadingRequester;
+        google.webClientId = assets.Settings.GoogleWebClientId;
+        google.accountChooser = chooser.Choose;
+        return google;
+    }
+
     static GamesAssets Games(SharedAssets assets) => new(
         assets.Games, assets.CalmModes, assets.SoundBoard, assets.GameData, assets.CalmGameData,
         assets.SceneLoadEvent, assets.LoadingRequester, assets.AdViewRequester, assets.AudioConfiguration,

@@ -305,7 +305,8 @@ public sealed class BlogPreviewTests
         screen.Bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 400;
 
         screen.TapCard(CardOf(screen, "meet-pepper"));
-        screen.Host.RunFrames(2);
+        // The second card comes to the same place: a press there sooner would count as a double click's.
+        screen.Host.RunSeconds(Kivo.Engine.UI.EventSystem.RepeatPressSeconds);
         screen.Bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 0;
         screen.TapCard(CardOf(screen, "meet-mochi"));
         screen.Wait(() => screen.Preview.LastOpen.IsCompleted, "the second post did not open");

@@ -133,6 +133,21 @@ public sealed class OnboardingFlowTests : IDisposable
     }
 
     [Fact]
+    public void An_age_never_chosen_is_stored_as_no_age_not_as_a_kitten()
+    {
+        bed.Start();
+        bed.AnswerAll();
+        bed.SignInWithGoogle();
+
+        bed.WaitFor(() => bed.Assets.CatProfiles.Count == 1 && bed.Loaded(SceneName.MAIN_SCENE));
+        var user = bed.Cloud.App.Auth.CurrentUser!;
+        var cat = bed.Cloud.CatDocumentIds(user.UserId).Single();
+        Assert.Equal("Undefined", bed.Cloud.Document($"users/{user.UserId}/cats/{cat}")!["age"]);
+        Assert.Equal(CatAgeType.Undefined, bed.Assets.OnboardingData.age);
+        Assert.Contains("age=Undefined", bed.Events("ob_step_completed").Single(e => e.Contains("Onboarding7", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void An_owner_who_has_seen_the_questionnaire_gets_only_the_login_screen()
     {
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);

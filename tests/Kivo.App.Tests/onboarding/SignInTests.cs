@@ -46,6 +46,27 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public void A_double_click_on_the_last_screens_button_opens_the_login_screen_and_signs_nobody_in()
+    {
+        bed.Start();
+        for (var i = 0; i < 7; i++) bed.Next();
+        Assert.IsType<Onboarding8>(bed.Shown);
+        var letsGo = bed.Centre(OnboardingBed.Button(bed.Shown!.Node, "ButtonContinue"));
+        bed.Host.RunSeconds(1);
+
+        bed.Host.Tap(letsGo);
+        bed.Host.RunSeconds(0.12);
+        bed.Host.Tap(letsGo);
+        bed.Host.RunSeconds(2);
+
+        Assert.True(bed.LoginShown);
+        Assert.Null(User);
+        // The guard is short: a press meant for the login screen signs in as a guest.
+        bed.Tap(OnboardingBed.Button(Login, "ButtonAnonymous"));
+        bed.WaitFor(() => User is { IsAnonymous: true }, "the guest sign-in did not happen");
+    }
+
+    [Fact]
     public void The_login_screen_offers_google_and_the_guest_way_but_not_apple_on_this_desktop()
     {
         StartAtLogin();

@@ -24,6 +24,19 @@ public sealed class GoogleAuth : Component
     /// <summary>Asks which account signs in; handed to the provider before every sign-in.</summary>
     public Func<CancellationToken, Task<LocalAccount?>>? accountChooser;
 
+    /// <summary>How a link to Google ended.</summary>
+    public enum LinkOutcome
+    {
+        /// <summary>The account is linked: it keeps its id and every document, and is no longer a guest.</summary>
+        Linked,
+        /// <summary>The owner closed Google's chooser, or another request was running.</summary>
+        Cancelled,
+        /// <summary>That Google account already belongs to another account of the app.</summary>
+        InUse,
+        /// <summary>Google or the cloud could not be reached, or refused.</summary>
+        Failed,
+    }
+
     GoogleSignInConfiguration? configuration;
     bool busy;
 
@@ -54,11 +67,14 @@ public sealed class GoogleAuth : Component
         _ = SignIn();
     }
 
-    public void LinkWithGoogle()
+    public void LinkWithGoogle() => _ = LinkWithGoogleAsync();
+
+    /// <summary>Links the signed-in account to Google and answers how it ended; a press while a request runs is ignored.</summary>
+    public Task<LinkOutcome> LinkWithGoogleAsync()
     {
-        if (busy) return;
+        if (busy) return Task.FromResult(LinkOutcome.Cancelled);
         busy = true;
-        _ = Link();
+        return Link();
     }
 
     /// <summary>Hands the configuration and the chooser to the provider and starts its sign-in; throws when it cannot start.</summary>
@@ -139,7 +155,7 @@ public sealed class GoogleAuth : Component
         }
     }
 
-    async Task Link()
+    async Task<LinkOutcome> Link()
     {
         var cloud = AppRun.Current.Cloud;
         try
@@ -154,30 +170,35 @@ public sealed class GoogleAuth : Component
             {
                 Log.Error("Google sign-in canceled.");
                 loadingRequesterSO?.StopLoading();
-                return;
+                return LinkOutcome.Cancelled;
             }
             catch (Exception ex)
             {
                 Log.Error("Google sign-in encountered an error: " + ex);
                 loadingRequesterSO?.StopLoading();
-                return;
+                return LinkOutcome.Failed;
             }
 
+            LinkOutcome outcome;
             try
             {
                 if (cloud!.Auth.CurrentUser is not { } current) throw new CloudException(CloudErrorCode.NoSignedInUser, "Nobody is signed in to link.");
                 var linked = await current.LinkWithCredentialAsync(GoogleAuthProvider.GetCredential(user.IdToken, null));
                 Log.Info(SignedInLine(linked.User));
+                outcome = LinkOutcome.Linked;
             }
             catch (OperationCanceledException)
             {
                 Log.Error("LinkWithCredentialAsync was canceled.");
+                outcome = LinkOutcome.Cancelled;
             }
             catch (Exception ex)
             {
                 Log.Error("LinkWithCredentialAsync encountered an error: " + ex);
+                outcome = (ex.GetBaseException() as CloudException)?.ErrorCode == CloudErrorCode.CredentialAlreadyInUse ? LinkOutcome.InUse : LinkOutcome.Failed;
             }
             loadingRequesterSO?.StopLoading();
+            return outcome;
         }
         finally
         {
