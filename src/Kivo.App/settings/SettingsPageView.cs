@@ -59,9 +59,9 @@ public static class SettingsPageView
         SwitchCard(content.Node, assets);
         HelpCard(content.Node, screen, settings.ContactEmail, toast);
         AboutCard(content.Node, toast);
-        PrivacyOptionsEntry(content.Node, assets.PrivacyOptions);
-        // Right above the account's rows, for a guest only.
+        // Above the account's rows (and the privacy options, where they show), for a guest only.
         var guestLink = googleAuth is null ? null : GuestAccountViews.LinkEntry(content.Node, googleAuth, toast);
+        PrivacyOptionsEntry(content.Node, assets.PrivacyOptions);
         AccountCard(content.Node, screen);
 
         screen.screenLanguage = LanguagePageView.Build(overlays, assets.AdViewRequester);
