@@ -45,6 +45,9 @@ public static class LoginView
         google.screenSomethingWentWrong = wentWrong.Node;
         google.webClientId = assets.Settings.GoogleWebClientId;
         google.accountChooser = chooser.Choose;
+        google.reportFailure = key => wentWrong.Show(T, "error_title", key);
+        // The screen that cannot start a sign-in is only switched on: it says its own text again once closed.
+        wentWrong.buttonOk!.OnClick.AddListener(() => wentWrong.Configure(T, "error_title", "error_signin"));
         var apple = holder.AddComponent<AppleAuth>();
         apple.loadingRequesterSO = assets.LoadingRequester;
         apple.platformSupportsApple = assets.Settings.AppleSignInSupported;
