@@ -18,6 +18,7 @@ public static class OnboardingIntroView
     public static Onboarding2 Rating(Node parent)
     {
         var screen = Screen<Onboarding2>(parent, OnboardingScreenBase.OnboardingScreenType.Onboarding2);
+        StepDisplay(screen);
         var logo = UIFactory.CreateImage(screen.Node, "ImageStoreLogo", KivoColors.White);
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;

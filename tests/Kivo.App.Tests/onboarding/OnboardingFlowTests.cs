@@ -42,6 +42,27 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.Equal(new[] { "Onboarding4" }, bed.Events("ob_step_skipped").Select(e => Param(e, "step_name")));
     }
 
+    [Fact]
+    public void Every_screen_shows_its_step_and_only_the_last_one_offers_no_skip()
+    {
+        bed.Start();
+        var seen = new List<string>();
+        for (var n = 1; n <= 8; n++)
+        {
+            var screen = bed.Shown!;
+            var step = screen.textCurrentStep;
+            Assert.True(step is { Node.ActiveInHierarchy: true }, screen.ScreenName + " shows no step counter");
+            Assert.Equal($"{n}/8", step!.Value);
+            Assert.True(screen.progressSlider!.Node.ActiveInHierarchy);
+            var skip = screen.Node.SelfAndDescendants().Any(d => d.Name == "ButtonSkip" && d.ActiveInHierarchy);
+            seen.Add($"{screen.ScreenName}:{(skip ? "skip" : "-")}");
+            bed.Next();
+        }
+        // The rating appeal never had Skip; the last screen has nothing left to skip.
+        Assert.DoesNotContain("skip", seen[^1], StringComparison.Ordinal);
+        Assert.Equal(6, seen.Count(s => s.EndsWith(":skip", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -200,6 +221,7 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.Equal(3, bed.Assets.GameData.CharacterNumber);
 
         bed.Tap(demo.Node, "Screen1/ButtonStartGame");
+        Assert.False(demo.textCurrentStep!.Node.ActiveInHierarchy); // the round has the screen to itself
         var shown = new List<string>();
         while (demo.screenGame!.ActiveSelf && shown.Count < 2000)
         {
@@ -212,6 +234,7 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 15).Reverse().Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown.Distinct());
         Assert.Equal("15", demo.timerText!.Value);
         Assert.True(demo.screen2!.ActiveSelf);
+        Assert.True(demo.textCurrentStep.Node.ActiveInHierarchy);
         // The real round ran under the countdown: its characters are in the world.
         Assert.Equal(3, demo.holderGame.Find("Characters")!.Children.Count);
 
