@@ -16,5 +16,15 @@ public sealed class Onboarding2 : OnboardingScreenBase
         ShowStep();
     }
 
+    /// <summary>The store's review, with the store's page where the review is not offered (as in the settings).</summary>
+    public Action? rateInStore;
+
+    /// <summary>Rates in the store, then moves on: the owner returns to the next step.</summary>
+    public void ButtonRate()
+    {
+        rateInStore?.Invoke();
+        CompleteScreen();
+    }
+
     public void ButtonContinue() => CompleteScreen();
 }

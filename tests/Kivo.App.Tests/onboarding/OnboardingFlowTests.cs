@@ -115,6 +115,24 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.Equal(Enumerable.Repeat("https://play.google.com/store/apps/details?id=com.kivo.zorvanta", storePages), bed.OpenedUrls);
     }
 
+    [Theory]
+    [InlineData(false, 1, 0)]
+    [InlineData(true, 0, 1)]
+    public void Rating_on_the_rating_screen_runs_the_store_review_or_opens_the_store_page_and_moves_on(bool reviewFails, int flows, int storePages)
+    {
+        if (reviewFails) bed.Cloud.Faults[CloudService.InAppReview].Refuse = CloudErrorCode.Internal;
+        bed.Start();
+        bed.Next();
+        var rating = Assert.IsType<Onboarding2>(bed.Shown);
+
+        bed.Tap(rating.Node, "ButtonRate");
+        bed.Host.RunFrames(30);
+
+        Assert.IsType<Onboarding3>(bed.Shown);
+        Assert.Equal(flows, bed.Cloud.App.InAppReview.LaunchedFlows);
+        Assert.Equal(Enumerable.Repeat("https://play.google.com/store/apps/details?id=com.kivo.zorvanta", storePages), bed.OpenedUrls);
+    }
+
     [Fact]
     public void Finishing_without_a_sign_in_waits_at_the_login_screen_and_a_google_sign_in_lands_on_home_with_one_profile_and_one_cat()
     {
