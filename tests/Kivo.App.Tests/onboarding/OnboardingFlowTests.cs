@@ -3,6 +3,7 @@ using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
 using Kivo.App.shell.loading;
 using Kivo.Engine.Storage;
+using Kivo.Engine.UI;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.Tests.onboarding;
@@ -131,6 +132,29 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.IsType<Onboarding3>(bed.Shown);
         Assert.Equal(flows, bed.Cloud.App.InAppReview.LaunchedFlows);
         Assert.Equal(Enumerable.Repeat("https://play.google.com/store/apps/details?id=com.kivo.zorvanta", storePages), bed.OpenedUrls);
+    }
+
+    [Fact]
+    public void No_way_in_on_the_login_screen_lies_under_the_last_screens_button()
+    {
+        bed.Start();
+        for (var i = 0; i < 7; i++) bed.Next();
+        var last = Assert.IsType<Onboarding8>(bed.Shown);
+        bed.Host.RunFrame();
+        var pressed = OnboardingBed.Button(last.Node, "ButtonContinue").Node.GetComponent<LayoutRect>()!.ScreenRect;
+
+        bed.Next();
+        bed.Host.RunFrame();
+
+        Assert.True(bed.LoginShown);
+        var ways = bed.Manager!.holderLoginScreen!.GetComponentsInChildren<Button>().Where(b => b.Node.ActiveInHierarchy && b.Node.Name.StartsWith("Button", StringComparison.Ordinal)).ToList();
+        Assert.Contains(ways, b => b.Node.Name == "ButtonAnonymous");
+        foreach (var way in ways)
+        {
+            var rect = way.Node.GetComponent<LayoutRect>()!.ScreenRect;
+            var overlaps = rect.XMin < pressed.XMax && pressed.XMin < rect.XMax && rect.YMin < pressed.YMax && pressed.YMin < rect.YMax;
+            Assert.False(overlaps, $"{way.Node.Name} {rect} lies under the last screen's button {pressed}");
+        }
     }
 
     [Fact]
