@@ -51,8 +51,7 @@ public static class OnboardingCatView
     public static Onboarding8 Result(Node parent, OnboardingAssets assets)
     {
         var screen = Screen<Onboarding8>(parent, OnboardingScreenBase.OnboardingScreenType.Onboarding8);
-        StepDisplay(screen);
-        Skip(screen.Node, screen.ButtonSkip);
+        StepDisplay(screen); // the last step: nothing is left to skip
 
         var frame = ScreenKit.Card(screen.Node, "ImageCatFrame", KivoColors.LightOrange, 220);
         Centered(frame.LayoutRect, 300, 440);

@@ -195,6 +195,9 @@ public sealed class OnboardingManager : Component
 
     // ---------------------------------------------------------------- store review
 
+    /// <summary>The rating screen's press: the store's review flow, with the store's page when it fails.</summary>
+    public void RateInStore() => _ = LaunchReview();
+
     void ShowRateUs()
     {
         Prefs.SetString(AskedOnFirstStartKey, "false");

@@ -76,6 +76,7 @@ public static class OnboardingScene
         manager.catProfilesService = assets.CatProfilesService;
         manager.catProfilesSO = assets.CatProfiles;
         manager.storePageUrl = OnboardingManager.StorePage(assets.Settings.StoreWebAddress, assets.Settings.AppIdentifier);
+        foreach (var rating in screens.OfType<Onboarding2>()) rating.rateInStore = manager.RateInStore;
     }
 
     /// <summary>A round of the demo game in the world behind the screens: camera, background, characters, bursts, music.</summary>

@@ -95,7 +95,7 @@ sealed class OnboardingBed : IDisposable
     {
         var screen = Shown ?? throw new InvalidOperationException("No screen is shown.");
         if (screen is Onboarding4) Tap(screen.Node, "Screen1/ButtonSkip");
-        else if (skip && screen is not Onboarding2) Tap(screen.Node, "ButtonSkip");
+        else if (skip && screen is not (Onboarding2 or Onboarding8)) Tap(screen.Node, "ButtonSkip");
         else Tap(screen.Node, "ButtonContinue");
     }
 

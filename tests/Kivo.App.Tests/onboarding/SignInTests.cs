@@ -2,6 +2,7 @@ using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
@@ -210,6 +211,7 @@ public sealed class SignInTests : IDisposable
         bed.Host.RunFrames(5);
         Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "SingInWithGoogle failed — status: NetworkError (7)");
         Assert.False(OverlayShown);
+        bed.Tap(Login.Find("ScreenSomethingWentWrong")!.GetComponent<MessagePopup>()!.buttonOk!);
 
         AppRun.Of(bed.Host.Engine).Cloud = null;
         bed.Tap(Login, "ButtonGoogleLogin");
@@ -217,5 +219,49 @@ public sealed class SignInTests : IDisposable
         Assert.True(Login.Find("ScreenSomethingWentWrong")!.ActiveSelf);
         Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("SingInWithGoogle: error on try to sign in: ", StringComparison.Ordinal));
         Assert.False(OverlayShown);
+    }
+
+    /// <summary>A sign-in that fails after it started says why on the login screen, in the owner's language.</summary>
+    [Theory]
+    [InlineData(CloudService.GoogleSignIn, null, "error_signin_offline")]
+    [InlineData(CloudService.Auth, null, "error_signin_offline")]
+    [InlineData(CloudService.Auth, CloudErrorCode.ResourceExhausted, "error_signin_space")]
+    [InlineData(CloudService.Auth, CloudErrorCode.Aborted, "error_signin_busy")]
+    [InlineData(CloudService.Auth, CloudErrorCode.Internal, "error_signin_failed")]
+    [InlineData(CloudService.GoogleSignIn, CloudErrorCode.Internal, "error_signin_failed")]
+    public void A_failed_google_sign_in_says_why_on_the_login_screen(CloudService service, CloudErrorCode? refuse, string messageKey)
+    {
+        StartAtLogin();
+        var fault = bed.Cloud.Faults[service];
+        if (refuse is { } code) fault.Refuse = code;
+        else fault.Offline = true;
+
+        bed.Tap(Login, "ButtonGoogleLogin");
+        if (service == CloudService.Auth)
+        {
+            var chooser = bed.Find<GoogleAccountChooser>();
+            bed.WaitFor(() => chooser.IsOpen);
+            bed.Tap(chooser.Shown[0].Row);
+        }
+        var popup = Login.Find("ScreenSomethingWentWrong")!.GetComponent<MessagePopup>()!;
+        bed.WaitFor(() => popup.IsShown);
+
+        Assert.Equal(Kivo.Engine.Localization.Localizer.Current.GetString(OnboardingTexts.Table, messageKey), popup.textMessage!.Value);
+        Assert.False(string.IsNullOrWhiteSpace(popup.textMessage.Value));
+        Assert.Null(User);
+        Assert.False(OverlayShown);
+        Assert.True(bed.LoginShown);
+        // Closed, the screen that cannot start a sign-in says its own text again.
+        bed.Tap(popup.buttonOk!);
+        Assert.Equal(Kivo.Engine.Localization.Localizer.Current.GetString(OnboardingTexts.Table, "error_signin"), popup.textMessage.Value);
+    }
+
+    [Fact]
+    public void A_locked_store_reads_as_busy_and_a_full_disk_as_no_space_however_deep_the_cause()
+    {
+        Assert.Equal("error_signin_busy", GoogleAuth.FailureKey(new CloudException(CloudErrorCode.Unavailable, "locked", new InvalidOperationException("database is locked"))));
+        Assert.Equal("error_signin_space", GoogleAuth.FailureKey(new AggregateException(new IOException("No space left on device", 28))));
+        Assert.Equal("error_signin_offline", GoogleAuth.FailureKey(new AggregateException(new GoogleSignInException(GoogleSignInStatusCode.Timeout, "timed out"))));
+        Assert.Equal("error_signin_failed", GoogleAuth.FailureKey(new IOException("Access denied", 13)));
     }
 }

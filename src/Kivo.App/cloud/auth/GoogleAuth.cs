@@ -21,6 +21,12 @@ public sealed class GoogleAuth : Component
     /// <summary>The app's OAuth web client id, which the ID token is asked for.</summary>
     public string webClientId = "";
 
+    /// <summary>
+    /// Told the onboarding string key of why a started sign-in failed (see <see cref="FailureKey"/>), so the
+    /// screen can say so instead of returning to itself without a word.
+    /// </summary>
+    public Action<string>? reportFailure;
+
     /// <summary>Asks which account signs in; handed to the provider before every sign-in.</summary>
     public Func<CancellationToken, Task<LocalAccount?>>? accountChooser;
 
@@ -125,6 +131,7 @@ public sealed class GoogleAuth : Component
                 else
                     Log.Error(string.Format(CultureInfo.InvariantCulture, "SingInWithGoogle failed — {0}", ex));
                 loadingRequesterSO?.StopLoading();
+                reportFailure?.Invoke(FailureKey(ex));
                 return;
             }
 
@@ -144,6 +151,7 @@ public sealed class GoogleAuth : Component
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "SingInWithGoogle SignInWithCredentialAsync faulted {0}", ex));
                 cloud?.CrashReports.LogException(ex);
                 loadingRequesterSO?.StopLoading();
+                reportFailure?.Invoke(FailureKey(ex));
                 return;
             }
             // The overlay stays: the navigator takes over from Authentication's report.
@@ -154,6 +162,36 @@ public sealed class GoogleAuth : Component
             busy = false;
         }
     }
+
+    /// <summary>
+    /// The onboarding string key that says why a sign-in failed: no connection, a busy service, a full
+    /// disk, or (when the cause is not known) that it did not work.
+    /// </summary>
+    public static string FailureKey(Exception failure)
+    {
+        for (var ex = failure; ex is not null; ex = ex.InnerException)
+        {
+            switch (ex)
+            {
+                case GoogleSignInException { Status: GoogleSignInStatusCode.NetworkError or GoogleSignInStatusCode.Timeout }:
+                    return "error_signin_offline";
+                case CloudException { ErrorCode: CloudErrorCode.ResourceExhausted }:
+                    return "error_signin_space";
+                case IOException io when IsDiskFull(io):
+                    return "error_signin_space";
+                case CloudException { ErrorCode: CloudErrorCode.Unavailable } busy when busy.InnerException is not null:
+                    return "error_signin_busy"; // a store that holds a lock answers unavailable with its own error inside
+                case CloudException { ErrorCode: CloudErrorCode.Unavailable or CloudErrorCode.DeadlineExceeded }:
+                    return "error_signin_offline";
+                case CloudException { ErrorCode: CloudErrorCode.Aborted }:
+                    return "error_signin_busy";
+            }
+        }
+        return "error_signin_failed";
+    }
+
+    /// <summary>ENOSPC or a quota on Linux, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    static bool IsDiskFull(IOException ex) => ex.HResult is 28 or 122 || (ex.HResult & 0xFFFF) is 0x70 or 0x27;
 
     async Task<LinkOutcome> Link()
     {
