@@ -48,8 +48,12 @@ sealed class SearchIndex : IDisposable
     /// <summary>Documents looked at per step of the walk through the posts without a date.</summary>
     const int WalkScan = 256;
 
-    /// <summary>A write of the catch-up commits after this long; the posts left go into the next one.</summary>
-    static readonly TimeSpan WriteSlice = TimeSpan.FromMilliseconds(8);
+    /// <summary>
+    /// A write of the catch-up commits after this long; the posts left go into the next one. It
+    /// holds up only the back end's writes (its reads go on), and every commit costs the full-text
+    /// tables a merge step and the back end's connection its page cache, so it is not much shorter.
+    /// </summary>
+    static readonly TimeSpan WriteSlice = TimeSpan.FromMilliseconds(25);
 
     /// <summary>Vocabulary rows (a new word and its neighbourhood) written per transaction.</summary>
     const int VocabularyRowsPerWrite = 1500;
@@ -115,7 +119,8 @@ sealed class SearchIndex : IDisposable
     void CreateSchema(SqliteTransaction transaction)
     {
         // Words are folded by this code, not by SQLite: a change of folding or of the triggers builds the index again.
-        if (Meta(transaction, VersionKey) != Version)
+        var building = Meta(transaction, VersionKey) != Version;
+        if (building)
         {
             Execute(transaction, """
                 DROP TRIGGER IF EXISTS search_follows_inserts; DROP TRIGGER IF EXISTS search_follows_updates; DROP TRIGGER IF EXISTS search_follows_deletes;
@@ -155,6 +160,13 @@ sealed class SearchIndex : IDisposable
                 WHEN old.collection IN (SELECT collection FROM search_sources)
                 BEGIN INSERT INTO search_pending(path) SELECT old.path WHERE NOT EXISTS (SELECT 1 FROM search_pending WHERE path = old.path); END;
             """);
+
+        // Segments are merged eight at a time rather than four: the catch-up's many small commits cost fewer merges.
+        if (building)
+            Execute(transaction, """
+                INSERT INTO search_titles(search_titles, rank) VALUES ('automerge', 8);
+                INSERT INTO search_words(search_words, rank) VALUES ('automerge', 8);
+                """);
 
         using (var source = backend.Command("INSERT OR IGNORE INTO search_sources(collection) VALUES ($collection)", transaction))
         {
@@ -211,14 +223,14 @@ sealed class SearchIndex : IDisposable
                     if (IsCaughtUp) return;
                     while (!token.IsCancellationRequested)
                     {
-                        BetweenSteps?.Invoke();
                         try
                         {
-                            if (!Step(walk: true, StepPosts, token).More) break;
+                            Steps(BetweenSteps, token);
+                            break;
                         }
                         catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteBusy or SqliteLocked && !token.IsCancellationRequested)
                         {
-                            // Another program holds the database for now: the step is tried again a little later.
+                            // Another program holds the database for now: the steps go on a little later from where they stand.
                             token.WaitHandle.WaitOne(BusyPause);
                         }
                     }
@@ -265,36 +277,59 @@ sealed class SearchIndex : IDisposable
         stopping.Dispose();
     }
 
-    /// <summary>Takes everything that waits in, step by step; answers how many posts were looked at.</summary>
-    public int CatchUp(CancellationToken token = default)
+    /// <summary>Takes everything that waits in, step by step; answers how many documents were looked at.</summary>
+    public int CatchUp(CancellationToken token = default) => Steps(null, token);
+
+    /// <summary>
+    /// Steps until nothing waits, each step's words found while the step before is written (the
+    /// one thread writes, the others find words), so the database and the processor both keep busy.
+    /// </summary>
+    int Steps(Action? betweenSteps, CancellationToken token)
     {
-        var total = 0;
-        while (!token.IsCancellationRequested)
+        Batch Ahead(Batch? before)
         {
-            var (looked, more) = Step(walk: true, StepPosts, token);
-            total += looked;
-            if (!more) break;
+            betweenSteps?.Invoke();
+            var next = writer.Locked(() => ReadBatch(walk: true, StepPosts, before));
+            Prepare(next);
+            return next;
+        }
+
+        var total = 0;
+        var batch = Ahead(null);
+        while (!token.IsCancellationRequested && (batch.Items.Count > 0 || batch.Walk != batch.NextWalk))
+        {
+            var current = batch;
+            var ahead = Task.Run(() => Ahead(current), CancellationToken.None);
+            Write(current, token);
+            total += current.Items.Count;
+            batch = ahead.GetAwaiter().GetResult();
         }
         return total;
     }
 
     /// <summary>
-    /// One step: a few noted documents (and, when <paramref name="walk"/>, the next posts of the
-    /// walk) read under the lock, their words found outside it, then written in short
-    /// transactions. Answers how many documents it looked at and whether anything may be left.
+    /// One step on the caller's thread: a few noted documents (and, when <paramref name="walk"/>,
+    /// the next posts of the walk) read under the lock, their words found outside it, then written.
     /// </summary>
-    (int Looked, bool More) Step(bool walk, int limit, CancellationToken token = default)
+    void Step(bool walk, int limit)
     {
-        var batch = writer.Locked(() => ReadBatch(walk, limit));
-        if (batch.Items.Count == 0 && batch.Walk == batch.NextWalk) return (0, batch.Walk is not null && walk);
+        var batch = writer.Locked(() => ReadBatch(walk, limit, null));
+        Prepare(batch);
+        Write(batch, CancellationToken.None);
+    }
 
-        // Finding the words is most of the work, and needs no database: two threads share it.
+    /// <summary>Finding the words is most of the work, and needs no database: two threads share it.</summary>
+    void Prepare(Batch batch) =>
         Parallel.ForEach(batch.Items, new ParallelOptions { MaxDegreeOfParallelism = PrepareThreads }, Prepare);
+
+    /// <summary>A prepared batch into the index, in transactions of <see cref="WriteSlice"/> each, the vocabulary first.</summary>
+    void Write(Batch batch, CancellationToken token)
+    {
         WriteVocabulary(batch.Items, token);
         var written = 0;
         do
         {
-            if (token.IsCancellationRequested) return (written, true);
+            if (token.IsCancellationRequested) return;
             written = writer.InTransaction(transaction =>
             {
                 var watch = Stopwatch.StartNew();
@@ -304,7 +339,7 @@ sealed class SearchIndex : IDisposable
                     Write(batch.Items[i++], transaction);
                     if (watch.Elapsed > WriteSlice) break;
                 }
-                // The walk moves on with the step's last post, and only from where the step found it (another process may walk too).
+                // The walk moves on with the batch's last post, and only from where the batch found it (another process may walk too).
                 if (i == batch.Items.Count) MoveWalk(batch.Walk, batch.NextWalk, transaction);
                 return i;
             });
@@ -313,7 +348,6 @@ sealed class SearchIndex : IDisposable
         lock (knownTerms)
             foreach (var item in batch.Items)
                 if (item.NewTerms is { } terms) knownTerms.UnionWith(terms.Keys);
-        return (batch.Items.Count, true);
     }
 
     sealed record Batch(List<Item> Items, string? Walk, string? NextWalk);
@@ -338,15 +372,24 @@ sealed class SearchIndex : IDisposable
         public Dictionary<string, HashSet<string>>? NewTerms;
     }
 
-    Batch ReadBatch(bool walk, int limit)
+    /// <summary>
+    /// The next documents to take in: noted ones first, then the walk's. After <paramref name="before"/>
+    /// (a batch read but not written yet) the walk goes on from where that batch leaves it, and its
+    /// noted documents are not read again.
+    /// </summary>
+    Batch ReadBatch(bool walk, int limit, Batch? before)
     {
         var paths = new List<string>();
         var select = writer.Cached("SELECT path FROM search_pending LIMIT $limit");
-        select.Parameters.AddWithValue("$limit", limit);
+        select.Parameters.AddWithValue("$limit", limit + (before?.Items.Count ?? 0));
         using (var reader = select.ExecuteReader())
-            while (reader.Read()) paths.Add(reader.GetString(0));
+            while (reader.Read() && paths.Count < limit)
+            {
+                var path = reader.GetString(0);
+                if (before is null || !before.Items.Exists(i => i.Path == path)) paths.Add(path);
+            }
 
-        var current = walk ? ReadWalkText(writer.Cached("SELECT value FROM meta WHERE key = $key")) : null;
+        var current = !walk ? null : before is not null ? before.NextWalk : ReadWalkText(writer.Cached("SELECT value FROM meta WHERE key = $key"));
         var next = current;
         if (current is not null && paths.Count < limit)
         {
@@ -495,10 +538,12 @@ sealed class SearchIndex : IDisposable
         var title = SearchText.Words(texts[0], log);
         var all = new List<string>(title);
         for (var i = 1; i < texts.Length; i++) all.AddRange(SearchText.Words(texts[i], log));
-        item.TitleWords = string.Join(' ', title);
-        item.AllWords = string.Join(' ', all);
+        // The tables keep no positions or counts, so each word goes in once.
+        var distinct = new HashSet<string>(all, StringComparer.Ordinal);
+        item.TitleWords = string.Join(' ', title.Distinct(StringComparer.Ordinal));
+        item.AllWords = string.Join(' ', distinct);
 
-        var fresh = new HashSet<string>(all, StringComparer.Ordinal);
+        var fresh = distinct;
         lock (knownTerms) fresh.ExceptWith(knownTerms);
         item.NewTerms = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var term in fresh)
@@ -573,7 +618,14 @@ sealed class SearchIndex : IDisposable
         }
         else if (digest != item.Digest)
         {
-            if (item.AllWords is null) return; // prepared against a record that changed meanwhile; noted again
+            if (item.AllWords is null)
+            {
+                // Prepared against a record that changed meanwhile (another process): noted to be prepared again.
+                var again = writer.Cached("INSERT OR IGNORE INTO search_pending(path) VALUES ($path)", transaction);
+                again.Parameters.AddWithValue("$path", item.Path);
+                again.ExecuteNonQuery();
+                return;
+            }
             if (id is { } old) Remove(old, transaction);
             var newId = FreeId(RowidOf(item.Ranking, item.Path), transaction);
             var insert = writer.Cached("""
