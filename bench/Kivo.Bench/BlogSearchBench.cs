@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
@@ -49,10 +50,10 @@ static class BlogSearchBench
             Console.WriteLine($"search: {count} posts in 14 languages written in {watch.Elapsed.TotalSeconds:F1} s (one transaction, not indexed yet); ICU loaded first in {icu:F0} ms");
             FirstOpen(directory);
             MarkOutdated(directory);
-            DuringCatchUp(directory, "feed first page (10 newest with a tag)", Feed);
+            DuringCatchUp(directory, "feed first page (10 newest with a tag)", Feed, finish: false);
             MarkOutdated(directory);
             var turn = 0;
-            DuringCatchUp(directory, "search, " + string.Join(" / ", CatchUpQueries), app => Search(app, CatchUpQueries[turn++ % CatchUpQueries.Length]));
+            DuringCatchUp(directory, "search, " + string.Join(" / ", CatchUpQueries), app => Search(app, CatchUpQueries[turn++ % CatchUpQueries.Length]), finish: true);
             Steady(directory);
         }
         finally
@@ -98,11 +99,21 @@ static class BlogSearchBench
         var watch = Stopwatch.StartNew();
         using var app = Open(directory);
         var opened = watch.Elapsed.TotalMilliseconds;
+        // The request is made and its answer read outside the time: the service's part alone.
+        using var request = Request(app, "Katze");
         watch.Restart();
-        var hits = Search(app, "Katze");
+        using var response = app.SearchRoute.SendAsync(request, CancellationToken.None).GetAwaiter().GetResult();
         var first = watch.Elapsed.TotalMilliseconds;
+        var hits = HitIds(response).Count;
+        Thread.Sleep(1000);
+        using var again = Request(app, "Katze");
+        watch.Restart();
+        using var secondResponse = app.SearchRoute.SendAsync(again, CancellationToken.None).GetAwaiter().GetResult();
+        var second = watch.Elapsed.TotalMilliseconds;
+        var secondHits = HitIds(secondResponse).Count;
         var caughtUp = WaitForCatchUp(app, opened);
-        Console.WriteLine($"  opened in {opened:F0} ms; first search (\"Katze\") {first:F1} ms with {hits} hits; index caught up {caughtUp:F1} s after the open with nothing else running");
+        Console.WriteLine($"  opened in {opened:F0} ms; first search (\"Katze\") {first:F1} ms with {hits} hits, again a second later {second:F1} ms with {secondHits} hits;"
+            + $" index caught up {caughtUp:F1} s after the open with nothing else running");
     }
 
     /// <summary>The seconds from the open until nothing waits to be indexed.</summary>
@@ -113,8 +124,11 @@ static class BlogSearchBench
         return (openedMs + watch.Elapsed.TotalMilliseconds) / 1000;
     }
 
-    /// <summary>Runs an operation again and again (2 ms apart) from the open until the index has caught up, or for the phase's limit.</summary>
-    static void DuringCatchUp(string directory, string name, Func<CloudApp, int> operation)
+    /// <summary>
+    /// Runs an operation again and again (2 ms apart) from the open until the index has caught up,
+    /// or for the phase's limit; then, when asked, takes the rest in at once.
+    /// </summary>
+    static void DuringCatchUp(string directory, string name, Func<CloudApp, int> operation, bool finish)
     {
         var watch = Stopwatch.StartNew();
         using var app = Open(directory);
@@ -145,7 +159,19 @@ static class BlogSearchBench
         var state = done ? $"caught up {span:F1} s after the open" : $"still catching up after {span:F0} s ({app.Search.Pending} posts left)";
         Console.WriteLine($"  during a catch-up (opened in {opened:F0} ms, {state}): {name}");
         Console.WriteLine($"    median {times.Median:F2} ms, p95 {times.P95:F2} ms, max {times.Percentile(1):F1} ms (n={times.Samples.Count}); first {times.Samples[0]:F1} ms");
-        if (!done) app.Search.CatchUp();
+        if (done) return;
+        // The same on this machine at this moment with the catch-up stopped: what the catch-up itself adds.
+        app.Search.StopCatchUp(TimeSpan.FromSeconds(10));
+        var still = new Stats();
+        for (var i = 0; i < 1000; i++)
+        {
+            operationWatch.Restart();
+            operation(app);
+            still.Add(operationWatch.Elapsed.TotalMilliseconds);
+            Thread.Sleep(2);
+        }
+        Console.WriteLine($"    with the catch-up stopped: median {still.Median:F2} ms, p95 {still.P95:F2} ms, max {still.Percentile(1):F1} ms (n={still.Samples.Count})");
+        if (finish) app.Search.CatchUp();
     }
 
     static int Feed(CloudApp app) => app.Firestore.Collection("blogs").WhereArrayContains("tags", "CAT_CARE").OrderByDescending("dateCreated").Limit(10)
@@ -165,12 +191,26 @@ static class BlogSearchBench
         var settings = app.Backend.Settings.Search;
         var request = new HttpRequestMessage(HttpMethod.Post, "https://" + app.SearchRoute.Host + "/1/indexes/" + settings.IndexName + "/query")
         {
-            Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(new { query, hitsPerPage = 20 })),
+            Content = new ByteArrayContent(Body(query)),
         };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         request.Headers.Add(CloudSearchRoute.ApiKeyHeader, settings.SearchApiKey);
         request.Headers.Add(CloudSearchRoute.ApplicationIdHeader, settings.ApplicationId);
         return request;
+    }
+
+    /// <summary>{"query":"...","hitsPerPage":20}, written as the app's client writes it.</summary>
+    static byte[] Body(string query)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("query", query);
+            writer.WriteNumber("hitsPerPage", 20);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     static List<string> HitIds(HttpResponseMessage response)

@@ -102,6 +102,16 @@ public sealed class SearchCatchUpTests
         while (!index.IsCaughtUp && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Assert.Equal(Posts, index.Query("tabby", 1000, 0).Hits.Count);
         Assert.Equal(Id(Posts - 1), index.Query("tabby", 20, 0).Hits[0].ObjectId);
+        // The older index's tables are gone with it.
+        Assert.Equal(new[] { "search_titles", "search_words" }, backend.Locked(connection =>
+        {
+            using var tables = connection.CreateCommand();
+            tables.CommandText = "SELECT name FROM sqlite_master WHERE sql LIKE 'CREATE VIRTUAL TABLE%' ORDER BY name";
+            using var reader = tables.ExecuteReader();
+            var names = new List<string>();
+            while (reader.Read()) names.Add(reader.GetString(0));
+            return names;
+        }));
     }
 
     sealed class RecordingLog : ICloudLog

@@ -23,11 +23,12 @@ public sealed record SearchResult(IReadOnlyList<SearchHit> Hits, int TotalHits);
 /// it (the app, the seed, the command line, another process). A collection new to the index (a
 /// large seed, an upgrade that builds the index again) is walked newest post first.
 /// <para>
-/// The index catches up in small steps beside everything else: a step reads a few posts under
-/// the database's lock, finds their words outside it, and writes them in short transactions, so a
-/// feed read waits for a few milliseconds at most. A search never waits for the catch-up: it
-/// answers from what is indexed (taking in a few waiting posts, such as the app's own new ones,
-/// first) and finds the rest once it is in.
+/// The index catches up in small steps on a thread and a database connection of its own: a step
+/// reads a dozen posts, finds their words with no lock held (while the step before is written) and
+/// writes them in transactions of a few tens of milliseconds. In WAL mode the back end's readers
+/// never wait for that writer, so the feed goes on as ever; its writers wait for one transaction at
+/// most. A search never waits for the catch-up either: it answers from what is indexed (taking in
+/// a few waiting posts, such as the app's own new ones, first) and finds the rest once it is in.
 /// </para>
 /// </summary>
 sealed class SearchIndex : IDisposable
@@ -40,9 +41,13 @@ sealed class SearchIndex : IDisposable
     /// <summary>Where the walk of a collection new to the index stands: "t" and the last date taken, then "p" and the last path; gone when done.</summary>
     const string WalkKeyPrefix = "search_walk:";
 
+    /// <summary>The names older full-text tables are renamed to until the catch-up drops them.</summary>
+    const string RetiredPrefix = "search_retired_";
+
     /// <summary>Posts read per step of the catch-up.</summary>
     const int StepPosts = 12;
 
+    /// <summary>Threads that find the words of a step's posts.</summary>
     const int PrepareThreads = 2;
 
     /// <summary>Documents looked at per step of the walk through the posts without a date.</summary>
@@ -76,6 +81,7 @@ sealed class SearchIndex : IDisposable
     /// <summary>Among equally good hits the newer post comes first.</summary>
     const string RankingField = "dateCreated";
 
+    /// <summary>SQLite's codes of a database another connection holds, and how long the catch-up then pauses.</summary>
     const int SqliteBusy = 5, SqliteLocked = 6;
     static readonly TimeSpan BusyPause = TimeSpan.FromMilliseconds(200);
 
@@ -124,10 +130,18 @@ sealed class SearchIndex : IDisposable
         {
             Execute(transaction, """
                 DROP TRIGGER IF EXISTS search_follows_inserts; DROP TRIGGER IF EXISTS search_follows_updates; DROP TRIGGER IF EXISTS search_follows_deletes;
-                DROP TABLE IF EXISTS search_text; DROP TABLE IF EXISTS search_titles; DROP TABLE IF EXISTS search_words;
                 DROP TABLE IF EXISTS search_terms; DROP TABLE IF EXISTS search_neighbours;
                 DROP TABLE IF EXISTS search_records; DROP TABLE IF EXISTS search_pending;
                 """);
+            // The full-text tables of many posts take a while to drop: they are only renamed here, and
+            // the catch-up drops them beside the app.
+            foreach (var table in new[] { "search_text", "search_titles", "search_words" })
+            {
+                using var exists = backend.Command("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = $name", transaction);
+                exists.Parameters.AddWithValue("$name", table);
+                if (Convert.ToInt64(exists.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) continue;
+                Execute(transaction, $"ALTER TABLE {table} RENAME TO {RetiredPrefix}{table}_{Guid.NewGuid():N}");
+            }
             Execute(transaction, $"DELETE FROM meta WHERE key LIKE '{BuiltKeyPrefix}%' OR key LIKE '{WalkKeyPrefix}%'");
             SetMeta(transaction, VersionKey, Version);
         }
@@ -185,21 +199,39 @@ sealed class SearchIndex : IDisposable
 
     // ---- catching up ----
 
-    /// <summary>
-    /// How many documents wait to be taken in: the noted ones, and while a collection new to the
-    /// index is walked at most as many as the walk has still to look at.
-    /// </summary>
+    /// <summary>How many documents wait to be taken in: the noted ones and those the walk has still to reach (for tests and benchmarks; it counts them).</summary>
     public int Pending => backend.Locked(_ =>
     {
-        var noted = Convert.ToInt32(backend.Cached("SELECT count(*) FROM search_pending").ExecuteScalar(), CultureInfo.InvariantCulture);
-        var walk = ReadWalk();
-        if (walk is null) return noted;
-        var left = walk.Phase == 't'
-            ? backend.Cached("SELECT count(*) FROM documents WHERE collection = $collection")
-            : backend.Cached("SELECT count(*) FROM documents WHERE collection = $collection AND path > $path");
-        left.Parameters.AddWithValue("$collection", Collection);
-        if (walk.Phase != 't') left.Parameters.AddWithValue("$path", walk.Path);
-        return noted + Convert.ToInt32(left.ExecuteScalar(), CultureInfo.InvariantCulture);
+        long Count(string sql, WalkState? walk = null)
+        {
+            var command = backend.Cached(sql);
+            command.Parameters.AddWithValue("$collection", Collection);
+            command.Parameters.AddWithValue("$field", RankingField);
+            command.Parameters.AddWithValue("$rank", TimestampRank);
+            if (walk is not null)
+            {
+                command.Parameters.AddWithValue("$num", walk.Date);
+                command.Parameters.AddWithValue("$txt", walk.Rest);
+                command.Parameters.AddWithValue("$path", walk.Path);
+            }
+            return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+
+        const string Dated = "SELECT count(*) FROM fields WHERE collection = $collection AND field = $field AND rank = $rank";
+        const string Undated = """
+            SELECT count(*) FROM documents d WHERE d.collection = $collection AND d.path > $path
+            AND NOT EXISTS (SELECT 1 FROM fields f WHERE f.path = d.path AND f.field = $field AND f.rank = $rank)
+            """;
+        var noted = Count("SELECT count(*) FROM search_pending");
+        var left = ReadWalk() switch
+        {
+            null => 0,
+            { Phase: 't', Path.Length: 0 } => Count("SELECT count(*) FROM documents WHERE collection = $collection"),
+            { Phase: 't' } walk => Count(Dated + " AND (num, txt, path) < ($num, $txt, $path)", walk)
+                + Count("SELECT count(*) FROM documents WHERE collection = $collection") - Count(Dated),
+            var walk => Count(Undated, walk),
+        };
+        return (int)Math.Min(int.MaxValue, noted + left);
     });
 
     /// <summary>True when nothing waits to be taken in.</summary>
@@ -220,6 +252,7 @@ sealed class SearchIndex : IDisposable
                 try
                 {
                     WarmUp();
+                    DropRetired();
                     if (IsCaughtUp) return;
                     while (!token.IsCancellationRequested)
                     {
@@ -277,6 +310,26 @@ sealed class SearchIndex : IDisposable
         stopping.Dispose();
     }
 
+    /// <summary>Drops the full-text tables of an older index, one transaction each, on the catch-up's connection.</summary>
+    void DropRetired()
+    {
+        var retired = writer.Locked(() =>
+        {
+            var names = new List<string>();
+            var select = writer.Cached("SELECT name FROM sqlite_master WHERE type = 'table' AND name GLOB $pattern AND sql LIKE 'CREATE VIRTUAL TABLE%'");
+            select.Parameters.AddWithValue("$pattern", RetiredPrefix + "*");
+            using var reader = select.ExecuteReader();
+            while (reader.Read()) names.Add(reader.GetString(0));
+            return names;
+        });
+        foreach (var name in retired)
+            writer.InTransaction(transaction =>
+            {
+                using var drop = new SqliteCommand($"DROP TABLE IF EXISTS \"{name}\"", transaction.Connection, transaction);
+                return drop.ExecuteNonQuery();
+            });
+    }
+
     /// <summary>Takes everything that waits in, step by step; answers how many documents were looked at.</summary>
     public int CatchUp(CancellationToken token = default) => Steps(null, token);
 
@@ -309,7 +362,7 @@ sealed class SearchIndex : IDisposable
 
     /// <summary>
     /// One step on the caller's thread: a few noted documents (and, when <paramref name="walk"/>,
-    /// the next posts of the walk) read under the lock, their words found outside it, then written.
+    /// the next posts of the walk) read, their words found, then written.
     /// </summary>
     void Step(bool walk, int limit)
     {
@@ -352,7 +405,7 @@ sealed class SearchIndex : IDisposable
 
     sealed record Batch(List<Item> Items, string? Walk, string? NextWalk);
 
-    /// <summary>A document to take in: as read under the lock, then as prepared outside it.</summary>
+    /// <summary>A document to take in: as read by the writer, then as prepared with no lock held.</summary>
     sealed class Item(string path, long? updateTime, string? collection, byte[]? data, string? oldDigest)
     {
         public readonly string Path = path;
@@ -510,7 +563,7 @@ sealed class SearchIndex : IDisposable
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Outside the lock: the document's words, its date and digest, and the words new to the vocabulary.</summary>
+    /// <summary>With no lock held: the document's words, its date and digest, and the words new to the vocabulary.</summary>
     void Prepare(Item item)
     {
         if (item.Data is null || item.Collection != Collection) return;
@@ -591,7 +644,10 @@ sealed class SearchIndex : IDisposable
         }
     }
 
-    /// <summary>Under the lock: the prepared document into the index, unless it changed since it was read (then it is noted again and taken in later).</summary>
+    /// <summary>
+    /// In the writer's transaction: the prepared document into the index, unless it changed since it
+    /// was read (then the triggers noted it again and it is taken in later).
+    /// </summary>
     void Write(Item item, SqliteTransaction transaction)
     {
         var now = writer.Cached("SELECT update_time FROM documents WHERE path = $path", transaction);
@@ -967,7 +1023,10 @@ sealed class SearchIndex : IDisposable
                 var distance = SearchTypos.Distance(letters, SearchTypos.Letters(term), allowed);
                 if (distance <= allowed) found.Add((distance, term));
             }
-        return found.OrderBy(f => f.Distance).ThenBy(f => f.Term, StringComparer.Ordinal).Take(MaxTypoCandidates).Select(f => f.Term).ToList();
+        found.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : string.CompareOrdinal(a.Term, b.Term));
+        var closest = new List<string>(Math.Min(found.Count, MaxTypoCandidates));
+        for (var i = 0; i < found.Count && i < MaxTypoCandidates; i++) closest.Add(found[i].Term);
+        return closest;
     }
 
     /// <summary>A JSON array of strings, with only what JSON requires escaped (SQLite reads it back).</summary>
