@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -34,7 +35,7 @@ public sealed record SearchResult(IReadOnlyList<SearchHit> Hits, int TotalHits);
 sealed class SearchIndex : IDisposable
 {
     /// <summary>Raised when the folding or the record layout changes, so older indexes are built again.</summary>
-    const string Version = "5";
+    const string Version = "6";
     const string VersionKey = "search_version";
     const string BuiltKeyPrefix = "search_built:";
 
@@ -47,9 +48,6 @@ sealed class SearchIndex : IDisposable
     /// <summary>Posts read per step of the catch-up.</summary>
     const int StepPosts = 12;
 
-    /// <summary>Threads that find the words of a step's posts.</summary>
-    const int PrepareThreads = 2;
-
     /// <summary>Documents looked at per step of the walk through the posts without a date.</summary>
     const int WalkScan = 256;
 
@@ -60,8 +58,14 @@ sealed class SearchIndex : IDisposable
     /// </summary>
     static readonly TimeSpan WriteSlice = TimeSpan.FromMilliseconds(25);
 
-    /// <summary>Vocabulary rows (a new word and its neighbourhood) written per transaction.</summary>
+    /// <summary>Vocabulary rows (new words, or the neighbourhoods of words) written per transaction.</summary>
     const int VocabularyRowsPerWrite = 1500;
+
+    /// <summary>Neighbourhoods made after each step of the catch-up, so typo tolerance keeps pace with a new vocabulary.</summary>
+    const int NeighbourhoodsPerStep = 200;
+
+    /// <summary>Neighbourhoods a search makes itself after taking posts in, so their new words forgive typos at once.</summary>
+    const int InlineNeighbourhoods = 300;
 
     /// <summary>A search takes in up to this many waiting posts itself (the app's own new posts); with more waiting it answers from what is indexed.</summary>
     const int InlineLimit = 32;
@@ -161,7 +165,10 @@ sealed class SearchIndex : IDisposable
             -- Every word indexed (for the last word as a prefix) and, for words that forgive typos,
             -- each with up to two letters left out (for a typed word within reach). A word stays
             -- when its posts go: it then finds nothing.
-            CREATE TABLE IF NOT EXISTS search_terms(term TEXT PRIMARY KEY) WITHOUT ROWID;
+            -- A word's neighbourhood follows it a little later ("reached" then), so that taking a
+            -- post in never waits for the thousands of rows a new vocabulary makes.
+            CREATE TABLE IF NOT EXISTS search_terms(term TEXT PRIMARY KEY, reached INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS search_terms_unreached ON search_terms(term) WHERE reached = 0;
             CREATE TABLE IF NOT EXISTS search_neighbours(variant TEXT NOT NULL, term TEXT NOT NULL, PRIMARY KEY(variant, term)) WITHOUT ROWID;
             -- No conflict clause in the bodies: the writing statement's own clause would override it.
             CREATE TRIGGER IF NOT EXISTS search_follows_inserts AFTER INSERT ON documents
@@ -235,7 +242,7 @@ sealed class SearchIndex : IDisposable
     });
 
     /// <summary>True when nothing waits to be taken in.</summary>
-    public bool IsCaughtUp => backend.Locked(_ => !HasNoted() && ReadWalk() is null);
+    public bool IsCaughtUp => backend.Locked(_ => !HasNoted() && ReadWalk() is null && !HasUnreached());
 
     /// <summary>
     /// Takes what waits in, in small steps on a thread of its own, so that opening the cloud waits
@@ -247,18 +254,17 @@ sealed class SearchIndex : IDisposable
         {
             if (background is { IsCompleted: false } || stopping.IsCancellationRequested) return;
             var token = stopping.Token;
-            background = Task.Run(() =>
+            background = Task.Factory.StartNew(() =>
             {
                 try
                 {
                     WarmUp();
-                    DropRetired();
-                    if (IsCaughtUp) return;
                     while (!token.IsCancellationRequested)
                     {
                         try
                         {
-                            Steps(BetweenSteps, token);
+                            DropRetired();
+                            if (!IsCaughtUp) Steps(BetweenSteps, token);
                             break;
                         }
                         catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteBusy or SqliteLocked && !token.IsCancellationRequested)
@@ -276,7 +282,7 @@ sealed class SearchIndex : IDisposable
                 {
                     // The cloud closed under it; what is left is taken in next time.
                 }
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
     }
 
@@ -334,46 +340,96 @@ sealed class SearchIndex : IDisposable
     public int CatchUp(CancellationToken token = default) => Steps(null, token);
 
     /// <summary>
-    /// Steps until nothing waits, each step's words found while the step before is written (the
-    /// one thread writes, the others find words), so the database and the processor both keep busy.
+    /// Steps until nothing waits, each step's words found on one thread while the step before is
+    /// written on another, so that the writes, the slower part, follow each other closely.
     /// </summary>
     int Steps(Action? betweenSteps, CancellationToken token)
     {
-        Batch Ahead(Batch? before)
+        Batch Read(Batch? before)
         {
             betweenSteps?.Invoke();
             var next = writer.Locked(() => ReadBatch(walk: true, StepPosts, before));
-            Prepare(next);
+            foreach (var item in next.Items) Prepare(item);
             return next;
         }
 
         var total = 0;
-        var batch = Ahead(null);
+        var batch = Read(null);
         while (!token.IsCancellationRequested && (batch.Items.Count > 0 || batch.Walk != batch.NextWalk))
         {
             var current = batch;
-            var ahead = Task.Run(() => Ahead(current), CancellationToken.None);
+            var ahead = Ahead.Start(() => Read(current));
             Write(current, token);
+            MakeNeighbourhoods(NeighbourhoodsPerStep, token);
             total += current.Items.Count;
-            batch = ahead.GetAwaiter().GetResult();
+            batch = ahead.Take();
         }
+        while (!token.IsCancellationRequested && MakeNeighbourhoods(VocabularyRowsPerWrite, token)) { }
         return total;
     }
 
     /// <summary>
-    /// One step on the caller's thread: a few noted documents (and, when <paramref name="walk"/>,
-    /// the next posts of the walk) read, their words found, then written.
+    /// Work offered to the thread pool that whoever needs it first runs: with the pool busy (a
+    /// loaded machine, callers that block its threads) the one that waits for it runs it itself.
     /// </summary>
-    void Step(bool walk, int limit)
+    sealed class Ahead(Func<Batch> work)
     {
-        var batch = writer.Locked(() => ReadBatch(walk, limit, null));
-        Prepare(batch);
-        Write(batch, CancellationToken.None);
+        readonly object gate = new();
+        bool claimed;
+        bool done;
+        Batch? result;
+        ExceptionDispatchInfo? error;
+
+        public static Ahead Start(Func<Batch> work)
+        {
+            var ahead = new Ahead(work);
+            ThreadPool.QueueUserWorkItem(_ => ahead.Run());
+            return ahead;
+        }
+
+        void Run()
+        {
+            lock (gate)
+            {
+                if (claimed) return;
+                claimed = true;
+            }
+            try
+            {
+                result = work();
+            }
+            catch (Exception ex)
+            {
+                error = ExceptionDispatchInfo.Capture(ex);
+            }
+            lock (gate)
+            {
+                done = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        public Batch Take()
+        {
+            Run();
+            lock (gate)
+                while (!done) Monitor.Wait(gate);
+            error?.Throw();
+            return result!;
+        }
     }
 
-    /// <summary>Finding the words is most of the work, and needs no database: two threads share it.</summary>
-    void Prepare(Batch batch) =>
-        Parallel.ForEach(batch.Items, new ParallelOptions { MaxDegreeOfParallelism = PrepareThreads }, Prepare);
+    /// <summary>
+    /// One step on the caller's thread alone: a few noted documents (and, when <paramref name="walk"/>,
+    /// the next posts of the walk) read, their words found, then written; false when there was nothing.
+    /// </summary>
+    bool Step(bool walk, int limit)
+    {
+        var batch = writer.Locked(() => ReadBatch(walk, limit, null));
+        foreach (var item in batch.Items) Prepare(item);
+        Write(batch, CancellationToken.None);
+        return batch.Items.Count > 0 || batch.Walk != batch.NextWalk;
+    }
 
     /// <summary>A prepared batch into the index, in transactions of <see cref="WriteSlice"/> each, the vocabulary first.</summary>
     void Write(Batch batch, CancellationToken token)
@@ -421,8 +477,8 @@ sealed class SearchIndex : IDisposable
         public string? TitleWords;
         public string? AllWords;
 
-        /// <summary>Words not known to be in the vocabulary yet, with the neighbourhood of each (empty for words that forgive no typo).</summary>
-        public Dictionary<string, HashSet<string>>? NewTerms;
+        /// <summary>Words not known to be in the vocabulary yet, each with whether it has a neighbourhood to make.</summary>
+        public Dictionary<string, bool>? NewTerms;
     }
 
     /// <summary>
@@ -598,50 +654,83 @@ sealed class SearchIndex : IDisposable
 
         var fresh = distinct;
         lock (knownTerms) fresh.ExceptWith(knownTerms);
-        item.NewTerms = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
-        foreach (var term in fresh)
-        {
-            var letters = SearchTypos.Letters(term);
-            var depth = SearchTypos.Depth(term, letters.Length);
-            item.NewTerms[term] = depth > 0 ? SearchTypos.Deletions(letters, depth) : [];
-        }
+        item.NewTerms = new Dictionary<string, bool>(StringComparer.Ordinal);
+        foreach (var term in fresh) item.NewTerms[term] = SearchTypos.Depth(term, SearchTypos.Letters(term).Length) > 0;
     }
 
-    /// <summary>The new words of the batch and their neighbourhoods, ahead of the posts that hold them, in short transactions.</summary>
+    /// <summary>The new words of the batch, ahead of the posts that hold them, in short transactions.</summary>
     void WriteVocabulary(List<Item> items, CancellationToken token)
     {
-        var terms = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        var terms = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (var item in items)
             if (item.NewTerms is { } fresh)
-                foreach (var (term, neighbours) in fresh) terms.TryAdd(term, neighbours);
+                foreach (var (term, forgiving) in fresh) terms.TryAdd(term, forgiving);
         var pending = terms.ToList();
         var next = 0;
         while (next < pending.Count && !token.IsCancellationRequested)
         {
             next = writer.InTransaction(transaction =>
             {
+                var i = next;
+                for (; i < pending.Count && i - next < VocabularyRowsPerWrite; i++)
+                {
+                    var insert = writer.Cached("INSERT OR IGNORE INTO search_terms(term, reached) VALUES ($term, $reached)", transaction);
+                    insert.Parameters.AddWithValue("$term", pending[i].Key);
+                    insert.Parameters.AddWithValue("$reached", pending[i].Value ? 0 : 1);
+                    insert.ExecuteNonQuery();
+                }
+                return i;
+            });
+        }
+    }
+
+    /// <summary>
+    /// The neighbourhoods of up to <paramref name="limit"/> words that have none yet, found with no
+    /// lock held and written in short transactions; false when there was none to make.
+    /// </summary>
+    bool MakeNeighbourhoods(int limit, CancellationToken token)
+    {
+        var terms = writer.Locked(() =>
+        {
+            var select = writer.Cached("SELECT term FROM search_terms WHERE reached = 0 LIMIT $limit");
+            select.Parameters.AddWithValue("$limit", limit);
+            var found = new List<string>();
+            using var reader = select.ExecuteReader();
+            while (reader.Read()) found.Add(reader.GetString(0));
+            return found;
+        });
+        if (terms.Count == 0) return false;
+        var neighbourhoods = terms.Select(term =>
+        {
+            var letters = SearchTypos.Letters(term);
+            return (Term: term, Variants: SearchTypos.Deletions(letters, SearchTypos.Depth(term, letters.Length)).ToList());
+        }).ToList();
+        var next = 0;
+        while (next < neighbourhoods.Count && !token.IsCancellationRequested)
+        {
+            next = writer.InTransaction(transaction =>
+            {
                 var rows = 0;
                 var i = next;
-                for (; i < pending.Count && (rows < VocabularyRowsPerWrite || i == next); i++)
+                for (; i < neighbourhoods.Count && (rows < VocabularyRowsPerWrite || i == next); i++)
                 {
-                    var (term, neighbours) = pending[i];
-                    var insert = writer.Cached("INSERT OR IGNORE INTO search_terms(term) VALUES ($term)", transaction);
-                    insert.Parameters.AddWithValue("$term", term);
-                    rows++;
-                    // A word already there came with its neighbourhood.
-                    if (insert.ExecuteNonQuery() == 0) continue;
-                    foreach (var variant in neighbours)
+                    var (term, variants) = neighbourhoods[i];
+                    foreach (var variant in variants)
                     {
                         var neighbour = writer.Cached("INSERT OR IGNORE INTO search_neighbours(variant, term) VALUES ($variant, $term)", transaction);
                         neighbour.Parameters.AddWithValue("$variant", variant);
                         neighbour.Parameters.AddWithValue("$term", term);
                         neighbour.ExecuteNonQuery();
-                        rows++;
                     }
+                    rows += variants.Count;
+                    var reached = writer.Cached("UPDATE search_terms SET reached = 1 WHERE term = $term", transaction);
+                    reached.Parameters.AddWithValue("$term", term);
+                    reached.ExecuteNonQuery();
                 }
                 return i;
             });
         }
+        return true;
     }
 
     /// <summary>
@@ -710,6 +799,8 @@ sealed class SearchIndex : IDisposable
 
     bool HasNoted() => backend.Cached("SELECT EXISTS(SELECT 1 FROM search_pending)").ExecuteScalar() is long and not 0;
 
+    bool HasUnreached() => backend.Cached("SELECT EXISTS(SELECT 1 FROM search_terms WHERE reached = 0)").ExecuteScalar() is long and not 0;
+
     /// <summary>
     /// Before a search: a few noted documents (the app's own new posts, another device's change)
     /// are taken in at once, and so is a small collection new to the index (a new cloud's seed), so
@@ -718,7 +809,7 @@ sealed class SearchIndex : IDisposable
     /// </summary>
     void TakeInRecent()
     {
-        var (noted, walking, small) = backend.Locked(_ =>
+        var (noted, walking, small, unreached) = backend.Locked(_ =>
         {
             var count = backend.Cached("SELECT count(*) FROM (SELECT 1 FROM search_pending LIMIT $limit)");
             count.Parameters.AddWithValue("$limit", InlineLimit + 1);
@@ -731,17 +822,18 @@ sealed class SearchIndex : IDisposable
                 documents.Parameters.AddWithValue("$limit", InlineLimit + 1);
                 small = Convert.ToInt32(documents.ExecuteScalar(), CultureInfo.InvariantCulture) <= InlineLimit;
             }
-            return (Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture), walking, small);
+            return (Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture), walking, small, HasUnreached());
         });
-        if (noted > InlineLimit || walking && !small)
-        {
-            StartCatchUp();
-            if (noted > InlineLimit) return;
-        }
+        if (noted > InlineLimit || walking && !small || unreached) StartCatchUp();
+        if (noted > InlineLimit || noted == 0 && !walking) return;
         try
         {
-            if (walking && small) CatchUp();
+            // A small collection's walk is done in a step or two (the rest of it, if any, goes on in the background).
+            if (walking && small)
+                for (var steps = 0; steps < 4 && Step(walk: true, InlineLimit); steps++) { }
             else if (noted > 0) Step(walk: false, InlineLimit);
+            else return;
+            MakeNeighbourhoods(InlineNeighbourhoods, CancellationToken.None);
         }
         catch (SqliteException ex)
         {
@@ -885,7 +977,14 @@ sealed class SearchIndex : IDisposable
     void WarmUp()
     {
         SearchText.Words("warm up แมว 猫の窓", log);
-        Answer("warm kitten", 1, 0);
+        try
+        {
+            Answer("warm kitten", 1, 0);
+        }
+        catch (SqliteException)
+        {
+            // Another program holds the database: the first search warms up itself.
+        }
     }
 
     SearchResult Answer(string query, int hitsPerPage, int page)
