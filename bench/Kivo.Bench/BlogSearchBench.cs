@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Kivo.App.cloud;
+using Kivo.App.cloud.wiring;
 using Kivo.Engine.Hosting;
 using Kivo.Services.Cloud;
 using Kivo.Services.Cloud.Backend;
