@@ -38,8 +38,11 @@ public sealed class CatStoryRequestScreen : Component
     /// <summary>A line that tells the user what went wrong (or that the story arrived); optional.</summary>
     public Text? textMessage;
 
-    /// <summary>Thanks shown on the page once the story is filed; optional.</summary>
+    /// <summary>Thanks shown on the page once the story is filed (after the interstitial, when one shows); optional.</summary>
     public Node? holderThanks;
+
+    // The thanks wait for the interstitial asked for on filing, so they are seen rather than expire under it.
+    bool thanksWaitForAd;
 
     List<Picture> uploadedTextures = new();
     List<string> imagePaths = new();
@@ -64,6 +67,7 @@ public sealed class CatStoryRequestScreen : Component
     {
         ButtonImageUpload.CatImageUploaded -= OnImageAdded;
         ButtonImageUpload.RemoveUploadedImage -= OnImageRemoved;
+        adViewRequesterSO.Stage.Changed -= OnStageChanged;
     }
 
     protected override void OnEnabled()
@@ -216,14 +220,34 @@ public sealed class CatStoryRequestScreen : Component
         KivoAnalytics.TrackCatStorySubmitted(withEmail);
         isEmailSubmitted = true;
         Hide();
-        holderThanks?.SetActive(true);
         if (!withEmail) AfterFiling();
+        ShowThanks();
     }
 
     void AfterFiling()
     {
         adViewRequesterSO.RiseShowBanner();
         adViewRequesterSO.RiseRequestInterstitial();
+    }
+
+    void ShowThanks()
+    {
+        if (!adViewRequesterSO.Stage.IsAdOnScreen)
+        {
+            holderThanks?.SetActive(true);
+            return;
+        }
+        if (thanksWaitForAd) return;
+        thanksWaitForAd = true;
+        adViewRequesterSO.Stage.Changed += OnStageChanged;
+    }
+
+    void OnStageChanged()
+    {
+        if (adViewRequesterSO.Stage.IsAdOnScreen) return;
+        thanksWaitForAd = false;
+        adViewRequesterSO.Stage.Changed -= OnStageChanged;
+        if (!IsDestroyed) holderThanks?.SetActive(true);
     }
 
     Task<bool> SetDocument(string email)

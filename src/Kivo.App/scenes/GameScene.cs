@@ -1,5 +1,6 @@
 using Kivo.App.games;
 using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -66,6 +67,8 @@ public static class GameScene
         manager.audioSourceCharacterCatched = catchSound;
         manager.mainCamera = camera;
         manager.analytics = assets.GameAnalytics;
+        // While the round is up, nothing but its pause menu is drawn over it.
+        StageMark.On(managerNode, assets.AdViewRequester.Stage, StageRole.Live);
 
         var canvas = UIFactory.CreateCanvas("Canvas", sortOrder: 10);
         BuildPause(canvas.Node, assets, SceneType.Game);
