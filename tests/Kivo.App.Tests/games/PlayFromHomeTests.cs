@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.App.ads;
 using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.scenes;
@@ -103,22 +104,26 @@ public sealed class PlayFromHomeTests
     }
 
     [Fact]
-    public void The_popup_hides_the_banner_while_it_is_up_and_the_round_keeps_it_hidden()
+    public void The_banner_is_away_while_the_popup_is_up_and_over_the_round_and_comes_back_when_the_popup_closes()
     {
         using var home = new HomeBed();
-        var banner = new List<string>();
-        home.Assets.AdViewRequester.ShowBanner += () => banner.Add("show");
-        home.Assets.AdViewRequester.HideBanner += () => banner.Add("hide");
+        var banner = home.Ads.banner!;
+        Assert.True(home.Host.RunUntil(() => banner.ActiveInHierarchy, 5), "No banner on Home.");
+        var pages = home.Home!.Find<BannerHolder>()!.Node.GetComponent<LayoutRect>()!;
+        var band = pages.ScreenRect;
 
         home.OpenPopup(GameContent.Bird);
+        Assert.False(banner.ActiveInHierarchy);
         home.Tap(home.PopupPart("CloseButton"));
-        Assert.Equal(["hide", "show"], banner);
+        home.Host.RunFrames(1);
+        Assert.True(banner.ActiveInHierarchy);
+        Assert.Equal(band, pages.ScreenRect);
 
-        banner.Clear();
         home.OpenPopup(GameContent.Mouse);
         home.Play();
         home.WaitForRound();
-        Assert.Equal(["hide", "hide"], banner);
+        Assert.False(banner.ActiveInHierarchy);
+        Assert.False(home.Assets.AdViewRequester.Stage.IsHomeUp);
     }
 
     [Fact]
