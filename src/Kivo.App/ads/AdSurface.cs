@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
+using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using Kivo.Services.Ads;
 
@@ -63,9 +65,8 @@ public sealed class AdSurface : Component, IAdPresenter
     [Required] public Node inspector = null!;
     [Required] public Text inspectorText = null!;
 
-    /// <summary>The consent form's card is shorter than the privacy options', which show the current choice.</summary>
+    /// <summary>The consent form's card as built; shown, it is as tall as its text needs (within the screen).</summary>
     public float consentHeight = 1180f;
-    public float privacyHeight = 1200f;
 
     /// <summary>Cards kept at most this wide, and at least a margin narrower than the screen.</summary>
     public List<LayoutRect> cards = [];
@@ -197,8 +198,10 @@ public sealed class AdSurface : Component, IAdPresenter
                 _ => "privacy_none",
             });
         formCloseButton.Node.SetActive(privacy);
-        consentCard.SizeDelta = consentCard.SizeDelta with { Y = privacy ? privacyHeight : consentHeight };
+        // Only the privacy options show the current choice above the buttons; the body ends where they begin.
+        consentBody.LayoutRect.OffsetMin = consentBody.LayoutRect.OffsetMin with { Y = ConsentFormView.BodyBottom(privacy) };
         consentForm.SetActive(true);
+        FitCards();
         UpdateCover();
     }
 
@@ -327,6 +330,7 @@ public sealed class AdSurface : Component, IAdPresenter
         if (shownBanner is null || Engine.Screen.Height <= 0) return;
         var units = shownBanner.GetHeightInPixels() * Canvas.ReferenceHeight / Engine.Screen.Height;
         if (Math.Abs(bannerRect.SizeDelta.Y - units) > 0.01f) bannerRect.SizeDelta = bannerRect.SizeDelta with { Y = units };
+        banner.GetComponent<AdBannerLayout>()?.Arrange();
     }
 
     void FitCards()
@@ -337,6 +341,18 @@ public sealed class AdSurface : Component, IAdPresenter
         var width = Math.Min(cardMaxWidth, canvasWidth - 2 * cardSideMargin);
         foreach (var card in cards)
             if (Math.Abs(card.SizeDelta.X - width) > 0.01f) card.SizeDelta = card.SizeDelta with { X = width };
+        if (form is not null) FitConsentCard(width);
+    }
+
+    /// <summary>The form's card is as tall as its title, its text at full size and its buttons, and no taller than the screen.</summary>
+    void FitConsentCard(float width)
+    {
+        var body = consentBody;
+        var text = TextEngine.Layout(body.Value, body.FontSize, width - 2 * ScreenKit.Margin, body.Bold, body.LineSpacing);
+        var privacy = form!.Kind == ConsentFormKind.PrivacyOptions;
+        var needed = ConsentFormView.BodyTop + text.Height + ConsentFormView.BodyRoom + ConsentFormView.BodyBottom(privacy);
+        var height = Math.Min(needed, Canvas.ReferenceHeight - 2 * cardSideMargin);
+        if (Math.Abs(consentCard.SizeDelta.Y - height) > 0.5f) consentCard.SizeDelta = consentCard.SizeDelta with { Y = height };
     }
 
     static string InspectorLines(AdInspectorPresentation shown)
