@@ -72,6 +72,8 @@ public static class GameScene
 
         var canvas = UIFactory.CreateCanvas("Canvas", sortOrder: 10);
         BuildPause(canvas.Node, assets, SceneType.Game);
+        // The pause button takes a press before the world: the characters keep out of its corner.
+        manager.keepOut = new KeepOutZone { area = canvas.Node.Find(PauseView.ButtonName)!.GetComponent<LayoutRect>(), camera = camera };
 
         // The round is ready: the loading overlay shown while it was made goes.
         assets.LoadingRequester.StopLoading();

@@ -115,6 +115,7 @@ public sealed class CalmModeTests
         var fish = home.Calm!.Find<CalmSwimmer>()!;
         var camera = home.Calm.Find<Camera2D>()!;
         var last = fish.Node.Position;
+        var travelled = 0f;
 
         for (var i = 0; i < 60 * 30; i++)
         {
@@ -123,7 +124,10 @@ public sealed class CalmModeTests
             Assert.True((now - last).Length() <= fish.speed * home.Host.StepSeconds + 1e-4f, "It dashed.");
             Assert.InRange(now.Y, -camera.OrthographicSize, camera.OrthographicSize);
             Assert.InRange(now.X, -camera.HalfWidth, camera.HalfWidth);
+            travelled += (now - last).Length();
             last = now;
         }
+        // A slow goldfish: in 30 s it swims no more than the view's height once and a fifth.
+        Assert.InRange(travelled, 1f, 1.2f * 2 * camera.OrthographicSize);
     }
 }
