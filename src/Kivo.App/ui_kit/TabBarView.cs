@@ -20,7 +20,7 @@ public static class TabBarView
     /// A caption's box: a little wider than its slot (the captions beside it are centred in theirs and
     /// leave their edges free), with room for two lines of the smallest size above the bar's bottom.
     /// </summary>
-    const float CaptionOverhang = 12f;
+    const float CaptionOverhang = 16f;
     const float CaptionBottom = 8f;
     const float CaptionHeight = 72f;
 

@@ -127,6 +127,50 @@ public sealed class PlayFromHomeTests
     }
 
     [Fact]
+    public void A_game_card_of_the_carousel_opens_its_game_as_its_tile_does_and_a_drag_over_it_only_turns_the_carousel()
+    {
+        using var home = new HomeBed();
+        var carousel = home.Home!.Find<UICarousel>()!;
+        LayoutRect Show(string game)
+        {
+            var card = carousel.WorkingItems.Single(c => c.Node.Name == "Card_" + game);
+            carousel.GoToIndex(carousel.WorkingItems.ToList().IndexOf(card), immediate: true);
+            home.Host.RunSeconds(0.5);
+            return card;
+        }
+
+        var bird = Show(GameContent.Bird);
+        home.Host.Press(0, bird.ScreenRect.Center);
+        home.Host.RunFrame();
+        var press = bird.Node.GetComponent<Button>()!;
+        Assert.True(press.IsPressed && press.PressedScale < 1f, "The card gives no sign of the press.");
+        home.Host.Release(0, bird.ScreenRect.Center);
+        home.Host.RunSeconds(0.3);
+        Assert.True(home.Popup.IsOpen);
+        Assert.Same(home.Assets.Game(GameContent.Bird), home.Assets.GameData.GameType);
+        home.Tap(home.PopupPart("CloseButton"));
+        home.Host.RunSeconds(0.3);
+
+        // A rewarded game's card goes through the game's ad, as its tile does.
+        var neonBug = Show(GameContent.NeonBug);
+        home.Tap(neonBug);
+        Assert.Equal([RewardedVideoType.RewardedNeonBug], home.RewardedRequests);
+        Assert.False(home.Popup.IsOpen);
+        home.WatchRewardedAd();
+        Assert.Same(home.Assets.Game(GameContent.NeonBug), home.Assets.GameData.GameType);
+        home.Host.RunSeconds(0.3);
+        home.Tap(home.PopupPart("CloseButton"));
+        home.Host.RunSeconds(0.3);
+
+        // A drag that starts on a game's card turns the carousel and opens nothing.
+        var turnedFrom = carousel.CurrentIndex;
+        home.Host.Drag(neonBug.ScreenRect.Center + new System.Numerics.Vector2(120, 0), neonBug.ScreenRect.Center - new System.Numerics.Vector2(140, 0), frames: 12);
+        home.Host.RunSeconds(1);
+        Assert.False(home.Popup.IsOpen);
+        Assert.NotEqual(turnedFrom, carousel.CurrentIndex);
+    }
+
+    [Fact]
     public void A_rewarded_tile_asks_for_its_ad_on_every_tap_and_opens_nothing_until_the_ad_grants_its_reward()
     {
         var ads = new AdSettings { RewardedSeconds = 5 };
