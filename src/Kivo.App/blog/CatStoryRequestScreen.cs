@@ -46,8 +46,11 @@ public sealed class CatStoryRequestScreen : Component
     /// <summary>The same line in the e-mail popup, for a story that could not be filed; optional.</summary>
     public Text? textEmailMessage;
 
-    /// <summary>Thanks shown on the page once the story is filed; optional.</summary>
+    /// <summary>Thanks shown on the page once the story is filed (after the interstitial, when one shows); optional.</summary>
     public Node? holderThanks;
+
+    // The thanks wait for the interstitial asked for on filing, so they are seen rather than expire under it.
+    bool thanksWaitForAd;
 
     List<Picture> uploadedTextures = new();
     List<string> imagePaths = new();
@@ -75,6 +78,7 @@ public sealed class CatStoryRequestScreen : Component
         ButtonImageUpload.CatImageUploaded -= OnImageAdded;
         ButtonImageUpload.RemoveUploadedImage -= OnImageRemoved;
         GiveUp();
+        adViewRequesterSO.Stage.Changed -= OnStageChanged;
     }
 
     protected override void OnEnabled()
@@ -281,14 +285,34 @@ public sealed class CatStoryRequestScreen : Component
         KivoAnalytics.TrackCatStorySubmitted(withEmail);
         isEmailSubmitted = true;
         Hide();
-        holderThanks?.SetActive(true);
         if (!withEmail) AfterFiling();
+        ShowThanks();
     }
 
     void AfterFiling()
     {
         adViewRequesterSO.RiseShowBanner();
         adViewRequesterSO.RiseRequestInterstitial();
+    }
+
+    void ShowThanks()
+    {
+        if (!adViewRequesterSO.Stage.IsAdOnScreen)
+        {
+            holderThanks?.SetActive(true);
+            return;
+        }
+        if (thanksWaitForAd) return;
+        thanksWaitForAd = true;
+        adViewRequesterSO.Stage.Changed += OnStageChanged;
+    }
+
+    void OnStageChanged()
+    {
+        if (adViewRequesterSO.Stage.IsAdOnScreen) return;
+        thanksWaitForAd = false;
+        adViewRequesterSO.Stage.Changed -= OnStageChanged;
+        if (!IsDestroyed) holderThanks?.SetActive(true);
     }
 
     /// <summary>Files the request under the submission's id; nothing once it is stored, else what to tell the owner.</summary>

@@ -174,6 +174,7 @@ public sealed class OnboardingManager : Component
         var uid = CurrentUser?.UserId;
         if (!string.IsNullOrEmpty(uid))
         {
+            AppRun.Of(Engine).WelcomeNewOwner = true;
             _ = userProfileService!.SaveAndUploadAsync(data, uid);
             _ = catProfilesService!.CreateFirstCatAsync(uid, data, catProfilesSO!);
         }

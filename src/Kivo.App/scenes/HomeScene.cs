@@ -4,6 +4,7 @@ using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.onboarding;
 using Kivo.App.settings;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -38,6 +39,9 @@ public static class HomeScene
     ];
 
     static string Table => ShellScene.Table;
+
+    /// <summary>The blog's place in the tabs.</summary>
+    public const int BlogTabIndex = 2;
 
     public static void Build(SharedAssets assets)
     {
@@ -88,9 +92,31 @@ public static class HomeScene
         calm.loadingRequesterSO = assets.LoadingRequester;
         calm.adViewRequesterSO = assets.AdViewRequester;
         calm.audioConfigurationSO = assets.AudioConfiguration;
+        calm.toast = toast;
+
+        // The house ads (the banner and the interstitials) open what they advertise.
+        var router = canvas.Node.CreateChild("HouseAdRouter").AddComponent<HouseAdRouter>();
+        router.adViewRequesterSO = assets.AdViewRequester;
+        router.games.AddRange(games.Games);
+        router.calmGameType = games.CalmModes[0];
+        router.openBlog = () => controller.GoToTab(BlogTabIndex, immediate: false);
 
         // Above the tabs and the screens over them.
         RateUsPopupView.Build(settings, SortOrder + 10);
+
+        MarkCovers(canvas.Node.Scene!, assets.AdViewRequester.Stage);
+    }
+
+    /// <summary>
+    /// The pages' full-screen screens cover Home while they are up (the post, the story form, the
+    /// cat's form), so the banner stays away until they go, however they close. The popups of the
+    /// settings and the play popup mark themselves.
+    /// </summary>
+    static void MarkCovers(Scene home, ScreenStage stage)
+    {
+        foreach (var preview in home.FindAll<Kivo.App.blog.BlogPreviewPopup>().ToList()) StageMark.On(preview.holderBlogPreview, stage, StageRole.HomeCover);
+        foreach (var story in home.FindAll<Kivo.App.blog.CatStoryRequestScreen>().ToList()) StageMark.On(story.Node, stage, StageRole.HomeCover);
+        foreach (var form in home.FindAll<EditProfileScreen>().ToList()) StageMark.On(form.Node, stage, StageRole.HomeCover);
     }
 
     /// <summary>What the games' screens take of the run's assets; the remote values are read when asked.</summary>

@@ -187,12 +187,18 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.Equal("has_photo=0,has_name=1", Assert.Single(bed.Events("ob_completed")));
         var cat = Assert.Single(bed.Assets.CatProfiles.Cats);
         Assert.Equal(("Mia", "Senior"), (cat.catName, cat.age));
+        // The new owner's first Home welcomes them as new, not back.
+        Assert.Equal("Welcome!", Greeting().title.Value);
 
-        // The next start on this device goes home at once, with that cat.
+        // The next start on this device goes home at once, with that cat, and welcomes the owner back.
         bed.StartAgain();
         bed.WaitFor(() => bed.Loaded(SceneName.MAIN_SCENE) && bed.Assets.CatProfiles.Count == 1);
         Assert.False(bed.Loaded(SceneName.ONBOARDING));
         Assert.Equal("Mia", bed.Assets.CatProfiles.Cats[0].catName);
+        Assert.Equal("Welcome back!", Greeting().title.Value);
+
+        Kivo.App.games.WelcomeGreeting Greeting() =>
+            bed.Host.Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!.Find<Kivo.App.games.WelcomeGreeting>()!;
     }
 
     [Fact]
