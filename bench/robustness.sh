@@ -201,6 +201,7 @@ PY
     done
     sleep "$delay"
     kill -9 "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
+    local status=$?
     local started; started=$(grep -c '^\[info\] cat-of-the-week-requests/' "$log")
     local stored; stored=$(( $(orphan_photos "$cloud" | wc -l) - before ))
     # The next start, long enough for its work in the background.
@@ -210,7 +211,7 @@ PY
     local left; left=$(( $(orphan_photos "$cloud" | wc -l) - before ))
     uploaded=$((uploaded + stored))
     if [ "$started" -eq 0 ]; then
-      failures=$((failures + 1)); printf 'story %2d: FAILED: no upload started (log: %s)\n' "$i" "$(tail -n 1 "$log")"
+      failures=$((failures + 1)); printf 'story %2d: FAILED: no upload started (exit %s, log: %s)\n' "$i" "$status" "$(tail -n 1 "$log")"
     elif [ "$left" -gt 0 ]; then
       failures=$((failures + 1)); printf 'story %2d: killed after %s upload(s) started, %s photo(s) in the cloud; FAILED: %s left without a request\n' "$i" "$started" "$stored" "$left"
     else

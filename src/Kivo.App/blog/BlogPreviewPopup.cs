@@ -98,6 +98,8 @@ public sealed class BlogPreviewPopup : Component
         BlogData = blogData;
         blogData.reactions ??= new BlogReactionData();
 
+        // Reactions still on their way are read back with the rest, not over them.
+        await writes;
         var fresh = ReadCounters(blogData);
         var (record, writable, note) = await ReadUserRecord(blogData);
         var counters = await fresh;

@@ -111,7 +111,8 @@ public sealed class CatStoryRequestScreen : Component
     {
         if (submission is not { } id) return;
         submission = null;
-        if (StoryUploads.All.FirstOrDefault(s => s.Id == id) is not { } left) return;
+        // A request on its way keeps its photos: the next start settles it either way.
+        if (StoryUploads.All.FirstOrDefault(s => s.Id == id) is not { Filing: null } left) return;
         _ = DeleteLeftPhotos(left);
     }
 
