@@ -151,7 +151,7 @@ public sealed class PicturePicker : Component
         StartRoutine(LoadPreviews());
     }
 
-    /// <summary>The visible folders and photo files of a folder, folders first, each by name; unreadable parts are left out.</summary>
+    /// <summary>The visible folders and photo files (plain files only: a pipe or device would hang or flood the reading) of a folder, folders first, each by name; unreadable parts are left out.</summary>
     public static List<(string Path, bool IsFolder)> List(string folder)
     {
         var result = new List<(string, bool)>();
@@ -160,7 +160,7 @@ public sealed class PicturePicker : Component
             var info = new DirectoryInfo(folder);
             var folders = info.EnumerateDirectories().Where(d => !d.Name.StartsWith('.') && !d.Attributes.HasFlag(FileAttributes.Hidden))
                 .OrderBy(d => d.Name, StringComparer.CurrentCultureIgnoreCase);
-            var files = info.EnumerateFiles().Where(f => !f.Name.StartsWith('.') && PhotoFile.HasPhotoExtension(f.Name))
+            var files = info.EnumerateFiles().Where(f => !f.Name.StartsWith('.') && PhotoFile.HasPhotoExtension(f.Name) && RegularFile.Is(f.FullName))
                 .OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase);
             result.AddRange(folders.Select(d => (d.FullName, true)));
             result.AddRange(files.Select(f => (f.FullName, false)));

@@ -199,7 +199,7 @@ public sealed class PhotoTests : IDisposable
     {
         { "damaged", "photo_error_unreadable" },
         { "text", "photo_error_unreadable" },
-        { "huge", "photo_error_too_large" },
+        { "huge", "photo_error_too_many_pixels" },
     };
 
     [Theory]
@@ -219,7 +219,8 @@ public sealed class PhotoTests : IDisposable
 
         var popup = button.messagePopup!;
         Assert.True(popup.IsShown);
-        var expected = Kivo.Engine.Localization.Localizer.Current.GetString(LocalizationHelper.TableName, messageKey, PhotoFile.MaxFileMegabytes);
+        var limit = kind == "huge" ? PhotoFile.MaxMegapixels : PhotoFile.MaxFileMegabytes;
+        var expected = Kivo.Engine.Localization.Localizer.Current.GetString(LocalizationHelper.TableName, messageKey, limit);
         Assert.Equal(expected, popup.textMessage!.Value);
         Assert.Null(Photo);
         Assert.False(cropper.IsCropperOpen);
