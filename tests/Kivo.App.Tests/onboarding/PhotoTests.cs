@@ -31,6 +31,22 @@ public sealed class PhotoTests : IDisposable
     Picture? Photo => bed.Assets.OnboardingData.profileTexture;
 
     [Fact]
+    public void The_caption_invites_to_add_a_photo_until_one_is_chosen_then_to_change_it()
+    {
+        var caption = button.hint!.Node.GetComponent<Kivo.Engine.UI.Text>()!;
+        string Say(string key) => Kivo.Engine.Localization.Localizer.Current.GetString(OnboardingTexts.Table, key);
+        Assert.Equal(Say("ob7_photo"), caption.Value);
+
+        bed.PickPhoto(button, bed.PhotoFile("chosen.jpg", 400, 300));
+        Assert.Equal(Say("ob7_photo"), caption.Value);
+        bed.Tap(cropper.buttonUse!);
+
+        Assert.NotNull(Photo);
+        Assert.Equal(Say("ob7_photo_change"), caption.Value);
+        Assert.NotEqual(Say("ob7_photo"), Say("ob7_photo_change"));
+    }
+
+    [Fact]
     public void The_crop_is_a_square_of_the_selected_pixels_clear_outside_its_oval_and_a_new_crop_replaces_and_frees_the_last()
     {
         bed.PickPhoto(button, bed.PhotoFile("wide.jpg", 800, 600));
@@ -150,6 +166,24 @@ public sealed class PhotoTests : IDisposable
         bed.Host.RunFrames(3);
         Assert.True(picker.IsOpen);
         Assert.Equal(bed.Photos.Path, picker.Folder);
+    }
+
+    [Fact]
+    public void A_tile_whose_picture_cannot_be_read_says_so_and_a_readable_one_does_not()
+    {
+        var good = bed.PhotoFile("good.jpg", 200, 200);
+        var broken = bed.Photos.File("broken.png");
+        File.WriteAllBytes(broken, Encoding.UTF8.GetBytes("not a picture at all"));
+        bed.Tap(button);
+        var picker = bed.Find<PicturePicker>();
+        bed.WaitFor(() => picker.IsOpen);
+        bed.Host.RunFrames(4);
+
+        Assert.Equal(new[] { broken, good }, picker.Entries.Select(e => e.Path));
+        Assert.Equal(broken, Assert.Single(picker.UnreadablePaths));
+        var say = picker.Entries[0].Tile.Node.Find("Unreadable/Text")!.GetComponent<Kivo.Engine.UI.Text>()!;
+        Assert.Equal(Kivo.Engine.Localization.Localizer.Current.GetString(OnboardingTexts.Table, "photo_picker_unreadable"), say.Value);
+        bed.Tap(picker.buttonCancel!);
     }
 
     [Fact]
