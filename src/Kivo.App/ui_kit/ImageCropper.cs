@@ -297,6 +297,7 @@ public sealed class ImageCropper : Component, IPointerDownHandler, IPointerUpHan
         cropper.view = view;
         cropper.buttonUse = use;
         cropper.buttonCancel = cancel;
+        Dismissable.On(canvas.Node, cancel: cancel, byDefault: use);
         view.cropper = cropper;
         canvas.Node.SetActive(false);
         return cropper;

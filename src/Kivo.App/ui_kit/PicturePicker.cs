@@ -337,6 +337,7 @@ public sealed class PicturePicker : Component
         picker.scroll = scroll;
         picker.grid = grid;
         picker.textEmpty = empty;
+        Dismissable.On(canvas.Node, escape: picker.Cancel);
         canvas.Node.SetActive(false);
         return picker;
     }

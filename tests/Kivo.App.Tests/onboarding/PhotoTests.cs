@@ -187,6 +187,56 @@ public sealed class PhotoTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_topmost_of_picker_cropper_and_message_and_Enter_presses_their_default_button()
+    {
+        var escape = new KeyPress(bed, Kivo.Engine.Input.Key.Escape);
+        var enter = new KeyPress(bed, Kivo.Engine.Input.Key.Enter);
+        var picker = bed.Find<PicturePicker>();
+
+        bed.Tap(button);
+        bed.WaitFor(() => picker.IsOpen);
+        escape.Press();
+        Assert.False(picker.IsOpen);
+        Assert.False(button.IsWorking);
+
+        var path = bed.PhotoFile("keys.jpg", 400, 300);
+        bed.PickPhoto(button, path);
+        Assert.True(cropper.IsCropperOpen);
+        escape.Press();
+        Assert.False(cropper.IsCropperOpen);
+        Assert.Null(Photo);
+
+        bed.PickPhoto(button, path);
+        enter.Press();
+        Assert.False(cropper.IsCropperOpen);
+        Assert.NotNull(Photo);
+
+        var text = bed.Photos.File("words.jpg");
+        File.WriteAllBytes(text, Encoding.UTF8.GetBytes("not a picture at all"));
+        var popup = button.messagePopup!;
+        foreach (var key in new[] { enter, escape })
+        {
+            bed.PickPhoto(button, text);
+            Assert.True(popup.IsShown);
+            key.Press();
+            Assert.False(popup.IsShown);
+        }
+        // With nothing open the keys do nothing.
+        escape.Press();
+        enter.Press();
+        Assert.False(picker.IsOpen || cropper.IsCropperOpen || popup.IsShown);
+    }
+
+    sealed class KeyPress(OnboardingBed bed, Kivo.Engine.Input.Key key)
+    {
+        public void Press()
+        {
+            bed.Host.Key(key);
+            bed.Host.RunFrames(3);
+        }
+    }
+
+    [Fact]
     public void The_pickers_location_takes_a_typed_folder_and_its_up_button_the_parent()
     {
         var sub = Directory.CreateDirectory(bed.Photos.File("garden")).FullName;
