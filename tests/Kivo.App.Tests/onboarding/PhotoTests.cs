@@ -237,6 +237,22 @@ public sealed class PhotoTests : IDisposable
     }
 
     [Fact]
+    public void A_tall_zoomed_picture_stays_inside_the_croppers_area_off_its_title_and_buttons()
+    {
+        bed.PickPhoto(button, bed.PhotoFile("tall.png", 400, 4000));
+        Assert.True(cropper.IsCropperOpen);
+        bed.Host.RunFrames(2);
+        using var frame = bed.Host.Render();
+        var x = frame.Width / 2;
+        // Above the title and below the buttons only the backdrop shows.
+        foreach (var y in new[] { 8, frame.Height - 8 })
+            Assert.Equal(Kivo.App.ui_kit.KivoColors.PhotoBackdrop, frame.GetPixel(x, y));
+        // The picture itself still shows in the area.
+        Assert.NotEqual(Kivo.App.ui_kit.KivoColors.PhotoBackdrop, frame.GetPixel(x, frame.Height / 2));
+        bed.Tap(cropper.buttonCancel!);
+    }
+
+    [Fact]
     public void The_pickers_location_takes_a_typed_folder_and_its_up_button_the_parent()
     {
         var sub = Directory.CreateDirectory(bed.Photos.File("garden")).FullName;
