@@ -312,7 +312,7 @@ public sealed class PhotoTests : IDisposable
         {
             "damaged" => jpeg[..(jpeg.Length / 3)],
             "text" => Encoding.UTF8.GetBytes("not a picture at all"),
-            _ => PngHeader(30_000, 20_000),
+            _ => PngHeader(30_000, 30_000),
         });
 
         bed.PickPhoto(button, path);
