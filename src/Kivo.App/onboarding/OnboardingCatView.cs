@@ -27,6 +27,7 @@ public static class OnboardingCatView
         Centered(photo.Node.GetComponent<LayoutRect>()!, 430, ProfilePhotoButtonView.Size);
         var photoHint = ScreenKit.Label(screen.Node, "PhotoHint", T, "ob7_photo", TextStyle.Caption, KivoColors.BrightBlue, bold: true, TextAlign.Center);
         ScreenKit.Top(photoHint.LayoutRect, 740, 56);
+        photo.hint = photoHint.Node.GetComponent<LocalizedText>();
 
         var name = UIFactory.CreateInputField(screen.Node, "CatNameInputField", new Vector2(600, 132), "", fontSize: ScreenKit.ButtonLabelSize);
         ScreenKit.Top(name.LayoutRect, 828, 132);

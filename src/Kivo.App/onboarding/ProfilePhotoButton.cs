@@ -3,6 +3,7 @@ using Kivo.App.shell.loading;
 using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
 
@@ -32,6 +33,11 @@ public sealed class ProfilePhotoButton : Component
 
     /// <summary>Covers the screen while a picked photo loads (none: no cover).</summary>
     public LoadingRequesterSO? loadingRequesterSO;
+
+    /// <summary>A caption inviting to add a photo, which invites to change it once there is one.</summary>
+    public LocalizedText? hint;
+    public string hintAddKey = "ob7_photo";
+    public string hintChangeKey = "ob7_photo_change";
 
     readonly PhotoPickFlow flow;
     Button? button;
@@ -68,6 +74,11 @@ public sealed class ProfilePhotoButton : Component
         profileImage?.Show(shown);
         if (shown is not null) profileImage?.Node.SetActive(true);
         icon?.SetActive(shown is null);
+        if (hint?.reference is { } caption)
+        {
+            hint.reference = caption with { Key = shown is null ? hintAddKey : hintChangeKey };
+            hint.Refresh();
+        }
     }
 
     public void ButtonUpload() => flow.Start(new PhotoPickTools(gallery!, cropper!, messagePopup!, LocalizationHelper.TableName)

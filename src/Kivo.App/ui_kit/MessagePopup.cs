@@ -102,6 +102,7 @@ public sealed class MessagePopup : Component
         popup.card = card.LayoutRect;
         popup.group = group;
         popup.buttonOk = ok;
+        Dismissable.On(root.Node, cancel: ok, byDefault: ok);
         root.Node.SetActive(false);
         return popup;
     }
