@@ -43,6 +43,7 @@ public static class LoginView
         var google = holder.AddComponent<GoogleAuth>();
         google.loadingRequesterSO = assets.LoadingRequester;
         google.screenSomethingWentWrong = wentWrong.Node;
+        google.signInFailed = failure => wentWrong.Show(T, "error_title", SignInFailureKey(failure));
         google.webClientId = assets.Settings.GoogleWebClientId;
         google.accountChooser = chooser.Choose;
         var apple = holder.AddComponent<AppleAuth>();
@@ -66,6 +67,14 @@ public static class LoginView
         wentWrong.Node.SetAsLastSibling();
         return login;
     }
+
+    /// <summary>The login screen's line for why a sign-in did not go through.</summary>
+    public static string SignInFailureKey(SignInFailure failure) => failure switch
+    {
+        SignInFailure.Offline => "error_signin_offline",
+        SignInFailure.NoRoomOnDevice => "error_signin_device",
+        _ => "error_signin_failed",
+    };
 
     /// <summary>An outlined button with the account's mark before its label.</summary>
     static Button SignInButton(Node parent, string name, string key, Action<SKCanvas, SKRect, SKColor> mark, SKColor ink)

@@ -8,6 +8,7 @@ using Kivo.App.cloud.wiring;
 using Kivo.App.content;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.startup;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
@@ -25,6 +26,12 @@ public static class ShellScene
     // The backdrop draws below every world camera too (canvases draw at 1000 + sort order).
     public const int BackdropSortOrder = -1000;
     public const int LoadingSortOrder = 100;
+
+    /// <summary>The shell's toast: over the content scenes and the loading overlay, under the splash.</summary>
+    public const int ToastSortOrder = 150;
+
+    /// <summary>The toast's card above the screen's lower edge, clear of a screen's bottom buttons.</summary>
+    const float ToastBottom = 420f;
     public const int SplashSortOrder = 200;
 
     /// <summary>Units kept free at each side of a text that spans the screen, on the narrowest phone too.</summary>
@@ -41,6 +48,7 @@ public static class ShellScene
 
         BuildBackdrop(assets);
         BuildLoadingScreen(assets);
+        BuildToast(assets);
         BuildSplash(assets);
         HoldOverlaysUnderTheSplash();
         BuildCloud(assets);
@@ -111,6 +119,17 @@ public static class ShellScene
         WaitingCard(login.Node, assets, 300);
         screen.loadingLogin = login.Node;
         login.Node.SetActive(false);
+    }
+
+    /// <summary>A toast that outlives the content scenes, for lines raised on the shared channel.</summary>
+    static void BuildToast(SharedAssets assets)
+    {
+        var canvas = UIFactory.CreateCanvas("ShellToast", ToastSortOrder);
+        canvas.Node.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var safe = UIFactory.CreateRect(canvas.Node, "SafeArea");
+        UIFactory.Stretch(safe);
+        safe.Node.AddComponent<SafeArea>();
+        ToastView.Build(safe.Node, ToastBottom).channel = assets.Toasts;
     }
 
     static void BuildSplash(SharedAssets assets)
@@ -219,6 +238,7 @@ public static class ShellScene
         navigator.sceneLoadEventSO = assets.SceneLoadEvent;
         navigator.loadingRequesterSO = assets.LoadingRequester;
         navigator.accountData = assets.AccountData;
+        navigator.accountDeletion = assets.AccountDeletion;
         navigator.profileRetrySeconds = assets.Settings.ProfileRetrySeconds;
         navigator.signInNoticeSO = assets.SignInNotice;
         node.AddComponent<SetCrashlytics>();

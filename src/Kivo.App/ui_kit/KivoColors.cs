@@ -45,4 +45,6 @@ public static class KivoColors
     public static SKColor FieldBorder => new(200, 204, 224, 255);
     /// <summary>A field's hint before anything is typed, as the widget layer's fields draw it.</summary>
     public static SKColor Hint => new(153, 156, 170, 255);
+    /// <summary>The track of a switch that is off: a light grey, plainly not the accent of one that is on.</summary>
+    public static SKColor SwitchOff => new(214, 213, 222, 255);
 }

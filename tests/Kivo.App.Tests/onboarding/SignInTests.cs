@@ -2,6 +2,7 @@ using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
@@ -180,16 +181,61 @@ public sealed class SignInTests : IDisposable
         bed.WaitFor(() => chooser.IsOpen);
     }
 
-    [Fact]
-    public void A_google_sign_in_that_fails_logs_its_status_and_one_that_cannot_start_shows_what_went_wrong()
+    MessagePopup WentWrong => Login.Find("ScreenSomethingWentWrong")!.GetComponent<MessagePopup>()!;
+
+    [Theory]
+    [InlineData(CloudService.GoogleSignIn, "The sign-in service could not be reached. Check your connection and try again.")]
+    [InlineData(CloudService.Auth, "The sign-in service could not be reached. Check your connection and try again.")]
+    public void A_google_sign_in_that_fails_says_why_on_the_login_screen_and_logs_its_status(CloudService failing, string message)
     {
         StartAtLogin();
-        bed.Cloud.Faults[CloudService.GoogleSignIn].Offline = true;
-        bed.Tap(Login, "ButtonGoogleLogin");
-        bed.Host.RunFrames(5);
-        Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "SingInWithGoogle failed — status: NetworkError (7)");
-        Assert.False(OverlayShown);
+        bed.Cloud.Faults[failing].Offline = true;
 
+        if (failing == CloudService.GoogleSignIn) bed.Tap(Login, "ButtonGoogleLogin");
+        else bed.SignInWithGoogle(); // the account is chosen; the cloud's sign-in with it fails
+        bed.WaitFor(() => WentWrong.IsShown, "the login screen said nothing");
+
+        Assert.Equal("Something went wrong", WentWrong.textTitle!.Value);
+        Assert.Equal(message, WentWrong.textMessage!.Value);
+        Assert.False(OverlayShown);
+        Assert.Null(User);
+        Assert.True(bed.LoginShown);
+        if (failing == CloudService.GoogleSignIn)
+            Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "SingInWithGoogle failed — status: NetworkError (7)");
+        else
+            Assert.Contains(bed.Host.Log.Entries, e => e.Message.StartsWith("SingInWithGoogle SignInWithCredentialAsync faulted ", StringComparison.Ordinal));
+
+        // Its OK closes it, and the next try that works goes on to the app.
+        bed.Tap(WentWrong.buttonOk!);
+        Assert.False(WentWrong.IsShown);
+        bed.Cloud.Faults[failing].Offline = false;
+        bed.SignInWithGoogle();
+        bed.WaitFor(() => User is not null);
+    }
+
+    [Theory]
+    [InlineData(typeof(CloudException), SignInFailure.Offline)]
+    [InlineData(typeof(IOException), SignInFailure.NoRoomOnDevice)]
+    [InlineData(typeof(GoogleSignInException), SignInFailure.Offline)]
+    [InlineData(typeof(InvalidOperationException), SignInFailure.Other)]
+    public void A_failed_sign_in_is_told_apart_by_its_cause_however_deeply_it_is_wrapped(Type cause, SignInFailure expected)
+    {
+        Exception error = cause == typeof(CloudException) ? new CloudException(CloudErrorCode.Unavailable, "busy")
+            : cause == typeof(IOException) ? new IOException("No space left on device", 28)
+            : cause == typeof(GoogleSignInException) ? new GoogleSignInException(GoogleSignInStatusCode.NetworkError, "offline")
+            : new InvalidOperationException("no");
+
+        Assert.Equal(expected, SignInFailures.Of(error));
+        Assert.Equal(expected, SignInFailures.Of(new AggregateException(new InvalidOperationException("wrapped", error))));
+        // A full disk under the cloud's own store is the device's, a bare quota refusal is not.
+        Assert.Equal(SignInFailure.NoRoomOnDevice, SignInFailures.Of(new CloudException(CloudErrorCode.ResourceExhausted, "full", new IOException("full"))));
+        Assert.Equal(SignInFailure.Other, SignInFailures.Of(new CloudException(CloudErrorCode.ResourceExhausted, "quota")));
+    }
+
+    [Fact]
+    public void A_google_sign_in_that_cannot_start_shows_what_went_wrong()
+    {
+        StartAtLogin();
         AppRun.Of(bed.Host.Engine).Cloud = null;
         bed.Tap(Login, "ButtonGoogleLogin");
         bed.Host.RunFrames(3);

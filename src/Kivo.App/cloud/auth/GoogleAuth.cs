@@ -18,6 +18,9 @@ public sealed class GoogleAuth : Component
     /// <summary>Shown when Google sign-in cannot be started.</summary>
     public Node? screenSomethingWentWrong;
 
+    /// <summary>Told why a sign-in that was started did not go through (a cancel by the owner is no failure).</summary>
+    public Action<SignInFailure>? signInFailed;
+
     /// <summary>The app's OAuth web client id, which the ID token is asked for.</summary>
     public string webClientId = "";
 
@@ -109,6 +112,7 @@ public sealed class GoogleAuth : Component
                 else
                     Log.Error(string.Format(CultureInfo.InvariantCulture, "SingInWithGoogle failed — {0}", ex));
                 loadingRequesterSO?.StopLoading();
+                signInFailed?.Invoke(SignInFailures.Of(ex));
                 return;
             }
 
@@ -128,6 +132,7 @@ public sealed class GoogleAuth : Component
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "SingInWithGoogle SignInWithCredentialAsync faulted {0}", ex));
                 cloud?.CrashReports.LogException(ex);
                 loadingRequesterSO?.StopLoading();
+                signInFailed?.Invoke(SignInFailures.Of(ex));
                 return;
             }
             // The overlay stays: the navigator takes over from Authentication's report.
