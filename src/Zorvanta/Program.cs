@@ -90,7 +90,7 @@ public static class Program
             script?.Attach(engine, host.CaptureFrame);
             host.Run(() => script?.QuitRequested == true);
             LogMemory(engine.Log);
-            return WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot);
+            return Outcome(engine.Log, script, WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot));
         }
     }
 
@@ -108,7 +108,16 @@ public static class Program
             if (script is { QuitRequested: true } || (untilScriptEnds && script is { IsFinished: true })) break;
         }
         LogMemory(host.Log);
-        return WriteScreenshot(host.Log, options.ScreenshotPath, host.Screenshot);
+        return Outcome(host.Log, script, WriteScreenshot(host.Log, options.ScreenshotPath, host.Screenshot));
+    }
+
+    /// <summary>The run's exit code: 1 when the script's checks failed or it stopped on an error, else the screenshot's.</summary>
+    static int Outcome(Logger log, ScriptRunner? script, int screenshotCode)
+    {
+        if (script is null) return screenshotCode;
+        if (script.PassedChecks + script.FailedChecks > 0)
+            log.Info($"Script checks: {script.PassedChecks} passed, {script.FailedChecks} failed");
+        return script.Failed ? 1 : screenshotCode;
     }
 
     /// <summary>The run's peak resident memory and the managed heap, for the benchmarks and anyone curious.</summary>

@@ -8,7 +8,7 @@ public sealed class CalmPreviewButton : Component
 {
     static readonly RunEvent<CalmGameType> OpenCalmModeEvent = new();
 
-    public CalmGameType? calmGameType;
+    [Required] public CalmGameType? calmGameType;
     public Text? textTitle;
 
     public static event Action<CalmGameType> OpenCalmMode
@@ -24,6 +24,6 @@ public sealed class CalmPreviewButton : Component
     /// <summary>Bound to the tile's button.</summary>
     public void ButtonSelectGame()
     {
-        if (calmGameType != null) OpenCalmModeEvent.Invoke(calmGameType);
+        OpenCalmModeEvent.Invoke(calmGameType!);
     }
 }

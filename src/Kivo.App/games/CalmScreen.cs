@@ -13,11 +13,11 @@ public sealed class CalmScreen : Component
 {
     public const string TimeoutError = "Calm scene failed to load within timeout.";
 
-    public CalmGameData? calmGameData;
-    public SceneLoadEventSO? sceneLoadEventSO;
-    public LoadingRequesterSO? loadingRequesterSO;
-    public AdViewRequesterSO? adViewRequesterSO;
-    public AudioConfigurationSO? audioConfigurationSO;
+    [Required] public CalmGameData? calmGameData;
+    [Required] public SceneLoadEventSO? sceneLoadEventSO;
+    [Required] public LoadingRequesterSO? loadingRequesterSO;
+    [Required] public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public AudioConfigurationSO? audioConfigurationSO;
 
     SceneLaunch? launch;
 
@@ -45,10 +45,10 @@ public sealed class CalmScreen : Component
     {
         // A second tap while the first launch runs would ask for a second interstitial and scene.
         if (launch is null || launch.IsLaunching) return;
-        if (calmGameData != null) calmGameData.CalmGameType = calm;
-        audioConfigurationSO?.SetVolume();
-        adViewRequesterSO?.RiseRequestInterstitial();
-        adViewRequesterSO?.RiseHideBanner();
+        calmGameData!.CalmGameType = calm;
+        audioConfigurationSO!.SetVolume();
+        adViewRequesterSO!.RiseRequestInterstitial();
+        adViewRequesterSO.RiseHideBanner();
         Analytics.LogEvent(AnalyticsEvent.CalmGameSelected, AnalyticsParameterKey.CalmGameName, calm.name);
         launch.Start();
     }

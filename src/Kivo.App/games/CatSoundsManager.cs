@@ -14,8 +14,8 @@ public sealed class CatSoundsManager : Component
     /// <summary>Sounds started between two interstitial requests, less one.</summary>
     public const int SoundsPerInterstitial = 3;
 
-    public AudioSource? audioSource;
-    public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public AudioSource? audioSource;
+    [Required] public AdViewRequesterSO? adViewRequesterSO;
 
     CatSoundButton? currentSound;
 
@@ -55,7 +55,7 @@ public sealed class CatSoundsManager : Component
         InterstitialCounter++;
         if (InterstitialCounter > SoundsPerInterstitial)
         {
-            adViewRequesterSO?.RiseRequestInterstitial();
+            adViewRequesterSO!.RiseRequestInterstitial();
             InterstitialCounter = 0;
         }
     }

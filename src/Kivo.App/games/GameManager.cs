@@ -18,16 +18,16 @@ public sealed class GameManager : Component
     public const float ReviewSecondsThreshold = 30f;
     public const int ReviewCatchThreshold = 15;
 
-    public GameData? gameData;
-    public SpriteRenderer? background;
+    [Required] public GameData? gameData;
+    [Required] public SpriteRenderer? background;
 
     /// <summary>The characters live under it; switching it off and on pauses and resumes them.</summary>
-    public Node? holderCharacters;
+    [Required] public Node? holderCharacters;
 
     /// <summary>The music source.</summary>
-    public AudioSource? audioSource;
-    public AudioSource? audioSourceCharacterCatched;
-    public Camera2D? mainCamera;
+    [Required] public AudioSource? audioSource;
+    [Required] public AudioSource? audioSourceCharacterCatched;
+    [Required] public Camera2D? mainCamera;
 
     /// <summary>Where the round's events go; none sends nothing.</summary>
     public IGameAnalytics? analytics;

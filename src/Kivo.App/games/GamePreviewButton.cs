@@ -12,8 +12,8 @@ public sealed class GamePreviewButton : Component
 {
     static readonly RunEvent<GameType> OpenPlayPopupEvent = new();
 
-    public GameType? gameType;
-    public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public GameType? gameType;
+    [Required] public AdViewRequesterSO? adViewRequesterSO;
 
     // Only rewarded tiles listen for rewards; remembered so the tile unsubscribes what it subscribed.
     AdViewRequesterSO? rewardSource;
@@ -29,8 +29,8 @@ public sealed class GamePreviewButton : Component
 
     protected override void OnCreated()
     {
-        if (!IsRewarded || adViewRequesterSO is null) return;
-        rewardSource = adViewRequesterSO;
+        if (!IsRewarded) return;
+        rewardSource = adViewRequesterSO!;
         rewardSource.RewardReceived += OnRewardReceived;
     }
 
@@ -43,19 +43,19 @@ public sealed class GamePreviewButton : Component
     /// <summary>Bound to the tile's button.</summary>
     public void ButtonSelectGame()
     {
-        if (gameType is null) return;
+        var game = gameType!;
         if (IsRewarded)
         {
             // Every tap asks again; the popup waits for the reward.
-            adViewRequesterSO?.RiseRequestRewardedVideo(gameType.rewardedVideoType);
+            adViewRequesterSO!.RiseRequestRewardedVideo(game.rewardedVideoType);
             return;
         }
-        OpenPlayPopupEvent.Invoke(gameType);
+        OpenPlayPopupEvent.Invoke(game);
     }
 
     void OnRewardReceived(RewardedVideoType placement)
     {
-        if (gameType is null || placement != gameType.rewardedVideoType) return;
+        if (placement != gameType!.rewardedVideoType) return;
         OpenPlayPopupEvent.Invoke(gameType);
     }
 }

@@ -4,7 +4,6 @@ using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
-using SkiaSharp;
 
 namespace Kivo.App.scenes;
 
@@ -22,7 +21,7 @@ public static class CalmScene
         var camera = new Node("Main Camera").AddComponent<Camera2D>();
         camera.OrthographicSize = GameScene.CameraHalfHeight;
         camera.Depth = GameScene.CameraDepth;
-        camera.BackgroundColor = new SKColor(0x06, 0x10, 0x1C);
+        camera.BackgroundColor = RoundLook.CalmNight;
 
         var backgroundNode = new Node("Background");
         var background = backgroundNode.AddComponent<SpriteRenderer>();

@@ -284,6 +284,14 @@ public static class ScreenKit
         face.LayoutRect.SizeDelta = new Vector2(600, ButtonHeight);
         return MakeButton(face, KivoColors.White, ButtonLabelSize, table, key);
     }
+
+    /// <summary>A flat button in a fill of its own (a game's accent, the popup's blue), its label in the given ink.</summary>
+    public static Button FilledButton(Node parent, string name, string table, string key, SKColor fill, SKColor ink)
+    {
+        var face = UIFactory.CreateImage(parent, name, fill, new Vector2(600, ButtonHeight));
+        face.CornerRadius = ButtonCorner;
+        return MakeButton(face, ink, ButtonLabelSize, table, key);
+    }
 }
 
 /// <summary>The named styles of the type scale.</summary>

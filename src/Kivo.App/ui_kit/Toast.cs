@@ -16,8 +16,8 @@ public sealed class Toast : Component
     public const float ShowSeconds = 2.8f;
 
     /// <summary>The shown part: a card with the text; hidden between lines.</summary>
-    public Node? holder;
-    public Text? text;
+    [Required] public Node? holder;
+    [Required] public Text? text;
 
     /// <summary>Lines raised on the channel show here; none for a screen's own toast.</summary>
     public ToastChannelSO? channel;

@@ -123,6 +123,16 @@ public sealed class LocalizationSystem
         }
     }
 
+    /// <summary>The texts of a key in every table that has it, as <see cref="GetString"/> finds them (unformatted); none when no table has it.</summary>
+    public IReadOnlyList<string> Lookup(string key)
+    {
+        var found = new List<string>();
+        foreach (var table in tables.Keys.Select(k => k.Table).Distinct(StringComparer.Ordinal))
+            if (TryFind(table, key, selected.Code, out var text) || TryFind(table, key, fallbackCode, out text))
+                found.Add(text);
+        return found;
+    }
+
     bool TryFind(string table, string key, string code, out string text)
     {
         text = "";

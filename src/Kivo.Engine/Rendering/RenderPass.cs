@@ -27,9 +27,25 @@ public sealed class RenderPass
     public void Render(SKCanvas canvas, int width, int height)
     {
         canvas.Clear(Background);
-        var context = new DrawContext(canvas, width, height);
+        Draw(new DrawContext(canvas, width, height));
+    }
+
+    /// <summary>
+    /// Draws only the screen's widgets, each into a layer composited with the paint
+    /// <paramref name="widgetLayer"/> gives for it, onto a clear canvas.
+    /// </summary>
+    internal void RenderWidgets(SKCanvas canvas, int width, int height, Func<UI.Graphic, SKPaint> widgetLayer)
+    {
+        canvas.Clear(SKColors.Transparent);
+        Draw(new DrawContext(canvas, width, height) { WidgetLayer = widgetLayer });
+    }
+
+    void Draw(DrawContext context)
+    {
+        var canvas = context.Canvas;
         foreach (var layer in layers.OrderBy(l => l.RenderOrder).ToArray())
         {
+            if (context.WidgetLayer is not null && layer is not UI.CanvasLayer) continue;
             canvas.Save();
             try { layer.Render(context); }
             catch (Exception ex) { engine.Log.Error("Render layer failed: " + ex, layer); }

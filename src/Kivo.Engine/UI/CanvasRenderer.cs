@@ -100,7 +100,7 @@ internal static class CanvasRenderer
                 if (!reach.IntersectsWith(visible)) return;
                 clip = !visible.Contains(reach);
             }
-            sk.Save();
+            var saved = sk.Save();
             try
             {
                 if (clip)
@@ -112,6 +112,12 @@ internal static class CanvasRenderer
                     }
                 }
                 sk.SetMatrix(baseMatrix.PreConcat(ToSk(BoxToPixels(rect, toPixels))));
+                if (context.WidgetLayer is { } layer)
+                {
+                    // Bounded to what the graphic may reach, so a layer costs only its own pixels.
+                    var margin = DrawMarginPixels / Math.Max(canvas.ScaleFactor, 1e-3f);
+                    sk.SaveLayer(new SKRect(-margin, -margin, size.X + margin, size.Y + margin), layer(g));
+                }
                 g.Draw(sk, size, alpha);
             }
             catch (Exception ex)
@@ -120,7 +126,7 @@ internal static class CanvasRenderer
             }
             finally
             {
-                sk.Restore();
+                sk.RestoreToCount(saved);
             }
         }
     }

@@ -205,6 +205,7 @@ public class GameRoundTests
         var menu = new Kivo.Engine.Core.Node("PauseMenu").AddComponent<PauseMenu>();
         menu.sceneType = SceneType.Calm;
         menu.sceneLoadEventSO = channel;
+        menu.adViewRequesterSO = round.Assets.AdViewRequester;
 
         menu.ButtonMainMenu();
 

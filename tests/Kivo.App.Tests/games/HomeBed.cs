@@ -121,7 +121,7 @@ sealed class HomeBed : IDisposable
     {
         var button = scene.Find<PauseButton>()!.Node.GetComponent<LayoutRect>()!;
         Host.Press(0, button.ScreenRect.Center);
-        Host.RunSeconds(GameScene.LongPressSeconds + 0.1);
+        Host.RunSeconds(PauseView.LongPressSeconds + 0.1);
         Host.Release(0, button.ScreenRect.Center);
         Host.RunFrame();
         var home = scene.Find<PauseMenu>()!.Node.Find("Panel/HomeButton")!.GetComponent<LayoutRect>()!;

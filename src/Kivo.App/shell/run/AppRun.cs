@@ -63,6 +63,7 @@ public sealed class AppRun
         var engine = EngineContext.Current;
         var done = new TaskCompletionSource<CloudApp?>();
         opening = done.Task;
+        var pending = engine.PendingWork.Begin("the cloud's opening");
         Task.Run(() =>
         {
             CloudApp? app = null;
@@ -70,6 +71,7 @@ public sealed class AppRun
             try { app = open(); }
             catch (Exception ex) { failure = ex; }
             engine.Sync.Post(_ => Connected(engine, app, failure, done), null);
+            pending.Dispose();
         });
         return opening;
     }
