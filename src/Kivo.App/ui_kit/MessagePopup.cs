@@ -102,6 +102,9 @@ public sealed class MessagePopup : Component
         popup.card = card.LayoutRect;
         popup.group = group;
         popup.buttonOk = ok;
+        var keys = root.Node.AddComponent<PopupKeys>();
+        keys.escape = popup.Close;
+        keys.defaultButton = ok;
         root.Node.SetActive(false);
         return popup;
     }

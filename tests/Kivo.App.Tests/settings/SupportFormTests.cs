@@ -109,6 +109,32 @@ public sealed class SupportFormTests : IDisposable
     }
 
     [Fact]
+    public void On_the_desktop_enter_in_the_address_sends_the_form_and_escape_leaves_it()
+    {
+        bed.StartHome();
+        var form = Open<ContactUsScreen>("settings_contact");
+        bed.Type(form.inputFieldMessage!, "Two lines\nof thanks");
+        bed.Host.Key(Kivo.Engine.Input.Key.Enter); // a new line in the message, not a send
+        bed.Host.RunFrame();
+        Assert.Equal("Two lines\nof thanks\n", form.inputFieldMessage!.Text);
+        bed.Type(form.inputFieldEmail!, "cat@home.example");
+
+        bed.Host.Key(Kivo.Engine.Input.Key.Enter);
+        bed.Host.RunFrame();
+        Assert.True(bed.Host.WaitUntil(() => !form.IsSending));
+        Assert.Single(bed.Documents(Endpoint.ContactUsCollection));
+        bed.Settle();
+
+        bed.TapRow("settings_feature");
+        bed.Settle();
+        var feature = bed.Find<FeatureRequestScreen>();
+        bed.Host.Key(Kivo.Engine.Input.Key.Escape);
+        bed.Settle();
+        Assert.False(feature.Node.ActiveSelf);
+        Assert.True(bed.Page.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void A_guests_forms_start_without_an_e_mail()
     {
         bed.StartHome();
