@@ -77,6 +77,7 @@ public sealed class AccountDeletion(IAccountData accountData, ToastChannelSO? to
             Log.Error("[AccountDeletion] The deletion could not be noted on the device: " + ex.Message);
             return SendFailure.NoRoomOnDevice;
         }
+        Log.Info("[AccountDeletion] Deletion noted on the device; filing its request.");
         var answer = await File(note);
         if (answer != CloudErrorCode.Ok)
         {
@@ -109,13 +110,17 @@ public sealed class AccountDeletion(IAccountData accountData, ToastChannelSO? to
         if (!note.Filed)
         {
             Log.Info("[AccountDeletion] A deletion was begun before the app stopped; filing its request again.");
-            var answer = await File(note);
+            var answer = await File(note, refiling: true);
             if (!IsStored(answer))
             {
+                Log.Warning($"[AccountDeletion] The request could not be filed again ({answer}); nothing is deleted.");
                 Forget();
                 Show(localizedNotSent);
                 return false;
             }
+            Log.Info(answer == CloudErrorCode.Ok
+                ? "[AccountDeletion] The request is filed now."
+                : "[AccountDeletion] The request was filed before the app stopped.");
         }
         Log.Info("[AccountDeletion] Finishing the deletion begun before the app stopped.");
         Finish();
@@ -134,12 +139,14 @@ public sealed class AccountDeletion(IAccountData accountData, ToastChannelSO? to
     public static bool IsStored(CloudErrorCode answer) =>
         answer is CloudErrorCode.Ok or CloudErrorCode.PermissionDenied or CloudErrorCode.AlreadyExists;
 
-    static async Task<CloudErrorCode> File(Note note)
+    static async Task<CloudErrorCode> File(Note note, bool refiling = false)
     {
         try
         {
+            // Filed again, the request's own earlier copy turns it down: that is no error.
+            CloudErrorCode[] expected = refiling ? [CloudErrorCode.PermissionDenied, CloudErrorCode.AlreadyExists] : [];
             return await FirestoreClient.SetDocumentOutcomeTask(Endpoint.DeleteAccountRequest(note.RequestId),
-                ContactMessageData.Create("", DeletionMessage, note.UserId, note.CreatedAt));
+                ContactMessageData.Create("", DeletionMessage, note.UserId, note.CreatedAt), expected);
         }
         catch (Exception ex)
         {

@@ -185,6 +185,7 @@ public sealed class DeleteAccountTests : IDisposable
             Assert.False(bed.Engine.DataDirectory.Exists(CatLocalStore.CacheFileName));
             Assert.Equal(0, Prefs.GetInt(Authenticator.HasSeenOnboardingKey, -1));
             Assert.Equal("Your request to delete the account was sent. This device is signed out.", toast);
+            Assert.Empty(bed.Cloud.Errors); // a request found filed already is no error
             // The questionnaire from its first screen, not the login screen of a device that knows the owner.
             Assert.True(bed.Host.WaitUntil(() => bed.Engine.Scenes.GetSceneByPath(SceneName.ONBOARDING)!.Find<OnboardingManager>() is { } manager
                 && manager.holderOnboardingScreens!.ActiveInHierarchy));

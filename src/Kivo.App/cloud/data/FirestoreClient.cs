@@ -27,9 +27,10 @@ public static class FirestoreClient
     /// <summary>
     /// The same merge, answering why it was not stored: <see cref="CloudErrorCode.Ok"/> when it was, else
     /// the cloud's code (<see cref="CloudErrorCode.Unknown"/> for a failure that carries none), for a
-    /// caller that tells the owner what went wrong.
+    /// caller that tells the owner what went wrong. Answers in <paramref name="expected"/> are the caller's
+    /// to report and are not logged as errors.
     /// </summary>
-    public static async Task<CloudErrorCode> SetDocumentOutcomeTask(DocumentReference documentReference, object customObject)
+    public static async Task<CloudErrorCode> SetDocumentOutcomeTask(DocumentReference documentReference, object customObject, params CloudErrorCode[] expected)
     {
         try
         {
@@ -38,8 +39,9 @@ public static class FirestoreClient
         }
         catch (Exception ex)
         {
-            HandleException(ex, "SetDocumentTask", documentReference.Path);
-            return ErrorCodeOf(ex);
+            var code = ErrorCodeOf(ex);
+            if (!expected.Contains(code)) HandleException(ex, "SetDocumentTask", documentReference.Path);
+            return code;
         }
     }
 
