@@ -13,8 +13,8 @@ namespace Kivo.Engine.Hosting;
 /// </summary>
 public static partial class ScreenText
 {
-    /// <summary>Opacity from which a pixel of a widget counts as drawn: a lighter shade lets what is under it show.</summary>
-    const float SeenAlpha = 0.35f;
+    /// <summary>Opacity from which a pixel of a widget counts as drawn: a lighter shade (the scrim behind a popup) lets what is under it show.</summary>
+    const float SeenAlpha = 0.5f;
 
     /// <summary>Pixels of a text that must show for it to count as seen (a glyph's edge peeking out does not).</summary>
     const int SeenPixels = 12;

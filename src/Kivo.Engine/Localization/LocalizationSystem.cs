@@ -127,7 +127,10 @@ public sealed class LocalizationSystem
     public IReadOnlyList<string> Lookup(string key)
     {
         var found = new List<string>();
-        foreach (var table in tables.Keys.Select(k => k.Table).Distinct(StringComparer.Ordinal))
+        string[] names;
+        // Read and unread tables alike; the lookup below may read some, so the names are taken first.
+        lock (loading) names = tables.Keys.Concat(unread.Keys).Select(k => k.Table).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        foreach (var table in names)
             if (TryFind(table, key, selected.Code, out var text) || TryFind(table, key, fallbackCode, out text))
                 found.Add(text);
         return found;

@@ -46,8 +46,12 @@ sealed class HomeBed : IDisposable
                 assets.AdViewRequester.RequestRewardedVideo += placement => RewardedRequests.Add(placement);
             },
             Until = _ => NothingOverHome,
+            StartStepSeconds = StartStepSeconds,
         }.StartAtHome(bed);
     }
+
+    /// <summary>Virtual seconds per frame while the app starts.</summary>
+    const float StartStepSeconds = 0.1f;
 
     public AppCloudBed Cloud => bed;
     public SharedAssets Assets { get; }

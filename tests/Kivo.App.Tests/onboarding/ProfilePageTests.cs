@@ -46,10 +46,10 @@ public sealed class ProfilePageTests : IDisposable
             },
             Until = started => UiBed.Reachable(Engine, ProfileTab) && started.CatProfiles.Count == cats
                                && (cats == 0 || started.OnboardingData.catName is not null),
+            StartStepSeconds = 0.1f,
         }.StartAtHome(bed);
         bed.Host.Tap(UiBed.Centre(ProfileTab));
-        bed.Host.RunSeconds(0.8);
-        Assert.True(View.Node.ActiveInHierarchy);
+        Assert.True(bed.Host.RunUntil(() => ReturningOwner.Tabs(Engine) is { IsTransitioning: false } && View.Node.ActiveInHierarchy, 2), "The profile tab did not open.");
     }
 
     LayoutRect ProfileTab => ReturningOwner.TabButton(Engine, 3);
