@@ -257,7 +257,8 @@ def questionnaire(runs, work):
         delay = random.uniform(0, window)
         lines, killed, _ = run(["--data-dir", d, "--cloud-dir", c], script, trigger="Firebase auth completed | User ID: ", delay=delay)
         uid = first_value(lines, "Firebase auth completed | User ID: ")
-        finished = pref(d, "HasSeenOnboarding") == 1  # what the kill left on the disk
+        # What the kill left on the disk: the questionnaire's flag, or its answers kept before the flag.
+        finished = pref(d, "HasSeenOnboarding") == 1 or os.path.exists(os.path.join(d, "user_profile.json"))
         after, _, _ = run(["--seconds", "30", "--data-dir", d, "--cloud-dir", c])
         problems = []
         if finished:

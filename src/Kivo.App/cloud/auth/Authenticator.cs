@@ -171,6 +171,14 @@ public sealed class Authenticator : Component
         Analytics.SetUserId(uid);
         if (accountData is not null) _ = LoadCatsThenApplyActive(uid);
 
+        if (Prefs.GetInt(HasSeenOnboardingKey, 0) != 1 && accountData?.HasPendingProfile == true)
+        {
+            // The questionnaire kept its answers and the app stopped before it noted that it was finished.
+            Log.Info("Authenticator: the questionnaire's answers are on this device; going home with them.");
+            Prefs.SetInt(HasSeenOnboardingKey, 1);
+            Prefs.Save();
+        }
+
         if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 1)
         {
             accountData?.LoadLocal(uid);
