@@ -8,6 +8,15 @@
 #   bash bench/robustness.sh story [RUNS]  a cat-of-the-week story killed (-9) between its photo uploads,
 #                                          RUNS times (default 50); after each kill a start long enough for
 #                                          its background work must leave no story photo without a request
+#   bash bench/robustness.sh kill-delete [RUNS]         the account deletion killed just after its request
+#                                          is noted and filed (default 50 runs); the next start must show
+#                                          the questionnaire signed out with one request filed, or the
+#                                          account untouched with none
+#   bash bench/robustness.sh kill-questionnaire [RUNS]  the questionnaire's end killed just after the
+#                                          sign-in (default 50 runs); the next start must show Home with
+#                                          the profile and the cat, or the questionnaire again when it was
+#                                          not finished on the disk
+# (the two kill scenarios are bench/kill_scenarios.py; each run starts on a copy of one prepared device)
 # It reports what it saw and exits non-zero on a lost account or a changed file. Nothing is asserted
 # on time; everything it makes is under one temporary folder, removed at the end.
 set -uo pipefail
@@ -226,6 +235,8 @@ case "${1:-}" in
   kill) kill_loop "${2:-20}" || failed=1 ;;
   damage) damage ;;
   story) story_loop "${2:-50}" || failed=1 ;;
-  *) echo "usage: bash bench/robustness.sh kill [RUNS] | damage | story [RUNS]" >&2; exit 2 ;;
+  kill-delete) python3 bench/kill_scenarios.py delete "${2:-50}" || failed=1 ;;
+  kill-questionnaire) python3 bench/kill_scenarios.py questionnaire "${2:-50}" || failed=1 ;;
+  *) echo "usage: bash bench/robustness.sh kill [RUNS] | damage | story [RUNS] | kill-delete [RUNS] | kill-questionnaire [RUNS]" >&2; exit 2 ;;
 esac
 exit $failed

@@ -190,6 +190,9 @@ public sealed class CatStoryRequestScreen : Component
                 uploadedPaths[picture] = path;
             }
             imagePaths = uploadedTextures.Select(p => uploadedPaths[p]).ToList();
+            // The signed-in account's address is offered; the owner may change or clear it.
+            if (textEmail.GetInputText().Length == 0 && AppRun.Current.Cloud?.Auth.CurrentUser?.Email is { Length: > 0 } address)
+                textEmail.inputField.Text = address;
             popupEmail.SetActive(true);
         }
         finally

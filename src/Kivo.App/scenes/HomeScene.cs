@@ -79,7 +79,10 @@ public static class HomeScene
         controller.screens.Add(ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1,
             google, toast));
         var settings = new SettingsAssets(assets.Settings, assets.SceneLoadEvent, assets.AppVersion, assets.AccountData, assets.AudioConfiguration,
-            assets.AdViewRequester, assets.PrivacyOptions, assets.OnboardingData, assets.CatProfiles, assets.LogoSprite);
+            assets.AdViewRequester, assets.PrivacyOptions, assets.OnboardingData, assets.CatProfiles, assets.LogoSprite)
+        {
+            AccountDeletion = assets.AccountDeletion,
+        };
         var (settingsPage, settingsContent) = ScrollingPage(pages.Node, "SettingsPage");
         controller.screens.Add(SettingsPageView.Build(settingsPage, settingsContent, screens.Node, settings, controller, toast, google));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));

@@ -3,6 +3,7 @@ using Kivo.App.content;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.localization;
 using Kivo.App.shell.startup;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 
@@ -18,6 +19,12 @@ public static class ShellScene
     public const int LoadingSortOrder = LoadingScreenView.SortOrder;
     public const int SplashSortOrder = SplashView.SortOrder;
 
+    /// <summary>The shell's toast: over the content scenes and the loading overlay, under the splash.</summary>
+    public const int ToastSortOrder = 150;
+
+    /// <summary>The toast's card above the screen's lower edge, clear of a screen's bottom buttons.</summary>
+    const float ToastBottom = 420f;
+
     public static void Build(SharedAssets assets)
     {
         var loader = new Node("SceneLoader").AddComponent<SceneLoader>();
@@ -26,11 +33,13 @@ public static class ShellScene
 
         BackdropView.Build(assets.LogoSprite, CatLogo.Fur, assets.SignInNotice);
         var overlays = LoadingScreenView.Build(assets.LoadingRequester, assets.LogoSprite, CatLogo.Fur, assets.SignInNotice);
+        ToastView.BuildOnCanvas(assets.Toasts, ToastSortOrder, ToastBottom);
         var splash = SplashView.Build(assets.LogoWhiteSprite, CatLogo.Fur);
         HoldUnderTheSplash(overlays.Node, splash);
         ShellCloud.BuildCloud(assets.FirebaseInit, assets.ImageLoader, assets.NotificationPermissionRequest);
-        ShellCloud.BuildSignIn(assets.FirebaseInit, assets.SceneLoadEvent, assets.LoadingRequester, assets.AccountData, assets.SignInNotice,
+        var navigator = ShellCloud.BuildSignIn(assets.FirebaseInit, assets.SceneLoadEvent, assets.LoadingRequester, assets.AccountData, assets.SignInNotice,
             assets.Settings.ProfileRetrySeconds, assets.Settings.SignInAnonymouslyAtStart);
+        navigator.accountDeletion = assets.AccountDeletion;
         StartupFailureCard.Build(assets.FirebaseInit, assets.Settings.StartupSeconds, assets.LogoSprite);
         Kivo.App.ads.AdsShellView.Build(new Kivo.App.ads.AdsAssets(assets.AdUnitsIdentifiers, assets.AdViewRequester, assets.LoadingRequester, assets.PrivacyOptions));
     }

@@ -157,6 +157,7 @@ public static class SettingsPageView
     static void AccountCard(Node stack, SettingsScreen screen)
     {
         var card = Card(stack, "settings_account", "AccountCard");
+        screen.textAccount = card.ValueRow("Row_settings_signed_in_as", Table, "settings_signed_in_as", "AccountName");
         screen.textAppVersion = card.ValueRow("Row_settings_version", Table, "settings_version", "AppVersion");
         screen.textUserId = card.ValueRow("Row_settings_user_id", Table, "settings_user_id", "UserId");
         Row(card, "settings_sign_out").OnClick.AddListener(screen.ButtonSignOut);

@@ -71,4 +71,6 @@ public static class KivoColors
         (byte)Math.Round(from.Green + (to.Green - from.Green) * t),
         (byte)Math.Round(from.Blue + (to.Blue - from.Blue) * t),
         (byte)Math.Round(from.Alpha + (to.Alpha - from.Alpha) * t));
+    /// <summary>The track of a switch that is off: a light grey, plainly not the accent of one that is on.</summary>
+    public static SKColor SwitchOff => new(214, 213, 222, 255);
 }

@@ -117,6 +117,22 @@ public sealed class CatStoryFormTests
     }
 
     [Fact]
+    public void The_e_mail_question_offers_the_signed_in_accounts_address()
+    {
+        using var screen = OpenForm(signIn: false);
+        screen.Bed.App.GoogleSignIn.Account = new LocalAccount("g-ann", "ann@example.org", "Ann", null);
+        var google = screen.Bed.Await(screen.Bed.App.GoogleSignIn.SignIn());
+        screen.Bed.Await(screen.Bed.App.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(google.IdToken, null)));
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+
+        Submit(screen);
+
+        Assert.True(screen.Form.popupEmail!.ActiveInHierarchy);
+        Assert.Equal("ann@example.org", screen.Form.textEmail!.inputField!.Text);
+    }
+
+    [Fact]
     public void A_name_and_a_story_come_first_then_at_least_one_photo_and_nothing_is_sent_before()
     {
         using var screen = OpenForm();

@@ -69,4 +69,34 @@ public class StringTableTests
         }
         Assert.Empty(gaps);
     }
+
+    /// <summary>Names that keep their capitals inside a title.</summary>
+    static readonly HashSet<string> Names = new(StringComparer.Ordinal) { "Zorvanta", "Google", "Apple", "TikTok", "Instagram", "DELETE", "ID" };
+
+    /// <summary>The title-like entries: screen titles and the labels of the settings rows and form fields.</summary>
+    static bool IsTitle(string table, string key) =>
+        key.EndsWith("_title", StringComparison.Ordinal) || key.Contains("_title_", StringComparison.Ordinal)
+        || (table == "SettingsTable" && (key.StartsWith("settings_", StringComparison.Ordinal) || key is "form_email" or "form_message" or "delete_button"));
+
+    [Theory]
+    [InlineData("SettingsTable")]
+    [InlineData("Profile")]
+    public void Titles_of_the_settings_and_forms_are_in_sentence_case(string table)
+    {
+        // German capitalises its nouns, and Thai and Japanese have no case: sentence case is the rule elsewhere.
+        string[] languages = ["en", "es", "fr", "id", "it", "nl", "pl", "pt", "ru", "tr", "uk"];
+        var wrong = new List<string>();
+        foreach (var language in languages)
+        {
+            var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(
+                File.ReadAllText(Path.Combine(AppScenes.ContentDirectory, LocalizationSystem.TablesFolder, $"{table}.{language}.json")))!;
+            foreach (var (key, text) in entries.Where(e => IsTitle(table, e.Key)))
+            {
+                var capitalised = text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
+                    .Where(word => word.Length > 1 && char.IsUpper(word[0]) && char.IsLower(word[1]) && !Names.Contains(word.TrimEnd('?', '!', '.', ':')));
+                if (capitalised.Any()) wrong.Add($"{table}.{language} {key}: \"{text}\"");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
 }

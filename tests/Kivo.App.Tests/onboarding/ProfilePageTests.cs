@@ -278,7 +278,7 @@ public sealed class ProfilePageTests : IDisposable
         Start(1);
         Tap(FormNodeOfPage("ButtonEdit"));
         bed.Host.RunFrames(3);
-        Assert.Equal("Edit Profile", Form.titleLabel!.Value);
+        Assert.Equal("Edit profile", Form.titleLabel!.Value);
         TypeName("Cat0 edited");
         Save();
         Assert.True(bed.Host.WaitUntil(() => bed.Document($"users/{uid}/cats/cat0")!["catName"] as string == "Cat0 edited", 20));
@@ -287,7 +287,7 @@ public sealed class ProfilePageTests : IDisposable
         Tap(Switcher.addCatButton!);
         bed.Host.RunFrames(3);
         Assert.True(Form.IsCreateMode);
-        Assert.Equal("Add Cat", Form.titleLabel!.Value);
+        Assert.Equal("Add cat", Form.titleLabel!.Value);
         Assert.Equal("", Form.inputFiledCatName!.Text);
         Assert.Equal(CatAgeType.Undefined, Form.SelectedAge);
         Assert.Empty(Form.SelectedActivities);

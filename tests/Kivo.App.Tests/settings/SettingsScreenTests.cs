@@ -34,6 +34,19 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, "Guest")]
+    [InlineData(true, "ann@example.org")]
+    public void The_page_says_which_account_is_signed_in(bool google, string shown)
+    {
+        if (google) bed.SignedInBeforeWithGoogle("ann@example.org", "Ann");
+        bed.StartHome();
+        bed.OpenSettings();
+
+        Assert.Equal(shown, bed.Page.textAccount!.Value);
+        Assert.Equal("Signed in as", bed.Row("settings_signed_in_as").Node.Find("Label")!.GetComponent<Kivo.Engine.UI.Text>()!.Value);
+    }
+
+    [Theory]
     [InlineData("1.4.0", "52", "1.4.0(52)")]
     [InlineData("2.0", "7", "2.0(7)")]
     public void The_version_text_joins_version_and_build_without_a_space(string version, string build, string shown) =>

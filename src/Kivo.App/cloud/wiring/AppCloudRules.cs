@@ -112,7 +112,7 @@ public sealed class AppCloudRules : CloudRules
     /// sees them), and at most four UTF-16 units per character on average, so that no character
     /// stacked with marks can carry a long text past the count.
     /// </summary>
-    static bool IsText(object? value, int max) =>
+    public static bool IsText(object? value, int max) =>
         value is string text && text.Length <= 4 * max && new StringInfo(text).LengthInTextElements <= max;
 
     /// <summary>An address as the forms file it (empty where none was given); its format is the form's to check.</summary>
