@@ -16,6 +16,9 @@ public static class StoryEmailPopupView
 {
     public const int EmailLimit = 100;
 
+    /// <summary>How far above the screen's middle the card's top edge stands.</summary>
+    const float CardTop = 530;
+
     /// <summary>The popup's working parts, for the form to wire.</summary>
     internal sealed record Parts(Node Popup, TextInputHolder Email, Button Send, Button Skip, Button Close, Text Message);
 
@@ -26,8 +29,10 @@ public static class StoryEmailPopupView
         ScreenKit.Scrim(popup.Node, "Shade");
         var card = popup.Node.CreateChild("Card").AddComponent<CardSurface>();
         card.Color = KivoColors.White;
-        UIFactory.Place(card.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(984, 900));
+        // Hung from its top edge and as tall as its column, so no blank band sits under the last line.
+        UIFactory.Place(card.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, CardTop), new Vector2(984, 900), new Vector2(0.5f, 1));
         Column(card.Node, new Padding(ScreenKit.Margin, ScreenKit.Margin, ScreenKit.Margin, ScreenKit.Margin), 16);
+        card.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         // The title's row keeps clear of the close control in the card's corner, centred on it.
         var header = UIFactory.CreateRect(card.Node, "Header");
         header.Node.AddComponent<LayoutElement>().PreferredHeight = 72;
