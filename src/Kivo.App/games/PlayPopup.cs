@@ -84,7 +84,7 @@ public static class PlayPopup
         ScreenKit.Top(failed.LayoutRect, top: 736, height: 96, left: 0, right: 0);
         failed.Node.SetActive(false);
 
-        var play = ScreenKit.FilledButton(content.Node, "PlayButton", Table, "popup_play", KivoColors.BrightBlue, KivoColors.White);
+        var play = ScreenKit.PrimaryButton(content.Node, "PlayButton", Table, "popup_play");
         ScreenKit.BottomBand(play.LayoutRect, 0, 150);
         play.PressedScale = 0.95f;
         play.OnClick.AddListener(popup.ButtonNext);
