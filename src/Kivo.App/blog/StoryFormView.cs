@@ -36,8 +36,7 @@ public static class StoryFormView
 
         var title = ScreenKit.FitLine(ScreenKit.Label(root.Node, "Title", Table, "story_title", TextStyle.Title));
         UIFactory.Place(title.LayoutRect, new Vector2(0, 1), new Vector2(Margin, -24), new Vector2(820, 120), new Vector2(0, 1));
-        var close = ScreenKit.RoundButton(root.Node, "Close", "✕");
-        UIFactory.Place(close.LayoutRect, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(120, 120), new Vector2(1, 1));
+        var close = ScreenKit.CloseButton(root.Node);
 
         var scroll = UIFactory.CreateScrollView(root.Node, "Scroll", new Vector2(1080, 1600));
         UIFactory.Stretch(scroll.LayoutRect, 0, 0, 160, 0);
@@ -84,6 +83,7 @@ public static class StoryFormView
         popupKeys.escape = form.ButtonBackToForm;
         popupKeys.defaultButton = email.Send;
         close.OnClick.AddListener(form.ButtonClose);
+        email.Close.OnClick.AddListener(form.ButtonBackToForm);
         email.Send.OnClick.AddListener(form.ButtonSubmitEmail);
         email.Skip.OnClick.AddListener(form.ButtonCloseEmail);
         return form;

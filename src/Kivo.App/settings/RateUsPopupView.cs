@@ -46,6 +46,8 @@ public static class RateUsPopupView
         card.AddComponent<CardSurface>().Color = KivoColors.White;
         card.AddComponent<Image>().Color = KivoColors.Clear; // a press on the card stays on it
 
+        ScreenKit.CloseButton(card, "Close").OnClick.AddListener(rate.ButtonClose);
+
         var ring = UIFactory.CreateImage(card, "PhotoRing", KivoColors.LightOrange);
         ring.CornerRadius = CatPhotoSize / 2 + 12;
         ring.RaycastTarget = false;

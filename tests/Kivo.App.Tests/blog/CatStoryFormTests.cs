@@ -343,6 +343,22 @@ public sealed class CatStoryFormTests
     }
 
     [Fact]
+    public void The_e_mail_popup_s_close_control_goes_back_to_the_form_without_filing()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Close"));
+
+        Assert.False(screen.Form.popupEmail!.ActiveSelf);
+        Assert.True(screen.Form.Node.ActiveSelf);
+        Assert.Empty(Requests(screen));
+        Assert.Single(StoredPhotos(screen));
+    }
+
+    [Fact]
     public void Escape_closes_the_popup_then_the_form_and_the_photos_of_the_unsent_story_go()
     {
         using var screen = OpenForm();
