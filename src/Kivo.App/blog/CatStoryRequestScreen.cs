@@ -346,6 +346,7 @@ public sealed class CatStoryRequestScreen : Component
             StoryUploads.SetFiling(id, null);
             return Reason(ex, upload: false);
         }
+        Log.Info("[CatStoryRequestScreen] The story was filed.");
         // Filed: the photos it names stay; one that was recorded but whose upload failed goes.
         if (StoryUploads.All.FirstOrDefault(s => s.Id == id) is { } done) _ = StoryUploads.DeletePhotosAsync(done, story.photos);
         StoryUploads.Forget(id);
