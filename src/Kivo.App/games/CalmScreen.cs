@@ -1,13 +1,16 @@
 using Kivo.App.cloud.analytics;
 using Kivo.App.shell.loading;
+using Kivo.App.shell.localization;
 using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.games;
 
 /// <summary>
 /// The calm launcher of the home screen: a calm tile's choice is recorded, an interstitial asked
-/// for, and the app switches to "Calm" behind the solid loading overlay.
+/// for, and once it has been seen the app switches to "Calm" behind the solid loading overlay. A
+/// launch that gives up says so on the home screen, and a tap may try again.
 /// </summary>
 public sealed class CalmScreen : Component
 {
@@ -18,6 +21,9 @@ public sealed class CalmScreen : Component
     [Required] public LoadingRequesterSO? loadingRequesterSO;
     [Required] public AdViewRequesterSO? adViewRequesterSO;
     [Required] public AudioConfigurationSO? audioConfigurationSO;
+
+    /// <summary>Where the owner is told that calm mode did not open.</summary>
+    [Required] public Toast? toast;
 
     SceneLaunch? launch;
 
@@ -31,6 +37,7 @@ public sealed class CalmScreen : Component
         {
             sceneLoadEventSO = sceneLoadEventSO,
             loadingRequesterSO = loadingRequesterSO,
+            stage = adViewRequesterSO!.Stage,
         };
         launch.Attach();
     }
@@ -50,6 +57,11 @@ public sealed class CalmScreen : Component
         adViewRequesterSO!.RiseRequestInterstitial();
         adViewRequesterSO.RiseHideBanner();
         Analytics.LogEvent(AnalyticsEvent.CalmGameSelected, AnalyticsParameterKey.CalmGameName, calm.name);
-        launch.Start();
+        launch.Start(GaveUp);
     }
+
+    void GaveUp() => toast!.Show(LocalizationHelper.GetLocalizedString(FailedKey));
+
+    /// <summary>The line that says calm mode did not open.</summary>
+    public const string FailedKey = "calm_failed";
 }

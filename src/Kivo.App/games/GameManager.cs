@@ -32,6 +32,9 @@ public sealed class GameManager : Component
     /// <summary>Where the round's events go; none sends nothing.</summary>
     public IGameAnalytics? analytics;
 
+    /// <summary>The part of the view the characters keep out of: the pause button's, which takes a press first.</summary>
+    public KeepOutZone? keepOut;
+
     int charactersCatched;
     internal float startTime;
     float roundDuration;
@@ -92,6 +95,7 @@ public sealed class GameManager : Component
         {
             var character = template.Instantiate<Character>(holderCharacters);
             character.MainCamera = mainCamera;
+            character.keepOut = keepOut;
             character.Init();
             characters.Add(character);
         }

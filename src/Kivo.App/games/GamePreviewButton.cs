@@ -41,13 +41,21 @@ public sealed class GamePreviewButton : Component
     }
 
     /// <summary>Bound to the tile's button.</summary>
-    public void ButtonSelectGame()
+    public void ButtonSelectGame() => Select(gameType!, adViewRequesterSO!);
+
+    /// <summary>
+    /// What a game's tile does, for whatever else offers the game (its carousel card, its house ad):
+    /// a free game's popup opens at once; a rewarded game asks for its ad, and its tile opens the
+    /// popup on the reward.
+    /// </summary>
+    public static void Select(GameType game, AdViewRequesterSO adViewRequester)
     {
-        var game = gameType!;
-        if (IsRewarded)
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(adViewRequester);
+        if (game.GameTypeAccess == GameTypeAccess.Rewarded)
         {
             // Every tap asks again; the popup waits for the reward.
-            adViewRequesterSO!.RiseRequestRewardedVideo(game.rewardedVideoType);
+            adViewRequester.RiseRequestRewardedVideo(game.rewardedVideoType);
             return;
         }
         OpenPlayPopupEvent.Invoke(game);

@@ -30,7 +30,7 @@ public static class GamesPage
         var ornaments = SeasonCard.Ornaments(header.Node);
 
         var block = ScreenKit.Section(content.Node, "CarouselBlock", CarouselHeight + DotsHeight);
-        var carousel = HomeCarousel.Build(block.Node, assets.Games, assets.Logo, CarouselHeight, ScreenKit.Margin);
+        var carousel = HomeCarousel.Build(block.Node, assets.Games, assets.Logo, CarouselHeight, ScreenKit.Margin, assets.AdViewRequester);
 
         ScreenKit.Heading(content.Node, "GamesHeading", Table, "home_games_heading");
         var games = Grid(content.Node, "Grid");

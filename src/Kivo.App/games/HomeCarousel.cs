@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -10,7 +11,9 @@ namespace Kivo.App.games;
 
 /// <summary>
 /// The home carousel of the games page: a welcome card and one card per game, endlessly, with
-/// the neighbours peeking in at the sides, advancing by itself and with its dots below.
+/// the neighbours peeking in at the sides, advancing by itself and with its dots below. A game's
+/// card opens the game as its tile does (a drag turns the carousel instead); the welcome card
+/// greets an owner who has just made their profile as new, and everyone else as returning.
 /// </summary>
 public static class HomeCarousel
 {
@@ -22,7 +25,14 @@ public static class HomeCarousel
     // A light shade over a game's picture, so its words stand out.
     static readonly SKColor Shade = new(0, 0, 0, 96);
 
-    public static UICarousel Build(Node block, IReadOnlyList<GameType> games, Sprite logo, float height, float inset)
+    /// <summary>The welcome card's title for an owner who has just come through the questionnaire.</summary>
+    public const string NewOwnerTitleKey = "home_welcome_new_title";
+    public const string ReturningTitleKey = "home_welcome_title";
+
+    /// <summary>A card's press: a little smaller, as the tiles are.</summary>
+    const float PressedScale = 0.97f;
+
+    public static UICarousel Build(Node block, IReadOnlyList<GameType> games, Sprite logo, float height, float inset, AdViewRequesterSO adViewRequester)
     {
         ArgumentNullException.ThrowIfNull(games);
         var viewport = UIFactory.CreateImage(block, "Carousel", KivoColors.Clear);
@@ -59,7 +69,7 @@ public static class HomeCarousel
         carousel.dotActiveColor = KivoColors.BrightBlue;
 
         carousel.items.Add(WelcomeCard(strip.Node, logo));
-        foreach (var game in games) carousel.items.Add(GameCard(strip.Node, game));
+        foreach (var game in games) carousel.items.Add(GameCard(strip.Node, game, adViewRequester));
         return carousel;
     }
 
@@ -82,13 +92,20 @@ public static class HomeCarousel
         var card = Card(strip, "WelcomeCard", KivoColors.LightOrange);
         var logo = PictureFill.Create(card.Node, "Logo", logoSprite, cover: false);
         UIFactory.Place(logo.LayoutRect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(330, 330), new Vector2(1, 0.5f));
-        Words(card.Node, "home_welcome_title", "home_welcome_body", KivoColors.DarkGray);
+        var (title, _) = Words(card.Node, ReturningTitleKey, "home_welcome_body", KivoColors.DarkGray);
+        card.Node.AddComponent<WelcomeGreeting>().title = title;
         return card;
     }
 
-    static LayoutRect GameCard(Node strip, GameType game)
+    static LayoutRect GameCard(Node strip, GameType game, AdViewRequesterSO adViewRequester)
     {
         var card = Card(strip, "Card_" + game.name, KivoColors.DarkGray);
+        var surface = card.Node.GetComponent<CardSurface>()!;
+        surface.RaycastTarget = true;
+        var button = card.Node.AddComponent<Button>();
+        button.TargetGraphic = surface;
+        button.PressedScale = PressedScale;
+        button.OnClick.AddListener(() => GamePreviewButton.Select(game, adViewRequester));
         if (game.PreviewBackground is { } background)
         {
             var picture = PictureFill.Create(card.Node, "Picture", background, cover: true, cornerRadius: 40);
@@ -109,13 +126,14 @@ public static class HomeCarousel
     }
 
     /// <summary>A title and a line of text down the left part of a card.</summary>
-    static void Words(Node card, string titleKey, string bodyKey, SKColor colour)
+    static (Text Title, Text Body) Words(Node card, string titleKey, string bodyKey, SKColor colour)
     {
         var title = ScreenKit.Label(card, "Title", GameTypes.LocalizationTable, titleKey, TextStyle.Title, colour, vertical: VerticalAlign.Bottom);
         Column(title.LayoutRect, top: 0.5f, height: 180, below: false);
 
         var body = ScreenKit.Label(card, "Body", GameTypes.LocalizationTable, bodyKey, TextStyle.Body, colour);
         Column(body.LayoutRect, top: 0.5f, height: 180, below: true);
+        return (title, body);
     }
 
     // The left 58 % of the card, inset 56, above or below its middle.

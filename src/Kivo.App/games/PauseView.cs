@@ -20,6 +20,9 @@ public static class PauseView
     /// <summary>What the hint says before its table entry is read.</summary>
     public const string PauseHint = "Hold to pause";
 
+    /// <summary>The button's object under the canvas.</summary>
+    public const string ButtonName = "PauseButton";
+
     const string Table = GameTypes.LocalizationTable;
     const float ButtonSize = 150f;
     const float MenuButtonHeight = 150f;
@@ -37,7 +40,7 @@ public static class PauseView
 
     static PauseButton Button(Node canvas)
     {
-        var face = UIFactory.CreateImage(canvas, "PauseButton", RoundLook.PauseFace);
+        var face = UIFactory.CreateImage(canvas, ButtonName, RoundLook.PauseFace);
         UIFactory.Place(face.LayoutRect, new Vector2(1, 1), new Vector2(-48, -48), new Vector2(ButtonSize, ButtonSize));
         face.CornerRadius = ButtonSize / 2;
 

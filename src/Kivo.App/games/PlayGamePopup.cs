@@ -56,6 +56,7 @@ public sealed class PlayGamePopup : Component
         {
             sceneLoadEventSO = sceneLoadEventSO,
             loadingRequesterSO = loadingRequesterSO,
+            stage = adViewRequesterSO!.Stage,
         };
         launch.Attach();
     }
@@ -81,9 +82,8 @@ public sealed class PlayGamePopup : Component
         gameData!.GameType = game;
         WriteSliders(gameData);
         launchFailedMessage?.SetActive(false);
-        // The banner stays away while the popup is up; Play keeps it away for the round.
-        if (!holderPopup!.ActiveSelf) adViewRequesterSO!.RiseHideBanner();
-        holderPopup.SetActive(true);
+        // The popup covers Home while it is up (its holder marks the stage), so the banner stays away.
+        holderPopup!.SetActive(true);
     }
 
     /// <summary>Bound to the value changes of both sliders; run when the popup opens.</summary>
@@ -110,7 +110,6 @@ public sealed class PlayGamePopup : Component
     {
         if (IsLoadingGame || !holderPopup!.ActiveSelf) return;
         holderPopup.SetActive(false);
-        adViewRequesterSO!.RiseShowBanner();
     }
 
     /// <summary>Bound to the Play button.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Typography;
@@ -31,10 +32,10 @@ public static class PlayPopup
         UIFactory.Stretch(root);
         var popup = root.Node.AddComponent<PlayGamePopup>();
 
-        // The popup hides and shows the banner itself, not by the hook of other popups: it goes with
-        // Home as a round starts, and the hook would show the banner again over the round.
+        // While the popup is up it covers Home, so the banner stays away; the stage keeps it away over the round.
         var holder = UIFactory.CreateRect(root.Node, "Holder");
         UIFactory.Stretch(holder);
+        StageMark.On(holder.Node, assets.AdViewRequester.Stage, StageRole.HomeCover);
 
         // The shade takes every touch outside the sheet; a tap on it closes the popup.
         var shade = ScreenKit.Scrim(holder.Node, "Shade");

@@ -1,3 +1,4 @@
+using Kivo.App.ui_kit;
 using SkiaSharp;
 
 namespace Kivo.App.games;
@@ -9,7 +10,7 @@ namespace Kivo.App.games;
 public static class RoundLook
 {
     /// <summary>Behind a game round's picture, where the window is wider than it.</summary>
-    public static readonly SKColor GameNight = new(0x08, 0x0C, 0x18);
+    public static readonly SKColor GameNight = KivoColors.RoundNight;
 
     /// <summary>Behind the calm water's picture.</summary>
     public static readonly SKColor CalmNight = new(0x06, 0x10, 0x1C);

@@ -175,7 +175,11 @@ public sealed class OnboardingManager : Component
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
         Prefs.Save();
         KivoAnalytics.TrackOnboardingCompleted(data.profileTexture is not null, !string.IsNullOrEmpty(data.catName));
-        if (!string.IsNullOrEmpty(uid)) _ = catProfilesService!.CreateFirstCatAsync(uid, data, catProfilesSO!);
+        if (!string.IsNullOrEmpty(uid))
+        {
+            AppRun.Of(Engine).WelcomeNewOwner = true;
+            _ = catProfilesService!.CreateFirstCatAsync(uid, data, catProfilesSO!);
+        }
         if (sceneLoadEventSO is null)
         {
             Log.Error("SceneLoadEventSO not assigned!");
@@ -193,6 +197,9 @@ public sealed class OnboardingManager : Component
     static string Names<T>(List<T>? values) where T : struct, Enum => values is null ? "empty" : string.Join(", ", values);
 
     // ---------------------------------------------------------------- store review
+
+    /// <summary>The rating screen's press: the store's review flow, with the store's page when it fails.</summary>
+    public void RateInStore() => _ = LaunchReview();
 
     void ShowRateUs()
     {

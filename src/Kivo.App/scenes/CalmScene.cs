@@ -1,5 +1,6 @@
 using Kivo.App.games;
 using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -41,6 +42,8 @@ public static class CalmScene
         manager.background = background;
         manager.holderCharacters = holder;
         manager.audioSource = music;
+        // While calm mode is up, nothing but its pause menu is drawn over it.
+        StageMark.On(managerNode, assets.AdViewRequester.Stage, StageRole.Live);
 
         var canvas = UIFactory.CreateCanvas("Canvas", sortOrder: 10);
         GameScene.BuildPause(canvas.Node, assets, SceneType.Calm);

@@ -1,5 +1,6 @@
 using Kivo.App.games;
 using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -66,9 +67,13 @@ public static class GameScene
         manager.audioSourceCharacterCatched = catchSound;
         manager.mainCamera = camera;
         manager.analytics = assets.GameAnalytics;
+        // While the round is up, nothing but its pause menu is drawn over it.
+        StageMark.On(managerNode, assets.AdViewRequester.Stage, StageRole.Live);
 
         var canvas = UIFactory.CreateCanvas("Canvas", sortOrder: 10);
         BuildPause(canvas.Node, assets, SceneType.Game);
+        // The pause button takes a press before the world: the characters keep out of its corner.
+        manager.keepOut = new KeepOutZone { area = canvas.Node.Find(PauseView.ButtonName)!.GetComponent<LayoutRect>(), camera = camera };
 
         // The round is ready: the loading overlay shown while it was made goes.
         assets.LoadingRequester.StopLoading();

@@ -1,8 +1,10 @@
+using Kivo.App.cloud.auth;
 using Kivo.App.cloud.messaging;
 using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.onboarding;
 using Kivo.App.settings;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -38,6 +40,9 @@ public static class HomeScene
 
     static string Table => ShellScene.Table;
 
+    /// <summary>The blog's place in the tabs.</summary>
+    public const int BlogTabIndex = 2;
+
     public static void Build(SharedAssets assets)
     {
         var canvas = UIFactory.CreateCanvas("Home", SortOrder);
@@ -64,19 +69,22 @@ public static class HomeScene
         UIFactory.Stretch(screens);
         var toast = ToastView.Build(overlays.Node, BarHeight + 40);
 
+        // A guest keeps the cats by linking Google, from the profile or the settings page; the desktop's chooser asks which account.
+        var google = GuestGoogleLink(canvas.Node, assets);
         var games = Games(assets);
         controller.screens.Add(GamesPage.Build(pages.Node, games, Tabs[0].Caption));
         controller.screens.Add(SoundBoardPage.Build(pages.Node, games.SoundBoard, games.AdViewRequester, Tabs[1].Caption));
         controller.screens.Add(BlogTab(pages.Node, assets));
         var (profile, profileStack) = ScrollingPage(pages.Node, "ProfilePage");
-        controller.screens.Add(ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1));
+        controller.screens.Add(ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1,
+            google, toast));
         var settings = new SettingsAssets(assets.Settings, assets.SceneLoadEvent, assets.AppVersion, assets.AccountData, assets.AudioConfiguration,
             assets.AdViewRequester, assets.PrivacyOptions, assets.OnboardingData, assets.CatProfiles, assets.LogoSprite)
         {
             AccountDeletion = assets.AccountDeletion,
         };
         var (settingsPage, settingsContent) = ScrollingPage(pages.Node, "SettingsPage");
-        controller.screens.Add(SettingsPageView.Build(settingsPage, settingsContent, screens.Node, settings, controller, toast));
+        controller.screens.Add(SettingsPageView.Build(settingsPage, settingsContent, screens.Node, settings, controller, toast, google));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
 
         // Above the pages and the bar: the play popup covers both, and the launchers outlive a tab change.
@@ -87,12 +95,44 @@ public static class HomeScene
         calm.loadingRequesterSO = assets.LoadingRequester;
         calm.adViewRequesterSO = assets.AdViewRequester;
         calm.audioConfigurationSO = assets.AudioConfiguration;
+        calm.toast = toast;
+
+        // The house ads (the banner and the interstitials) open what they advertise.
+        var router = canvas.Node.CreateChild("HouseAdRouter").AddComponent<HouseAdRouter>();
+        router.adViewRequesterSO = assets.AdViewRequester;
+        router.games.AddRange(games.Games);
+        router.calmGameType = games.CalmModes[0];
+        router.openBlog = () => controller.GoToTab(BlogTabIndex, immediate: false);
 
         // Above the tabs and the screens over them.
         RateUsPopupView.Build(settings, SortOrder + 10);
+
+        MarkCovers(canvas.Node.Scene!, assets.AdViewRequester.Stage);
+    }
+
+    /// <summary>
+    /// The pages' full-screen screens cover Home while they are up (the post, the story form, the
+    /// cat's form), so the banner stays away until they go, however they close. The popups of the
+    /// settings and the play popup mark themselves.
+    /// </summary>
+    static void MarkCovers(Scene home, ScreenStage stage)
+    {
+        foreach (var preview in home.FindAll<Kivo.App.blog.BlogPreviewPopup>().ToList()) StageMark.On(preview.holderBlogPreview, stage, StageRole.HomeCover);
+        foreach (var story in home.FindAll<Kivo.App.blog.CatStoryRequestScreen>().ToList()) StageMark.On(story.Node, stage, StageRole.HomeCover);
+        foreach (var form in home.FindAll<EditProfileScreen>().ToList()) StageMark.On(form.Node, stage, StageRole.HomeCover);
     }
 
     /// <summary>What the games' screens take of the run's assets; the remote values are read when asked.</summary>
+    static GoogleAuth GuestGoogleLink(Node canvas, SharedAssets assets)
+    {
+        var chooser = GoogleAccountChooser.Build();
+        var google = canvas.AddComponent<GoogleAuth>();
+        google.loadingRequesterSO = assets.LoadingRequester;
+        google.webClientId = assets.Settings.GoogleWebClientId;
+        google.accountChooser = chooser.Choose;
+        return google;
+    }
+
     static GamesAssets Games(SharedAssets assets) => new(
         assets.Games, assets.CalmModes, assets.SoundBoard, assets.GameData, assets.CalmGameData,
         assets.SceneLoadEvent, assets.LoadingRequester, assets.AdViewRequester, assets.AudioConfiguration,

@@ -69,9 +69,7 @@ public static class RateUsPopupView
         ScreenKit.Top(later.LayoutRect, 864, 120);
         later.OnClick.AddListener(rate.ButtonClose);
 
-        var keys = popup.Node.AddComponent<PopupKeys>();
-        keys.escape = rate.ButtonClose;
-        keys.defaultButton = rateButton;
+        Dismissable.On(popup.Node, escape: rate.ButtonClose, byDefault: rateButton);
         rate.popupRate = popup.Node;
         popup.Node.SetActive(false);
         return rate;

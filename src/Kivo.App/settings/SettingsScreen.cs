@@ -128,7 +128,21 @@ public sealed class SettingsScreen : Component
 
     static void Open(Node screen) => screen.SetActive(true);
 
+    /// <summary>Asked before a guest signs out, whose cats go with the guest account (none: no question).</summary>
+    public GuestSignOutConfirmation? guestSignOut;
+
     public void ButtonSignOut()
+    {
+        if (guestSignOut != null && GuestAccountLink.GuestSignedIn)
+        {
+            guestSignOut.Show();
+            return;
+        }
+        SignOutNow();
+    }
+
+    /// <summary>Signs out without asking: the event, the local reset, Authentication's sign-out, "Home" unloaded.</summary>
+    public void SignOutNow()
     {
         KivoAnalytics.TrackSignOut();
         SignOut.Run(accountData, sceneLoadEventSO);

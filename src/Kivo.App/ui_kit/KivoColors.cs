@@ -58,6 +58,13 @@ public static class KivoColors
     /// <summary>The soft halo behind the mark on the splash.</summary>
     public static SKColor Glow => new(0xFF, 0xB3, 0x6B, 255);
 
+    /// <summary>The rounds' night: behind a game's picture, and the loading card's page on the way into a round.</summary>
+    public static SKColor RoundNight => new(0x08, 0x0C, 0x18, 255);
+    /// <summary>The loading card on the rounds' night.</summary>
+    public static SKColor NightCard => new(0x1C, 0x24, 0x3C, 255);
+    /// <summary>Text on the rounds' night.</summary>
+    public static SKColor NightInk => new(0xF4, 0xF8, 0xFF, 255);
+
     /// <summary>The colour a share <paramref name="t"/> (0 to 1) of the way from one colour to another.</summary>
     public static SKColor Mix(SKColor from, SKColor to, float t) => new(
         (byte)Math.Round(from.Red + (to.Red - from.Red) * t),

@@ -102,9 +102,7 @@ public sealed class MessagePopup : Component
         popup.card = card.LayoutRect;
         popup.group = group;
         popup.buttonOk = ok;
-        var keys = root.Node.AddComponent<PopupKeys>();
-        keys.escape = popup.Close;
-        keys.defaultButton = ok;
+        Dismissable.On(root.Node, cancel: ok, byDefault: ok);
         root.Node.SetActive(false);
         return popup;
     }

@@ -15,7 +15,14 @@ public static class TabBarView
     public const float Height = 184f;
 
     const float IconSize = 72f;
-    const float SmallestCaption = 22f;
+
+    /// <summary>
+    /// A caption's box: a little wider than its slot (the captions beside it are centred in theirs and
+    /// leave their edges free), with room for two lines of the smallest size above the bar's bottom.
+    /// </summary>
+    const float CaptionOverhang = 16f;
+    const float CaptionBottom = 8f;
+    const float CaptionHeight = 72f;
 
     /// <summary>The bar along the parent's bottom edge, its tabs from left to right.</summary>
     public static TabBar Build(Node parent, IReadOnlyList<TabItem> tabs, string table, float iconBox, float iconStroke)
@@ -35,7 +42,10 @@ public static class TabBarView
 
         var bar = face.Node.AddComponent<TabBar>();
         bar.slideIndicator = indicator.LayoutRect;
-        for (var i = 0; i < tabs.Count; i++) bar.tabButtons.Add(Tab(face.Node, tabs[i], i, tabs.Count, table, iconBox, iconStroke));
+        // The tabs share the band the indicator slides over, so the pill stands centred over each icon.
+        var band = UIFactory.CreateRect(face.Node, "Tabs");
+        UIFactory.Stretch(band, TabBar.IndicatorBandInset / 2, TabBar.IndicatorBandInset / 2, 0, 0);
+        for (var i = 0; i < tabs.Count; i++) bar.tabButtons.Add(Tab(band.Node, tabs[i], i, tabs.Count, table, iconBox, iconStroke));
         return bar;
     }
 
@@ -60,16 +70,16 @@ public static class TabBarView
         glyph.strokeWidth = iconStroke;
         UIFactory.Stretch(glyph.LayoutRect);
 
-        var label = ScreenKit.FitLine(ScreenKit.Label(face.Node, "Label", table, item.Caption, TextStyle.Caption, KivoColors.MediumGrayPurple,
-            align: TextAlign.Center));
-        // Five captions share the bar's width: the longest ("Settings" in Ukrainian) needs a little
-        // less than the smallest reading size on the narrowest phone.
-        label.MinFontSize = SmallestCaption;
+        // Five captions share the bar's width: one that does not fit its slot at the smallest reading
+        // size on the narrowest window takes a second line rather than a smaller size.
+        var label = ScreenKit.Label(face.Node, "Label", table, item.Caption, TextStyle.Caption, KivoColors.MediumGrayPurple,
+            align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        label.LineSpacing = 1f;
         label.LayoutRect.AnchorMin = new Vector2(0, 0);
         label.LayoutRect.AnchorMax = new Vector2(1, 0);
         label.LayoutRect.Pivot = new Vector2(0.5f, 0);
-        label.LayoutRect.SizeDelta = new Vector2(-12, 44);
-        label.LayoutRect.AnchoredPosition = new Vector2(0, 22);
+        label.LayoutRect.SizeDelta = new Vector2(CaptionOverhang, CaptionHeight);
+        label.LayoutRect.AnchoredPosition = new Vector2(0, CaptionBottom);
 
         var tab = face.Node.AddComponent<TabButton>();
         tab.iconPivot = pivot;

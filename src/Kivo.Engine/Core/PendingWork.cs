@@ -104,7 +104,8 @@ public sealed class PendingWork
     /// </summary>
     public Task Delay(TimeSpan delay, CancellationToken cancellationToken = default)
     {
-        var wait = new Delayed(Flowing.Value, delay.TotalSeconds);
+        // Only this engine's work waits on this engine's clock (tests run engines side by side).
+        var wait = new Delayed(Flowing.Value is { } work && work.Owner == this ? work : null, delay.TotalSeconds);
         if (cancellationToken.IsCancellationRequested)
         {
             wait.Done.SetCanceled(cancellationToken);
@@ -227,6 +228,7 @@ public sealed class PendingWork
     {
         long started = Stopwatch.GetTimestamp();
 
+        public PendingWork Owner { get; } = owner;
         public string What { get; } = what;
         public bool GivenUp { get; set; }
         public bool Suspended { get; set; }
@@ -234,7 +236,7 @@ public sealed class PendingWork
 
         public void Restart() => started = Stopwatch.GetTimestamp();
 
-        public void Dispose() => owner.End(this);
+        public void Dispose() => Owner.End(this);
     }
 
     sealed class Delayed(Ticket? resumes, double seconds)

@@ -49,7 +49,11 @@ public static partial class ScreenText
         }
         finally
         {
-            foreach (var paint in paints) paint.Dispose();
+            foreach (var paint in paints)
+            {
+                paint.ColorFilter?.Dispose();
+                paint.Dispose();
+            }
         }
 
         var pixels = new int[widgets.Count + 1];

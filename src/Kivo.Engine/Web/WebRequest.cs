@@ -120,8 +120,8 @@ public sealed class WebRequest : IDisposable
         PendingWork.Within(inFlight, () => Task.Run(() => ExchangeAsync(routes.Client, message, token), CancellationToken.None))
             .ContinueWith(t =>
             {
-                Deliver(t.Result, engine);
-                inFlight?.Dispose();
+                try { Deliver(t.Result, engine); }
+                finally { inFlight?.Dispose(); }
             }, TaskScheduler.Default);
         return operation;
     }

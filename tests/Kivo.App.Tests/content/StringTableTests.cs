@@ -27,6 +27,21 @@ public class StringTableTests
         Assert.Equal("จับได้ 3 ครั้งใน 1.5 วินาที", l10n.GetString(ShellScene.Table, "score_format", 3, 1.5));
     }
 
+    [Theory]
+    [InlineData("Account")]
+    [InlineData("Profile")]
+    public void A_tables_english_keys_are_in_all_fourteen_languages(string table)
+    {
+        var l10n = new LocalizationSystem();
+        l10n.Initialize(AppScenes.ContentDirectory);
+        var english = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+            File.ReadAllText(Path.Combine(AppScenes.ContentDirectory, LocalizationSystem.TablesFolder, table + ".en.json")))!;
+
+        Assert.Equal(14, l10n.AvailableLocales.Count);
+        var missing = l10n.AvailableLocales.SelectMany(locale => english.Keys.Where(key => !l10n.HasString(table, key, locale.Code)).Select(key => locale.Code + " " + key));
+        Assert.Empty(missing);
+    }
+
     [Fact]
     public void Every_character_of_every_table_has_a_glyph_in_a_shipped_face()
     {

@@ -128,6 +128,11 @@ public sealed class SettingsScreenTests : IDisposable
         bed.OpenSettings();
 
         bed.TapRow("settings_sign_out");
+        // The owner signed in as a guest: the question that warns of the loss is answered.
+        var question = bed.Find<GuestSignOutConfirmation>();
+        Assert.True(question.IsShown);
+        bed.Host.RunSeconds(0.5);
+        bed.Tap(question.buttonSignOutAnyway!);
 
         Assert.Single(bed.Events("sign_out"));
         Assert.Null(bed.Cloud.App.Auth.CurrentUser);

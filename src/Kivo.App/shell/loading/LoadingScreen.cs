@@ -16,6 +16,9 @@ public sealed class LoadingScreen : Component
     [Required] public Node? holderLoadingScreen;
     public Image? imageLoadingBackground;
     public Text? textLoading;
+
+    /// <summary>The card the text sits on: white, or the night's card on the way into a round.</summary>
+    public Image? imageLoadingCard;
     [Required] public Node? loadingLogin;
 
     // Each sign-in overlay shown gets a new number, so a stop asked for an earlier one never
@@ -42,11 +45,14 @@ public sealed class LoadingScreen : Component
 
     void StartLoading(LoadingAnimationType style)
     {
+        var night = style == LoadingAnimationType.Night;
         if (imageLoadingBackground != null)
             imageLoadingBackground.Color = style is LoadingAnimationType.Transparent or LoadingAnimationType.NoBackground
                 ? KivoColors.LoadingDim
-                : KivoColors.White;
-        if (textLoading != null) textLoading.Color = KivoColors.Black;
+                : night ? KivoColors.RoundNight : KivoColors.White;
+        // On the way into a round the card already wears the round's dark, not a white flash between two screens.
+        if (imageLoadingCard != null) imageLoadingCard.Color = night ? KivoColors.NightCard : KivoColors.White;
+        if (textLoading != null) textLoading.Color = night ? KivoColors.NightInk : KivoColors.Black;
         holderLoadingScreen!.SetActive(true);
     }
 

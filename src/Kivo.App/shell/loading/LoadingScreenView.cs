@@ -38,6 +38,7 @@ public static class LoadingScreenView
         screen.holderLoadingScreen = holder.Node;
         screen.imageLoadingBackground = background;
         screen.textLoading = text;
+        screen.imageLoadingCard = card;
         holder.Node.SetActive(false);
 
         var login = UIFactory.CreateRect(canvas.Node, "LoadingLogin");

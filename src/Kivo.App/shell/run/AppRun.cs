@@ -129,6 +129,12 @@ public sealed class AppRun
     /// <summary>The run's ad service; none until one is connected.</summary>
     public LocalAds? Ads { get; set; }
 
+    /// <summary>
+    /// The owner has just come through the questionnaire into a new profile: the next Home greets
+    /// them as new (and clears this), every later Home as returning.
+    /// </summary>
+    public bool WelcomeNewOwner { get; set; }
+
     /// <summary>The once-per-run guard of the ad service's start: none = not started, false = under way, true = complete.</summary>
     public bool? AdsInitialized { get; set; }
 }
