@@ -234,9 +234,9 @@ PY
 case "${1:-}" in
   kill) kill_loop "${2:-20}" || failed=1 ;;
   damage) damage ;;
+  story) story_loop "${2:-50}" || failed=1 ;;
   kill-delete) python3 bench/kill_scenarios.py delete "${2:-50}" || failed=1 ;;
   kill-questionnaire) python3 bench/kill_scenarios.py questionnaire "${2:-50}" || failed=1 ;;
-  story) story_loop "${2:-50}" || failed=1 ;;
   *) echo "usage: bash bench/robustness.sh kill [RUNS] | damage | story [RUNS] | kill-delete [RUNS] | kill-questionnaire [RUNS]" >&2; exit 2 ;;
 esac
 exit $failed

@@ -49,6 +49,9 @@ public static class ConsentFormView
         var accept = AdCards.PrimaryButton(card.Node, "Accept", "consent_accept", row: 1);
         var refuse = AdCards.SecondaryButton(card.Node, "Refuse", "consent_refuse", row: 0);
         var close = AdCards.CloseCorner(card.Node);
+        // Escape closes the privacy options (their close mark); the consent form is answered by a
+        // choice, never by a key a paw could press, so it has no default.
+        PopupKeys.On(shade, close, null);
 
         surface.consentForm = shade;
         surface.consentCard = card;
@@ -70,7 +73,9 @@ public static class ConsentFormView
         ScreenKit.Top(lead.LayoutRect, 160, 170);
         var error = ScreenKit.Literal(card.Node, "ErrorText", "", TextStyle.Caption, KivoColors.MediumGrayPurple, align: TextAlign.Center, vertical: VerticalAlign.Middle);
         ScreenKit.Top(error.LayoutRect, 345, 150);
-        AdCards.PrimaryButton(card.Node, "Ok", "popup_ok").OnClick.AddListener(() => shade.SetActive(false));
+        var ok = AdCards.PrimaryButton(card.Node, "Ok", "popup_ok");
+        ok.OnClick.AddListener(() => shade.SetActive(false));
+        PopupKeys.On(shade, ok, ok);
         shade.SetActive(false);
         return (shade, error);
     }

@@ -89,6 +89,8 @@ public static class PlayPopup
         ScreenKit.BottomBand(play.LayoutRect, 0, 150);
         play.PressedScale = 0.95f;
         play.OnClick.AddListener(popup.ButtonNext);
+        // Escape closes the popup, Enter plays.
+        PopupKeys.On(holder.Node, close, play);
 
         popup.holderPopup = holder.Node;
         popup.gameData = assets.GameData;

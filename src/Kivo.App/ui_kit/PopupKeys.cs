@@ -33,6 +33,23 @@ public sealed class PopupKeys : Component
     // The field's state before this frame's keys reached it: the field answers first and lets go of its focus.
     InputField? editingBeforeKeys;
 
+    /// <summary>
+    /// Adds the keys to a popup's root: Escape presses <paramref name="escapeButton"/> and Enter
+    /// <paramref name="enterButton"/>, each only while it may be pressed; none leaves that key alone.
+    /// </summary>
+    public static PopupKeys On(Node popup, Button? escapeButton, Button? enterButton)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        var keys = popup.AddComponent<PopupKeys>();
+        if (escapeButton is not null)
+            keys.escape = () =>
+            {
+                if (escapeButton.IsInteractable() && escapeButton.Node.ActiveInHierarchy) escapeButton.OnClick.Invoke();
+            };
+        keys.defaultButton = enterButton;
+        return keys;
+    }
+
     /// <summary>True while this one answers the keys.</summary>
     public bool IsTopmost => State.Open is { Count: > 0 } open && open[^1] == this;
 

@@ -61,6 +61,29 @@ public class GameRoundTests
         Assert.False(round.PauseButton.textMessage!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_pause_button_is_drawn_above_a_character_that_stands_under_it()
+    {
+        using var round = GameRound.Open(characters: 1);
+        var character = round.Characters[0];
+        var bar = round.Scene.Find<PauseButton>()!.Node.Children.First(c => c.Name == "Bar").GetComponent<Kivo.Engine.UI.LayoutRect>()!.ScreenRect.Center;
+        // Held and carried there by a finger, as no wandering ever brings it.
+        var from = round.TouchPointOf(character);
+        round.Host.Press(0, from);
+        round.Host.RunFrame();
+        for (var step = 1; step <= 10; step++)
+        {
+            round.Host.Move(0, from + (bar - from) * (step / 10f));
+            round.Host.RunFrame();
+        }
+        Assert.True(System.Numerics.Vector2.Distance(round.ScreenOf(character), bar) < 40, "The character was not carried under the button.");
+        using var frame = round.Host.Render();
+
+        // Pixels are y-down.
+        var pixel = frame.GetPixel((int)bar.X, frame.Height - (int)bar.Y);
+        Assert.True(pixel.Red > 240 && pixel.Green > 240 && pixel.Blue > 240, $"The bar is {pixel}, not white: something is drawn over the button.");
+    }
+
     public static TheoryData<string, int, int, int> ZoneCases => new()
     {
         { "Neon bug", 10, 10, 1080 },

@@ -171,6 +171,22 @@ public sealed class PlayFromHomeTests
     }
 
     [Fact]
+    public void Escape_closes_the_play_popup_and_Enter_plays()
+    {
+        using var home = new HomeBed();
+        home.OpenPopup(GameContent.Bird);
+        home.Host.Key(Kivo.Engine.Input.Key.Escape);
+        home.Host.RunFrames(2);
+        Assert.False(home.Popup.IsOpen);
+
+        home.OpenPopup(GameContent.Bird);
+        home.Host.Key(Kivo.Engine.Input.Key.Enter);
+        home.Host.RunFrames(2);
+        Assert.True(home.Popup.IsLoadingGame);
+        home.WaitForRound();
+    }
+
+    [Fact]
     public void A_rewarded_tile_asks_for_its_ad_on_every_tap_and_opens_nothing_until_the_ad_grants_its_reward()
     {
         var ads = new AdSettings { RewardedSeconds = 5 };

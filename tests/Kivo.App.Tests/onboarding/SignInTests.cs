@@ -202,17 +202,42 @@ public sealed class SignInTests : IDisposable
         bed.WaitFor(() => chooser.IsOpen);
     }
 
-    [Fact]
-    public void A_google_sign_in_that_fails_logs_its_status_and_one_that_cannot_start_shows_what_went_wrong()
+    MessagePopup WentWrong => Login.Find("ScreenSomethingWentWrong")!.GetComponent<MessagePopup>()!;
+
+    [Theory]
+    [InlineData(CloudService.GoogleSignIn, "The sign-in with Google did not work: there is no internet connection. Check it and try again.")]
+    [InlineData(CloudService.Auth, "The sign-in with Google did not work: there is no internet connection. Check it and try again.")]
+    public void A_google_sign_in_that_fails_says_why_on_the_login_screen_and_logs_its_status(CloudService failing, string message)
     {
         StartAtLogin();
-        bed.Cloud.Faults[CloudService.GoogleSignIn].Offline = true;
-        bed.Tap(Login, "ButtonGoogleLogin");
-        bed.Host.RunFrames(5);
-        Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "SingInWithGoogle failed — status: NetworkError (7)");
-        Assert.False(OverlayShown);
-        bed.Tap(Login.Find("ScreenSomethingWentWrong")!.GetComponent<MessagePopup>()!.buttonOk!);
+        bed.Cloud.Faults[failing].Offline = true;
 
+        if (failing == CloudService.GoogleSignIn) bed.Tap(Login, "ButtonGoogleLogin");
+        else bed.SignInWithGoogle(); // the account is chosen; the cloud's sign-in with it fails
+        bed.WaitFor(() => WentWrong.IsShown, "the login screen said nothing");
+
+        Assert.Equal("Something went wrong", WentWrong.textTitle!.Value);
+        Assert.Equal(message, WentWrong.textMessage!.Value);
+        Assert.False(OverlayShown);
+        Assert.Null(User);
+        Assert.True(bed.LoginShown);
+        if (failing == CloudService.GoogleSignIn)
+            Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "SingInWithGoogle failed — status: NetworkError (7)");
+        else
+            Assert.Contains(bed.Host.Log.Entries, e => e.Message.StartsWith("SingInWithGoogle SignInWithCredentialAsync faulted ", StringComparison.Ordinal));
+
+        // Its OK closes it, and the next try that works goes on to the app.
+        bed.Tap(WentWrong.buttonOk!);
+        Assert.False(WentWrong.IsShown);
+        bed.Cloud.Faults[failing].Offline = false;
+        bed.SignInWithGoogle();
+        bed.WaitFor(() => User is not null);
+    }
+
+    [Fact]
+    public void A_google_sign_in_that_cannot_start_shows_what_went_wrong()
+    {
+        StartAtLogin();
         AppRun.Of(bed.Host.Engine).Cloud = null;
         bed.Tap(Login, "ButtonGoogleLogin");
         bed.Host.RunFrames(3);
