@@ -288,7 +288,7 @@ public sealed class SupportFormTests : IDisposable
         Send(form);
         Assert.True(Shown(form.errorMessageEmail));
 
-        bed.Tap(form.Node.GetComponentsInChildren<Button>().First(b => b.Node.Name == "Back"));
+        bed.Tap(form.Node.GetComponentsInChildren<Button>().First(b => b.Node.Name == "Close"));
         bed.Settle();
         Assert.False(form.Node.ActiveSelf);
         bed.TapRow("settings_contact");
