@@ -60,7 +60,7 @@ tap 270 893
 wait 0.5
 tap 270 893
 wait 0.5
-tap 270 898
+tap 270 816
 wait 20
 quit
 """

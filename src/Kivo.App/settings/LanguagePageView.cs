@@ -16,9 +16,9 @@ public static class LanguagePageView
 
     public static Node Build(Node overlays, AdViewRequesterSO adViewRequester)
     {
-        var (node, body, back) = SubScreenFrame.Build(overlays, adViewRequester, "LanguageScreen", "language_title");
+        var (node, body, close) = SubScreenFrame.Build(overlays, adViewRequester, "LanguageScreen", "language_title");
         var language = node.AddComponent<LanguageScreen>();
-        back.OnClick.AddListener(language.ButtonClose);
+        close.OnClick.AddListener(language.ButtonClose);
 
         var list = UIFactory.CreateRect(body.Node, "List");
         UIFactory.Stretch(list, 0, 0, 0, FooterHeight);

@@ -45,10 +45,10 @@ public static class SupportFormView
     static (Node Screen, FormColumn Column, T Form) Frame<T>(Node overlays, AdViewRequesterSO adViewRequester, string name, string titleKey, string introKey, Toast toast)
         where T : SupportForm, new()
     {
-        var (node, body, back) = SubScreenFrame.Build(overlays, adViewRequester, name, titleKey);
+        var (node, body, close) = SubScreenFrame.Build(overlays, adViewRequester, name, titleKey);
         var form = node.AddComponent<T>();
         form.toast = toast;
-        back.OnClick.AddListener(form.ButtonClose);
+        close.OnClick.AddListener(form.ButtonClose);
         var column = new FormColumn(body);
         column.Paragraph("Intro", introKey, IntroHeight, KivoColors.MediumGrayPurple);
         return (node, column, form);
