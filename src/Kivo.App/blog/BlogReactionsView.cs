@@ -78,7 +78,9 @@ public static class BlogReactionsView
     static void Tray(Node host, BlogPreviewPopup popup)
     {
         var overlay = ScreenKit.Scrim(host, "ReactionOverlay");
-        overlay.Node.AddComponent<Button>().OnClick.AddListener(popup.ButtonCloseReactionView);
+        var closeOnOverlay = overlay.Node.AddComponent<Button>();
+        closeOnOverlay.TakesKeyFocus = false;
+        closeOnOverlay.OnClick.AddListener(popup.ButtonCloseReactionView);
         Dismissable.On(overlay.Node, escape: popup.ButtonCloseReactionView);
         overlay.Node.SetActive(false);
 

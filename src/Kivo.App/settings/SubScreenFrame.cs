@@ -32,7 +32,7 @@ public static class SubScreenFrame
         var title = ScreenKit.FitLine(ScreenKit.Label(header.Node, "Title", LocalizationHelper.SettingsTable, titleKey, TextStyle.Title));
         UIFactory.Stretch(title.LayoutRect, ScreenKit.Margin, ScreenKit.CloseSize + 2 * ScreenKit.Margin, 0, 0);
 
-        rect.Node.AddComponent<PopupKeys>().escape = () => back.OnClick.Invoke();
+        Dismissable.On(rect.Node, cancel: back);
 
         var body = UIFactory.CreateRect(rect.Node, "Body");
         UIFactory.Stretch(body, 0, 0, SettingsPageView.HeaderHeight, 0);

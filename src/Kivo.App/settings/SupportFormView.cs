@@ -59,7 +59,7 @@ public static class SupportFormView
         // The label reads "Send" or "Sending…" as the form goes: the form keeps it, not the table.
         var (status, button, label) = column.StatusAndButton("Status", "SendArea", area => ScreenKit.PrimaryButton(area, "Send", LocalizationHelper.SettingsTable, ""));
         button.OnClick.AddListener(form.ButtonSend);
-        form.GetComponent<PopupKeys>()!.defaultButton = button;
+        form.GetComponent<Dismissable>()!.defaultButton = button;
         form.sendButton = button;
         form.sendButtonLabel = label;
         form.textStatus = status;

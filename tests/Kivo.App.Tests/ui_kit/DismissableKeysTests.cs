@@ -6,7 +6,7 @@ using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.ui_kit;
 
-public sealed class PopupKeysTests : IDisposable
+public sealed class DismissableKeysTests : IDisposable
 {
     readonly UiBed bed = new();
 
@@ -24,9 +24,7 @@ public sealed class PopupKeysTests : IDisposable
         UIFactory.Place(ok.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(300, 120));
         var pressed = new List<string>();
         ok.OnClick.AddListener(() => pressed.Add(name));
-        var keys = node.AddComponent<PopupKeys>();
-        keys.escape = () => node.SetActive(false);
-        keys.defaultButton = ok;
+        Dismissable.On(node, escape: () => node.SetActive(false), byDefault: ok);
         return new Popup(node, field, pressed);
     }
 
