@@ -20,8 +20,10 @@ public sealed class FocusRing : Graphic
 
     public const float Width = 6f;
 
-    /// <summary>The kit's corner for buttons and fields, grown by the gap.</summary>
+    /// <summary>The kit's corner for buttons and fields, grown by the gap; a rounder control keeps its own.</summary>
     public const float Corner = 28f + Gap;
+
+    float corner = Corner;
 
     /// <summary>The control the ring is around; none while no focus shows.</summary>
     public Selectable? Target { get; private set; }
@@ -51,6 +53,7 @@ public sealed class FocusRing : Graphic
         var rect = LayoutRect;
         rect.AnchoredPosition = new Vector2(box.X / scale - Gap, box.Y / scale - Gap);
         rect.SizeDelta = new Vector2(box.Width / scale + 2 * Gap, box.Height / scale + 2 * Gap);
+        corner = Target.TargetGraphic is Image { CornerRadius: > 0 } face ? face.CornerRadius + Gap : Corner;
     }
 
     protected override void Draw(SKCanvas canvas, Vector2 size, float alpha)
@@ -58,8 +61,8 @@ public sealed class FocusRing : Graphic
         if (Target is null) return;
         var half = Width / 2;
         var box = new SKRect(half, half, size.X - half, size.Y - half);
-        var corner = Math.Min(Corner, Math.Min(box.Width, box.Height) / 2);
+        var radius = Math.Min(corner, Math.Min(box.Width, box.Height) / 2);
         using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Width, Color = PaintColor(alpha) };
-        canvas.DrawRoundRect(box, corner, corner, paint);
+        canvas.DrawRoundRect(box, radius, radius, paint);
     }
 }
