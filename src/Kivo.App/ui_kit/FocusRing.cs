@@ -25,6 +25,9 @@ public sealed class FocusRing : Graphic
 
     float corner = Corner;
 
+    // The ring's canvas: see-through while no focus shows, so that nothing of it is on the screen.
+    CanvasGroup? group;
+
     /// <summary>The control the ring is around; none while no focus shows.</summary>
     public Selectable? Target { get; private set; }
 
@@ -32,8 +35,11 @@ public sealed class FocusRing : Graphic
     public static FocusRing Build()
     {
         var canvas = UIFactory.CreateCanvas("FocusRing", SortOrder);
-        canvas.Node.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var group = canvas.Node.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Alpha = 0;
         var ring = UIFactory.CreateRect(canvas.Node, "Ring").Node.AddComponent<FocusRing>();
+        ring.group = group;
         ring.RaycastTarget = false;
         ring.Maskable = false;
         ring.Color = KivoColors.FocusRing;
@@ -46,6 +52,7 @@ public sealed class FocusRing : Graphic
     {
         var events = Engine.EventSystem;
         Target = events.FocusVisible && events.Selected is { } s && s.IsInteractable() ? s : null;
+        if (group is not null) group.Alpha = Target is null ? 0 : 1;
         if (Target is null || LayoutRect.Canvas is not { } canvas) return;
         // The control's screen pixels in this canvas's units, the ring a gap outside them.
         var scale = canvas.ScaleFactor;
