@@ -360,27 +360,57 @@ public sealed class EventSystem
 
     /// <summary>
     /// The controls Tab walks, in reading order: the interactable, shown selectables of the focus
-    /// scope (or of every canvas) that lie on the screen, row by row from the top, left to right in a row.
+    /// scope (or of every canvas) that lie on the screen, row by row from the top, left to right in a
+    /// row. The rows of a list that scrolls up and down count as one place, where its view is, and
+    /// come in their own order, also those scrolled out of view.
     /// </summary>
     public IReadOnlyList<Selectable> FocusOrder()
     {
         var roots = FocusScope?.Invoke() is { ActiveInHierarchy: true } scope ? [scope] : Canvases.Select(c => c.Node).ToArray();
         var screen = new UIRect(0, 0, engine.Screen.Width, engine.Screen.Height);
-        var found = roots.SelectMany(r => r.GetComponentsInChildren<Selectable>())
-            .Where(s => s.TakesKeyFocus && s.IsInteractable())
-            .Select(s => (Control: s, Rect: s.LayoutRect.ScreenRect))
-            .Where(c => c.Rect.Width > 0 && c.Rect.Height > 0 && Overlaps(c.Rect, screen))
-            .DistinctBy(c => c.Control)
-            .OrderByDescending(c => c.Rect.YMax)
-            .ToList();
-        // A control whose middle is level with the row's first (top-most) one belongs to that row.
-        var ordered = new List<Selectable>(found.Count);
+        var places = new List<(UIRect Rect, List<(UIRect Rect, Selectable Control)> Controls)>();
+        var lists = new Dictionary<ScrollView, List<(UIRect Rect, Selectable Control)>>();
+        foreach (var control in roots.SelectMany(r => r.GetComponentsInChildren<Selectable>()).Distinct())
+        {
+            if (!control.TakesKeyFocus || !control.IsInteractable()) continue;
+            var rect = control.LayoutRect.ScreenRect;
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            if (ListOf(control) is { } list)
+            {
+                var view = list.Viewport ?? list.LayoutRect;
+                if (!Overlaps(view.ScreenRect, screen)) continue;
+                if (!lists.TryGetValue(list, out var rows))
+                {
+                    lists[list] = rows = [];
+                    places.Add((view.ScreenRect, rows));
+                }
+                rows.Add((rect, control));
+            }
+            else if (Overlaps(rect, screen)) places.Add((rect, [(rect, control)]));
+        }
+        return InReadingOrder(places, p => p.Rect).SelectMany(p => InReadingOrder(p.Controls, c => c.Rect)).Select(c => c.Control).ToArray();
+    }
+
+    /// <summary>The nearest list above a control that scrolls up and down only, whose rows Tab reaches out of view.</summary>
+    static ScrollView? ListOf(Selectable control)
+    {
+        for (var n = control.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } scroll)
+                return scroll is { Vertical: true, Horizontal: false } ? scroll : null;
+        return null;
+    }
+
+    /// <summary>Row by row from the top, left to right in a row: a rectangle whose middle is level with the row's first (top-most) one is in its row.</summary>
+    static List<T> InReadingOrder<T>(IEnumerable<T> items, Func<T, UIRect> rectOf)
+    {
+        var found = items.OrderByDescending(i => rectOf(i).YMax).ToList();
+        var ordered = new List<T>(found.Count);
         for (var start = 0; start < found.Count;)
         {
-            var bottom = found[start].Rect.YMin;
+            var bottom = rectOf(found[start]).YMin;
             var end = start + 1;
-            while (end < found.Count && found[end].Rect.Center.Y >= bottom) end++;
-            ordered.AddRange(found.GetRange(start, end - start).OrderBy(c => c.Rect.XMin).Select(c => c.Control));
+            while (end < found.Count && rectOf(found[end]).Center.Y >= bottom) end++;
+            ordered.AddRange(found.GetRange(start, end - start).OrderBy(i => rectOf(i).XMin));
             start = end;
         }
         return ordered;
@@ -395,8 +425,7 @@ public sealed class EventSystem
         if (order.Count == 0) return;
         var at = Selected is { } s ? IndexOf(order, s) : -1;
         var next = at < 0 ? (direction > 0 ? order[0] : order[^1]) : order[(at + direction + order.Count) % order.Count];
-        FocusVisible = true;
-        SetSelected(next);
+        Focus(next);
         // Typing into a field reached by Tab replaces what it held.
         if (next is InputField field) field.SelectAll();
     }
@@ -408,11 +437,14 @@ public sealed class EventSystem
         return -1;
     }
 
-    /// <summary>Moves the selection to a given control, shown as reached by keys (a list's arrow keys).</summary>
+    /// <summary>Moves the selection to a given control, shown as reached by keys, and scrolls its list to show it.</summary>
     public void Focus(Selectable selectable)
     {
+        ArgumentNullException.ThrowIfNull(selectable);
         FocusVisible = true;
         SetSelected(selectable);
+        for (var n = selectable.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } scroll) scroll.Reveal(selectable.LayoutRect);
     }
 
     void OnText(string text)
