@@ -85,7 +85,7 @@ public static class FullScreenAdView
         TrackAtBottom(progress.LayoutRect);
 
         // Escape closes the ad and Enter takes its action, each once the countdown lets them.
-        PopupKeys.On(root.Node, closeButton, action);
+        Dismissable.On(root.Node, cancel: closeButton, byDefault: action);
 
         surface.fullScreen = root.Node;
         surface.fullBackdrop = backdrop;

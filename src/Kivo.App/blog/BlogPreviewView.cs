@@ -52,7 +52,7 @@ public static class BlogPreviewView
         BlogReactionsView.Build(sheet.Node, host.Node, popup);
 
         // Escape closes the preview, or first the tray of reactions over it.
-        holder.Node.AddComponent<PopupKeys>().escape = popup.ButtonClose;
+        Dismissable.On(holder.Node, escape: popup.ButtonClose);
         popup.holderBlogPreview = holder.Node;
         popup.contentHolder = content;
         popup.scrollView = scroll;

@@ -76,12 +76,8 @@ public static class StoryFormView
         form.textEmailMessage = email.Message;
         submit.OnClick.AddListener(form.ButtonSubmit);
         // Escape closes the form (or the e-mail popup over it, back to the form); Enter sends.
-        var keys = root.Node.AddComponent<PopupKeys>();
-        keys.escape = form.ButtonClose;
-        keys.defaultButton = submit;
-        var popupKeys = email.Popup.AddComponent<PopupKeys>();
-        popupKeys.escape = form.ButtonBackToForm;
-        popupKeys.defaultButton = email.Send;
+        Dismissable.On(root.Node, escape: form.ButtonClose, byDefault: submit);
+        Dismissable.On(email.Popup, escape: form.ButtonBackToForm, byDefault: email.Send);
         close.OnClick.AddListener(form.ButtonClose);
         email.Close.OnClick.AddListener(form.ButtonBackToForm);
         email.Send.OnClick.AddListener(form.ButtonSubmitEmail);

@@ -38,7 +38,9 @@ public static class PlayPopup
 
         // The shade takes every touch outside the sheet; a tap on it closes the popup.
         var shade = ScreenKit.Scrim(holder.Node, "Shade");
-        shade.Node.AddComponent<Button>().OnClick.AddListener(popup.ButtonClose);
+        var closeOnShade = shade.Node.AddComponent<Button>();
+        closeOnShade.TakesKeyFocus = false;
+        closeOnShade.OnClick.AddListener(popup.ButtonClose);
 
         var sheet = UIFactory.CreateRect(holder.Node, "Sheet");
         UIFactory.Stretch(sheet);
@@ -89,7 +91,7 @@ public static class PlayPopup
         play.PressedScale = 0.95f;
         play.OnClick.AddListener(popup.ButtonNext);
         // Escape closes the popup, Enter plays.
-        PopupKeys.On(holder.Node, close, play);
+        Dismissable.On(holder.Node, cancel: close, byDefault: play);
 
         popup.holderPopup = holder.Node;
         popup.gameData = assets.GameData;

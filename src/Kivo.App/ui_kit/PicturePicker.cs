@@ -338,6 +338,7 @@ public sealed class PicturePicker : Component
         picker.grid = grid;
         picker.textEmpty = empty;
         Dismissable.On(canvas.Node, escape: picker.Cancel);
+        GridKeys.On(canvas.Node, () => picker.Entries.Select(e => e.Tile).ToArray(), Columns);
         canvas.Node.SetActive(false);
         return picker;
     }
