@@ -27,6 +27,14 @@ public static class PickerBench
         for (var i = 0; i < 8; i++) FlatPng.Write(folder.File($"huge-{i}.png"), 9999, 9999, (byte)(30 * i), 160, (byte)(240 - 25 * i));
         Console.WriteLine($"photo picker on one 8000x8000 and eight 9999x9999 PNGs ({Directory.GetFiles(folder.Path).Sum(f => new FileInfo(f).Length) / 1024} KB, written in {watch.ElapsedMilliseconds} ms), raster {Width}x{Height}");
 
+        if (args.Length > 0 && args[0] == "probe")
+        {
+            var l = PhotoFile.Load(big, 256);
+            Console.WriteLine($"probe {l.Problem} {l.Detail} decoded {l.Decoded} -> {l.Picture?.Width} peak {PeakResidentMegabytes()}");
+            using var codec = SKCodec.Create(big);
+            Console.WriteLine($"scanline {codec.StartScanlineDecode(new SKImageInfo(8000, 8000, SKImageInfo.PlatformColorType, SKAlphaType.Opaque))} order {codec.ScanlineOrder} alpha {codec.Info.AlphaType}");
+            return;
+        }
         using var host = new HeadlessHost(seed: 3, Width, Height) { WaitForPendingWork = false };
         PicturePicker picker = null!;
         ImageCropper cropper = null!;
@@ -73,6 +81,8 @@ public static class PickerBench
         while (!AllShown() && watch.Elapsed.TotalSeconds < 120) Frame(tiles);
         var tilesSeconds = watch.Elapsed.TotalSeconds;
         var unreadable = picker.UnreadablePaths.Count();
+        var idle = new Stats();
+        for (var i = 0; i < 60; i++) Frame(idle);
 
         watch.Restart();
         picker.Choose(big, isFolder: false);
@@ -87,6 +97,7 @@ public static class PickerBench
 
         Console.WriteLine($"  open the picker          longest frame {opening.Samples.DefaultIfEmpty().Max(),8:F1} ms");
         Console.WriteLine($"  until every tile shows   longest frame {tiles.Samples.DefaultIfEmpty().Max(),8:F1} ms   {tiles.Format("ms")}   {tiles.Samples.Count} frames, {tilesSeconds:F2} s, {unreadable} unreadable");
+        Console.WriteLine($"  the picker idle after    longest frame {idle.Samples.Max(),8:F1} ms   {idle.Format("ms")}");
         Console.WriteLine($"  pick into the cropper    longest frame {picking.Samples.DefaultIfEmpty().Max(),8:F1} ms   {pickSeconds:F2} s, cropper shows {shown}, cropped {(taken is null ? "nothing" : $"{taken.Width}x{taken.Height}")}");
         Console.WriteLine($"  peak resident memory     {before} MB before opening, {after} MB at the end");
     }

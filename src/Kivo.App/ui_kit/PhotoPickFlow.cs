@@ -83,12 +83,16 @@ public sealed class PhotoPickFlow
     }
 
     /// <summary>
-    /// Covers the screen, lets the cover show for a frame, loads the photo, then opens the cropper on
-    /// it. A routine cut short (its owner hidden) still takes the cover away and ends the pick.
+    /// Covers the screen, loads the photo on a worker (the cover and the frames go on meanwhile),
+    /// then opens the cropper on it. A routine cut short (its owner hidden) still takes the cover
+    /// away, stops the load and frees what it made, and ends the pick.
     /// </summary>
     IEnumerator LoadAndCrop(string path, PhotoPickTools tools, Action<Picture> taken)
     {
         var cropping = false;
+        using var stop = new CancellationTokenSource();
+        PhotoLoad? made = null;
+        Task? loading = null;
         try
         {
             PhotoLoad load;
@@ -96,7 +100,12 @@ public sealed class PhotoPickFlow
             try
             {
                 yield return null;
-                load = PhotoFile.Load(path, maxImageSize);
+                var size = maxImageSize;
+                var token = stop.Token;
+                loading = Task.Run(() => made = PhotoFile.Load(path, size, token), CancellationToken.None);
+                while (!loading.IsCompleted) yield return null;
+                load = made ?? new PhotoLoad(null, PhotoProblem.NotAPicture, loading.Exception?.InnerException?.Message ?? "the load did not finish");
+                loading = null;
             }
             finally
             {
@@ -120,7 +129,28 @@ public sealed class PhotoPickFlow
         finally
         {
             if (!cropping) IsWorking = false;
+            if (loading is not null)
+            {
+                stop.Cancel();
+                _ = FreeWhenDone(loading, () => made);
+            }
         }
+    }
+
+    // A load given up on still finishes on its worker; what it made then goes.
+    static async Task FreeWhenDone(Task loading, Func<PhotoLoad?> made)
+    {
+        try
+        {
+            await loading.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception)
+        {
+        }
+        made()?.Picture?.Destroy();
     }
 
     static void TellWhy(PhotoPickTools tools, PhotoProblem problem)
