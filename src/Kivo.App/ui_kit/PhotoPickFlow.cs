@@ -91,7 +91,7 @@ public sealed class PhotoPickFlow
     {
         var cropping = false;
         using var stop = new CancellationTokenSource();
-        PhotoLoad? made = null;
+        var job = new LoadJob();
         Task? loading = null;
         try
         {
@@ -102,9 +102,26 @@ public sealed class PhotoPickFlow
                 yield return null;
                 var size = maxImageSize;
                 var token = stop.Token;
-                loading = Task.Run(() => made = PhotoFile.Load(path, size, token), CancellationToken.None);
-                while (!loading.IsCompleted) yield return null;
-                load = made ?? new PhotoLoad(null, PhotoProblem.NotAPicture, loading.Exception?.InnerException?.Message ?? "the load did not finish");
+                // Counted as the app's pending work, so a headless run's frames wait for the photo.
+                var ticket = owner.Engine.PendingWork.Begin("the picked photo");
+                loading = Task.Run(() =>
+                {
+                    try
+                    {
+                        job.Load = PhotoFile.Load(path, size, token);
+                    }
+                    catch (Exception ex) when (ex is not OperationCanceledException)
+                    {
+                        job.Load = new PhotoLoad(null, PhotoProblem.NotAPicture, ex.Message);
+                    }
+                    finally
+                    {
+                        job.Done = true;
+                        ticket.Dispose();
+                    }
+                }, CancellationToken.None);
+                while (!job.Done) yield return null;
+                load = job.Load ?? new PhotoLoad(null, PhotoProblem.NotAPicture, "the load was stopped");
                 loading = null;
             }
             finally
@@ -132,13 +149,13 @@ public sealed class PhotoPickFlow
             if (loading is not null)
             {
                 stop.Cancel();
-                _ = FreeWhenDone(loading, () => made);
+                _ = FreeWhenDone(loading, job);
             }
         }
     }
 
     // A load given up on still finishes on its worker; what it made then goes.
-    static async Task FreeWhenDone(Task loading, Func<PhotoLoad?> made)
+    static async Task FreeWhenDone(Task loading, LoadJob job)
     {
         try
         {
@@ -150,7 +167,14 @@ public sealed class PhotoPickFlow
         catch (Exception)
         {
         }
-        made()?.Picture?.Destroy();
+        job.Load?.Picture?.Destroy();
+    }
+
+    /// <summary>What the worker made, and whether it is done, for the routine that polls each frame.</summary>
+    sealed class LoadJob
+    {
+        public volatile PhotoLoad? Load;
+        public volatile bool Done;
     }
 
     static void TellWhy(PhotoPickTools tools, PhotoProblem problem)

@@ -304,6 +304,8 @@ public sealed class PicturePicker : Component
         var token = decodeToken;
         var ofGeneration = generation;
         var load = loader;
+        // Counted as the app's pending work, so a headless run's frames wait for the preview.
+        var ticket = Engine.PendingWork.Begin("a picker preview");
         _ = Task.Run(() =>
         {
             PhotoLoad? made = null;
@@ -324,6 +326,7 @@ public sealed class PicturePicker : Component
                 made = null;
             }
             arrivals.Enqueue(new Arrival(ofGeneration, slot, made));
+            ticket.Dispose();
         }, CancellationToken.None);
     }
 
