@@ -13,7 +13,8 @@ namespace Kivo.Bench;
 /// The app's photo picker on a folder of one 8000x8000 and eight 9999x9999 PNGs (flat colours, so
 /// written in moments), headless at 1080x1920 and drawn every frame: the picker opens, every tile
 /// shows its preview, then the big one is picked into the cropper. Reports the longest frame of
-/// each stage and the process's peak resident memory (before the folder is opened, and at the end).
+/// each stage beside the open picker's idle frames (the machine's own pace), and the process's peak
+/// resident memory (before the folder is opened, and at the end).
 /// </summary>
 public static class PickerBench
 {
@@ -27,14 +28,6 @@ public static class PickerBench
         for (var i = 0; i < 8; i++) FlatPng.Write(folder.File($"huge-{i}.png"), 9999, 9999, (byte)(30 * i), 160, (byte)(240 - 25 * i));
         Console.WriteLine($"photo picker on one 8000x8000 and eight 9999x9999 PNGs ({Directory.GetFiles(folder.Path).Sum(f => new FileInfo(f).Length) / 1024} KB, written in {watch.ElapsedMilliseconds} ms), raster {Width}x{Height}");
 
-        if (args.Length > 0 && args[0] == "probe")
-        {
-            var l = PhotoFile.Load(big, 256);
-            Console.WriteLine($"probe {l.Problem} {l.Detail} decoded {l.Decoded} -> {l.Picture?.Width} peak {PeakResidentMegabytes()}");
-            using var codec = SKCodec.Create(big);
-            Console.WriteLine($"scanline {codec.StartScanlineDecode(new SKImageInfo(8000, 8000, SKImageInfo.PlatformColorType, SKAlphaType.Opaque))} order {codec.ScanlineOrder} alpha {codec.Info.AlphaType}");
-            return;
-        }
         using var host = new HeadlessHost(seed: 3, Width, Height) { WaitForPendingWork = false };
         PicturePicker picker = null!;
         ImageCropper cropper = null!;
@@ -56,10 +49,13 @@ public static class PickerBench
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var frame = new Stopwatch();
+        var updates = new Dictionary<Stats, double>();
         void Frame(Stats into)
         {
             frame.Restart();
             host.RunFrame();
+            var update = frame.Elapsed.TotalMilliseconds;
+            updates[into] = Math.Max(updates.GetValueOrDefault(into), update);
             host.Engine.Renderer.Render(surface.Canvas, info.Width, info.Height);
             surface.Flush();
             into.Add(frame.Elapsed.TotalMilliseconds);
@@ -73,8 +69,7 @@ public static class PickerBench
         Picture? taken = null;
         watch.Restart();
         flow.Start(tools, p => taken = p);
-        var opening = new Stats();
-        while (!picker.IsOpen && watch.Elapsed.TotalSeconds < 30) Frame(opening);
+        while (!picker.IsOpen && watch.Elapsed.TotalSeconds < 30) Frame(new Stats());
         var tiles = new Stats();
         bool AllShown() => picker.Entries.Where(e => !e.IsFolder).All(e =>
             e.Tile.Node.GetComponentInChildren<PhotoView>()?.Picture is not null || e.Tile.Node.Find("Unreadable") is not null);
@@ -95,10 +90,9 @@ public static class PickerBench
         for (var i = 0; i < 5; i++) Frame(picking);
         var after = PeakResidentMegabytes();
 
-        Console.WriteLine($"  open the picker          longest frame {opening.Samples.DefaultIfEmpty().Max(),8:F1} ms");
-        Console.WriteLine($"  until every tile shows   longest frame {tiles.Samples.DefaultIfEmpty().Max(),8:F1} ms   {tiles.Format("ms")}   {tiles.Samples.Count} frames, {tilesSeconds:F2} s, {unreadable} unreadable");
-        Console.WriteLine($"  the picker idle after    longest frame {idle.Samples.Max(),8:F1} ms   {idle.Format("ms")}");
-        Console.WriteLine($"  pick into the cropper    longest frame {picking.Samples.DefaultIfEmpty().Max(),8:F1} ms   {pickSeconds:F2} s, cropper shows {shown}, cropped {(taken is null ? "nothing" : $"{taken.Width}x{taken.Height}")}");
+        Console.WriteLine($"  until every tile shows   longest frame {tiles.Samples.DefaultIfEmpty().Max(),8:F1} ms (update alone {updates.GetValueOrDefault(tiles),6:F1} ms)   {tiles.Format("ms")}   {tiles.Samples.Count} frames, {tilesSeconds:F2} s, {unreadable} unreadable");
+        Console.WriteLine($"  the picker idle after    longest frame {idle.Samples.Max(),8:F1} ms (update alone {updates.GetValueOrDefault(idle),6:F1} ms)   {idle.Format("ms")}");
+        Console.WriteLine($"  pick into the cropper    longest frame {picking.Samples.DefaultIfEmpty().Max(),8:F1} ms (update alone {updates.GetValueOrDefault(picking),6:F1} ms)   {pickSeconds:F2} s, cropper shows {shown}, cropped {(taken is null ? "nothing" : $"{taken.Width}x{taken.Height}")}");
         Console.WriteLine($"  peak resident memory     {before} MB before opening, {after} MB at the end");
     }
 
