@@ -68,9 +68,14 @@ public sealed class PickerPreviewTests : IDisposable
         // The decodes block on the gate: frames must not wait for them.
         bed.Host.WaitForPendingWork = false;
         picker.Open(folder.Path, _ => { });
-        Assert.True(bed.Host.RunUntil(() => picker.DecodesRunning == PicturePicker.ParallelDecodes, 10));
+        int Started()
+        {
+            lock (started) return started.Count;
+        }
+        Assert.True(bed.Host.WaitUntil(() => Started() == PicturePicker.ParallelDecodes, 20), "the decodes did not start");
         bed.Host.RunFrames(5);
-        Assert.Equal(PicturePicker.ParallelDecodes, started.Count);
+        Assert.Equal(PicturePicker.ParallelDecodes, picker.DecodesRunning);
+        Assert.Equal(PicturePicker.ParallelDecodes, Started());
 
         picker.Cancel();
         Assert.All(started, token => Assert.True(token.IsCancellationRequested));
@@ -80,7 +85,7 @@ public sealed class PickerPreviewTests : IDisposable
             lock (made) return made.Count == PicturePicker.ParallelDecodes && made.All(p => !p.IsAlive);
         }
         Assert.True(bed.Host.WaitUntil(Gone, 20), "what the decodes made after the close was kept");
-        Assert.Equal(PicturePicker.ParallelDecodes, started.Count);
+        Assert.Equal(PicturePicker.ParallelDecodes, Started());
     }
 
     [Fact]
