@@ -17,6 +17,7 @@ public static class Program
         ["home"] = HomeBench.Run,
         ["blog"] = BlogBench.Run,
         ["start"] = StartBench.Run,
+        ["picker"] = PickerBench.Run,
     };
 
     public static int Main(string[] args)
