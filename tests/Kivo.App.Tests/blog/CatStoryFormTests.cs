@@ -383,7 +383,7 @@ public sealed class CatStoryFormTests
         Assert.Single(StoredPhotos(screen));
         screen.TypeInto(screen.Form.textEmail!.inputField!, "owner@example.org");
         // Out of the field, whose own Enter ends its edit: the popup's Enter sends.
-        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Title"));
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Header/Title"));
         Key(Kivo.Engine.Input.Key.Enter);
         screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the request was not filed");
         Assert.Equal("owner@example.org", (string)Assert.Single(Requests(screen))["email"]!);
