@@ -107,6 +107,9 @@ public sealed class Dismissable : Component
         {
             if (!key.Down || key.Modifiers != KeyModifiers.None || engine.EventSystem.KeyTaken) return;
             if (Top is not { } top) return;
+            // A field's Enter that opened another layer (a typed path picked a photo, the cropper
+            // came up) or closed its own is spent: it must not also press the next layer's button.
+            if (engine.EventSystem.KeyField is { } field && (!field.Node.ActiveInHierarchy || !IsInside(field.Node, top.Node))) return;
             if (key.Key == Key.Escape) top.Escape();
             else if (key.Key == Key.Enter) top.Confirm();
         }

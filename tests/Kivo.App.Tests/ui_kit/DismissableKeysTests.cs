@@ -89,6 +89,31 @@ public sealed class DismissableKeysTests : IDisposable
         Assert.Equal(enterPresses ? "Mia" : "Mia\n", popup.Field.Text);
     }
 
+    [Fact]
+    public void A_fields_enter_that_closes_its_popup_presses_nothing_in_the_popup_below()
+    {
+        // As the picker's location does: a typed file's Enter closes the picker and starts loading
+        // the photo, and the form under it must not take the same Enter for its Save.
+        Popup below = null!, above = null!;
+        bed.Build(root =>
+        {
+            below = Make(root, "Below", InputLineType.SingleLine);
+            above = Make(root, "Above", InputLineType.SingleLine);
+        });
+        above.Field.OnEndEdit.AddListener((_, reason) => { if (reason == EndEditReason.Submit) above.Node.SetActive(false); });
+        bed.Tap(above.Field.LayoutRect);
+        bed.Host.RunFrame();
+        bed.Host.Type("Mia");
+
+        Key(Kivo.Engine.Input.Key.Enter);
+
+        Assert.False(above.Node.ActiveSelf);
+        Assert.Empty(above.Pressed);
+        Assert.Empty(below.Pressed);
+        Key(Kivo.Engine.Input.Key.Enter); // the next Enter is the popup's own
+        Assert.Equal(["Below"], below.Pressed);
+    }
+
     /// <summary>
     /// A page with one button under a form layer: a field on top and Cancel left of OK below it,
     /// built out of reading order (OK, Cancel, then the field) so that the walk cannot follow the hierarchy.

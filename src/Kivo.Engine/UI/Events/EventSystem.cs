@@ -77,6 +77,9 @@ public sealed class EventSystem
     /// </summary>
     public bool KeyTaken { get; private set; }
 
+    /// <summary>The text field that was being edited when the key being delivered came, if any.</summary>
+    public InputField? KeyField { get; private set; }
+
     public void SetSelected(Selectable? selectable)
     {
         if (Selected == selectable) return;
@@ -334,9 +337,11 @@ public sealed class EventSystem
     void OnKey(KeyInput key)
     {
         KeyTaken = false;
+        KeyField = null;
         if (!key.Down) return;
         var selected = Selected is { IsActiveAndEnabled: true } s ? s : null;
         var editing = selected is InputField { IsFocused: true } field ? field : null;
+        KeyField = editing;
         if (selected is IKeyboardHandler h) Safe(() => h.OnKey(key), h);
         if (editing is not null)
         {
