@@ -16,6 +16,7 @@ public static class Program
         ["game"] = GameBench.Run,
         ["home"] = HomeBench.Run,
         ["blog"] = BlogBench.Run,
+        ["pictures"] = PictureBench.Run,
         ["start"] = StartBench.Run,
     };
 
