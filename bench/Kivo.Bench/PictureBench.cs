@@ -134,6 +134,7 @@ public static class PictureBench
             var scroll = feed.scrollRect!;
             var content = scroll.Content!;
             var peak = ResidentMb();
+            var managedAtPeak = 0.0;
             var watch = Stopwatch.StartNew();
             var y = 0f;
             var frames = 0;
@@ -149,7 +150,11 @@ public static class PictureBench
                 engine.Renderer.Render(surface.Canvas, Width, Height);
                 surface.Canvas.Flush();
                 frames++;
-                if (frames % 5 == 0) peak = Math.Max(peak, ResidentMb());
+                if (frames % 5 == 0)
+                {
+                    var now = ResidentMb();
+                    if (now > peak) (peak, managedAtPeak) = (now, GC.GetTotalMemory(false) / 1048576.0);
+                }
                 if (!feed.IsLoading && y >= range && feed.Cards.Count < posts && feed.HasMoreData) _ = feed.FetchBlogsData(isInitialLoad: false);
                 if (y >= range && !feed.IsLoading && (feed.Cards.Count >= posts || !feed.HasMoreData)) break;
             }
@@ -164,12 +169,14 @@ public static class PictureBench
             var cards = feed.Cards.Count;
             var during = SettledMb(host);
             var duringManaged = GC.GetTotalMemory(false) / 1048576.0;
+            var cache = assets.ImageLoader.Cache;
+            var (kept, keptMb) = (cache.Count, cache.UsedBytes / 1048576.0);
             engine.Scenes.LoadImmediately("Empty");
             var after = SettledMb(host);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pictures: blog at {Width}x{Height}, {cards} cards of {PhotoWidth}x{PhotoHeight} photos scrolled to the end in {frames} frames ({watch.Elapsed.TotalSeconds:0} s)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  resident memory: before {before:0} MB, peak {peak:0} MB, at the end of the feed {during:0} MB, after leaving it {after:0} MB ({after - before:+0;-0} MB); managed heap at the end of the feed {duringManaged:0} MB"));
+                $"  resident memory: before {before:0} MB, peak {peak:0} MB (of which managed {managedAtPeak:0} MB), at the end of the feed {during:0} MB, after leaving it {after:0} MB ({after - before:+0;-0} MB); managed heap at the end of the feed {duringManaged:0} MB, {kept} pictures kept ({keptMb:0} MB)"));
         }
         finally
         {

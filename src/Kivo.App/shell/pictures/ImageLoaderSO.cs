@@ -19,7 +19,7 @@ public sealed class ImageLoaderSO
 
     // Downloads and decodes under way, by key; a finished one leaves its picture in the cache.
     ConcurrentDictionary<string, Task<Picture>> textureLibrary = new(StringComparer.Ordinal);
-    Dictionary<string, Task> squaresUnderWay = new(StringComparer.Ordinal);
+    Dictionary<string, SquareDecode> squaresUnderWay = new(StringComparer.Ordinal);
     // The shorter side of each address's picture as sent, so a square as large as it gets suits any size.
     readonly Dictionary<string, int> sourceSides = new(StringComparer.Ordinal);
 
@@ -50,13 +50,17 @@ public sealed class ImageLoaderSO
     public void ClearCache()
     {
         textureLibrary = new ConcurrentDictionary<string, Task<Picture>>(StringComparer.Ordinal);
-        squaresUnderWay = new Dictionary<string, Task>(StringComparer.Ordinal);
+        squaresUnderWay = new Dictionary<string, SquareDecode>(StringComparer.Ordinal);
         sourceSides.Clear();
         Cache.Clear();
     }
 
     /// <summary>Lets go of every kept picture nobody shows, as when the screens that showed them are left.</summary>
-    public void ReleaseUnused() => Cache.Trim();
+    public void ReleaseUnused()
+    {
+        Cache.Trim();
+        NativeHeap.Trim();
+    }
 
     /// <summary>
     /// The centred square of the address's picture, at least <paramref name="side"/> pixels a side
@@ -67,25 +71,32 @@ public sealed class ImageLoaderSO
     {
         if (string.IsNullOrEmpty(url)) return Placeholder();
         side = Math.Max(1, side);
+        var key = SquareKey + url;
         try
         {
-            // A square decoded meanwhile by another request may be taken by the cache before this one holds it.
+            // A square decoded for a smaller size than this one's is not taken: another decode follows.
             for (var attempt = 0; attempt < 3; attempt++)
             {
                 if (TryHoldSquare(url, side) is { } kept) return kept;
-                var key = SquareKey + url;
                 if (!squaresUnderWay.TryGetValue(key, out var underWay))
                 {
-                    underWay = DecodeSquare(url, side, squaresUnderWay);
+                    underWay = new SquareDecode();
                     squaresUnderWay[key] = underWay;
+                    underWay.Task = DecodeSquare(url, side, underWay, squaresUnderWay);
                 }
-                try { await underWay; }
+                underWay.Waiting++;
+                try { await underWay.Task; }
                 finally
                 {
                     if (squaresUnderWay.TryGetValue(key, out var current) && ReferenceEquals(current, underWay)) squaresUnderWay.Remove(key);
                 }
+                if (underWay.Holds.TryDequeue(out var lease))
+                {
+                    if (Suits(url, lease.Picture, side)) return lease;
+                    lease.Dispose();
+                }
             }
-            return TryHoldSquare(url, side) ?? throw new InvalidOperationException($"{url}: the picture did not stay in the cache.");
+            return TryHoldSquare(url, side) ?? throw new InvalidOperationException($"{url}: no square of {side} pixels came.");
         }
         catch (Exception ex)
         {
@@ -95,12 +106,22 @@ public sealed class ImageLoaderSO
     }
 
     /// <summary>The kept square of the address when it suits the size, held for the caller; none otherwise.</summary>
-    public PictureLease? TryHoldSquare(string url, int side) =>
-        Cache.Get(SquareKey + url, hold: true, p => p.Width >= side || (sourceSides.TryGetValue(url, out var most) && p.Width >= most));
+    public PictureLease? TryHoldSquare(string url, int side) => Cache.Get(SquareKey + url, hold: true, p => Suits(url, p, side));
+
+    bool Suits(string url, Picture square, int side) =>
+        square.Width >= side || (sourceSides.TryGetValue(url, out var most) && square.Width >= most);
 
     PictureLease Placeholder() => new(placeholderTexture, null, isPlaceholder: true);
 
-    async Task DecodeSquare(string url, int side, Dictionary<string, Task> underWay)
+    // One decode of a square and the requests waiting for it, each of which gets its own hold.
+    sealed class SquareDecode
+    {
+        public Task Task = System.Threading.Tasks.Task.CompletedTask;
+        public int Waiting;
+        public readonly Queue<PictureLease> Holds = new();
+    }
+
+    async Task DecodeSquare(string url, int side, SquareDecode decode, Dictionary<string, SquareDecode> underWay)
     {
         var bytes = await DownloadBytes(url, null);
         // Decoding and cutting happen off the main thread: a large photo costs it nothing.
@@ -120,7 +141,9 @@ public sealed class ImageLoaderSO
             return;
         }
         if (sourceSide > 0) sourceSides[url] = sourceSide;
-        Cache.Add(SquareKey + url, square, hold: false);
+        // Held for every waiting request before the cache makes room, so none of them finds it gone.
+        decode.Holds.Enqueue(Cache.Add(SquareKey + url, square, hold: true));
+        for (var i = 1; i < decode.Waiting; i++) decode.Holds.Enqueue(Cache.Get(SquareKey + url, hold: true)!);
     }
 
     public async Task<Picture> RequestTextureAsync(string? url, Action? OnReturnDefault = null, WebRequest? httpRequester = null)
