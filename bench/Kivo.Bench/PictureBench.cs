@@ -44,6 +44,17 @@ public static class PictureBench
         return self.WorkingSet64 / 1048576.0;
     }
 
+    /// <summary>Of the resident memory, the part backed by files (the cloud's database read through a map, the program's code), in MB; 0 where unknown.</summary>
+    static double FileBackedMb()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("RssFile:", StringComparison.Ordinal));
+            return line is null ? 0 : double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { return 0; }
+    }
+
     static double SettledMb(HeadlessHost host)
     {
         for (var i = 0; i < 3; i++)
@@ -115,10 +126,11 @@ public static class PictureBench
             using var surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
             using var cloud = SeededCloud(host, directory, posts);
             var engine = host.Engine;
-            var assets = AppScenes.Compose(engine, new AppSettings());
+            var assets = AppScenes.Compose(engine, new AppSettings { PictureCacheBytes = long.Parse(Environment.GetEnvironmentVariable("KC_BUDGET") ?? "100663296", CultureInfo.InvariantCulture) });
             engine.Scenes.Register("Empty", _ => UIFactory.CreateCanvas("Empty"));
             engine.Scenes.LoadImmediately("Empty");
             var before = SettledMb(host);
+            var filesBefore = FileBackedMb();
 
             BlogPage.Parts page = null!;
             engine.Scenes.Register("PictureBench", _ =>
@@ -135,6 +147,7 @@ public static class PictureBench
             var content = scroll.Content!;
             var peak = ResidentMb();
             var managedAtPeak = 0.0;
+            var filesAtPeak = 0.0;
             var watch = Stopwatch.StartNew();
             var y = 0f;
             var frames = 0;
@@ -153,7 +166,7 @@ public static class PictureBench
                 if (frames % 5 == 0)
                 {
                     var now = ResidentMb();
-                    if (now > peak) (peak, managedAtPeak) = (now, GC.GetTotalMemory(false) / 1048576.0);
+                    if (now > peak) (peak, managedAtPeak, filesAtPeak) = (now, GC.GetTotalMemory(false) / 1048576.0, FileBackedMb());
                 }
                 if (!feed.IsLoading && y >= range && feed.Cards.Count < posts && feed.HasMoreData) _ = feed.FetchBlogsData(isInitialLoad: false);
                 if (y >= range && !feed.IsLoading && (feed.Cards.Count >= posts || !feed.HasMoreData)) break;
@@ -176,7 +189,7 @@ public static class PictureBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pictures: blog at {Width}x{Height}, {cards} cards of {PhotoWidth}x{PhotoHeight} photos scrolled to the end in {frames} frames ({watch.Elapsed.TotalSeconds:0} s)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  resident memory: before {before:0} MB, peak {peak:0} MB (of which managed {managedAtPeak:0} MB), at the end of the feed {during:0} MB, after leaving it {after:0} MB ({after - before:+0;-0} MB); managed heap at the end of the feed {duringManaged:0} MB, {kept} pictures kept ({keptMb:0} MB)"));
+                $"  resident memory: before {before:0} MB, peak {peak:0} MB (of which managed {managedAtPeak:0} MB, file-backed {filesAtPeak:0} MB; file-backed before {filesBefore:0} MB), at the end of the feed {during:0} MB, after leaving it {after:0} MB ({after - before:+0;-0} MB); managed heap at the end of the feed {duringManaged:0} MB, {kept} pictures kept ({keptMb:0} MB)"));
         }
         finally
         {
@@ -210,8 +223,10 @@ public static class PictureBench
                 engine.Scenes.LoadImmediately(SceneName.GAME_SCENE);
                 host.RunFrames(120);
             }
+            var samples = string.Join(", ", Enumerable.Range(0, atHome.Count).Where(i => i % 10 == 0 || i == 1 || i == atHome.Count - 1)
+                .Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {atHome[i]:0}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pictures: {trips} trips Home -> a round -> Home at {Width}x{Height}: resident memory at Home first {atHome[0]:0} MB, after 1 trip {atHome[1]:0} MB, after {trips / 2} {atHome[trips / 2]:0} MB, last {atHome[^1]:0} MB ({atHome[^1] - atHome[1]:+0;-0} MB since the first return)"));
+                $"pictures: {trips} trips Home -> a round -> Home at {Width}x{Height}: resident memory (MB) at Home after each number of trips {samples}; first {atHome[0]:0} MB, last {atHome[^1]:0} MB ({atHome[^1] - atHome[1]:+0;-0} MB since the first return)"));
         }
         finally
         {

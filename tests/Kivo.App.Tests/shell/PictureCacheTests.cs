@@ -66,8 +66,11 @@ public sealed class PictureCacheTests
     public void Trimming_destroys_what_nobody_holds_and_the_held_when_let_go_unless_asked_for_again()
     {
         var cache = new PictureCache();
+        var drained = 0;
+        cache.Drained += () => drained++;
         var loose = cache.Add("loose", Tile(), hold: false).Picture;
         var leaving = cache.Add("leaving", Tile(), hold: true);
+        var last = cache.Add("last", Tile(), hold: true);
         var staying = cache.Add("staying", Tile(), hold: true);
 
         cache.Trim();
@@ -76,10 +79,13 @@ public sealed class PictureCacheTests
         using var again = cache.Get("staying", hold: true)!;
         leaving.Dispose();
         staying.Dispose();
+        Assert.Equal(0, drained);
+        last.Dispose();
+        Assert.Equal(1, drained);
 
         Assert.False(leaving.Picture.IsAlive);
         Assert.True(staying.Picture.IsAlive);
-        Assert.Equal(["staying"], new[] { "loose", "leaving", "staying" }.Where(cache.Contains));
+        Assert.Equal(["staying"], new[] { "loose", "leaving", "last", "staying" }.Where(cache.Contains));
     }
 
     [Fact]

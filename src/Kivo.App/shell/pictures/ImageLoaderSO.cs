@@ -36,6 +36,8 @@ public sealed class ImageLoaderSO
     {
         placeholderTexture = placeholder;
         Cache.BudgetBytes = budgetBytes;
+        // The pictures of a screen left go back to the system once the last of them is let go.
+        Cache.Drained += NativeHeap.Trim;
     }
 
     public Picture PlaceHolderTexture => placeholderTexture;
@@ -111,6 +113,10 @@ public sealed class ImageLoaderSO
     bool Suits(string url, Picture square, int side) =>
         square.Width >= side || (sourceSides.TryGetValue(url, out var most) && square.Width >= most);
 
+    // Nobody writes into a downloaded picture: marked so, the image drawn shares its pixels
+    // instead of copying them, which would double what each kept picture costs.
+    static void KeepPixelsAsTheyAre(Picture picture) => picture.Bitmap?.SetImmutable();
+
     PictureLease Placeholder() => new(placeholderTexture, null, isPlaceholder: true);
 
     // One decode of a square and the requests waiting for it, each of which gets its own hold.
@@ -132,6 +138,7 @@ public sealed class ImageLoaderSO
             var least = Math.Min(w, h);
             var cut = w == h ? picture : picture.CopyBlock((w - least) / 2, (h - least) / 2, least, least);
             if (!ReferenceEquals(cut, picture)) picture.Destroy();
+            KeepPixelsAsTheyAre(cut);
             return (cut, ImageCodec.UprightSizeOf(bytes) is var (sw, sh) ? Math.Min(sw, sh) : 0);
         });
         // A new run meanwhile: the square belongs to no cache any more.
@@ -176,6 +183,7 @@ public sealed class ImageLoaderSO
         var bytes = await DownloadBytes(url, prepared);
         var picture = ImageCodec.Decode(bytes);
         library.TryRemove(url, out _);
+        if (picture != null) KeepPixelsAsTheyAre(picture);
         if (picture == null)
         {
             onReturnDefault?.Invoke();

@@ -15,6 +15,10 @@ public sealed class PictureCache
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly LinkedList<Entry> recency = new();
     long budgetBytes = DefaultBudgetBytes;
+    int dropping;
+
+    /// <summary>Raised when the last of the pictures a <see cref="Trim"/> left to their holders is let go.</summary>
+    public event Action? Drained;
 
     /// <summary>Bytes of the pictures kept, held or not.</summary>
     public long UsedBytes { get; private set; }
@@ -51,7 +55,11 @@ public sealed class PictureCache
     public PictureLease? Get(string key, bool hold, Func<Picture, bool>? suits = null)
     {
         if (!entries.TryGetValue(key, out var entry) || !entry.Picture.IsAlive || (suits != null && !suits(entry.Picture))) return null;
-        entry.DropWhenLetGo = false;
+        if (entry.DropWhenLetGo)
+        {
+            entry.DropWhenLetGo = false;
+            dropping--;
+        }
         Touch(entry);
         return hold ? Hold(entry) : new PictureLease(entry.Picture, null);
     }
@@ -83,6 +91,7 @@ public sealed class PictureCache
         {
             if (entry.Holders > 0)
             {
+                if (!entry.DropWhenLetGo) dropping++;
                 entry.DropWhenLetGo = true;
                 continue;
             }
@@ -96,6 +105,7 @@ public sealed class PictureCache
     {
         foreach (var entry in recency.ToList()) Forget(entry);
         entries.Clear();
+        dropping = 0;
     }
 
     PictureLease Hold(Entry entry)
@@ -113,6 +123,7 @@ public sealed class PictureCache
         {
             entries.Remove(entry.Key);
             Forget(entry);
+            if (dropping == 0) Drained?.Invoke();
         }
         else Evict();
     }
@@ -128,6 +139,11 @@ public sealed class PictureCache
     void Forget(Entry entry)
     {
         if (entry.Node is null) return;
+        if (entry.DropWhenLetGo)
+        {
+            entry.DropWhenLetGo = false;
+            dropping--;
+        }
         recency.Remove(entry.Node);
         entry.Node = null;
         UsedBytes -= entry.Bytes;
