@@ -166,7 +166,7 @@ public static class PictureBench
                 if (frames % 5 == 0)
                 {
                     var now = ResidentMb();
-                    if (now > peak) (peak, managedAtPeak, filesAtPeak) = (now, GC.GetTotalMemory(false) / 1048576.0, FileBackedMb());
+                    if (now > peak) (peak, managedAtPeak, filesAtPeak) = (now, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, FileBackedMb());
                 }
                 if (!feed.IsLoading && y >= range && feed.Cards.Count < posts && feed.HasMoreData) _ = feed.FetchBlogsData(isInitialLoad: false);
                 if (y >= range && !feed.IsLoading && (feed.Cards.Count >= posts || !feed.HasMoreData)) break;
@@ -189,7 +189,7 @@ public static class PictureBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pictures: blog at {Width}x{Height}, {cards} cards of {PhotoWidth}x{PhotoHeight} photos scrolled to the end in {frames} frames ({watch.Elapsed.TotalSeconds:0} s)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  resident memory: before {before:0} MB, peak {peak:0} MB (of which managed {managedAtPeak:0} MB, file-backed {filesAtPeak:0} MB; file-backed before {filesBefore:0} MB), at the end of the feed {during:0} MB, after leaving it {after:0} MB ({after - before:+0;-0} MB); managed heap at the end of the feed {duringManaged:0} MB, {kept} pictures kept ({keptMb:0} MB)"));
+                $"  resident memory: before {before:0} MB, peak {peak:0} MB (of which the managed heap's committed {managedAtPeak:0} MB, file-backed {filesAtPeak:0} MB; file-backed before {filesBefore:0} MB), at the end of the feed {during:0} MB, after leaving it {after:0} MB ({after - before:+0;-0} MB); managed heap at the end of the feed {duringManaged:0} MB, {kept} pictures kept ({keptMb:0} MB)"));
         }
         finally
         {

@@ -25,8 +25,6 @@ public sealed class BlogCard : Component
     [Required] public Node loadingHolder = null!;
     [Required] public ImageLoaderSO imageLoaderSO = null!;
 
-    [Required] public BlogDataListSO blogDataListSO = null!;
-
     Sprite? imageSprite;
     int loads;
 
