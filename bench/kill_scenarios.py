@@ -4,6 +4,8 @@ can live with. Run from the project's root after a Release build:
 
     python3 bench/kill_scenarios.py delete [RUNS]         the account deletion, killed around the filing of its request
     python3 bench/kill_scenarios.py questionnaire [RUNS]  the questionnaire's end, killed after the sign-in
+    python3 bench/kill_scenarios.py story [RUNS]          a cat-of-the-week story, killed from its first photo
+                                                          upload to a little after its request is filed
 
 Each kill waits for a line of the app's log that marks the start of the work, then a random delay.
 The start after a kill is a plain headless run, long enough for background work. Prints one line per
@@ -60,10 +62,54 @@ tap 270 893
 wait 0.5
 tap 270 893
 wait 0.5
-tap 270 898
+tap 270 816
 wait 20
 quit
 """
+
+
+# A returning owner's story with three photos, sent with an address (walks/blog.script, one photo more).
+STORY_SCRIPT = """wait 6
+tap 270 914
+wait 3
+tap 406 133
+wait 1
+tap 270 229
+type Luna
+tap 270 430
+type Luna sleeps in the sink every morning and sings to the pigeons.
+tap 99 676
+wait 1
+tap 102 268
+wait 1
+tap 395 877
+wait 1
+tap 270 676
+wait 1
+tap 270 268
+wait 1
+tap 395 877
+wait 1
+tap 441 676
+wait 1
+tap 438 268
+wait 1
+tap 395 877
+wait 1
+tap 270 803
+wait 12
+tap 270 417
+type owner@example.org
+tap 270 513
+wait 6
+quit
+"""
+STORY_PHOTOS = 3
+# Each upload takes three seconds of the app's clock and each write two, so kills land between uploads
+# and during the filing too.
+SLOW_CLOUD = '{"storage": {"latencyMilliseconds": 3000}, "firestore": {"latencyMilliseconds": 2000}}'
+UPLOAD_STARTED = "[info] cat-of-the-week-requests/"
+STORY_FILED = "[CatStoryRequestScreen] The story was filed."
 
 
 def run(args, script=None, trigger=None, delay=None, limit=180):
@@ -283,6 +329,103 @@ def questionnaire(runs, work):
     return 1 if failed else 0
 
 
+def story_state(cloud):
+    """The story requests in the cloud (their photo lists), the story photos no request names, and the
+    named photos that are not in the cloud."""
+    db = sqlite3.connect(os.path.join(cloud, "cloud.db"))
+    try:
+        requests = [json.loads(d).get("photos", []) for (d,) in
+                    db.execute("SELECT data FROM documents WHERE collection = 'cat-of-the-week-requests'")]
+        objects = {p for (p,) in db.execute("SELECT path FROM objects WHERE path LIKE 'cat-of-the-week-requests/%'")}
+    finally:
+        db.close()
+    named = {p.lstrip("/") for photos in requests for p in photos}
+    return requests, sorted(objects - named), sorted(named - objects)
+
+
+def story_record(data):
+    try:
+        return json.load(open(os.path.join(data, "story_uploads.json")))
+    except (OSError, ValueError):
+        return []
+
+
+def story(runs, work):
+    snapshot = os.path.join(work, "owner")
+    data, cloud = os.path.join(snapshot, "data"), os.path.join(snapshot, "cloud")
+    os.makedirs(cloud)
+    open(os.path.join(cloud, "ads.json"), "w").write(BANNER_HELD)
+    lines, _, _ = run(["--guest", "--seconds", "6", "--data-dir", data, "--cloud-dir", cloud])
+    uid = first_value(lines, "Firebase auth completed | User ID: ")
+    if not uid:
+        print("story: the owner's first start signed nobody in"); return 1
+    p = prefs(data)
+    p["HasSeenOnboarding"] = {"type": "int", "value": 1}
+    p["asked_on_first_start"] = {"type": "string", "value": "false"}
+    json.dump(p, open(os.path.join(data, "prefs.json"), "w"))
+    script = os.path.join(work, "story.script")
+    open(script, "w").write(STORY_SCRIPT)
+    pictures = ["--pictures-dir", "src/Kivo.App/content/seed/blog/meet-luna"]
+
+    def sending(name):
+        d, c = fresh(work, snapshot, name)
+        open(os.path.join(c, "faults.json"), "w").write(SLOW_CLOUD)
+        return d, c
+
+    # How long the story takes from its first upload to its filing, unkilled.
+    d, c = sending("calibration")
+    lines, _, _ = run(["--data-dir", d, "--cloud-dir", c] + pictures, script)
+    requests, orphans, missing = story_state(c)
+    if not any(STORY_FILED in l for l in lines) or len(requests) != 1 or len(requests[0]) != STORY_PHOTOS or orphans or missing:
+        print("story: the walk did not file the story with its photos; its last lines:"); print("\n".join(lines[-8:])); return 1
+    took = at(lines, STORY_FILED) - at(lines, UPLOAD_STARTED)
+    # Kills spread over the uploads, the e-mail popup, the filing, and a little after.
+    window = max(0.05, 1.25 * took)
+    print(f"story: owner {uid}; unkilled, the story was filed {took * 1000:.0f} ms after its first upload started; "
+          f"kills 0 to {window * 1000:.0f} ms after it started")
+
+    counts, failed = {}, 0
+    for i in range(1, runs + 1):
+        d, c = sending(f"run-{i}")
+        delay = random.uniform(0, window)
+        lines, killed, _ = run(["--data-dir", d, "--cloud-dir", c] + pictures, script, trigger=UPLOAD_STARTED, delay=delay)
+        started = sum(UPLOAD_STARTED in l for l in lines)
+        uploaded = sum("Successfully uploaded photo" in l for l in lines)
+        record = story_record(d)
+        pressed = any(s.get("filing") for s in record)
+        filed_before = len(story_state(c)[0])
+        # Where the kill landed, as far as the log and the disk tell.
+        if any(STORY_FILED in l for l in lines): reached = "filed"
+        elif pressed or filed_before: reached = "filing"
+        elif uploaded == STORY_PHOTOS: reached = "e-mail popup"
+        else: reached = f"upload {started} of {STORY_PHOTOS}"
+        # The next start, long enough for its work in the background, on an unhindered cloud.
+        os.remove(os.path.join(c, "faults.json"))
+        after, _, _ = run(["--seconds", "40", "--data-dir", d, "--cloud-dir", c])
+        requests, orphans, missing = story_state(c)
+        problems = []
+        sent = reached in ("filing", "filed")
+        if len(requests) > 1: problems.append(f"{len(requests)} requests")
+        if sent and not requests: problems.append("the sent story was lost")
+        if requests and len(requests[0]) != STORY_PHOTOS: problems.append(f"a request with {len(requests[0])} photos")
+        if orphans: problems.append(f"{len(orphans)} photo(s) without a request")
+        if missing: problems.append(f"{len(missing)} photo(s) of the request missing")
+        if os.path.exists(os.path.join(d, "story_uploads.json")): problems.append("the record of uploads was left")
+        errors = [l for l in after if l.startswith("[error]")]
+        if errors: problems.append("the next start logged " + errors[0])
+        if not loaded(after, "Home"): problems.append("the next start did not show Home")
+        # Not sent: nothing of it is left, and the form takes it again.
+        outcome = "stored once" if requests else "offered again"
+        state = "FAILED: " + ", ".join(problems) if problems else "ok"
+        counts[(reached, outcome, not problems)] = counts.get((reached, outcome, not problems), 0) + 1
+        failed += bool(problems)
+        print(f"story {i:2d}: killed {delay * 1000:5.0f} ms after the first upload started{'' if killed else ' (ran to its end)'}; "
+              f"{uploaded} photo(s) uploaded; the run had got to: {reached:14s} -> {outcome}: {state}")
+        shutil.rmtree(os.path.join(work, f"run-{i}"))
+    summary(counts, runs, failed, "story")
+    return 1 if failed else 0
+
+
 def summary(counts, runs, failed, name):
     for key, n in sorted(counts.items(), key=str):
         print(f"{name}: {n:2d} x {' / '.join(str(k) for k in key[:-1])}: {'ok' if key[-1] else 'FAILED'}")
@@ -292,12 +435,12 @@ def summary(counts, runs, failed, name):
 if __name__ == "__main__":
     scenario = sys.argv[1] if len(sys.argv) > 1 else ""
     runs = int(sys.argv[2]) if len(sys.argv) > 2 else 50
-    if scenario not in ("delete", "questionnaire"):
+    if scenario not in ("delete", "questionnaire", "story"):
         print(__doc__); sys.exit(2)
     if not os.path.exists(APP[1]):
         print("build first: dotnet build src/Zorvanta -c Release", file=sys.stderr); sys.exit(2)
     work = tempfile.mkdtemp()
     try:
-        sys.exit((deletion if scenario == "delete" else questionnaire)(runs, work))
+        sys.exit({"delete": deletion, "questionnaire": questionnaire, "story": story}[scenario](runs, work))
     finally:
         shutil.rmtree(work, ignore_errors=True)

@@ -18,6 +18,7 @@ public static class Program
         ["blog"] = BlogBench.Run,
         ["pictures"] = PictureBench.Run,
         ["start"] = StartBench.Run,
+        ["picker"] = PickerBench.Run,
     };
 
     public static int Main(string[] args)

@@ -17,10 +17,14 @@ public abstract class CloudBed : IDisposable
         Folder = new TempFolder("cloud");
         Time = time ?? TimeProvider.System;
         Seed = seed;
+        PrepareCloud(CloudDirectory);
         BeginRun(Device);
         App = Open(Device);
         RunStarted(App);
     }
+
+    /// <summary>Before the first app opens: a bed may lay down a cloud folder made earlier (the base's fields are set, a derived bed's are not yet).</summary>
+    protected virtual void PrepareCloud(string cloudDirectory) { }
 
     /// <summary>A run begins on the device, before its app opens; a bed whose runs each have a main thread of their own makes it here.</summary>
     protected virtual void BeginRun(string device) { }

@@ -5,7 +5,7 @@ using Kivo.Engine.UI;
 
 namespace Kivo.App.ads;
 
-/// <summary>The pieces of the ads' forms and popups: a card on the dimmed screen, its buttons and its close mark.</summary>
+/// <summary>The pieces of the ads' forms and popups: a card on the dimmed screen, its buttons and its close control.</summary>
 public static class AdCards
 {
     public const float Width = 900f;
@@ -42,16 +42,6 @@ public static class AdCards
         return button;
     }
 
-    /// <summary>The close mark at a card's top right corner, with a touch area of 120 units.</summary>
-    public static Button CloseCorner(Node card)
-    {
-        var area = UIFactory.CreateImage(card, "Close", KivoColors.Clear);
-        UIFactory.Place(area.LayoutRect, new Vector2(1, 1), new Vector2(-12, -12), new Vector2(120, 120), new Vector2(1, 1));
-        var button = area.Node.AddComponent<Button>();
-        var cross = area.Node.CreateChild("Cross").AddComponent<CloseGlyph>();
-        cross.Color = KivoColors.MediumGrayPurple;
-        cross.strokeWidth = 6;
-        UIFactory.Place(cross.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), new Vector2(0.5f, 0.5f));
-        return button;
-    }
+    /// <summary>The kit's close control at a card's top right corner.</summary>
+    public static Button CloseCorner(Node card) => ScreenKit.CloseButton(card, "Close");
 }

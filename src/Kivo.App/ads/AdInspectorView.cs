@@ -20,7 +20,7 @@ public static class AdInspectorView
         ScreenKit.Top(lines.LayoutRect, 170, 620);
         var close = AdCards.SecondaryButton(card.Node, "Close", "privacy_close");
         close.OnClick.AddListener(surface.CloseInspector);
-        PopupKeys.On(shade, close, close);
+        Dismissable.On(shade, cancel: close, byDefault: close);
         surface.inspector = shade;
         surface.inspectorText = lines;
     }

@@ -50,8 +50,9 @@ public static class ConsentFormView
         var refuse = AdCards.SecondaryButton(card.Node, "Refuse", "consent_refuse", row: 0);
         var close = AdCards.CloseCorner(card.Node);
         // Escape closes the privacy options (their close mark); the consent form is answered by a
-        // choice, never by a key a paw could press, so it has no default.
-        PopupKeys.On(shade, close, null);
+        // choice, never by a key a paw could press, so it has no default and Tab skips its choices.
+        Dismissable.On(shade, cancel: close);
+        accept.TakesKeyFocus = refuse.TakesKeyFocus = false;
 
         surface.consentForm = shade;
         surface.consentCard = card;
@@ -75,7 +76,7 @@ public static class ConsentFormView
         ScreenKit.Top(error.LayoutRect, 345, 150);
         var ok = AdCards.PrimaryButton(card.Node, "Ok", "popup_ok");
         ok.OnClick.AddListener(() => shade.SetActive(false));
-        PopupKeys.On(shade, ok, ok);
+        Dismissable.On(shade, cancel: ok, byDefault: ok);
         shade.SetActive(false);
         return (shade, error);
     }

@@ -19,7 +19,7 @@ public static class FullScreenAdView
     /// <summary>How far above the screen's middle the picture stands.</summary>
     public const float PictureRise = 260f;
 
-    public const float CornerButtonSize = 120f;
+    public const float CornerButtonSize = ScreenKit.CloseSize;
 
     public static void Build(Node parent, AdSurface surface)
     {
@@ -49,13 +49,8 @@ public static class FullScreenAdView
 
         AdBadge.Build(root.Node, new Vector2(ScreenKit.Margin, -ScreenKit.Margin), 1f);
 
-        var close = UIFactory.CreateImage(root.Node, "CloseButton", KivoColors.WithAlpha(KivoColors.White, 0.92f));
-        close.CornerRadius = CornerButtonSize / 2;
-        TopRight(close.LayoutRect);
-        var closeButton = close.Node.AddComponent<Button>();
-        var cross = close.Node.CreateChild("Cross").AddComponent<CloseGlyph>();
-        cross.Color = KivoColors.DarkGray;
-        Centre(cross.LayoutRect, Vector2.Zero, 44);
+        // The kit's close control, light on the creative's dark backdrop, where the countdown stood.
+        var closeButton = ScreenKit.CloseButton(root.Node, "CloseButton", ScreenKit.Margin, KivoColors.WithAlpha(KivoColors.White, 0.92f));
 
         var countdown = UIFactory.CreateImage(root.Node, "Countdown", KivoColors.WithAlpha(KivoColors.Black, 0.35f));
         countdown.CornerRadius = CornerButtonSize / 2;
@@ -90,7 +85,7 @@ public static class FullScreenAdView
         TrackAtBottom(progress.LayoutRect);
 
         // Escape closes the ad and Enter takes its action, each once the countdown lets them.
-        PopupKeys.On(root.Node, closeButton, action);
+        Dismissable.On(root.Node, cancel: closeButton, byDefault: action);
 
         surface.fullScreen = root.Node;
         surface.fullBackdrop = backdrop;

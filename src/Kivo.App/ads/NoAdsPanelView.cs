@@ -26,7 +26,7 @@ public static class NoAdsPanelView
         ScreenKit.Top(body.LayoutRect, 350, 230);
         var ok = AdCards.PrimaryButton(card.Node, "Ok", "popup_ok");
         ok.OnClick.AddListener(() => shade.SetActive(false));
-        PopupKeys.On(shade, ok, ok);
+        Dismissable.On(shade, cancel: ok, byDefault: ok);
         shade.SetActive(false);
         return shade;
     }

@@ -40,8 +40,7 @@ public static class BlogPreviewView
         Column(content.Node, new Padding(0, 0, 8, 160), 16);
         content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
-        var close = ScreenKit.RoundButton(sheet.Node, "Close", "✕");
-        UIFactory.Place(close.LayoutRect, new Vector2(1, 1), new Vector2(-24, -16), new Vector2(120, 120), new Vector2(1, 1));
+        var close = ScreenKit.CloseButton(sheet.Node);
         close.OnClick.AddListener(popup.ButtonClose);
 
         var date = Wrapped(content.Node, "Date", TextStyle.Caption, KivoColors.MediumGrayPurple);
@@ -53,7 +52,7 @@ public static class BlogPreviewView
         BlogReactionsView.Build(sheet.Node, host.Node, popup);
 
         // Escape closes the preview, or first the tray of reactions over it.
-        holder.Node.AddComponent<PopupKeys>().escape = popup.ButtonClose;
+        Dismissable.On(holder.Node, escape: popup.ButtonClose);
         popup.holderBlogPreview = holder.Node;
         popup.contentHolder = content;
         popup.scrollView = scroll;

@@ -78,8 +78,10 @@ public static class BlogReactionsView
     static void Tray(Node host, BlogPreviewPopup popup)
     {
         var overlay = ScreenKit.Scrim(host, "ReactionOverlay");
-        overlay.Node.AddComponent<Button>().OnClick.AddListener(popup.ButtonCloseReactionView);
-        overlay.Node.AddComponent<PopupKeys>().escape = popup.ButtonCloseReactionView;
+        var closeOnOverlay = overlay.Node.AddComponent<Button>();
+        closeOnOverlay.TakesKeyFocus = false;
+        closeOnOverlay.OnClick.AddListener(popup.ButtonCloseReactionView);
+        Dismissable.On(overlay.Node, escape: popup.ButtonCloseReactionView);
         overlay.Node.SetActive(false);
 
         var tray = host.CreateChild("ReactionButtons").AddComponent<CardSurface>();

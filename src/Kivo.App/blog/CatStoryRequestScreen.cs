@@ -223,11 +223,12 @@ public sealed class CatStoryRequestScreen : Component
         Log.Info(reference.Path);
         if (submission is null)
         {
-            submission = Endpoint.CatStoryRequest().Id;
-            StoryUploads.Begin(submission, uid);
+            var id = Endpoint.CatStoryRequest().Id;
+            if (!StoryUploads.Begin(id, uid)) return DeviceFull();
+            submission = id;
         }
         // Recorded before the upload starts: an app stopped halfway leaves no photo the record does not know.
-        StoryUploads.AddPhoto(submission, reference.Path);
+        if (!StoryUploads.AddPhoto(submission, reference.Path)) return DeviceFull();
         try
         {
             await reference.PutBytesAsync(bytes);
@@ -240,6 +241,13 @@ public sealed class CatStoryRequestScreen : Component
         }
         Log.Info("Successfully uploaded photo to Firebase Storage.");
         return reference.Path;
+    }
+
+    /// <summary>A device too full to keep the record sends nothing: a photo or request it could not note might be left or lost.</summary>
+    string? DeviceFull()
+    {
+        if (!IsDestroyed) ShowMessage("story_device_full");
+        return null;
     }
 
     public void ButtonSubmitEmail()
@@ -332,7 +340,7 @@ public sealed class CatStoryRequestScreen : Component
         };
         var id = submission ?? Endpoint.CatStoryRequest().Id;
         // A request under way is in the record too: an app stopped before the answer files it at its next start.
-        StoryUploads.SetFiling(id, story);
+        if (!StoryUploads.SetFiling(id, story)) return "story_device_full";
         try
         {
             await Endpoint.Firestore.Collection(Endpoint.CatStoryRequestsCollection).Document(id).SetAsync(story, SetOptions.MergeAll);
@@ -346,6 +354,7 @@ public sealed class CatStoryRequestScreen : Component
             StoryUploads.SetFiling(id, null);
             return Reason(ex, upload: false);
         }
+        Log.Info("[CatStoryRequestScreen] The story was filed.");
         // Filed: the photos it names stay; one that was recorded but whose upload failed goes.
         if (StoryUploads.All.FirstOrDefault(s => s.Id == id) is { } done) _ = StoryUploads.DeletePhotosAsync(done, story.photos);
         StoryUploads.Forget(id);

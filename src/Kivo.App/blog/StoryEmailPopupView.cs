@@ -16,8 +16,11 @@ public static class StoryEmailPopupView
 {
     public const int EmailLimit = 100;
 
+    /// <summary>How far above the screen's middle the card's top edge stands.</summary>
+    const float CardTop = 530;
+
     /// <summary>The popup's working parts, for the form to wire.</summary>
-    internal sealed record Parts(Node Popup, TextInputHolder Email, Button Send, Button Skip, Text Message);
+    internal sealed record Parts(Node Popup, TextInputHolder Email, Button Send, Button Skip, Button Close, Text Message);
 
     internal static Parts Build(Node form)
     {
@@ -26,9 +29,17 @@ public static class StoryEmailPopupView
         ScreenKit.Scrim(popup.Node, "Shade");
         var card = popup.Node.CreateChild("Card").AddComponent<CardSurface>();
         card.Color = KivoColors.White;
-        UIFactory.Place(card.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(984, 900));
+        // Hung from its top edge and as tall as its column, so no blank band sits under the last line.
+        UIFactory.Place(card.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, CardTop), new Vector2(984, 900), new Vector2(0.5f, 1));
         Column(card.Node, new Padding(ScreenKit.Margin, ScreenKit.Margin, ScreenKit.Margin, ScreenKit.Margin), 16);
-        Line(card.Node, "Title", "story_email_title", TextStyle.Heading, 64);
+        card.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        // The title's row keeps clear of the close control in the card's corner, centred on it.
+        var header = UIFactory.CreateRect(card.Node, "Header");
+        header.Node.AddComponent<LayoutElement>().PreferredHeight = 72;
+        var title = ScreenKit.FitLine(ScreenKit.Label(header.Node, "Title", Table, "story_email_title", TextStyle.Heading, vertical: VerticalAlign.Middle));
+        UIFactory.Stretch(title.LayoutRect, 0, ScreenKit.CloseSize, 0, 0);
+        var close = ScreenKit.CloseButton(card.Node);
+        close.Node.AddComponent<LayoutElement>().IgnoreLayout = true;
         Line(card.Node, "Text", "story_email_text", TextStyle.Body, 150);
         var email = StoryFieldView.Build<TextInputHolder>(card.Node, "Email", EmailLimit, 5, "story_email_error", InputLineType.SingleLine, 120);
         if (email.inputField.Placeholder is Text hint)
@@ -44,6 +55,6 @@ public static class StoryEmailPopupView
         var message = StoryFormView.NoteLine(card.Node, "Message", "story_send_offline", 88);
         popup.Node.AddComponent<PopupAnimator>();
         popup.Node.SetActive(false);
-        return new Parts(popup.Node, email, send, skip, message);
+        return new Parts(popup.Node, email, send, skip, close, message);
     }
 }

@@ -36,8 +36,7 @@ public static class StoryFormView
 
         var title = ScreenKit.FitLine(ScreenKit.Label(root.Node, "Title", Table, "story_title", TextStyle.Title));
         UIFactory.Place(title.LayoutRect, new Vector2(0, 1), new Vector2(Margin, -24), new Vector2(820, 120), new Vector2(0, 1));
-        var close = ScreenKit.RoundButton(root.Node, "Close", "✕");
-        UIFactory.Place(close.LayoutRect, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(120, 120), new Vector2(1, 1));
+        var close = ScreenKit.CloseButton(root.Node);
 
         var scroll = UIFactory.CreateScrollView(root.Node, "Scroll", new Vector2(1080, 1600));
         UIFactory.Stretch(scroll.LayoutRect, 0, 0, 160, 0);
@@ -77,13 +76,10 @@ public static class StoryFormView
         form.textEmailMessage = email.Message;
         submit.OnClick.AddListener(form.ButtonSubmit);
         // Escape closes the form (or the e-mail popup over it, back to the form); Enter sends.
-        var keys = root.Node.AddComponent<PopupKeys>();
-        keys.escape = form.ButtonClose;
-        keys.defaultButton = submit;
-        var popupKeys = email.Popup.AddComponent<PopupKeys>();
-        popupKeys.escape = form.ButtonBackToForm;
-        popupKeys.defaultButton = email.Send;
+        Dismissable.On(root.Node, escape: form.ButtonClose, byDefault: submit);
+        Dismissable.On(email.Popup, escape: form.ButtonBackToForm, byDefault: email.Send);
         close.OnClick.AddListener(form.ButtonClose);
+        email.Close.OnClick.AddListener(form.ButtonBackToForm);
         email.Send.OnClick.AddListener(form.ButtonSubmitEmail);
         email.Skip.OnClick.AddListener(form.ButtonCloseEmail);
         return form;

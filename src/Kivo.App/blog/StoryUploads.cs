@@ -58,13 +58,15 @@ public static class StoryUploads
     /// <summary>The submissions in the record; none when there is no record or it cannot be read (said once in the log).</summary>
     public static IReadOnlyList<Submission> All => Load();
 
-    public static void Begin(string id, string uid) => Change(list => list.Add(new Submission { Id = id, Uid = uid }));
+    // Each change answers whether it is on the disk: what the record cannot hold, a next start cannot settle.
+
+    public static bool Begin(string id, string uid) => Change(list => list.Add(new Submission { Id = id, Uid = uid }));
 
     /// <summary>Records a photo's path before its upload starts, so an upload cut short is known too.</summary>
-    public static void AddPhoto(string id, string path) => Change(list => Find(list, id)?.Photos.Add(path));
+    public static bool AddPhoto(string id, string path) => Change(list => Find(list, id)?.Photos.Add(path));
 
     /// <summary>Records the request that is about to be filed (nothing: it was not filed after all).</summary>
-    public static void SetFiling(string id, CatStoryData? story) => Change(list =>
+    public static bool SetFiling(string id, CatStoryData? story) => Change(list =>
     {
         if (Find(list, id) is { } submission) submission.Filing = story is null ? null : Request.Of(story);
     });
@@ -140,7 +142,7 @@ public static class StoryUploads
         }
     }
 
-    static void Change(Action<List<Submission>> change)
+    static bool Change(Action<List<Submission>> change)
     {
         var list = Load();
         change(list);
@@ -148,10 +150,12 @@ public static class StoryUploads
         {
             if (list.Count == 0) Files.Delete(FileName);
             else Files.WriteAllTextAtomic(FileName, JsonSerializer.Serialize(list, Json));
+            return true;
         }
         catch (Exception ex)
         {
             Log.Warning("[StoryUploads] The record of story uploads could not be written: " + ex.Message);
+            return false;
         }
     }
 }

@@ -98,6 +98,7 @@ public static class PauseView
         var home = ScreenKit.FilledButton(panel.Node, "HomeButton", Table, "pause_home", RoundLook.QuietButton, RoundLook.Ink);
         UIFactory.Place(home.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -190), new Vector2(600, MenuButtonHeight));
         home.OnClick.AddListener(menu.ButtonMainMenu);
+        Dismissable.On(shade.Node, cancel: resume, byDefault: resume);
 
         shade.Node.SetActive(false);
         return menu;

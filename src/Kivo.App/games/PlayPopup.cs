@@ -4,7 +4,6 @@ using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
-using SkiaSharp;
 
 namespace Kivo.App.games;
 
@@ -39,7 +38,9 @@ public static class PlayPopup
 
         // The shade takes every touch outside the sheet; a tap on it closes the popup.
         var shade = ScreenKit.Scrim(holder.Node, "Shade");
-        shade.Node.AddComponent<Button>().OnClick.AddListener(popup.ButtonClose);
+        var closeOnShade = shade.Node.AddComponent<Button>();
+        closeOnShade.TakesKeyFocus = false;
+        closeOnShade.OnClick.AddListener(popup.ButtonClose);
 
         var sheet = UIFactory.CreateRect(holder.Node, "Sheet");
         UIFactory.Stretch(sheet);
@@ -58,7 +59,7 @@ public static class PlayPopup
         var content = UIFactory.CreateRect(card.Node, "Content");
         UIFactory.Stretch(content, Margin, Margin, Margin, Margin + 48);
 
-        var close = CloseButton(content.Node);
+        var close = ScreenKit.CloseButton(card.Node, "CloseButton");
         close.OnClick.AddListener(popup.ButtonClose);
 
         var disc = UIFactory.CreateImage(content.Node, "IconDisc", KivoColors.PaleBlue);
@@ -85,12 +86,12 @@ public static class PlayPopup
         ScreenKit.Top(failed.LayoutRect, top: 736, height: 96, left: 0, right: 0);
         failed.Node.SetActive(false);
 
-        var play = ScreenKit.FilledButton(content.Node, "PlayButton", Table, "popup_play", KivoColors.BrightBlue, KivoColors.White);
+        var play = ScreenKit.PrimaryButton(content.Node, "PlayButton", Table, "popup_play");
         ScreenKit.BottomBand(play.LayoutRect, 0, 150);
         play.PressedScale = 0.95f;
         play.OnClick.AddListener(popup.ButtonNext);
         // Escape closes the popup, Enter plays.
-        PopupKeys.On(holder.Node, close, play);
+        Dismissable.On(holder.Node, cancel: close, byDefault: play);
 
         popup.holderPopup = holder.Node;
         popup.gameData = assets.GameData;
@@ -162,26 +163,5 @@ public static class PlayPopup
             }
         }
         return slider;
-    }
-
-    static Button CloseButton(Node content)
-    {
-        var face = UIFactory.CreateImage(content, "CloseButton", KivoColors.VeryLightWhite);
-        face.CornerRadius = 60;
-        UIFactory.Place(face.LayoutRect, new Vector2(1, 1), new Vector2(16, 16), new Vector2(120, 120), new Vector2(1, 1));
-        var cross = face.Node.CreateChild("Cross").AddComponent<VectorIcon>();
-        using (var path = new SKPathBuilder())
-        {
-            path.MoveTo(20, 20);
-            path.LineTo(52, 52);
-            path.MoveTo(52, 20);
-            path.LineTo(20, 52);
-            cross.path = path.Detach();
-        }
-        cross.Color = KivoColors.DarkGray;
-        UIFactory.Place(cross.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), new Vector2(0.5f, 0.5f));
-        var button = face.Node.AddComponent<Button>();
-        button.PressedScale = 0.95f;
-        return button;
     }
 }

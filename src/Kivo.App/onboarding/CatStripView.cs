@@ -165,7 +165,9 @@ public static class CatStripView
         var root = UIFactory.CreateRect(canvas, "DeleteConfirmation");
         UIFactory.Stretch(root);
         var dim = ScreenKit.Scrim(root.Node);
-        dim.Node.AddComponent<Button>().PressedScale = 1f;
+        var closeOnDim = dim.Node.AddComponent<Button>();
+        closeOnDim.PressedScale = 1f;
+        closeOnDim.TakesKeyFocus = false;
         var card = ScreenKit.Card(root.Node, "Card");
         ScreenKit.Across(card.LayoutRect, 0, 660);
         var title = ScreenKit.Label(card.Node, "Title", P, "delete_title", TextStyle.Heading, align: TextAlign.Center, vertical: VerticalAlign.Middle);
@@ -178,6 +180,8 @@ public static class CatStripView
         ScreenKit.Bottom(delete.LayoutRect, 200, ScreenKit.ButtonHeight, 120, 120);
         var cancel = ScreenKit.TextButton(card.Node, "ButtonCancel", P, "delete_cancel");
         ScreenKit.Bottom(cancel.LayoutRect, 48, 130, 120, 120);
+        // Escape keeps the cat; deleting one is never a key's default.
+        Dismissable.On(root.Node, cancel: cancel);
         root.Node.SetActive(false);
         return root.Node;
     }

@@ -86,6 +86,7 @@ public static class EditProfileFormView
         ScreenKit.Bottom(save.LayoutRect, 48, ScreenKit.ButtonHeight, 120, 120);
         save.OnClick.AddListener(form.ButtonSave);
         close.OnClick.AddListener(form.ButtonClose);
+        Dismissable.On(root.Node, cancel: close, byDefault: save);
         root.Node.SetActive(false);
         return form;
     }

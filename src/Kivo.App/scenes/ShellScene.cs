@@ -41,6 +41,7 @@ public static class ShellScene
             assets.Settings.ProfileRetrySeconds, assets.Settings.SignInAnonymouslyAtStart);
         navigator.accountDeletion = assets.AccountDeletion;
         StartupFailureCard.Build(assets.FirebaseInit, assets.Settings.StartupSeconds, assets.LogoSprite);
+        FocusRing.Build();
         Kivo.App.ads.AdsShellView.Build(new Kivo.App.ads.AdsAssets(assets.AdUnitsIdentifiers, assets.AdViewRequester, assets.LoadingRequester, assets.PrivacyOptions));
     }
 

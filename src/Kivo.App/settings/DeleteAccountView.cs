@@ -12,11 +12,11 @@ public static class DeleteAccountView
 
     public static Node Build(Node overlays, SettingsAssets assets)
     {
-        var (node, body, back) = SubScreenFrame.Build(overlays, assets.AdViewRequester, "DeleteAccountScreen", "delete_title");
+        var (node, body, close) = SubScreenFrame.Build(overlays, assets.AdViewRequester, "DeleteAccountScreen", "delete_title");
         var screen = node.AddComponent<DeleteAccountScreen>();
         screen.sceneLoadEventSO = assets.SceneLoadEvent;
         screen.accountDeletion = assets.AccountDeletion;
-        back.OnClick.AddListener(screen.ButtonClose);
+        close.OnClick.AddListener(screen.ButtonClose);
         var column = new FormColumn(body);
         column.Paragraph("Warning", "delete_body", WarningHeight, KivoColors.DarkGray);
         screen.inputField = column.Field("Confirmation", "delete_prompt", "delete_hint", InputLineType.SingleLine, FormColumn.FieldHeight);

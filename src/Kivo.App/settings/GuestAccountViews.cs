@@ -61,6 +61,7 @@ public static class GuestAccountViews
         confirmation.buttonKeepCats = keep;
         confirmation.buttonSignOutAnyway = signOut;
         confirmation.buttonClose = close;
+        Dismissable.On(root.Node, cancel: close, byDefault: keep);
         root.Node.SetActive(false);
         return confirmation;
     }

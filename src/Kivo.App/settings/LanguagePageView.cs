@@ -16,9 +16,9 @@ public static class LanguagePageView
 
     public static Node Build(Node overlays, AdViewRequesterSO adViewRequester)
     {
-        var (node, body, back) = SubScreenFrame.Build(overlays, adViewRequester, "LanguageScreen", "language_title");
+        var (node, body, close) = SubScreenFrame.Build(overlays, adViewRequester, "LanguageScreen", "language_title");
         var language = node.AddComponent<LanguageScreen>();
-        back.OnClick.AddListener(language.ButtonClose);
+        close.OnClick.AddListener(language.ButtonClose);
 
         var list = UIFactory.CreateRect(body.Node, "List");
         UIFactory.Stretch(list, 0, 0, 0, FooterHeight);
@@ -44,7 +44,7 @@ public static class LanguagePageView
         var save = ScreenKit.PrimaryButton(bar.Node, "Save", LocalizationHelper.SettingsTable, "language_save");
         UIFactory.Stretch(save.LayoutRect, ScreenKit.Margin, ScreenKit.Margin, 48, 48);
         save.OnClick.AddListener(language.ButtonSave);
-        node.GetComponent<PopupKeys>()!.defaultButton = save;
+        node.GetComponent<Dismissable>()!.defaultButton = save;
         return node;
     }
 

@@ -36,6 +36,7 @@ public static class RateUsPopupView
         UIFactory.Stretch(dim.LayoutRect, 0, 0, -ScreenExtension.ReferenceHeight, 0); // reaches up while the popup rises
         var closeOnDim = dim.Node.AddComponent<Button>();
         closeOnDim.PressedScale = 1f;
+        closeOnDim.TakesKeyFocus = false;
         closeOnDim.PressedTint = KivoColors.White;
         closeOnDim.OnClick.AddListener(rate.ButtonClose);
         popup.Node.AddComponent<PopupAnimator>();
@@ -45,6 +46,8 @@ public static class RateUsPopupView
         var cardRect = ScreenKit.BottomBand(card.AddComponent<LayoutRect>(), -CardOverhang, CardHeight);
         card.AddComponent<CardSurface>().Color = KivoColors.White;
         card.AddComponent<Image>().Color = KivoColors.Clear; // a press on the card stays on it
+
+        ScreenKit.CloseButton(card, "Close").OnClick.AddListener(rate.ButtonClose);
 
         var ring = UIFactory.CreateImage(card, "PhotoRing", KivoColors.LightOrange);
         ring.CornerRadius = CatPhotoSize / 2 + 12;
@@ -69,9 +72,7 @@ public static class RateUsPopupView
         ScreenKit.Top(later.LayoutRect, 864, 120);
         later.OnClick.AddListener(rate.ButtonClose);
 
-        var keys = popup.Node.AddComponent<PopupKeys>();
-        keys.escape = rate.ButtonClose;
-        keys.defaultButton = rateButton;
+        Dismissable.On(popup.Node, escape: rate.ButtonClose, byDefault: rateButton);
         rate.popupRate = popup.Node;
         popup.Node.SetActive(false);
         return rate;

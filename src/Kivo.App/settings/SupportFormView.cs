@@ -45,10 +45,10 @@ public static class SupportFormView
     static (Node Screen, FormColumn Column, T Form) Frame<T>(Node overlays, AdViewRequesterSO adViewRequester, string name, string titleKey, string introKey, Toast toast)
         where T : SupportForm, new()
     {
-        var (node, body, back) = SubScreenFrame.Build(overlays, adViewRequester, name, titleKey);
+        var (node, body, close) = SubScreenFrame.Build(overlays, adViewRequester, name, titleKey);
         var form = node.AddComponent<T>();
         form.toast = toast;
-        back.OnClick.AddListener(form.ButtonClose);
+        close.OnClick.AddListener(form.ButtonClose);
         var column = new FormColumn(body);
         column.Paragraph("Intro", introKey, IntroHeight, KivoColors.MediumGrayPurple);
         return (node, column, form);
@@ -59,7 +59,7 @@ public static class SupportFormView
         // The label reads "Send" or "Sending…" as the form goes: the form keeps it, not the table.
         var (status, button, label) = column.StatusAndButton("Status", "SendArea", area => ScreenKit.PrimaryButton(area, "Send", LocalizationHelper.SettingsTable, ""));
         button.OnClick.AddListener(form.ButtonSend);
-        form.GetComponent<PopupKeys>()!.defaultButton = button;
+        form.GetComponent<Dismissable>()!.defaultButton = button;
         form.sendButton = button;
         form.sendButtonLabel = label;
         form.textStatus = status;

@@ -6,10 +6,11 @@ using Kivo.Engine.UI;
 namespace Kivo.App.ui_kit;
 
 /// <summary>
-/// The desktop habits of a popup, picker or sub-screen: while it shows, Escape closes or cancels
-/// the topmost one shown, and Enter presses its default button (unless a text field takes the
-/// Enter itself). Put on the node that is shown and hidden; the engine keeps the open ones in the
-/// order they were shown.
+/// The desktop habits of a popup, picker, form or sub-screen: while it shows, Escape closes or
+/// cancels the topmost one shown, Enter presses its default button, and Tab walks its controls
+/// only. A text field being edited keeps its own keys first: Escape undoes its edit, and Enter in a
+/// field of several lines starts a new line. Put on the node that is shown and hidden; the engine
+/// keeps the open ones in the order they were shown.
 /// </summary>
 public sealed class Dismissable : Component
 {
@@ -75,8 +76,12 @@ public sealed class Dismissable : Component
         public Layers(EngineContext engine)
         {
             this.engine = engine;
+            // Subscribed after the event system, which hears a key first and says when it used it.
             engine.Input.KeyPressed += OnKey;
+            engine.EventSystem.FocusScope = () => Top?.Node;
         }
+
+        Dismissable? Top => shown.LastOrDefault(l => l.IsActiveAndEnabled);
 
         public IReadOnlyList<Dismissable> Shown => shown;
 
@@ -84,17 +89,26 @@ public sealed class Dismissable : Component
         {
             shown.Remove(layer);
             shown.Add(layer);
+            // What had the keys below the new layer lets go: Enter must not press a control it hides.
+            var events = engine.EventSystem;
+            if (events.Selected is { } selected && !IsInside(selected.Node, layer.Node)) events.SetSelected(null);
+        }
+
+        static bool IsInside(Node node, Node layer)
+        {
+            for (var n = node; n != null; n = n.Parent)
+                if (n == layer) return true;
+            return false;
         }
 
         public void Remove(Dismissable layer) => shown.Remove(layer);
 
         void OnKey(KeyInput key)
         {
-            if (!key.Down || key.Modifiers != KeyModifiers.None) return;
-            var top = shown.LastOrDefault(l => l.IsActiveAndEnabled);
-            if (top is null) return;
+            if (!key.Down || key.Modifiers != KeyModifiers.None || engine.EventSystem.KeyTaken) return;
+            if (Top is not { } top) return;
             if (key.Key == Key.Escape) top.Escape();
-            else if (key.Key == Key.Enter && engine.EventSystem.Selected is not InputField { IsActiveAndEnabled: true }) top.Confirm();
+            else if (key.Key == Key.Enter) top.Confirm();
         }
     }
 }

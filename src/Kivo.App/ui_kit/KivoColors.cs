@@ -57,6 +57,8 @@ public static class KivoColors
     public static SKColor Plum => new(0x3B, 0x2A, 0x4F, 255);
     /// <summary>The soft halo behind the mark on the splash.</summary>
     public static SKColor Glow => new(0xFF, 0xB3, 0x6B, 255);
+    /// <summary>The ring around the control the keyboard reached: the warm accent, deep enough to read on white and on the rounds' night.</summary>
+    public static SKColor FocusRing => new(0xF2, 0x8A, 0x22, 255);
 
     /// <summary>The rounds' night: behind a game's picture, and the loading card's page on the way into a round.</summary>
     public static SKColor RoundNight => new(0x08, 0x0C, 0x18, 255);

@@ -25,12 +25,16 @@ public enum PhotoProblem
 public sealed record PhotoLoad(Picture? Picture, PhotoProblem Problem, string Detail)
 {
     public bool Succeeded => Picture is not null;
+
+    /// <summary>The largest picture held on the way to the result (the decode before its last scaling).</summary>
+    public SKSizeI Decoded { get; init; }
 }
 
 /// <summary>
 /// Photo files the owner picks: JPEG, PNG and WebP, at most <see cref="MaxFileBytes"/> and
-/// <see cref="MaxPixels"/>, loaded upright and scaled down to a longest side. Loading touches no
-/// engine state.
+/// <see cref="MaxPixels"/>, loaded upright and scaled down to a longest side without ever holding
+/// the whole picture when it is far larger (see <see cref="PhotoDecoder"/>). Loading touches no
+/// engine state, so it runs on a worker.
 /// </summary>
 public static class PhotoFile
 {
@@ -51,7 +55,10 @@ public static class PhotoFile
     }
 
     /// <summary>Reads and checks the file, then decodes it at most <paramref name="maxSize"/> pixels on its longer side.</summary>
-    public static PhotoLoad Load(string path, int maxSize)
+    public static PhotoLoad Load(string path, int maxSize) => Load(path, maxSize, CancellationToken.None);
+
+    /// <summary>As <see cref="Load(string, int)"/>; a cancelled load throws <see cref="OperationCanceledException"/> and keeps nothing.</summary>
+    public static PhotoLoad Load(string path, int maxSize, CancellationToken token)
     {
         byte[] bytes;
         try
@@ -72,16 +79,27 @@ public static class PhotoFile
             return new PhotoLoad(null, PhotoProblem.Missing, ex.Message);
         }
 
-        using (var data = SKData.CreateCopy(bytes))
-        using (var codec = SKCodec.Create(data))
+        token.ThrowIfCancellationRequested();
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec is null || !Formats.Contains(codec.EncodedFormat)) return new PhotoLoad(null, PhotoProblem.NotAPicture, "not a JPEG, PNG or WebP picture");
+        if ((long)codec.Info.Width * codec.Info.Height > MaxPixels) return new PhotoLoad(null, PhotoProblem.TooManyPixels, $"{codec.Info.Width}x{codec.Info.Height} pixels");
+        PhotoDecoder.Result decoded;
+        try
         {
-            if (codec is null || !Formats.Contains(codec.EncodedFormat)) return new PhotoLoad(null, PhotoProblem.NotAPicture, "not a JPEG, PNG or WebP picture");
-            if ((long)codec.Info.Width * codec.Info.Height > MaxPixels) return new PhotoLoad(null, PhotoProblem.TooManyPixels, $"{codec.Info.Width}x{codec.Info.Height} pixels");
+            decoded = PhotoDecoder.Decode(codec, bytes, maxSize, token);
         }
-        var picture = ImageCodec.Decode(bytes, maxSize);
-        return picture is null
-            ? new PhotoLoad(null, PhotoProblem.NotAPicture, "the picture data is damaged")
-            : new PhotoLoad(picture, PhotoProblem.None, "");
+        catch (Exception ex) when (ex is not (OutOfMemoryException or OperationCanceledException))
+        {
+            return new PhotoLoad(null, PhotoProblem.NotAPicture, "the picture data is damaged: " + ex.Message);
+        }
+        if (decoded.Bitmap is not { } bitmap) return new PhotoLoad(null, PhotoProblem.NotAPicture, "the picture data is damaged: " + decoded.Failure);
+        if (token.IsCancellationRequested)
+        {
+            bitmap.Dispose();
+            token.ThrowIfCancellationRequested();
+        }
+        return new PhotoLoad(Picture.FromBitmap(bitmap), PhotoProblem.None, "") { Decoded = decoded.Largest };
     }
 
     /// <summary>

@@ -83,12 +83,16 @@ public sealed class PhotoPickFlow
     }
 
     /// <summary>
-    /// Covers the screen, lets the cover show for a frame, loads the photo, then opens the cropper on
-    /// it. A routine cut short (its owner hidden) still takes the cover away and ends the pick.
+    /// Covers the screen, loads the photo on a worker (the cover and the frames go on meanwhile),
+    /// then opens the cropper on it. A routine cut short (its owner hidden) still takes the cover
+    /// away, stops the load and frees what it made, and ends the pick.
     /// </summary>
     IEnumerator LoadAndCrop(string path, PhotoPickTools tools, Action<Picture> taken)
     {
         var cropping = false;
+        using var stop = new CancellationTokenSource();
+        var job = new LoadJob();
+        Task? loading = null;
         try
         {
             PhotoLoad load;
@@ -96,7 +100,29 @@ public sealed class PhotoPickFlow
             try
             {
                 yield return null;
-                load = PhotoFile.Load(path, maxImageSize);
+                var size = maxImageSize;
+                var token = stop.Token;
+                // Counted as the app's pending work, so a headless run's frames wait for the photo.
+                var ticket = owner.Engine.PendingWork.Begin("the picked photo");
+                loading = Task.Run(() =>
+                {
+                    try
+                    {
+                        job.Load = PhotoFile.Load(path, size, token);
+                    }
+                    catch (Exception ex) when (ex is not OperationCanceledException)
+                    {
+                        job.Load = new PhotoLoad(null, PhotoProblem.NotAPicture, ex.Message);
+                    }
+                    finally
+                    {
+                        job.Done = true;
+                        ticket.Dispose();
+                    }
+                }, CancellationToken.None);
+                while (!job.Done) yield return null;
+                load = job.Load ?? new PhotoLoad(null, PhotoProblem.NotAPicture, "the load was stopped");
+                loading = null;
             }
             finally
             {
@@ -120,7 +146,35 @@ public sealed class PhotoPickFlow
         finally
         {
             if (!cropping) IsWorking = false;
+            if (loading is not null)
+            {
+                stop.Cancel();
+                _ = FreeWhenDone(loading, job);
+            }
         }
+    }
+
+    // A load given up on still finishes on its worker; what it made then goes.
+    static async Task FreeWhenDone(Task loading, LoadJob job)
+    {
+        try
+        {
+            await loading.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception)
+        {
+        }
+        job.Load?.Picture?.Destroy();
+    }
+
+    /// <summary>What the worker made, and whether it is done, for the routine that polls each frame.</summary>
+    sealed class LoadJob
+    {
+        public volatile PhotoLoad? Load;
+        public volatile bool Done;
     }
 
     static void TellWhy(PhotoPickTools tools, PhotoProblem problem)

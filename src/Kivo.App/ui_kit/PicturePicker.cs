@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -12,7 +12,9 @@ namespace Kivo.App.ui_kit;
 /// The app's own picker of photo files, for desktops that show no file dialog: the folders and the
 /// JPEG, PNG and WebP files of a folder (the pictures folder first) as tiles with small previews.
 /// A folder tile opens it, the up button its parent, and the location field takes a folder or a
-/// file typed in; a photo tile answers its path, Cancel answers nothing. Previews load one per frame.
+/// file typed in; a photo tile answers its path, Cancel answers nothing. Previews decode on workers,
+/// straight to the tile's size, nearest the view first; a tile shows a placeholder until its preview
+/// arrives, tiles scrolled far away let theirs go, and a closed or left folder stops its decodes.
 /// </summary>
 public sealed class PicturePicker : Component
 {
@@ -34,7 +36,46 @@ public sealed class PicturePicker : Component
     /// <summary>Builds the tiles; set by <see cref="Build"/>.</summary>
     public string table = "";
 
-    readonly List<Picture> previews = new();
+    /// <summary>Previews decoded at once.</summary>
+    public const int ParallelDecodes = 2;
+
+    /// <summary>Tiles within this many view heights of the view get their previews.</summary>
+    public const float NearViews = 1f;
+
+    /// <summary>Tiles beyond this many view heights from the view let their previews go.</summary>
+    public const float FarViews = 2f;
+
+    enum PreviewState { Waiting, Loading, Shown, Unreadable }
+
+    sealed class Slot(string path, Button tile, PhotoView? view, Node? placeholder)
+    {
+        public readonly string Path = path;
+        public readonly Button Tile = tile;
+        public readonly PhotoView? View = view;
+        public readonly Node? Placeholder = placeholder;
+        public PreviewState State;
+        public Picture? Preview;
+    }
+
+    readonly record struct Arrival(int Generation, Slot Slot, PhotoLoad? Load);
+
+    readonly List<Slot> slots = new();
+    readonly ConcurrentQueue<Arrival> arrivals = new();
+    // The current folder's decodes: their token, and what cancels them.
+    CancellationToken decodeToken;
+    Action? cancelDecodes;
+    int generation;
+    int running;
+
+    /// <summary>Makes a preview on a worker: path, longest side, cancellation. Tests put a recording one here.</summary>
+    internal Func<string, int, CancellationToken, PhotoLoad> loader = PhotoFile.Load;
+
+    /// <summary>Preview decodes started and not yet answered, those of a closed folder included.</summary>
+    internal int DecodesRunning => running;
+
+    /// <summary>The previews held now.</summary>
+    internal int PreviewsHeld => slots.Count(s => s.Preview is not null);
+
     Action<string?>? answer;
 
     public bool IsOpen => answer is not null;
@@ -57,7 +98,18 @@ public sealed class PicturePicker : Component
         });
     }
 
-    protected override void OnDestroyed() => FreePreviews();
+    protected override void OnDestroyed()
+    {
+        StopDecodes();
+        FreePreviews();
+        while (arrivals.TryDequeue(out var late)) PictureHolders.Free(late.Load?.Picture);
+    }
+
+    protected override void OnUpdate()
+    {
+        TakeArrivals();
+        if (IsOpen) PlacePreviews();
+    }
 
     // The tiles share the grid's width between three columns, whatever the window's width.
     protected override void OnLateUpdate()
@@ -147,8 +199,6 @@ public sealed class PicturePicker : Component
             textEmpty.Node.SetActive(!found.Any(e => !e.IsFolder));
         }
         if (scroll != null) scroll.VerticalNormalizedPosition = 1;
-        StopAllRoutines();
-        StartRoutine(LoadPreviews());
     }
 
     /// <summary>The visible folders and photo files (plain files only: a pipe or device would hang or flood the reading) of a folder, folders first, each by name; unreadable parts are left out.</summary>
@@ -172,21 +222,119 @@ public sealed class PicturePicker : Component
         return result.Count > MaxEntries ? result.GetRange(0, MaxEntries) : result;
     }
 
-    /// <summary>Loads the previews one per frame, so the picker answers while a folder of large photos loads.</summary>
-    IEnumerator LoadPreviews()
+    // Previews decoded on a worker come back here, on the main thread; those of a folder no longer
+    // shown are freed.
+    void TakeArrivals()
     {
-        foreach (var (path, isFolder, tile) in entries.ToArray())
+        while (arrivals.TryDequeue(out var arrival))
         {
-            if (isFolder) continue;
-            var load = PhotoFile.Load(path, ThumbnailSize);
-            if (load.Picture is { } preview)
+            running--;
+            var slot = arrival.Slot;
+            if (arrival.Generation != generation)
             {
-                previews.Add(preview);
-                tile.Node.GetComponentInChildren<PhotoView>()?.Show(preview);
+                PictureHolders.Free(arrival.Load?.Picture);
+                continue;
             }
-            else MarkUnreadable(tile);
-            yield return null;
+            if (arrival.Load is not { } load) slot.State = PreviewState.Waiting;
+            else if (load.Picture is { } preview)
+            {
+                slot.Preview = preview;
+                slot.State = PreviewState.Shown;
+                slot.View?.Show(preview);
+                slot.Placeholder?.SetActive(false);
+            }
+            else
+            {
+                slot.State = PreviewState.Unreadable;
+                slot.Placeholder?.SetActive(false);
+                MarkUnreadable(slot.Tile);
+            }
         }
+    }
+
+    // Tiles far from the view give their previews back, so a long folder holds a bounded amount of
+    // pixels; the nearest tiles still waiting start decoding.
+    void PlacePreviews()
+    {
+        if (slots.Count == 0) return;
+        var view = scroll?.LayoutRect.ScreenRect ?? default;
+        float Distance(Slot slot)
+        {
+            if (view.Height <= 0) return 0;
+            var tile = slot.Tile.LayoutRect.ScreenRect;
+            var gap = Math.Max(tile.Y - (view.Y + view.Height), view.Y - (tile.Y + tile.Height));
+            return Math.Max(0, gap) / view.Height;
+        }
+        Slot? next = null;
+        var nearest = float.MaxValue;
+        foreach (var slot in slots)
+        {
+            var distance = Distance(slot);
+            if (slot.State == PreviewState.Shown && distance > FarViews)
+            {
+                slot.View?.Show(null);
+                PictureHolders.Free(slot.Preview);
+                slot.Preview = null;
+                slot.Placeholder?.SetActive(true);
+                slot.State = PreviewState.Waiting;
+            }
+            else if (slot.State == PreviewState.Waiting && distance <= NearViews && distance < nearest)
+            {
+                next = slot;
+                nearest = distance;
+            }
+        }
+        if (next is not null && running < ParallelDecodes) StartDecode(next);
+    }
+
+    void StartDecode(Slot slot)
+    {
+        slot.State = PreviewState.Loading;
+        running++;
+        if (cancelDecodes is null)
+        {
+            var source = new CancellationTokenSource();
+            decodeToken = source.Token;
+            cancelDecodes = () =>
+            {
+                source.Cancel();
+                source.Dispose();
+            };
+        }
+        var token = decodeToken;
+        var ofGeneration = generation;
+        var load = loader;
+        // Counted as the app's pending work, so a headless run's frames wait for the preview.
+        var ticket = Engine.PendingWork.Begin("a picker preview");
+        _ = Task.Run(() =>
+        {
+            PhotoLoad? made = null;
+            try
+            {
+                made = load(slot.Path, ThumbnailSize, token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception ex)
+            {
+                made = new PhotoLoad(null, PhotoProblem.NotAPicture, ex.Message);
+            }
+            if (token.IsCancellationRequested && made?.Picture is { } late)
+            {
+                late.Destroy();
+                made = null;
+            }
+            arrivals.Enqueue(new Arrival(ofGeneration, slot, made));
+            ticket.Dispose();
+        }, CancellationToken.None);
+    }
+
+    void StopDecodes()
+    {
+        cancelDecodes?.Invoke();
+        cancelDecodes = null;
+        generation++;
     }
 
     /// <summary>Names the files whose pictures could not be read, so they do not look like white photos.</summary>
@@ -227,6 +375,8 @@ public sealed class PicturePicker : Component
     {
         if (grid is null) return;
         var tile = UIFactory.CreateRect(grid.Node, isFolder ? "Folder" : "Photo");
+        PhotoView? photo = null;
+        Node? placeholder = null;
         var face = ScreenKit.Card(tile.Node, "Face", KivoColors.White, 28);
         face.LayoutRect.AnchorMin = new Vector2(0, 0);
         face.LayoutRect.AnchorMax = new Vector2(1, 1);
@@ -241,11 +391,17 @@ public sealed class PicturePicker : Component
         }
         else
         {
-            var photo = UIFactory.CreateRect(face.Node, "Preview").Node.AddComponent<PhotoView>();
+            var waiting = UIFactory.CreateRect(face.Node, "Placeholder").Node.AddComponent<DrawnPicture>();
+            waiting.Color = KivoColors.PaleBlue;
+            waiting.Painter = PlaceholderPainter;
+            waiting.RaycastTarget = false;
+            UIFactory.Stretch(waiting.LayoutRect, 48, 48, 48, 48);
+            photo = UIFactory.CreateRect(face.Node, "Preview").Node.AddComponent<PhotoView>();
             photo.Round = false;
             photo.CornerRadius = 28;
             photo.RaycastTarget = false;
             UIFactory.Stretch(photo.LayoutRect);
+            placeholder = waiting.Node;
         }
         var name = ScreenKit.Literal(tile.Node, "Name", Path.GetFileName(path), TextStyle.Caption, align: TextAlign.Center, vertical: VerticalAlign.Middle);
         name.Wrap = false;
@@ -258,10 +414,12 @@ public sealed class PicturePicker : Component
         button.PressedScale = 0.96f;
         button.OnClick.AddListener(() => Choose(path, isFolder));
         entries.Add((path, isFolder, button));
+        if (!isFolder) slots.Add(new Slot(path, button, photo, placeholder));
     }
 
     void Clear()
     {
+        StopDecodes();
         foreach (var (_, _, tile) in entries) Node.Destroy(tile.Node.Parent);
         entries.Clear();
         FreePreviews();
@@ -269,8 +427,27 @@ public sealed class PicturePicker : Component
 
     void FreePreviews()
     {
-        foreach (var preview in previews) PictureHolders.Free(preview);
-        previews.Clear();
+        foreach (var slot in slots) PictureHolders.Free(slot.Preview);
+        slots.Clear();
+    }
+
+    // A picture's outline, a hill and a sun: the photo is on its way.
+    static void PlaceholderPainter(SKCanvas canvas, SKRect box, SKColor ink)
+    {
+        var u = Math.Min(box.Width, box.Height) / 72f;
+        var frame = SKRect.Create(box.MidX - 30 * u, box.MidY - 24 * u, 60 * u, 48 * u);
+        using var stroke = new SKPaint { IsAntialias = true, Color = ink, Style = SKPaintStyle.Stroke, StrokeWidth = 5 * u, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round };
+        using var fill = new SKPaint { IsAntialias = true, Color = ink };
+        canvas.DrawRoundRect(frame, 6 * u, 6 * u, stroke);
+        canvas.DrawCircle(frame.Right - 16 * u, frame.Top + 15 * u, 5 * u, fill);
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(frame.Left + 8 * u, frame.Bottom - 8 * u);
+        builder.LineTo(frame.Left + 24 * u, frame.Top + 20 * u);
+        builder.LineTo(frame.Left + 36 * u, frame.Bottom - 18 * u);
+        builder.LineTo(frame.Left + 42 * u, frame.Bottom - 24 * u);
+        builder.LineTo(frame.Right - 8 * u, frame.Bottom - 8 * u);
+        using var hill = builder.Detach();
+        canvas.DrawPath(hill, stroke);
     }
 
     static void FolderPainter(SKCanvas canvas, SKRect box, SKColor ink)
@@ -338,6 +515,7 @@ public sealed class PicturePicker : Component
         picker.grid = grid;
         picker.textEmpty = empty;
         Dismissable.On(canvas.Node, escape: picker.Cancel);
+        GridKeys.On(canvas.Node, () => picker.Entries.Select(e => e.Tile).ToArray(), Columns);
         canvas.Node.SetActive(false);
         return picker;
     }

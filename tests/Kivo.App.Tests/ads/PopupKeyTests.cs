@@ -37,6 +37,14 @@ public sealed class PopupKeyTests
         bed.Host.RunFrames(2);
         Assert.False(bed.Surface.Form!.IsAnswered);
         Assert.True(bed.Surface.consentForm.ActiveInHierarchy);
+        // Tab never reaches its two answers, so neither Enter nor Space can give one.
+        foreach (var key in new[] { Key.Tab, Key.Enter, Key.Tab, Key.Space, Key.Tab, Key.Tab, Key.Enter, Key.Space })
+        {
+            bed.Host.Key(key);
+            bed.Host.RunFrame();
+            Assert.False(bed.Host.Engine.EventSystem.Selected is { } s && (s == bed.Surface.acceptButton || s == bed.Surface.refuseButton));
+        }
+        Assert.False(bed.Surface.Form!.IsAnswered);
 
         // The error popup stands above the form: the keys are its own.
         var popup = bed.Consent.errorPopup;

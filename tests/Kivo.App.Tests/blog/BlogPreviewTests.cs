@@ -25,7 +25,9 @@ public sealed class BlogPreviewTests
         screen.Tap(screen.Preview.buttonReact!);
         Assert.True(screen.Preview.holderReactionButtons!.ActiveSelf);
         screen.Host.RunSeconds(Kivo.Engine.UI.EventSystem.RepeatPressSeconds);
+        var before = screen.Preview.LastWrite;
         screen.Tap(button);
+        Assert.NotSame(before, screen.Preview.LastWrite);
         screen.Wait(() => screen.Preview.LastWrite.IsCompleted, "the reaction was not written");
         screen.Tap(screen.Preview.holderReactionOverlay!);
     }
@@ -140,7 +142,7 @@ public sealed class BlogPreviewTests
         Assert.Empty(screen.Errors);
     }
 
-    [Fact(Skip = "Intermittent: beside other blog classes the first like after opening the post is sometimes neither shown nor stored; to be found and fixed")]
+    [Fact]
     public void One_account_on_two_devices_counts_each_reaction_once_and_never_below_zero()
     {
         using var screen = new BlogScreen(signIn: false);

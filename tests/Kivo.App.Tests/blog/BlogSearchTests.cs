@@ -30,7 +30,8 @@ public sealed class BlogSearchTests
         Assert.Equal(1, screen.Search.SearchesStarted);
         Assert.Equal(BlogSearchManager.State.Results, screen.Search.CurrentState);
         // The title's word ranks above the same word in another post's text.
-        Assert.Equal(new[] { "brushing-a-shy-cat", "gentle-maine-coon" }, screen.CardIds);
+        // Posts found through a typo may follow, once the index has made the words' neighbourhoods.
+        Assert.Equal(new[] { "brushing-a-shy-cat", "gentle-maine-coon" }, screen.CardIds.Take(2));
         Assert.True(screen.Feed.IsSearchMode);
         Assert.False(screen.Feed.holderTags!.Node.ActiveInHierarchy);
         Assert.False(screen.Search.holderLoading!.ActiveSelf);
@@ -45,7 +46,7 @@ public sealed class BlogSearchTests
         screen.TypeInto(screen.Page.SearchField, "  maine ");
         screen.Host.RunSeconds(0.5);
         WaitForSearch(screen);
-        Assert.Equal(new[] { "gentle-maine-coon" }, screen.CardIds);
+        Assert.Equal("gentle-maine-coon", screen.CardIds[0]);
 
         screen.Page.SearchField.Text = "   ";
         screen.Host.RunFrames(2);
@@ -120,7 +121,7 @@ public sealed class BlogSearchTests
         WaitForSearch(screen);
         Assert.Equal(BlogSearchManager.State.Results, screen.Search.CurrentState);
         Assert.False(screen.Search.holderUnavailable.ActiveSelf);
-        Assert.Equal(new[] { "gentle-maine-coon" }, screen.CardIds);
+        Assert.Equal("gentle-maine-coon", screen.CardIds[0]);
     }
 
     [Fact]
@@ -140,7 +141,8 @@ public sealed class BlogSearchTests
         Assert.True(clear.Node.ActiveInHierarchy);
         // The one hit takes the place of the hidden chips instead of sitting under a blank band.
         var field = screen.Page.SearchField.LayoutRect.ScreenRect;
-        var card = screen.Feed.Cards.Single().rectTransform.ScreenRect;
+        Assert.Equal("gentle-maine-coon", screen.CardIds[0]);
+        var card = screen.Feed.Cards[0].rectTransform.ScreenRect;
         Assert.True(list.ScreenRect.YMax > feedTop, "the list did not move up into the chips' place");
         Assert.InRange(field.YMin - card.YMax, 0, 80 * screen.Feed.scrollRect.LayoutRect.Canvas!.ScaleFactor);
 

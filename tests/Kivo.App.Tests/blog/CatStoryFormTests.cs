@@ -221,6 +221,52 @@ public sealed class CatStoryFormTests
         Assert.Empty(Kivo.App.blog.StoryUploads.All);
     }
 
+    /// <summary>
+    /// A device too full to note a photo before its upload, or the request before its filing, sends
+    /// nothing: a photo or request the record does not hold could be left behind or lost by a stop.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_device_too_full_to_note_the_story_sends_nothing_and_says_so(bool atFiling)
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        if (atFiling) Submit(screen);
+        // Where the record's new copy is written first, a folder stands: the record stays as it was
+        // and no change reaches it, as on a full disk.
+        var copy = screen.Host.Engine.DataDirectory.Combine(Kivo.App.blog.StoryUploads.FileName) + ".tmp";
+        Directory.CreateDirectory(copy);
+
+        if (atFiling)
+        {
+            screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Skip"));
+            screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the filing did not finish");
+        }
+        else Submit(screen);
+
+        var line = atFiling ? screen.Form.textEmailMessage! : screen.Form.textMessage!;
+        Assert.True(line.Node.ActiveInHierarchy);
+        Assert.Equal(LocalizationHelper.GetLocalizedString("story_device_full"), line.Value);
+        Assert.Equal(atFiling, screen.Form.popupEmail!.ActiveSelf);
+        Assert.Equal(atFiling ? 1 : 0, StoredPhotos(screen).Count);
+        Assert.Empty(Requests(screen));
+
+        // With room again the same story goes, its photo once.
+        Directory.Delete(copy);
+        if (atFiling) screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Skip"));
+        else
+        {
+            Submit(screen);
+            screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Skip"));
+        }
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the filing did not finish");
+        Assert.Single(Requests(screen));
+        Assert.Single(StoredPhotos(screen));
+        Assert.Empty(Kivo.App.blog.StoryUploads.All);
+    }
+
     [Fact]
     public void A_story_longer_than_the_cloud_takes_is_said_to_be_too_long_before_any_photo_goes()
     {
@@ -336,10 +382,28 @@ public sealed class CatStoryFormTests
         Assert.True(screen.Form.popupEmail.ActiveSelf);
         Assert.Single(StoredPhotos(screen));
         screen.TypeInto(screen.Form.textEmail!.inputField!, "owner@example.org");
+        // Out of the field, whose own Enter ends its edit: the popup's Enter sends.
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Header/Title"));
         Key(Kivo.Engine.Input.Key.Enter);
         screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the request was not filed");
         Assert.Equal("owner@example.org", (string)Assert.Single(Requests(screen))["email"]!);
         Assert.False(screen.Form.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_e_mail_popup_s_close_control_goes_back_to_the_form_without_filing()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Close"));
+
+        Assert.False(screen.Form.popupEmail!.ActiveSelf);
+        Assert.True(screen.Form.Node.ActiveSelf);
+        Assert.Empty(Requests(screen));
+        Assert.Single(StoredPhotos(screen));
     }
 
     [Fact]

@@ -73,15 +73,37 @@ public class StringTableTests
     /// <summary>Names that keep their capitals inside a title.</summary>
     static readonly HashSet<string> Names = new(StringComparer.Ordinal) { "Zorvanta", "Google", "Apple", "TikTok", "Instagram", "DELETE", "ID" };
 
-    /// <summary>The title-like entries: screen titles and the labels of the settings rows and form fields.</summary>
-    static bool IsTitle(string table, string key) =>
+    /// <summary>
+    /// The title-like entries: screen titles, the labels of the settings rows and form fields, and every
+    /// short entry that is not a sentence (a button, a heading, a chip). A language's own name is a name.
+    /// </summary>
+    static bool IsTitle(string table, string key, string text) =>
         key.EndsWith("_title", StringComparison.Ordinal) || key.Contains("_title_", StringComparison.Ordinal)
-        || (table == "SettingsTable" && (key.StartsWith("settings_", StringComparison.Ordinal) || key is "form_email" or "form_message" or "delete_button"));
+        || (table == "SettingsTable" && (key.StartsWith("settings_", StringComparison.Ordinal) || key is "form_email" or "form_message" or "delete_button"))
+        || (key != "language_name" && text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length <= 6 && !text.TrimEnd().EndsWith('.'));
+
+    /// <summary>The words after the first that start with a capital, leaving out names, quotations and the first word of a further sentence.</summary>
+    static IEnumerable<string> Capitalised(string text)
+    {
+        var words = text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 1; i < words.Length; i++)
+        {
+            // A quoted name of a button starts as that button does.
+            var word = words[i];
+            var sentenceStart = word[0] is '"' or '\u201C' or '\u201E' or '\u00AB' || words[i - 1] is "\u00AB" or "\u201E" || words[i - 1].TrimEnd('"', '\u201D', '\u00BB').EndsWith('.') || words[i - 1].EndsWith('!') || words[i - 1].EndsWith('?') || words[i - 1].EndsWith('\u2026');
+            if (word.Length > 1 && char.IsUpper(word[0]) && char.IsLower(word[1]) && !sentenceStart && !Names.Contains(word.Split('-')[0].TrimEnd('?', '!', '.', ':', ',')))
+                yield return word;
+        }
+    }
 
     [Theory]
-    [InlineData("SettingsTable")]
+    [InlineData("Account")]
+    [InlineData("AdsLocalizationTable")]
+    [InlineData("Onboarding")]
     [InlineData("Profile")]
-    public void Titles_of_the_settings_and_forms_are_in_sentence_case(string table)
+    [InlineData("SettingsTable")]
+    [InlineData("TaskoroLocalizationTable")]
+    public void Titles_buttons_and_labels_are_in_sentence_case(string table)
     {
         // German capitalises its nouns, and Thai and Japanese have no case: sentence case is the rule elsewhere.
         string[] languages = ["en", "es", "fr", "id", "it", "nl", "pl", "pt", "ru", "tr", "uk"];
@@ -90,13 +112,20 @@ public class StringTableTests
         {
             var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(
                 File.ReadAllText(Path.Combine(AppScenes.ContentDirectory, LocalizationSystem.TablesFolder, $"{table}.{language}.json")))!;
-            foreach (var (key, text) in entries.Where(e => IsTitle(table, e.Key)))
-            {
-                var capitalised = text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
-                    .Where(word => word.Length > 1 && char.IsUpper(word[0]) && char.IsLower(word[1]) && !Names.Contains(word.TrimEnd('?', '!', '.', ':')));
-                if (capitalised.Any()) wrong.Add($"{table}.{language} {key}: \"{text}\"");
-            }
+            foreach (var (key, text) in entries.Where(e => IsTitle(table, e.Key, e.Value)))
+                if (Capitalised(text).Any()) wrong.Add($"{table}.{language} {key}: \"{text}\"");
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
+
+    [Theory]
+    [InlineData("Sign In With Google", true)]
+    [InlineData("Delete This Cat?", true)]
+    [InlineData("Sign in with Google", false)]
+    [InlineData("Rate Zorvanta", false)]
+    [InlineData("Hallo Zorvanta-team,", false)]
+    [InlineData("Not reached yet. Still trying\u2026", false)]
+    [InlineData("Tap \u201CStart the game\u201D", false)]
+    public void The_sentence_case_check_tells_title_case_from_names_and_new_sentences(string text, bool flagged) =>
+        Assert.Equal(flagged, Capitalised(text).Any());
 }

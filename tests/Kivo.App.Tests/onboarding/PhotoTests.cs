@@ -227,6 +227,52 @@ public sealed class PhotoTests : IDisposable
         Assert.False(picker.IsOpen || cropper.IsCropperOpen || popup.IsShown);
     }
 
+    [Theory]
+    [InlineData("Right", 0)] // the first arrow reaches the first tile
+    [InlineData("Down Right", 1)]
+    [InlineData("Right Right Right", 2)]
+    [InlineData("Right Down", 3)]
+    [InlineData("Right Down Down Right", 4)] // no further than the last tile
+    [InlineData("Right Down Right Up", 1)]
+    [InlineData("Right Left Up", 0)]
+    public void The_pickers_arrows_move_between_its_tiles_and_enter_picks_the_one_reached(string arrows, int picked)
+    {
+        var widths = new[] { 110, 120, 130, 140, 150 };
+        foreach (var (w, i) in widths.Select((w, i) => (w, i))) bed.PhotoFile($"p{i}.jpg", w, 100);
+        bed.Tap(button);
+        var picker = bed.Find<PicturePicker>();
+        bed.WaitFor(() => picker.IsOpen);
+        bed.Host.RunFrame();
+        var events = bed.Host.Engine.EventSystem;
+
+        foreach (var arrow in arrows.Split(' '))
+        {
+            bed.Host.Key(Enum.Parse<Kivo.Engine.Input.Key>(arrow));
+            bed.Host.RunFrame();
+        }
+        Assert.Same(picker.Entries[picked].Tile, events.Selected);
+        Assert.True(events.FocusVisible);
+
+        // Tab stays on the picker's own controls, never the form it covers.
+        for (var i = 0; i < 12; i++)
+        {
+            bed.Host.Key(Kivo.Engine.Input.Key.Tab);
+            bed.Host.RunFrame();
+            Assert.True(events.Selected!.LayoutRect.Canvas!.Node == picker.root, events.Selected.Node.Name + " is off the picker");
+        }
+        for (var i = 0; i < 40 && events.Selected != picker.Entries[picked].Tile; i++)
+        {
+            bed.Host.Key(Kivo.Engine.Input.Key.Tab);
+            bed.Host.RunFrame();
+        }
+
+        new KeyPress(bed, Kivo.Engine.Input.Key.Enter).Press();
+        Assert.False(picker.IsOpen);
+        Assert.True(cropper.IsCropperOpen);
+        Assert.Equal(widths[picked], cropper.Shown!.Width);
+        bed.Tap(cropper.buttonCancel!);
+    }
+
     sealed class KeyPress(OnboardingBed bed, Kivo.Engine.Input.Key key)
     {
         public void Press()

@@ -590,6 +590,54 @@ public sealed class ProfilePageTests : IDisposable
         Assert.Same(Switcher.addCatButton, Switcher.contentHolder!.Children[^1]);
     }
 
+    [Theory]
+    [InlineData(false, "Escape", false, "Cat0")] // the form closes and keeps nothing
+    [InlineData(false, "Enter", false, "Tom")] // Enter saves
+    [InlineData(true, "Enter", false, "Tom")] // also from the name's single line
+    [InlineData(true, "Escape", true, "Cat0")] // the name being edited gives up its edit first
+    public void The_profile_forms_keys(bool inName, string key, bool open, string saved)
+    {
+        Start(1);
+        Tap(FormNodeOfPage("ButtonEdit"));
+        bed.Host.RunFrames(3);
+        TypeName("Tom");
+        if (!inName)
+        {
+            Tap(Form.titleLabel!);
+            bed.Host.RunFrame();
+        }
+
+        bed.Host.Key(Enum.Parse<Kivo.Engine.Input.Key>(key));
+        bed.Host.RunFrames(3);
+
+        Assert.Equal(open, Form.IsOpen);
+        if (open) Assert.Equal("Cat0", Form.inputFiledCatName!.Text);
+        if (saved == "Cat0") Assert.Equal("Cat0", Record.catName);
+        else WaitForCat(saved);
+    }
+
+    [Theory]
+    [InlineData("Escape", false)]
+    [InlineData("Enter", true)] // deleting a cat is never a key's default
+    [InlineData("Tab Enter", false)] // Tab reaches Delete first: pressed on purpose, it deletes
+    [InlineData("Tab Tab Space", false)] // then Cancel
+    public void The_delete_question_takes_its_keys_and_tab_walks_only_its_two_buttons(string keys, bool stillAsked)
+    {
+        Start(2);
+        Tap(Switcher.Items[1].deleteButton!);
+        var popup = Switcher.deleteConfirmationPopup!;
+        Assert.Equal(["ButtonDelete", "ButtonCancel"], Engine.EventSystem.FocusOrder().Select(c => c.Node.Name));
+
+        foreach (var key in keys.Split(' '))
+        {
+            bed.Host.Key(Enum.Parse<Kivo.Engine.Input.Key>(key));
+            bed.Host.RunFrames(2);
+        }
+        Assert.Equal(stillAsked, popup.ActiveSelf);
+        if (keys == "Tab Enter") Settle(Switcher.LastChange);
+        Assert.Equal(keys == "Tab Enter" ? 1 : 2, Cats.Count);
+    }
+
     [Fact]
     public void Deleting_asks_first_cancel_keeps_every_cat_and_confirm_deletes_it()
     {

@@ -246,7 +246,7 @@ public sealed class DeleteAccountTests : IDisposable
         var screen = Open();
         bed.Type(screen.inputField!, "DELETE");
 
-        bed.Tap(screen.Node.GetComponentsInChildren<Button>().First(b => b.Node.Name == "Back"));
+        bed.Tap(screen.Node.GetComponentsInChildren<Button>().First(b => b.Node.Name == "Close"));
         bed.Settle();
         bed.TapRow("settings_delete");
         bed.Settle();

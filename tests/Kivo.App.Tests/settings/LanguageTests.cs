@@ -185,7 +185,7 @@ public sealed class LanguageTests : IDisposable
         OpenLanguagePage();
         TapLanguage("th");
 
-        bed.Tap(Page.Node.GetComponentsInChildren<Button>().First(b => b.Node.Name == "Back"));
+        bed.Tap(Page.Node.GetComponentsInChildren<Button>().First(b => b.Node.Name == "Close"));
         bed.Settle();
         bed.TapRow("language");
         bed.Settle();

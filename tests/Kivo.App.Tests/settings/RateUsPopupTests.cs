@@ -62,12 +62,14 @@ public sealed class RateUsPopupTests : IDisposable
         Assert.Equal(asks, !bed.Reachable(bed.Home!.FindAll<Kivo.App.ui_kit.TabButton>().First().Node.GetComponent<LayoutRect>()!));
     }
 
-    [Fact]
-    public void Not_now_closes_the_popup_and_leaves_the_rating_texts_alone()
+    [Theory]
+    [InlineData("LaterButton")]
+    [InlineData("Close")]
+    public void Not_now_and_the_close_control_close_the_popup_and_leave_the_rating_texts_alone(string button)
     {
         StartWith(null, null, null);
 
-        bed.Tap(Button("LaterButton"));
+        bed.Tap(Button(button));
         bed.Host.RunSeconds(0.5);
 
         Assert.False(PopupUp);

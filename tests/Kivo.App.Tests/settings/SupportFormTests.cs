@@ -109,7 +109,7 @@ public sealed class SupportFormTests : IDisposable
     }
 
     [Fact]
-    public void On_the_desktop_enter_in_the_address_sends_the_form_and_escape_leaves_it()
+    public void On_the_desktop_enter_outside_the_fields_sends_the_form_and_escape_leaves_it()
     {
         bed.StartHome();
         var form = Open<ContactUsScreen>("settings_contact");
@@ -118,6 +118,8 @@ public sealed class SupportFormTests : IDisposable
         bed.Host.RunFrame();
         Assert.Equal("Two lines\nof thanks\n", form.inputFieldMessage!.Text);
         bed.Type(form.inputFieldEmail!, "cat@home.example");
+        bed.Host.Tap(SettingsBed.Centre(form.Node.Find("Body/Intro")!.GetComponent<LayoutRect>()!)); // on the form, out of the fields
+        bed.Host.RunFrame();
 
         bed.Host.Key(Kivo.Engine.Input.Key.Enter);
         bed.Host.RunFrame();
@@ -286,7 +288,7 @@ public sealed class SupportFormTests : IDisposable
         Send(form);
         Assert.True(Shown(form.errorMessageEmail));
 
-        bed.Tap(form.Node.GetComponentsInChildren<Button>().First(b => b.Node.Name == "Back"));
+        bed.Tap(form.Node.GetComponentsInChildren<Button>().First(b => b.Node.Name == "Close"));
         bed.Settle();
         Assert.False(form.Node.ActiveSelf);
         bed.TapRow("settings_contact");

@@ -15,6 +15,9 @@ namespace Kivo.Engine.UI;
 /// A press that repeats the one before it (within <see cref="RepeatPressSeconds"/>, at about the same
 /// place: the second click of a double click) was meant for what the first one pressed: when a new
 /// screen has put another button under the pointer meanwhile, that button does not take it.
+/// Keys go to the selection first. Tab and Shift+Tab move it over the interactable controls of the
+/// <see cref="FocusScope"/> in reading order and make it <see cref="FocusVisible"/>; Enter and Space
+/// then press it. A pointer press hides the focus again.
 /// </summary>
 public sealed class EventSystem
 {
@@ -60,6 +63,19 @@ public sealed class EventSystem
 
     /// <summary>The pointers currently pressed on a widget.</summary>
     public IReadOnlyDictionary<int, PointerEventData> Pointers => pointers;
+
+    /// <summary>True while the selection was reached by the keyboard: a ring shows it; a pointer press hides it.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The node whose controls Tab walks (the topmost popup or form); none walks every canvas.</summary>
+    public Func<Node?>? FocusScope { get; set; }
+
+    /// <summary>
+    /// True while the key being delivered was used here: by a text field being edited (all but a
+    /// single line's Enter, which also reaches the form around it), or to move or press the focus.
+    /// Key listeners called after the event system leave such a key alone.
+    /// </summary>
+    public bool KeyTaken { get; private set; }
 
     public void SetSelected(Selectable? selectable)
     {
@@ -112,6 +128,7 @@ public sealed class EventSystem
 
     internal bool Press(CanvasLayer layer, PointerInput input)
     {
+        FocusVisible = false;
         var hit = layer.Raycast(input.Position);
         if (hit is null)
         {
@@ -316,7 +333,118 @@ public sealed class EventSystem
 
     void OnKey(KeyInput key)
     {
-        if (key.Down && Selected is IKeyboardHandler { } h && Selected.IsActiveAndEnabled) Safe(() => h.OnKey(key), h);
+        KeyTaken = false;
+        if (!key.Down) return;
+        var selected = Selected is { IsActiveAndEnabled: true } s ? s : null;
+        var editing = selected is InputField { IsFocused: true } field ? field : null;
+        if (selected is IKeyboardHandler h) Safe(() => h.OnKey(key), h);
+        if (editing is not null)
+        {
+            KeyTaken = key.Key != Key.Enter || editing.LineType == InputLineType.MultiLineNewline;
+            return;
+        }
+        switch (key.Key)
+        {
+            case Key.Tab when key.Modifiers is KeyModifiers.None or KeyModifiers.Shift:
+                MoveFocus(key.Modifiers == KeyModifiers.Shift ? -1 : +1);
+                KeyTaken = true;
+                break;
+            case Key.Enter or Key.Space when key.Modifiers == KeyModifiers.None && FocusVisible && selected is { } focused && focused.IsInteractable()
+                                            && FindHandler<IPointerClickHandler>(focused.Node) == focused.Node:
+                var data = new PointerEventData(-1, focused.LayoutRect.ScreenRect.Center) { EligibleForClick = true };
+                Execute<IPointerClickHandler>(focused.Node, data, c => c.OnPointerClick(data), bubble: false);
+                KeyTaken = true;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The controls Tab walks, in reading order: the interactable, shown selectables of the focus
+    /// scope (or of every canvas) that lie on the screen, row by row from the top, left to right in a
+    /// row. The rows of a list that scrolls up and down count as one place, where its view is, and
+    /// come in their own order, also those scrolled out of view.
+    /// </summary>
+    public IReadOnlyList<Selectable> FocusOrder()
+    {
+        var roots = FocusScope?.Invoke() is { ActiveInHierarchy: true } scope ? [scope] : Canvases.Select(c => c.Node).ToArray();
+        var screen = new UIRect(0, 0, engine.Screen.Width, engine.Screen.Height);
+        var places = new List<(UIRect Rect, List<(UIRect Rect, Selectable Control)> Controls)>();
+        var lists = new Dictionary<ScrollView, List<(UIRect Rect, Selectable Control)>>();
+        foreach (var control in roots.SelectMany(r => r.GetComponentsInChildren<Selectable>()).Distinct())
+        {
+            if (!control.TakesKeyFocus || !control.IsInteractable()) continue;
+            var rect = control.LayoutRect.ScreenRect;
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            if (ListOf(control) is { } list)
+            {
+                var view = list.Viewport ?? list.LayoutRect;
+                if (!Overlaps(view.ScreenRect, screen)) continue;
+                if (!lists.TryGetValue(list, out var rows))
+                {
+                    lists[list] = rows = [];
+                    places.Add((view.ScreenRect, rows));
+                }
+                rows.Add((rect, control));
+            }
+            else if (Overlaps(rect, screen)) places.Add((rect, [(rect, control)]));
+        }
+        return InReadingOrder(places, p => p.Rect).SelectMany(p => InReadingOrder(p.Controls, c => c.Rect)).Select(c => c.Control).ToArray();
+    }
+
+    /// <summary>The nearest list above a control that scrolls up and down only, whose rows Tab reaches out of view.</summary>
+    static ScrollView? ListOf(Selectable control)
+    {
+        for (var n = control.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } scroll)
+                return scroll is { Vertical: true, Horizontal: false } ? scroll : null;
+        return null;
+    }
+
+    /// <summary>Row by row from the top, left to right in a row: a rectangle whose middle is level with the row's first (top-most) one is in its row.</summary>
+    static List<T> InReadingOrder<T>(IEnumerable<T> items, Func<T, UIRect> rectOf)
+    {
+        var found = items.OrderByDescending(i => rectOf(i).YMax).ToList();
+        var ordered = new List<T>(found.Count);
+        for (var start = 0; start < found.Count;)
+        {
+            var bottom = rectOf(found[start]).YMin;
+            var end = start + 1;
+            while (end < found.Count && rectOf(found[end]).Center.Y >= bottom) end++;
+            ordered.AddRange(found.GetRange(start, end - start).OrderBy(i => rectOf(i).XMin));
+            start = end;
+        }
+        return ordered;
+    }
+
+    static bool Overlaps(UIRect a, UIRect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    /// <summary>Moves the selection to the next (+1) or previous (-1) control of <see cref="FocusOrder"/>, round the ends, and shows it.</summary>
+    public void MoveFocus(int direction)
+    {
+        var order = FocusOrder();
+        if (order.Count == 0) return;
+        var at = Selected is { } s ? IndexOf(order, s) : -1;
+        var next = at < 0 ? (direction > 0 ? order[0] : order[^1]) : order[(at + direction + order.Count) % order.Count];
+        Focus(next);
+        // Typing into a field reached by Tab replaces what it held.
+        if (next is InputField field) field.SelectAll();
+    }
+
+    static int IndexOf(IReadOnlyList<Selectable> list, Selectable item)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == item) return i;
+        return -1;
+    }
+
+    /// <summary>Moves the selection to a given control, shown as reached by keys, and scrolls its list to show it.</summary>
+    public void Focus(Selectable selectable)
+    {
+        ArgumentNullException.ThrowIfNull(selectable);
+        FocusVisible = true;
+        SetSelected(selectable);
+        for (var n = selectable.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } scroll) scroll.Reveal(selectable.LayoutRect);
     }
 
     void OnText(string text)

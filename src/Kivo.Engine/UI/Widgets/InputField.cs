@@ -228,16 +228,8 @@ public class InputField : Selectable, IKeyboardHandler, IBeginDragHandler, IDrag
 
     public override void OnDeselect() => EndEdit(EndEditReason.FocusLost);
 
-    /// <summary>Tab and Shift+Tab: the next or previous interactable field of the same canvas, in the order of the hierarchy.</summary>
-    void MoveFocus(int direction)
-    {
-        var root = LayoutRect.Canvas?.Node ?? Node;
-        var fields = root.GetComponentsInChildren<InputField>().Where(f => f == this || f.IsInteractable()).ToList();
-        if (fields.Count < 2) return;
-        var next = fields[(fields.IndexOf(this) + direction + fields.Count) % fields.Count];
-        Engine.EventSystem.SetSelected(next);
-        next.SelectAll();
-    }
+    /// <summary>Tab and Shift+Tab: the next or previous control of the event system's focus order (fields and buttons).</summary>
+    void MoveFocus(int direction) => Engine.EventSystem.MoveFocus(direction);
 
     public override void OnPointerDown(PointerEventData data)
     {

@@ -158,6 +158,26 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     // ---- events ----
 
     /// <summary>Takes a drag whose main axis it scrolls along; the rest go to the handler above.</summary>
+    /// <summary>
+    /// Scrolls up or down just enough for a rectangle of the content to lie inside the view, with
+    /// <paramref name="margin"/> units to spare (the keyboard's focus moving to a row out of view).
+    /// </summary>
+    public void Reveal(LayoutRect target, float margin = 24f)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (Content is not { } content || !Vertical) return;
+        var view = ViewRect.ScreenRect;
+        var box = target.ScreenRect;
+        var spare = margin * ScaleFactor;
+        // The content moves up (a larger y) to bring a rectangle below the view into it.
+        var shift = box.YMin - spare < view.YMin ? view.YMin - box.YMin + spare
+            : box.YMax + spare > view.YMax ? view.YMax - box.YMax - spare
+            : 0f;
+        if (shift == 0) return;
+        Velocity = Vector2.Zero;
+        content.AnchoredPosition += new Vector2(0, shift / ScaleFactor);
+    }
+
     public virtual bool AcceptsDrag(PointerEventData data)
     {
         if (Content is null) return false;

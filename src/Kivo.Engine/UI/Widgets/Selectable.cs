@@ -35,6 +35,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Colour multiplied in while not interactable.</summary>
     public SKColor DisabledTint { get; set; } = new(200, 200, 200, 128);
 
+    /// <summary>False keeps the widget out of the keyboard's focus walk: a choice only a hand should make.</summary>
+    public bool TakesKeyFocus { get; set; } = true;
+
     /// <summary>Scale of the widget while pressed (1 = no change).</summary>
     public float PressedScale { get; set; } = 1f;
 
