@@ -16,6 +16,7 @@ public static class Program
         ["game"] = GameBench.Run,
         ["home"] = HomeBench.Run,
         ["blog"] = BlogBench.Run,
+        ["pictures"] = PictureBench.Run,
         ["start"] = StartBench.Run,
         ["picker"] = PickerBench.Run,
     };
@@ -24,6 +25,8 @@ public static class Program
     {
         // Reports read the same on every machine: decimal points, not the locale's commas.
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        // As the app does: the memory measured is the memory the app would hold.
+        Kivo.Engine.Core.NativeHeap.MapLargeBlocks();
         // The start bench's child: one scene switch in a fresh process.
         if (args.Length > 0 && args[0] == "switch")
         {

@@ -14,7 +14,11 @@ public static class Program
     /// <summary>The window icon's size; window managers scale it down for title bars and task bars.</summary>
     const int IconPixels = 128;
 
-    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, RunApp);
+    public static int Main(string[] args)
+    {
+        Kivo.Engine.Core.NativeHeap.MapLargeBlocks();
+        return CommandLine.Run(args, Console.Out, Console.Error, RunApp);
+    }
 
     /// <summary>Runs the app as the options say; answers the exit code.</summary>
     static int RunApp(AppOptions options)

@@ -25,11 +25,12 @@ public sealed class BlogCard : Component
     [Required] public Node loadingHolder = null!;
     [Required] public ImageLoaderSO imageLoaderSO = null!;
 
-    /// <summary>The run's square copies of the card pictures, so cards built again reuse them.</summary>
-    [Required] public BlogDataListSO blogDataListSO = null!;
-
     Sprite? imageSprite;
     int loads;
+
+    // The hold on the picture shown, while the card is near the view; its address once known.
+    PictureLease? lease;
+    string? pictureUrl;
 
     /// <summary>Raised with the card's post when the card is pressed.</summary>
     public static event Action<BlogData>? ShowBlogPreview { add => ShowBlogPreviewEvent.Add(value); remove => ShowBlogPreviewEvent.Remove(value); }
@@ -52,6 +53,62 @@ public sealed class BlogCard : Component
     }
 
     protected override void OnDisabled() => BlogPreviewPopup.OnDataUpdated -= OnDataUpdated;
+
+    protected override void OnDestroyed() => LetGo();
+
+    /// <summary>Whether the card's picture is held now (it is near the view and loaded).</summary>
+    public bool HoldsPicture => lease?.Holds ?? false;
+
+    /// <summary>
+    /// Shows or hides the card's face as the list brings it near the view or takes it far away.
+    /// Far away, the card lets go of its picture, which the cache may then take; back near, it
+    /// holds it again, or loads it again when it was taken or is now too small for the card.
+    /// </summary>
+    public void SetNearView(bool near)
+    {
+        if (face.ActiveSelf == near) return;
+        face.SetActive(near);
+        if (!near)
+        {
+            LetGo();
+            return;
+        }
+        RefreshPicture();
+    }
+
+    /// <summary>Holds the card's picture again, or loads it anew when it is gone or smaller than the card now shows.</summary>
+    public void RefreshPicture()
+    {
+        if (BlogData is null || pictureUrl is null || ShowsPlaceholder || !face.ActiveSelf) return;
+        var side = ShownSide();
+        if (lease is { Holds: true } && lease.Picture.IsAlive && lease.Picture.Width >= side) return;
+        if (imageLoaderSO.TryHoldSquare(pictureUrl, side) is { } kept)
+        {
+            Show(BlogData, kept);
+            return;
+        }
+        if (imageSprite is null || !imageSprite.Picture.IsAlive)
+        {
+            image.sprite = null;
+            loadingHolder.SetActive(true);
+        }
+        _ = LoadImageAsync(BlogData, ++loads);
+    }
+
+    /// <summary>The pixels a side of the card's picture covers: its rectangle once laid out, else its share of the screen.</summary>
+    int ShownSide()
+    {
+        var r = image.LayoutRect.ScreenRect;
+        var shown = Math.Max(r.Width, r.Height);
+        if (shown < 1) shown = Engine.Screen.Width * BlogManager.CardHeightRatio;
+        return Math.Max(1, (int)MathF.Ceiling(shown));
+    }
+
+    void LetGo()
+    {
+        lease?.Dispose();
+        lease = null;
+    }
 
     public void LoadBlogPreview(BlogData? blogData)
     {
@@ -93,7 +150,7 @@ public sealed class BlogCard : Component
 
     async Task LoadImageAsync(BlogData post, int load)
     {
-        var url = await BlogStorage.GetDownloadUrlAsync(post.imageUrl);
+        var url = pictureUrl ?? await BlogStorage.GetDownloadUrlAsync(post.imageUrl);
         if (IsDestroyed || load != loads) return;
         if (string.IsNullOrEmpty(url))
         {
@@ -101,21 +158,17 @@ public sealed class BlogCard : Component
             ShowPlaceholder();
             return;
         }
+        pictureUrl = url;
         try
         {
-            if (blogDataListSO.Squares.TryGetValue(url, out var kept))
+            var answer = await imageLoaderSO.RequestSquareAsync(url, ShownSide());
+            if (IsDestroyed || load != loads)
             {
-                Show(post, kept);
+                answer.Dispose();
                 return;
             }
-            var picture = await imageLoaderSO.RequestTextureAsync(url);
-            if (picture is null) throw new InvalidOperationException("Failed to load texture.");
-            if (IsDestroyed || load != loads) return;
-            var square = picture.CropToSquare() ?? throw new InvalidOperationException("Failed to load texture.");
-            // The loader answers its placeholder for a download that failed; that square is not kept.
-            if (!ReferenceEquals(picture, imageLoaderSO.PlaceHolderTexture)) blogDataListSO.Squares[url] = square;
-            Show(post, square);
-            ShowsPlaceholder = ReferenceEquals(picture, imageLoaderSO.PlaceHolderTexture);
+            Show(post, answer);
+            ShowsPlaceholder = answer.IsPlaceholder;
         }
         catch (Exception ex)
         {
@@ -124,13 +177,20 @@ public sealed class BlogCard : Component
         }
     }
 
-    void Show(BlogData post, Sprite sprite)
+    // The loader's square is the card's picture; the hold moves to it from the one shown before.
+    void Show(BlogData post, PictureLease answer)
     {
+        var sprite = imageSprite is { } same && ReferenceEquals(same.Picture, answer.Picture) ? same : answer.Picture.ToSprite()!;
+        LetGo();
+        lease = answer;
         imageSprite = sprite;
         post.ImageSprite = sprite;
+        post.ImageDownloadUrl = pictureUrl;
         image.sprite = sprite;
         loadingHolder.SetActive(false);
         ShowsPlaceholder = false;
+        // Taken far away while it loaded: the hold goes at once.
+        if (!face.ActiveSelf) LetGo();
     }
 
     // A picture that cannot come shows the placeholder rather than a loading indicator that never ends.

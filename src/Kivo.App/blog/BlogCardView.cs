@@ -80,7 +80,6 @@ public static class BlogCardView
         blogCard.textThumbsCount = total;
         blogCard.loadingHolder = loading;
         blogCard.imageLoaderSO = blog.ImageLoader;
-        blogCard.blogDataListSO = blog.BlogDataList;
         button.OnClick.AddListener(blogCard.ButtonReadMore);
     });
 

@@ -36,6 +36,9 @@ public sealed class BlogData : IFirestoreReferable, IEquatable<BlogData>
     /// <summary>The card picture once the post's card has loaded it; not stored.</summary>
     public Sprite? ImageSprite { get; set; }
 
+    /// <summary>The download address the card found for the picture; not stored.</summary>
+    public string? ImageDownloadUrl { get; set; }
+
     public bool IsCatOfTheWeek => string.Equals(type, CatOfWeekType, StringComparison.Ordinal);
 
     /// <summary>The document's id, or nothing for a post that was not read from a document.</summary>

@@ -21,14 +21,10 @@ public sealed class BlogDataListSO
     /// <summary>Whether a page after the cached ones may exist.</summary>
     public bool HasMoreData { get; private set; } = true;
 
-    /// <summary>The centred squares of the card pictures made in this run, by download address.</summary>
-    public Dictionary<string, Kivo.Engine.Rendering.Sprite> Squares { get; private set; } = new(StringComparer.Ordinal);
-
     /// <summary>Once per run: nothing survives from an earlier run.</summary>
     public void OnEnable()
     {
         Keep(new List<BlogData>(), Endpoint.AllTags, null, hasMoreData: true);
-        Squares = new Dictionary<string, Kivo.Engine.Rendering.Sprite>(StringComparer.Ordinal);
     }
 
     /// <summary>Keeps the feed's posts with their tag and cursor.</summary>

@@ -42,6 +42,7 @@ public static class BlogFeedView
         feed.blogCardPrefab = BlogCardView.Template(blog, story: false);
         feed.catStoryCardPrefab = BlogCardView.Template(blog, story: true);
         feed.blogDataListSO = blog.BlogDataList;
+        feed.imageLoaderSO = blog.ImageLoader;
         feed.contentHolder = content;
         feed.prefabTagBlogButton = TagChipView.Template(ChipRowHeight);
         feed.holderTags = chips;

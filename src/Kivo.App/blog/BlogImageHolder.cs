@@ -7,9 +7,10 @@ namespace Kivo.App.blog;
 
 /// <summary>
 /// One slide of the preview's picture strip: a picture given ready, or loaded from a storage path
-/// and, when <see cref="cropToSquare"/> is set, cut to its centred square. The square is the
-/// slide's own copy and is freed with the slide. A picture that cannot come shows the loader's
-/// placeholder, as the post's card does, rather than a loading indicator that never ends.
+/// and, when <see cref="cropToSquare"/> is set, cut to its centred square at the slide's size. The
+/// slide holds the loader's picture while it shows it and lets go of it with the slide. A picture
+/// that cannot come shows the loader's placeholder, as the post's card does, rather than a loading
+/// indicator that never ends.
 /// </summary>
 public sealed class BlogImageHolder : Component
 {
@@ -18,14 +19,14 @@ public sealed class BlogImageHolder : Component
     [Required] public ImageLoaderSO imageLoaderSO = null!;
     public bool cropToSquare = true;
 
-    Picture? ownSquare;
+    PictureLease? lease;
     int loads;
 
     /// <summary>Whether the slide shows its picture (not the loading indicator).</summary>
     public bool IsShown => image.sprite != null && !loadingHolder.ActiveSelf;
 
-    /// <summary>The square copy this slide made, if any.</summary>
-    public Picture? OwnSquare => ownSquare;
+    /// <summary>The loader's picture this slide holds, if any.</summary>
+    public Picture? OwnSquare => lease is { Holds: true } held ? held.Picture : null;
 
     protected override void OnDestroyed() => Release();
 
@@ -41,50 +42,82 @@ public sealed class BlogImageHolder : Component
     {
         ShowsPlaceholder = false;
         loadingHolder.SetActive(true);
-        _ = LoadAsync(imageUrl, ++loads);
+        _ = LoadAsync(imageUrl, ++loads, sharpening: false);
     }
 
-    /// <summary>Frees the slide's own square copy; the loader's pictures and the cards' stay.</summary>
+    /// <summary>
+    /// Shows a picture at hand at once (the card's, cut for a smaller place) and loads the picture
+    /// at its download address at the slide's own size to take its place; the picture at hand
+    /// stays if that fails.
+    /// </summary>
+    public void SetPreloadedImage(Sprite spriteImage, string? downloadUrl)
+    {
+        SetPreloadedImage(spriteImage);
+        if (!string.IsNullOrEmpty(downloadUrl)) _ = LoadAsync(downloadUrl, loads, sharpening: true);
+    }
+
+    /// <summary>Lets go of the loader's picture; the slide then shows nothing of it.</summary>
     public void Release()
     {
-        if (ReferenceEquals(image.sprite?.Picture, ownSquare)) image.sprite = null;
-        ownSquare?.Destroy();
-        ownSquare = null;
+        if (lease is { } held && ReferenceEquals(image.sprite?.Picture, held.Picture)) image.sprite = null;
+        lease?.Dispose();
+        lease = null;
     }
 
-    async Task LoadAsync(string? storagePath, int load)
+    /// <summary>The pixels the slide's side covers: its rectangle once laid out, else the screen's width.</summary>
+    int ShownSide()
     {
-        var url = await BlogStorage.GetDownloadUrlAsync(storagePath);
+        var r = image.LayoutRect.ScreenRect;
+        var shown = Math.Max(r.Width, r.Height);
+        if (shown < 1) shown = Engine.Screen.Width;
+        return Math.Max(1, (int)MathF.Ceiling(shown));
+    }
+
+    async Task LoadAsync(string? path, int load, bool sharpening)
+    {
+        // A picture at hand comes with its download address already.
+        var url = sharpening ? path : await BlogStorage.GetDownloadUrlAsync(path);
         if (IsDestroyed || load != loads) return;
         if (string.IsNullOrEmpty(url))
         {
+            if (sharpening) return;
             Log.Error("Failed to get image URL.");
             ShowPlaceholder();
             return;
         }
         try
         {
-            var picture = await imageLoaderSO.RequestTextureAsync(url) ?? throw new InvalidOperationException("Failed to load texture.");
-            if (IsDestroyed || load != loads) return;
-            Sprite sprite;
-            if (cropToSquare && picture.Width != picture.Height)
+            PictureLease answer;
+            if (cropToSquare)
             {
-                var side = Math.Min(picture.Width, picture.Height);
-                Release();
-                ownSquare = picture.CopyBlock((picture.Width - side) / 2, (picture.Height - side) / 2, side, side);
-                sprite = ownSquare.ToSprite()!;
+                answer = await imageLoaderSO.RequestSquareAsync(url, ShownSide());
             }
             else
             {
-                sprite = picture.ToSprite()!;
+                var whole = await imageLoaderSO.RequestTextureAsync(url) ?? throw new InvalidOperationException("Failed to load texture.");
+                answer = new PictureLease(whole, null, ReferenceEquals(whole, imageLoaderSO.PlaceHolderTexture));
             }
+            if (IsDestroyed || load != loads || (sharpening && answer.IsPlaceholder))
+            {
+                answer.Dispose();
+                return;
+            }
+            if (answer.IsPlaceholder)
+            {
+                ShowPlaceholder();
+                return;
+            }
+            // The same picture as the one shown keeps its sprite.
+            var sprite = image.sprite is { } shown && ReferenceEquals(shown.Picture, answer.Picture) ? shown : answer.Picture.ToSprite()!;
+            Release();
+            lease = answer;
             image.sprite = sprite;
             loadingHolder.SetActive(false);
         }
         catch (Exception ex)
         {
             Log.Error("Error loading image: " + ex.Message);
-            if (!IsDestroyed && load == loads) ShowPlaceholder();
+            if (!IsDestroyed && load == loads && !sharpening) ShowPlaceholder();
         }
     }
 

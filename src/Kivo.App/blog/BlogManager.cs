@@ -4,6 +4,7 @@ using Kivo.App.cloud.auth;
 using Kivo.App.cloud.config;
 using Kivo.App.cloud.data;
 using Kivo.App.shell.localization;
+using Kivo.App.shell.pictures;
 using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -32,6 +33,9 @@ public sealed class BlogManager : Component
     [Required] public LayoutRect holderTags = null!;
     [Required] public Node holderShareStoryScreen = null!;
     [Required] public ScrollView scrollRect = null!;
+
+    /// <summary>The loader of the cards' pictures, told when the feed is left so that what it showed is let go.</summary>
+    public ImageLoaderSO? imageLoaderSO;
 
     /// <summary>A button that asks for the next page; optional, as the list also asks for it near its end.</summary>
     public Button? loadMoreButton;
@@ -64,6 +68,7 @@ public sealed class BlogManager : Component
     // the loads under way out of date: their posts are dropped when they arrive.
     int feedVersion;
     float cardsSizedForWidth = float.NaN;
+    float picturesSizedForWidth = float.NaN;
 
     public IReadOnlyList<BlogData> Feed => blogData;
     public IReadOnlyList<BlogCard> Cards => cards;
@@ -97,12 +102,19 @@ public sealed class BlogManager : Component
         BlogPreviewPopup.OnDataUpdated -= OnReactionsUpdated;
         scrollRect.OnValueChanged.RemoveListener(OnScrollChanged);
         loadMoreButton?.OnClick.RemoveListener(OnLoadMoreClicked);
+        imageLoaderSO?.ReleaseUnused();
     }
 
     protected override void OnLateUpdate()
     {
         // A resized window gives the list another width: the cards keep their proportions.
         var width = contentHolder.Size.X;
+        // The pictures follow a frame later, once the cards' new sizes are laid out.
+        if (!picturesSizedForWidth.Equals(cardsSizedForWidth))
+        {
+            picturesSizedForWidth = cardsSizedForWidth;
+            foreach (var card in cards) card.RefreshPicture();
+        }
         if (!(Math.Abs(width - cardsSizedForWidth) < 0.5f))
         {
             cardsSizedForWidth = width;
@@ -124,7 +136,7 @@ public sealed class BlogManager : Component
         {
             var r = card.rectTransform.ScreenRect;
             var near = r.YMax >= view.YMin - reach && r.YMin <= view.YMax + reach;
-            if (card.face.ActiveSelf != near) card.face.SetActive(near);
+            card.SetNearView(near);
         }
     }
 

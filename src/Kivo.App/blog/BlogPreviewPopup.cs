@@ -204,7 +204,8 @@ public sealed class BlogPreviewPopup : Component
         ClearStrip();
         var first = Node.Instantiate(blogImageHolder, holderCarouselContent.Node).GetComponent<BlogImageHolder>();
         // A post opened before its card picture arrived loads the picture itself.
-        if (post.ImageSprite is { } sprite) first?.SetPreloadedImage(sprite);
+        // The card's picture, while it is kept, shows at once; the slide's own size follows.
+        if (post.ImageSprite is { } sprite && sprite.Picture.IsAlive) first?.SetPreloadedImage(sprite, post.ImageDownloadUrl);
         else first?.SetLoadImage(post.imageUrl);
         if (post.photos is { } photos)
         {

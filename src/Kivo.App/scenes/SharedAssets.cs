@@ -34,7 +34,7 @@ public sealed class SharedAssets
         AudioConfiguration = new AudioConfigurationSO(engine.Audio.Mixer, engine.Prefs);
         AppVersion = new AppVersionSO(settings.Version, settings.BuildNumber);
         LoadingRequester = new LoadingRequesterSO();
-        ImageLoader = new ImageLoaderSO(PlaceholderArt.Create());
+        ImageLoader = new ImageLoaderSO(PlaceholderArt.Create(), settings.PictureCacheBytes);
         ImageLoader.OnEnable();
         // Pictures that cannot be fetched at all are worth knowing about: they go to the crash reports.
         ImageLoader.reportNonFatal = failure => AppRun.Of(engine).Cloud?.CrashReports.RecordException(failure);

@@ -88,9 +88,19 @@ public sealed class PictureFill : Graphic
         return SKRect.Create(box.MidX - width * scale / 2, box.MidY - height * scale / 2, width * scale, height * scale);
     }
 
-    protected override void OnDestroyed()
+    // Switched off (a card far out of view), the scaled copy goes: it is made again when next drawn.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        DropScaled();
+    }
+
+    protected override void OnDestroyed() => DropScaled();
+
+    void DropScaled()
     {
         scaled?.Dispose();
         scaled = null;
+        scaledFor = default;
     }
 }

@@ -36,6 +36,35 @@ public static class ImageCodec
     }
 
     /// <summary>
+    /// Decodes encoded bytes scaled down as far as the upright picture still covers
+    /// <paramref name="width"/> x <paramref name="height"/> pixels (never scaled up); null, with a
+    /// warning, when they are not a picture.
+    /// </summary>
+    public static Picture? DecodeCovering(byte[]? bytes, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The size to cover must be positive.");
+        var maxSize = 0;
+        if (bytes is { Length: > 0 } && UprightSizeOf(bytes) is var (w, h))
+        {
+            var scale = Math.Max(width / (double)w, height / (double)h);
+            if (scale < 1) maxSize = Math.Max(1, (int)Math.Ceiling(Math.Max(w, h) * scale));
+        }
+        return Decode(bytes, maxSize);
+    }
+
+    /// <summary>The size of the encoded picture once upright, read from its header; null when it is not a picture.</summary>
+    public static (int Width, int Height)? UprightSizeOf(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0) return null;
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec is null) return null;
+        var (w, h) = (codec.Info.Width, codec.Info.Height);
+        return codec.EncodedOrigin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom ? (h, w) : (w, h);
+    }
+
+    /// <summary>
     /// Loads a picture file scaled down so that its longer side is at most <paramref name="maxSize"/>
     /// pixels (0 for no limit), upright; null, with a warning, when the file is missing or not a picture.
     /// </summary>

@@ -42,6 +42,31 @@ public sealed class BlogFeedTests
     }
 
     [Fact]
+    public void A_card_far_from_the_view_lets_go_of_its_picture_and_loads_it_again_when_it_comes_back()
+    {
+        using var screen = new BlogScreen();
+        var card = screen.Feed.Cards[0];
+        screen.Wait(() => card.HoldsPicture, "the card picture did not load");
+        var shown = card.ImageSprite!.Picture;
+        // About the card's size on screen, not the photo's.
+        var side = Math.Max(card.image!.LayoutRect.ScreenRect.Width, card.image.LayoutRect.ScreenRect.Height);
+        Assert.InRange(shown.Width, side, side + 2);
+        Assert.True(screen.Assets.ImageLoader.Cache.IsHeld(shown));
+
+        // Nothing is kept beyond what is on screen: the card's picture goes as soon as it is let go.
+        screen.Assets.ImageLoader.Cache.BudgetBytes = 0;
+        card.SetNearView(false);
+        Assert.False(shown.IsAlive);
+        Assert.True(screen.Feed.Cards.Skip(1).Where(c => c.HoldsPicture).All(c => c.ImageSprite!.Picture.IsAlive));
+
+        // The list brings it back near its view: the picture comes again.
+        screen.Wait(() => card.HoldsPicture && card.face!.ActiveSelf, "the picture did not come back");
+        Assert.NotSame(shown, card.ImageSprite!.Picture);
+        Assert.True(card.ImageSprite.Picture.IsAlive);
+        Assert.Same(card.ImageSprite, card.image.sprite);
+    }
+
+    [Fact]
     public void Card_pictures_load_and_a_missing_picture_shows_the_placeholder_instead_of_a_spinner()
     {
         using var screen = new BlogScreen(signIn: false);

@@ -46,7 +46,11 @@ public sealed class BlogPreviewTests
         Assert.Equal("今週の猫 🏆", preview.textBlogType!.Value);
         Assert.Equal(4, preview.Slides.Count); // the card picture and three photos
         Assert.Equal(4, preview.infiniteCarousel!.paginationHolder!.Paginations.Count);
-        Assert.Same(CardOf(screen, "meet-mochi").ImageSprite, preview.Slides[0].image!.sprite);
+        // The card's picture, or the same one cut at the slide's own size once that arrives.
+        var cardPicture = CardOf(screen, "meet-mochi").ImageSprite!;
+        var firstSlide = preview.Slides[0].image!.sprite!;
+        Assert.True(ReferenceEquals(cardPicture, firstSlide) || (firstSlide.Picture.Width == firstSlide.Picture.Height && firstSlide.Picture.Width >= cardPicture.Picture.Width),
+            $"the first slide shows {firstSlide}, the card {cardPicture}");
         screen.Wait(() => preview.Slides.All(s => s.IsShown), "the photos did not load");
         screen.Wait(() => screen.Events("blog_opened").Count == 1, "the open was not reported");
         Assert.Equal("meet-mochi", screen.Events("blog_opened")[0].Parameters.Single(p => p.Name == "blog_name").Value);
@@ -327,7 +331,7 @@ public sealed class BlogPreviewTests
     }
 
     [Fact]
-    public void The_square_copies_the_slides_cut_are_freed_when_the_preview_closes()
+    public void The_squares_the_slides_show_are_let_go_when_the_preview_closes()
     {
         using var screen = new BlogScreen(signIn: false);
         var wide = Picture.Create(800, 500);
@@ -347,13 +351,16 @@ public sealed class BlogPreviewTests
 
         OpenPost(screen, "zz-wide");
         screen.Wait(() => screen.Preview.Slides.All(s => s.IsShown), "the photos did not load");
-        var squares = screen.Preview.Slides.Select(s => s.OwnSquare).OfType<Picture>().ToList();
+        var squares = screen.Preview.Slides.Skip(1).Select(s => s.OwnSquare).OfType<Picture>().ToList();
         Assert.Equal(2, squares.Count);
-        Assert.All(squares, p => Assert.Equal((500, 500), (p.Width, p.Height)));
+        Assert.All(squares, p => Assert.Equal(p.Width, p.Height));
+        var loader = screen.Assets.ImageLoader;
+        Assert.All(squares, p => Assert.True(loader.Cache.IsHeld(p)));
 
         screen.Preview.ButtonClose();
 
-        Assert.All(squares, p => Assert.False(p.IsAlive));
+        // Let go: the cache may take them from now on.
+        Assert.All(squares, p => Assert.False(loader.Cache.IsHeld(p)));
         Assert.False(screen.Preview.holderBlogPreview!.ActiveSelf);
         // The card's picture is the card's: it stays.
         Assert.True(CardOf(screen, "zz-wide").ImageSprite!.Picture.IsAlive);

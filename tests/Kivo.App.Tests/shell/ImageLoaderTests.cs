@@ -14,6 +14,7 @@ public sealed class ImageLoaderTests : IDisposable
     readonly ImageLoaderSO loader;
     readonly Dictionary<string, int> hits = new();
     readonly byte[] png;
+    readonly byte[] wide;
     readonly TaskCompletionSource firstFlaky = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ImageLoaderTests()
@@ -21,6 +22,9 @@ public sealed class ImageLoaderTests : IDisposable
         var picture = Picture.Create(8, 6, PictureFormat.Rgba32);
         png = ImageCodec.EncodePng(picture);
         picture.Destroy();
+        var photo = Picture.Create(400, 300, PictureFormat.Rgba32);
+        wide = ImageCodec.EncodePng(photo);
+        photo.Destroy();
         WebRoutes.Register("img.test", async (request, token) =>
         {
             var path = request.RequestUri!.AbsolutePath;
@@ -37,6 +41,7 @@ public sealed class ImageLoaderTests : IDisposable
             return path switch
             {
                 "/cat.png" or "/slow.png" or "/flaky.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(png) },
+                "/wide.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(wide) },
                 "/text.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("not a picture") },
                 _ => new HttpResponseMessage(HttpStatusCode.NotFound),
             };
@@ -178,5 +183,56 @@ public sealed class ImageLoaderTests : IDisposable
         var aggregate = Assert.IsType<AggregateException>(Assert.Single(reports));
         Assert.Equal(3, aggregate.InnerExceptions.Count);
         Assert.All(aggregate.InnerExceptions, e => Assert.Equal("http texture request decode error", e.Message));
+    }
+
+    [Theory]
+    // side asked, then asked again: the square's side each time and the downloads in all
+    [InlineData(100, 60, 100, 100, 1)]   // a smaller size takes the kept square
+    [InlineData(100, 200, 100, 200, 2)]  // a larger one decodes anew
+    [InlineData(1000, 500, 300, 300, 1)] // the picture has no more to give: its largest square suits any size
+    public void A_square_is_decoded_at_the_size_shown_and_kept_for_sizes_it_covers(int first, int second, int firstSide, int secondSide, int downloads)
+    {
+        const string url = "https://img.test/wide.png";
+        using var a = host.Await(loader.RequestSquareAsync(url, first));
+        using var b = host.Await(loader.RequestSquareAsync(url, second));
+
+        Assert.Equal((firstSide, firstSide), (a.Picture.Width, a.Picture.Height));
+        Assert.Equal((secondSide, secondSide), (b.Picture.Width, b.Picture.Height));
+        Assert.Equal(firstSide == secondSide, ReferenceEquals(a.Picture, b.Picture));
+        Assert.Equal(downloads, Hits("/wide.png"));
+        Assert.True(a.Holds && b.Holds && a.Picture.IsAlive);
+    }
+
+    [Fact]
+    public void Squares_asked_for_at_once_share_one_download_and_a_failure_answers_the_placeholder_unheld()
+    {
+        var a = loader.RequestSquareAsync("https://img.test/wide.png", 50);
+        var b = loader.RequestSquareAsync("https://img.test/wide.png", 50);
+        Assert.Same(host.Await(a).Picture, host.Await(b).Picture);
+        Assert.Equal(1, Hits("/wide.png"));
+        Assert.Equal(2, loader.Cache.HoldersOf("square:https://img.test/wide.png"));
+
+        foreach (var url in new[] { "https://img.test/text.png", "https://img.test/missing.png", "" })
+        {
+            var answer = host.Await(loader.RequestSquareAsync(url, 50));
+            Assert.True(answer.IsPlaceholder, url);
+            Assert.Same(loader.PlaceHolderTexture, answer.Picture);
+            Assert.False(answer.Holds);
+        }
+    }
+
+    [Fact]
+    public void A_held_square_outlives_a_tight_budget_and_an_unheld_one_is_taken()
+    {
+        loader.Cache.BudgetBytes = 0;
+        var held = host.Await(loader.RequestSquareAsync("https://img.test/wide.png", 80));
+        var loose = host.Await(loader.RequestSquareAsync("https://img.test/cat.png", 6));
+        loose.Dispose();
+
+        Assert.True(held.Picture.IsAlive);
+        Assert.False(loose.Picture.IsAlive);
+        held.Dispose();
+        Assert.False(held.Picture.IsAlive);
+        Assert.Equal(0, loader.Cache.UsedBytes);
     }
 }

@@ -7,12 +7,21 @@ using Kivo.Engine.Web;
 namespace Kivo.App.shell.pictures;
 
 /// <summary>
-/// The shared loader of pictures at web addresses: one download per address at a time, every
-/// success kept for the run, the placeholder for an empty address or a failure.
+/// The shared loader of pictures at web addresses: one download per address at a time, the
+/// placeholder for an empty address or a failure. Decoded pictures are kept in one bounded cache
+/// (<see cref="Cache"/>): screens ask for the size they show and hold what they show, so a long
+/// feed keeps only what is on screen and what was seen last, within the budget.
 /// </summary>
 public sealed class ImageLoaderSO
 {
+    const string WholeKey = "whole:";
+    const string SquareKey = "square:";
+
+    // Downloads and decodes under way, by key; a finished one leaves its picture in the cache.
     ConcurrentDictionary<string, Task<Picture>> textureLibrary = new(StringComparer.Ordinal);
+    Dictionary<string, SquareDecode> squaresUnderWay = new(StringComparer.Ordinal);
+    // The shorter side of each address's picture as sent, so a square as large as it gets suits any size.
+    readonly Dictionary<string, int> sourceSides = new(StringComparer.Ordinal);
 
     public Picture placeholderTexture;
     public int requestRetries = 3;
@@ -23,26 +32,139 @@ public sealed class ImageLoaderSO
     /// <summary>The crash reporter's non-fatal report, for the retrying requester.</summary>
     public Action<Exception>? reportNonFatal;
 
-    public ImageLoaderSO(Picture placeholder) => placeholderTexture = placeholder;
+    public ImageLoaderSO(Picture placeholder, long budgetBytes = PictureCache.DefaultBudgetBytes)
+    {
+        placeholderTexture = placeholder;
+        Cache.BudgetBytes = budgetBytes;
+        // The pictures of a screen left go back to the system once the last of them is let go.
+        Cache.Drained += NativeHeap.Trim;
+    }
 
     public Picture PlaceHolderTexture => placeholderTexture;
+
+    /// <summary>The decoded pictures kept, within their budget of bytes.</summary>
+    public PictureCache Cache { get; } = new();
 
     /// <summary>Once per run: nothing cached survives from an earlier run.</summary>
     public void OnEnable() => ClearCache();
 
     /// <summary>Forgets every picture kept so far; a download under way still answers its own callers.</summary>
-    public void ClearCache() => textureLibrary = new ConcurrentDictionary<string, Task<Picture>>(StringComparer.Ordinal);
+    public void ClearCache()
+    {
+        textureLibrary = new ConcurrentDictionary<string, Task<Picture>>(StringComparer.Ordinal);
+        squaresUnderWay = new Dictionary<string, SquareDecode>(StringComparer.Ordinal);
+        sourceSides.Clear();
+        Cache.Clear();
+    }
+
+    /// <summary>Lets go of every kept picture nobody shows, as when the screens that showed them are left.</summary>
+    public void ReleaseUnused()
+    {
+        Cache.Trim();
+        NativeHeap.Trim();
+    }
+
+    /// <summary>
+    /// The centred square of the address's picture, at least <paramref name="side"/> pixels a side
+    /// (or as large as the picture allows), held for the caller until the lease is disposed. A
+    /// failure answers the placeholder (not held), with the error logged.
+    /// </summary>
+    public async Task<PictureLease> RequestSquareAsync(string? url, int side)
+    {
+        if (string.IsNullOrEmpty(url)) return Placeholder();
+        side = Math.Max(1, side);
+        var key = SquareKey + url;
+        try
+        {
+            // A square decoded for a smaller size than this one's is not taken: another decode follows.
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                if (TryHoldSquare(url, side) is { } kept) return kept;
+                if (!squaresUnderWay.TryGetValue(key, out var underWay))
+                {
+                    underWay = new SquareDecode();
+                    squaresUnderWay[key] = underWay;
+                    underWay.Task = DecodeSquare(url, side, underWay, squaresUnderWay);
+                }
+                underWay.Waiting++;
+                try { await underWay.Task; }
+                finally
+                {
+                    if (squaresUnderWay.TryGetValue(key, out var current) && ReferenceEquals(current, underWay)) squaresUnderWay.Remove(key);
+                }
+                if (underWay.Holds.TryDequeue(out var lease))
+                {
+                    if (Suits(url, lease.Picture, side)) return lease;
+                    lease.Dispose();
+                }
+            }
+            return TryHoldSquare(url, side) ?? throw new InvalidOperationException($"{url}: no square of {side} pixels came.");
+        }
+        catch (Exception ex)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, " ImageLoader Request texture Async: {0}", ex.Message));
+            return Placeholder();
+        }
+    }
+
+    /// <summary>The kept square of the address when it suits the size, held for the caller; none otherwise.</summary>
+    public PictureLease? TryHoldSquare(string url, int side) => Cache.Get(SquareKey + url, hold: true, p => Suits(url, p, side));
+
+    bool Suits(string url, Picture square, int side) =>
+        square.Width >= side || (sourceSides.TryGetValue(url, out var most) && square.Width >= most);
+
+    // Nobody writes into a downloaded picture: marked so, the image drawn shares its pixels
+    // instead of copying them, which would double what each kept picture costs.
+    static void KeepPixelsAsTheyAre(Picture picture) => picture.Bitmap?.SetImmutable();
+
+    PictureLease Placeholder() => new(placeholderTexture, null, isPlaceholder: true);
+
+    // One decode of a square and the requests waiting for it, each of which gets its own hold.
+    sealed class SquareDecode
+    {
+        public Task Task = System.Threading.Tasks.Task.CompletedTask;
+        public int Waiting;
+        public readonly Queue<PictureLease> Holds = new();
+    }
+
+    async Task DecodeSquare(string url, int side, SquareDecode decode, Dictionary<string, SquareDecode> underWay)
+    {
+        var bytes = await DownloadBytes(url, null);
+        // Decoding and cutting happen off the main thread: a large photo costs it nothing.
+        var (square, sourceSide) = await Task.Run(() =>
+        {
+            var picture = ImageCodec.DecodeCovering(bytes, side, side) ?? throw new InvalidDataException($"{url}: the body is not a picture.");
+            var (w, h) = (picture.Width, picture.Height);
+            var least = Math.Min(w, h);
+            var cut = w == h ? picture : picture.CopyBlock((w - least) / 2, (h - least) / 2, least, least);
+            if (!ReferenceEquals(cut, picture)) picture.Destroy();
+            KeepPixelsAsTheyAre(cut);
+            return (cut, ImageCodec.UprightSizeOf(bytes) is var (sw, sh) ? Math.Min(sw, sh) : 0);
+        });
+        // A new run meanwhile: the square belongs to no cache any more.
+        if (!ReferenceEquals(underWay, squaresUnderWay))
+        {
+            square.Destroy();
+            return;
+        }
+        if (sourceSide > 0) sourceSides[url] = sourceSide;
+        // Held for every waiting request before the cache makes room, so none of them finds it gone.
+        decode.Holds.Enqueue(Cache.Add(SquareKey + url, square, hold: true));
+        for (var i = 1; i < decode.Waiting; i++) decode.Holds.Enqueue(Cache.Get(SquareKey + url, hold: true)!);
+    }
 
     public async Task<Picture> RequestTextureAsync(string? url, Action? OnReturnDefault = null, WebRequest? httpRequester = null)
     {
         if (string.IsNullOrEmpty(url)) return placeholderTexture;
+        if (Cache.Get(WholeKey + url, hold: false) is { } kept) return kept.Picture;
+        var library = textureLibrary;
         Task<Picture>? task = null;
         try
         {
-            if (!textureLibrary.TryGetValue(url, out task))
+            if (!library.TryGetValue(url, out task))
             {
-                task = Download(url, OnReturnDefault, httpRequester);
-                textureLibrary[url] = task;
+                task = Download(url, OnReturnDefault, httpRequester, library);
+                library[url] = task;
             }
             return await task;
         }
@@ -50,24 +172,35 @@ public sealed class ImageLoaderSO
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, " ImageLoader Request texture Async: {0}", ex.Message));
             // Only this download's entry: a newer download of the address may already be under way.
-            if (task != null) textureLibrary.TryRemove(new KeyValuePair<string, Task<Picture>>(url, task));
+            if (task != null) library.TryRemove(new KeyValuePair<string, Task<Picture>>(url, task));
             OnReturnDefault?.Invoke();
             return placeholderTexture;
         }
     }
 
-    async Task<Picture> Download(string url, Action? onReturnDefault, WebRequest? prepared)
+    async Task<Picture> Download(string url, Action? onReturnDefault, WebRequest? prepared, ConcurrentDictionary<string, Task<Picture>> library)
+    {
+        var bytes = await DownloadBytes(url, prepared);
+        var picture = ImageCodec.Decode(bytes);
+        library.TryRemove(url, out _);
+        if (picture != null) KeepPixelsAsTheyAre(picture);
+        if (picture == null)
+        {
+            onReturnDefault?.Invoke();
+            return placeholderTexture;
+        }
+        if (ReferenceEquals(library, textureLibrary)) Cache.Add(WholeKey + url, picture, hold: false);
+        return picture;
+    }
+
+    async Task<byte[]> DownloadBytes(string url, WebRequest? prepared)
     {
         using var request = prepared ?? WebRequest.Get(url);
         if (prepared == null) request.TimeoutSeconds = requestTimeoutTime;
         await request.SendWebRequest();
         if (request.Result != WebResult.Success)
             throw new HttpRequestException($"{url}: {request.Error}");
-        var picture = ImageCodec.Decode(request.DownloadedBytes);
-        if (picture != null) return picture;
-        textureLibrary.TryRemove(url, out _);
-        onReturnDefault?.Invoke();
-        return placeholderTexture;
+        return request.DownloadedBytes;
     }
 
     /// <summary>The callback-style request through a retrying requester.</summary>
@@ -78,20 +211,31 @@ public sealed class ImageLoaderSO
             OnTextureReceived(placeholderTexture);
             return;
         }
-        if (textureLibrary.TryGetValue(url, out var cached))
+        if (Cache.Get(WholeKey + url, hold: false) is { } kept)
         {
-            // A picture already at hand is handed back at once: awaiting a finished task does not wait.
-            _ = HandBack(cached, OnTextureReceived);
+            OnTextureReceived(kept.Picture);
+            return;
+        }
+        if (textureLibrary.TryGetValue(url, out var underWay))
+        {
+            _ = HandBack(underWay, OnTextureReceived);
             return;
         }
         var requester = httpTextureRequester ?? new HttpTextureLoader(reportNonFatal, requestTimeoutTime);
-        var task = RequestThrough(requester, url);
+        var task = RequestThrough(requester, url, textureLibrary);
         textureLibrary[url] = task;
         _ = HandBack(task, OnTextureReceived);
     }
 
-    static async Task<Picture> RequestThrough(IHttpTextureRequest requester, string url) =>
-        (await requester.RequestTexture(url, 5))!;
+    // An address that fails here keeps answering no picture for the run, as its entry stays.
+    async Task<Picture> RequestThrough(IHttpTextureRequest requester, string url, ConcurrentDictionary<string, Task<Picture>> library)
+    {
+        var picture = await requester.RequestTexture(url, 5);
+        if (picture is null) return null!;
+        library.TryRemove(url, out _);
+        if (ReferenceEquals(library, textureLibrary)) Cache.Add(WholeKey + url, picture, hold: false);
+        return picture;
+    }
 
     // Awaited on the main thread's context, so the callback runs there.
     static async Task HandBack(Task<Picture> task, Action<Picture?> callback)

@@ -18,6 +18,9 @@ public sealed record AppSettings
     /// <summary>Where the games' music is kept once made (16-bit WAV files), so later runs need not make it again; null makes it every run.</summary>
     public string? ContentCacheDirectory { get; init; }
 
+    /// <summary>Bytes of decoded web pictures (blog cards, preview slides) kept beyond those on screen.</summary>
+    public long PictureCacheBytes { get; init; } = Kivo.App.shell.pictures.PictureCache.DefaultBudgetBytes;
+
     /// <summary>Posts and pictures loaded once into a new cloud; null seeds nothing.</summary>
     public string? CloudSeedDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "seed");
 
