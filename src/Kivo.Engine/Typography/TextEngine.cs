@@ -1,3 +1,4 @@
+using Kivo.Engine.Rendering;
 using SkiaSharp;
 
 namespace Kivo.Engine.Typography;
@@ -103,7 +104,8 @@ public static class TextEngine
     public static void Draw(SKCanvas canvas, TextLayout layout, float left, float top, float boxWidth, TextAlign align, SKColor color)
     {
         if (layout.Lines.Count == 0 || color.Alpha == 0) return;
-        using var paint = new SKPaint { Color = color, IsAntialias = true };
+        using var lease = PaintPool.Rent(color);
+        var paint = lease.Paint;
         // Lines outside the clip (a long text scrolled in its box) are not drawn; a line's height of
         // margin keeps tall marks and emoji that reach beyond their line.
         var clip = canvas.LocalClipBounds;
