@@ -37,6 +37,12 @@ public sealed class AppRun
     /// <summary>The cloud app once the open under way has ended (null when it failed); the cloud at once when there is one.</summary>
     public Task<CloudApp?> CloudReady => Cloud is { } connected ? Task.FromResult<CloudApp?>(connected) : opening;
 
+    /// <summary>
+    /// The open's own work on its worker: done once its outcome waits for the main thread. A host on
+    /// a virtual clock holds the clock until then, as the open takes real time however fast frames go.
+    /// </summary>
+    public Task CloudOpenWork { get; private set; } = Task.CompletedTask;
+
     /// <summary>Why the last open of the cloud failed (its message names the file); null when it did not.</summary>
     public Exception? CloudFailure { get; private set; }
 
@@ -63,7 +69,7 @@ public sealed class AppRun
         var engine = EngineContext.Current;
         var done = new TaskCompletionSource<CloudApp?>();
         opening = done.Task;
-        Task.Run(() =>
+        CloudOpenWork = Task.Run(() =>
         {
             CloudApp? app = null;
             Exception? failure = null;
