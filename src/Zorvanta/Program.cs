@@ -1,8 +1,10 @@
 using System.Globalization;
 using Kivo.App.content;
+using Kivo.App.shell.run;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Typography;
 
 namespace Zorvanta;
 
@@ -11,10 +13,19 @@ public static class Program
     /// <summary>Frames per second of a headless run.</summary>
     const int HeadlessRate = 60;
 
+    /// <summary>Longest a headless run holds its clock for the cloud's open (a locked database refuses well within it).</summary>
+    static readonly TimeSpan CloudOpenWaitLimit = TimeSpan.FromSeconds(120);
+
     /// <summary>The window icon's size; window managers scale it down for title bars and task bars.</summary>
     const int IconPixels = 128;
 
-    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, RunApp);
+    public static int Main(string[] args)
+    {
+        // The app's first text needs ICU, the fonts and the shapers: they start on a worker while the
+        // command line is read and the window opens. A cloud command (a first word without a dash) needs none of it.
+        if (args.Length == 0 || args[0].StartsWith('-')) _ = Task.Run(TextEngine.WarmUp);
+        return CommandLine.Run(args, Console.Out, Console.Error, RunApp);
+    }
 
     /// <summary>Runs the app as the options say; answers the exit code.</summary>
     static int RunApp(AppOptions options)
@@ -63,14 +74,14 @@ public static class Program
             LogEcho = echo,
         });
         DesktopHost host;
-        using var icon = CatLogo.Render(IconPixels);
+        // Drawn on a worker while the window opens; the window shows it from its first frame on.
+        var icon = Task.Run(() => CatLogo.Render(IconPixels));
         try
         {
             host = new DesktopHost(engine, new DesktopOptions
             {
                 Title = "Zorvanta",
                 AppId = "zorvanta",
-                Icon = icon,
                 Width = options.Width,
                 Height = options.Height,
                 Seconds = options.Seconds,
@@ -84,6 +95,7 @@ public static class Program
         }
         using (host)
         {
+            using (var picture = icon.GetAwaiter().GetResult()) host.SetIcon(picture);
             // A second start on this data directory brings this window to the front instead.
             instance.OnRaiseRequested(() => engine.Sync.Post(_ => host.RaiseWindow(), null));
             using var cloud = AppWiring.Compose(engine, options);
@@ -102,8 +114,13 @@ public static class Program
         var limit = options.Frames ?? long.MaxValue;
         if (options.Seconds is { } seconds) limit = Math.Min(limit, (long)Math.Ceiling(seconds * HeadlessRate - 1e-6));
         var untilScriptEnds = options.Frames is null && options.Seconds is null;
+        var run = AppRun.Of(host.Engine);
         for (long frame = 0; frame < limit; frame++)
         {
+            // Frames here take no real time, the cloud's open does: after the first frame (the
+            // splash's colour) the virtual clock waits for it, so a run sees the same start however
+            // fast or busy the machine is.
+            if (frame > 0 && !run.CloudOpenWork.IsCompleted) run.CloudOpenWork.Wait(CloudOpenWaitLimit);
             host.RunFrame();
             if (script is { QuitRequested: true } || (untilScriptEnds && script is { IsFinished: true })) break;
         }
