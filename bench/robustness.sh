@@ -5,6 +5,18 @@
 #                                          still hold the same account, language and cats
 #   bash bench/robustness.sh damage        each damaged file the app or a command meets: every refusal
 #                                          must be one clear line and the file must stay as it was
+#   bash bench/robustness.sh story [RUNS]  a cat-of-the-week story killed (-9) between its photo uploads,
+#                                          RUNS times (default 50); after each kill a start long enough for
+#                                          its background work must leave no story photo without a request
+#   bash bench/robustness.sh kill-delete [RUNS]         the account deletion killed just after its request
+#                                          is noted and filed (default 50 runs); the next start must show
+#                                          the questionnaire signed out with one request filed, or the
+#                                          account untouched with none
+#   bash bench/robustness.sh kill-questionnaire [RUNS]  the questionnaire's end killed just after the
+#                                          sign-in (default 50 runs); the next start must show Home with
+#                                          the profile and the cat, or the questionnaire again when it was
+#                                          not finished on the disk
+# (the two kill scenarios are bench/kill_scenarios.py; each run starts on a copy of one prepared device)
 # It reports what it saw and exits non-zero on a lost account or a changed file. Nothing is asserted
 # on time; everything it makes is under one temporary folder, removed at the end.
 set -uo pipefail
@@ -117,9 +129,114 @@ damage() {
   printf '%-22s command exit %s\n' seed-bad-file $?; sed 's/^/    command: /' "$work/seed.err"
 }
 
+# The story photos in the cloud that no filed request names, one path a line.
+orphan_photos() {
+  python3 - "$1/cloud.db" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect("file:%s?mode=ro" % sys.argv[1], uri=True)
+named = {r[0] for r in db.execute("SELECT txt FROM array_values WHERE collection = 'cat-of-the-week-requests' AND field = 'photos'")}
+for (path,) in db.execute("SELECT path FROM objects WHERE path LIKE 'cat-of-the-week-requests/%' ORDER BY path"):
+    if path not in named: print(path)
+PY
+}
+
+# A returning owner's story with three photos, sent, then the app left running to be killed.
+story_script() {
+  cat <<'EOF'
+wait 6
+tap 270 914
+wait 3
+tap 406 133
+wait 1
+tap 270 229
+type Luna
+tap 270 430
+type Luna sleeps in the sink every morning and sings to the pigeons.
+tap 99 676
+wait 1
+tap 102 268
+wait 1
+tap 395 877
+wait 1
+tap 270 676
+wait 1
+tap 270 268
+wait 1
+tap 395 877
+wait 1
+tap 441 676
+wait 1
+tap 438 268
+wait 1
+tap 395 877
+wait 1
+tap 270 803
+wait 100000
+EOF
+}
+
+story_loop() {
+  local runs=${1:-50} data=$work/story-data cloud=$work/story-cloud
+  mkdir -p "$data"
+  headless --guest --seconds 8 --data-dir "$data" --cloud-dir "$cloud" > "$work/story-first.log" 2>&1
+  local uid; uid=$(signed_in "$work/story-first.log")
+  [ -n "$uid" ] || { echo "story: the first start signed nobody in"; tail -n 5 "$work/story-first.log"; return 1; }
+  python3 - "$data/prefs.json" <<'PY'
+import json, sys
+p = sys.argv[1]
+d = json.load(open(p))
+d["HasSeenOnboarding"] = {"type": "int", "value": 1}
+d["asked_on_first_start"] = {"type": "string", "value": "false"}
+json.dump(d, open(p, "w"), indent=2)
+PY
+  story_script > "$work/story.script"
+  # Each upload takes three seconds of the app's clock, so the kills land between uploads.
+  printf '{"storage": {"latencyMilliseconds": 3000}}' > "$cloud/faults.json"
+  echo "story: owner $uid; $runs kills between a story's three photo uploads"
+  local failures=0 uploaded=0
+  for i in $(seq 1 "$runs"); do
+    local log=$work/story-run-$i.log
+    # Photos an earlier run left (none, unless an earlier kill failed) are not this run's.
+    local before; before=$(orphan_photos "$cloud" | wc -l)
+    # After the first, second or third photo's upload has started, and a moment more.
+    local after; after=$(python3 -c "import random; print(random.randint(1, 3))")
+    local delay; delay=$(python3 -c "import random; print(round(random.uniform(0, 0.4), 2))")
+    env -u DISPLAY "${app[@]}" --headless --data-dir "$data" --cloud-dir "$cloud" \
+      --pictures-dir src/Kivo.App/content/seed/blog/meet-luna --script "$work/story.script" > "$log" 2>&1 &
+    local pid=$!
+    local waited=0
+    while [ "$(grep -c '^\[info\] cat-of-the-week-requests/' "$log" 2>/dev/null)" -lt "$after" ] && kill -0 "$pid" 2>/dev/null && [ $waited -lt 1200 ]; do
+      sleep 0.1; waited=$((waited + 1))
+    done
+    sleep "$delay"
+    kill -9 "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
+    local status=$?
+    local started; started=$(grep -c '^\[info\] cat-of-the-week-requests/' "$log")
+    local stored; stored=$(( $(orphan_photos "$cloud" | wc -l) - before ))
+    # The next start, long enough for its work in the background.
+    rm -f "$cloud/faults.json"
+    headless --seconds 40 --data-dir "$data" --cloud-dir "$cloud" > "$work/story-after-$i.log" 2>&1
+    printf '{"storage": {"latencyMilliseconds": 3000}}' > "$cloud/faults.json"
+    local left; left=$(( $(orphan_photos "$cloud" | wc -l) - before ))
+    uploaded=$((uploaded + stored))
+    if [ "$started" -eq 0 ]; then
+      failures=$((failures + 1)); printf 'story %2d: FAILED: no upload started (exit %s, log: %s)\n' "$i" "$status" "$(tail -n 1 "$log")"
+    elif [ "$left" -gt 0 ]; then
+      failures=$((failures + 1)); printf 'story %2d: killed after %s upload(s) started, %s photo(s) in the cloud; FAILED: %s left without a request\n' "$i" "$started" "$stored" "$left"
+    else
+      printf 'story %2d: killed after %s upload(s) started, %s photo(s) in the cloud; none left after the next start\n' "$i" "$started" "$stored"
+    fi
+  done
+  echo "story: $failures of $runs kills left story photos without a request ($uploaded photos had reached the cloud before the kills)"
+  [ "$failures" -eq 0 ]
+}
+
 case "${1:-}" in
   kill) kill_loop "${2:-20}" || failed=1 ;;
   damage) damage ;;
-  *) echo "usage: bash bench/robustness.sh kill [RUNS] | damage" >&2; exit 2 ;;
+  story) story_loop "${2:-50}" || failed=1 ;;
+  kill-delete) python3 bench/kill_scenarios.py delete "${2:-50}" || failed=1 ;;
+  kill-questionnaire) python3 bench/kill_scenarios.py questionnaire "${2:-50}" || failed=1 ;;
+  *) echo "usage: bash bench/robustness.sh kill [RUNS] | damage | story [RUNS] | kill-delete [RUNS] | kill-questionnaire [RUNS]" >&2; exit 2 ;;
 esac
 exit $failed

@@ -17,12 +17,13 @@ using SkiaSharp;
 namespace Kivo.Bench;
 
 /// <summary>
-/// The blog. Search: 10,000 posts in 14 languages (the seed's texts, varied), the time from a
-/// request to its hits through the web layer's routing handler, for words of every language.
-/// Feed: the first page of the blog page with its pictures shown, and a 200-card feed scrolled at
-/// 1080x1920, headless raster, beside a raw Skia loop that draws the same cards (recorded once
-/// from the screen) where the scroll puts them, frame by frame in the same run.
-/// Arguments: [posts] [frames] (defaults 10000 and 600).
+/// The blog. Search (<see cref="BlogSearchBench"/>): 10,000 posts in 14 languages (the seed's
+/// texts, varied), indexed while the feed and searches go on, then searched for words of every
+/// language. Feed: the first page of the blog page with its pictures shown, and a 200-card feed
+/// scrolled at 1080x1920, headless raster, beside a raw Skia loop that draws the same cards
+/// (recorded once from the screen) where the scroll puts them, frame by frame in the same run.
+/// Arguments: [posts] [frames] (defaults 10000 and 600), or "search" and the numbers of posts to
+/// search at (e.g. search 10000 100000), without the feed.
 /// </summary>
 public static class BlogBench
 {
@@ -30,18 +31,23 @@ public static class BlogBench
 
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "search")
+        {
+            foreach (var size in args.Skip(1).DefaultIfEmpty("10000")) BlogSearchBench.Run(int.Parse(size, NumberStyles.Integer, CultureInfo.InvariantCulture));
+            return;
+        }
         var posts = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) && p > 0 ? p : 10_000;
         var frames = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : 600;
-        Search(posts);
+        BlogSearchBench.Run(posts);
         Feed(frames);
     }
 
-    static List<JsonElement> SeedPosts() =>
+    internal static List<JsonElement> SeedPosts() =>
         Directory.GetFiles(new AppSettings().CloudSeedDirectory!, "*.json").Order(StringComparer.Ordinal)
             .Select(file => JsonDocument.Parse(File.ReadAllText(file)).RootElement.Clone()).ToList();
 
     /// <summary>A post of the seed, as the i-th of many: its texts with a number woven in, a date of its own.</summary>
-    static Dictionary<string, object?> Variant(JsonElement seed, int i)
+    internal static Dictionary<string, object?> Variant(JsonElement seed, int i)
     {
         Dictionary<string, object?> Map(string field) => seed.GetProperty(field).EnumerateObject()
             .ToDictionary(m => m.Name, m => (object?)(m.Value.GetString() + " " + (i % 97).ToString(CultureInfo.InvariantCulture) + (field == "title" ? "" : " #" + i.ToString(CultureInfo.InvariantCulture))));
@@ -58,53 +64,6 @@ public static class BlogBench
             ["text"] = Map("text"),
             ["reactions"] = new Dictionary<string, object?> { ["hearts"] = (long)(i % 50), ["likes"] = 3L, ["smiles"] = 1L },
         };
-    }
-
-    // ---- search ----
-
-    static void Search(int count)
-    {
-        using var folder = new BenchFolder();
-        var seeds = SeedPosts();
-        using var host = new HeadlessHost(seed: 9);
-        var settings = new AppSettings();
-        var watch = Stopwatch.StartNew();
-        using var cloud = CloudApp.Create(AppCloud.Options(host.Engine, folder.Path, null));
-        for (var start = 0; start < count; start += 1000)
-            cloud.Backend.AdminSetDocuments(Enumerable.Range(start, Math.Min(1000, count - start))
-                .Select(i => new KeyValuePair<string, IDictionary<string, object?>>("blogs/post-" + i.ToString("00000", CultureInfo.InvariantCulture), Variant(seeds[i % seeds.Count], i))));
-        var written = watch.Elapsed.TotalSeconds;
-        watch.Restart();
-        var indexed = cloud.Search.CatchUp();
-        Console.WriteLine($"search: {count} posts in 14 languages written in {written:F1} s, {indexed} indexed in {watch.Elapsed.TotalSeconds:F1} s");
-
-        host.Engine.Routes.Add(cloud.SearchRoute.Host, cloud.SearchRoute.Handler);
-        var client = host.Engine.Routes.Client;
-        var url = "https://" + cloud.SearchRoute.Host + "/1/indexes/" + settings.SearchIndexName + "/query";
-
-        // A word of a title in each language, a word inside a Thai and a Japanese sentence, a one-ideograph word, a prefix, two words.
-        string[] queries = ["brushing", "Katze", "gato", "chat", "kucing", "gatto", "kat", "kotka", "ferry", "Знакомьтесь", "โซฟา", "İstanbul", "Знайомтеся", "猫", "窓", "ビスケット", "cafe", "brus", "shy cat", "нет такого"];
-        List<string> Hits(string query)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(AlgoliaSearchClient.Body(query, 20)) };
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            request.Headers.Add("X-Algolia-API-Key", settings.SearchApiKey);
-            request.Headers.Add("X-Algolia-Application-Id", settings.SearchApplicationId);
-            using var response = client.SendAsync(request).GetAwaiter().GetResult();
-            var body = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-            var answer = JsonSerializer.Deserialize<AlgoliaSearchResponse>(body);
-            return answer?.hits?.Select(h => h.objectID!).ToList() ?? [];
-        }
-        var hits = queries.ToDictionary(q => q, q => Hits(q).Count);
-        var i = 0;
-        var stats = Stats.Measure(() => Hits(queries[i++ % queries.Length]), warmup: 200, runs: 2000);
-        Console.WriteLine($"  request to hits (20 per page), {queries.Length} queries in turn: median {stats.Median / 1000:F2} ms, p95 {stats.P95 / 1000:F2} ms (target under 5 ms)");
-        Console.WriteLine($"  hits per query: {string.Join(", ", hits.Select(h => h.Key + " " + h.Value))}");
-        foreach (var query in queries)
-        {
-            var one = Stats.Measure(() => Hits(query), warmup: 10, runs: 60);
-            Console.WriteLine($"    {query,-14} median {one.Median / 1000:F2} ms, p95 {one.P95 / 1000:F2} ms");
-        }
     }
 
     // ---- the feed ----

@@ -7,9 +7,10 @@ using Kivo.Services.Cloud.Backend;
 namespace Kivo.Bench;
 
 /// <summary>
-/// The local cloud on a store of 10,000 posts: the blog feed query (10 newest with a tag, then
-/// the next page), a merge write of a user document, and the cold open of the database, beside
-/// a plain SQLite point read as the baseline of this machine. Prints results; asserts nothing.
+/// The local cloud on a store of 10,000 posts written before any app opened it: the blog feed
+/// query (10 newest with a tag, then the next page), a merge write of a user document and searches,
+/// while the search index takes the posts in, and the cold open of the database, beside a plain
+/// SQLite point read as the baseline of this machine. Prints results; asserts nothing.
 /// Arguments: [--posts N] [--iterations N] [--text-bytes N] (each language's text of a post) [--keep DIR].
 /// </summary>
 public static class CloudBench
@@ -35,8 +36,17 @@ public static class CloudBench
                 Fill(backend, posts, Text(textBytes));
             Console.WriteLine($"  fill: {fill.Elapsed.TotalMilliseconds:0} ms, database {DatabaseBytes(directory) / 1_048_576.0:0.0} MiB");
 
+            var sinceOpen = Stopwatch.StartNew();
             using (var app = CloudApp.Create(new CloudOptions { CloudDirectory = directory, Rules = AppCloudRules.Instance }))
             {
+                // The posts were written before any app opened the cloud: its search index takes them in meanwhile.
+                var caughtUp = -1.0;
+                var watcher = new Thread(() =>
+                {
+                    while (!app.Search.IsCaughtUp) Thread.Sleep(20);
+                    caughtUp = sinceOpen.Elapsed.TotalSeconds;
+                }) { IsBackground = true };
+                watcher.Start();
                 var uid = app.Auth.SignInAnonymouslyAsync().GetAwaiter().GetResult().User.UserId;
                 var blogs = app.Firestore.Collection("blogs");
                 Query Feed() => blogs.WhereArrayContains("tags", "CAT_CARE").OrderByDescending("dateCreated").Limit(10);
@@ -55,6 +65,12 @@ public static class CloudBench
                 var user = app.Firestore.Collection("users").Document(uid);
                 Report("merge write of the user document", iterations, i =>
                     user.SetAsync(UserFields(i), SetOptions.MergeAll).GetAwaiter().GetResult());
+                Report("search: a word of every post (\"cats\")", iterations, _ => app.Search.Query("cats", 20, 0));
+                Report("search: a typo (\"plaecs\")", iterations, _ => app.Search.Query("plaecs", 20, 0));
+                var measured = sinceOpen.Elapsed.TotalSeconds;
+                watcher.Join();
+                Console.WriteLine($"  search index: caught up {caughtUp:0.0} s after the open; the rows above ran until {measured:0.0} s after it"
+                    + (caughtUp > measured ? " (all during the catch-up)" : ""));
             }
 
             var opens = new List<double>();

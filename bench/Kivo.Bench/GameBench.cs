@@ -186,7 +186,7 @@ public static class GameBench
     /// <summary>Presses and releases on characters; counts the releases whose frame hit-tested, caught and started both effects.</summary>
     static (int Hits, int Trials, Stats Frame) Trials(EngineContext engine, Action runFrame)
     {
-        const int trials = 50;
+        const int trials = 300;
         var scene = engine.Scenes.GetSceneByPath(SceneName.GAME_SCENE)!;
         var manager = scene.Find<GameManager>()!;
         var bursts = scene.Find<ParticlesCatched>()!;

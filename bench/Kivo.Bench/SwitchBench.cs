@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Kivo.App.games;
 using Kivo.App.shell.loading;
-using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
@@ -162,25 +161,20 @@ public static partial class SwitchBench
             using var engine = new EngineContext(new EngineOptions { DataDirectory = options.DataDirectory, Width = Width, Height = Height });
             using var host = new DesktopHost(engine, new DesktopOptions { Title = "switches", Width = Width, Height = Height, VSync = false, FrameRateCap = 0 });
             using var cloud = Zorvanta.AppWiring.Compose(engine, options);
-            new Driver(engine, () => host.RunFrame(), () => { }, wallClock: true).Play(start);
+            new Driver(engine, () => host.RunFrame(), wallClock: true).Play(start);
         }
         else
         {
             using var host = new HeadlessHost(seed: null, Width, Height, options.DataDirectory);
             using var surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
             using var cloud = Zorvanta.AppWiring.Compose(host.Engine, options);
-            var run = AppRun.Of(host.Engine);
-            var frames = 0;
+            // Each frame waits for the app's work on other threads, as the program's headless frames do;
+            // the processor time of the frame leaves the wait out.
             new Driver(host.Engine, () =>
             {
                 host.RunFrame();
                 host.Engine.Renderer.Render(surface.Canvas, Width, Height);
                 surface.Canvas.Flush();
-            }, () =>
-            {
-                // As the program does: after the first frame the virtual clock waits for the cloud's
-                // open, which is not the frame's time.
-                if (frames++ > 0) run.CloudOpenWork.Wait();
             }, wallClock: false).Play(start);
         }
     }
@@ -190,13 +184,12 @@ public static partial class SwitchBench
     /// waits for), headless by the main thread's own processor time, as a headless frame also holds
     /// its virtual clock for work on other threads (a scene's preparation), which no person waits for.
     /// </summary>
-    sealed class Driver(EngineContext engine, Action frame, Action beforeFrame, bool wallClock)
+    sealed class Driver(EngineContext engine, Action frame, bool wallClock)
     {
         readonly Stopwatch watch = new();
 
         double Frame()
         {
-            beforeFrame();
             if (!wallClock)
             {
                 var cpu = ThreadCpuMilliseconds();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kivo.App.content;
-using Kivo.App.shell.run;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
@@ -12,9 +11,6 @@ public static class Program
 {
     /// <summary>Frames per second of a headless run.</summary>
     const int HeadlessRate = 60;
-
-    /// <summary>Longest a headless run holds its clock for the cloud's open (a locked database refuses well within it).</summary>
-    static readonly TimeSpan CloudOpenWaitLimit = TimeSpan.FromSeconds(120);
 
     /// <summary>The window icon's size; window managers scale it down for title bars and task bars.</summary>
     const int IconPixels = 128;
@@ -102,7 +98,7 @@ public static class Program
             script?.Attach(engine, host.CaptureFrame);
             host.Run(() => script?.QuitRequested == true);
             LogMemory(engine.Log);
-            return WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot);
+            return Outcome(engine.Log, script, WriteScreenshot(engine.Log, options.ScreenshotPath, host.CaptureScreenshot));
         }
     }
 
@@ -114,18 +110,25 @@ public static class Program
         var limit = options.Frames ?? long.MaxValue;
         if (options.Seconds is { } seconds) limit = Math.Min(limit, (long)Math.Ceiling(seconds * HeadlessRate - 1e-6));
         var untilScriptEnds = options.Frames is null && options.Seconds is null;
-        var run = AppRun.Of(host.Engine);
         for (long frame = 0; frame < limit; frame++)
         {
-            // Frames here take no real time, the cloud's open does: after the first frame (the
-            // splash's colour) the virtual clock waits for it, so a run sees the same start however
-            // fast or busy the machine is.
-            if (frame > 0 && !run.CloudOpenWork.IsCompleted) run.CloudOpenWork.Wait(CloudOpenWaitLimit);
+            // The first frame (the splash's colour) needs nothing of the work under way, the cloud's
+            // opening above all: it does not wait for it, every later frame does.
+            host.WaitForPendingWork = frame > 0;
             host.RunFrame();
             if (script is { QuitRequested: true } || (untilScriptEnds && script is { IsFinished: true })) break;
         }
         LogMemory(host.Log);
-        return WriteScreenshot(host.Log, options.ScreenshotPath, host.Screenshot);
+        return Outcome(host.Log, script, WriteScreenshot(host.Log, options.ScreenshotPath, host.Screenshot));
+    }
+
+    /// <summary>The run's exit code: 1 when the script's checks failed or it stopped on an error, else the screenshot's.</summary>
+    static int Outcome(Logger log, ScriptRunner? script, int screenshotCode)
+    {
+        if (script is null) return screenshotCode;
+        if (script.PassedChecks + script.FailedChecks > 0)
+            log.Info($"Script checks: {script.PassedChecks} passed, {script.FailedChecks} failed");
+        return script.Failed ? 1 : screenshotCode;
     }
 
     /// <summary>The run's peak resident memory and the managed heap, for the benchmarks and anyone curious.</summary>

@@ -9,7 +9,11 @@ namespace Kivo.App.ads;
 /// <summary>The small "Ad" mark every ad carries, as wide as its word in the language shown.</summary>
 public static class AdBadge
 {
-    public static void Build(Node parent, Vector2 corner, float scale)
+    /// <summary>The banner's mark is a little smaller than a full-screen ad's; its word keeps the chip's size.</summary>
+    public const float BannerScale = 0.8f;
+
+    /// <summary>The mark with its top-left corner at <paramref name="corner"/> of the parent's top-left; its rectangle.</summary>
+    public static LayoutRect Build(Node parent, Vector2 corner, float scale)
     {
         var badge = UIFactory.CreateImage(parent, "Badge", KivoColors.LightOrange);
         badge.CornerRadius = 14 * scale;
@@ -24,5 +28,6 @@ public static class AdBadge
         text.Wrap = false;
         // The badge grows to its word, so the word keeps its size.
         text.AutoSize = false;
+        return badge.LayoutRect;
     }
 }

@@ -18,7 +18,9 @@ public static class AdInspectorView
         var lines = ScreenKit.Literal(card.Node, "Lines", "", TextStyle.Caption, vertical: VerticalAlign.Middle);
         lines.LineSpacing = 1.2f;
         ScreenKit.Top(lines.LayoutRect, 170, 620);
-        AdCards.SecondaryButton(card.Node, "Close", "privacy_close").OnClick.AddListener(surface.CloseInspector);
+        var close = AdCards.SecondaryButton(card.Node, "Close", "privacy_close");
+        close.OnClick.AddListener(surface.CloseInspector);
+        PopupKeys.On(shade, close, close);
         surface.inspector = shade;
         surface.inspectorText = lines;
     }

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
+using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using Kivo.Services.Ads;
 
@@ -11,10 +13,19 @@ namespace Kivo.App.ads;
 /// Draws what the ad service shows: the banner at the top, full-screen interstitials with their
 /// close button after a few seconds, rewarded ads that count down to their reward, the consent
 /// and privacy options forms and the ad inspector. It reports what the user does back to the
-/// service's presentations. Counted on real time, so a paused game does not stop an ad.
+/// service's presentations, and a house ad's action opens what the ad advertises. It follows the
+/// stage: nothing of it is drawn over a live round, calm mode or the demo (what was asked for
+/// meanwhile waits, its countdown too), and while it covers the screen it holds the stage's ad cover.
+/// Counted on real time, so a paused game does not stop an ad.
 /// </summary>
 public sealed class AdSurface : Component, IAdPresenter
 {
+    /// <summary>The channel whose stage decides what may be drawn, and where house ads open what they advertise.</summary>
+    [Required] public AdViewRequesterSO adViewRequesterSO = null!;
+
+    /// <summary>Everything of the surface but the banner: the full-screen ad, the forms and the popups.</summary>
+    [Required] public Node modals = null!;
+
     // ---- the banner ----
     [Required] public Node banner = null!;
     [Required] public LayoutRect bannerRect = null!;
@@ -54,9 +65,8 @@ public sealed class AdSurface : Component, IAdPresenter
     [Required] public Node inspector = null!;
     [Required] public Text inspectorText = null!;
 
-    /// <summary>The consent form's card is shorter than the privacy options', which show the current choice.</summary>
+    /// <summary>The consent form's card as built; shown, it is as tall as its text needs (within the screen).</summary>
     public float consentHeight = 1180f;
-    public float privacyHeight = 1200f;
 
     /// <summary>Cards kept at most this wide, and at least a margin narrower than the screen.</summary>
     public List<LayoutRect> cards = [];
@@ -65,13 +75,16 @@ public sealed class AdSurface : Component, IAdPresenter
 
     BannerView? shownBanner;
     FullScreenPresentation? presentation;
-    double shownAt;
+    // When the full-screen ad was first drawn; none while it waits for the live screen to go.
+    double? shownAt;
     ConsentFormPresentation? form;
     AdInspectorPresentation? inspected;
     int lastSecondShown = -1;
     bool lastRewardGranted;
 
     LocalAds? Ads => AppRun.Of(Engine).Ads;
+
+    ScreenStage Stage => adViewRequesterSO.Stage;
 
     /// <summary>The full-screen ad on the screen, if any.</summary>
     public FullScreenPresentation? Presentation => presentation;
@@ -88,18 +101,44 @@ public sealed class AdSurface : Component, IAdPresenter
         fullScreen.SetActive(false);
         consentForm.SetActive(false);
         inspector.SetActive(false);
-        banner.GetComponent<Button>()!.OnClick.AddListener(() => shownBanner?.Click());
+        banner.GetComponent<Button>()!.OnClick.AddListener(OnBannerClicked);
         closeButton.OnClick.AddListener(() => presentation?.Close());
         fullAction.OnClick.AddListener(OnFullScreenAction);
         acceptButton.OnClick.AddListener(() => form?.Accept());
         refuseButton.OnClick.AddListener(() => form?.Refuse());
         formCloseButton.OnClick.AddListener(() => form?.Close());
+        Stage.Changed += OnStageChanged;
+        OnStageChanged();
     }
 
     protected override void OnDestroyed()
     {
+        Stage.Changed -= OnStageChanged;
+        Stage.Release(StageRole.AdCover, this);
         if (Ads is { } ads && ads.Presenter == this) ads.Presenter = null;
     }
+
+    // ---- the stage ----
+
+    /// <summary>True while the full-screen ad, a form or a popup of the surface is drawn.</summary>
+    public bool IsCovering => modals.ActiveSelf && modals.Children.Any(child => child.ActiveSelf);
+
+    void OnStageChanged()
+    {
+        var may = Stage.MayShowAds;
+        if (modals.ActiveSelf != may) modals.SetActive(may);
+        // An ad that waited for the live screen to go starts its countdown when it is first seen.
+        if (may && presentation is { IsEnded: false } && shownAt is null)
+        {
+            shownAt = Now;
+            lastSecondShown = -1;
+            UpdateFullScreen();
+        }
+        RefreshBanner();
+        UpdateCover();
+    }
+
+    void UpdateCover() => Stage.Set(StageRole.AdCover, this, IsCovering);
 
     // ---- IAdPresenter ----
 
@@ -121,7 +160,7 @@ public sealed class AdSurface : Component, IAdPresenter
     {
         ArgumentNullException.ThrowIfNull(shown);
         presentation = shown;
-        shownAt = Now;
+        shownAt = Stage.MayShowAds ? Now : null;
         lastSecondShown = -1;
         lastRewardGranted = false;
         shown.Ended += () =>
@@ -129,6 +168,7 @@ public sealed class AdSurface : Component, IAdPresenter
             if (presentation != shown) return;
             presentation = null;
             fullScreen.SetActive(false);
+            UpdateCover();
         };
         var look = HouseAdArt.LookOf(shown.Creative);
         fullBackdrop.Sprite = HouseAdArt.BackdropOf(shown.Creative);
@@ -139,6 +179,7 @@ public sealed class AdSurface : Component, IAdPresenter
         rewardPill.SetActive(shown.Format == AdFormat.Rewarded);
         fullScreen.SetActive(true);
         UpdateFullScreen();
+        UpdateCover();
     }
 
     public void PresentConsentForm(ConsentFormPresentation shown)
@@ -157,8 +198,11 @@ public sealed class AdSurface : Component, IAdPresenter
                 _ => "privacy_none",
             });
         formCloseButton.Node.SetActive(privacy);
-        consentCard.SizeDelta = consentCard.SizeDelta with { Y = privacy ? privacyHeight : consentHeight };
+        // Only the privacy options show the current choice above the buttons; the body ends where they begin.
+        consentBody.LayoutRect.OffsetMin = consentBody.LayoutRect.OffsetMin with { Y = ConsentFormView.BodyBottom(privacy) };
         consentForm.SetActive(true);
+        FitCards();
+        UpdateCover();
     }
 
     public void PresentAdInspector(AdInspectorPresentation shown)
@@ -167,6 +211,7 @@ public sealed class AdSurface : Component, IAdPresenter
         inspected = shown;
         inspectorText.Value = InspectorLines(shown);
         inspector.SetActive(true);
+        UpdateCover();
     }
 
     /// <summary>Closes the ad inspector.</summary>
@@ -176,6 +221,7 @@ public sealed class AdSurface : Component, IAdPresenter
         var closing = inspected;
         inspected = null;
         closing?.Close();
+        UpdateCover();
     }
 
     // ---- per frame ----
@@ -186,6 +232,7 @@ public sealed class AdSurface : Component, IAdPresenter
         {
             form = null;
             consentForm.SetActive(false);
+            UpdateCover();
         }
         if (presentation is { IsEnded: false }) UpdateFullScreen();
     }
@@ -194,18 +241,23 @@ public sealed class AdSurface : Component, IAdPresenter
     {
         FitCards();
         if (shownBanner is not null) PlaceBanner();
+        // The consent controller and the rewarded controller show their popups themselves.
+        UpdateCover();
     }
 
     void UpdateFullScreen()
     {
         var shown = presentation!;
-        var elapsed = Now - shownAt;
+        if (shownAt is not { } since) return;
+        var elapsed = Now - since;
         var rewarded = shown.Format == AdFormat.Rewarded;
         if (rewarded && !shown.IsRewardGranted && elapsed >= shown.RewardCountdown.TotalSeconds) shown.GrantReward();
 
         var closeAfter = shown.CloseButtonDelay.TotalSeconds;
         var canClose = elapsed >= closeAfter;
         closeButton.Node.SetActive(canClose);
+        // The action waits for the countdown (a rewarded ad's for its reward): an early press would end the ad.
+        fullAction.Interactable = rewarded ? shown.IsRewardGranted : canClose;
         countdown.SetActive(!canClose);
         if (!canClose)
         {
@@ -233,17 +285,31 @@ public sealed class AdSurface : Component, IAdPresenter
         lastSecondShown = secondsLeft;
     }
 
-    /// <summary>The action button: an interstitial's takes the user on (and ends the ad); a rewarded ad's continues once it has paid out.</summary>
+    /// <summary>
+    /// The action button, once its countdown has run: an interstitial's counts a click, ends the ad and
+    /// opens what it advertises; a rewarded ad's continues once it has paid out (its reward opens the game).
+    /// </summary>
     void OnFullScreenAction()
     {
-        if (presentation is not { } shown) return;
+        if (presentation is not { IsEnded: false } shown || !fullAction.Interactable) return;
         shown.Click();
-        if (shown.Format == AdFormat.Interstitial || shown.IsRewardGranted) shown.Close();
+        var interstitial = shown.Format == AdFormat.Interstitial;
+        shown.Close();
+        if (interstitial) adViewRequesterSO.RiseHouseAdOpened(HouseAdArt.TargetOf(shown.Creative));
+    }
+
+    /// <summary>A tap on the banner counts its click and opens what it advertises.</summary>
+    void OnBannerClicked()
+    {
+        if (shownBanner is not { IsLoaded: true, IsDestroyed: false } shown || !banner.ActiveInHierarchy) return;
+        shown.Click();
+        adViewRequesterSO.RiseHouseAdOpened(HouseAdArt.TargetOf(shown.Creative ?? ""));
     }
 
     void RefreshBanner()
     {
-        var visible = shownBanner is { IsVisible: true, IsLoaded: true, IsDestroyed: false };
+        // The controller hides the banner when the stage says so; the surface never draws it against the stage either.
+        var visible = shownBanner is { IsVisible: true, IsLoaded: true, IsDestroyed: false } && Stage.IsBannerAllowed;
         if (visible)
         {
             var creative = shownBanner!.Creative ?? "";
@@ -264,6 +330,7 @@ public sealed class AdSurface : Component, IAdPresenter
         if (shownBanner is null || Engine.Screen.Height <= 0) return;
         var units = shownBanner.GetHeightInPixels() * Canvas.ReferenceHeight / Engine.Screen.Height;
         if (Math.Abs(bannerRect.SizeDelta.Y - units) > 0.01f) bannerRect.SizeDelta = bannerRect.SizeDelta with { Y = units };
+        banner.GetComponent<AdBannerLayout>()?.Arrange();
     }
 
     void FitCards()
@@ -274,6 +341,18 @@ public sealed class AdSurface : Component, IAdPresenter
         var width = Math.Min(cardMaxWidth, canvasWidth - 2 * cardSideMargin);
         foreach (var card in cards)
             if (Math.Abs(card.SizeDelta.X - width) > 0.01f) card.SizeDelta = card.SizeDelta with { X = width };
+        if (form is not null) FitConsentCard(width);
+    }
+
+    /// <summary>The form's card is as tall as its title, its text at full size and its buttons, and no taller than the screen.</summary>
+    void FitConsentCard(float width)
+    {
+        var body = consentBody;
+        var text = TextEngine.Layout(body.Value, body.FontSize, width - 2 * ScreenKit.Margin, body.Bold, body.LineSpacing);
+        var privacy = form!.Kind == ConsentFormKind.PrivacyOptions;
+        var needed = ConsentFormView.BodyTop + text.Height + ConsentFormView.BodyRoom + ConsentFormView.BodyBottom(privacy);
+        var height = Math.Min(needed, Canvas.ReferenceHeight - 2 * cardSideMargin);
+        if (Math.Abs(consentCard.SizeDelta.Y - height) > 0.5f) consentCard.SizeDelta = consentCard.SizeDelta with { Y = height };
     }
 
     static string InspectorLines(AdInspectorPresentation shown)

@@ -20,11 +20,16 @@ public static class AdsShellView
         var controllers = new Node("GoogleMobileAds");
         var canvas = UIFactory.CreateCanvas("Ads", AdsSortOrder);
         var surface = canvas.Node.AddComponent<AdSurface>();
-        FullScreenAdView.Build(canvas.Node, surface);
-        ConsentFormView.Build(canvas.Node, surface);
-        AdInspectorView.Build(canvas.Node, surface);
-        var noAds = NoAdsPanelView.Build(canvas.Node, surface);
-        var (errorPopup, errorText) = ConsentFormView.BuildErrorPopup(canvas.Node, surface);
+        surface.adViewRequesterSO = assets.AdViewRequester;
+        // One root for all but the banner, which the surface keeps off while a live screen is up.
+        var modals = UIFactory.CreateRect(canvas.Node, "Modals");
+        UIFactory.Stretch(modals);
+        surface.modals = modals.Node;
+        FullScreenAdView.Build(modals.Node, surface);
+        ConsentFormView.Build(modals.Node, surface);
+        AdInspectorView.Build(modals.Node, surface);
+        var noAds = NoAdsPanelView.Build(modals.Node, surface);
+        var (errorPopup, errorText) = ConsentFormView.BuildErrorPopup(modals.Node, surface);
         AdBannerView.Build(surface, BannerSortOrder);
 
         var banner = controllers.AddComponent<BannerViewController>();

@@ -5,7 +5,11 @@ using Kivo.Engine.UI;
 
 namespace Kivo.App.ads;
 
-/// <summary>Makes room for the banner at the top of its panel while the banner shows, and asks for the banner when its screen is created.</summary>
+/// <summary>
+/// Home's pages: while they are up they hold the banner's screen on the stage, and their top edge
+/// stays below the banner's band whether the banner shows or not, so the pages never move when it
+/// comes or goes. Asks for the banner when its screen is created.
+/// </summary>
 public sealed class BannerHolder : Component
 {
     [Required] public AdViewRequesterSO adViewRequesterSO = null!;
@@ -18,6 +22,14 @@ public sealed class BannerHolder : Component
         adViewRequesterSO.ShowBannerHolder += OnShowBannerHolder;
         adViewRequesterSO.RiseRequestBanner();
     }
+
+    protected override void OnEnabled()
+    {
+        OnShowBannerHolder(adViewRequesterSO.BannerHeight > 0);
+        adViewRequesterSO.Stage.Hold(StageRole.HomePages, this);
+    }
+
+    protected override void OnDisabled() => adViewRequesterSO.Stage.Release(StageRole.HomePages, this);
 
     protected override void OnDestroyed()
     {

@@ -8,8 +8,10 @@ namespace Kivo.App.ads;
 
 /// <summary>
 /// Keeps one adaptive banner at the top of the screen: created and loaded when the ad service has
-/// started, hidden after its first load unless a screen has asked for it, and its height published
-/// on the channel in layout units so banner holders make room for it.
+/// started, and its height published on the channel in layout units so Home's pages keep its band
+/// free. Whether it shows follows the stage alone (<see cref="ScreenStage.IsBannerAllowed"/>): it
+/// shows while Home's pages are up with nothing over them, hides the moment anything covers them,
+/// and is destroyed when Home goes; the requests on the channel only ask it to look again.
 /// </summary>
 public sealed class BannerViewController : Component
 {
@@ -24,13 +26,19 @@ public sealed class BannerViewController : Component
 
     string adUnitId = "";
     BannerView? bannerView;
-    bool isFirstLoad = true;
     float heightPixels;
 
-    // A screen asked for the banner while none could be loaded yet; its first load then shows.
-    bool showRequested;
+    // The stage allowed the banner during this frame; it shows at the end of the frame if it still may,
+    // so a place given up and taken again within one frame (a screen replaced by another) shows nothing.
+    bool showPending;
+
+    // Home's pages were up when the stage last changed: their going destroys the banner; before the
+    // first Home the banner loaded at the start waits hidden for it.
+    bool homeWasUp;
 
     LocalAds? Ads => AppRun.Of(Engine).Ads;
+
+    ScreenStage Stage => adViewRequesterSO.Stage;
 
     /// <summary>The banner that is loaded or loading, if any.</summary>
     public BannerView? Banner => bannerView;
@@ -40,11 +48,15 @@ public sealed class BannerViewController : Component
         adUnitId = adUnitsIdentifiersSO.androidAdIDBanner;
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "BannerAdLoaded screen dpi: {0}", Engine.Screen.Dpi));
         Engine.Screen.Resized += OnScreenResized;
+        Stage.Changed += ApplyStage;
+        // The band is known before any banner exists, so Home's pages never move when one arrives.
+        PublishExpectedHeight();
     }
 
     protected override void OnDestroyed()
     {
         Engine.Screen.Resized -= OnScreenResized;
+        Stage.Changed -= ApplyStage;
         Unsubscribe();
     }
 
@@ -55,6 +67,31 @@ public sealed class BannerViewController : Component
     public static float CalculateBannerHeightInCanvasUnits(float pixels, int screenHeight) =>
         screenHeight <= 0 ? GapUnits : pixels * Canvas.ReferenceHeight / screenHeight + GapUnits;
 
+    /// <summary>
+    /// Follows the stage: hidden at once when the banner may not show (destroyed when Home's pages
+    /// go, so the next Home gets a fresh one), shown at the end of the frame when it may.
+    /// </summary>
+    public void ApplyStage()
+    {
+        var homeWent = homeWasUp && !Stage.IsHomeUp;
+        homeWasUp = Stage.IsHomeUp;
+        if (Stage.IsBannerAllowed)
+        {
+            showPending = true;
+            return;
+        }
+        showPending = false;
+        if (homeWent) DestroyAd();
+        else HideAd();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!showPending) return;
+        showPending = false;
+        if (Stage.IsBannerAllowed) ShowAd();
+    }
+
     /// <summary>Creates the banner when there is none, then loads a new ad into it.</summary>
     public void LoadAd()
     {
@@ -64,52 +101,36 @@ public sealed class BannerViewController : Component
         bannerView!.LoadAd(AdRequests.Build(ads));
     }
 
-    /// <summary>Shows the banner; without one, loads one, once ads may be asked for.</summary>
+    /// <summary>Shows the banner; without one, loads one once the ad service has started (it shows when it loads).</summary>
     public void ShowAd()
     {
         if (bannerView is { } view)
         {
             view.Show();
-            if (!view.IsLoaded) showRequested = true; // its load is still under way
-            ShowHolders();
             return;
         }
-        if (Ads is not { } ads) return;
-        if (!ads.ConsentInformation.CanRequestAds() || AppRun.Of(Engine).AdsInitialized != true)
-        {
-            // Nothing loads before consent allows it; the start loads the banner and shows it then.
-            showRequested = true;
-            return;
-        }
-        isFirstLoad = false;
+        if (Ads is not { } ads || !ads.ConsentInformation.CanRequestAds() || AppRun.Of(Engine).AdsInitialized != true) return;
         LoadAd();
     }
 
-    /// <summary>Destroys the banner, if any; the next show loads a new one, shown as soon as it loads.</summary>
+    /// <summary>Destroys the banner, if any; the next show loads a new one.</summary>
     public void DestroyAd()
     {
-        showRequested = false;
         if (bannerView is null) return;
         Engine.Log.Info("Destroying banner view.");
         Unsubscribe();
         bannerView.Destroy();
         bannerView = null;
-        ShowHolders();
     }
 
-    public void HideAd()
-    {
-        bannerView?.Hide();
-        ShowHolders();
-    }
+    public void HideAd() => bannerView?.Hide();
 
     public void CreateBannerView()
     {
         if (Ads is not { } ads) return;
         if (bannerView is not null) DestroyAd();
         Engine.Log.Info("Creating banner view.");
-        var size = ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
-        bannerView = ads.CreateBannerView(adUnitId, size, AdPosition.Top);
+        bannerView = ads.CreateBannerView(adUnitId, AdaptiveSize(ads), AdPosition.Top);
         StoreHeight(bannerView.GetHeightInPixels());
         bannerView.OnBannerAdLoaded += OnBannerLoaded;
         bannerView.OnBannerAdLoadFailed += OnBannerLoadFailed;
@@ -120,41 +141,46 @@ public sealed class BannerViewController : Component
         if (bannerView?.GetResponseInfo() is { } info) Engine.Log.Info("Banner response info: " + info);
     }
 
+    static AdSize AdaptiveSize(LocalAds ads) => ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
+
     void OnBannerLoaded()
     {
         if (bannerView is { } view)
         {
             Engine.Log.Info("Banner view loaded an ad with response : " + view.GetResponseInfo());
             StoreHeight(view.GetHeightInPixels());
-            if (isFirstLoad && !showRequested) view.Hide();
+            // A banner loaded while it may not show waits hidden (the first one, loaded at the start, among them).
+            if (!Stage.IsBannerAllowed) view.Hide();
         }
         else if (adViewRequesterSO is { BannerHeight: 0 })
         {
             StoreHeight(FallbackHeightPixels);
         }
-        isFirstLoad = false;
-        showRequested = false;
-        ShowHolders();
     }
 
     void OnBannerLoadFailed(LoadAdError error) =>
         Engine.Log.Error(string.Format(CultureInfo.InvariantCulture, "Banner view failed to load an ad with error : {0}", error));
 
+    void PublishExpectedHeight()
+    {
+        if (Ads is { } ads) StoreHeight(AdaptiveSize(ads).Height * ads.Screen.Density);
+    }
+
     void StoreHeight(float pixels)
     {
         heightPixels = pixels;
-        adViewRequesterSO.BannerHeight = (int)CalculateBannerHeightInCanvasUnits(pixels, Engine.Screen.Height);
+        var units = (int)CalculateBannerHeightInCanvasUnits(pixels, Engine.Screen.Height);
+        if (units == adViewRequesterSO.BannerHeight) return;
+        adViewRequesterSO.BannerHeight = units;
+        // Home's pages keep the band free whether the banner shows or not, so nothing moves when it comes or goes.
+        adViewRequesterSO.RiseShowBannerHolder(true);
     }
 
-    /// <summary>Banner holders make room exactly while a loaded banner is on the screen.</summary>
-    void ShowHolders() => adViewRequesterSO.RiseShowBannerHolder(bannerView is { IsVisible: true, IsLoaded: true });
-
-    // The same pixels are a different number of units on a taller or shorter window.
+    // The window stands for a phone of another size: the banner's band follows it.
     void OnScreenResized()
     {
-        if (heightPixels <= 0) return;
-        StoreHeight(heightPixels);
-        ShowHolders();
+        if (bannerView is { } view) StoreHeight(view.GetHeightInPixels());
+        else if (heightPixels > 0) PublishExpectedHeight();
     }
 
     void Unsubscribe()

@@ -18,6 +18,15 @@ public static class ConsentFormView
     /// <summary>The height of the line that says the current choice, above the buttons.</summary>
     public const float ChoiceHeight = 80f;
 
+    /// <summary>Where the body starts below the card's top: under the logo and the title.</summary>
+    public const float BodyTop = 330f;
+
+    /// <summary>Room left under the body's text before what comes below it.</summary>
+    public const float BodyRoom = 24f;
+
+    /// <summary>Where the body ends above the card's bottom: over the buttons, and over the choice's line in the privacy options.</summary>
+    public static float BodyBottom(bool privacy) => AdCards.BottomOf(2) + (privacy ? ChoiceHeight + 16 : 0);
+
     public static void Build(Node parent, AdSurface surface)
     {
         var (shade, card) = AdCards.Card(parent, "ConsentForm", surface.consentHeight, surface);
@@ -33,13 +42,16 @@ public static class ConsentFormView
         // The body takes what the title above and the choice and buttons below leave.
         var body = ScreenKit.Literal(card.Node, "Body", "", TextStyle.Body);
         body.LineSpacing = 1.1f;
-        ScreenKit.Between(body.LayoutRect, 330, AdCards.BottomOf(2) + ChoiceHeight + 16);
+        ScreenKit.Between(body.LayoutRect, BodyTop, BodyBottom(privacy: true));
         var choice = ScreenKit.Literal(card.Node, "Choice", "", TextStyle.Caption, KivoColors.MediumGrayPurple, bold: true, TextAlign.Center, VerticalAlign.Middle);
         ScreenKit.Bottom(choice.LayoutRect, AdCards.BottomOf(2), ChoiceHeight);
 
         var accept = AdCards.PrimaryButton(card.Node, "Accept", "consent_accept", row: 1);
         var refuse = AdCards.SecondaryButton(card.Node, "Refuse", "consent_refuse", row: 0);
         var close = AdCards.CloseCorner(card.Node);
+        // Escape closes the privacy options (their close mark); the consent form is answered by a
+        // choice, never by a key a paw could press, so it has no default.
+        PopupKeys.On(shade, close, null);
 
         surface.consentForm = shade;
         surface.consentCard = card;
@@ -61,7 +73,9 @@ public static class ConsentFormView
         ScreenKit.Top(lead.LayoutRect, 160, 170);
         var error = ScreenKit.Literal(card.Node, "ErrorText", "", TextStyle.Caption, KivoColors.MediumGrayPurple, align: TextAlign.Center, vertical: VerticalAlign.Middle);
         ScreenKit.Top(error.LayoutRect, 345, 150);
-        AdCards.PrimaryButton(card.Node, "Ok", "popup_ok").OnClick.AddListener(() => shade.SetActive(false));
+        var ok = AdCards.PrimaryButton(card.Node, "Ok", "popup_ok");
+        ok.OnClick.AddListener(() => shade.SetActive(false));
+        PopupKeys.On(shade, ok, ok);
         shade.SetActive(false);
         return (shade, error);
     }

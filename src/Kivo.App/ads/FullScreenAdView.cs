@@ -89,6 +89,9 @@ public static class FullScreenAdView
         progress.RaycastTarget = false;
         TrackAtBottom(progress.LayoutRect);
 
+        // Escape closes the ad and Enter takes its action, each once the countdown lets them.
+        PopupKeys.On(root.Node, closeButton, action);
+
         surface.fullScreen = root.Node;
         surface.fullBackdrop = backdrop;
         surface.fullPicture = picture;

@@ -118,11 +118,12 @@ public sealed class GoogleMobileAdsController : Component
         });
     }
 
-    void OnRequestBanner() => bannerViewController.ShowAd();
+    // Banner requests ask the banner to look at the stage again; the stage decides whether it shows.
+    void OnRequestBanner() => bannerViewController.ApplyStage();
 
-    void OnShowBanner() => bannerViewController.ShowAd();
+    void OnShowBanner() => bannerViewController.ApplyStage();
 
-    void OnHideBanner() => bannerViewController.DestroyAd();
+    void OnHideBanner() => bannerViewController.ApplyStage();
 
     void OnRequestInterstitial() => interstitialViewController.ShowAd();
 

@@ -1,5 +1,6 @@
 using Kivo.App.content;
 using Kivo.App.shell.localization;
+using Kivo.App.shell.run;
 using Kivo.Engine.Rendering;
 
 namespace Kivo.App.ads;
@@ -47,6 +48,17 @@ public static class HouseAdArt
         Mouse => new(LocalizationHelper.TableName, "game_name_mouse", "house_mouse_line", "house_cta_play", HouseAdArtwork.Mouse),
         Calm => new(Table, "house_calm_title", "house_calm_line", "house_cta_open", HouseAdArtwork.Calm),
         _ => new(Table, "house_blog_title", "house_blog_line", "house_cta_read", HouseAdArtwork.Blog),
+    };
+
+    /// <summary>What a creative advertises, which its action opens; an unknown creative opens the blog, as it shows the blog's look.</summary>
+    public static HouseAdTarget TargetOf(string creative) => creative switch
+    {
+        NeonBug => HouseAdTarget.Game(GameContent.NeonBug),
+        Bird => HouseAdTarget.Game(GameContent.Bird),
+        Shoelace => HouseAdTarget.Game(GameContent.Shoelace),
+        Mouse => HouseAdTarget.Game(GameContent.Mouse),
+        Calm => HouseAdTarget.Calm,
+        _ => HouseAdTarget.Blog,
     };
 
     /// <summary>The creative's picture; an unknown creative shows the blog's.</summary>

@@ -24,7 +24,9 @@ public static class NoAdsPanelView
         ScreenKit.Top(title.LayoutRect, 240, 90);
         var body = ScreenKit.Label(card.Node, "Body", AdCards.Table, "noads_body", TextStyle.Body, KivoColors.MediumGrayPurple, align: TextAlign.Center, vertical: VerticalAlign.Middle);
         ScreenKit.Top(body.LayoutRect, 350, 230);
-        AdCards.PrimaryButton(card.Node, "Ok", "popup_ok").OnClick.AddListener(() => shade.SetActive(false));
+        var ok = AdCards.PrimaryButton(card.Node, "Ok", "popup_ok");
+        ok.OnClick.AddListener(() => shade.SetActive(false));
+        PopupKeys.On(shade, ok, ok);
         shade.SetActive(false);
         return shade;
     }

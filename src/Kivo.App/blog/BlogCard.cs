@@ -44,7 +44,11 @@ public sealed class BlogCard : Component
     protected override void OnEnabled()
     {
         BlogPreviewPopup.OnDataUpdated += OnDataUpdated;
-        if (BlogData is not null) SetTexts(BlogData);
+        if (BlogData is null) return;
+        // The texts and the date in the language chosen while the card was away.
+        SetTexts(BlogData);
+        // A change heard while the card was away (its page hidden) is in its post.
+        ShowTotal(BlogData.reactions);
     }
 
     protected override void OnDisabled() => BlogPreviewPopup.OnDataUpdated -= OnDataUpdated;
@@ -58,7 +62,6 @@ public sealed class BlogCard : Component
         }
         BlogData = blogData;
         SetTexts(blogData);
-        textDate.Value = TimestampExtension.ToFormattedDateString(blogData.dateCreated.Seconds, blogData.dateCreated.Nanoseconds);
         ShowTotal(blogData.reactions);
         _ = LoadImageAsync(blogData, ++loads);
     }
@@ -73,6 +76,7 @@ public sealed class BlogCard : Component
         var code = Localizer.Current.SelectedLocale.Code;
         textTitle.Value = post.title?.GetLocalizedText(code) ?? "";
         textSubtitle.Value = post.subtitle?.GetLocalizedText(code) ?? "";
+        textDate.Value = TimestampExtension.ToFormattedDateString(post.dateCreated.Seconds, post.dateCreated.Nanoseconds);
     }
 
     void ShowTotal(BlogReactionData? reactions)
@@ -83,8 +87,8 @@ public sealed class BlogCard : Component
     void OnDataUpdated(BlogReactionUpdate update)
     {
         if (BlogData?.Id is not { } id || !string.Equals(id, update.BlogId, StringComparison.Ordinal)) return;
-        BlogData.reactions = update.Reactions;
-        ShowTotal(update.Reactions);
+        BlogData.reactions = update.Reactions.Copy();
+        ShowTotal(BlogData.reactions);
     }
 
     async Task LoadImageAsync(BlogData post, int load)

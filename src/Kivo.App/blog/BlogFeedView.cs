@@ -22,8 +22,11 @@ public static class BlogFeedView
 
     const float Margin = ScreenKit.Margin;
 
+    /// <summary>The search field's clear button: its whole height, so it is easy to hit.</summary>
+    const float ClearButtonSize = SearchHeight - 16;
+
     /// <summary>Fills the page; the story form is opened by its share button and thanks on it once a story is filed.</summary>
-    internal static (BlogManager Feed, BlogSearchManager Search, InputField SearchField) Build(Node page, BlogDependencies blog, CatStoryRequestScreen story)
+    internal static (BlogManager Feed, BlogSearchManager Search, InputField SearchField, UnsentStories Unsent) Build(Node page, BlogDependencies blog, CatStoryRequestScreen story)
     {
         Title(page);
         var share = ScreenKit.PillButton(page, "ShareStory", Table, "blog_share_story", KivoColors.LightOrange);
@@ -44,9 +47,10 @@ public static class BlogFeedView
         feed.holderTags = chips;
         feed.holderShareStoryScreen = story.Node;
         feed.scrollRect = scroll;
+        feed.chipRowSpace = ChipRowHeight + 8;
         feed.holderFirstPageLoading = Notice(page, "FirstPageLoading", "blog_loading").Node;
         feed.holderEmpty = Notice(page, "Empty", "blog_empty").Node;
-        feed.holderLoadError = LoadError(page, feed);
+        feed.holderLoadError = WithRetry(page, "LoadError", "blog_load_error", feed.ButtonRetry);
         share.OnClick.AddListener(feed.ButtonShowShareStoryScreen);
 
         var searching = controller.AddComponent<BlogSearchManager>();
@@ -55,10 +59,13 @@ public static class BlogFeedView
         searching.blogManager = feed;
         searching.holderLoading = Notice(page, "Searching", "blog_searching").Node;
         searching.holderNoResults = Notice(page, "NoResults", "blog_no_results").Node;
+        searching.holderUnavailable = WithRetry(page, "SearchUnavailable", "blog_search_unavailable", searching.ButtonRetry);
+        searching.clearButton = ClearButton(search);
 
         story.holderThanks = Toast(page, "Thanks", "story_thanks");
+        var unsent = controller.AddComponent<UnsentStories>();
         controller.SetActive(true);
-        return (feed, searching, search);
+        return (feed, searching, search, unsent);
     }
 
     static void Title(Node page)
@@ -132,17 +139,28 @@ public static class BlogFeedView
         return text;
     }
 
-    static Node LoadError(Node page, BlogManager feed)
+    /// <summary>A line saying what could not be done (the first page, a search), with a retry under it.</summary>
+    static Node WithRetry(Node page, string name, string key, Action retry)
     {
-        var holder = UIFactory.CreateRect(page, "LoadError");
+        var holder = UIFactory.CreateRect(page, name);
         ScreenKit.Between(holder, FeedTop + 80, 200);
-        var text = ScreenKit.Label(holder.Node, "Message", Table, "blog_load_error", TextStyle.Body, align: TextAlign.Center);
+        var text = ScreenKit.Label(holder.Node, "Message", Table, key, TextStyle.Body, align: TextAlign.Center);
         UIFactory.Place(text.LayoutRect, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(900, 200), new Vector2(0.5f, 1));
-        var retry = ScreenKit.PillButton(holder.Node, "Retry", Table, "blog_retry", KivoColors.PaleBlue);
-        UIFactory.Place(retry.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(420, 120), new Vector2(0.5f, 1));
-        retry.OnClick.AddListener(feed.ButtonRetry);
+        var button = ScreenKit.PillButton(holder.Node, "Retry", Table, "blog_retry", KivoColors.PaleBlue);
+        UIFactory.Place(button.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(420, 120), new Vector2(0.5f, 1));
+        button.OnClick.AddListener(retry);
         holder.Node.SetActive(false);
         return holder.Node;
+    }
+
+    /// <summary>The ✕ at the search field's right end that empties it; the text stops short of it.</summary>
+    static Button ClearButton(InputField field)
+    {
+        var area = field.Node.Find("Text Area")!.GetComponent<LayoutRect>()!;
+        area.OffsetMax = area.OffsetMax with { X = -ClearButtonSize - 16 };
+        var clear = ScreenKit.RoundButton(field.Node, "Clear", "✕", KivoColors.Clear, 36);
+        UIFactory.Place(clear.LayoutRect, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(ClearButtonSize, ClearButtonSize), new Vector2(1, 0.5f));
+        return clear;
     }
 
     static Node Toast(Node page, string name, string key)

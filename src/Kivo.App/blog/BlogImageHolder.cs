@@ -8,7 +8,8 @@ namespace Kivo.App.blog;
 /// <summary>
 /// One slide of the preview's picture strip: a picture given ready, or loaded from a storage path
 /// and, when <see cref="cropToSquare"/> is set, cut to its centred square. The square is the
-/// slide's own copy and is freed with the slide.
+/// slide's own copy and is freed with the slide. A picture that cannot come shows the loader's
+/// placeholder, as the post's card does, rather than a loading indicator that never ends.
 /// </summary>
 public sealed class BlogImageHolder : Component
 {
@@ -31,12 +32,14 @@ public sealed class BlogImageHolder : Component
     public void SetPreloadedImage(Sprite? spriteImage)
     {
         loads++;
+        ShowsPlaceholder = false;
         image.sprite = spriteImage;
         loadingHolder.SetActive(false);
     }
 
     public void SetLoadImage(string? imageUrl)
     {
+        ShowsPlaceholder = false;
         loadingHolder.SetActive(true);
         _ = LoadAsync(imageUrl, ++loads);
     }
@@ -56,6 +59,7 @@ public sealed class BlogImageHolder : Component
         if (string.IsNullOrEmpty(url))
         {
             Log.Error("Failed to get image URL.");
+            ShowPlaceholder();
             return;
         }
         try
@@ -80,6 +84,18 @@ public sealed class BlogImageHolder : Component
         catch (Exception ex)
         {
             Log.Error("Error loading image: " + ex.Message);
+            if (!IsDestroyed && load == loads) ShowPlaceholder();
         }
+    }
+
+    /// <summary>Whether the slide shows the placeholder of a picture that could not be loaded.</summary>
+    public bool ShowsPlaceholder { get; private set; }
+
+    void ShowPlaceholder()
+    {
+        Release();
+        image.sprite = imageLoaderSO.PlaceHolderTexture?.ToSprite();
+        loadingHolder.SetActive(false);
+        ShowsPlaceholder = true;
     }
 }

@@ -48,6 +48,9 @@ public sealed class BlogManager : Component
     /// <summary>Shown while a first page is on its way; optional.</summary>
     public Node? holderFirstPageLoading;
 
+    /// <summary>How far the list reaches up into the chips' row while the search hides the chips, so its results start right under the field.</summary>
+    public float chipRowSpace;
+
     List<BlogData> blogData = new();
     DocumentSnapshot? lastDocument;
     string selectedTag = Endpoint.AllTags;
@@ -84,12 +87,14 @@ public sealed class BlogManager : Component
         }
         scrollRect.OnValueChanged.AddListener(OnScrollChanged);
         TagBlogButton.TagSelected += OnTagSelected;
+        BlogPreviewPopup.OnDataUpdated += OnReactionsUpdated;
     }
 
     protected override void OnDestroyed()
     {
         Authenticator.UserSignedInWithID -= OnUserSignedIn;
         TagBlogButton.TagSelected -= OnTagSelected;
+        BlogPreviewPopup.OnDataUpdated -= OnReactionsUpdated;
         scrollRect.OnValueChanged.RemoveListener(OnScrollChanged);
         loadMoreButton?.OnClick.RemoveListener(OnLoadMoreClicked);
     }
@@ -127,18 +132,18 @@ public sealed class BlogManager : Component
 
     void BuildTags()
     {
-        // "All" speaks the user's language like the remote tags beside it.
-        CreateChip(Endpoint.AllTags, Kivo.App.shell.localization.LocalizationHelper.GetLocalizedString("blog_tag_all"));
+        // "All" speaks the user's language like the remote tags beside it, and every chip follows
+        // a change of language.
+        CreateChip(Endpoint.AllTags, () => Kivo.App.shell.localization.LocalizationHelper.GetLocalizedString("blog_tag_all"));
         try
         {
-            var code = Localizer.Current.SelectedLocale.Code;
             var list = BlogTagsData.Parse(RemoteConfig.BlogTags);
             foreach (var tag in list.blogTags ?? new List<BlogTagData>())
             {
                 var id = tag.id ?? throw new InvalidDataException("A tag has no id.");
                 var name = tag.displayName ?? throw new InvalidDataException($"The tag {id} has no display name.");
                 tagCache[id] = tag;
-                CreateChip(id, name.GetLocalizedText(code));
+                CreateChip(id, () => name.GetLocalizedText(Localizer.Current.SelectedLocale.Code));
             }
         }
         catch (Exception ex)
@@ -148,7 +153,7 @@ public sealed class BlogManager : Component
         LayoutRebuilder.ForceRebuildLayoutImmediate(holderTags);
     }
 
-    void CreateChip(string id, string name)
+    void CreateChip(string id, Func<string> name)
     {
         var chip = Node.Instantiate(prefabTagBlogButton, holderTags.Node).GetComponent<TagBlogButton>();
         chip?.SetTag(id, name);
@@ -283,6 +288,18 @@ public sealed class BlogManager : Component
         LastLoad = FetchBlogsData(isInitialLoad: true);
     }
 
+    /// <summary>
+    /// A post's new counters reach its copy in the feed (and the run's cache) too, not only the
+    /// cards on screen: the search shows copies of its own, and the feed's cards are built again
+    /// from this list when the search is cleared.
+    /// </summary>
+    void OnReactionsUpdated(BlogReactionUpdate update)
+    {
+        foreach (var list in new[] { blogData, blogDataListSO.BlogData })
+            foreach (var post in list)
+                if (string.Equals(post.Id, update.BlogId, StringComparison.Ordinal)) post.reactions = update.Reactions.Copy();
+    }
+
     public void ButtonShowShareStoryScreen()
     {
         holderShareStoryScreen.SetActive(true);
@@ -329,6 +346,7 @@ public sealed class BlogManager : Component
 
     public void EnterSearchMode()
     {
+        if (!isSearchMode) LiftList(chipRowSpace);
         isSearchMode = true;
         feedVersion++;
         isLoading = false;
@@ -348,6 +366,7 @@ public sealed class BlogManager : Component
     {
         if (!isSearchMode) return;
         isSearchMode = false;
+        LiftList(-chipRowSpace);
         feedVersion++;
         holderTags.Node.SetActive(true);
         ClearBlogCards();
@@ -356,6 +375,14 @@ public sealed class BlogManager : Component
         ShowState(empty: blogData.Count == 0 && !hasMoreData);
         // A page the search overtook never arrived: the feed asks for it again.
         if (blogData.Count == 0 && hasMoreData) LastLoad = FetchBlogsData(isInitialLoad: true);
+    }
+
+    void LiftList(float by)
+    {
+        var list = scrollRect.LayoutRect;
+        list.OffsetMax = list.OffsetMax with { Y = list.OffsetMax.Y + by };
+        // The search's results start at the top.
+        scrollRect.VerticalNormalizedPosition = 1;
     }
 
     void ShowState(bool loading = false, bool failed = false, bool empty = false)

@@ -12,7 +12,8 @@ namespace Kivo.App.blog;
 public static class BlogPage
 {
     /// <summary>The page's working parts, for the home screen, tests and the walk.</summary>
-    public sealed record Parts(BlogManager Feed, BlogSearchManager Search, BlogPreviewPopup Preview, CatStoryRequestScreen StoryForm, InputField SearchField);
+    public sealed record Parts(BlogManager Feed, BlogSearchManager Search, BlogPreviewPopup Preview, CatStoryRequestScreen StoryForm, InputField SearchField,
+        UnsentStories UnsentStories);
 
     /// <summary>Fills the blog's tab page; the preview and the form go on a layer of their own in the same scene.</summary>
     public static Parts Build(Node page, BlogDependencies blog)
@@ -26,7 +27,7 @@ public static class BlogPage
         gallery.picturesDirectory = blog.PicturesDirectory;
         var cropper = ImageCropper.Build(OnboardingTexts.Table);
         var story = StoryFormView.Build(overlays.Node, blog, gallery, cropper);
-        var (feed, search, searchField) = BlogFeedView.Build(page, blog, story);
-        return new Parts(feed, search, preview, story, searchField);
+        var (feed, search, searchField, unsent) = BlogFeedView.Build(page, blog, story);
+        return new Parts(feed, search, preview, story, searchField, unsent);
     }
 }

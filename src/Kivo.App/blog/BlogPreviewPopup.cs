@@ -16,9 +16,12 @@ namespace Kivo.App.blog;
 
 /// <summary>
 /// The post preview: date, title, type, the strip of pictures with its dots, the article and the
-/// three reactions of the signed-in user. A press shows the new counts at once, then moves the
-/// post's counter by one and writes the user's own record. Without a user, or when the user's
-/// record cannot be read, the reactions are shown but cannot be changed.
+/// three reactions of the signed-in user. Opening a post reads its counters afresh with the user's
+/// flags. A press shows the new counts at once, then sets the reaction in the cloud in one commit
+/// with the post's counter; what the cloud then holds is shown, and a write that fails puts the
+/// toggle and the count back and says so. Every copy of the post (feed, search, cards) hears of
+/// each change by the post's id. Without a user, or when the user's record cannot be read, the
+/// reactions are shown but cannot be changed.
 /// </summary>
 public sealed class BlogPreviewPopup : Component
 {
@@ -56,6 +59,12 @@ public sealed class BlogPreviewPopup : Component
 
     int opens;
     bool canReact;
+    // What the cloud was last seen to hold for the post on screen, and the writes still on their way.
+    BlogReactionData confirmedCounters = new();
+    BlogSavedUserReactions confirmedFlags = new();
+    int pendingWrites;
+    bool writeFailed;
+    Task writes = Task.CompletedTask;
 
     /// <summary>Raised after every reaction change with the post's id and counters; the cards listen.</summary>
     public static event Action<BlogReactionUpdate>? OnDataUpdated { add => DataUpdatedEvent.Add(value); remove => DataUpdatedEvent.Remove(value); }
@@ -89,20 +98,25 @@ public sealed class BlogPreviewPopup : Component
         BlogData = blogData;
         blogData.reactions ??= new BlogReactionData();
 
+        // Reactions still on their way are read back with the rest, not over them.
+        await writes;
+        var fresh = ReadCounters(blogData);
         var (record, writable, note) = await ReadUserRecord(blogData);
+        var counters = await fresh;
         // A post opened after this one owns the popup now.
         if (open != opens || IsDestroyed) return;
+        if (counters is not null) Publish(blogData, counters);
         BlogSavedUserReactions = record;
         canReact = writable;
+        confirmedCounters = blogData.reactions!.Copy();
+        confirmedFlags = record.Copy();
+        pendingWrites = 0;
+        writeFailed = false;
 
         SetTexts();
         SetReactions();
         SetRateButtons();
-        if (textReactionsNote != null)
-        {
-            textReactionsNote.Node.SetActive(note != null);
-            if (note != null) textReactionsNote.Value = LocalizationHelper.GetLocalizedString(note);
-        }
+        ShowNote(note);
         if (buttonReact != null) buttonReact.Interactable = writable;
         adViewRequesterSO.RiseHideBanner();
         holderReactionButtons.SetActive(false);
@@ -116,6 +130,29 @@ public sealed class BlogPreviewPopup : Component
         // A story without photos shows its card picture too, rather than an empty strip.
         SetScreen(blogData);
         LayoutRebuilder.ForceRebuildLayoutImmediate(contentHolder);
+    }
+
+    /// <summary>The post's counters as the cloud holds them now; nothing when they cannot be read (the copy on hand stands).</summary>
+    static async Task<BlogReactionData?> ReadCounters(BlogData post)
+    {
+        if (post.documentReference is not { } reference) return null;
+        try
+        {
+            var snapshot = await reference.GetSnapshotAsync();
+            return snapshot.Exists ? snapshot.ConvertTo<BlogData>()?.reactions ?? new BlogReactionData() : null;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[BlogPreviewPopup] The post's counters could not be read afresh: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Gives the post (and through the event, every other copy of it) these counters.</summary>
+    static void Publish(BlogData post, BlogReactionData counters)
+    {
+        post.reactions = counters.Copy();
+        DataUpdatedEvent.Invoke(new BlogReactionUpdate(post.Id ?? "", counters.Copy()));
     }
 
     /// <summary>
@@ -182,6 +219,8 @@ public sealed class BlogPreviewPopup : Component
             Log.Info("Blog photo empty");
         }
         infiniteCarousel.Restart();
+        // A single picture needs no dot under it.
+        infiniteCarousel.paginationHolder?.Node.SetActive(1 + (post.photos?.Count ?? 0) > 1);
         LayoutRebuilder.ForceRebuildLayoutImmediate(holderCarouselContent);
     }
 
@@ -227,38 +266,66 @@ public sealed class BlogPreviewPopup : Component
     void Toggle(string name, string field, BlogRateButton? look)
     {
         Log.Info(name);
-        if (!canReact || BlogData is not { reactions: { } counters } post || BlogSavedUserReactions is not { } flags || post.documentReference is not { } postReference)
+        if (!canReact || BlogData is not { reactions: { } counters } post || BlogSavedUserReactions is not { } flags
+            || post.documentReference is not { } postReference || flags.documentReference is not { } recordReference)
             return;
-        bool old;
-        switch (field)
-        {
-            case BlogReactionData.LikesField:
-                old = flags.isLiked;
-                counters.likes += old ? -1 : 1;
-                flags.isLiked = !old;
-                break;
-            case BlogReactionData.HeartsField:
-                old = flags.isHeart;
-                counters.hearts += old ? -1 : 1;
-                flags.isHeart = !old;
-                break;
-            default:
-                old = flags.isSmiley;
-                counters.smiles += old ? -1 : 1;
-                flags.isSmiley = !old;
-                break;
-        }
+        var on = !flags[field];
+        flags[field] = on;
+        counters[field] += on ? 1 : -1;
         look?.ButtonRate();
-        if (look != null && look.IsSelected == old) look.SetSelected(!old);
+        if (look != null && look.IsSelected != on) look.SetSelected(on);
         DataUpdatedEvent.Invoke(new BlogReactionUpdate(post.Id ?? "", counters.Copy()));
         SetReactions();
-        LastWrite = Write(postReference, field, old ? -1L : 1L, flags);
+        ShowNote(null);
+        // One write after another, each saying what the reaction is to be, so they land in press order.
+        pendingWrites++;
+        var open = opens;
+        var previous = writes;
+        LastWrite = writes = WriteAfter(previous, open, post, postReference, recordReference, field, on);
     }
 
-    static async Task Write(DocumentReference post, string field, long by, BlogSavedUserReactions flags)
+    async Task WriteAfter(Task previous, int open, BlogData post, DocumentReference postReference, DocumentReference recordReference, string field, bool on)
     {
-        await FirestoreClient.UpdateDocumentFieldTask(post, field, FieldValue.Increment(by));
-        if (flags.documentReference is { } record) await FirestoreClient.SetDocumentTask(record, flags);
+        await previous;
+        BlogReactionWrite.Outcome? outcome = null;
+        try
+        {
+            outcome = await BlogReactionWrite.SetAsync(postReference, recordReference, field, on);
+        }
+        catch (Exception ex)
+        {
+            var cloud = ex as CloudException ?? ex.InnerException as CloudException;
+            Log.Error(cloud is not null
+                ? string.Format(CultureInfo.InvariantCulture, FirestoreError, cloud.ErrorCode, cloud.Message)
+                : "[BlogPreviewPopup] The reaction could not be written: " + ex.Message);
+            if (open == opens) writeFailed = true;
+        }
+        if (IsDestroyed) return;
+        // The cloud's counters are the truth for every copy of the post, whichever post is on screen now.
+        if (outcome is not null && open != opens) Publish(post, outcome.Counters);
+        if (open != opens) return;
+        if (outcome is not null)
+        {
+            confirmedCounters = outcome.Counters.Copy();
+            confirmedFlags = outcome.Flags.Copy();
+        }
+        if (--pendingWrites > 0) return;
+        // Nothing more on its way: the screen shows what the cloud holds, so a write that failed is taken back.
+        var flags = confirmedFlags.Copy();
+        flags.documentReference = recordReference;
+        BlogSavedUserReactions = flags;
+        Publish(post, confirmedCounters);
+        SetReactions();
+        SetRateButtons();
+        if (writeFailed) ShowNote("blog_reaction_failed");
+        writeFailed = false;
+    }
+
+    void ShowNote(string? key)
+    {
+        if (textReactionsNote is null) return;
+        textReactionsNote.Node.SetActive(key != null);
+        if (key != null) textReactionsNote.Value = LocalizationHelper.GetLocalizedString(key);
     }
 
     public void ButtonOpenReactions()

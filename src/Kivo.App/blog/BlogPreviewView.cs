@@ -52,6 +52,8 @@ public static class BlogPreviewView
         text.LineSpacing = 1.3f;
         BlogReactionsView.Build(sheet.Node, host.Node, popup);
 
+        // Escape closes the preview, or first the tray of reactions over it.
+        holder.Node.AddComponent<PopupKeys>().escape = popup.ButtonClose;
         popup.holderBlogPreview = holder.Node;
         popup.contentHolder = content;
         popup.scrollView = scroll;

@@ -79,6 +79,7 @@ public static class BlogReactionsView
     {
         var overlay = ScreenKit.Scrim(host, "ReactionOverlay");
         overlay.Node.AddComponent<Button>().OnClick.AddListener(popup.ButtonCloseReactionView);
+        overlay.Node.AddComponent<PopupKeys>().escape = popup.ButtonCloseReactionView;
         overlay.Node.SetActive(false);
 
         var tray = host.CreateChild("ReactionButtons").AddComponent<CardSurface>();

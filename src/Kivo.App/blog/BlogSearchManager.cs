@@ -8,11 +8,13 @@ namespace Kivo.App.blog;
 /// <summary>
 /// The search field of the blog page: text that has rested for a moment is searched, and the posts
 /// of the hits, read from the cloud in hit order, take the feed's place in the list. Newer typing
-/// cancels older searches, and an outdated search never touches the screen.
+/// cancels older searches, and an outdated search never touches the screen. A search that cannot
+/// be made (the search service or the cloud out of reach) says so, with a retry, rather than
+/// claiming that nothing matched.
 /// </summary>
 public sealed class BlogSearchManager : Component
 {
-    public enum State { Empty = 0, Loading = 1, NoResults = 2, Results = 3 }
+    public enum State { Empty = 0, Loading = 1, NoResults = 2, Results = 3, Unavailable = 4 }
 
     [Required] public AlgoliaConfigSO algoliaConfig = null!;
 
@@ -29,6 +31,12 @@ public sealed class BlogSearchManager : Component
     public Node? holderLoading;
     public Node? holderNoResults;
 
+    /// <summary>Shown when the search could not be made, with its retry (<see cref="ButtonRetry"/>); optional.</summary>
+    public Node? holderUnavailable;
+
+    /// <summary>Shown while the field holds text, to empty it; optional.</summary>
+    public Button? clearButton;
+
     Coroutine? debounceRoutine;
     CancellationTokenSource? cts;
     int latestRequestId;
@@ -41,11 +49,17 @@ public sealed class BlogSearchManager : Component
     /// <summary>How many searches were started.</summary>
     public int SearchesStarted => latestRequestId;
 
-    protected override void OnCreated() => inputFieldSearch.OnValueChanged.AddListener(OnSearchValueChanged);
+    protected override void OnCreated()
+    {
+        inputFieldSearch.OnValueChanged.AddListener(OnSearchValueChanged);
+        clearButton?.OnClick.AddListener(ButtonClearText);
+        clearButton?.Node.SetActive(false);
+    }
 
     protected override void OnDestroyed()
     {
         inputFieldSearch.OnValueChanged.RemoveListener(OnSearchValueChanged);
+        clearButton?.OnClick.RemoveListener(ButtonClearText);
         CancelInFlight();
     }
 
@@ -55,14 +69,33 @@ public sealed class BlogSearchManager : Component
         CancelInFlight();
         StopDebounce();
         inputFieldSearch.SetTextWithoutNotify("");
+        clearButton?.Node.SetActive(false);
         blogManager.ClearSearch();
         SetState(State.Empty);
+    }
+
+    /// <summary>Empties the field, which brings the feed back.</summary>
+    public void ButtonClearText()
+    {
+        inputFieldSearch.Text = "";
+        inputFieldSearch.ActivateInputField();
+    }
+
+    /// <summary>Searches the field's text again, at once: the retry of a search that could not be made.</summary>
+    public void ButtonRetry()
+    {
+        var query = (inputFieldSearch.Text ?? "").Trim();
+        if (query.Length == 0) return;
+        StopDebounce();
+        CancelInFlight();
+        LastSearch = RunSearch(query);
     }
 
     public void OnSearchValueChanged(string value)
     {
         StopDebounce();
         CancelInFlight();
+        clearButton?.Node.SetActive(!string.IsNullOrEmpty(value));
         var query = (value ?? "").Trim();
         if (query.Length == 0)
         {
@@ -100,7 +133,7 @@ public sealed class BlogSearchManager : Component
             var posts = await Task.WhenAll(hits.Select(HydrateSafelyAsync));
             token.ThrowIfCancellationRequested();
             if (requestId != latestRequestId || IsDestroyed) return;
-            var found = posts.Where(p => p is not null).Select(p => p!).ToList();
+            var found = posts.Where(p => p.Post is not null).Select(p => p.Post!).ToList();
             if (found.Count > 0)
             {
                 blogManager.RenderSearchCards(found);
@@ -108,7 +141,8 @@ public sealed class BlogSearchManager : Component
             }
             else
             {
-                SetState(State.NoResults);
+                // Hits whose posts could not be read are not hits that are gone.
+                SetState(posts.Any(p => p.Failed) ? State.Unavailable : State.NoResults);
             }
         }
         catch (OperationCanceledException)
@@ -118,29 +152,37 @@ public sealed class BlogSearchManager : Component
         catch (Exception ex)
         {
             Log.Error("[BlogSearchManager] Search failed: " + ex.Message);
-            if (requestId == latestRequestId) SetState(State.NoResults);
+            if (requestId == latestRequestId) SetState(State.Unavailable);
         }
     }
 
-    /// <summary>The post of one hit, or nothing: for a hit without a usable id, a missing or unreadable document.</summary>
-    internal static async Task<BlogData?> HydrateSafelyAsync(AlgoliaBlogHit? hit)
+    /// <summary>
+    /// The post of one hit, or nothing: for a hit without a usable id or a post that is gone; and
+    /// whether its read failed (the cloud out of reach, a post that cannot be read), which is logged.
+    /// </summary>
+    internal static async Task<(BlogData? Post, bool Failed)> HydrateSafelyAsync(AlgoliaBlogHit? hit)
     {
         var id = hit?.objectID;
-        if (string.IsNullOrEmpty(id)) return null;
+        if (string.IsNullOrEmpty(id)) return (null, false);
         // An id names one post; one that holds a "/" would reach another document.
         if (id.Contains('/', StringComparison.Ordinal))
         {
             Log.Warning("[BlogSearchManager] Refused the hit '" + id + "': not a post id.");
-            return null;
+            return (null, false);
         }
         try
         {
-            return await FirestoreClient.GetDocument<BlogData>(Endpoint.Blog(id));
+            var reference = Endpoint.Blog(id);
+            var snapshot = await reference.GetSnapshotAsync();
+            if (!snapshot.Exists) return (null, false);
+            var post = snapshot.ConvertTo<BlogData>();
+            if (post is not null) post.documentReference = reference;
+            return (post, post is null);
         }
         catch (Exception ex)
         {
             Log.Warning("[BlogSearchManager] Failed to hydrate '" + id + "': " + ex.Message);
-            return null;
+            return (null, true);
         }
     }
 
@@ -163,5 +205,6 @@ public sealed class BlogSearchManager : Component
         CurrentState = state;
         holderLoading?.SetActive(state == State.Loading);
         holderNoResults?.SetActive(state == State.NoResults);
+        holderUnavailable?.SetActive(state == State.Unavailable);
     }
 }

@@ -1,5 +1,6 @@
 using Kivo.App.shell.loading;
 using Kivo.App.shell.localization;
+using Kivo.App.shell.pictures;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
@@ -24,7 +25,8 @@ public sealed class ButtonImageUpload : Component
     static readonly RunEvent<Picture> CatImageUploadedEvent = new();
     static readonly RunEvent<Picture> RemoveUploadedImageEvent = new();
 
-    public RawImage? rawImage;
+    /// <summary>The slot's photo, rounded as the slot is.</summary>
+    public PictureFill? rawImage;
     public Node? holderAdd;
     public Button? buttonClear;
     [Required] public NativeGallery? gallery;
@@ -75,7 +77,7 @@ public sealed class ButtonImageUpload : Component
         picture = cropped;
         if (rawImage != null)
         {
-            rawImage.Texture = cropped;
+            rawImage.sprite = cropped.ToSprite();
             rawImage.Node.SetActive(true);
         }
         buttonClear?.Node.SetActive(true);
@@ -94,7 +96,7 @@ public sealed class ButtonImageUpload : Component
     {
         PictureHolders.Free(picture);
         picture = null;
-        if (rawImage != null) rawImage.Texture = null;
+        if (rawImage != null) rawImage.sprite = null;
     }
 
     void ShowEmpty()

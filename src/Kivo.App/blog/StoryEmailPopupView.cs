@@ -17,7 +17,7 @@ public static class StoryEmailPopupView
     public const int EmailLimit = 100;
 
     /// <summary>The popup's working parts, for the form to wire.</summary>
-    internal sealed record Parts(Node Popup, TextInputHolder Email, Button Send, Button Skip);
+    internal sealed record Parts(Node Popup, TextInputHolder Email, Button Send, Button Skip, Text Message);
 
     internal static Parts Build(Node form)
     {
@@ -26,7 +26,7 @@ public static class StoryEmailPopupView
         ScreenKit.Scrim(popup.Node, "Shade");
         var card = popup.Node.CreateChild("Card").AddComponent<CardSurface>();
         card.Color = KivoColors.White;
-        UIFactory.Place(card.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(984, 800));
+        UIFactory.Place(card.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(984, 900));
         Column(card.Node, new Padding(ScreenKit.Margin, ScreenKit.Margin, ScreenKit.Margin, ScreenKit.Margin), 16);
         Line(card.Node, "Title", "story_email_title", TextStyle.Heading, 64);
         Line(card.Node, "Text", "story_email_text", TextStyle.Body, 150);
@@ -40,8 +40,10 @@ public static class StoryEmailPopupView
         send.Node.AddComponent<LayoutElement>().PreferredHeight = 128;
         var skip = ScreenKit.PillButton(card.Node, "Skip", Table, "story_email_skip", KivoColors.LightBlue92);
         skip.Node.AddComponent<LayoutElement>().PreferredHeight = 120;
+        // Why the story could not be filed, under the buttons, in the popup the owner looks at.
+        var message = StoryFormView.NoteLine(card.Node, "Message", "story_send_offline", 88);
         popup.Node.AddComponent<PopupAnimator>();
         popup.Node.SetActive(false);
-        return new Parts(popup.Node, email, send, skip);
+        return new Parts(popup.Node, email, send, skip, message);
     }
 }

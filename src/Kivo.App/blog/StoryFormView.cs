@@ -54,14 +54,14 @@ public static class StoryFormView
         var photoMessage = MessagePopup.Build(root.Node, OnboardingTexts.Table, "ok");
         photoMessage.Node.Name = "PhotoMessage";
         PhotoSlots(content.Node, gallery, cropper, photoMessage, blog.LoadingRequester);
-        var photoError = Line(content.Node, "PhotoError", "story_photo_error", TextStyle.Caption, 44, KivoColors.OrangeRed);
-        photoError.Node.SetActive(false);
-        var message = Line(content.Node, "Message", "story_upload_failed", TextStyle.Caption, 88, KivoColors.OrangeRed);
-        message.Node.SetActive(false);
+        // The lines of what went wrong keep their room whether they show or not, so the send
+        // button never moves from under the finger: the photos' line above it, the sending's below.
+        var photoError = NoteLine(content.Node, "PhotoError", "story_photo_error", 44);
         var submitRow = UIFactory.CreateRect(content.Node, "SubmitRow");
-        submitRow.Node.AddComponent<LayoutElement>().PreferredHeight = 160;
+        submitRow.Node.AddComponent<LayoutElement>().PreferredHeight = 144;
         var submit = ScreenKit.PillButton(submitRow.Node, "Submit", Table, "story_submit", KivoColors.LightOrange);
-        UIFactory.Stretch(submit.LayoutRect, 0, 0, 24, 8);
+        UIFactory.Stretch(submit.LayoutRect, 0, 0, 8, 8);
+        var message = NoteLine(content.Node, "Message", "story_upload_failed", 88);
 
         var email = StoryEmailPopupView.Build(root.Node);
 
@@ -74,11 +74,30 @@ public static class StoryFormView
         form.popupEmail = email.Popup;
         form.textErrorImageUpload = photoError.Node;
         form.textMessage = message;
+        form.textEmailMessage = email.Message;
         submit.OnClick.AddListener(form.ButtonSubmit);
+        // Escape closes the form (or the e-mail popup over it, back to the form); Enter sends.
+        var keys = root.Node.AddComponent<PopupKeys>();
+        keys.escape = form.ButtonClose;
+        keys.defaultButton = submit;
+        var popupKeys = email.Popup.AddComponent<PopupKeys>();
+        popupKeys.escape = form.ButtonBackToForm;
+        popupKeys.defaultButton = email.Send;
         close.OnClick.AddListener(form.ButtonClose);
         email.Send.OnClick.AddListener(form.ButtonSubmitEmail);
         email.Skip.OnClick.AddListener(form.ButtonCloseEmail);
         return form;
+    }
+
+    /// <summary>A red line of the column in a room of its own, which stays when the line is hidden.</summary>
+    internal static Text NoteLine(Node column, string name, string key, float height)
+    {
+        var room = UIFactory.CreateRect(column, name + "Room");
+        room.Node.AddComponent<LayoutElement>().PreferredHeight = height;
+        var line = ScreenKit.Fit(ScreenKit.Label(room.Node, name, Table, key, TextStyle.Caption, KivoColors.OrangeRed, vertical: VerticalAlign.Middle));
+        UIFactory.Stretch(line.LayoutRect);
+        line.Node.SetActive(false);
+        return line;
     }
 
     /// <summary>The row of photo slots: each picks a photo, has it cropped square and shows it until it is cleared.</summary>
@@ -98,8 +117,8 @@ public static class StoryFormView
             var label = ScreenKit.Label(add.Node, "Label", Table, "story_add_photo", TextStyle.Caption, KivoColors.MediumGrayPurple, align: TextAlign.Center);
             label.Wrap = false;
             UIFactory.Stretch(label.LayoutRect, 16, 16, 200, 24);
-            var photo = face.Node.CreateChild("Photo").AddComponent<RawImage>();
-            photo.RaycastTarget = false;
+            var photo = face.Node.CreateChild("Photo").AddComponent<PictureFill>();
+            photo.cornerRadius = ScreenKit.CardCorner;
             UIFactory.Stretch(photo.LayoutRect);
             var clear = ScreenKit.RoundButton(face.Node, "Clear", "✕");
             UIFactory.Place(clear.LayoutRect, new Vector2(1, 1), new Vector2(8, 8), new Vector2(96, 96), new Vector2(1, 1));

@@ -27,6 +27,8 @@ public sealed class AccountData(
             await catProfilesService.ApplyActiveToSOAsync(catProfilesSO, onboardingDataSO);
     }
 
+    public bool HasPendingProfile => userProfileService.PendingProfile is not null;
+
     public void LoadLocal(string userId)
     {
         userProfileService.LoadLocalDataIntoSO(onboardingDataSO);

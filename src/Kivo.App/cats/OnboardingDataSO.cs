@@ -2,11 +2,14 @@ using Kivo.Engine.Rendering;
 
 namespace Kivo.App.cats;
 
-/// <summary>The working record of the active cat, filled by the questionnaire and the profile screens.</summary>
+/// <summary>
+/// The working record of the active cat, filled by the questionnaire and the profile screens. It
+/// starts with no age: an age the owner never chose is stored and shown as none, not as a kitten.
+/// </summary>
 public sealed class OnboardingDataSO
 {
     public string? catName;
-    public CatAgeType age = CatAgeType.Kitten;
+    public CatAgeType age = CatAgeType.Undefined;
     public List<CatNeedsType>? CatNeedsType;
     public List<CatPersonalityType>? CatPersonalityTypeList;
     public List<FavoriteActivityType>? FavoriteActivityTypeList;

@@ -91,7 +91,8 @@ public static class BlogArt
         var canvas = surface.Canvas;
         canvas.Scale(size / 100f);
         var random = new Random(seed);
-        DrawScene(canvas, recipe.Scene, random);
+        // A speech bubble takes the room's top right, where the shelf and its plant stand.
+        DrawScene(canvas, recipe.Scene, random, shelf: recipe.Prop != Prop.Speech && recipe.Extra != Prop.Speech);
         DrawProp(canvas, recipe.Prop, recipe, behind: true);
         DrawProp(canvas, recipe.Extra, recipe, behind: true);
         if (recipe.Cats > 1)
@@ -130,7 +131,7 @@ public static class BlogArt
 
     // ---- scenes ----
 
-    static void DrawScene(SKCanvas c, Scene scene, Random random)
+    static void DrawScene(SKCanvas c, Scene scene, Random random, bool shelf)
     {
         switch (scene)
         {
@@ -217,8 +218,11 @@ public static class BlogArt
                 break;
             default:
                 Wall(c, new SKColor(0xF3, 0xEE, 0xFB), new SKColor(0xCF, 0xB8, 0xA0));
-                Fill(c, new SKRect(62, 20, 92, 23), new SKColor(0xB0, 0x86, 0x60), 1f);
-                Pot(c, 70, 20, 0.7f);
+                if (shelf)
+                {
+                    Fill(c, new SKRect(62, 20, 92, 23), new SKColor(0xB0, 0x86, 0x60), 1f);
+                    Pot(c, 70, 20, 0.7f);
+                }
                 Frame(c, new SKRect(12, 14, 34, 34), new SKColor(0xC9, 0xDF, 0xFF));
                 using (var rug = Paint(new SKColor(0xF2, 0xB8, 0xB0)))
                     c.DrawOval(new SKRect(14, 84, 86, 98), rug);

@@ -6,8 +6,8 @@ namespace Kivo.App.games;
 /// <summary>Scales the background picture to cover the camera's view, whatever the window's shape.</summary>
 public sealed class BackgroundFit : Component
 {
-    public Camera2D? camera;
-    public SpriteRenderer? spriteRenderer;
+    [Required] public Camera2D? camera;
+    [Required] public SpriteRenderer? spriteRenderer;
 
     protected override void OnLateUpdate()
     {

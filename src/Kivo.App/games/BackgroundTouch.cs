@@ -9,9 +9,9 @@ public sealed class BackgroundTouch : Component, IBackgroundPointerDown
 {
     public const int DefaultPoolSize = 10;
 
-    public Camera2D? cameraMain;
-    public Template? particleTouch;
-    public Node? parentTransform;
+    [Required] public Camera2D? cameraMain;
+    [Required] public Template? particleTouch;
+    [Required] public Node? parentTransform;
     public int poolSize = DefaultPoolSize;
 
     public readonly List<ParticleSystem> particlePool = new();
@@ -20,8 +20,7 @@ public sealed class BackgroundTouch : Component, IBackgroundPointerDown
 
     public void OnBackgroundPointerDown(WorldPointerEvent e)
     {
-        if (cameraMain is null) return;
-        var point = VectorMath.Flat(cameraMain.ScreenToWorld(e.ScreenPosition));
+        var point = VectorMath.Flat(cameraMain!.ScreenToWorld(e.ScreenPosition));
         if (EffectPool.Take(particlePool, particleTouch, parentTransform) is { } effect) EffectPool.PlayAt(this, effect, point);
     }
 }

@@ -8,14 +8,14 @@ namespace Kivo.App.games;
 /// <summary>The calm scene: the chosen calm mode's background, its one character and its music; pause stops both.</summary>
 public sealed class CalmGameManager : Component
 {
-    public CalmGameData? calmGameData;
-    public SpriteRenderer? background;
+    [Required] public CalmGameData? calmGameData;
+    [Required] public SpriteRenderer? background;
 
     /// <summary>The character lives under it; switching it off and on pauses and resumes it.</summary>
-    public Node? holderCharacters;
+    [Required] public Node? holderCharacters;
 
     /// <summary>The music source.</summary>
-    public AudioSource? audioSource;
+    [Required] public AudioSource? audioSource;
 
     /// <summary>The character made for this visit.</summary>
     public Node? Character { get; private set; }

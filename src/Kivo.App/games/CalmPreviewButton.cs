@@ -8,7 +8,7 @@ public sealed class CalmPreviewButton : Component
 {
     static readonly RunEvent<CalmGameType> OpenCalmModeEvent = new();
 
-    public CalmGameType? calmGameType;
+    [Required] public CalmGameType? calmGameType;
     public Text? textTitle;
 
     public static event Action<CalmGameType> OpenCalmMode
@@ -22,8 +22,8 @@ public sealed class CalmPreviewButton : Component
     protected override void OnStarted() => _ = textTitle?.CurrentLayout;
 
     /// <summary>Bound to the tile's button.</summary>
-    public void ButtonSelectGame()
-    {
-        if (calmGameType != null) OpenCalmModeEvent.Invoke(calmGameType);
-    }
+    public void ButtonSelectGame() => Open(calmGameType!);
+
+    /// <summary>Asks the calm launcher to open a calm mode, as its tile does.</summary>
+    public static void Open(CalmGameType calm) => OpenCalmModeEvent.Invoke(calm);
 }

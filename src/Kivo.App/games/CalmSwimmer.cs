@@ -14,8 +14,8 @@ public sealed class CalmSwimmer : Component
     const float UpAlongHeadingDegrees = 270f;
     const float SlowestShare = 0.25f;
 
-    /// <summary>World units per second at full glide.</summary>
-    public float speed = 0.7f;
+    /// <summary>World units per second at full glide: a goldfish's idle pace, some 30 seconds from the bottom of the view to its top.</summary>
+    public float speed = 0.35f;
 
     /// <summary>Degrees per second it turns at most.</summary>
     public float turnSpeed = 30f;

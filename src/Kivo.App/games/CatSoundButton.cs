@@ -18,7 +18,7 @@ public sealed class CatSoundButton : Component
 
     static readonly RunEvent<CatSoundButton> PressedEvent = new();
 
-    public AudioClip? audioClip;
+    [Required] public AudioClip? audioClip;
 
     /// <summary>The ring, an image filled radially from 0 to 1.</summary>
     public Image? imageTimer;

@@ -25,6 +25,8 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
     internal const int NoPointer = int.MinValue;
     const float SpeedToUnitsPerSecond = 1.5f;
     const int ExtraTargetDraws = 6;
+    // Draws a target may take to find a way that keeps out of the zone (a corner of the view: rarely more than two).
+    const int KeepOutDraws = 24;
     const float HaltChance = 0.05f;
     const float MinHaltSeconds = 0.7f, MaxHaltSeconds = 3.5f;
     const float MinSoundGapSeconds = 2f, MaxSoundGapSeconds = 5f;
@@ -44,6 +46,9 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
 
     /// <summary>World units a new target lies at least this far away, so the character does not wobble between near points.</summary>
     public float minHopDistance = 3f;
+
+    /// <summary>Where it never goes, nor passes on its way (the pause button's part of the view); none goes everywhere.</summary>
+    public KeepOutZone? keepOut;
 
     internal AudioSource? audioSource;
     internal Vector3 targetPosition;
@@ -152,7 +157,15 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
 
     // ---- wandering ----
 
+    /// <summary>A random point of the view, outside the keep-out zone.</summary>
     internal Vector3 GenerateRandomPosition()
+    {
+        var point = RandomPointInView();
+        for (var draws = 1; draws < KeepOutDraws && keepOut?.Contains(point) == true; draws++) point = RandomPointInView();
+        return point;
+    }
+
+    Vector3 RandomPointInView()
     {
         var camera = Camera;
         var centre = camera.Node.Position;
@@ -164,15 +177,17 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
         return new Vector3(x, y, 0f);
     }
 
+    /// <summary>The next hop's target: far enough to be a hop, on a way that keeps out of the zone.</summary>
     internal void SetNewRandomPosition()
     {
         var p = Node.Position;
-        var best = GenerateRandomPosition();
-        var bestSq = Vector3.DistanceSquared(best, p);
         var minSq = minHopDistance * minHopDistance;
-        for (var draws = 0; bestSq < minSq && draws < ExtraTargetDraws; draws++)
+        Vector3? best = null;
+        var bestSq = -1f;
+        for (var draws = 0; draws < KeepOutDraws && (best is null || (bestSq < minSq && draws <= ExtraTargetDraws)); draws++)
         {
             var candidate = GenerateRandomPosition();
+            if (keepOut?.Crosses(p, candidate) == true) continue;
             var sq = Vector3.DistanceSquared(candidate, p);
             if (sq > bestSq)
             {
@@ -180,7 +195,9 @@ public sealed class Character : Component, IWorldPointerDown, IWorldDrag, IWorld
                 bestSq = sq;
             }
         }
-        targetPosition = new Vector3(best.X, best.Y, 0f);
+        // No clear way found this time: it stays put and draws again when this hop ends.
+        var target = best ?? p;
+        targetPosition = new Vector3(target.X, target.Y, 0f);
     }
 
     internal void MoveTowardsTarget()

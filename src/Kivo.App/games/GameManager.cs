@@ -18,19 +18,22 @@ public sealed class GameManager : Component
     public const float ReviewSecondsThreshold = 30f;
     public const int ReviewCatchThreshold = 15;
 
-    public GameData? gameData;
-    public SpriteRenderer? background;
+    [Required] public GameData? gameData;
+    [Required] public SpriteRenderer? background;
 
     /// <summary>The characters live under it; switching it off and on pauses and resumes them.</summary>
-    public Node? holderCharacters;
+    [Required] public Node? holderCharacters;
 
     /// <summary>The music source.</summary>
-    public AudioSource? audioSource;
-    public AudioSource? audioSourceCharacterCatched;
-    public Camera2D? mainCamera;
+    [Required] public AudioSource? audioSource;
+    [Required] public AudioSource? audioSourceCharacterCatched;
+    [Required] public Camera2D? mainCamera;
 
     /// <summary>Where the round's events go; none sends nothing.</summary>
     public IGameAnalytics? analytics;
+
+    /// <summary>The part of the view the characters keep out of: the pause button's, which takes a press first.</summary>
+    public KeepOutZone? keepOut;
 
     int charactersCatched;
     internal float startTime;
@@ -92,6 +95,7 @@ public sealed class GameManager : Component
         {
             var character = template.Instantiate<Character>(holderCharacters);
             character.MainCamera = mainCamera;
+            character.keepOut = keepOut;
             character.Init();
             characters.Add(character);
         }

@@ -12,8 +12,8 @@ public sealed class GamePreviewButton : Component
 {
     static readonly RunEvent<GameType> OpenPlayPopupEvent = new();
 
-    public GameType? gameType;
-    public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public GameType? gameType;
+    [Required] public AdViewRequesterSO? adViewRequesterSO;
 
     // Only rewarded tiles listen for rewards; remembered so the tile unsubscribes what it subscribed.
     AdViewRequesterSO? rewardSource;
@@ -29,8 +29,8 @@ public sealed class GamePreviewButton : Component
 
     protected override void OnCreated()
     {
-        if (!IsRewarded || adViewRequesterSO is null) return;
-        rewardSource = adViewRequesterSO;
+        if (!IsRewarded) return;
+        rewardSource = adViewRequesterSO!;
         rewardSource.RewardReceived += OnRewardReceived;
     }
 
@@ -41,21 +41,29 @@ public sealed class GamePreviewButton : Component
     }
 
     /// <summary>Bound to the tile's button.</summary>
-    public void ButtonSelectGame()
+    public void ButtonSelectGame() => Select(gameType!, adViewRequesterSO!);
+
+    /// <summary>
+    /// What a game's tile does, for whatever else offers the game (its carousel card, its house ad):
+    /// a free game's popup opens at once; a rewarded game asks for its ad, and its tile opens the
+    /// popup on the reward.
+    /// </summary>
+    public static void Select(GameType game, AdViewRequesterSO adViewRequester)
     {
-        if (gameType is null) return;
-        if (IsRewarded)
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(adViewRequester);
+        if (game.GameTypeAccess == GameTypeAccess.Rewarded)
         {
             // Every tap asks again; the popup waits for the reward.
-            adViewRequesterSO?.RiseRequestRewardedVideo(gameType.rewardedVideoType);
+            adViewRequester.RiseRequestRewardedVideo(game.rewardedVideoType);
             return;
         }
-        OpenPlayPopupEvent.Invoke(gameType);
+        OpenPlayPopupEvent.Invoke(game);
     }
 
     void OnRewardReceived(RewardedVideoType placement)
     {
-        if (gameType is null || placement != gameType.rewardedVideoType) return;
+        if (placement != gameType!.rewardedVideoType) return;
         OpenPlayPopupEvent.Invoke(gameType);
     }
 }

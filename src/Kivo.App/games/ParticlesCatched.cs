@@ -10,10 +10,10 @@ public sealed class ParticlesCatched : Component
     public const string StarBurstCharacterName = "Neon bug";
     public const int DefaultPoolSize = 5;
 
-    public GameData? gameData;
-    public Template? particleCatchDefault;
-    public Template? particleCatchStars;
-    public Node? parentTransform;
+    [Required] public GameData? gameData;
+    [Required] public Template? particleCatchDefault;
+    [Required] public Template? particleCatchStars;
+    [Required] public Node? parentTransform;
     public int poolSize = DefaultPoolSize;
 
     /// <summary>The burst template chosen for this round.</summary>

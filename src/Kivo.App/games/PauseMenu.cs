@@ -14,8 +14,8 @@ public sealed class PauseMenu : Component
     static readonly RunEvent ResumeGameEvent = new();
     static readonly RunEvent ExitToMainMenuEvent = new();
 
-    public SceneLoadEventSO? sceneLoadEventSO;
-    public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public SceneLoadEventSO? sceneLoadEventSO;
+    [Required] public AdViewRequesterSO? adViewRequesterSO;
 
     /// <summary>The scene the menu belongs to: <see cref="SceneType.Game"/> or <see cref="SceneType.Calm"/>.</summary>
     public SceneType sceneType = SceneType.Game;
@@ -48,17 +48,18 @@ public sealed class PauseMenu : Component
         if (isLeaving) return;
         isLeaving = true;
         ExitToMainMenuEvent.Invoke();
-        sceneLoadEventSO?.LoadScene(SceneName.MAIN_SCENE, LoadSceneMode.Additive, true);
+        var scenes = sceneLoadEventSO!;
+        scenes.LoadScene(SceneName.MAIN_SCENE, LoadSceneMode.Additive, true);
         switch (sceneType)
         {
             case SceneType.Calm:
-                sceneLoadEventSO?.UnloadScene(SceneName.CALM_SCENE);
+                scenes.UnloadScene(SceneName.CALM_SCENE);
                 break;
             case SceneType.Game:
-                sceneLoadEventSO?.UnloadScene(SceneName.GAME_SCENE);
+                scenes.UnloadScene(SceneName.GAME_SCENE);
                 break;
         }
-        if (showInterstitialOnExit?.Invoke() == true) adViewRequesterSO?.RiseRequestInterstitial();
-        adViewRequesterSO?.RiseShowBanner();
+        if (showInterstitialOnExit?.Invoke() == true) adViewRequesterSO!.RiseRequestInterstitial();
+        adViewRequesterSO!.RiseShowBanner();
     }
 }

@@ -23,18 +23,18 @@ public sealed class PlayGamePopup : Component
 
     static readonly CompositeFormat Counters = CompositeFormat.Parse(CounterFormat);
 
-    public Node? holderPopup;
-    public GameData? gameData;
+    [Required] public Node? holderPopup;
+    [Required] public GameData? gameData;
     public Slider? sliderCharactersNumber;
     public Slider? sliderCharacterSpeed;
     public Text? textCharactersNumber;
     public Text? textCharactersSpeed;
     public Text? textName;
     public Image? imageIcon;
-    public SceneLoadEventSO? sceneLoadEventSO;
-    public LoadingRequesterSO? loadingRequesterSO;
-    public AdViewRequesterSO? adViewRequesterSO;
-    public AudioConfigurationSO? audioConfigurationSO;
+    [Required] public SceneLoadEventSO? sceneLoadEventSO;
+    [Required] public LoadingRequesterSO? loadingRequesterSO;
+    [Required] public AdViewRequesterSO? adViewRequesterSO;
+    [Required] public AudioConfigurationSO? audioConfigurationSO;
 
     /// <summary>Reads the remote "show_interstitial_on_start" value; none reads the remote value itself.</summary>
     public Func<bool>? showInterstitialOnStart;
@@ -56,6 +56,7 @@ public sealed class PlayGamePopup : Component
         {
             sceneLoadEventSO = sceneLoadEventSO,
             loadingRequesterSO = loadingRequesterSO,
+            stage = adViewRequesterSO!.Stage,
         };
         launch.Attach();
     }
@@ -78,15 +79,11 @@ public sealed class PlayGamePopup : Component
         // Its own icon once its round has been made, the still preview before.
         if (imageIcon != null) imageIcon.Sprite = game.PreviewCharacter;
         UpdateCounterText();
-        if (gameData != null)
-        {
-            gameData.GameType = game;
-            WriteSliders(gameData);
-        }
+        gameData!.GameType = game;
+        WriteSliders(gameData);
         launchFailedMessage?.SetActive(false);
-        // The banner stays away while the popup is up; Play keeps it away for the round.
-        if (holderPopup?.ActiveSelf != true) adViewRequesterSO?.RiseHideBanner();
-        holderPopup?.SetActive(true);
+        // The popup covers Home while it is up (its holder marks the stage), so the banner stays away.
+        holderPopup!.SetActive(true);
     }
 
     /// <summary>Bound to the value changes of both sliders; run when the popup opens.</summary>
@@ -111,9 +108,8 @@ public sealed class PlayGamePopup : Component
     /// <summary>Bound to the close button.</summary>
     public void ButtonClose()
     {
-        if (IsLoadingGame || holderPopup?.ActiveSelf != true) return;
+        if (IsLoadingGame || !holderPopup!.ActiveSelf) return;
         holderPopup.SetActive(false);
-        adViewRequesterSO?.RiseShowBanner();
     }
 
     /// <summary>Bound to the Play button.</summary>
@@ -121,13 +117,13 @@ public sealed class PlayGamePopup : Component
     {
         if (IsLoadingGame || launch is null || launch.IsLaunching) return;
         IsLoadingGame = true;
-        var game = gameData?.GameType;
+        var game = gameData!.GameType;
         Analytics.LogEvent(AnalyticsEvent.GameSelected, AnalyticsParameterKey.GameName, game?.name ?? "");
-        if (gameData != null) WriteSliders(gameData);
-        audioConfigurationSO?.SetVolume();
+        WriteSliders(gameData);
+        audioConfigurationSO!.SetVolume();
         var interstitial = showInterstitialOnStart?.Invoke() ?? RemoteConfig.ShowInterstitialOnStart;
-        if (interstitial && game?.GameTypeAccess != GameTypeAccess.Rewarded) adViewRequesterSO?.RiseRequestInterstitial();
-        adViewRequesterSO?.RiseHideBanner();
+        if (interstitial && game?.GameTypeAccess != GameTypeAccess.Rewarded) adViewRequesterSO!.RiseRequestInterstitial();
+        adViewRequesterSO!.RiseHideBanner();
         launchFailedMessage?.SetActive(false);
         launch.Start(GaveUp);
     }

@@ -1,16 +1,19 @@
 using System.Collections;
 using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.games;
 
 /// <summary>
 /// The switch from the home screen to a full-screen scene (a round or calm mode) behind the solid
-/// loading overlay: the overlay, a short wait, the scene's load, and "Home" unloaded once the scene
-/// has arrived. One launch runs at a time. A scene that does not arrive within the time-out gives the
-/// switch up: the overlay goes and a new launch may start. When that scene still arrives later it is
-/// unloaded again, so it never runs under "Home"; a new launch while its load is still under way
-/// waits for it rather than asking for a second copy.
+/// loading overlay in the rounds' night colours: an ad asked for before the switch is seen and closed
+/// first, then the overlay, a short wait, the scene's load, and "Home" unloaded once the scene has
+/// arrived. From the overlay on the launch holds the stage's live place, so nothing the ad side asks
+/// for meanwhile is drawn over the scene it brings. One launch runs at a time. A scene that does not
+/// arrive within the time-out gives the switch up: the overlay goes and a new launch may start. When
+/// that scene still arrives later it is unloaded again, so it never runs under "Home"; a new launch
+/// while its load is still under way waits for it rather than asking for a second copy.
 /// </summary>
 public sealed class SceneLaunch
 {
@@ -42,6 +45,9 @@ public sealed class SceneLaunch
     public SceneLoadEventSO? sceneLoadEventSO;
     public LoadingRequesterSO? loadingRequesterSO;
 
+    /// <summary>The stage the launch waits on (an ad over Home) and holds live from its overlay on.</summary>
+    public ScreenStage? stage;
+
     /// <summary>From the start of a launch until it gave up; a launch that arrived ends with "Home" unloaded.</summary>
     public bool IsLaunching { get; private set; }
 
@@ -57,6 +63,7 @@ public sealed class SceneLaunch
     {
         if (scenes != null) scenes.SceneLoaded -= OnSceneLoaded;
         scenes = null;
+        stage?.Release(StageRole.Live, this);
     }
 
     /// <summary>Starts a launch on the owner, unless one runs; <paramref name="gaveUp"/> runs after a time-out.</summary>
@@ -71,7 +78,10 @@ public sealed class SceneLaunch
     IEnumerator Run(Action? gaveUp)
     {
         arrived = false;
-        loadingRequesterSO?.StartLoading(LoadingAnimationType.Solid);
+        // The ad asked for at the start is seen to its end over Home, before anything of the scene exists.
+        while (stage?.IsAdOnScreen == true) yield return null;
+        stage?.Hold(StageRole.Live, this);
+        loadingRequesterSO?.StartLoading(LoadingAnimationType.Night);
         yield return new WaitForSeconds(OverlaySeconds);
 
         waiting = true;
@@ -101,6 +111,7 @@ public sealed class SceneLaunch
         }
         Log.Error(timeoutError);
         IsLaunching = false;
+        stage?.Release(StageRole.Live, this);
         gaveUp?.Invoke();
     }
 

@@ -11,10 +11,10 @@ namespace Kivo.App.games;
 /// </summary>
 public sealed class SeasonController : Component
 {
-    public DynamicScrollView? gamePreviewScroll;
+    [Required] public DynamicScrollView? gamePreviewScroll;
     public List<Template> seasonGamePreviews = new();
-    public UICarousel? infiniteCarousel;
-    public Template? seasonCard;
+    [Required] public UICarousel? infiniteCarousel;
+    [Required] public Template? seasonCard;
     public List<Node> seasonOrnaments = new();
 
     /// <summary>The app's version string, for the start-up log line.</summary>
@@ -35,10 +35,9 @@ public sealed class SeasonController : Component
     void ActivateSeason()
     {
         IsSeasonShown = true;
-        if (seasonCard != null && infiniteCarousel != null)
-            infiniteCarousel.AddItem(Node.Instantiate(seasonCard).GetComponent<Kivo.Engine.UI.LayoutRect>());
+        infiniteCarousel!.AddItem(Node.Instantiate(seasonCard!).GetComponent<Kivo.Engine.UI.LayoutRect>());
         ActivateOrnaments();
-        gamePreviewScroll?.AddSeasonGame(seasonGamePreviews);
+        gamePreviewScroll!.AddSeasonGame(seasonGamePreviews);
     }
 
     void ActivateOrnaments()

@@ -11,7 +11,8 @@ namespace Kivo.App.onboarding;
 /// <summary>
 /// The strip of the owner's cats at the top of the profile page: a row that scrolls sideways, one
 /// entry per cat (photo in a circle, name, a ring on the active one, a small cross to delete it),
-/// the add button at its end, and the confirmation a deletion asks for.
+/// the add button at its end, and the confirmation a deletion asks for, which names the cat. The
+/// whole band goes when the strip is switched off, so no empty room stays above the card.
 /// </summary>
 public static class CatStripView
 {
@@ -48,16 +49,18 @@ public static class CatStripView
         scroll.Vertical = false;
 
         var add = AddButton(holder.Node);
-        var switcher = root.Node.AddComponent<CatSwitcher>();
+        // On the page's stack, which stays active when the band is hidden, so the switch is read at each showing.
+        var switcher = stack.AddComponent<CatSwitcher>();
         switcher.catProfilesSO = assets.CatProfiles;
         switcher.catProfilesService = assets.CatProfilesService;
         switcher.onboardingDataSO = assets.OnboardingData;
-        switcher.root = strip.Node;
+        switcher.root = root.Node;
         switcher.contentHolder = holder.Node;
         switcher.itemPrefab = Entry;
         switcher.addCatButton = add.Node;
         switcher.editProfileScreen = form;
         switcher.deleteConfirmationPopup = confirm;
+        switcher.deleteTitle = confirm.Find("Card/Title")!.GetComponent<Text>();
         add.OnClick.AddListener(switcher.ButtonAddCat);
         confirm.Find("Card/ButtonDelete")!.GetComponent<Button>()!.OnClick.AddListener(switcher.ButtonConfirmDelete);
         confirm.Find("Card/ButtonCancel")!.GetComponent<Button>()!.OnClick.AddListener(switcher.ButtonCancelDelete);
@@ -165,11 +168,13 @@ public static class CatStripView
         dim.Node.AddComponent<Button>().PressedScale = 1f;
         var card = ScreenKit.Card(root.Node, "Card");
         ScreenKit.Across(card.LayoutRect, 0, 660);
-        var title = ScreenKit.Label(card.Node, "Title", P, "delete_title", TextStyle.Heading, align: TextAlign.Center);
-        ScreenKit.Top(title.LayoutRect, 56, 120, 48, 48);
+        var title = ScreenKit.Label(card.Node, "Title", P, "delete_title", TextStyle.Heading, align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        // A long name takes two lines, then ends in an ellipsis.
+        title.Overflow = TextOverflow.Ellipsis;
+        ScreenKit.Top(title.LayoutRect, 48, 136, 48, 48);
         var message = ScreenKit.Body(card.Node, "Message", P, "delete_message", TextAlign.Center);
         ScreenKit.Top(message.LayoutRect, 190, 170, 48, 48);
-        var delete = ScreenKit.PrimaryButton(card.Node, "ButtonDelete", P, "delete_confirm");
+        var delete = ScreenKit.DestructiveButton(card.Node, "ButtonDelete", P, "delete_confirm");
         ScreenKit.Bottom(delete.LayoutRect, 200, ScreenKit.ButtonHeight, 120, 120);
         var cancel = ScreenKit.TextButton(card.Node, "ButtonCancel", P, "delete_cancel");
         ScreenKit.Bottom(cancel.LayoutRect, 48, 130, 120, 120);

@@ -2,6 +2,8 @@ using Kivo.App.cats;
 using Kivo.App.cloud.config;
 using Kivo.App.shell.run;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.UI;
 
 namespace Kivo.App.onboarding;
 
@@ -27,6 +29,9 @@ public sealed class CatSwitcher : Component
     [Required] public Node? addCatButton;
     [Required] public EditProfileScreen? editProfileScreen;
     public Node? deleteConfirmationPopup;
+
+    /// <summary>The confirmation's title, which names the cat to be deleted.</summary>
+    public Text? deleteTitle;
 
     readonly List<CatSwitcherItem> items = new();
     string? pendingDeleteCatId;
@@ -129,7 +134,20 @@ public sealed class CatSwitcher : Component
             return;
         }
         pendingDeleteCatId = catId;
+        NameInConfirmation(catId);
         deleteConfirmationPopup.SetActive(true);
+    }
+
+    /// <summary>"Delete Mia?"; a cat without a name is "this cat".</summary>
+    void NameInConfirmation(string catId)
+    {
+        if (deleteTitle is null) return;
+        var name = catProfilesSO?.Cats.FirstOrDefault(c => string.Equals(c.Id, catId, StringComparison.Ordinal))?.catName?.Trim();
+        var binding = deleteTitle.Node.GetComponent<LocalizedText>() ?? deleteTitle.Node.AddComponent<LocalizedText>();
+        binding.target = deleteTitle;
+        binding.reference = new LocalizedString(ProfileTexts.Table, string.IsNullOrEmpty(name) ? "delete_title" : "delete_title_named");
+        binding.arguments = string.IsNullOrEmpty(name) ? [] : [name];
+        binding.Refresh();
     }
 
     public void ButtonConfirmDelete()

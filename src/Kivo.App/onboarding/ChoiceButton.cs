@@ -42,7 +42,9 @@ public abstract class ChoiceButton<T> : Component where T : struct, Enum
 
     protected override void OnCreated()
     {
-        Deactivate();
+        // Unchosen unless it was marked before its first showing (a screen marks its chips, then shows them).
+        if (IsActive) Activate();
+        else Deactivate();
         button = Node.GetComponent<Button>() ?? Node.AddComponent<Button>();
         button.OnClick.AddListener(OnClick);
     }

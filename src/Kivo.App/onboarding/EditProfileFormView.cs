@@ -9,9 +9,10 @@ using Kivo.Engine.UI;
 namespace Kivo.App.onboarding;
 
 /// <summary>
-/// The form over the profile page that edits the active cat or adds one: its title and Close at the
-/// top, then a scrolling column with the photo button, the name field and the age, personality and
-/// activity chips, and Save at the bottom. Hidden until opened.
+/// The form over the profile page that edits the active cat or adds one: its title and the kit's close
+/// control at the top, then a scrolling column with the photo button, the name field (with the line
+/// that asks for a name) and the age, personality and activity chips, and Save at the bottom.
+/// Hidden until opened.
 /// </summary>
 public static class EditProfileFormView
 {
@@ -20,6 +21,11 @@ public static class EditProfileFormView
     const float M = ScreenKit.Margin;
 
     static readonly CatAgeType[] Ages = [CatAgeType.Kitten, CatAgeType.Adult, CatAgeType.Senior];
+
+    const float NameHeight = 132;
+
+    /// <summary>The room under the name field for the line that asks for a name.</summary>
+    const float NameErrorHeight = 56;
 
     /// <param name="popup">Tells the owner why a save or a picked photo was not taken.</param>
     public static EditProfileScreen Build(Node canvas, OnboardingAssets assets, NativeGallery gallery, ImageCropper cropper, MessagePopup popup)
@@ -30,18 +36,22 @@ public static class EditProfileFormView
         ScreenKit.Page(root.Node);
 
         var title = ScreenKit.FitLine(ScreenKit.Label(root.Node, "Title", P, "", TextStyle.Title));
-        ScreenKit.Top(title.LayoutRect, 40, 120, M, 200);
-        var close = ScreenKit.TextButton(root.Node, "ButtonClose", P, "profile_close");
-        UIFactory.Place(close.LayoutRect, new Vector2(1, 1), new Vector2(-24, -40), new Vector2(200, 120), new Vector2(1, 1));
+        ScreenKit.Top(title.LayoutRect, 24, ScreenKit.CloseSize, M, 24 + ScreenKit.CloseSize + 24);
+        var close = ScreenKit.CloseButton(root.Node, "ButtonClose");
 
         var content = Column(root.Node);
         var photoSection = ScreenKit.Section(content, "Photo", 320);
         var photo = ProfilePhotoButtonView.Build(photoSection.Node, assets, gallery, cropper, popup);
         UIFactory.Place(photo.Node.GetComponent<LayoutRect>()!, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(ProfilePhotoButtonView.Size, ProfilePhotoButtonView.Size), new Vector2(0.5f, 1));
 
-        var nameSection = ScreenKit.Section(content, "Name", 132);
-        var name = UIFactory.CreateInputField(nameSection.Node, "InputCatName", new Vector2(600, 132), "", fontSize: ScreenKit.ButtonLabelSize);
-        UIFactory.Stretch(name.LayoutRect, M, M, 0, 0);
+        // The field, and under it the room of the line that asks for a name, shown while Save waits for one.
+        var nameSection = ScreenKit.Section(content, "Name", NameHeight + NameErrorHeight);
+        var name = UIFactory.CreateInputField(nameSection.Node, "InputCatName", new Vector2(600, NameHeight), "", fontSize: ScreenKit.ButtonLabelSize);
+        ScreenKit.Top(name.LayoutRect, 0, NameHeight);
+        var nameError = ScreenKit.Label(nameSection.Node, "NameError", P, "profile_name_error", TextStyle.Caption, KivoColors.OrangeRed);
+        ScreenKit.FitLine(nameError);
+        ScreenKit.Bottom(nameError.LayoutRect, 0, NameErrorHeight);
+        nameError.Node.SetActive(false);
         name.CharacterLimit = Onboarding7.NameLimit;
         name.CaretColor = KivoColors.DarkGray;
         name.TextComponent!.Color = KivoColors.DarkGray;
@@ -55,6 +65,8 @@ public static class EditProfileFormView
         form.inputFiledCatName = name;
         form.imageProfile = photo.profileImage;
         form.iconAddPhoto = photo.icon;
+        form.photoButton = photo;
+        form.textNameError = nameError;
         form.titleLabel = title;
         form.titleEditLocalized = new LocalizedString(P, "profile_title_edit");
         form.titleAddLocalized = new LocalizedString(P, "profile_title_add");
@@ -64,7 +76,7 @@ public static class EditProfileFormView
         var ages = ProfilePageView.ChipGrid(content, "Ages", 3, 330);
         foreach (var value in Ages) form.buttonCatRange.Add(ButtonOnboarding7.Create(ages, value));
         ProfilePageView.Heading(content, "PersonalityHeading", "profile_personality");
-        var traits = ProfilePageView.ChipGrid(content, "Personalities", 4, 220);
+        var traits = ProfilePageView.ChipGrid(content, "Personalities", 4, ProfilePageView.TraitHeight);
         foreach (var value in ProfilePageView.Personalities) form.buttonsPersonality.Add(ButonOnboarding6.Create(traits, value));
         ProfilePageView.Heading(content, "ActivitiesHeading", "profile_activities");
         var activities = ProfilePageView.ChipGrid(content, "Activities", 1, 130);

@@ -13,12 +13,13 @@ namespace Kivo.App.onboarding;
 /// The form over the profile page. Shown directly it edits the active cat (name, age,
 /// personalities, favourite activities, photo); opened with <see cref="OpenForAdd"/> it collects a
 /// new cat from an empty record and puts the previous cat's values back unless the cat really was
-/// added. Choices stay in the form until Save; a picked photo goes into the record at once.
+/// added. Choices stay in the form until Save, the picked photo too: Close leaves the cat as it was
+/// when the form opened, and a Save of a form that shows a new photo stores that photo.
 /// </summary>
 public sealed class EditProfileScreen : Component
 {
     /// <summary>Why a save did not go through, as the owner is told.</summary>
-    public enum Refusal { NoUser, MaxCats, AddRefused, ActiveCatChanged, SaveFailed }
+    public enum Refusal { NoUser, MaxCats, AddRefused, ActiveCatChanged, SaveFailed, NoName }
 
     static readonly RunEvent ProfileSavedEvent = new();
 
@@ -33,6 +34,12 @@ public sealed class EditProfileScreen : Component
     [Required] public InputField? inputFiledCatName;
     [Required] public PhotoView? imageProfile;
     [Required] public Node? iconAddPhoto;
+
+    /// <summary>The form's photo button; what it picks waits in the form until Save.</summary>
+    public ProfilePhotoButton? photoButton;
+
+    /// <summary>The line under the name field that asks for a name, shown while Save waits for one.</summary>
+    public Text? textNameError;
 
     public List<ButonOnboarding5> buttonsFavoriteActivities = new();
     public List<ButonOnboarding6> buttonsPersonality = new();
@@ -49,10 +56,10 @@ public sealed class EditProfileScreen : Component
     List<CatPersonalityType> selectedPersonalitiesType = new();
     CatAgeType selectedCatAgeType;
     Picture? photoAtOpen;
+    Picture? pickedPhoto;
     string? catIdAtOpen;
     bool isCreateMode;
     bool savedInCreate;
-    bool remark;
     Snapshot? openSnapshot;
 
     /// <summary>The record as it was before create mode emptied it; its picture is held so nothing frees it meanwhile.</summary>
@@ -72,6 +79,22 @@ public sealed class EditProfileScreen : Component
     public IReadOnlyList<CatPersonalityType> SelectedPersonalities => selectedPersonalitiesType;
     public CatAgeType SelectedAge => selectedCatAgeType;
 
+    /// <summary>The photo picked since the form opened, which Save gives the cat (none yet).</summary>
+    public Picture? PickedPhoto => pickedPhoto;
+
+    void TakePhoto(Picture picked)
+    {
+        if (!ReferenceEquals(pickedPhoto, picked)) PictureHolders.Free(pickedPhoto);
+        pickedPhoto = picked;
+    }
+
+    /// <summary>A picked photo that Save did not take is dropped.</summary>
+    void DropPickedPhoto()
+    {
+        PictureHolders.Free(pickedPhoto);
+        pickedPhoto = null;
+    }
+
     public void OpenForAdd()
     {
         if (IsOpen) Node.SetActive(false);
@@ -89,6 +112,8 @@ public sealed class EditProfileScreen : Component
 
     protected override void OnEnabled()
     {
+        if (photoButton != null) photoButton.takeOver = TakePhoto;
+        inputFiledCatName?.OnValueChanged.AddListener(HideNameError);
         if (onboardingDataSO is { } record && isCreateMode)
         {
             openSnapshot = new Snapshot(record.catName, record.age, Copy(record.CatNeedsType), Copy(record.CatPersonalityTypeList),
@@ -105,9 +130,11 @@ public sealed class EditProfileScreen : Component
 
     protected override void OnDisabled()
     {
+        inputFiledCatName?.OnValueChanged.RemoveListener(HideNameError);
         ButtonOnboarding7.ButtonSelected -= OnButtonCatAge;
         ButonOnboarding5.ButtonSelected -= OnButtonFavoriteActivity;
         ButonOnboarding6.ButtonSelected -= OnButtonPersonalities;
+        DropPickedPhoto();
         if (isCreateMode && !savedInCreate && openSnapshot is { } taken) Restore(taken);
         else if (openSnapshot is { } kept) PictureHolders.LetGo(kept.Texture, kept);
         openSnapshot = null;
@@ -122,19 +149,19 @@ public sealed class EditProfileScreen : Component
     void SetEditProfile()
     {
         var record = onboardingDataSO;
+        DropPickedPhoto();
         photoAtOpen = record?.profileTexture;
         catIdAtOpen = catProfilesSO?.ActiveCat?.Id;
         selectedFavoriteActivityTypes = Copy(record?.FavoriteActivityTypeList) ?? new();
         selectedPersonalitiesType = Copy(record?.CatPersonalityTypeList) ?? new();
         selectedCatAgeType = record?.age ?? CatAgeType.Undefined;
         inputFiledCatName?.SetTextWithoutNotify(record?.catName ?? "");
+        HideNameError("");
         var photo = record?.profileTexture is { IsAlive: true } alive ? alive : null;
         imageProfile?.Show(photo);
         imageProfile?.Node.SetActive(photo is not null);
         iconAddPhoto?.SetActive(photo is null);
         ApplyMarks();
-        // Buttons shown for the first time set themselves up after this; mark them again then.
-        remark = true;
     }
 
     void ApplyMarks()
@@ -142,13 +169,6 @@ public sealed class EditProfileScreen : Component
         foreach (var b in buttonCatRange) Mark(b, b.buttonType == selectedCatAgeType);
         foreach (var b in buttonsFavoriteActivities) Mark(b, selectedFavoriteActivityTypes.Contains(b.buttonType));
         foreach (var b in buttonsPersonality) Mark(b, selectedPersonalitiesType.Contains(b.buttonType));
-    }
-
-    protected override void OnUpdate()
-    {
-        if (!remark) return;
-        remark = false;
-        ApplyMarks();
     }
 
     static void Mark<T>(ChoiceButton<T> button, bool on) where T : struct, Enum
@@ -209,9 +229,18 @@ public sealed class EditProfileScreen : Component
 
     public void ButtonClose() => Node.SetActive(false);
 
+    void HideNameError(string _) => textNameError?.Node.SetActive(false);
+
     void Save()
     {
         if (!IsOpen) return;
+        // A cat is known by its name: the form waits for one, as the story form does.
+        if (string.IsNullOrWhiteSpace(inputFiledCatName!.Text))
+        {
+            LastRefusal = Refusal.NoName;
+            textNameError?.Node.SetActive(true);
+            return;
+        }
         var record = onboardingDataSO!;
         var userId = AppRun.Current.Cloud?.Auth.CurrentUser?.UserId;
         if (isCreateMode)
@@ -317,6 +346,12 @@ public sealed class EditProfileScreen : Component
         record.age = selectedCatAgeType;
         record.FavoriteActivityTypeList = selectedFavoriteActivityTypes;
         record.CatPersonalityTypeList = selectedPersonalitiesType;
+        if (pickedPhoto is not { } picked) return;
+        pickedPhoto = null;
+        var replaced = record.profileTexture;
+        record.profileTexture = picked;
+        // A view that still shows the replaced photo keeps it until it lets go.
+        if (!ReferenceEquals(replaced, picked)) PictureHolders.Free(replaced);
     }
 
     void Restore(Snapshot snapshot)

@@ -17,6 +17,12 @@ namespace Kivo.App.onboarding;
 /// </summary>
 public static class LoginView
 {
+    /// <summary>
+    /// The choices start above the place of the questionnaire's main button: the login screen comes up
+    /// in the frame of "Let's go!", and a double press on it must not land on a way in.
+    /// </summary>
+    public const float ChoicesBottom = BottomButton + ScreenKit.ButtonHeight + 24;
+
     /// <param name="holder">The login screen's node, filling the questionnaire's canvas.</param>
     /// <param name="chooser">Lists the desktop's Google accounts when Google's button is pressed.</param>
     public static LoginManager Build(Node holder, OnboardingAssets assets, GoogleAccountChooser chooser)
@@ -26,13 +32,13 @@ public static class LoginView
         logo.Sprite = assets.LogoSprite;
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
-        Centered(logo.LayoutRect, 300, 360);
-        Heading(holder, "login_title", null, 720, TextAlign.Center);
+        Centered(logo.LayoutRect, 200, 300);
+        Heading(holder, "login_title", null, 560, TextAlign.Center);
         var text = ScreenKit.Body(holder, "Text", T, "login_text", TextAlign.Center);
-        ScreenKit.Top(text.LayoutRect, 916, 200);
+        ScreenKit.Top(text.LayoutRect, 780, 200);
         var devices = Drawing(holder, "Devices", OnboardingArt.SyncedDevices, KivoColors.DarkGray);
         devices.Square = false;
-        UIFactory.Place(devices.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -1130), new Vector2(640, 320), new Vector2(0.5f, 1));
+        UIFactory.Place(devices.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -1000), new Vector2(640, 230), new Vector2(0.5f, 1));
 
         var wentWrong = MessagePopup.Build(holder, T, "ok");
         wentWrong.Node.Name = "ScreenSomethingWentWrong";
@@ -45,19 +51,22 @@ public static class LoginView
         google.screenSomethingWentWrong = wentWrong.Node;
         google.webClientId = assets.Settings.GoogleWebClientId;
         google.accountChooser = chooser.Choose;
+        google.reportFailure = key => wentWrong.Show(T, "error_title", key);
+        // The screen that cannot start a sign-in is only switched on: it says its own text again once closed.
+        wentWrong.buttonOk!.OnClick.AddListener(() => wentWrong.Configure(T, "error_title", "error_signin"));
         var apple = holder.AddComponent<AppleAuth>();
         apple.loadingRequesterSO = assets.LoadingRequester;
         apple.platformSupportsApple = assets.Settings.AppleSignInSupported;
 
         var guest = ScreenKit.TextButton(holder, "ButtonAnonymous", T, "login_anonymous", KivoColors.MediumGrayPurple);
-        ScreenKit.Bottom(guest.LayoutRect, BottomButton, 120);
+        ScreenKit.Bottom(guest.LayoutRect, ChoicesBottom, 120);
         guest.OnClick.AddListener(anonymous.ButtonSingIn);
 
         var googleButton = SignInButton(holder, "ButtonGoogleLogin", "login_google", OnboardingArt.AccountMark, KivoColors.BrightBlue);
-        ScreenKit.Bottom(googleButton.LayoutRect, BottomButton + 144, ScreenKit.ButtonHeight);
+        ScreenKit.Bottom(googleButton.LayoutRect, ChoicesBottom + 136, ScreenKit.ButtonHeight);
         googleButton.OnClick.AddListener(google.SingInWithGoogle);
         var appleButton = SignInButton(holder, "ButtonAppleLogin", "login_apple", OnboardingArt.AccountMark, KivoColors.DarkGray);
-        ScreenKit.Bottom(appleButton.LayoutRect, BottomButton + 144 + ScreenKit.ButtonHeight + 24, ScreenKit.ButtonHeight);
+        ScreenKit.Bottom(appleButton.LayoutRect, ChoicesBottom + 136 + ScreenKit.ButtonHeight + 16, ScreenKit.ButtonHeight);
         appleButton.OnClick.AddListener(apple.ButtonLoginWithApple);
 
         var login = holder.AddComponent<LoginManager>();

@@ -4,7 +4,7 @@ using Kivo.Engine.UI;
 
 namespace Kivo.App.onboarding;
 
-/// <summary>An appeal to rate the app in the store; no step, no skip.</summary>
+/// <summary>An appeal to rate the app in the store, with its step; no skip.</summary>
 public sealed class Onboarding2 : OnboardingScreenBase
 {
     [Required] public Image? imageStoreLogo;
@@ -13,6 +13,17 @@ public sealed class Onboarding2 : OnboardingScreenBase
     protected override void OnEnabled()
     {
         if (imageStoreLogo != null) imageStoreLogo.Sprite = spriteGooglePlay;
+        ShowStep();
+    }
+
+    /// <summary>The store's review, with the store's page where the review is not offered (as in the settings).</summary>
+    public Action? rateInStore;
+
+    /// <summary>Rates in the store, then moves on: the owner returns to the next step.</summary>
+    public void ButtonRate()
+    {
+        rateInStore?.Invoke();
+        CompleteScreen();
     }
 
     public void ButtonContinue() => CompleteScreen();

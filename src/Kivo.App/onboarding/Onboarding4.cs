@@ -43,10 +43,24 @@ public sealed class Onboarding4 : OnboardingScreenBase
         holderGame?.SetActive(true);
     }
 
+    protected override void OnEnabled()
+    {
+        ShowStep();
+        ShowStepDisplay(true);
+    }
+
+    /// <summary>The step counter shows over the introduction and the closing panel, not over the round.</summary>
+    void ShowStepDisplay(bool shown)
+    {
+        textCurrentStep?.Node.SetActive(shown);
+        progressSlider?.Node.SetActive(shown);
+    }
+
     public void ButtonStartGame()
     {
         screen1?.SetActive(false);
         screenGame?.SetActive(true);
+        ShowStepDisplay(false);
         StopRoutine(timerRoutine);
         timerRoutine = StartRoutine(Countdown());
     }
@@ -63,6 +77,7 @@ public sealed class Onboarding4 : OnboardingScreenBase
         if (timerText != null) timerText.Value = Whole(duration);
         screenGame?.SetActive(false);
         screen2?.SetActive(true);
+        ShowStepDisplay(true);
     }
 
     static string Whole(float seconds) => ((int)seconds).ToString(CultureInfo.InvariantCulture);
@@ -72,6 +87,7 @@ public sealed class Onboarding4 : OnboardingScreenBase
         StopRoutine(timerRoutine);
         screenGame?.SetActive(false);
         screen2?.SetActive(true);
+        ShowStepDisplay(true);
     }
 
     public void ButtonContinue()

@@ -27,6 +27,7 @@ public static class OnboardingCatView
         Centered(photo.Node.GetComponent<LayoutRect>()!, 430, ProfilePhotoButtonView.Size);
         var photoHint = ScreenKit.Label(screen.Node, "PhotoHint", T, "ob7_photo", TextStyle.Caption, KivoColors.BrightBlue, bold: true, TextAlign.Center);
         ScreenKit.Top(photoHint.LayoutRect, 740, 56);
+        photo.hint = photoHint.Node.GetComponent<LocalizedText>();
 
         var name = UIFactory.CreateInputField(screen.Node, "CatNameInputField", new Vector2(600, 132), "", fontSize: ScreenKit.ButtonLabelSize);
         ScreenKit.Top(name.LayoutRect, 828, 132);
@@ -51,8 +52,7 @@ public static class OnboardingCatView
     public static Onboarding8 Result(Node parent, OnboardingAssets assets)
     {
         var screen = Screen<Onboarding8>(parent, OnboardingScreenBase.OnboardingScreenType.Onboarding8);
-        StepDisplay(screen);
-        Skip(screen.Node, screen.ButtonSkip);
+        StepDisplay(screen); // the last step: nothing is left to skip
 
         var frame = ScreenKit.Card(screen.Node, "ImageCatFrame", KivoColors.LightOrange, 220);
         Centered(frame.LayoutRect, 300, 440);

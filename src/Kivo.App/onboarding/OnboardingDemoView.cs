@@ -58,6 +58,8 @@ public static class OnboardingDemoView
         Centered(happy.LayoutRect, 660, 480);
         Continue(done.Node, screen.ButtonContinue);
         done.Node.SetActive(false);
+        // Over both panels; the round itself hides it.
+        StepDisplay(screen);
 
         screen.holderGame = round;
         screen.screen1 = intro.Node;

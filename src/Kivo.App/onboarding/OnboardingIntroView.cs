@@ -18,6 +18,7 @@ public static class OnboardingIntroView
     public static Onboarding2 Rating(Node parent)
     {
         var screen = Screen<Onboarding2>(parent, OnboardingScreenBase.OnboardingScreenType.Onboarding2);
+        StepDisplay(screen);
         var logo = UIFactory.CreateImage(screen.Node, "ImageStoreLogo", KivoColors.White);
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
@@ -30,7 +31,13 @@ public static class OnboardingIntroView
         ScreenKit.Top(text.LayoutRect, 1000, 260);
         screen.imageStoreLogo = logo;
         screen.spriteGooglePlay = OnboardingArt.StoreBadge(512);
-        Continue(screen.Node, screen.ButtonContinue);
+        // Rating is the screen's action; moving on without it is the quieter choice under it.
+        var rate = ScreenKit.PrimaryButton(screen.Node, "ButtonRate", T, "ob2_rate");
+        ScreenKit.Bottom(rate.LayoutRect, BottomButton + 144, ScreenKit.ButtonHeight);
+        rate.OnClick.AddListener(screen.ButtonRate);
+        var later = ScreenKit.TextButton(screen.Node, "ButtonContinue", T, "ob2_later", KivoColors.MediumGrayPurple);
+        ScreenKit.Bottom(later.LayoutRect, BottomButton, 120);
+        later.OnClick.AddListener(screen.ButtonContinue);
         return screen;
     }
 

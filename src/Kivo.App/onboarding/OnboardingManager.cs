@@ -167,14 +167,17 @@ public sealed class OnboardingManager : Component
     {
         if (wentHome) return;
         wentHome = true;
+        var data = onboardingDataSO!;
+        var uid = CurrentUser?.UserId;
+        // The answers are on the disk before the flag that says so: a stop in between asks them again,
+        // where the other order would open Home on a profile that was never kept.
+        if (!string.IsNullOrEmpty(uid)) _ = userProfileService!.SaveAndUploadAsync(data, uid);
         Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
         Prefs.Save();
-        var data = onboardingDataSO!;
         KivoAnalytics.TrackOnboardingCompleted(data.profileTexture is not null, !string.IsNullOrEmpty(data.catName));
-        var uid = CurrentUser?.UserId;
         if (!string.IsNullOrEmpty(uid))
         {
-            _ = userProfileService!.SaveAndUploadAsync(data, uid);
+            AppRun.Of(Engine).WelcomeNewOwner = true;
             _ = catProfilesService!.CreateFirstCatAsync(uid, data, catProfilesSO!);
         }
         if (sceneLoadEventSO is null)
@@ -194,6 +197,9 @@ public sealed class OnboardingManager : Component
     static string Names<T>(List<T>? values) where T : struct, Enum => values is null ? "empty" : string.Join(", ", values);
 
     // ---------------------------------------------------------------- store review
+
+    /// <summary>The rating screen's press: the store's review flow, with the store's page when it fails.</summary>
+    public void RateInStore() => _ = LaunchReview();
 
     void ShowRateUs()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kivo.App.cats;
+using Kivo.App.cloud.auth;
+using Kivo.App.content.onboarding;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -10,8 +12,9 @@ namespace Kivo.App.onboarding;
 
 /// <summary>
 /// The profile page of "Home": the strip of cats with the add button, the active cat's card (photo,
-/// name, age, Edit), its personality and activity chips and its fun facts; over it the edit form,
-/// the delete confirmation and the message popup, with the photo picker and cropper of the form.
+/// name, age, Edit), for a guest the offer to keep the cats by signing in with Google, the cat's
+/// personality and activity chips and its fun facts; over it the edit form, the delete
+/// confirmation and the message popup, with the photo picker and cropper of the form.
 /// </summary>
 public static class ProfilePageView
 {
@@ -21,6 +24,9 @@ public static class ProfilePageView
     const float HeadingHeight = 88;
 
     internal static readonly CatPersonalityType[] Personalities = Enum.GetValues<CatPersonalityType>();
+
+    /// <summary>Height of a trait's chip: its name has room for two lines at the smallest size.</summary>
+    internal const float TraitHeight = 270;
     internal static readonly FavoriteActivityType[] Activities = Enum.GetValues<FavoriteActivityType>();
 
     /// <param name="page">The tab's page, which scrolls <paramref name="stack"/>.</param>
@@ -29,7 +35,10 @@ public static class ProfilePageView
     /// <param name="titleKey">The tab's caption, the page's title.</param>
     /// <param name="headerHeight">The height of the tab pages' title band.</param>
     /// <param name="overlaySortOrder">The canvas of the form and the popups: above the banner.</param>
-    public static TabScreen Build(TabScreen page, LayoutRect stack, OnboardingAssets assets, string titleTable, string titleKey, float headerHeight, int overlaySortOrder)
+    /// <param name="googleAuth">Links a guest's account to Google; none: no offer to a guest.</param>
+    /// <param name="toast">Says how a guest's link went.</param>
+    public static TabScreen Build(TabScreen page, LayoutRect stack, OnboardingAssets assets, string titleTable, string titleKey, float headerHeight, int overlaySortOrder,
+        GoogleAuth? googleAuth = null, Toast? toast = null)
     {
         stack.Node.GetComponent<PageSections>()!.spacing = 16;
 
@@ -51,14 +60,15 @@ public static class ProfilePageView
         var form = EditProfileFormView.Build(overlays.Node, assets, gallery, cropper, popup);
 
         CatStripView.Build(stack.Node, assets, form, confirm);
-        CatCard(stack.Node, assets, form);
+        CatCard(stack.Node, assets, form, googleAuth is null ? null : stack =>
+            GuestOffer(stack, googleAuth, toast is null ? null : toast.Show));
         // The form and the popups belong to the page: they close with it.
         page.Node.AddComponent<OverlayFollower>().overlays = overlays.Node;
         return page;
     }
 
-    /// <summary>The active cat's card, its chips and its fun facts.</summary>
-    static ProfileScreen CatCard(Node stack, OnboardingAssets assets, EditProfileScreen form)
+    /// <summary>The active cat's card, what <paramref name="underCard"/> adds below it, its chips and its fun facts.</summary>
+    static ProfileScreen CatCard(Node stack, OnboardingAssets assets, EditProfileScreen form, Action<Node>? underCard)
     {
         var card = ScreenKit.Section(stack, "CatCard", 740);
         var face = ScreenKit.Card(card.Node, "Card");
@@ -82,6 +92,9 @@ public static class ProfilePageView
 
         var name = ScreenKit.Literal(face.Node, "TextName", "", TextStyle.Title, align: TextAlign.Center);
         name.Wrap = false;
+        // A long name shrinks to a heading's size, then ends in an ellipsis inside the card.
+        name.MinFontSize = ScreenKit.HeadingSize;
+        name.Overflow = TextOverflow.Ellipsis;
         ScreenKit.Top(name.LayoutRect, 410, 90);
         var age = ScreenKit.Literal(face.Node, "TextAge", "", TextStyle.Body, KivoColors.MediumGrayPurple, align: TextAlign.Center);
         age.Wrap = false;
@@ -106,8 +119,9 @@ public static class ProfilePageView
         screen.localizedCatAgeNameSenior = new LocalizedString(O, OnboardingTexts.Label(CatAgeType.Senior));
         screen.localizedCatAgeYearsSenior = new LocalizedString(O, OnboardingTexts.AgeRange(CatAgeType.Senior));
 
+        underCard?.Invoke(stack);
         Heading(stack, "PersonalityHeading", "profile_personality");
-        var traits = ChipGrid(stack, "Personalities", 4, 220);
+        var traits = ChipGrid(stack, "Personalities", 4, ProfilePageView.TraitHeight);
         foreach (var value in Personalities) screen.personalityButtons.Add(ButonOnboarding6.Create(traits, value));
         Heading(stack, "ActivitiesHeading", "profile_activities");
         var activities = ChipGrid(stack, "Activities", 1, 130);
@@ -125,10 +139,35 @@ public static class ProfilePageView
         return screen;
     }
 
+    /// <summary>
+    /// The guest's offer under the card: an outlined button with the account's mark; shown only
+    /// while a guest is signed in.
+    /// </summary>
+    static GuestAccountLink GuestOffer(Node stack, GoogleAuth googleAuth, Action<string>? tell)
+    {
+        var section = ScreenKit.Section(stack, "GuestLink", ScreenKit.ButtonHeight);
+        var button = ScreenKit.SecondaryButton(section.Node, "ButtonGuestLink", AccountTexts.Table, "guest_link");
+        UIFactory.Stretch(button.LayoutRect, M, M, 0, 0);
+        var label = button.Node.Find("Label")!.GetComponent<Text>()!;
+        UIFactory.Stretch(label.LayoutRect, 136, 40, 0, 0);
+        var mark = OnboardingViewParts.Drawing(button.Node, "Mark", OnboardingArt.AccountMark, KivoColors.BrightBlue);
+        UIFactory.Place(mark.LayoutRect, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
+        // On the page's stack, which stays active while the offer comes and goes.
+        var link = stack.AddComponent<GuestAccountLink>();
+        link.googleAuth = googleAuth;
+        link.offer = section.Node;
+        link.tell = tell;
+        button.OnClick.AddListener(link.ButtonLink);
+        return link;
+    }
+
     /// <summary>A section heading of the profile's stacks.</summary>
     internal static Text Heading(Node stack, string name, string key) => ScreenKit.Heading(stack, name, P, key, HeadingHeight);
 
-    /// <summary>A section of chips that grows with the chips shown in it.</summary>
+    /// <summary>
+    /// A section of chips that grows with the chips shown in it: at most <paramref name="columns"/>
+    /// across, fewer where the window or a language's names leave no room, so they wrap to more rows.
+    /// </summary>
     internal static Node ChipGrid(Node stack, string name, int columns, float cellHeight)
     {
         var section = ScreenKit.Section(stack, name, cellHeight);
@@ -139,6 +178,9 @@ public static class ProfilePageView
         grid.Padding = new Padding(M, M, 0, 0);
         var width = 1080 - 2 * M - (columns - 1) * 20;
         grid.CellSize = new Vector2(width / columns, cellHeight);
+        var fitter = section.Node.AddComponent<ChipGridFitter>();
+        fitter.grid = grid;
+        fitter.maxColumns = columns;
         section.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return section.Node;
     }

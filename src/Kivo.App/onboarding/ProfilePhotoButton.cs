@@ -3,6 +3,7 @@ using Kivo.App.shell.loading;
 using Kivo.App.shell.localization;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
 
@@ -33,6 +34,11 @@ public sealed class ProfilePhotoButton : Component
     /// <summary>Covers the screen while a picked photo loads (none: no cover).</summary>
     public LoadingRequesterSO? loadingRequesterSO;
 
+    /// <summary>A caption inviting to add a photo, which invites to change it once there is one.</summary>
+    public LocalizedText? hint;
+    public string hintAddKey = "ob7_photo";
+    public string hintChangeKey = "ob7_photo_change";
+
     readonly PhotoPickFlow flow;
     Button? button;
 
@@ -41,8 +47,14 @@ public sealed class ProfilePhotoButton : Component
     /// <summary>True from a press until the photo is taken or the pick ends without one.</summary>
     public bool IsWorking => flow.IsWorking;
 
-    /// <summary>Raised when a new photo went into the record.</summary>
+    /// <summary>Raised when a new photo went into the record (or to <see cref="takeOver"/>).</summary>
     public event Action<Picture>? PhotoChanged;
+
+    /// <summary>
+    /// When set, a new photo goes here instead of into the record, which then receives it; the
+    /// profile's form keeps it until Save, so a closed form leaves the cat's photo as it was.
+    /// </summary>
+    public Action<Picture>? takeOver;
 
     protected override void OnCreated()
     {
@@ -62,16 +74,29 @@ public sealed class ProfilePhotoButton : Component
         profileImage?.Show(shown);
         if (shown is not null) profileImage?.Node.SetActive(true);
         icon?.SetActive(shown is null);
+        if (hint?.reference is { } caption)
+        {
+            hint.reference = caption with { Key = shown is null ? hintAddKey : hintChangeKey };
+            hint.Refresh();
+        }
     }
 
     public void ButtonUpload() => flow.Start(new PhotoPickTools(gallery!, cropper!, messagePopup!, LocalizationHelper.TableName)
     {
         ShowCover = () => loadingRequesterSO?.StartLoading(LoadingAnimationType.Transparent),
         HideCover = () => loadingRequesterSO?.StopLoading(),
-    }, OnTaken);
+    }, TakePhoto);
 
-    void OnTaken(Picture cropped)
+    /// <summary>Takes a cropped photo, as the photo flow hands it over: it is shown here and goes to its receiver.</summary>
+    public void TakePhoto(Picture cropped)
     {
+        if (takeOver is { } receiver)
+        {
+            ShowPhoto(cropped);
+            receiver(cropped);
+            PhotoChanged?.Invoke(cropped);
+            return;
+        }
         var record = onboardingDataSO!;
         var previous = record.profileTexture;
         // A view that still shows the previous photo keeps it until it lets go.

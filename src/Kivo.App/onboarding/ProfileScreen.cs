@@ -47,17 +47,6 @@ public sealed class ProfileScreen : Component
         inputField?.OnEndEdit.AddListener(OnFunFactsEndEdit);
         if (catProfilesSO != null) catProfilesSO.ActiveCatChanged += Refresh;
         Refresh();
-        redrawOnce = true;
-    }
-
-    // Chips shown for the first time set themselves up after the first redraw; draw once more then.
-    bool redrawOnce;
-
-    protected override void OnUpdate()
-    {
-        if (!redrawOnce) return;
-        redrawOnce = false;
-        Refresh();
     }
 
     protected override void OnDisabled()

@@ -82,7 +82,7 @@ public static class AppScenes
         // A round opened directly skips the splash, and with it the start-up navigation that waits for it.
         shell.Find<SplashScreenController>()?.Node.SetActive(false);
         // The game's pictures and sounds are made on worker threads meanwhile; the round takes the overlay down.
-        assets.LoadingRequester.StartLoading(LoadingAnimationType.Solid);
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Night);
         assets.SceneLoadEvent.LoadScene(SceneName.GAME_SCENE, LoadSceneMode.Additive, true);
         return assets;
     }

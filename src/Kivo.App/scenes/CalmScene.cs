@@ -1,10 +1,10 @@
 using Kivo.App.games;
 using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
-using SkiaSharp;
 
 namespace Kivo.App.scenes;
 
@@ -22,7 +22,7 @@ public static class CalmScene
         var camera = new Node("Main Camera").AddComponent<Camera2D>();
         camera.OrthographicSize = GameScene.CameraHalfHeight;
         camera.Depth = GameScene.CameraDepth;
-        camera.BackgroundColor = new SKColor(0x06, 0x10, 0x1C);
+        camera.BackgroundColor = RoundLook.CalmNight;
 
         var backgroundNode = new Node("Background");
         var background = backgroundNode.AddComponent<SpriteRenderer>();
@@ -42,6 +42,8 @@ public static class CalmScene
         manager.background = background;
         manager.holderCharacters = holder;
         manager.audioSource = music;
+        // While calm mode is up, nothing but its pause menu is drawn over it.
+        StageMark.On(managerNode, assets.AdViewRequester.Stage, StageRole.Live);
 
         var canvas = UIFactory.CreateCanvas("Canvas", sortOrder: 10);
         GameScene.BuildPause(canvas.Node, assets, SceneType.Calm);

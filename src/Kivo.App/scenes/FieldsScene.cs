@@ -5,7 +5,6 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
-using SkiaSharp;
 
 namespace Kivo.App.scenes;
 
@@ -27,21 +26,14 @@ public static class FieldsScene
     public static void Build()
     {
         var canvas = UIFactory.CreateCanvas("Canvas", sortOrder: 10);
-        var background = UIFactory.CreateImage(canvas.Node, "Background", KivoColors.VeryLightWhite);
-        UIFactory.Stretch(background.LayoutRect);
+        ScreenKit.Page(canvas.Node);
 
-        var title = UIFactory.CreateText(canvas.Node, "Title", "", 64, KivoColors.DarkGray);
-        title.Bold = true;
-        title.AutoSize = true;
-        title.MinFontSize = 40;
+        var title = ScreenKit.Label(canvas.Node, "Title", ShellScene.Table, "fields_title", TextStyle.Title);
         Top(title.LayoutRect, 120, 110);
-        LocalizedText.Bind(title, ShellScene.Table, "fields_title");
 
         var name = Field(canvas.Node, "Name", "fields_name", InputLineType.SingleLine, 280, 140);
         name.CharacterLimit = NameLimit;
-        var count = UIFactory.CreateText(canvas.Node, "Count", "", 30, KivoColors.MediumGrayPurple);
-        count.Alignment = TextAlign.Right;
-        count.RaycastTarget = false;
+        var count = ScreenKit.Literal(canvas.Node, "Count", "", TextStyle.Caption, KivoColors.MediumGrayPurple, align: TextAlign.Right);
         Top(count.LayoutRect, 432, 44);
         void Count(string text) =>
             count.Value = string.Create(CultureInfo.InvariantCulture, $"{TextEngine.CountGraphemes(text)} / {NameLimit}");
@@ -57,7 +49,7 @@ public static class FieldsScene
     static InputField Field(Node parent, string name, string placeholderKey, InputLineType lineType, float top, float height)
     {
         var field = UIFactory.CreateInputField(parent, name, new Vector2(Width, height), "", lineType, 40);
-        field.SelectionColor = KivoColors.WithAlpha(KivoColors.BrightBlue, 0.3f);
+        field.SelectionColor = KivoColors.Selection;
         field.CaretColor = KivoColors.DarkGray;
         field.TextComponent!.Color = KivoColors.DarkGray;
         field.TextComponent.LineSpacing = 1.15f;

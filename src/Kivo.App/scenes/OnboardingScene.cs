@@ -1,5 +1,6 @@
 using Kivo.App.games;
 using Kivo.App.onboarding;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
@@ -22,6 +23,14 @@ public static class OnboardingScene
     /// <summary>The shared pieces the questionnaire's and the profile's screens are configured with.</summary>
     internal static OnboardingAssets AreaAssets(SharedAssets assets) => new(assets.Settings, assets.OnboardingData, assets.CatProfiles,
         assets.CatProfilesService, assets.UserProfileService, assets.LoadingRequester, assets.LogoSprite);
+
+    /// <summary>The game demo; while its round is on the screen, nothing but the round is drawn over it.</summary>
+    static Onboarding4 Demo(Node parent, Node round, SharedAssets assets)
+    {
+        var demo = OnboardingDemoView.Build(parent, round, assets.GameData, assets.Game(DemoGame), assets.LogoSprite);
+        StageMark.On(demo.screenGame!, assets.AdViewRequester.Stage, StageRole.Live);
+        return demo;
+    }
 
     public static void Build(SharedAssets assets)
     {
@@ -50,7 +59,7 @@ public static class OnboardingScene
             OnboardingChoicesView.Needs(parent),
             OnboardingIntroView.Rating(parent),
             OnboardingIntroView.Games(parent),
-            OnboardingDemoView.Build(parent, round, assets.GameData, assets.Game(DemoGame), assets.LogoSprite),
+            Demo(parent, round, assets),
             OnboardingChoicesView.Activities(parent),
             OnboardingChoicesView.Personality(parent),
             OnboardingCatView.NameAndAge(parent, area, gallery, cropper, popup),
@@ -76,6 +85,7 @@ public static class OnboardingScene
         manager.catProfilesService = assets.CatProfilesService;
         manager.catProfilesSO = assets.CatProfiles;
         manager.storePageUrl = OnboardingManager.StorePage(assets.Settings.StoreWebAddress, assets.Settings.AppIdentifier);
+        foreach (var rating in screens.OfType<Onboarding2>()) rating.rateInStore = manager.RateInStore;
     }
 
     /// <summary>A round of the demo game in the world behind the screens: camera, background, characters, bursts, music.</summary>

@@ -6,10 +6,12 @@ using Kivo.App.cloud.data;
 using Kivo.App.cloud.wiring;
 using Kivo.App.content;
 using Kivo.App.games;
+using Kivo.App.settings;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.pictures;
 using Kivo.App.shell.run;
 using Kivo.App.shell.startup;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
 
@@ -98,6 +100,12 @@ public sealed class SharedAssets
 
     /// <summary>The account's profile and cats as the sign-in reads, keeps and forgets them.</summary>
     public AccountData AccountData => field ??= new AccountData(UserProfileService, OnboardingData, CatProfilesService, CatProfiles, LocalReset);
+
+    /// <summary>The shell's toast, for a line that outlives the screen it is about.</summary>
+    public ToastChannelSO Toasts { get; } = new();
+
+    /// <summary>The account deletion, finished at the next start when the app was stopped half-way.</summary>
+    public AccountDeletion AccountDeletion => field ??= new AccountDeletion(AccountData, Toasts);
 
     // ---- the blog ----
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kivo.App.content;
+using Kivo.App.games;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
@@ -48,13 +50,9 @@ public static class WidgetsScene
         column.ChildForceExpandHeight = false;
         content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
-        var title = UIFactory.CreateText(content.Node, "Title", "Zorvanta", 64, Ink);
-        title.Bold = true;
+        var title = ScreenKit.Literal(content.Node, "Title", "Zorvanta", TextStyle.Title, Ink);
         Row(title.LayoutRect, 90);
-        var tagline = UIFactory.CreateText(content.Node, "Tagline", "", 36, Muted);
-        tagline.AutoSize = true;
-        tagline.MinFontSize = 24;
-        LocalizedText.Bind(tagline, ShellScene.Table, "splash_tagline");
+        var tagline = ScreenKit.Label(content.Node, "Tagline", ShellScene.Table, "splash_tagline", TextStyle.Body, Muted);
         Row(tagline.LayoutRect, 56);
 
         Carousel(content.Node);
@@ -105,35 +103,25 @@ public static class WidgetsScene
         for (var i = 0; i < games.Count; i++)
         {
             var game = games[i];
-            var card = UIFactory.CreateButton(cards.Node, "Card " + game.Key, "", new Vector2(GameCardWidth, GameCardHeight), CardColours[i % CardColours.Length]);
-            card.PressedScale = 0.97f;
-            var icon = UIFactory.CreateImage(card.Node, "Icon", SKColors.White);
+            var card = ScreenKit.FilledButton(cards.Node, "Card " + game.Key, ShellScene.Table, "game_name_" + game.Key, CardColours[i % CardColours.Length], Ink);
+            card.LayoutRect.SizeDelta = new Vector2(GameCardWidth, GameCardHeight);
+            var icon = UIFactory.CreateImage(card.Node, "Icon", KivoColors.White);
             icon.Sprite = game.Icon;
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             UIFactory.Place(icon.LayoutRect, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(240, 240), new Vector2(0.5f, 1));
             var label = card.Node.Find("Label")!.GetComponent<Text>()!;
-            label.Color = Ink;
             label.Wrap = true;
-            label.AutoSize = true;
-            label.MinFontSize = 26;
-            label.Bold = true;
             UIFactory.Stretch(label.LayoutRect, 20, 20, 290, 24);
-            LocalizedText.Bind(label, ShellScene.Table, "game_name_" + game.Key);
         }
     }
 
     static void TextCard(Node feed, int index)
     {
-        var card = UIFactory.CreateImage(feed, "Card " + index, SKColors.White);
-        card.CornerRadius = 28;
+        var card = UIFactory.CreateImage(feed, "Card " + index, KivoColors.White);
+        card.CornerRadius = ScreenKit.ButtonCorner;
         Row(card.LayoutRect, 200);
-        var body = UIFactory.CreateText(card.Node, "Body", "", 36, Ink);
-        body.AutoSize = true;
-        body.MinFontSize = 24;
-        body.VerticalAlignment = VerticalAlign.Middle;
-        body.RaycastTarget = false;
+        var body = ScreenKit.Label(card.Node, "Body", ShellScene.Table, CardLines[index % CardLines.Length], TextStyle.Body, Ink, vertical: VerticalAlign.Middle);
         UIFactory.Stretch(body.LayoutRect, 36, 36, 24, 24);
-        LocalizedText.Bind(body, ShellScene.Table, CardLines[index % CardLines.Length]);
     }
 }

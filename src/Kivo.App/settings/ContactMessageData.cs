@@ -16,11 +16,15 @@ public sealed class ContactMessageData
     /// <summary>The device clock, in UTC, when the request was built.</summary>
     [CloudProperty] public CloudTimestamp createdAt { get; set; }
 
-    public static ContactMessageData Create(string email, string message, string userId) => new()
+    public static ContactMessageData Create(string email, string message, string userId) =>
+        Create(email, message, userId, DateTimeOffset.UtcNow);
+
+    /// <summary>A request built at a given time: one filed again keeps the time it was first built at.</summary>
+    public static ContactMessageData Create(string email, string message, string userId, DateTimeOffset createdAt) => new()
     {
         email = email,
         message = message,
         userId = userId,
-        createdAt = CloudTimestamp.GetCurrentTimestamp(),
+        createdAt = CloudTimestamp.FromDateTimeOffset(createdAt),
     };
 }

@@ -1,5 +1,3 @@
-using Kivo.App.cloud.auth;
-using Kivo.App.cloud.data;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.localization;
 using Kivo.App.shell.run;
@@ -13,15 +11,16 @@ namespace Kivo.App.settings;
 /// <summary>
 /// The account deletion request: the owner types DELETE, the request is filed for the signed-in
 /// user, and only once it is stored does the device forget the account (local reset, sign-out,
-/// "Home" unloaded, then the navigator shows the questionnaire). A request that could not be
-/// stored wipes nothing and says so on the screen.
+/// "Home" unloaded, then the navigator shows the questionnaire, and the shell's toast says the
+/// request was sent). A request that could not be stored wipes nothing and says why on the screen.
+/// <see cref="AccountDeletion"/> keeps it whole when the app is stopped half-way.
 /// </summary>
 public sealed class DeleteAccountScreen : Component
 {
     /// <summary>The confirmation, exactly: case counts and nothing is trimmed.</summary>
     public const string Confirmation = "DELETE";
 
-    public const string DeletionMessage = "Delete my account";
+    public const string DeletionMessage = AccountDeletion.DeletionMessage;
 
     [Required] public SceneLoadEventSO sceneLoadEventSO = null!;
     [Required] public InputField inputField = null!;
@@ -31,12 +30,15 @@ public sealed class DeleteAccountScreen : Component
     [Required] public Button deleteButton = null!;
     [Required] public Text deleteButtonLabel = null!;
 
-    /// <summary>The local reset of sign-out: flags, profile files, cat cache and photos, the working record and the in-memory cats.</summary>
-    [Required] public IAccountData accountData = null!;
+    /// <summary>Files the request and, once it is stored, lets the account go (local reset and sign-out).</summary>
+    [Required] public AccountDeletion accountDeletion = null!;
 
     public LocalizedString localizedDelete = new(LocalizationHelper.SettingsTable, "delete_button");
     public LocalizedString localizedDeleting = new(LocalizationHelper.SettingsTable, "delete_sending");
     public LocalizedString localizedFailed = new(LocalizationHelper.SettingsTable, "delete_failed");
+    public LocalizedString localizedRefused = new(LocalizationHelper.SettingsTable, "delete_failed_refused");
+    public LocalizedString localizedNoRoom = new(LocalizationHelper.SettingsTable, "delete_failed_device");
+    public LocalizedString localizedFailedOther = new(LocalizationHelper.SettingsTable, "delete_failed_other");
     public LocalizedString localizedNoUser = new(LocalizationHelper.SettingsTable, "form_no_user");
 
     bool isSending;
@@ -87,42 +89,50 @@ public sealed class DeleteAccountScreen : Component
         var userId = AppRun.Current.Cloud?.Auth.CurrentUser?.UserId;
         if (string.IsNullOrEmpty(userId))
         {
-            ShowError(localizedNoUser);
+            ShowError(FailureLine(SendFailure.NotSignedIn));
             return;
         }
         isSending = true;
         ShowSending(true);
-        bool stored;
+        SendFailure failure;
         try
         {
-            stored = await FirestoreClient.SetDocumentTask(Endpoint.DeleteAccountRequest(), ContactMessageData.Create("", DeletionMessage, userId));
+            failure = await accountDeletion.RequestAsync(userId);
         }
         catch (Exception ex)
         {
             Log.Error("[DeleteAccountScreen] The deletion request could not be filed: " + ex.Message);
-            stored = false;
+            failure = SendFailure.Other;
         }
         isSending = false;
         if (IsDestroyed) return;
         ShowSending(false);
-        if (!stored)
+        if (failure != SendFailure.None)
         {
             // Nothing is wiped: the owner can try again, and the account stays usable meanwhile.
-            ShowError(localizedFailed);
+            ShowError(FailureLine(failure));
             return;
         }
-        Log.Info("[DeleteAccountScreen] Deletion request filed; signing out.");
         inputField.SetTextWithoutNotify("");
         errorMessage.Node.SetActive(false);
-        SignOut.Run(accountData, null);
         Node.SetActive(false);
         if (sceneLoadEventSO.IsSceneLoaded(SceneName.MAIN_SCENE))
             sceneLoadEventSO.UnloadScene(SceneName.MAIN_SCENE);
     }
 
-    void ShowError(LocalizedString line)
+    /// <summary>The screen's line for why nothing was deleted.</summary>
+    public string FailureLine(SendFailure failure) => (failure switch
     {
-        errorMessage.Value = line.GetLocalizedString();
+        SendFailure.Offline => localizedFailed,
+        SendFailure.Refused => localizedRefused,
+        SendFailure.NoRoomOnDevice => localizedNoRoom,
+        SendFailure.NotSignedIn => localizedNoUser,
+        _ => localizedFailedOther,
+    }).GetLocalizedString();
+
+    void ShowError(string line)
+    {
+        errorMessage.Value = line;
         errorMessage.Node.SetActive(true);
     }
 

@@ -15,7 +15,7 @@ public static class DeleteAccountView
         var (node, body, back) = SubScreenFrame.Build(overlays, assets.AdViewRequester, "DeleteAccountScreen", "delete_title");
         var screen = node.AddComponent<DeleteAccountScreen>();
         screen.sceneLoadEventSO = assets.SceneLoadEvent;
-        screen.accountData = assets.AccountData;
+        screen.accountDeletion = assets.AccountDeletion;
         back.OnClick.AddListener(screen.ButtonClose);
         var column = new FormColumn(body);
         column.Paragraph("Warning", "delete_body", WarningHeight, KivoColors.DarkGray);

@@ -1,4 +1,5 @@
 using Kivo.App.shell.extensions;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 
@@ -19,6 +20,11 @@ public abstract class EmailMessageForm : SupportForm
 
     protected override ContactMessageData BuildRecord(string userId) =>
         ContactMessageData.Create(inputFieldEmail.Text.Trim(), inputFieldMessage.Text, userId);
+
+    /// <summary>The signed-in account's address, where it has one (a guest has none), so the owner need not type it.</summary>
+    protected override void Prefill() => inputFieldEmail.SetTextWithoutNotify(AccountEmail() ?? "");
+
+    public static string? AccountEmail() => AppRun.Current.Cloud?.Auth.CurrentUser?.Email is { Length: > 0 } email ? email : null;
 
     protected override void ClearFields()
     {

@@ -15,6 +15,12 @@ public sealed class FormColumn(LayoutRect body)
     public const float MessageHeight = 380f;
     public const float ButtonHeight = 136f;
 
+    /// <summary>Three lines of a caption: the longest reason a send failed, in every language.</summary>
+    public const float StatusHeight = 132f;
+
+    /// <summary>Two lines of a caption, for what is wrong with a field.</summary>
+    public const float ErrorHeight = 84f;
+
     float y = 24;
 
     static string Table => LocalizationHelper.SettingsTable;
@@ -56,9 +62,9 @@ public sealed class FormColumn(LayoutRect body)
     }
 
     /// <summary>A line under a field that says what is wrong with it, hidden until then; without a key its screen sets the text.</summary>
-    public Text ErrorLine(string name, string? key)
+    public Text ErrorLine(string name, string? key, float height = ErrorHeight)
     {
-        var rect = Take(name, 84, 8);
+        var rect = Take(name, height, 8);
         var text = key is null
             ? ScreenKit.Literal(rect.Node, "Text", "", TextStyle.Caption, KivoColors.OrangeRed)
             : ScreenKit.Label(rect.Node, "Text", Table, key, TextStyle.Caption, KivoColors.OrangeRed);
@@ -73,7 +79,7 @@ public sealed class FormColumn(LayoutRect body)
     /// </summary>
     public (Text Status, Button Button, Text Label) StatusAndButton(string statusName, string areaName, Func<Node, Button> button)
     {
-        var status = ErrorLine(statusName, null);
+        var status = ErrorLine(statusName, null, StatusHeight);
         status.Node.Parent!.SetActive(true);
         status.Node.SetActive(false);
         var area = Take(areaName, ButtonHeight);

@@ -44,6 +44,7 @@ public static class LanguagePageView
         var save = ScreenKit.PrimaryButton(bar.Node, "Save", LocalizationHelper.SettingsTable, "language_save");
         UIFactory.Stretch(save.LayoutRect, ScreenKit.Margin, ScreenKit.Margin, 48, 48);
         save.OnClick.AddListener(language.ButtonSave);
+        node.GetComponent<PopupKeys>()!.defaultButton = save;
         return node;
     }
 

@@ -69,6 +69,9 @@ public static class RateUsPopupView
         ScreenKit.Top(later.LayoutRect, 864, 120);
         later.OnClick.AddListener(rate.ButtonClose);
 
+        var keys = popup.Node.AddComponent<PopupKeys>();
+        keys.escape = rate.ButtonClose;
+        keys.defaultButton = rateButton;
         rate.popupRate = popup.Node;
         popup.Node.SetActive(false);
         return rate;

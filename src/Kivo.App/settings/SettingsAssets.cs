@@ -18,4 +18,8 @@ public sealed record SettingsAssets(
     PrivacyOptionsSO PrivacyOptions,
     OnboardingDataSO OnboardingData,
     CatProfilesSO CatProfiles,
-    Sprite Logo);
+    Sprite Logo)
+{
+    /// <summary>The account deletion that a stop half-way cannot leave half done.</summary>
+    public required AccountDeletion AccountDeletion { get; init; }
+}

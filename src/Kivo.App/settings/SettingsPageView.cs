@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.App.ads;
+using Kivo.App.cloud.auth;
 using Kivo.App.cloud.messaging;
 using Kivo.App.content;
 using Kivo.App.shell.links;
@@ -33,7 +34,9 @@ public static class SettingsPageView
     /// Fills the tab's scrolling page (its stack is <paramref name="content"/>) and builds the screens it
     /// opens into <paramref name="overlays"/>, which covers the tab bar.
     /// </summary>
-    public static TabScreen Build(TabScreen page, LayoutRect content, Node overlays, SettingsAssets assets, TabScreenController tabs, Toast toast)
+    /// <param name="googleAuth">Links a guest's account to Google; none: no offer to a guest and no question before a guest's sign-out.</param>
+    public static TabScreen Build(TabScreen page, LayoutRect content, Node overlays, SettingsAssets assets, TabScreenController tabs, Toast toast,
+        GoogleAuth? googleAuth = null)
     {
         var settings = assets.Settings;
         var screen = page.Node.AddComponent<SettingsScreen>();
@@ -56,6 +59,8 @@ public static class SettingsPageView
         SwitchCard(content.Node, assets);
         HelpCard(content.Node, screen, settings.ContactEmail, toast);
         AboutCard(content.Node, toast);
+        // Above the account's rows (and the privacy options, where they show), for a guest only.
+        var guestLink = googleAuth is null ? null : GuestAccountViews.LinkEntry(content.Node, googleAuth, toast);
         PrivacyOptionsEntry(content.Node, assets.PrivacyOptions);
         AccountCard(content.Node, screen);
 
@@ -64,6 +69,7 @@ public static class SettingsPageView
         screen.screenReportProblem = SupportFormView.BuildEmailForm<ReportProblemScreen>(overlays, assets.AdViewRequester, "ReportProblemScreen", "report_title", "report_intro", toast);
         screen.screenRequestFeature = SupportFormView.BuildFeatureForm(overlays, assets.AdViewRequester, toast);
         screen.screenDeleteAccount = DeleteAccountView.Build(overlays, assets);
+        if (guestLink is not null) screen.guestSignOut = GuestAccountViews.SignOutConfirmation(overlays, screen, guestLink);
         return page;
     }
 
@@ -151,6 +157,7 @@ public static class SettingsPageView
     static void AccountCard(Node stack, SettingsScreen screen)
     {
         var card = Card(stack, "settings_account", "AccountCard");
+        screen.textAccount = card.ValueRow("Row_settings_signed_in_as", Table, "settings_signed_in_as", "AccountName");
         screen.textAppVersion = card.ValueRow("Row_settings_version", Table, "settings_version", "AppVersion");
         screen.textUserId = card.ValueRow("Row_settings_user_id", Table, "settings_user_id", "UserId");
         Row(card, "settings_sign_out").OnClick.AddListener(screen.ButtonSignOut);

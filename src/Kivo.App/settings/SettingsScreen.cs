@@ -30,6 +30,10 @@ public sealed class SettingsScreen : Component
     [Required] public Text textAppVersion = null!;
     [Required] public Text textUserId = null!;
 
+    /// <summary>Which account is signed in: its e-mail or name, or that it is a guest.</summary>
+    [Required] public Text textAccount = null!;
+    public LocalizedString localizedGuest = new(LocalizationHelper.SettingsTable, "settings_guest");
+
     [Required] public Node screenLanguage = null!;
     [Required] public Node screenDeleteAccount = null!;
     [Required] public Node screenContactUs = null!;
@@ -71,6 +75,7 @@ public sealed class SettingsScreen : Component
         if (user?.UserId is { } id)
         {
             textUserId.Value = id;
+            textAccount.Value = AccountName(user) ?? localizedGuest.GetLocalizedString();
             // The tab view lays every page out once before it shows any; that is not an opening.
             if (tabs is null || tabs.IsInitialised) KivoAnalytics.TrackSettingsOpened();
         }
@@ -81,6 +86,13 @@ public sealed class SettingsScreen : Component
         LanguageScreen.LanguageChanged -= OnLanguageChanged;
         ScrollToTop();
     }
+
+    /// <summary>The account as its owner knows it: the e-mail, else the name (else its id); none for a guest.</summary>
+    public static string? AccountName(CloudUser user) =>
+        user.IsAnonymous ? null
+        : !string.IsNullOrWhiteSpace(user.Email) ? user.Email
+        : !string.IsNullOrWhiteSpace(user.DisplayName) ? user.DisplayName
+        : user.UserId;
 
     public static string VersionText(AppVersionSO version) => version.Version + "(" + version.BuildNumber + ")";
 
@@ -116,7 +128,21 @@ public sealed class SettingsScreen : Component
 
     static void Open(Node screen) => screen.SetActive(true);
 
+    /// <summary>Asked before a guest signs out, whose cats go with the guest account (none: no question).</summary>
+    public GuestSignOutConfirmation? guestSignOut;
+
     public void ButtonSignOut()
+    {
+        if (guestSignOut != null && GuestAccountLink.GuestSignedIn)
+        {
+            guestSignOut.Show();
+            return;
+        }
+        SignOutNow();
+    }
+
+    /// <summary>Signs out without asking: the event, the local reset, Authentication's sign-out, "Home" unloaded.</summary>
+    public void SignOutNow()
     {
         KivoAnalytics.TrackSignOut();
         SignOut.Run(accountData, sceneLoadEventSO);

@@ -17,7 +17,7 @@ public static class SubScreenFrame
 {
     public const float BackSize = 128f;
 
-    /// <summary>Answers the screen, its body below the header and the back button.</summary>
+    /// <summary>Answers the screen, its body below the header and the back button; Escape presses the back button.</summary>
     public static (Node Screen, LayoutRect Body, Button Back) Build(Node overlays, AdViewRequesterSO adViewRequester, string name, string titleKey)
     {
         var rect = UIFactory.CreateRect(overlays, name);
@@ -39,6 +39,8 @@ public static class SubScreenFrame
         UIFactory.Place(arrow.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64), new Vector2(0.5f, 0.5f));
         var title = ScreenKit.FitLine(ScreenKit.Label(header.Node, "Title", LocalizationHelper.SettingsTable, titleKey, TextStyle.Title));
         UIFactory.Stretch(title.LayoutRect, BackSize + 24, ScreenKit.Margin, 0, 0);
+
+        rect.Node.AddComponent<PopupKeys>().escape = () => back.OnClick.Invoke();
 
         var body = UIFactory.CreateRect(rect.Node, "Body");
         UIFactory.Stretch(body, 0, 0, SettingsPageView.HeaderHeight, 0);

@@ -1,4 +1,5 @@
 using Kivo.App.cloud.data;
+using Kivo.App.cloud.wiring;
 using Kivo.App.shell.localization;
 using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
@@ -10,9 +11,10 @@ using Kivo.Services.Cloud;
 namespace Kivo.App.settings;
 
 /// <summary>
-/// What the support forms share: a message field checked for at least three characters, a send that
-/// files one new document for the signed-in user and ignores presses while it runs, a line in the
-/// form when it could not be sent (the texts stay), and a confirmation once it was stored.
+/// What the support forms share: a message field checked for at least three characters and at most
+/// what the service takes, a send that files one new document for the signed-in user and ignores
+/// presses while it runs, a line in the form that says why it could not be sent (too long, offline,
+/// refused; the texts stay), and a confirmation once it was stored.
 /// </summary>
 public abstract class SupportForm : Component
 {
@@ -36,6 +38,9 @@ public abstract class SupportForm : Component
     public LocalizedString localizedSending = new(LocalizationHelper.SettingsTable, "form_sending");
     public LocalizedString localizedSent = new(LocalizationHelper.SettingsTable, "form_sent");
     public LocalizedString localizedFailed = new(LocalizationHelper.SettingsTable, "form_failed");
+    public LocalizedString localizedTooLong = new(LocalizationHelper.SettingsTable, "form_failed_too_long");
+    public LocalizedString localizedRefused = new(LocalizationHelper.SettingsTable, "form_failed_refused");
+    public LocalizedString localizedFailedOther = new(LocalizationHelper.SettingsTable, "form_failed_other");
     public LocalizedString localizedNoUser = new(LocalizationHelper.SettingsTable, "form_no_user");
 
     bool isSending;
@@ -58,6 +63,9 @@ public abstract class SupportForm : Component
     protected abstract void HideErrors();
 
     public static bool IsValidMessage(string? text) => (text?.Length ?? 0) >= MinimumMessageLength;
+
+    /// <summary>Whether the service takes a message this long (characters as a reader counts them).</summary>
+    public static bool FitsTheService(string? text) => AppCloudRules.IsText(text ?? "", AppCloudRules.MaxMessageLength);
 
     /// <summary>Shows the error object when the check failed and hides it when it passed; answers the check.</summary>
     protected static bool Check(bool valid, Node error)
@@ -86,9 +94,13 @@ public abstract class SupportForm : Component
         textStatus.Node.SetActive(false);
     }
 
+    /// <summary>Fills in what the form can know already, when it is shown.</summary>
+    protected virtual void Prefill() { }
+
     protected override void OnEnabled()
     {
         ClearFields();
+        Prefill();
         HideErrors();
         textStatus.Node.SetActive(false);
         ShowSending(isSending);
@@ -99,6 +111,12 @@ public abstract class SupportForm : Component
         if (isSending) return;
         textStatus.Node.SetActive(false);
         if (!Validate()) return;
+        // The field keeps to the limit as it is typed; this holds for a text put there any other way.
+        if (!FitsTheService(inputFieldMessage.Text))
+        {
+            ShowFailure(SendFailure.TooLong);
+            return;
+        }
         _ = Send();
     }
 
@@ -113,27 +131,27 @@ public abstract class SupportForm : Component
         var userId = AppRun.Current.Cloud?.Auth.CurrentUser?.UserId;
         if (string.IsNullOrEmpty(userId))
         {
-            ShowStatus(localizedNoUser);
+            ShowFailure(SendFailure.NotSignedIn);
             return;
         }
         isSending = true;
         ShowSending(true);
-        bool stored;
+        CloudErrorCode answer;
         try
         {
-            stored = await FirestoreClient.SetDocumentTask(NewDocument(), BuildRecord(userId));
+            answer = await FirestoreClient.SetDocumentOutcomeTask(NewDocument(), BuildRecord(userId));
         }
         catch (Exception ex)
         {
             Log.Error($"[{GetType().Name}] The request could not be filed: {ex.Message}");
-            stored = false;
+            answer = FirestoreClient.ErrorCodeOf(ex);
         }
         isSending = false;
         if (IsDestroyed) return;
         ShowSending(false);
-        if (!stored)
+        if (answer != CloudErrorCode.Ok)
         {
-            ShowStatus(localizedFailed);
+            ShowFailure(SendFailures.Of(answer));
             return;
         }
         ClearFields();
@@ -141,9 +159,20 @@ public abstract class SupportForm : Component
         toast.Show(localizedSent.GetLocalizedString());
     }
 
-    void ShowStatus(LocalizedString line)
+    /// <summary>The form's line for why it was not sent.</summary>
+    public string FailureLine(SendFailure failure) => failure switch
     {
-        textStatus.Value = line.GetLocalizedString();
+        SendFailure.Offline => localizedFailed.GetLocalizedString(),
+        SendFailure.TooLong => localizedTooLong.GetLocalizedString(
+            AppCloudRules.MaxMessageLength.ToString("N0", Localizer.Current.SelectedLocale.Culture)),
+        SendFailure.Refused => localizedRefused.GetLocalizedString(),
+        SendFailure.NotSignedIn => localizedNoUser.GetLocalizedString(),
+        _ => localizedFailedOther.GetLocalizedString(),
+    };
+
+    void ShowFailure(SendFailure failure)
+    {
+        textStatus.Value = FailureLine(failure);
         textStatus.Node.SetActive(true);
     }
 

@@ -1,3 +1,4 @@
+using Kivo.App.cloud.wiring;
 using Kivo.App.shell.localization;
 using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
@@ -22,8 +23,10 @@ public static class SupportFormView
     {
         var (node, column, form) = Frame<T>(overlays, adViewRequester, name, titleKey, introKey, toast);
         form.inputFieldEmail = column.Field("Email", "form_email", "form_email_hint", InputLineType.SingleLine, FormColumn.FieldHeight);
+        form.inputFieldEmail.CharacterLimit = AppCloudRules.MaxEmailLength;
         form.errorMessageEmail = column.ErrorLine("EmailError", "form_email_error").Node.Parent!;
         form.inputFieldMessage = column.Field("Message", "form_message", "form_message_hint", InputLineType.MultiLineNewline, FormColumn.MessageHeight);
+        form.inputFieldMessage.CharacterLimit = AppCloudRules.MaxMessageLength;
         form.errorMessageMessage = column.ErrorLine("MessageError", "form_message_error").Node.Parent!;
         SendButton(column, form);
         return node;
@@ -33,6 +36,7 @@ public static class SupportFormView
     {
         var (node, column, form) = Frame<FeatureRequestScreen>(overlays, adViewRequester, "FeatureRequestScreen", "feature_title", "feature_intro", toast);
         form.inputFieldMessage = column.Field("Message", "form_message", "feature_hint", InputLineType.MultiLineNewline, FeatureMessageHeight);
+        form.inputFieldMessage.CharacterLimit = AppCloudRules.MaxMessageLength;
         form.errorMessageMessage = column.ErrorLine("MessageError", "form_message_error").Node.Parent!;
         SendButton(column, form);
         return node;
@@ -55,6 +59,7 @@ public static class SupportFormView
         // The label reads "Send" or "Sending…" as the form goes: the form keeps it, not the table.
         var (status, button, label) = column.StatusAndButton("Status", "SendArea", area => ScreenKit.PrimaryButton(area, "Send", LocalizationHelper.SettingsTable, ""));
         button.OnClick.AddListener(form.ButtonSend);
+        form.GetComponent<PopupKeys>()!.defaultButton = button;
         form.sendButton = button;
         form.sendButtonLabel = label;
         form.textStatus = status;

@@ -16,7 +16,7 @@ public static class SwitchRow
     {
         var (button, label) = card.Row("Row_" + key, table, key);
         label!.LayoutRect.OffsetMax = label.LayoutRect.OffsetMax with { X = -CardRows.Padding - TrackWidth - 24 };
-        var track = UIFactory.CreateImage(button.Node, "Track", KivoColors.PaleBlue);
+        var track = UIFactory.CreateImage(button.Node, "Track", KivoColors.BrightBlue);
         track.CornerRadius = TrackHeight / 2;
         track.RaycastTarget = false;
         UIFactory.Place(track.LayoutRect, new Vector2(1, 0.5f), new Vector2(-CardRows.Padding, 0), new Vector2(TrackWidth, TrackHeight), new Vector2(1, 0.5f));

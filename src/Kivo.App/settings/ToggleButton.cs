@@ -27,12 +27,16 @@ public sealed class ToggleButton : Component
     /// <summary>Raised on every press, after the new value is stored.</summary>
     public UIEvent onToggle = new();
 
-    readonly SKColor colorOn = KivoColors.PaleBlue;
-    readonly SKColor colorOff = KivoColors.MediumGrayPurple;
+    // On in the accent of selection, off a light grey: the pale blue of chips read as disabled beside a dark grey.
+    readonly SKColor colorOn = KivoColors.BrightBlue;
+    readonly SKColor colorOff = KivoColors.SwitchOff;
     bool isToggleOn = true;
     Button? button;
 
     public bool IsOn => isToggleOn;
+
+    public SKColor ColorOn => colorOn;
+    public SKColor ColorOff => colorOff;
 
     public string Key => toggleType.PlayerPrefsKey();
 

@@ -14,7 +14,7 @@ public sealed class DynamicScrollView : Component
     public const float ExtraPadding = 200f;
 
     /// <summary>Parent of the card instances; its size is set by the grid.</summary>
-    public LayoutRect? contentHolder;
+    [Required] public LayoutRect? contentHolder;
 
     /// <summary>Gap between cards, and the margin inside a cell.</summary>
     public float spacing;
@@ -49,7 +49,7 @@ public sealed class DynamicScrollView : Component
 
     protected override void OnLateUpdate()
     {
-        if (contentHolder is null || float.IsNaN(laidOutExtent)) return;
+        if (float.IsNaN(laidOutExtent)) return;
         if (Math.Abs(Extent() - laidOutExtent) >= 0.5f || NumberOfColumns != laidOutColumns) LayOut();
     }
 
@@ -57,10 +57,9 @@ public sealed class DynamicScrollView : Component
     public void Initialize(IReadOnlyList<Template> templates)
     {
         DestroyChildren();
-        if (contentHolder is null) return;
         foreach (var template in templates)
         {
-            var card = Node.Instantiate(template, contentHolder.Node);
+            var card = Node.Instantiate(template, contentHolder!.Node);
             cards.Add(card.GetComponent<LayoutRect>() ?? card.AddComponent<LayoutRect>());
         }
         LayOut();
@@ -78,15 +77,14 @@ public sealed class DynamicScrollView : Component
     void DestroyChildren()
     {
         cards.Clear();
-        if (contentHolder is null) return;
-        foreach (var child in contentHolder.Node.Children.ToArray()) Node.Destroy(child);
+        foreach (var child in contentHolder!.Node.Children.ToArray()) Node.Destroy(child);
     }
 
     float Extent() => layoutDirection == ScrollLayoutDirection.Vertical ? contentHolder!.Size.X : contentHolder!.Size.Y;
 
     void LayOut()
     {
-        if (contentHolder is null) return;
+        var holder = contentHolder!;
         var k = Math.Max(1, NumberOfColumns);
         laidOutColumns = NumberOfColumns;
         laidOutExtent = Extent();
@@ -103,8 +101,8 @@ public sealed class DynamicScrollView : Component
                 : new System.Numerics.Vector2(i / k * (cell + spacing), -(i % k) * (cell + spacing));
         }
         if (layoutDirection == ScrollLayoutDirection.Vertical)
-            contentHolder.SetSizeWithCurrentAnchors(Axis.Vertical, spacingVertical + lines * (cell + spacingVertical) + extra);
+            holder.SetSizeWithCurrentAnchors(Axis.Vertical, spacingVertical + lines * (cell + spacingVertical) + extra);
         else
-            contentHolder.SetSizeWithCurrentAnchors(Axis.Horizontal, spacing + lines * (cell + spacing) + extra);
+            holder.SetSizeWithCurrentAnchors(Axis.Horizontal, spacing + lines * (cell + spacing) + extra);
     }
 }

@@ -7,7 +7,7 @@ namespace Kivo.App.ui_kit;
 /// <summary>Sizes a grid's cells so that its columns and rows fill its rectangle, whatever the window's width.</summary>
 public sealed class GridCellFitter : Component
 {
-    public GridLayoutGroup? grid;
+    [Required] public GridLayoutGroup? grid;
     public int columns = 2;
     public int rows = 3;
 
@@ -16,14 +16,14 @@ public sealed class GridCellFitter : Component
 
     protected override void OnLateUpdate()
     {
-        if (grid is null) return;
-        var size = grid.LayoutRect.Size;
+        var fitted = grid!;
+        var size = fitted.LayoutRect.Size;
         if (size.X <= 0 || size.Y <= 0) return;
-        var width = (size.X - (columns - 1) * grid.Spacing.X) / columns;
-        var height = (size.Y - (rows - 1) * grid.Spacing.Y) / rows;
+        var width = (size.X - (columns - 1) * fitted.Spacing.X) / columns;
+        var height = (size.Y - (rows - 1) * fitted.Spacing.Y) / rows;
         if (maxCellHeight > 0) height = Math.Min(height, maxCellHeight);
         var cell = new Vector2(MathF.Floor(width), MathF.Floor(height));
-        if (grid.CellSize != cell) grid.CellSize = cell;
+        if (fitted.CellSize != cell) fitted.CellSize = cell;
     }
 
     /// <summary>Puts a fitted grid on a rectangle.</summary>

@@ -297,6 +297,7 @@ public sealed class ImageCropper : Component, IPointerDownHandler, IPointerUpHan
         cropper.view = view;
         cropper.buttonUse = use;
         cropper.buttonCancel = cancel;
+        Dismissable.On(canvas.Node, cancel: cancel, byDefault: use);
         view.cropper = cropper;
         canvas.Node.SetActive(false);
         return cropper;
@@ -317,6 +318,15 @@ public sealed class CropView : Graphic
     protected override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         if (cropper?.Shown is not { } picture) return;
+        // A zoomed or tall picture stays inside the area, off the title, the hint and the buttons.
+        canvas.Save();
+        canvas.ClipRect(SKRect.Create(0, 0, size.X, size.Y));
+        try { DrawInside(canvas, size, alpha, cropper, picture); }
+        finally { canvas.Restore(); }
+    }
+
+    void DrawInside(SKCanvas canvas, Vector2 size, float alpha, ImageCropper cropper, Picture picture)
+    {
         var centre = new SKPoint(size.X / 2 + cropper.Offset.X, size.Y / 2 - cropper.Offset.Y);
         var shown = new Vector2(picture.Width, picture.Height) * cropper.Scale;
         var pictureRect = SKRect.Create(centre.X - shown.X / 2, centre.Y - shown.Y / 2, shown.X, shown.Y);

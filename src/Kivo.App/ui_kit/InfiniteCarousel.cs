@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
 
@@ -16,11 +15,11 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
 
     public const float AutoScrollSeconds = 4f;
 
-    public InfiniteCarouselScrollContent? contentHolder;
+    [Required] public InfiniteCarouselScrollContent? contentHolder;
     public PaginationHolder? paginationHolder;
 
     ScrollView? scrollRect;
-    Vector2 lastPosition;
+    readonly SnapCore drag = new();
     int currentIndex;
     Coroutine? advance;
     bool started;
@@ -45,7 +44,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
     public void AddNewCard(Template card)
     {
         StopAdvance();
-        if (contentHolder?.rectTransform is { } strip)
+        if (contentHolder!.rectTransform is { } strip)
         {
             Node.Instantiate(card, strip.Node);
             contentHolder.InitializeContentHolderSize();
@@ -54,7 +53,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
         StartAdvance();
     }
 
-    public void ClearContent() => contentHolder?.ClearHolder();
+    public void ClearContent() => contentHolder!.ClearHolder();
 
     /// <summary>
     /// Starts again from the first card, after the strip was cleared and filled anew: the strip back
@@ -64,7 +63,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
     {
         StopAdvance();
         currentIndex = 0;
-        if (contentHolder?.rectTransform is { } strip)
+        if (contentHolder!.rectTransform is { } strip)
         {
             Kivo.Engine.Tweening.Tweens.Cancel(strip);
             strip.AnchoredX = 0;
@@ -74,13 +73,13 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
         StartAdvance();
     }
 
-    int Cards => contentHolder?.rectTransform?.Node.Children.Count ?? 0;
+    int Cards => contentHolder!.rectTransform?.Node.Children.Count ?? 0;
 
     public void InitializePagination(int count) => paginationHolder?.InitializePagination(count);
 
     public void OnBeginDrag(PointerEventData data)
     {
-        lastPosition = data.Position;
+        drag.Begin(data.Position);
         if (Cards < 2) return;
         if (scrollRect != null) scrollRect.Inertia = true;
         StopAdvance();
@@ -88,18 +87,15 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
 
     public void OnEndDrag(PointerEventData data)
     {
+        drag.End();
         if (Cards < 2) return;
-        var s = lastPosition.X;
-        var e = data.Position.X;
-        var threshold = ThresholdPercentage * CardWidthPixels();
-        if (e > s)
-        {
-            if (e > s + threshold) StepBack();
-        }
-        else if (e < s - threshold) StepForward();
-        contentHolder?.MoveToPosition(currentIndex);
+        // Measured from where the drag began to the release, wherever the finger went between.
+        var moved = data.Position.X - drag.StartPosition.X;
+        var step = SnapCore.Decide(moved, new SwipeRule(ThresholdPercentage * CardWidthPixels(), Reaching: false));
+        if (step > 0) StepForward();
+        else if (step < 0) StepBack();
+        contentHolder!.MoveToPosition(currentIndex);
         if (scrollRect != null) scrollRect.Inertia = false;
-        lastPosition = data.Position;
         StartAdvance();
     }
 
@@ -115,14 +111,14 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
     void StepForward()
     {
         currentIndex++;
-        contentHolder?.SetLastItem(false);
+        contentHolder!.SetLastItem(false);
         paginationHolder?.Next();
     }
 
     void StepBack()
     {
         currentIndex--;
-        contentHolder?.SetLastItem(true);
+        contentHolder!.SetLastItem(true);
         paginationHolder?.Previous();
     }
 
@@ -144,7 +140,7 @@ public sealed class InfiniteCarousel : Component, IBeginDragHandler, IEndDragHan
         yield return new WaitForSeconds(AutoScrollSeconds);
         if (Cards == 1) yield break;
         StepForward();
-        contentHolder?.MoveToPosition(currentIndex);
+        contentHolder!.MoveToPosition(currentIndex);
         StartAdvance();
     }
 }

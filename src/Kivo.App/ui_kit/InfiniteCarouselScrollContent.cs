@@ -15,7 +15,7 @@ public sealed class InfiniteCarouselScrollContent : Component
     public const float MoveSeconds = 0.3f;
 
     /// <summary>The strip rectangle whose children are the cards.</summary>
-    public LayoutRect? rectTransform;
+    [Required] public LayoutRect? rectTransform;
 
     float childWidth;
     float cellWidth;
@@ -53,7 +53,7 @@ public sealed class InfiniteCarouselScrollContent : Component
     /// <summary>Moves the strip to card <paramref name="index"/> of the step counter; a running move is not cancelled.</summary>
     public void MoveToPosition(int index)
     {
-        rectTransform?.TweenAnchoredX(-index * cellWidth, MoveSeconds).SetEase(Ease.InCubic);
+        rectTransform?.TweenAnchoredX(SnapCore.StrideTarget(index, cellWidth), MoveSeconds).SetEase(Ease.InCubic);
     }
 
     /// <summary>Carries the last card to the front (a step back) or the first to the end (a step forward).</summary>

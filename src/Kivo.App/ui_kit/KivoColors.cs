@@ -45,4 +45,32 @@ public static class KivoColors
     public static SKColor FieldBorder => new(200, 204, 224, 255);
     /// <summary>A field's hint before anything is typed, as the widget layer's fields draw it.</summary>
     public static SKColor Hint => new(153, 156, 170, 255);
+    /// <summary>The pager's current dot.</summary>
+    public static SKColor SlateBlue => new(144, 167, 192, 255);
+    /// <summary>The light end of the placeholder picture's soft gradient.</summary>
+    public static SKColor Mist => new(0xE8, 0xEE, 0xFB, 255);
+    /// <summary>The dim under the loading card: a little deeper than the scrim, as it covers a change of screen.</summary>
+    public static SKColor LoadingDim => new(0, 0, 0, 130);
+    /// <summary>The warm page of the waiting card shown while the app signs in.</summary>
+    public static SKColor Cream => new(0xFF, 0xF4, 0xEC, 255);
+    /// <summary>The text of the waiting card.</summary>
+    public static SKColor Plum => new(0x3B, 0x2A, 0x4F, 255);
+    /// <summary>The soft halo behind the mark on the splash.</summary>
+    public static SKColor Glow => new(0xFF, 0xB3, 0x6B, 255);
+
+    /// <summary>The rounds' night: behind a game's picture, and the loading card's page on the way into a round.</summary>
+    public static SKColor RoundNight => new(0x08, 0x0C, 0x18, 255);
+    /// <summary>The loading card on the rounds' night.</summary>
+    public static SKColor NightCard => new(0x1C, 0x24, 0x3C, 255);
+    /// <summary>Text on the rounds' night.</summary>
+    public static SKColor NightInk => new(0xF4, 0xF8, 0xFF, 255);
+
+    /// <summary>The colour a share <paramref name="t"/> (0 to 1) of the way from one colour to another.</summary>
+    public static SKColor Mix(SKColor from, SKColor to, float t) => new(
+        (byte)Math.Round(from.Red + (to.Red - from.Red) * t),
+        (byte)Math.Round(from.Green + (to.Green - from.Green) * t),
+        (byte)Math.Round(from.Blue + (to.Blue - from.Blue) * t),
+        (byte)Math.Round(from.Alpha + (to.Alpha - from.Alpha) * t));
+    /// <summary>The track of a switch that is off: a light grey, plainly not the accent of one that is on.</summary>
+    public static SKColor SwitchOff => new(214, 213, 222, 255);
 }

@@ -4,7 +4,6 @@ using Kivo.Engine.Localization;
 using Kivo.Engine.Tweening;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
-using SkiaSharp;
 
 namespace Kivo.App.ui_kit;
 
@@ -17,10 +16,10 @@ public sealed class MessagePopup : Component
     public const float RiseSeconds = 0.24f;
 
     public Text? textTitle;
-    public Text? textMessage;
+    [Required] public Text? textMessage;
     public LayoutRect? card;
     public CanvasGroup? group;
-    public Button? buttonOk;
+    [Required] public Button? buttonOk;
 
     LocalizedText? titleText;
     LocalizedText? messageText;
@@ -81,8 +80,7 @@ public sealed class MessagePopup : Component
         var root = UIFactory.CreateRect(canvas, "MessagePopup");
         UIFactory.Stretch(root);
         var group = root.Node.AddComponent<CanvasGroup>();
-        var dim = UIFactory.CreateImage(root.Node, "Dim", new SKColor(0x1E, 0x1A, 0x2A, 0x99));
-        UIFactory.Stretch(dim.LayoutRect); // catches every touch while shown
+        ScreenKit.Scrim(root.Node); // catches every touch while shown
 
         var card = ScreenKit.Card(root.Node, "Card");
         UIFactory.Stretch(card.LayoutRect, ScreenKit.Margin, ScreenKit.Margin, 0, 0);
@@ -104,6 +102,7 @@ public sealed class MessagePopup : Component
         popup.card = card.LayoutRect;
         popup.group = group;
         popup.buttonOk = ok;
+        Dismissable.On(root.Node, cancel: ok, byDefault: ok);
         root.Node.SetActive(false);
         return popup;
     }

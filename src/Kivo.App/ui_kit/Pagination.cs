@@ -9,8 +9,8 @@ namespace Kivo.App.ui_kit;
 /// <summary>One pager dot: the active dot is a wider pill in the active colour.</summary>
 public sealed class Pagination : Component
 {
-    public SKColor activeColor = new(144, 167, 192, 255);
-    public SKColor inactiveColor = new(200, 223, 255, 255);
+    public SKColor activeColor = KivoColors.SlateBlue;
+    public SKColor inactiveColor = KivoColors.PaleBlue;
     public Vector2 activeSize = new(50, 25);
     public Vector2 inactiveSize = new(25, 25);
     public float animationTime = 0.3f;

@@ -7,7 +7,7 @@ namespace Kivo.App.ui_kit;
 public sealed class PaginationHolder : Component
 {
     /// <summary>The template of one dot (a <see cref="Pagination"/> on its root).</summary>
-    public Template? pagination;
+    [Required] public Template? pagination;
 
     List<Pagination> paginations = new();
     int currentIndex;
@@ -23,9 +23,8 @@ public sealed class PaginationHolder : Component
         paginations = new List<Pagination>();
         Log.Info("InitializePagination numberOfPagination:  " + numberOfPagination.ToString(CultureInfo.InvariantCulture));
         RemovePagination();
-        if (pagination is null) return;
         for (var i = 0; i < numberOfPagination; i++)
-            if (Node.Instantiate(pagination, Node).GetComponent<Pagination>() is { } dot) paginations.Add(dot);
+            if (Node.Instantiate(pagination!, Node).GetComponent<Pagination>() is { } dot) paginations.Add(dot);
         currentIndex = 0;
         // A strip without cards has no dot to light.
         if (paginations.Count > 0) paginations[0].SetInitialActive();
@@ -42,7 +41,7 @@ public sealed class PaginationHolder : Component
     {
         if (paginations.Count == 0) return;
         paginations[currentIndex].Deactivate();
-        currentIndex = currentIndex + 1 >= paginations.Count ? 0 : currentIndex + 1;
+        currentIndex = SnapCore.Wrap(currentIndex + 1, paginations.Count);
         paginations[currentIndex].Activate();
     }
 
@@ -50,7 +49,7 @@ public sealed class PaginationHolder : Component
     {
         if (paginations.Count == 0) return;
         paginations[currentIndex].Deactivate();
-        currentIndex = currentIndex - 1 < 0 ? paginations.Count - 1 : currentIndex - 1;
+        currentIndex = SnapCore.Wrap(currentIndex - 1, paginations.Count);
         paginations[currentIndex].Activate();
     }
 }

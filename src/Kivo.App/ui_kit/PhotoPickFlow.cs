@@ -128,10 +128,12 @@ public sealed class PhotoPickFlow
         var key = problem switch
         {
             PhotoProblem.TooLarge => "photo_error_too_large",
+            PhotoProblem.TooManyPixels => "photo_error_too_many_pixels",
             PhotoProblem.Missing => "photo_error_missing",
             _ => "photo_error_unreadable",
         };
-        tools.Messages.Show(tools.MessageTable, "photo_error_title", key, PhotoFile.MaxFileMegabytes);
+        var limit = problem == PhotoProblem.TooManyPixels ? PhotoFile.MaxMegapixels : PhotoFile.MaxFileMegabytes;
+        tools.Messages.Show(tools.MessageTable, "photo_error_title", key, limit);
     }
 
     void OnCropped(bool success, Picture original, Picture? cropped, Action<Picture> taken)

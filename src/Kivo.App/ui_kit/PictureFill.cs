@@ -28,6 +28,18 @@ public sealed class PictureFill : Graphic
 
     public PictureFill() => RaycastTarget = false;
 
+    /// <summary>A picture on a node of its own, cut to its rectangle (cover) or fitted inside it.</summary>
+    public static PictureFill Create(Kivo.Engine.Core.Node parent, string name, Sprite sprite, bool cover, float cornerRadius = 0)
+    {
+        var node = parent.CreateChild(name);
+        node.AddComponent<LayoutRect>();
+        var picture = node.AddComponent<PictureFill>();
+        picture.sprite = sprite;
+        picture.cover = cover;
+        picture.cornerRadius = cornerRadius;
+        return picture;
+    }
+
     protected override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         if (sprite is null || size.X <= 0 || size.Y <= 0 || !sprite.Picture.TryGetImageForDrawing(out var image)) return;
@@ -51,7 +63,7 @@ public sealed class PictureFill : Graphic
         var radius = cornerRadius * pixelsX / dest.Width;
         if (scaled is null || scaledFor != (sprite, pixelsX, pixelsY, cover, radius)) Rescale(image, source, pixelsX, pixelsY, radius);
 
-        using var paint = PaintPool.Rent(PaintColor(alpha, SKColors.White));
+        using var paint = PaintPool.Rent(PaintColor(alpha, KivoColors.White));
         canvas.DrawImage(scaled!, dest, OneToOne, paint.Paint);
     }
 
@@ -60,7 +72,7 @@ public sealed class PictureFill : Graphic
         scaled?.Dispose();
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
+        canvas.Clear(KivoColors.Clear);
         var full = SKRect.Create(0, 0, width, height);
         if (radius > 0) canvas.ClipRoundRect(new SKRoundRect(full, radius), SKClipOperation.Intersect, antialias: true);
         using (var paint = new SKPaint { IsAntialias = true })

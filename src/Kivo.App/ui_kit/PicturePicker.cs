@@ -151,7 +151,7 @@ public sealed class PicturePicker : Component
         StartRoutine(LoadPreviews());
     }
 
-    /// <summary>The visible folders and photo files of a folder, folders first, each by name; unreadable parts are left out.</summary>
+    /// <summary>The visible folders and photo files (plain files only: a pipe or device would hang or flood the reading) of a folder, folders first, each by name; unreadable parts are left out.</summary>
     public static List<(string Path, bool IsFolder)> List(string folder)
     {
         var result = new List<(string, bool)>();
@@ -160,7 +160,7 @@ public sealed class PicturePicker : Component
             var info = new DirectoryInfo(folder);
             var folders = info.EnumerateDirectories().Where(d => !d.Name.StartsWith('.') && !d.Attributes.HasFlag(FileAttributes.Hidden))
                 .OrderBy(d => d.Name, StringComparer.CurrentCultureIgnoreCase);
-            var files = info.EnumerateFiles().Where(f => !f.Name.StartsWith('.') && PhotoFile.HasPhotoExtension(f.Name))
+            var files = info.EnumerateFiles().Where(f => !f.Name.StartsWith('.') && PhotoFile.HasPhotoExtension(f.Name) && RegularFile.Is(f.FullName))
                 .OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase);
             result.AddRange(folders.Select(d => (d.FullName, true)));
             result.AddRange(files.Select(f => (f.FullName, false)));
@@ -184,8 +184,43 @@ public sealed class PicturePicker : Component
                 previews.Add(preview);
                 tile.Node.GetComponentInChildren<PhotoView>()?.Show(preview);
             }
+            else MarkUnreadable(tile);
             yield return null;
         }
+    }
+
+    /// <summary>Names the files whose pictures could not be read, so they do not look like white photos.</summary>
+    public IEnumerable<string> UnreadablePaths => entries.Where(e => e.Tile.Node.Find("Unreadable") is not null).Select(e => e.Path);
+
+    // A tile whose preview could not be made shows a broken picture and says it cannot be opened.
+    void MarkUnreadable(Button tile)
+    {
+        var mark = UIFactory.CreateRect(tile.Node, "Unreadable");
+        UIFactory.Stretch(mark);
+        var icon = UIFactory.CreateRect(mark.Node, "Icon").Node.AddComponent<DrawnPicture>();
+        icon.Color = KivoColors.MediumGrayPurple;
+        icon.Painter = BrokenPainter;
+        icon.RaycastTarget = false;
+        icon.LayoutRect.AnchorMin = new Vector2(0.3f, 0.4f);
+        icon.LayoutRect.AnchorMax = new Vector2(0.7f, 0.85f);
+        icon.LayoutRect.OffsetMin = Vector2.Zero;
+        icon.LayoutRect.OffsetMax = Vector2.Zero;
+        var say = ScreenKit.Label(mark.Node, "Text", table, "photo_picker_unreadable", TextStyle.Caption, KivoColors.MediumGrayPurple, align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        say.RaycastTarget = false;
+        say.LayoutRect.AnchorMin = new Vector2(0.05f, 0.08f);
+        say.LayoutRect.AnchorMax = new Vector2(0.95f, 0.38f);
+        say.LayoutRect.OffsetMin = Vector2.Zero;
+        say.LayoutRect.OffsetMax = Vector2.Zero;
+    }
+
+    static void BrokenPainter(SKCanvas canvas, SKRect box, SKColor ink)
+    {
+        var u = Math.Min(box.Width, box.Height) / 72f;
+        var frame = SKRect.Create(box.MidX - 30 * u, box.MidY - 24 * u, 60 * u, 48 * u);
+        using var stroke = new SKPaint { IsAntialias = true, Color = ink, Style = SKPaintStyle.Stroke, StrokeWidth = 5 * u, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round };
+        canvas.DrawRoundRect(frame, 6 * u, 6 * u, stroke);
+        canvas.DrawLine(frame.Left + 8 * u, frame.Top + 8 * u, frame.Right - 8 * u, frame.Bottom - 8 * u, stroke);
+        canvas.DrawLine(frame.Right - 8 * u, frame.Top + 8 * u, frame.Left + 8 * u, frame.Bottom - 8 * u, stroke);
     }
 
     void AddTile(string path, bool isFolder)
@@ -302,6 +337,7 @@ public sealed class PicturePicker : Component
         picker.scroll = scroll;
         picker.grid = grid;
         picker.textEmpty = empty;
+        Dismissable.On(canvas.Node, escape: picker.Cancel);
         canvas.Node.SetActive(false);
         return picker;
     }

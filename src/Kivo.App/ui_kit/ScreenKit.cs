@@ -277,12 +277,51 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>Side of the close control's round face, which is also its touch area.</summary>
+    public const float CloseSize = 120;
+
+    /// <summary>
+    /// The one close control of every sheet, form and popup: a round face of the 120-unit touch size
+    /// with a drawn line cross, hung in the parent's top-right corner <paramref name="inset"/> units in
+    /// from both edges (place it again to put it elsewhere).
+    /// </summary>
+    public static Button CloseButton(Node parent, string name = "Close", float inset = 24, SKColor? fill = null)
+    {
+        var face = UIFactory.CreateImage(parent, name, fill ?? KivoColors.LightBlue92, new Vector2(CloseSize, CloseSize));
+        face.CornerRadius = CloseSize / 2;
+        UIFactory.Place(face.LayoutRect, new Vector2(1, 1), new Vector2(-inset, -inset), new Vector2(CloseSize, CloseSize), new Vector2(1, 1));
+        var cross = face.Node.CreateChild("Cross").AddComponent<VectorIcon>();
+        using (var path = new SKPathBuilder())
+        {
+            // The icons' 72-unit design box, the cross kept well inside it so the stroke ends stay round.
+            path.MoveTo(22, 22);
+            path.LineTo(50, 50);
+            path.MoveTo(50, 22);
+            path.LineTo(22, 50);
+            cross.path = path.Detach();
+        }
+        cross.Color = KivoColors.DarkGray;
+        UIFactory.Place(cross.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72), new Vector2(0.5f, 0.5f));
+        var button = face.Node.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.PressedScale = 0.92f;
+        return button;
+    }
+
     /// <summary>The filled button of a destructive action (deleting the account): red, with a white label.</summary>
     public static Button DestructiveButton(Node parent, string name, string table, string key)
     {
         var face = Card(parent, name, KivoColors.OrangeRed, ButtonCorner);
         face.LayoutRect.SizeDelta = new Vector2(600, ButtonHeight);
         return MakeButton(face, KivoColors.White, ButtonLabelSize, table, key);
+    }
+
+    /// <summary>A flat button in a fill of its own (a game's accent, the popup's blue), its label in the given ink.</summary>
+    public static Button FilledButton(Node parent, string name, string table, string key, SKColor fill, SKColor ink)
+    {
+        var face = UIFactory.CreateImage(parent, name, fill, new Vector2(600, ButtonHeight));
+        face.CornerRadius = ButtonCorner;
+        return MakeButton(face, ink, ButtonLabelSize, table, key);
     }
 }
 

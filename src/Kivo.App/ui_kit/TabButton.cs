@@ -27,8 +27,8 @@ public sealed class TabButton : Component
     /// <summary>The icon, recoloured with the caption; may be absent.</summary>
     public Graphic? icon;
 
-    public SKColor selectedLabelColor = new(182, 192, 232, 255);
-    public SKColor deselectedColor = new(195, 195, 195, 255);
+    public SKColor selectedLabelColor = KivoColors.DarkGray;
+    public SKColor deselectedColor = KivoColors.MediumGrayPurple;
 
     /// <summary>How far the icon rises when selected, in units of its parent.</summary>
     public float iconRiseAmount = 14f;

@@ -16,8 +16,11 @@ public sealed class Toast : Component
     public const float ShowSeconds = 2.8f;
 
     /// <summary>The shown part: a card with the text; hidden between lines.</summary>
-    public Node? holder;
-    public Text? text;
+    [Required] public Node? holder;
+    [Required] public Text? text;
+
+    /// <summary>Lines raised on the channel show here; none for a screen's own toast.</summary>
+    public ToastChannelSO? channel;
 
     CanvasGroup? group;
     Coroutine? showing;
@@ -31,23 +34,32 @@ public sealed class Toast : Component
         group = holder.GetComponent<CanvasGroup>() ?? holder.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         holder.SetActive(false);
+        if (channel is not null) channel.ShowRequested += Show;
     }
 
-    public void Show(string message)
+    protected override void OnDestroyed()
+    {
+        if (channel is not null) channel.ShowRequested -= Show;
+    }
+
+    public void Show(string message) => Show(message, ShowSeconds);
+
+    /// <summary>Shows the line for <paramref name="seconds"/> after it has faded in.</summary>
+    public void Show(string message, float seconds)
     {
         if (holder is null || text is null) return;
         text.Value = message;
         if (showing is { IsRunning: true }) StopRoutine(showing);
-        showing = StartRoutine(Showing());
+        showing = StartRoutine(Showing(seconds));
     }
 
-    IEnumerator Showing()
+    IEnumerator Showing(float seconds)
     {
         holder!.SetActive(true);
         Tweens.Cancel(group!);
         group!.Alpha = 0f;
         group.TweenAlpha(1f, FadeSeconds);
-        yield return new WaitForSeconds(FadeSeconds + ShowSeconds);
+        yield return new WaitForSeconds(FadeSeconds + seconds);
         group.TweenAlpha(0f, FadeSeconds);
         yield return new WaitForSeconds(FadeSeconds);
         holder.SetActive(false);

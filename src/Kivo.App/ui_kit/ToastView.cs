@@ -25,4 +25,20 @@ public static class ToastView
         toast.text = text;
         return toast;
     }
+
+    /// <summary>
+    /// A toast on a canvas of its own at <paramref name="sortOrder"/>, inside the safe area, showing the
+    /// lines raised on <paramref name="channel"/>: for a shell that outlives the screens it speaks after.
+    /// </summary>
+    public static Toast BuildOnCanvas(ToastChannelSO channel, int sortOrder, float bottom)
+    {
+        var canvas = UIFactory.CreateCanvas("Toast", sortOrder);
+        canvas.Node.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var safe = UIFactory.CreateRect(canvas.Node, "SafeArea");
+        UIFactory.Stretch(safe);
+        safe.Node.AddComponent<SafeArea>();
+        var toast = Build(safe.Node, bottom);
+        toast.channel = channel;
+        return toast;
+    }
 }

@@ -27,8 +27,8 @@ public sealed partial class UICarousel
 
     static int NextRing(int r) => (r + 1) % 3;
     static int PrevRing(int r) => (r + 2) % 3;
-    int NextCard(int i) => (i + 1) % realItems.Count;
-    int PrevCard(int i) => (i + realItems.Count - 1) % realItems.Count;
+    int NextCard(int i) => SnapCore.Wrap(i + 1, realItems.Count);
+    int PrevCard(int i) => SnapCore.Wrap(i - 1, realItems.Count);
 
     /// <summary>The primary position at which the card at strip position 1 is centred in the viewport.</summary>
     float CentreOffset => slotStride + (slots is { } s && Alive(s[currentSlotRing]) ? MainSize(s[currentSlotRing]) : slotStride - itemSpacing) / 2f - MainSize(Viewport) / 2f;
@@ -221,8 +221,7 @@ public sealed partial class UICarousel
 
     void EndlessAdvance(int d, bool immediate)
     {
-        var n = realItems.Count;
-        currentIndex = ((currentIndex + d) % n + n) % n;
+        currentIndex = SnapCore.Step(currentIndex, d, realItems.Count, wrap: true);
         IndexChanged();
         Refill(d);
         endlessBaseOffset = CentreOffset;
@@ -258,8 +257,7 @@ public sealed partial class UICarousel
 
     void RecycleStep(int d)
     {
-        var n = realItems.Count;
-        currentIndex = ((currentIndex + d) % n + n) % n;
+        currentIndex = SnapCore.Step(currentIndex, d, realItems.Count, wrap: true);
         IndexChanged();
         Refill(d);
         SetPrimary(GetPrimary() - d * slotStride);
@@ -270,9 +268,9 @@ public sealed partial class UICarousel
     {
         var centre = CentreOffset;
         var offset = GetPrimary() - centre;
-        if (Math.Abs(dragDelta) >= dragThreshold)
+        var d = ReleaseStep();
+        if (d != 0)
         {
-            var d = dragDelta < 0 ? +1 : -1;
             // Unless the slots already turned to that card during the drag, the release goes on to it.
             if (offset * d > 0f)
             {

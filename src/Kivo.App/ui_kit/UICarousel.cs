@@ -32,7 +32,7 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
     // ---- configured ----
 
     /// <summary>The strip that moves: the direct parent of the cards.</summary>
-    public LayoutRect? contentContainer;
+    [Required] public LayoutRect? contentContainer;
 
     /// <summary>The cards; when empty, the strip's direct children at initialisation.</summary>
     public List<LayoutRect> items = new();
@@ -108,8 +108,7 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
     readonly List<Coroutine?> dotRoutines = new();
     LayoutRect? viewport;
     int currentIndex;
-    float dragDelta;
-    bool isDragging;
+    readonly SnapCore drag = new();
     Coroutine? snapRoutine;
     Coroutine? autoRoutine;
     bool initialized;
@@ -122,7 +121,7 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
     public int CurrentIndex => currentIndex;
     public int ItemCount => realItems.Count;
     public bool IsAnimating => snapRoutine is { IsRunning: true };
-    public bool IsDragging => isDragging;
+    public bool IsDragging => drag.IsDragging;
     public bool IsInitialized => initialized;
 
     /// <summary>The working list of cards, in order.</summary>
@@ -143,7 +142,7 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
     {
         if (!initialized) return;
         // A routine cut short by a hidden carousel leaves the strip where it stood.
-        isDragging = false;
+        drag.End();
         if (!IsAnimating) SetPrimary(RestPosition());
         StartAutoScroll();
     }
@@ -153,7 +152,7 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
     // Layout is computed at initialisation; a viewport of another size (a resized window) needs it again.
     protected override void OnLateUpdate()
     {
-        if (!initialized || isDragging || realItems.Count == 0) return;
+        if (!initialized || drag.IsDragging || realItems.Count == 0) return;
         if (Math.Abs(MainSize(Viewport) - laidOutViewportSize) >= 0.5f) Initialize();
     }
 
@@ -268,14 +267,10 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
             card.SiblingIndex = i;
         }
         var n = realItems.Count;
-        staticPositions = new float[n];
+        var sizes = realItems.Select(MainSize).ToArray();
+        staticPositions = SnapCore.Centres(sizes, itemSpacing);
         var total = 0f;
-        for (var i = 0; i < n; i++)
-        {
-            var size = MainSize(realItems[i]);
-            staticPositions[i] = i == 0 ? size / 2f : staticPositions[i - 1] + MainSize(realItems[i - 1]) / 2f + itemSpacing + size / 2f;
-            total += size;
-        }
+        foreach (var size in sizes) total += size;
         SetMainSize(contentContainer, total + (n - 1) * itemSpacing);
         for (var i = 0; i < n; i++) SetLeadingEdge(realItems[i], staticPositions[i] - MainSize(realItems[i]) / 2f);
         SetPrimary(Target(currentIndex));
@@ -343,7 +338,7 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
                 break;
             case CarouselMode.InfiniteLoop:
                 if (n == 0) return;
-                currentIndex = (currentIndex + 1) % n;
+                currentIndex = SnapCore.Step(currentIndex, +1, n, wrap: true);
                 IndexChanged();
                 SetPrimary(Target(currentIndex));
                 SnapTo(Target(currentIndex));
@@ -371,7 +366,7 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
                 break;
             case CarouselMode.InfiniteLoop:
                 if (n == 0) return;
-                currentIndex = (currentIndex - 1 + n) % n;
+                currentIndex = SnapCore.Step(currentIndex, -1, n, wrap: true);
                 IndexChanged();
                 SetPrimary(Target(currentIndex));
                 SnapTo(Target(currentIndex));
@@ -455,8 +450,7 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
             Forward<IBeginDragHandler>(outer, h => h.OnBeginDrag(data));
             return;
         }
-        isDragging = true;
-        dragDelta = 0f;
+        drag.Begin(data.Position);
         StopSnap();
         StopAutoScroll();
     }
@@ -468,9 +462,9 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
             Forward<IDragHandler>(outer, h => h.OnDrag(data));
             return;
         }
-        if (!isDragging || contentContainer is null) return;
+        if (!drag.IsDragging || contentContainer is null) return;
         var d = direction == CarouselDirection.Horizontal ? data.Delta.X : -data.Delta.Y;
-        dragDelta += d;
+        drag.Track(d);
         // Pointer movements are pixels; the strip moves in layout units.
         var p = GetPrimary() - d / CanvasScale;
         if (mode == CarouselMode.Finite && staticPositions.Length > 0)
@@ -492,21 +486,20 @@ public sealed partial class UICarousel : Component, IBeginDragHandler, IDragHand
             Forward<IEndDragHandler>(outer, h => h.OnEndDrag(data));
             return;
         }
-        if (!isDragging) return;
-        isDragging = false;
+        if (!drag.End()) return;
         var n = realItems.Count;
         if (mode == CarouselMode.Endless && slots != null) EndlessDragEnd();
         else if (n > 0)
         {
-            var step = Math.Abs(dragDelta) < dragThreshold ? 0 : dragDelta < 0 ? +1 : -1;
-            currentIndex = mode == CarouselMode.Finite
-                ? Math.Clamp(currentIndex + step, 0, n - 1)
-                : ((currentIndex + step) % n + n) % n;
+            currentIndex = SnapCore.Step(currentIndex, ReleaseStep(), n, wrap: mode != CarouselMode.Finite);
             IndexChanged();
             SnapTo(Target(currentIndex));
         }
         RestartAutoDelay();
     }
+
+    /// <summary>The card step of the drag just released.</summary>
+    int ReleaseStep() => SnapCore.Decide(drag.Travelled, new SwipeRule(dragThreshold));
 
     static void Forward<T>(Node target, Action<T> call) where T : class
     {

@@ -39,8 +39,8 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
 
     public Template? dotPrefab;
     public LayoutRect? dotsContainer;
-    public SKColor activeDotColor = new(255, 235, 4, 255);
-    public SKColor inactiveDotColor = new(128, 128, 128, 255);
+    public SKColor activeDotColor = KivoColors.DarkGray;
+    public SKColor inactiveDotColor = KivoColors.MediumGrayPurple;
     public float dotColorTransitionSpeed = 5f;
     public Vector2 activeDotSize = new(20, 10);
     public Vector2 inactiveDotSize = new(10, 10);
@@ -61,9 +61,7 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
     ScrollView? scrollRect;
     LayoutRect? content;
     float targetX;
-    bool dragging;
-    Vector2 dragStart;
-    double dragStartTime;
+    readonly SnapCore drag = new();
     float countdown;
     bool ready;
     float laidOutWidth = float.NaN;
@@ -139,7 +137,7 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
     {
         // With no pages there is nothing to wrap around.
         if (totalPages <= 0) return 0f;
-        return infiniteLooping ? -pageSize * ((p + 2 * totalPages) % totalPages) : -pageSize * p;
+        return SnapCore.StrideTarget(infiniteLooping ? SnapCore.Wrap(p, totalPages) : p, pageSize);
     }
 
     void SnapToPage(int p)
@@ -153,46 +151,36 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
         currentIndex = p;
     }
 
-    int Step(int p)
-    {
-        if (totalPages <= 0) return 0;
-        return infiniteLooping ? ((p % totalPages) + totalPages) % totalPages : Math.Clamp(p, 0, totalPages - 1);
-    }
+    public void MoveToNextPage() => SnapToPage(SnapCore.Step(currentIndex, +1, totalPages, infiniteLooping));
 
-    public void MoveToNextPage() => SnapToPage(Step(currentIndex + 1));
-
-    public void MoveToPreviousPage() => SnapToPage(Step(currentIndex - 1));
+    public void MoveToPreviousPage() => SnapToPage(SnapCore.Step(currentIndex, -1, totalPages, infiniteLooping));
 
     public void OnBeginDrag(PointerEventData data)
     {
-        dragging = true;
-        dragStart = data.Position;
-        dragStartTime = Time.RealTimeSinceStart;
+        drag.Begin(data.Position, Time.RealTimeSinceStart);
     }
 
     // The drags go to the nearest node that takes them: the carousel moves its pages with the finger itself.
     public void OnDrag(PointerEventData data)
     {
-        if (!dragging || !ready || content is null) return;
+        if (!drag.IsDragging || !ready || content is null) return;
         var scale = content.Canvas?.ScaleFactor is > 0 and var s ? s : 1f;
         content.AnchoredX += data.Delta.X / scale;
     }
 
     public void OnEndDrag(PointerEventData data)
     {
-        dragging = false;
+        drag.End();
         if (autoMove) countdown = autoMoveTimer;
         if (!carouselMode || !ready) return;
         var scale = content?.Canvas?.ScaleFactor is > 0 and var s ? s : 1f;
-        var moved = (data.Position.X - dragStart.X) / scale;
-        var seconds = Math.Max(Time.RealTimeSinceStart - dragStartTime, 1e-3);
+        var moved = (data.Position.X - drag.StartPosition.X) / scale;
+        var seconds = Math.Max(Time.RealTimeSinceStart - drag.StartTime, 1e-3);
         // The whole swipe, in page widths a second.
         var speed = pageSize > 0 ? moved / pageSize / seconds : 0;
-        if (Math.Abs(speed) > swipeThreshold || Math.Abs(moved) > pageSize * swipeThreshold)
-        {
-            if (moved > 0) MoveToPreviousPage();
-            else MoveToNextPage();
-        }
+        var step = SnapCore.Decide(moved, new SwipeRule(pageSize * swipeThreshold, Reaching: false, Speed: swipeThreshold), speed);
+        if (step < 0) MoveToPreviousPage();
+        else if (step > 0) MoveToNextPage();
         else SnapToPage(currentIndex);
     }
 
@@ -214,7 +202,7 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
                 countdown = autoMoveTimer;
             }
         }
-        if (!dragging)
+        if (!drag.IsDragging)
         {
             var x = content.AnchoredX;
             content.AnchoredX = x + (targetX - x) * Math.Clamp(dt * snapSpeed, 0f, 1f);
@@ -225,7 +213,7 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
             if (rect.IsDestroyed) continue;
             var active = i == currentIndex;
             rect.SizeDelta = Vector2.Lerp(rect.SizeDelta, active ? activeDotSize : inactiveDotSize, Math.Clamp(dt * dotScalingSpeed, 0f, 1f));
-            if (image != null) image.Color = Lerp(image.Color, active ? activeDotColor : inactiveDotColor, Math.Clamp(dt * dotColorTransitionSpeed, 0f, 1f));
+            if (image != null) image.Color = KivoColors.Mix(image.Color, active ? activeDotColor : inactiveDotColor, Math.Clamp(dt * dotColorTransitionSpeed, 0f, 1f));
         }
         var pages = content.Node.Children;
         for (var i = 0; i < pages.Count && i < totalPages; i++)
@@ -235,10 +223,4 @@ public sealed class UIContentCarousel : Component, IBeginDragHandler, IDragHandl
             page.LocalRotation += (tilt - page.LocalRotation) * Math.Clamp(dt * rotationSpeed, 0f, 1f);
         }
     }
-
-    static SKColor Lerp(SKColor a, SKColor b, float t) => new(
-        (byte)Math.Round(a.Red + (b.Red - a.Red) * t),
-        (byte)Math.Round(a.Green + (b.Green - a.Green) * t),
-        (byte)Math.Round(a.Blue + (b.Blue - a.Blue) * t),
-        (byte)Math.Round(a.Alpha + (b.Alpha - a.Alpha) * t));
 }

@@ -47,6 +47,7 @@ public sealed class EngineContext : IDisposable
         Random = new RandomSource(options.Seed);
         Sync = new MainThreadContext(Log);
         Scenes = new SceneManager(this);
+        PendingWork = new PendingWork(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Screen = new ScreenInfo(options.Width, options.Height);
@@ -85,6 +86,9 @@ public sealed class EngineContext : IDisposable
     public FrameClock Clock { get; }
     public RandomSource Random { get; }
     public MainThreadContext Sync { get; }
+
+    /// <summary>Work on other threads whose results are on their way to <see cref="Sync"/>; a host on a virtual clock waits for it.</summary>
+    public PendingWork PendingWork { get; }
     public SceneManager Scenes { get; }
     public TweenRunner Tweens { get; }
     public InputSystem Input { get; }

@@ -27,9 +27,29 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Virtual seconds per frame.</summary>
     public float StepSeconds { get; set; }
 
+    /// <summary>
+    /// Whether a frame first waits, in real time, for the work other threads are doing for the app
+    /// (<see cref="PendingWork"/>): on a virtual clock that runs far ahead of real time, results
+    /// that would have come within a frame or two would otherwise arrive many virtual seconds late,
+    /// later on a busy machine than on an idle one. On by default.
+    /// </summary>
+    /// <remarks>
+    /// Only results of work already under way are waited for. Delays a service keeps on purpose
+    /// (a cloud fault's injected latency, an ad's) are counted on the engine's real-time clock,
+    /// which is the virtual clock here, so they pass in virtual seconds like everything the app
+    /// times itself. A database another program holds locked fails its calls after its busy
+    /// time-out in real time; the frame waits for that answer like any other (it is within the
+    /// limit), so headless the failure comes at once instead of whenever the machine got to it.
+    /// </remarks>
+    public bool WaitForPendingWork { get; set; } = true;
+
     bool OwnsDataDirectory { get; }
 
-    public void RunFrame() => Engine.Frame(StepSeconds);
+    public void RunFrame()
+    {
+        if (WaitForPendingWork) Engine.PendingWork.WaitForAll();
+        Engine.Frame(StepSeconds);
+    }
 
     public void RunFrames(int frames)
     {
@@ -55,8 +75,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the condition holds, pausing a millisecond between frames so that work on
-    /// other threads (in-process services, files) can finish; false when the real-time limit passed.
+    /// Runs frames until the condition holds; false when the real-time limit passed first. Each
+    /// frame waits for the app's pending work (see <see cref="WaitForPendingWork"/>); between frames
+    /// the thread yields, so that other work (files, untracked tasks) gets its turn.
     /// </summary>
     public bool WaitUntil(Func<bool> condition, double realLimitSeconds = 10)
     {
@@ -65,7 +86,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (watch.Elapsed.TotalSeconds > realLimitSeconds) return false;
             RunFrame();
-            if (!condition()) Thread.Sleep(1);
+            if (!condition()) Thread.Yield();
         }
         return true;
     }

@@ -19,7 +19,15 @@
 //                                   Escape, Left, A, ...), case ignored
 //   screenshot PATH                 writes the current frame as a PNG to PATH (drawn in the frame,
 //                                   encoded and written on a worker, in order, so no frame stalls)
+//   expect TEXT...                  checks that a text a person can see on the current frame is
+//                                   TEXT, the rest of the line ("*" stands for any text), or, when
+//                                   TEXT is a key of the current language's string tables, that
+//                                   entry (see ScreenText)
+//   expect-scene NAME               checks that the front scene (the last one loaded) is NAME
 //   quit                            asks the host to stop
+//
+// A check that fails is logged as an error naming its line and what the screen showed instead;
+// the script goes on, and the run ends with a failure (Failed).
 //
 // Example:
 //   # open the first card and type a name
@@ -27,6 +35,7 @@
 //   tap 270 480
 //   type Whiskers
 //   key Enter
+//   expect Whiskers
 //   screenshot /tmp/after-name.png
 //   quit
 
@@ -69,6 +78,15 @@ public sealed class ScriptRunner : IDisposable
 
     /// <summary>True when every step ran (or quit did).</summary>
     public bool IsFinished { get; private set; }
+
+    /// <summary>Checks (expect, expect-scene) that held and that did not, so far.</summary>
+    public int PassedChecks { get; private set; }
+    public int FailedChecks { get; private set; }
+
+    /// <summary>True once a check failed or the script stopped on an error: the run is to end with a failure.</summary>
+    public bool Failed => FailedChecks > 0 || stopped;
+
+    bool stopped;
 
     public static ScriptRunner Load(string path) => new(Parse(File.ReadAllText(path), Path.GetFileName(path)));
 
@@ -171,6 +189,13 @@ public sealed class ScriptRunner : IDisposable
                 var path = line.Substring(words[0].Length).Trim();
                 if (path.Length == 0) throw Fail("'screenshot' expects PATH");
                 return new ScriptStep(number, ScriptStepKind.Screenshot) { Text = path };
+            case "expect":
+                var expected = line.Substring(words[0].Length).Trim();
+                if (expected.Length == 0) throw Fail("'expect' expects the text to look for");
+                return new ScriptStep(number, ScriptStepKind.Expect) { Text = expected };
+            case "expect-scene":
+                Expect(1, "NAME", args);
+                return new ScriptStep(number, ScriptStepKind.ExpectScene) { Text = args[0] };
             case "quit":
                 Expect(0, "nothing after it", args);
                 return new ScriptStep(number, ScriptStepKind.Quit);
@@ -211,6 +236,7 @@ public sealed class ScriptRunner : IDisposable
             catch (Exception ex)
             {
                 engine!.Log.Error("Script stopped: " + ex.Message);
+                stopped = true;
                 more = false;
             }
             if (!more)
@@ -285,6 +311,12 @@ public sealed class ScriptRunner : IDisposable
                 case ScriptStepKind.Screenshot:
                     TakeScreenshot(step);
                     break;
+                case ScriptStepKind.Expect:
+                    CheckText(step);
+                    break;
+                case ScriptStepKind.ExpectScene:
+                    CheckScene(step);
+                    break;
                 case ScriptStepKind.Quit:
                     QuitRequested = true;
                     yield break;
@@ -321,6 +353,33 @@ public sealed class ScriptRunner : IDisposable
                 bitmap.Dispose();
             }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    void CheckText(ScriptStep step)
+    {
+        var texts = ScreenText.Visible(engine!);
+        if (ScreenText.Shows(texts, step.Text, engine!)) Passed(step, $"expect {step.Text}");
+        else Fail(step, $"expect {step.Text}: no visible text shows it; the screen shows {ScreenText.Brief(texts)}");
+    }
+
+    void CheckScene(ScriptStep step)
+    {
+        var loaded = engine!.Scenes.LoadedScenes.Where(s => s.IsLoaded).Select(s => s.Path).ToList();
+        var front = loaded.Count > 0 ? loaded[^1] : null;
+        if (front == step.Text) Passed(step, $"expect-scene {step.Text}");
+        else Fail(step, $"expect-scene {step.Text}: the front scene is {front ?? "none"} (loaded: {(loaded.Count > 0 ? string.Join(", ", loaded) : "none")})");
+    }
+
+    void Passed(ScriptStep step, string what)
+    {
+        PassedChecks++;
+        engine!.Log.Info($"Script line {step.Line}: {what}: ok");
+    }
+
+    void Fail(ScriptStep step, string problem)
+    {
+        FailedChecks++;
+        engine!.Log.Error($"Script line {step.Line}: {problem}");
     }
 
     /// <summary>Waits until every screenshot taken so far is written (or failed, which is logged).</summary>

@@ -4,7 +4,7 @@ using Kivo.Engine.Input;
 namespace Kivo.Engine.Hosting;
 
 /// <summary>What a script step does.</summary>
-public enum ScriptStepKind { Wait, Tap, Press, Move, Release, Drag, Wheel, Type, Key, Screenshot, Quit }
+public enum ScriptStepKind { Wait, Tap, Press, Move, Release, Drag, Wheel, Type, Key, Screenshot, Expect, ExpectScene, Quit }
 
 /// <summary>One parsed step. Positions are as written: pixels from the top-left.</summary>
 public sealed record ScriptStep(int Line, ScriptStepKind Kind)

@@ -123,6 +123,19 @@ public sealed class LocalizationSystem
         }
     }
 
+    /// <summary>The texts of a key in every table that has it, as <see cref="GetString"/> finds them (unformatted); none when no table has it.</summary>
+    public IReadOnlyList<string> Lookup(string key)
+    {
+        var found = new List<string>();
+        string[] names;
+        // Read and unread tables alike; the lookup below may read some, so the names are taken first.
+        lock (loading) names = tables.Keys.Concat(unread.Keys).Select(k => k.Table).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        foreach (var table in names)
+            if (TryFind(table, key, selected.Code, out var text) || TryFind(table, key, fallbackCode, out text))
+                found.Add(text);
+        return found;
+    }
+
     bool TryFind(string table, string key, string code, out string text)
     {
         text = "";

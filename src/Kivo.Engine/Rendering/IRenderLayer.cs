@@ -25,6 +25,12 @@ public sealed class DrawContext
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>
+    /// When set, every screen widget is drawn into a layer composited with the paint this gives for
+    /// it, and nothing else is drawn (the pass that tells a script's checks which widgets show).
+    /// </summary>
+    internal Func<UI.Graphic, SKPaint>? WidgetLayer { get; init; }
+
     public float FlipY(float yUp) => Height - yUp;
 
     /// <summary>A y-up rectangle (x, y of its bottom-left corner) as a canvas rectangle.</summary>

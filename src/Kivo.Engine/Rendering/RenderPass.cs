@@ -31,7 +31,22 @@ public sealed class RenderPass
         // The same canvas and size frame after frame: one context serves them all.
         if (context is null || !ReferenceEquals(context.Canvas, canvas) || context.Width != width || context.Height != height)
             context = new DrawContext(canvas, width, height);
-        var drawn = context;
+        Draw(context);
+    }
+
+    /// <summary>
+    /// Draws only the screen's widgets, each into a layer composited with the paint
+    /// <paramref name="widgetLayer"/> gives for it, onto a clear canvas.
+    /// </summary>
+    internal void RenderWidgets(SKCanvas canvas, int width, int height, Func<UI.Graphic, SKPaint> widgetLayer)
+    {
+        canvas.Clear(SKColors.Transparent);
+        Draw(new DrawContext(canvas, width, height) { WidgetLayer = widgetLayer });
+    }
+
+    void Draw(DrawContext drawn)
+    {
+        var canvas = drawn.Canvas;
         // Sorted in a pooled copy, stable (equal orders keep the order they were added in).
         using var snapshot = new Snapshot<IRenderLayer>(layers);
         var ordered = snapshot.Items;
@@ -44,6 +59,7 @@ public sealed class RenderPass
         }
         foreach (var layer in ordered)
         {
+            if (drawn.WidgetLayer is not null && layer is not UI.CanvasLayer) continue;
             canvas.Save();
             try { layer.Render(drawn); }
             catch (Exception ex) { engine.Log.Error("Render layer failed: " + ex, layer); }

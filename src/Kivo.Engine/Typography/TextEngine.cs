@@ -106,7 +106,7 @@ public static class TextEngine
     }
 
     /// <summary>True when a line ends inside a word (a word wider than the line was split).</summary>
-    static bool BreaksAWord(TextLayout layout)
+    public static bool BreaksAWord(TextLayout layout)
     {
         if (layout.Lines.Count < 2) return false;
         var paragraphs = ShapeText(layout.Text, layout.Bold);

@@ -55,7 +55,7 @@ internal static class CanvasRenderer
     internal static SKMatrix ToSk(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
 
     /// <summary>What one canvas's drawing carries down its hierarchy.</summary>
-    readonly struct Pass(SKCanvas sk, SKMatrix baseMatrix, Matrix3x2 toPixels, List<Mask> masks)
+    readonly struct Pass(SKCanvas sk, SKMatrix baseMatrix, Matrix3x2 toPixels, List<Mask> masks, DrawContext context, float scaleFactor)
     {
         public readonly SKCanvas Sk = sk;
         public readonly SKMatrix BaseMatrix = baseMatrix;
@@ -63,6 +63,8 @@ internal static class CanvasRenderer
 
         /// <summary>The masks enclosing the node being drawn, outermost first.</summary>
         public readonly List<Mask> Masks = masks;
+        public readonly DrawContext Context = context;
+        public readonly float ScaleFactor = scaleFactor;
     }
 
     public static void Render(Canvas canvas, DrawContext context)
@@ -70,7 +72,7 @@ internal static class CanvasRenderer
         var sk = context.Canvas;
         // Every frame draws every canvas: nothing here may leave garbage behind.
         var masks = ListPool<Mask>.Rent();
-        try { Visit(new Pass(sk, sk.TotalMatrix, UnitsToPixels(canvas, context.Height), masks), canvas.Node, 1f); }
+        try { Visit(new Pass(sk, sk.TotalMatrix, UnitsToPixels(canvas, context.Height), masks, context, canvas.ScaleFactor), canvas.Node, 1f); }
         finally { ListPool<Mask>.Return(masks); }
     }
 
@@ -124,7 +126,7 @@ internal static class CanvasRenderer
             if (!reach.IntersectsWith(visible)) return;
             clip = !visible.Contains(reach);
         }
-        sk.Save();
+        var saved = sk.Save();
         try
         {
             if (clip)
@@ -136,6 +138,12 @@ internal static class CanvasRenderer
                 }
             }
             sk.SetMatrix(pass.BaseMatrix.PreConcat(ToSk(BoxToPixels(rect, pass.ToPixels))));
+            if (pass.Context.WidgetLayer is { } layer)
+            {
+                // Bounded to what the graphic may reach, so a layer costs only its own pixels.
+                var margin = DrawMarginPixels / Math.Max(pass.ScaleFactor, 1e-3f);
+                sk.SaveLayer(new SKRect(-margin, -margin, size.X + margin, size.Y + margin), layer(g));
+            }
             g.Draw(sk, size, alpha);
         }
         catch (Exception ex)
@@ -144,7 +152,7 @@ internal static class CanvasRenderer
         }
         finally
         {
-            sk.Restore();
+            sk.RestoreToCount(saved);
         }
     }
 

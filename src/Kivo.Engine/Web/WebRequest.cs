@@ -112,11 +112,17 @@ public sealed class WebRequest : IDisposable
         }
 
         cancel = new CancellationTokenSource();
+        var inFlight = engine?.PendingWork.Begin("the answer to " + Method + " " + Url);
         if (TimeoutSeconds > 0) cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         var message = BuildMessage(uri);
         var token = cancel.Token;
-        Task.Run(() => ExchangeAsync(routes.Client, message, token), CancellationToken.None)
-            .ContinueWith(t => Deliver(t.Result, engine), TaskScheduler.Default);
+        // An in-process service that holds its answer back on purpose finds the exchange (PendingWork.Delay).
+        PendingWork.Within(inFlight, () => Task.Run(() => ExchangeAsync(routes.Client, message, token), CancellationToken.None))
+            .ContinueWith(t =>
+            {
+                try { Deliver(t.Result, engine); }
+                finally { inFlight?.Dispose(); }
+            }, TaskScheduler.Default);
         return operation;
     }
 

@@ -9,6 +9,7 @@ public sealed class BannerView
     readonly LocalAds owner;
     int loadGeneration;
     ResponseInfo? responseInfo;
+    ResponseInfo? clicked;
 
     internal BannerView(LocalAds owner, string adUnitId, AdSize size, AdPosition position)
     {
@@ -79,10 +80,12 @@ public sealed class BannerView
         owner.Presenter?.BannerChanged(this);
     }
 
-    /// <summary>The user tapped the banner.</summary>
+    /// <summary>The user tapped the banner; each ad loaded into it counts one click at most.</summary>
     public void Click()
     {
-        if (!IsDestroyed && IsLoaded) owner.Raise(() => OnAdClicked?.Invoke());
+        if (IsDestroyed || responseInfo is not { } shown || clicked == shown) return;
+        clicked = shown;
+        owner.Raise(() => OnAdClicked?.Invoke());
     }
 
     void SetVisible(bool visible)

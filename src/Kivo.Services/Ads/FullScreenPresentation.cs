@@ -43,9 +43,14 @@ public sealed class FullScreenPresentation
         ad.OnRewardEarned(Reward);
     }
 
+    /// <summary>True once the user took the ad's action; a showing counts one click at most.</summary>
+    public bool IsClicked { get; private set; }
+
     public void Click()
     {
-        if (!IsEnded) ad.OnClicked();
+        if (IsEnded || IsClicked) return;
+        IsClicked = true;
+        ad.OnClicked();
     }
 
     /// <summary>The user closed the ad.</summary>

@@ -27,7 +27,7 @@ public sealed class CloudApp : IDisposable
             Search.StartCatchUp();
             SearchRoute = new CloudSearchRoute(this, Search);
             Faults = options.Faults ?? CloudFaults.FromFile(Path.Combine(Backend.Directory, CloudFaults.FileName), Log);
-            Dispatcher = new CloudDispatcher(Faults, Scheduler, options.Time, worker, options.MainThreadWait, Backend.Translate);
+            Dispatcher = new CloudDispatcher(Faults, Scheduler, options.Time, worker, options.MainThreadWait, Backend.Translate, options.TrackCall);
             Device = new DeviceState(options.DeviceDirectory, Log);
             Auth = new CloudAuth(this);
             Firestore = new CloudFirestore(this);

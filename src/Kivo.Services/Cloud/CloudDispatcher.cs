@@ -15,10 +15,12 @@ sealed class CloudDispatcher
     readonly CloudWorker worker;
     readonly TimeSpan mainThreadWait;
     readonly Func<SqliteException, CloudException> translate;
+    readonly Func<string, IDisposable>? trackCall;
 
     public CloudDispatcher(CloudFaults faults, IMainThreadScheduler scheduler, TimeProvider time, CloudWorker worker, TimeSpan mainThreadWait,
-        Func<SqliteException, CloudException> translate)
+        Func<SqliteException, CloudException> translate, Func<string, IDisposable>? trackCall = null)
     {
+        this.trackCall = trackCall;
         this.faults = faults;
         this.scheduler = scheduler;
         this.time = time;
@@ -64,12 +66,15 @@ sealed class CloudDispatcher
             Post(context, () => source.TrySetResult(result));
         }
 
+        // The latency is the service's own behaviour, counted like the app's other delays on its
+        // scheduler; only the call itself, once under way, is tracked.
+        var what = "the " + service + " call";
         if (fault.LatencyMilliseconds > 0)
         {
-            After(fault.LatencyMilliseconds / 1000.0, context, () => OnWorker(context, Execute));
+            After(fault.LatencyMilliseconds / 1000.0, context, () => OnWorker(context, Execute, what));
             return source.Task;
         }
-        OnWorker(context, Execute);
+        OnWorker(context, Execute, what);
         return source.Task;
     }
 
@@ -77,16 +82,23 @@ sealed class CloudDispatcher
     /// Runs work that answers nobody (a recorded event, an ended session) behind the calls before it;
     /// true when it has run by the time this returns.
     /// </summary>
-    public bool Background(Action work) => OnWorker(SynchronizationContext.Current, work);
+    public bool Background(Action work) => OnWorker(SynchronizationContext.Current, work, "the cloud's background work");
 
-    bool OnWorker(SynchronizationContext? context, Action work)
+    bool OnWorker(SynchronizationContext? context, Action work, string what)
     {
         if (context is null || worker.IsCurrent)
         {
             work();
             return true;
         }
-        return worker.Run(work, mainThreadWait);
+        var call = trackCall?.Invoke(what);
+        if (call is null) return worker.Run(work, mainThreadWait);
+        // The work posts its result before the call stops being counted.
+        return worker.Run(() =>
+        {
+            try { work(); }
+            finally { call.Dispose(); }
+        }, mainThreadWait);
     }
 
     /// <summary>

@@ -38,4 +38,18 @@ public sealed record CloudOptions
     /// synchronization context current when the app is created, with delays on <see cref="Time"/>.
     /// </summary>
     public IMainThreadScheduler? Scheduler { get; init; }
+
+    /// <summary>
+    /// Called with the service's name as a call leaves for the cloud's thread; the answer is disposed
+    /// once the call's result has been posted to the main thread. A host on a virtual clock counts
+    /// these calls to wait for their results.
+    /// </summary>
+    public Func<string, IDisposable>? TrackCall { get; init; }
+
+    /// <summary>
+    /// How a service answering off the main thread (the post search) waits out its injected
+    /// latency; by default on <see cref="Time"/>. The app's host counts it on its own real-time
+    /// clock, as the scheduler counts the other services' latency.
+    /// </summary>
+    public Func<TimeSpan, CancellationToken, Task>? Delay { get; init; }
 }

@@ -12,13 +12,16 @@ namespace Kivo.Services.Cloud;
 public sealed class DocumentChange
 {
     readonly Func<DateTimeOffset, int> createdSince;
+    readonly Func<string, DocumentChange?>? inCommit;
 
-    internal DocumentChange(Dictionary<string, object?>? before, Dictionary<string, object?>? after, DateTimeOffset time, Func<DateTimeOffset, int> createdSince)
+    internal DocumentChange(Dictionary<string, object?>? before, Dictionary<string, object?>? after, DateTimeOffset time, Func<DateTimeOffset, int> createdSince,
+        Func<string, DocumentChange?>? inCommit = null)
     {
         Before = before;
         After = after;
         Time = time;
         this.createdSince = createdSince;
+        this.inCommit = inCommit;
     }
 
     public IReadOnlyDictionary<string, object?>? Before { get; }
@@ -33,6 +36,13 @@ public sealed class DocumentChange
     /// too when it is new. Documents written by the project's owner count for nobody.
     /// </summary>
     public int CreatedByWriterSince(DateTimeOffset since) => createdSince(since);
+
+    /// <summary>
+    /// What the same commit does to another document (its path, such as "blogs/p1/reactions/u1"),
+    /// judged the same way, or null when the commit does not write it: so that a rule can ask for
+    /// two documents to change together or not at all.
+    /// </summary>
+    public DocumentChange? InCommit(string documentPath) => inCommit?.Invoke(documentPath);
 
     /// <summary>
     /// The fields whose value differs, or that only one side has. Nested fields are named by their

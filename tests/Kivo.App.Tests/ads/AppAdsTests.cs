@@ -51,15 +51,22 @@ public sealed class AppAdsTests : IDisposable
         Assert.Equal("LocalAds.Mediation.HouseAdapter", first.GetResponseInfo().MediationAdapterClassName);
     }
 
-    [Fact]
-    public void The_adaptive_banner_is_sized_for_the_screen_width_in_density_independent_pixels()
+    [Theory]
+    [InlineData(540, 960, 411, 62)]    // the default window: the phone of 1080 x 1920 at 420 dpi, scaled down
+    [InlineData(1080, 1920, 411, 62)]  // the same phone at its own size: the same banner, not one at density 1
+    [InlineData(823, 1920, 314, 50)]   // the tallest window: a narrow phone gets the smallest banner
+    [InlineData(1440, 1920, 549, 82)]  // a tablet's shape: wider, so taller
+    public void The_adaptive_banner_is_sized_for_the_phone_the_window_stands_for(int width, int height, int widthDp, int heightDp)
     {
-        var ads = Open(new AdSettings());
-        // The headless screen is 540 x 960 at the fallback 160 dpi: one pixel per unit.
+        var screen = AppAds.ScreenOf(width, height);
+        var ads = LocalAds.Create(new AdOptions { DeviceDirectory = device.Path, Screen = () => screen });
+
         var size = ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
-        Assert.Equal(new AdSize(540, 81), size);
+
+        Assert.Equal(new AdSize(widthDp, heightDp), size);
+        // In layout units (1920 high) the banner keeps the phone's proportions at every window size.
         var banner = ads.CreateBannerView("u/1", size, AdPosition.Top);
-        Assert.Equal(81f, banner.GetHeightInPixels());
+        Assert.Equal(heightDp * AppAds.PhoneDpi / 160f, banner.GetHeightInPixels() * 1920f / height, 1f);
         Assert.Equal(new AdSize(320, 50), ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(320));
     }
 

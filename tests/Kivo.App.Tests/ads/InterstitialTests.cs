@@ -1,3 +1,5 @@
+using Kivo.App.ads;
+using Kivo.App.shell.run;
 using Kivo.Engine.Core;
 using Kivo.Services.Ads;
 
@@ -75,17 +77,30 @@ public sealed class InterstitialTests
     }
 
     [Fact]
-    public void The_action_button_of_an_interstitial_counts_a_click_and_ends_the_ad()
+    public void The_action_of_an_interstitial_waits_for_its_countdown_then_counts_one_click_ends_the_ad_and_opens_what_it_shows()
     {
-        using var bed = new AdsBed();
+        using var bed = new AdsBed(new AdSettings { InterstitialCloseSeconds = 3 });
         bed.Until(() => bed.Interstitial.Interstitial is not null);
+        var ad = bed.Interstitial.Interstitial!;
         var clicks = 0;
-        bed.Interstitial.Interstitial!.OnAdClicked += () => clicks++;
+        ad.OnAdClicked += () => clicks++;
+        var opened = new List<HouseAdTarget>();
+        bed.Assets.AdViewRequester.HouseAdOpened += opened.Add;
         bed.Assets.AdViewRequester.RiseRequestInterstitial();
         bed.Host.RunFrames(2);
+
+        // Before the countdown the action neither ends the ad nor counts.
         bed.Tap(bed.Surface.fullAction!);
         bed.Host.RunFrames(2);
+        Assert.True(bed.Surface.fullScreen!.ActiveInHierarchy);
+        Assert.Equal(0, clicks);
+        Assert.Empty(opened);
+
+        bed.Host.RunSeconds(3.1);
+        bed.Tap(bed.Surface.fullAction);
+        bed.Host.RunFrames(2);
         Assert.Equal(1, clicks);
-        Assert.False(bed.Surface.fullScreen!.ActiveInHierarchy);
+        Assert.False(bed.Surface.fullScreen.ActiveInHierarchy);
+        Assert.Equal([HouseAdArt.TargetOf(ad.Creative)], opened);
     }
 }

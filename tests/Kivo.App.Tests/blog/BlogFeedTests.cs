@@ -1,5 +1,6 @@
 using Kivo.App.blog;
 using Kivo.App.cloud.config;
+using Kivo.Engine.Localization;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.Tests.blog;
@@ -63,6 +64,46 @@ public sealed class BlogFeedTests
         Assert.False(missing.loadingHolder!.ActiveSelf);
         Assert.All(screen.Feed.Cards.Skip(1), card => Assert.False(card.ShowsPlaceholder));
         Assert.Contains(screen.Errors, e => e.StartsWith("Error getting download URL: ", StringComparison.Ordinal));
+
+        // The post's preview shows the same placeholder for its first picture, and no lone dot under it.
+        screen.TapCard(missing);
+        screen.Wait(() => screen.Preview.LastOpen.IsCompleted, "the preview did not open");
+        var slide = Assert.Single(screen.Preview.Slides);
+        screen.Wait(() => slide.ShowsPlaceholder, "the slide kept waiting for its picture");
+        Assert.False(slide.loadingHolder!.ActiveSelf);
+        Assert.NotNull(slide.image!.sprite);
+        Assert.False(screen.Preview.infiniteCarousel!.paginationHolder!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_chips_take_the_new_language_at_once_and_after_a_change_made_while_the_page_was_away()
+    {
+        using var screen = new BlogScreen(locale: "en");
+        string Names() => string.Join("|", screen.Chips.Select(c => c.textTagName!.Value));
+        Assert.Equal("All|Cat Breeds|Cat Behavior|Cat of the Week|Cat Care|Fun & Games", Names());
+
+        Localizer.Current.SelectedLocale = Localizer.Current.GetLocale("de")!;
+        screen.Host.RunFrames(2);
+        Assert.Equal("Alle|Katzenrassen|Katzenverhalten|Katze der Woche|Katzenpflege|Spiel & Spaß", Names());
+
+        var page = screen.Feed.Node.Parent!;
+        var card = screen.Feed.Cards[0];
+        var englishDate = card.textDate!.Value;
+        page.SetActive(false);
+        Localizer.Current.SelectedLocale = Localizer.Current.GetLocale("th")!;
+        page.SetActive(true);
+        screen.Host.RunFrames(2);
+        Assert.Equal("ทั้งหมด", screen.Chip("ALL").textTagName!.Value);
+        // The cards too: their texts and their dates.
+        Assert.Equal("มารู้จักเปปเปอร์", card.textTitle!.Value);
+        Assert.NotEqual(englishDate, card.textDate.Value);
+        Assert.Equal(Kivo.App.shell.extensions.TimestampExtension.ToFormattedDateString(card.BlogData!.dateCreated.Seconds, card.BlogData.dateCreated.Nanoseconds), card.textDate.Value);
+        // One name for the cat of the week in Thai: the chip's says what the post's label says.
+        Assert.Equal(Kivo.App.shell.localization.LocalizationHelper.GetLocalizedString("blog_type_cat_of_the_week"), screen.Chip("CAT_OF_THE_WEEK").textTagName!.Value);
+        // A longer name gets a wider chip.
+        var chip = screen.Chip("CAT_OF_THE_WEEK").Node.GetComponent<Kivo.Engine.UI.LayoutRect>()!;
+        var name = screen.Chip("CAT_OF_THE_WEEK").textTagName.LayoutRect;
+        Assert.True(name.ScreenRect.XMax <= chip.ScreenRect.XMax, "the name runs out of its chip");
     }
 
     [Fact]

@@ -98,8 +98,62 @@ public sealed class BlogSearchTests
         Assert.Equal(BlogScreen.Newest().Take(10), screen.CardIds);
     }
 
+    [Theory]
+    [InlineData(CloudService.Search)]
+    [InlineData(CloudService.Firestore)]
+    public void A_search_that_cannot_be_made_says_the_search_is_unavailable_and_its_retry_searches_again(CloudService offline)
+    {
+        using var screen = new BlogScreen();
+        screen.Bed.App.Faults[offline].Offline = true;
+
+        screen.TypeInto(screen.Page.SearchField, "maine");
+        screen.Host.RunSeconds(0.5);
+        WaitForSearch(screen);
+
+        Assert.Equal(BlogSearchManager.State.Unavailable, screen.Search.CurrentState);
+        Assert.True(screen.Search.holderUnavailable!.ActiveInHierarchy);
+        Assert.False(screen.Search.holderNoResults!.ActiveSelf);
+        Assert.Empty(screen.CardIds);
+
+        screen.Bed.App.Faults[offline].Offline = false;
+        screen.Tap(screen.Search.holderUnavailable.Find("Retry")!);
+        WaitForSearch(screen);
+        Assert.Equal(BlogSearchManager.State.Results, screen.Search.CurrentState);
+        Assert.False(screen.Search.holderUnavailable.ActiveSelf);
+        Assert.Equal(new[] { "gentle-maine-coon" }, screen.CardIds);
+    }
+
     [Fact]
-    public void A_refused_search_shows_no_results_and_logs_the_status_then_the_failure()
+    public void The_field_has_a_clear_button_while_it_holds_text_and_results_start_right_under_the_field()
+    {
+        using var screen = new BlogScreen();
+        var clear = screen.Search.clearButton!;
+        var list = screen.Feed.scrollRect.LayoutRect;
+        var feedTop = list.ScreenRect.YMax;
+        Assert.False(clear.Node.ActiveInHierarchy);
+
+        screen.TypeInto(screen.Page.SearchField, "maine");
+        screen.Host.RunSeconds(0.5);
+        WaitForSearch(screen);
+        screen.Host.RunFrames(2);
+
+        Assert.True(clear.Node.ActiveInHierarchy);
+        // The one hit takes the place of the hidden chips instead of sitting under a blank band.
+        var field = screen.Page.SearchField.LayoutRect.ScreenRect;
+        var card = screen.Feed.Cards.Single().rectTransform.ScreenRect;
+        Assert.True(list.ScreenRect.YMax > feedTop, "the list did not move up into the chips' place");
+        Assert.InRange(field.YMin - card.YMax, 0, 80 * screen.Feed.scrollRect.LayoutRect.Canvas!.ScaleFactor);
+
+        screen.Tap(clear);
+        Assert.Equal("", screen.Page.SearchField.Text);
+        Assert.False(clear.Node.ActiveInHierarchy);
+        Assert.False(screen.Feed.IsSearchMode);
+        Assert.Equal(feedTop, list.ScreenRect.YMax, 1);
+        Assert.Equal(BlogScreen.Newest().Take(10), screen.CardIds);
+    }
+
+    [Fact]
+    public void A_refused_search_says_the_search_is_unavailable_and_logs_the_status_then_the_failure()
     {
         using var screen = new BlogScreen();
         screen.Search.algoliaConfig = new AlgoliaConfigSO("ZORVANTA01", "a-wrong-key", "blogs");
@@ -108,7 +162,7 @@ public sealed class BlogSearchTests
         screen.Host.RunSeconds(0.5);
         WaitForSearch(screen);
 
-        Assert.Equal(BlogSearchManager.State.NoResults, screen.Search.CurrentState);
+        Assert.Equal(BlogSearchManager.State.Unavailable, screen.Search.CurrentState);
         var errors = screen.Errors.Where(e => e.Contains("Search failed", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, errors.Count);
         Assert.StartsWith("[AlgoliaSearchClient] Search failed (403): ", errors[0], StringComparison.Ordinal);

@@ -117,6 +117,22 @@ public sealed class CatStoryFormTests
     }
 
     [Fact]
+    public void The_e_mail_question_offers_the_signed_in_accounts_address()
+    {
+        using var screen = OpenForm(signIn: false);
+        screen.Bed.App.GoogleSignIn.Account = new LocalAccount("g-ann", "ann@example.org", "Ann", null);
+        var google = screen.Bed.Await(screen.Bed.App.GoogleSignIn.SignIn());
+        screen.Bed.Await(screen.Bed.App.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(google.IdToken, null)));
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+
+        Submit(screen);
+
+        Assert.True(screen.Form.popupEmail!.ActiveInHierarchy);
+        Assert.Equal("ann@example.org", screen.Form.textEmail!.inputField!.Text);
+    }
+
+    [Fact]
     public void A_name_and_a_story_come_first_then_at_least_one_photo_and_nothing_is_sent_before()
     {
         using var screen = OpenForm();
@@ -139,20 +155,22 @@ public sealed class CatStoryFormTests
         Assert.Empty(Requests(screen));
     }
 
-    [Fact]
-    public void A_failed_upload_stops_and_says_so_and_the_next_submit_sends_each_photo_once()
+    [Theory]
+    [InlineData(CloudErrorCode.Unavailable, "story_send_offline")]
+    [InlineData(CloudErrorCode.PermissionDenied, "story_upload_failed")]
+    public void A_failed_upload_stops_and_says_why_and_the_next_submit_sends_each_photo_once(CloudErrorCode refusal, string message)
     {
         using var screen = OpenForm();
         AddPhoto(screen, 0, "luna-1.jpg");
         AddPhoto(screen, 1, "luna-2.jpg");
         Fill(screen, "Luna", Story);
-        screen.Bed.App.Faults[CloudService.Storage].Refuse = CloudErrorCode.Unavailable;
+        screen.Bed.App.Faults[CloudService.Storage].Refuse = refusal;
 
         Submit(screen);
 
         Assert.False(screen.Form.popupEmail!.ActiveSelf);
         Assert.True(screen.Form.textMessage!.Node.ActiveSelf);
-        Assert.Equal(LocalizationHelper.GetLocalizedString("story_upload_failed"), screen.Form.textMessage.Value);
+        Assert.Equal(LocalizationHelper.GetLocalizedString(message), screen.Form.textMessage.Value);
         Assert.Empty(screen.Form.ImagePaths);
         Assert.Contains(screen.Errors, e => e.StartsWith("Failed to upload photo: ", StringComparison.Ordinal));
 
@@ -167,6 +185,177 @@ public sealed class CatStoryFormTests
         Assert.Equal(2, StoredPhotos(screen).Count);
         Assert.Equal(2, screen.Form.ImagePaths.Distinct().Count());
         Assert.Equal(2, screen.Form.ImagePaths.Count);
+    }
+
+    [Theory]
+    [InlineData("offline", "story_send_offline")]
+    [InlineData("PermissionDenied", "story_send_refused")]
+    [InlineData("InvalidArgument", "story_send_too_long")]
+    public void A_story_the_cloud_does_not_file_says_why_in_the_popup_and_can_be_sent_again(string fault, string message)
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+        var firestore = screen.Bed.App.Faults[CloudService.Firestore];
+        if (fault == "offline") firestore.Offline = true;
+        else firestore.Refuse = Enum.Parse<CloudErrorCode>(fault);
+
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Skip"));
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the filing did not finish");
+
+        // The line is in the popup the owner looks at, not on the form under its dim.
+        Assert.True(screen.Form.popupEmail!.ActiveSelf);
+        Assert.True(screen.Form.textEmailMessage!.Node.ActiveInHierarchy);
+        Assert.Equal(LocalizationHelper.GetLocalizedString(message), screen.Form.textEmailMessage.Value);
+        Assert.False(screen.Form.textMessage!.Node.ActiveSelf);
+        Assert.Empty(Requests(screen));
+
+        firestore.Offline = false;
+        firestore.Refuse = null;
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Skip"));
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the filing did not finish");
+        Assert.Single(Requests(screen));
+        Assert.Single(StoredPhotos(screen));
+        Assert.False(screen.Form.Node.ActiveInHierarchy);
+        Assert.Empty(Kivo.App.blog.StoryUploads.All);
+    }
+
+    [Fact]
+    public void A_story_longer_than_the_cloud_takes_is_said_to_be_too_long_before_any_photo_goes()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        screen.TypeInto(screen.Form.textCatName!.inputField!, "Luna");
+        // Within the field's 1,000 characters, but each one stacked with marks past what the cloud takes.
+        screen.Form.textCatStory!.inputField!.Text = string.Concat(Enumerable.Repeat("a" + new string('\u0301', 25), 900));
+
+        Submit(screen);
+
+        Assert.Equal(LocalizationHelper.GetLocalizedString("story_send_too_long"), screen.Form.textMessage!.Value);
+        Assert.False(screen.Form.popupEmail!.ActiveSelf);
+        Assert.Empty(StoredPhotos(screen));
+    }
+
+    [Fact]
+    public void The_send_button_stays_where_it_is_when_a_line_says_what_went_wrong()
+    {
+        using var screen = OpenForm();
+        var submit = screen.Form.Node.Find("Scroll/Viewport/Content/SubmitRow/Submit")!.GetComponent<Kivo.Engine.UI.LayoutRect>()!;
+        screen.Host.RunFrames(2);
+        var before = submit.ScreenRect;
+        Fill(screen, "Luna", Story);
+
+        Submit(screen); // no photo
+        screen.Host.RunFrames(2);
+        Assert.True(screen.Form.textErrorImageUpload!.ActiveSelf);
+        Assert.Equal(before, submit.ScreenRect);
+
+        AddPhoto(screen, 0, "luna-1.jpg");
+        screen.Bed.App.Faults[CloudService.Storage].Offline = true;
+        Submit(screen);
+        screen.Host.RunFrames(2);
+        Assert.True(screen.Form.textMessage!.Node.ActiveSelf);
+        Assert.Equal(before, submit.ScreenRect);
+    }
+
+    [Fact]
+    public void A_story_left_between_its_uploads_leaves_no_photo_behind_by_the_next_start()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        AddPhoto(screen, 1, "luna-2.jpg");
+        Fill(screen, "Luna", Story);
+        // The second photo is still on its way when the app stops.
+        screen.Bed.App.Faults[CloudService.Storage].LatencyMilliseconds = 3000;
+        screen.Form.ButtonSubmit();
+        screen.Wait(() => Kivo.App.blog.StoryUploads.All.SingleOrDefault()?.Photos.Count == 1, "the first upload did not start");
+        screen.Bed.App.Faults[CloudService.Storage].LatencyMilliseconds = 0;
+        screen.Wait(() => StoredPhotos(screen).Count == 1, "the first photo did not arrive");
+        screen.Bed.App.Faults[CloudService.Storage].LatencyMilliseconds = 3000;
+        screen.Wait(() => Kivo.App.blog.StoryUploads.All.Single().Photos.Count == 2, "the second upload did not start");
+
+        screen.Restart();
+        screen.Wait(() => screen.Page.UnsentStories.Settled.IsCompleted, "the unsent story was not settled");
+
+        Assert.Empty(StoredPhotos(screen));
+        Assert.Empty(Requests(screen));
+        Assert.Empty(Kivo.App.blog.StoryUploads.All);
+        Assert.Empty(screen.Errors);
+    }
+
+    [Fact]
+    public void A_story_stopped_while_it_was_being_filed_is_filed_at_the_next_start_with_its_photos()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+        var photo = Assert.Single(StoredPhotos(screen));
+        // The app stops before the cloud has the request.
+        screen.Bed.App.Faults[CloudService.Firestore].LatencyMilliseconds = 5000;
+        screen.Tap(Find(screen, "BlogLayer", "StoryForm/EmailPopup/Card/Skip"));
+        Assert.NotNull(Kivo.App.blog.StoryUploads.All.Single().Filing);
+
+        screen.Restart();
+        screen.Wait(() => screen.Page.UnsentStories.Settled.IsCompleted, "the unsent story was not settled");
+
+        var request = Assert.Single(Requests(screen));
+        Assert.Equal(("Luna", Story), ((string)request["petName"]!, (string)request["story"]!));
+        Assert.Equal(new[] { photo }, ((IEnumerable<object?>)request["photos"]!).Cast<string>());
+        Assert.Equal(new[] { photo }, StoredPhotos(screen));
+        Assert.Empty(Kivo.App.blog.StoryUploads.All);
+
+        // Settled once: a later start files nothing twice.
+        screen.Restart();
+        screen.Wait(() => screen.Page.UnsentStories.Settled.IsCompleted, "the start did not settle");
+        Assert.Single(Requests(screen));
+    }
+
+    [Fact]
+    public void In_the_e_mail_popup_enter_sends_and_escape_goes_back_to_the_form_and_then_closes_it()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+        void Key(Kivo.Engine.Input.Key key)
+        {
+            screen.Host.Key(key);
+            screen.Host.RunFrames(2);
+        }
+
+        Key(Kivo.Engine.Input.Key.Escape);
+        Assert.False(screen.Form.popupEmail!.ActiveSelf);
+        Assert.True(screen.Form.Node.ActiveSelf);
+        Assert.Empty(Requests(screen));
+
+        Key(Kivo.Engine.Input.Key.Enter); // Send story again: the photo is not sent twice
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the submit did not finish");
+        screen.Host.RunSeconds(0.4);
+        Assert.True(screen.Form.popupEmail.ActiveSelf);
+        Assert.Single(StoredPhotos(screen));
+        screen.TypeInto(screen.Form.textEmail!.inputField!, "owner@example.org");
+        Key(Kivo.Engine.Input.Key.Enter);
+        screen.Wait(() => screen.Form.LastOperation.IsCompleted, "the request was not filed");
+        Assert.Equal("owner@example.org", (string)Assert.Single(Requests(screen))["email"]!);
+        Assert.False(screen.Form.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_closes_the_popup_then_the_form_and_the_photos_of_the_unsent_story_go()
+    {
+        using var screen = OpenForm();
+        AddPhoto(screen, 0, "luna-1.jpg");
+        Fill(screen, "Luna", Story);
+        Submit(screen);
+        screen.Host.Key(Kivo.Engine.Input.Key.Escape);
+        screen.Host.RunFrames(2);
+        screen.Host.Key(Kivo.Engine.Input.Key.Escape);
+        screen.Host.RunFrames(2);
+
+        Assert.False(screen.Form.Node.ActiveSelf);
+        screen.Wait(() => StoredPhotos(screen).Count == 0, "the photos stayed");
     }
 
     [Fact]

@@ -50,32 +50,120 @@ public sealed class AccessRuleTests
             ? string.Join(",", new[] { "hearts", "likes", "smiles" }.Select(c => reactions.TryGetValue(c, out var n) ? n?.ToString() : "-"))
             : "none";
 
-    public static TheoryData<string, object?, bool, string> CounterChanges => new()
+    /// <summary>
+    /// One commit of a user to the post p1 (likes 5 unless the case says otherwise) and to their own
+    /// reaction record: "record FLAGS" merges those flags into the record ("-" deletes it), "COUNTER
+    /// VALUE" increments a counter ("+1") or sets it ("=7").
+    /// </summary>
+    public static TheoryData<string, string, string, bool, string> ReactionCommits => new()
     {
-        { "reactions.likes", FieldValue.Increment(1L), true, "-,6,-" },
-        { "reactions.hearts", FieldValue.Increment(-1L), true, "-1,5,-" },
-        { "reactions.smiles", FieldValue.Increment(1L), true, "-,5,1" },
-        { "reactions.likes", FieldValue.Increment(2L), false, "-,5,-" },
-        { "reactions.likes", 100L, false, "-,5,-" },
-        { "title", "Rewritten", false, "-,5,-" },
-        { "reactions.views", FieldValue.Increment(1L), false, "-,5,-" },
+        // record before, likes before, the commit's writes, allowed, counters after
+        { "", "5", "record isLiked; likes +1", true, "-,6,-" },
+        { "", "5", "likes +1", false, "-,5,-" },
+        { "", "5", "record isLiked", false, "-,5,-" },
+        { "", "5", "record isLiked; likes +2", false, "-,5,-" },
+        { "", "5", "record isLiked; likes =6", true, "-,6,-" },
+        { "", "5", "record isLiked; hearts +1", false, "-,5,-" },
+        { "", "5", "record isLiked,isHeart; likes +1; hearts +1", true, "1,6,-" },
+        { "isLiked", "5", "record isLiked; likes +1", false, "-,5,-" },
+        { "isLiked", "5", "record !isLiked; likes +1", false, "-,5,-" },
+        { "isLiked", "5", "record !isLiked; likes -1", true, "-,4,-" },
+        { "isLiked", "0", "record !isLiked; likes -1", false, "-,0,-" },
+        { "isLiked", "0", "record !isLiked; likes =0", true, "-,0,-" },
+        { "isLiked", "-1", "record !isLiked; likes =0", true, "-,0,-" },
+        { "", "-1", "record isLiked; likes =1", true, "-,1,-" },
+        { "isLiked", "5", "record -; likes -1", true, "-,4,-" },
+        { "isLiked", "5", "record -", false, "-,5,-" },
+        { "", "5", "record isLiked,isNew; likes +1", false, "-,5,-" },
+        { "", "5", "other isLiked; likes +1", false, "-,5,-" },
+        { "", "5", "record isLiked; likes +1; title =Rewritten", false, "-,5,-" },
+        { "", "5", "record isLiked; views +1", false, "-,5,-" },
+        // Counts at the top of the range are refused as such: nothing overflows.
+        { "", "2147483647", "record isLiked; likes +1", false, "-,2147483647,-" },
+        { "", "9223372036854775807", "record isLiked; likes +1", false, "-,9223372036854775807,-" },
+        { "", "9223372036854775807", "record isLiked; likes =-9223372036854775808", false, "-,9223372036854775807,-" },
+        { "isLiked", "-9223372036854775808", "record !isLiked; likes =9223372036854775807", false, "-,-9223372036854775808,-" },
+        { "isLiked", "-9223372036854775808", "record !isLiked; likes =0", true, "-,0,-" },
     };
 
     [Theory]
-    [MemberData(nameof(CounterChanges))]
-    public void Posts_are_read_only_except_the_reaction_counters_moved_by_one(string field, object? value, bool allowed, string counters)
+    [MemberData(nameof(ReactionCommits))]
+    public void A_counter_moves_by_one_only_in_the_commit_that_flips_the_same_reaction_in_the_users_own_record(
+        string recordBefore, string likesBefore, string writes, bool allowed, string counters)
+    {
+        using var bed = new AppCloudBed();
+        bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post"), ("reactions", Map(("likes", long.Parse(likesBefore, System.Globalization.CultureInfo.InvariantCulture))))));
+        var uid = bed.SignInAnonymously().UserId;
+        if (recordBefore.Length > 0) bed.App.Backend.AdminSetDocument($"blogs/p1/reactions/{uid}", Map((recordBefore, true)));
+        var firestore = bed.App.Firestore;
+        var batch = firestore.StartBatch();
+        foreach (var write in writes.Split("; "))
+        {
+            var (target, change) = (write[..write.IndexOf(' ', StringComparison.Ordinal)], write[(write.IndexOf(' ', StringComparison.Ordinal) + 1)..]);
+            if (target is "record" or "other")
+            {
+                var record = firestore.Document($"blogs/p1/reactions/{(target == "record" ? uid : "someone-else")}");
+                if (change == "-") batch.Delete(record);
+                else batch.Set(record, change.Split(',').ToDictionary(f => f.TrimStart('!'), f => (object?)!f.StartsWith('!')), SetOptions.MergeAll);
+            }
+            else
+            {
+                var field = target == "title" ? "title" : "reactions." + target;
+                object? value = change[0] switch
+                {
+                    '+' or '-' when target != "title" => FieldValue.Increment(long.Parse(change, System.Globalization.CultureInfo.InvariantCulture)),
+                    _ when target == "title" => change[1..],
+                    _ => long.Parse(change[1..], System.Globalization.CultureInfo.InvariantCulture),
+                };
+                batch.Update(firestore.Document("blogs/p1"), Map((field, value)));
+            }
+        }
+
+        var commit = batch.CommitAsync();
+
+        if (allowed) bed.Await(commit);
+        else Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(commit).ErrorCode);
+        Assert.Equal(counters, Counters(bed));
+        Assert.Equal("Post", bed.App.Backend.AdminGetDocument("blogs/p1")!["title"]);
+    }
+
+    [Theory]
+    [InlineData("batch")]
+    [InlineData("transaction")]
+    public void However_many_commits_a_user_sends_each_counter_moves_once_up_and_once_down(string commit)
     {
         using var bed = new AppCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post"), ("reactions", Map(("likes", 5L)))));
-        bed.SignInAnonymously();
-        var post = bed.App.Firestore.Document("blogs/p1");
+        var uid = bed.SignInAnonymously().UserId;
+        var firestore = bed.App.Firestore;
+        var post = firestore.Document("blogs/p1");
+        var record = firestore.Document($"blogs/p1/reactions/{uid}");
+        Task Send(bool liked, long by, int steps = 1)
+        {
+            if (commit == "batch")
+            {
+                var batch = firestore.StartBatch().Set(record, Map(("isLiked", liked)), SetOptions.MergeAll);
+                for (var i = 0; i < steps; i++) batch.Update(post, Map(("reactions.likes", FieldValue.Increment(by))));
+                return batch.CommitAsync();
+            }
+            return firestore.RunTransactionAsync(transaction =>
+            {
+                transaction.Set(record, Map(("isLiked", liked)), SetOptions.MergeAll);
+                for (var i = 0; i < steps; i++) transaction.Update(post, Map(("reactions.likes", FieldValue.Increment(by))));
+                return Task.CompletedTask;
+            });
+        }
 
-        var update = post.UpdateAsync(field, value);
-
-        if (allowed) bed.Await(update);
-        else Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(update).ErrorCode);
-        Assert.Equal(counters, Counters(bed));
-        Assert.Equal("Post", bed.App.Backend.AdminGetDocument("blogs/p1")!["title"]);
+        // Steps inside one commit add up to what the commit does.
+        Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(Send(true, 1, steps: 5)).ErrorCode);
+        var ups = Enumerable.Range(0, 100).Select(_ => Send(true, 1)).ToList();
+        bed.WaitUntil(() => ups.All(t => t.IsCompleted));
+        Assert.Equal(1, ups.Count(t => t.IsCompletedSuccessfully));
+        Assert.Equal("-,6,-", Counters(bed));
+        var downs = Enumerable.Range(0, 30).Select(_ => Send(false, -1)).ToList();
+        bed.WaitUntil(() => downs.All(t => t.IsCompleted));
+        Assert.Equal(1, downs.Count(t => t.IsCompletedSuccessfully));
+        Assert.Equal("-,5,-", Counters(bed));
     }
 
     /// <summary>Merge writes whose literal dotted keys spell a nested field of the post.</summary>
@@ -106,44 +194,8 @@ public sealed class AccessRuleTests
         Assert.Equal(Map(("en", "Post")), stored["title"]);
     }
 
-    [Theory]
-    [InlineData("batch", new[] { 1, 1, 1, 1, 1 }, false, "-,5,-")]
-    [InlineData("transaction", new[] { 1, 1, 1, 1, 1 }, false, "-,5,-")]
-    [InlineData("batch", new[] { -1, -1 }, false, "-,5,-")]
-    [InlineData("batch", new[] { 1 }, true, "-,6,-")]
-    [InlineData("transaction", new[] { 1, 1, -1 }, true, "-,6,-")]
-    public void A_counter_moves_by_at_most_one_per_commit_however_many_increments_it_holds(string commit, int[] increments, bool allowed, string counters)
-    {
-        using var bed = new AppCloudBed();
-        bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post"), ("reactions", Map(("likes", 5L)))));
-        bed.SignInAnonymously();
-        var firestore = bed.App.Firestore;
-        var post = firestore.Document("blogs/p1");
-        Dictionary<string, object?> Step(int by) => Map(("reactions.likes", FieldValue.Increment((long)by)));
-
-        Task write;
-        if (commit == "batch")
-        {
-            var batch = firestore.StartBatch();
-            foreach (var by in increments) batch.Update(post, Step(by));
-            write = batch.CommitAsync();
-        }
-        else
-        {
-            write = firestore.RunTransactionAsync(transaction =>
-            {
-                foreach (var by in increments) transaction.Update(post, Step(by));
-                return Task.CompletedTask;
-            });
-        }
-
-        if (allowed) bed.Await(write);
-        else Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(write).ErrorCode);
-        Assert.Equal(counters, Counters(bed));
-    }
-
     [Fact]
-    public void Posts_cannot_be_created_or_deleted_by_users_but_their_own_reaction_record_can_be_written()
+    public void Posts_cannot_be_created_or_deleted_by_users_but_their_own_reaction_record_can_be_written_with_its_counter()
     {
         using var bed = new AppCloudBed();
         bed.App.Backend.AdminSetDocument("blogs/p1", Map(("title", "Post")));
@@ -155,7 +207,10 @@ public sealed class AccessRuleTests
         Assert.Equal(CloudErrorCode.PermissionDenied, bed.Fails(firestore.Document("blogs/p1/reactions/someone-else").SetAsync(Map(("isLiked", true)))).ErrorCode);
 
         var mine = firestore.Document($"blogs/p1/reactions/{uid}");
-        bed.Await(mine.SetAsync(Map(("isHeart", false), ("isLiked", true), ("isSmiley", false)), SetOptions.MergeAll));
+        bed.Await(firestore.StartBatch()
+            .Set(mine, Map(("isHeart", false), ("isLiked", true), ("isSmiley", false)), SetOptions.MergeAll)
+            .Update(firestore.Document("blogs/p1"), Map(("reactions.likes", FieldValue.Increment(1L))))
+            .CommitAsync());
         Assert.True(bed.Await(mine.GetSnapshotAsync()).GetValue<bool>("isLiked"));
     }
 

@@ -137,6 +137,31 @@ public sealed class AuthenticatorTests : IDisposable
     }
 
     [Fact]
+    public void A_questionnaire_whose_answers_were_kept_but_not_noted_as_finished_goes_home_with_them()
+    {
+        // The questionnaire's end saved the answers, and the app stopped before the flag and the upload.
+        var uid = GoogleSignIn();
+        bed.Firestore.Offline = true;
+        var profile = new UserProfileService();
+        profile.SaveAndUploadAsync(CatCloudBed.Record("Miso"), uid);
+        bed.Await(profile.LastUpload);
+        Assert.NotNull(profile.PendingProfile);
+        Prefs.SetString(Authenticator.LocalDataOwnerKey, uid);
+        Prefs.Save();
+        bed.Restart();
+        bed.Firestore.Offline = false;
+        Assert.Equal(0, Prefs.GetInt(Authenticator.HasSeenOnboardingKey));
+
+        Compose();
+
+        WaitFor(() => Loaded(SceneName.MAIN_SCENE) && assets.CatProfiles.Count == 1);
+        Assert.False(Loaded(SceneName.ONBOARDING));
+        Assert.Equal("Miso", assets.CatProfiles.Cats[0].catName);
+        Assert.Equal(1, Prefs.GetInt(Authenticator.HasSeenOnboardingKey));
+        Assert.True(bed.Host.WaitUntil(() => bed.Document("users/" + uid)?.GetValueOrDefault("catName") is "Miso", 10));
+    }
+
+    [Fact]
     public void A_returning_user_on_a_new_device_skips_the_questionnaire_once_the_cloud_profile_is_found()
     {
         var uid = GoogleSignIn();

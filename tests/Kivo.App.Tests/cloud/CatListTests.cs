@@ -101,10 +101,10 @@ public sealed class CatListTests
     }
 
     [Fact]
-    public void Clearing_the_working_record_leaves_no_age_rather_than_kitten()
+    public void A_fresh_working_record_and_a_cleared_one_have_no_age_rather_than_kitten()
     {
         var record = CatCloudBed.Record("Miso");
-        Assert.Equal(CatAgeType.Kitten, new OnboardingDataSO().age);
+        Assert.Equal(CatAgeType.Undefined, new OnboardingDataSO().age);
         record.ClearData();
         Assert.Equal((CatAgeType.Undefined, null, null, null), (record.age, record.catName, record.CatNeedsType, record.FunFacts));
     }

@@ -115,6 +115,7 @@ public sealed class CalmModeTests
         var fish = home.Calm!.Find<CalmSwimmer>()!;
         var camera = home.Calm.Find<Camera2D>()!;
         var last = fish.Node.Position;
+        var travelled = 0f;
 
         for (var i = 0; i < 60 * 30; i++)
         {
@@ -123,7 +124,35 @@ public sealed class CalmModeTests
             Assert.True((now - last).Length() <= fish.speed * home.Host.StepSeconds + 1e-4f, "It dashed.");
             Assert.InRange(now.Y, -camera.OrthographicSize, camera.OrthographicSize);
             Assert.InRange(now.X, -camera.HalfWidth, camera.HalfWidth);
+            travelled += (now - last).Length();
             last = now;
         }
+        // A slow goldfish: in 30 s it swims no more than the view's height once and a fifth.
+        Assert.InRange(travelled, 1f, 1.2f * 2 * camera.OrthographicSize);
+    }
+
+    [Fact]
+    public void A_calm_launch_that_times_out_says_so_on_Home_and_a_tap_tries_again()
+    {
+        using var home = new HomeBed();
+        home.ScrollDown();
+        // Calm mode takes 20 seconds to load.
+        home.Engine.Scenes.LoadFrames = (int)(20 / home.Host.StepSeconds);
+        home.Tap(CalmTile(home));
+        home.Host.RunSeconds(SceneLaunch.OverlaySeconds + SceneLaunch.TimeoutSeconds + 0.2);
+
+        Assert.False(home.Overlay.IsLoadingShown);
+        Assert.Equal([CalmScreen.TimeoutError], home.Errors);
+        var toast = home.Home!.Find<Kivo.App.ui_kit.Toast>()!;
+        Assert.Equal("Calm mode did not open. Please try again.", toast.Current);
+        Assert.False(home.Home.Find<CalmScreen>()!.IsLaunching);
+
+        // The late scene goes again; a new tap opens calm mode.
+        Assert.True(home.Host.RunUntil(() => home.Calm is not null, 10));
+        home.Host.RunFrames(3);
+        Assert.Null(home.Calm);
+        home.Engine.Scenes.LoadFrames = 2;
+        home.Tap(CalmTile(home));
+        Assert.True(home.Host.RunUntil(() => home.Calm is not null && home.Home is null, 10), "Calm mode did not open the second time.");
     }
 }

@@ -24,24 +24,97 @@ public class GameRoundTests
         Assert.Equal([("game_started", GameContent.Mouse, 0.0, 0)], round.Analytics.Events);
     }
 
-    [Fact]
-    public void Releasing_the_pause_button_early_resets_it_and_pauses_nothing()
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.05)] // a quick tap: the hint still says what the button wants
+    public void Releasing_the_pause_button_early_resets_it_pauses_nothing_and_leaves_the_hint_up_a_moment(double held)
     {
         using var round = GameRound.Open();
         var button = round.PauseButton;
 
         round.Host.Press(0, round.PauseButtonCentre);
-        round.Host.RunSeconds(0.5);
-        Assert.InRange(button.fillImage!.FillAmount, 0.4f, 0.6f);
-        Assert.True(button.textMessage!.ActiveSelf);
+        round.Host.RunSeconds(held);
+        Assert.InRange(button.fillImage!.FillAmount, (float)held - 0.1f, (float)held + 0.1f);
 
         round.Host.Release(0, round.PauseButtonCentre);
         round.Host.RunFrame();
 
         Assert.Equal(0f, button.fillImage.FillAmount);
-        Assert.False(button.textMessage.ActiveSelf);
+        Assert.True(button.textMessage!.ActiveSelf);
+        Assert.Equal("Hold to pause", button.textMessage.GetComponent<Kivo.Engine.UI.Text>()!.Value);
         Assert.False(round.Menu.Node.ActiveSelf);
         Assert.DoesNotContain("game_paused", round.Analytics.Names);
+
+        round.Host.RunSeconds(button.tapHintSeconds + 0.1);
+        Assert.False(button.textMessage.ActiveSelf);
+        Assert.DoesNotContain("game_paused", round.Analytics.Names);
+    }
+
+    [Fact]
+    public void A_second_press_while_the_hint_lingers_keeps_it_up_and_a_long_one_still_pauses()
+    {
+        using var round = GameRound.Open();
+        round.Host.Tap(round.PauseButtonCentre, pointer: 0);
+        round.Host.RunSeconds(round.PauseButton.tapHintSeconds - 0.2);
+        round.LongPressPause();
+        Assert.True(round.Menu.Node.ActiveSelf);
+        Assert.False(round.PauseButton.textMessage!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pause_button_is_drawn_above_a_character_that_stands_under_it()
+    {
+        using var round = GameRound.Open(characters: 1);
+        var character = round.Characters[0];
+        var bar = round.Scene.Find<PauseButton>()!.Node.Children.First(c => c.Name == "Bar").GetComponent<Kivo.Engine.UI.LayoutRect>()!.ScreenRect.Center;
+        // Held and carried there by a finger, as no wandering ever brings it.
+        var from = round.TouchPointOf(character);
+        round.Host.Press(0, from);
+        round.Host.RunFrame();
+        for (var step = 1; step <= 10; step++)
+        {
+            round.Host.Move(0, from + (bar - from) * (step / 10f));
+            round.Host.RunFrame();
+        }
+        Assert.True(System.Numerics.Vector2.Distance(round.ScreenOf(character), bar) < 40, "The character was not carried under the button.");
+        using var frame = round.Host.Render();
+
+        // Pixels are y-down.
+        var pixel = frame.GetPixel((int)bar.X, frame.Height - (int)bar.Y);
+        Assert.True(pixel.Red > 240 && pixel.Green > 240 && pixel.Blue > 240, $"The bar is {pixel}, not white: something is drawn over the button.");
+    }
+
+    public static TheoryData<string, int, int, int> ZoneCases => new()
+    {
+        { "Neon bug", 10, 10, 1080 },
+        { "Mouse", 10, 3, 1080 },
+        { "Bird", 6, 10, 823 }, // the narrowest window: the button takes a larger share of the width
+    };
+
+    [Theory]
+    [MemberData(nameof(ZoneCases))]
+    public void The_characters_keep_out_of_the_pause_buttons_corner_so_every_one_can_be_caught(string game, int characters, int speed, int width)
+    {
+        using var round = GameRound.Open(game, characters, speed, width: width);
+        var button = round.PauseButton.Node.GetComponent<Kivo.Engine.UI.LayoutRect>()!.ScreenRect;
+        for (var frame = 0; frame < 60 * 60; frame++)
+        {
+            round.Host.RunFrame();
+            foreach (var character in round.Characters)
+            {
+                var at = round.ScreenOf(character);
+                Assert.False(at.X >= button.XMin && at.X <= button.XMax && at.Y >= button.YMin && at.Y <= button.YMax,
+                    $"A character stood under the pause button at {at} after {frame} frames.");
+            }
+        }
+        // A press on any of them is the character's, never the button's.
+        var caught = 0;
+        foreach (var character in round.Characters)
+        {
+            round.Catch(character);
+            caught++;
+            Assert.Equal(caught, round.Manager.CharactersCatched);
+        }
     }
 
     [Fact]
@@ -205,6 +278,7 @@ public class GameRoundTests
         var menu = new Kivo.Engine.Core.Node("PauseMenu").AddComponent<PauseMenu>();
         menu.sceneType = SceneType.Calm;
         menu.sceneLoadEventSO = channel;
+        menu.adViewRequesterSO = round.Assets.AdViewRequester;
 
         menu.ButtonMainMenu();
 

@@ -46,8 +46,12 @@ sealed class HomeBed : IDisposable
                 assets.AdViewRequester.RequestRewardedVideo += placement => RewardedRequests.Add(placement);
             },
             Until = _ => NothingOverHome,
+            StartStepSeconds = StartStepSeconds,
         }.StartAtHome(bed);
     }
+
+    /// <summary>Virtual seconds per frame while the app starts.</summary>
+    const float StartStepSeconds = 0.1f;
 
     public AppCloudBed Cloud => bed;
     public SharedAssets Assets { get; }
@@ -121,7 +125,7 @@ sealed class HomeBed : IDisposable
     {
         var button = scene.Find<PauseButton>()!.Node.GetComponent<LayoutRect>()!;
         Host.Press(0, button.ScreenRect.Center);
-        Host.RunSeconds(GameScene.LongPressSeconds + 0.1);
+        Host.RunSeconds(PauseView.LongPressSeconds + 0.1);
         Host.Release(0, button.ScreenRect.Center);
         Host.RunFrame();
         var home = scene.Find<PauseMenu>()!.Node.Find("Panel/HomeButton")!.GetComponent<LayoutRect>()!;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.App.ads;
 using Kivo.App.content;
 using Kivo.App.games;
 using Kivo.App.scenes;
@@ -103,22 +104,86 @@ public sealed class PlayFromHomeTests
     }
 
     [Fact]
-    public void The_popup_hides_the_banner_while_it_is_up_and_the_round_keeps_it_hidden()
+    public void The_banner_is_away_while_the_popup_is_up_and_over_the_round_and_comes_back_when_the_popup_closes()
     {
         using var home = new HomeBed();
-        var banner = new List<string>();
-        home.Assets.AdViewRequester.ShowBanner += () => banner.Add("show");
-        home.Assets.AdViewRequester.HideBanner += () => banner.Add("hide");
+        var banner = home.Ads.banner!;
+        Assert.True(home.Host.RunUntil(() => banner.ActiveInHierarchy, 5), "No banner on Home.");
+        var pages = home.Home!.Find<BannerHolder>()!.Node.GetComponent<LayoutRect>()!;
+        var band = pages.ScreenRect;
 
         home.OpenPopup(GameContent.Bird);
+        Assert.False(banner.ActiveInHierarchy);
         home.Tap(home.PopupPart("CloseButton"));
-        Assert.Equal(["hide", "show"], banner);
+        home.Host.RunFrames(1);
+        Assert.True(banner.ActiveInHierarchy);
+        Assert.Equal(band, pages.ScreenRect);
 
-        banner.Clear();
         home.OpenPopup(GameContent.Mouse);
         home.Play();
         home.WaitForRound();
-        Assert.Equal(["hide", "hide"], banner);
+        Assert.False(banner.ActiveInHierarchy);
+        Assert.False(home.Assets.AdViewRequester.Stage.IsHomeUp);
+    }
+
+    [Fact]
+    public void A_game_card_of_the_carousel_opens_its_game_as_its_tile_does_and_a_drag_over_it_only_turns_the_carousel()
+    {
+        using var home = new HomeBed();
+        var carousel = home.Home!.Find<UICarousel>()!;
+        LayoutRect Show(string game)
+        {
+            var card = carousel.WorkingItems.Single(c => c.Node.Name == "Card_" + game);
+            carousel.GoToIndex(carousel.WorkingItems.ToList().IndexOf(card), immediate: true);
+            home.Host.RunSeconds(0.5);
+            return card;
+        }
+
+        var bird = Show(GameContent.Bird);
+        home.Host.Press(0, bird.ScreenRect.Center);
+        home.Host.RunFrame();
+        var press = bird.Node.GetComponent<Button>()!;
+        Assert.True(press.IsPressed && press.PressedScale < 1f, "The card gives no sign of the press.");
+        home.Host.Release(0, bird.ScreenRect.Center);
+        home.Host.RunSeconds(0.3);
+        Assert.True(home.Popup.IsOpen);
+        Assert.Same(home.Assets.Game(GameContent.Bird), home.Assets.GameData.GameType);
+        home.Tap(home.PopupPart("CloseButton"));
+        home.Host.RunSeconds(0.3);
+
+        // A rewarded game's card goes through the game's ad, as its tile does.
+        var neonBug = Show(GameContent.NeonBug);
+        home.Tap(neonBug);
+        Assert.Equal([RewardedVideoType.RewardedNeonBug], home.RewardedRequests);
+        Assert.False(home.Popup.IsOpen);
+        home.WatchRewardedAd();
+        Assert.Same(home.Assets.Game(GameContent.NeonBug), home.Assets.GameData.GameType);
+        home.Host.RunSeconds(0.3);
+        home.Tap(home.PopupPart("CloseButton"));
+        home.Host.RunSeconds(0.3);
+
+        // A drag that starts on a game's card turns the carousel and opens nothing.
+        var turnedFrom = carousel.CurrentIndex;
+        home.Host.Drag(neonBug.ScreenRect.Center + new System.Numerics.Vector2(120, 0), neonBug.ScreenRect.Center - new System.Numerics.Vector2(140, 0), frames: 12);
+        home.Host.RunSeconds(1);
+        Assert.False(home.Popup.IsOpen);
+        Assert.NotEqual(turnedFrom, carousel.CurrentIndex);
+    }
+
+    [Fact]
+    public void Escape_closes_the_play_popup_and_Enter_plays()
+    {
+        using var home = new HomeBed();
+        home.OpenPopup(GameContent.Bird);
+        home.Host.Key(Kivo.Engine.Input.Key.Escape);
+        home.Host.RunFrames(2);
+        Assert.False(home.Popup.IsOpen);
+
+        home.OpenPopup(GameContent.Bird);
+        home.Host.Key(Kivo.Engine.Input.Key.Enter);
+        home.Host.RunFrames(2);
+        Assert.True(home.Popup.IsLoadingGame);
+        home.WaitForRound();
     }
 
     [Fact]

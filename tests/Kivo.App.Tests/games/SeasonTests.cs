@@ -1,4 +1,5 @@
 using Kivo.App.content;
+using Kivo.App.games;
 using Kivo.App.scenes;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
@@ -36,7 +37,7 @@ public sealed class SeasonTests
         Assert.Equal(6, carousel.Dots.Count);
         Assert.All(Ornaments(home), n => Assert.True(n.ActiveInHierarchy));
         Assert.Equal(2, Ornaments(home).Count());
-        var expected = HomeScene.SeasonalGames.Reverse().Select(g => "SeasonTile_" + g).Concat(Tiles);
+        var expected = GamesPage.SeasonalGames.Reverse().Select(g => "SeasonTile_" + g).Concat(Tiles);
         Assert.Equal(expected, home.Home.Find<DynamicScrollView>()!.Cards.Select(c => c.Node.Name));
         Assert.Equal(1, home.Logged("RemoteConfig.IsSeasonActive: True, App version: 1.4.0"));
     }

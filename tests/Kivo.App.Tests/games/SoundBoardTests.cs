@@ -1,4 +1,6 @@
 using Kivo.App.games;
+using Kivo.App.ui_kit;
+using Kivo.Services.Ads;
 using Kivo.Engine.Audio;
 using Kivo.Engine.UI;
 
@@ -146,5 +148,59 @@ public sealed class SoundBoardTests : IDisposable
         Assert.True(Idle(Button("kitten_mew")));
         Assert.False(Player.IsPlaying);
         Assert.Equal(0, home.Engine.Audio.VoiceCount);
+    }
+
+    [Fact]
+    public void The_fourth_sound_waits_for_its_interstitial_and_plays_once_the_ad_has_closed()
+    {
+        using var board = new HomeBed(ads: new AdSettings { InterstitialCloseSeconds = 1 });
+        var shell = board.Engine.Scenes.GetSceneByPath(Kivo.App.shell.loading.SceneName.SCENE_INITIALIZER)!;
+        Assert.True(board.Host.RunUntil(() => shell.Find<Kivo.App.ads.InterstitialViewController>()!.Interstitial is not null, 10), "No interstitial loaded.");
+        board.OpenTab(1);
+        CatSoundButton ButtonOf(string sound) => board.Find("Sound_" + sound).GetComponent<CatSoundButton>()!;
+        void PressOn(string sound) => board.Tap(ButtonOf(sound).Node.GetComponent<LayoutRect>()!);
+        var manager = board.Home!.Find<CatSoundsManager>()!;
+        PressOn("purr");
+        PressOn("cricket");
+        PressOn("laser_blip");
+
+        PressOn("kitten_mew");
+        var kitten = ButtonOf("kitten_mew");
+        Assert.NotNull(board.Ads.Presentation);
+        Assert.Same(kitten, manager.WaitingForAd);
+        Assert.False(kitten.isPlaying);
+        Assert.False(manager.audioSource!.IsPlaying);
+
+        board.Host.RunSeconds(1.1);
+        board.Tap(board.Ads.closeButton!.Node.GetComponent<LayoutRect>()!);
+        board.Host.RunFrames(2);
+        Assert.Null(board.Ads.Presentation);
+        Assert.True(kitten.isPlaying);
+        Assert.Same(kitten.audioClip, manager.audioSource.Clip);
+        Assert.True(manager.audioSource.IsPlaying);
+        Assert.True(manager.audioSource.Time < 0.2f);
+        Assert.Equal("kitten_mew", board.Events("sound_played").Select(e => (string)e.Parameters.Single(p => p.Name == "sound_name").Value).Last());
+    }
+
+    [Fact]
+    public void A_sound_waiting_for_its_ad_is_dropped_when_the_board_is_left_meanwhile()
+    {
+        using var board = new HomeBed(ads: new AdSettings { InterstitialCloseSeconds = 1 });
+        var shell = board.Engine.Scenes.GetSceneByPath(Kivo.App.shell.loading.SceneName.SCENE_INITIALIZER)!;
+        Assert.True(board.Host.RunUntil(() => shell.Find<Kivo.App.ads.InterstitialViewController>()!.Interstitial is not null, 10), "No interstitial loaded.");
+        board.OpenTab(1);
+        var manager = board.Home!.Find<CatSoundsManager>()!;
+        foreach (var sound in new[] { "purr", "cricket", "laser_blip", "kitten_mew" })
+            board.Tap(board.Find("Sound_" + sound).GetComponent<LayoutRect>()!);
+        Assert.NotNull(manager.WaitingForAd);
+
+        // A push opens another tab under the ad; the board goes, and so does the sound it held.
+        board.Home.Find<TabScreenController>()!.GoToTab(2, immediate: true);
+        board.Host.RunSeconds(1.1);
+        board.Tap(board.Ads.closeButton!.Node.GetComponent<LayoutRect>()!);
+        board.Host.RunFrames(2);
+        Assert.Null(manager.WaitingForAd);
+        Assert.False(manager.audioSource!.IsPlaying);
+        Assert.Equal(0, board.Engine.Audio.VoiceCount);
     }
 }

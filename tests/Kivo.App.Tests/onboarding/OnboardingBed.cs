@@ -66,14 +66,23 @@ sealed class OnboardingBed : IDisposable
     /// <summary>The screen shown now.</summary>
     public OnboardingScreenBase? Shown => Manager?.onboardingScreens.FirstOrDefault(s => s.Node.ActiveInHierarchy);
 
-    /// <summary>Taps the middle of a widget, as a finger would.</summary>
+    /// <summary>
+    /// Taps the middle of a widget, as a finger would: never sooner after the last tap than a double
+    /// click's second press, which a screen that just appeared under the finger does not take.
+    /// </summary>
     public void Tap(Component widget)
     {
         Host.RunFrame();
+        var clock = Host.Engine.Clock;
+        var wait = lastTap + EventSystem.RepeatPressSeconds - clock.RealTimeSinceStart;
+        if (wait > 0) Host.RunSeconds(wait);
         var rect = widget.Node.GetComponent<LayoutRect>()!;
+        lastTap = clock.RealTimeSinceStart;
         Host.Tap(rect.ScreenRect.Center);
         Host.RunFrame();
     }
+
+    double lastTap = double.NegativeInfinity;
 
     /// <summary>Taps the button at a path below a node ("ButtonContinue", "Screen1/ButtonSkip").</summary>
     public void Tap(Node under, string path) => Tap(Button(under, path));
@@ -86,7 +95,7 @@ sealed class OnboardingBed : IDisposable
     {
         var screen = Shown ?? throw new InvalidOperationException("No screen is shown.");
         if (screen is Onboarding4) Tap(screen.Node, "Screen1/ButtonSkip");
-        else if (skip && screen is not Onboarding2) Tap(screen.Node, "ButtonSkip");
+        else if (skip && screen is not (Onboarding2 or Onboarding8)) Tap(screen.Node, "ButtonSkip");
         else Tap(screen.Node, "ButtonContinue");
     }
 
@@ -109,7 +118,10 @@ sealed class OnboardingBed : IDisposable
     public string[] Events(string name) => Cloud.Events(name);
 
     /// <summary>A photo file of the bed's pictures folder: a picture of the size with a red square in its middle.</summary>
-    public string PhotoFile(string name, int width, int height)
+    public string PhotoFile(string name, int width, int height) => WritePhoto(Photos.File(name), width, height);
+
+    /// <summary>Writes a photo file: a picture of the size with a red square in its middle (PNG or JPEG by its name).</summary>
+    public static string WritePhoto(string path, int width, int height)
     {
         var picture = Picture.Create(width, height);
         using (var canvas = new SKCanvas(picture.Bitmap!))
@@ -120,8 +132,7 @@ sealed class OnboardingBed : IDisposable
         }
         picture.Bitmap!.NotifyPixelsChanged();
         picture.Apply();
-        var path = Photos.File(name);
-        File.WriteAllBytes(path, name.EndsWith(".png", StringComparison.Ordinal) ? ImageCodec.EncodePng(picture) : ImageCodec.EncodeJpeg(picture, 90));
+        File.WriteAllBytes(path, path.EndsWith(".png", StringComparison.Ordinal) ? ImageCodec.EncodePng(picture) : ImageCodec.EncodeJpeg(picture, 90));
         picture.Destroy();
         return path;
     }

@@ -3,6 +3,7 @@ using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
 using Kivo.App.shell.loading;
 using Kivo.Engine.Storage;
+using Kivo.Engine.UI;
 using Kivo.Services.Cloud;
 
 namespace Kivo.App.Tests.onboarding;
@@ -40,6 +41,27 @@ public sealed class OnboardingFlowTests : IDisposable
         // Every screen but the demo (skipped) was completed, with its own step number.
         Assert.Equal(new[] { "1", "2", "3", "5", "6", "7", "8" }, bed.Events("ob_step_completed").Select(e => Param(e, "step_number")));
         Assert.Equal(new[] { "Onboarding4" }, bed.Events("ob_step_skipped").Select(e => Param(e, "step_name")));
+    }
+
+    [Fact]
+    public void Every_screen_shows_its_step_and_only_the_last_one_offers_no_skip()
+    {
+        bed.Start();
+        var seen = new List<string>();
+        for (var n = 1; n <= 8; n++)
+        {
+            var screen = bed.Shown!;
+            var step = screen.textCurrentStep;
+            Assert.True(step is { Node.ActiveInHierarchy: true }, screen.ScreenName + " shows no step counter");
+            Assert.Equal($"{n}/8", step!.Value);
+            Assert.True(screen.progressSlider!.Node.ActiveInHierarchy);
+            var skip = screen.Node.SelfAndDescendants().Any(d => d.Name == "ButtonSkip" && d.ActiveInHierarchy);
+            seen.Add($"{screen.ScreenName}:{(skip ? "skip" : "-")}");
+            bed.Next();
+        }
+        // The rating appeal never had Skip; the last screen has nothing left to skip.
+        Assert.DoesNotContain("skip", seen[^1], StringComparison.Ordinal);
+        Assert.Equal(6, seen.Count(s => s.EndsWith(":skip", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -94,6 +116,47 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.Equal(Enumerable.Repeat("https://play.google.com/store/apps/details?id=com.kivo.zorvanta", storePages), bed.OpenedUrls);
     }
 
+    [Theory]
+    [InlineData(false, 1, 0)]
+    [InlineData(true, 0, 1)]
+    public void Rating_on_the_rating_screen_runs_the_store_review_or_opens_the_store_page_and_moves_on(bool reviewFails, int flows, int storePages)
+    {
+        if (reviewFails) bed.Cloud.Faults[CloudService.InAppReview].Refuse = CloudErrorCode.Internal;
+        bed.Start();
+        bed.Next();
+        var rating = Assert.IsType<Onboarding2>(bed.Shown);
+
+        bed.Tap(rating.Node, "ButtonRate");
+        bed.Host.RunFrames(30);
+
+        Assert.IsType<Onboarding3>(bed.Shown);
+        Assert.Equal(flows, bed.Cloud.App.InAppReview.LaunchedFlows);
+        Assert.Equal(Enumerable.Repeat("https://play.google.com/store/apps/details?id=com.kivo.zorvanta", storePages), bed.OpenedUrls);
+    }
+
+    [Fact]
+    public void No_way_in_on_the_login_screen_lies_under_the_last_screens_button()
+    {
+        bed.Start();
+        for (var i = 0; i < 7; i++) bed.Next();
+        var last = Assert.IsType<Onboarding8>(bed.Shown);
+        bed.Host.RunFrame();
+        var pressed = OnboardingBed.Button(last.Node, "ButtonContinue").Node.GetComponent<LayoutRect>()!.ScreenRect;
+
+        bed.Next();
+        bed.Host.RunFrame();
+
+        Assert.True(bed.LoginShown);
+        var ways = bed.Manager!.holderLoginScreen!.GetComponentsInChildren<Button>().Where(b => b.Node.ActiveInHierarchy && b.Node.Name.StartsWith("Button", StringComparison.Ordinal)).ToList();
+        Assert.Contains(ways, b => b.Node.Name == "ButtonAnonymous");
+        foreach (var way in ways)
+        {
+            var rect = way.Node.GetComponent<LayoutRect>()!.ScreenRect;
+            var overlaps = rect.XMin < pressed.XMax && pressed.XMin < rect.XMax && rect.YMin < pressed.YMax && pressed.YMin < rect.YMax;
+            Assert.False(overlaps, $"{way.Node.Name} {rect} lies under the last screen's button {pressed}");
+        }
+    }
+
     [Fact]
     public void Finishing_without_a_sign_in_waits_at_the_login_screen_and_a_google_sign_in_lands_on_home_with_one_profile_and_one_cat()
     {
@@ -124,12 +187,33 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.Equal("has_photo=0,has_name=1", Assert.Single(bed.Events("ob_completed")));
         var cat = Assert.Single(bed.Assets.CatProfiles.Cats);
         Assert.Equal(("Mia", "Senior"), (cat.catName, cat.age));
+        // The new owner's first Home welcomes them as new, not back.
+        Assert.Equal("Welcome!", Greeting().title.Value);
 
-        // The next start on this device goes home at once, with that cat.
+        // The next start on this device goes home at once, with that cat, and welcomes the owner back.
         bed.StartAgain();
         bed.WaitFor(() => bed.Loaded(SceneName.MAIN_SCENE) && bed.Assets.CatProfiles.Count == 1);
         Assert.False(bed.Loaded(SceneName.ONBOARDING));
         Assert.Equal("Mia", bed.Assets.CatProfiles.Cats[0].catName);
+        Assert.Equal("Welcome back!", Greeting().title.Value);
+
+        Kivo.App.games.WelcomeGreeting Greeting() =>
+            bed.Host.Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!.Find<Kivo.App.games.WelcomeGreeting>()!;
+    }
+
+    [Fact]
+    public void An_age_never_chosen_is_stored_as_no_age_not_as_a_kitten()
+    {
+        bed.Start();
+        bed.AnswerAll();
+        bed.SignInWithGoogle();
+
+        bed.WaitFor(() => bed.Assets.CatProfiles.Count == 1 && bed.Loaded(SceneName.MAIN_SCENE));
+        var user = bed.Cloud.App.Auth.CurrentUser!;
+        var cat = bed.Cloud.CatDocumentIds(user.UserId).Single();
+        Assert.Equal("Undefined", bed.Cloud.Document($"users/{user.UserId}/cats/{cat}")!["age"]);
+        Assert.Equal(CatAgeType.Undefined, bed.Assets.OnboardingData.age);
+        Assert.Contains("age=Undefined", bed.Events("ob_step_completed").Single(e => e.Contains("Onboarding7", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -200,6 +284,7 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.Equal(3, bed.Assets.GameData.CharacterNumber);
 
         bed.Tap(demo.Node, "Screen1/ButtonStartGame");
+        Assert.False(demo.textCurrentStep!.Node.ActiveInHierarchy); // the round has the screen to itself
         var shown = new List<string>();
         while (demo.screenGame!.ActiveSelf && shown.Count < 2000)
         {
@@ -212,6 +297,7 @@ public sealed class OnboardingFlowTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 15).Reverse().Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown.Distinct());
         Assert.Equal("15", demo.timerText!.Value);
         Assert.True(demo.screen2!.ActiveSelf);
+        Assert.True(demo.textCurrentStep.Node.ActiveInHierarchy);
         // The real round ran under the countdown: its characters are in the world.
         Assert.Equal(3, demo.holderGame.Find("Characters")!.Children.Count);
 

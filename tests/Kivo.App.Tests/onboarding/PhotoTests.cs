@@ -31,6 +31,22 @@ public sealed class PhotoTests : IDisposable
     Picture? Photo => bed.Assets.OnboardingData.profileTexture;
 
     [Fact]
+    public void The_caption_invites_to_add_a_photo_until_one_is_chosen_then_to_change_it()
+    {
+        var caption = button.hint!.Node.GetComponent<Kivo.Engine.UI.Text>()!;
+        string Say(string key) => Kivo.Engine.Localization.Localizer.Current.GetString(OnboardingTexts.Table, key);
+        Assert.Equal(Say("ob7_photo"), caption.Value);
+
+        bed.PickPhoto(button, bed.PhotoFile("chosen.jpg", 400, 300));
+        Assert.Equal(Say("ob7_photo"), caption.Value);
+        bed.Tap(cropper.buttonUse!);
+
+        Assert.NotNull(Photo);
+        Assert.Equal(Say("ob7_photo_change"), caption.Value);
+        Assert.NotEqual(Say("ob7_photo"), Say("ob7_photo_change"));
+    }
+
+    [Fact]
     public void The_crop_is_a_square_of_the_selected_pixels_clear_outside_its_oval_and_a_new_crop_replaces_and_frees_the_last()
     {
         bed.PickPhoto(button, bed.PhotoFile("wide.jpg", 800, 600));
@@ -153,6 +169,90 @@ public sealed class PhotoTests : IDisposable
     }
 
     [Fact]
+    public void A_tile_whose_picture_cannot_be_read_says_so_and_a_readable_one_does_not()
+    {
+        var good = bed.PhotoFile("good.jpg", 200, 200);
+        var broken = bed.Photos.File("broken.png");
+        File.WriteAllBytes(broken, Encoding.UTF8.GetBytes("not a picture at all"));
+        bed.Tap(button);
+        var picker = bed.Find<PicturePicker>();
+        bed.WaitFor(() => picker.IsOpen);
+        bed.Host.RunFrames(4);
+
+        Assert.Equal(new[] { broken, good }, picker.Entries.Select(e => e.Path));
+        Assert.Equal(broken, Assert.Single(picker.UnreadablePaths));
+        var say = picker.Entries[0].Tile.Node.Find("Unreadable/Text")!.GetComponent<Kivo.Engine.UI.Text>()!;
+        Assert.Equal(Kivo.Engine.Localization.Localizer.Current.GetString(OnboardingTexts.Table, "photo_picker_unreadable"), say.Value);
+        bed.Tap(picker.buttonCancel!);
+    }
+
+    [Fact]
+    public void Escape_closes_the_topmost_of_picker_cropper_and_message_and_Enter_presses_their_default_button()
+    {
+        var escape = new KeyPress(bed, Kivo.Engine.Input.Key.Escape);
+        var enter = new KeyPress(bed, Kivo.Engine.Input.Key.Enter);
+        var picker = bed.Find<PicturePicker>();
+
+        bed.Tap(button);
+        bed.WaitFor(() => picker.IsOpen);
+        escape.Press();
+        Assert.False(picker.IsOpen);
+        Assert.False(button.IsWorking);
+
+        var path = bed.PhotoFile("keys.jpg", 400, 300);
+        bed.PickPhoto(button, path);
+        Assert.True(cropper.IsCropperOpen);
+        escape.Press();
+        Assert.False(cropper.IsCropperOpen);
+        Assert.Null(Photo);
+
+        bed.PickPhoto(button, path);
+        enter.Press();
+        Assert.False(cropper.IsCropperOpen);
+        Assert.NotNull(Photo);
+
+        var text = bed.Photos.File("words.jpg");
+        File.WriteAllBytes(text, Encoding.UTF8.GetBytes("not a picture at all"));
+        var popup = button.messagePopup!;
+        foreach (var key in new[] { enter, escape })
+        {
+            bed.PickPhoto(button, text);
+            Assert.True(popup.IsShown);
+            key.Press();
+            Assert.False(popup.IsShown);
+        }
+        // With nothing open the keys do nothing.
+        escape.Press();
+        enter.Press();
+        Assert.False(picker.IsOpen || cropper.IsCropperOpen || popup.IsShown);
+    }
+
+    sealed class KeyPress(OnboardingBed bed, Kivo.Engine.Input.Key key)
+    {
+        public void Press()
+        {
+            bed.Host.Key(key);
+            bed.Host.RunFrames(3);
+        }
+    }
+
+    [Fact]
+    public void A_tall_zoomed_picture_stays_inside_the_croppers_area_off_its_title_and_buttons()
+    {
+        bed.PickPhoto(button, bed.PhotoFile("tall.png", 400, 4000));
+        Assert.True(cropper.IsCropperOpen);
+        bed.Host.RunFrames(2);
+        using var frame = bed.Host.Render();
+        var x = frame.Width / 2;
+        // Above the title and below the buttons only the backdrop shows.
+        foreach (var y in new[] { 8, frame.Height - 8 })
+            Assert.Equal(Kivo.App.ui_kit.KivoColors.PhotoBackdrop, frame.GetPixel(x, y));
+        // The picture itself still shows in the area.
+        Assert.NotEqual(Kivo.App.ui_kit.KivoColors.PhotoBackdrop, frame.GetPixel(x, frame.Height / 2));
+        bed.Tap(cropper.buttonCancel!);
+    }
+
+    [Fact]
     public void The_pickers_location_takes_a_typed_folder_and_its_up_button_the_parent()
     {
         var sub = Directory.CreateDirectory(bed.Photos.File("garden")).FullName;
@@ -199,7 +299,7 @@ public sealed class PhotoTests : IDisposable
     {
         { "damaged", "photo_error_unreadable" },
         { "text", "photo_error_unreadable" },
-        { "huge", "photo_error_too_large" },
+        { "huge", "photo_error_too_many_pixels" },
     };
 
     [Theory]
@@ -212,14 +312,15 @@ public sealed class PhotoTests : IDisposable
         {
             "damaged" => jpeg[..(jpeg.Length / 3)],
             "text" => Encoding.UTF8.GetBytes("not a picture at all"),
-            _ => PngHeader(30_000, 20_000),
+            _ => PngHeader(30_000, 30_000),
         });
 
         bed.PickPhoto(button, path);
 
         var popup = button.messagePopup!;
         Assert.True(popup.IsShown);
-        var expected = Kivo.Engine.Localization.Localizer.Current.GetString(LocalizationHelper.TableName, messageKey, PhotoFile.MaxFileMegabytes);
+        var limit = kind == "huge" ? PhotoFile.MaxMegapixels : PhotoFile.MaxFileMegabytes;
+        var expected = Kivo.Engine.Localization.Localizer.Current.GetString(LocalizationHelper.TableName, messageKey, limit);
         Assert.Equal(expected, popup.textMessage!.Value);
         Assert.Null(Photo);
         Assert.False(cropper.IsCropperOpen);

@@ -3,6 +3,7 @@ using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
 using Kivo.App.scenes;
 using Kivo.App.shell.loading;
+using Kivo.App.shell.run;
 using Kivo.App.shell.startup;
 using Kivo.App.ui_kit;
 using Kivo.App.Tests.cloud;
@@ -10,7 +11,9 @@ using Kivo.App.Tests.scenes;
 using Kivo.App.Tests.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Rendering;
+using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
+using Kivo.Testing;
 using SkiaSharp;
 
 namespace Kivo.App.Tests.onboarding;
@@ -19,10 +22,15 @@ namespace Kivo.App.Tests.onboarding;
 public sealed class ProfilePageTests : IDisposable
 {
     readonly CatCloudBed bed = new();
+    readonly TempFolder photos = new("photos");
     SharedAssets assets = null!;
     string uid = "";
 
-    public void Dispose() => bed.Dispose();
+    public void Dispose()
+    {
+        bed.Dispose();
+        photos.Dispose();
+    }
 
     EngineContext Engine => bed.Host.Engine;
     Scene Home => Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!;
@@ -32,24 +40,51 @@ public sealed class ProfilePageTests : IDisposable
     OnboardingDataSO Record => assets.OnboardingData;
     CatProfilesSO Cats => assets.CatProfiles;
 
-    /// <summary>An owner with these cats in the cloud starts the app and opens the profile tab.</summary>
-    void Start(int cats, bool multiCat = true, string locale = "en")
+    /// <summary>An owner with these cats in the cloud starts the app and opens the profile tab; the first cat may have a photo.</summary>
+    void Start(int cats, bool multiCat = true, string locale = "en", SKColor? firstCatPhoto = null, Action<string>? more = null)
     {
-        assets = new ReturningOwner
+        var owner = new ReturningOwner
         {
             Locale = locale,
+            Settings = new AppSettings { PicturesDirectory = photos.Path },
             BeforeStart = cloud =>
             {
                 uid = cloud.App.Auth.CurrentUser!.UserId;
-                for (var i = 0; i < cats; i++) bed.SetCat(uid, "cat" + i, "Cat" + i, i);
+                for (var i = 0; i < cats; i++)
+                {
+                    var photoPath = "";
+                    if (i == 0 && firstCatPhoto is { } colour)
+                    {
+                        photoPath = CatProfilesService.CatPhotoStoragePath(uid, "cat0");
+                        bed.Await(bed.App.Storage.PutBytesAsync(photoPath, CatProfilesService.EncodeJpg(NewPhoto(colour))));
+                    }
+                    bed.SetCat(uid, "cat" + i, "Cat" + i, i, photoPath);
+                }
                 if (!multiCat) bed.App.Backend.SetRemoteValue("multi_cat_enabled", "false");
+                more?.Invoke(uid);
             },
+        };
+        StartAtHome(owner, cats, firstCatPhoto is not null);
+    }
+
+    /// <summary>The app starts on the device as the owner left it (a restart) and opens the profile tab.</summary>
+    void StartAgain(int cats, bool withPhoto)
+    {
+        bed.Restart();
+        StartAtHome(new ReturningOwner { Settings = new AppSettings { PicturesDirectory = photos.Path } }, cats, withPhoto);
+    }
+
+    void StartAtHome(ReturningOwner owner, int cats, bool withPhoto)
+    {
+        assets = (owner with
+        {
             Until = started => UiBed.Reachable(Engine, ProfileTab) && started.CatProfiles.Count == cats
-                               && (cats == 0 || started.OnboardingData.catName is not null),
-        }.StartAtHome(bed);
+                               && (cats == 0 || started.OnboardingData.catName is not null)
+                               && (!withPhoto || started.OnboardingData.profileTexture is not null),
+            StartStepSeconds = 0.1f,
+        }).StartAtHome(bed);
         bed.Host.Tap(UiBed.Centre(ProfileTab));
-        bed.Host.RunSeconds(0.8);
-        Assert.True(View.Node.ActiveInHierarchy);
+        Assert.True(bed.Host.RunUntil(() => ReturningOwner.Tabs(Engine) is { IsTransitioning: false } && View.Node.ActiveInHierarchy, 2), "The profile tab did not open.");
     }
 
     LayoutRect ProfileTab => ReturningOwner.TabButton(Engine, 3);
@@ -86,13 +121,36 @@ public sealed class ProfilePageTests : IDisposable
 
     static Picture NewPhoto(SKColor colour) => CatCloudBed.Photo(colour);
 
-    /// <summary>What the photo button does with a cropped pick: the record's previous photo goes, the new one takes its place.</summary>
+    /// <summary>What the form's photo button does with a cropped pick: the form shows it and keeps it until Save.</summary>
     Picture PickPhoto(SKColor colour)
     {
         var picked = NewPhoto(colour);
-        if (Record.profileTexture is { } previous) PictureHolders.Free(previous);
-        Record.profileTexture = picked;
+        Form.photoButton!.TakePhoto(picked);
         return picked;
+    }
+
+    /// <summary>Picks a photo file in the form as the owner does: the photo button, the app's own picker, the cropper's Use.</summary>
+    Picture PickPhotoFile(string name)
+    {
+        var file = OnboardingBed.WritePhoto(photos.File(name), 600, 600);
+        Tap(Form.photoButton!);
+        // The profile's own picker and cropper (the story form has others).
+        var picker = Form.photoButton!.gallery!.picker!;
+        Assert.True(bed.Host.WaitUntil(() => picker.IsOpen, 20), "the picker did not open");
+        bed.Host.RunSeconds(0.5);
+        Tap(picker.Entries.Single(e => e.Path == file).Tile);
+        var cropper = Form.photoButton.cropper!;
+        Assert.True(bed.Host.WaitUntil(() => cropper.IsCropperOpen, 20), "the cropper did not open");
+        bed.Host.RunSeconds(0.5);
+        Tap(cropper.buttonUse!);
+        bed.Host.RunFrames(3);
+        return Assert.IsType<Picture>(Form.PickedPhoto);
+    }
+
+    static bool RedInTheMiddle(Picture photo)
+    {
+        var middle = photo.GetPixel(photo.Width / 2, photo.Height / 2);
+        return middle.Red > 200 && middle.Green < 80 && middle.Blue < 80;
     }
 
     // ---- the view ----
@@ -114,6 +172,26 @@ public sealed class ProfilePageTests : IDisposable
         Assert.Equal(expected, View.textAge!.Value);
     }
 
+    [Theory]
+    [InlineData("Kitten", "Kitten -  Under 1 year")]
+    [InlineData("Undefined", "")]
+    [InlineData("", "")]
+    public void A_stored_age_is_read_as_it_was_written_and_no_age_shows_nothing(string stored, string shown)
+    {
+        Start(1, more: uid => bed.SetDocument($"users/{uid}/cats/cat0", new Dictionary<string, object?> { ["age"] = stored }));
+
+        Assert.Equal(shown, View.textAge!.Value);
+    }
+
+    [Fact]
+    public void An_owner_without_a_cat_shows_no_age_until_one_is_chosen()
+    {
+        Start(0);
+
+        Assert.Equal(CatAgeType.Undefined, Record.age);
+        Assert.Equal("", View.textAge!.Value);
+    }
+
     [Fact]
     public void The_view_shows_the_cats_name_and_only_its_own_chips_which_ignore_presses()
     {
@@ -128,6 +206,49 @@ public sealed class ProfilePageTests : IDisposable
         shown.ButtonWidget!.OnClick.Invoke();
         ButonOnboarding5.ButtonSelected -= pressed.Add;
         Assert.Empty(pressed);
+    }
+
+    [Fact]
+    public void After_a_switch_the_chips_shown_for_the_first_time_look_chosen()
+    {
+        Start(2);
+        // The first cat has no traits and chases: these chips have never been shown.
+        var other = Cats.Cats[1];
+        other.personalities = new List<string> { "Curious", "Shy" };
+        other.activities = new List<string> { "Napping" };
+
+        Tap(Switcher.Items[1].selectButton!);
+        Settle(Switcher.LastChange);
+        WaitForCat("Cat1");
+        bed.Host.RunFrames(2);
+
+        var shown = View.personalityButtons.Where(b => b.Node.ActiveSelf).Concat<Component>(View.activitiesButtons.Where(b => b.Node.ActiveSelf)).ToList();
+        Assert.Equal(3, shown.Count);
+        Assert.All(shown, chip =>
+        {
+            var button = (dynamic)chip;
+            Assert.True(button.IsActive);
+            Assert.Equal(KivoColors.PaleBlue, (SKColor)button.imageBackground.Color);
+        });
+    }
+
+    [Fact]
+    public void A_long_name_ends_in_an_ellipsis_inside_the_card_and_inside_its_entry_of_the_strip()
+    {
+        const string name = "Princess Fluffington the Third of Whiskerland";
+        Start(2, more: uid => bed.SetDocument($"users/{uid}/cats/cat0", new Dictionary<string, object?> { ["catName"] = name }));
+        bed.Host.RunFrames(2);
+
+        var entry = Switcher.Items[0];
+        foreach (var text in new[] { View.textName!, entry.textName! })
+        {
+            Assert.Equal(name, text.Value);
+            Assert.EndsWith("…", text.DisplayedText, StringComparison.Ordinal);
+            Assert.True(text.CurrentLayout.Width <= text.LayoutRect.Size.X + 0.5f, $"{text.Node.Name} is {text.CurrentLayout.Width} wide in {text.LayoutRect.Size.X}");
+        }
+        // The entry's name stays over its own slot, clear of the next entry.
+        var next = Switcher.Items[1].Node.GetComponent<LayoutRect>()!.ScreenRect;
+        Assert.True(entry.textName!.LayoutRect.ScreenRect.XMax <= next.XMin + 0.5f);
     }
 
     [Fact]
@@ -157,7 +278,7 @@ public sealed class ProfilePageTests : IDisposable
         Start(1);
         Tap(FormNodeOfPage("ButtonEdit"));
         bed.Host.RunFrames(3);
-        Assert.Equal("Edit Profile", Form.titleLabel!.Value);
+        Assert.Equal("Edit profile", Form.titleLabel!.Value);
         TypeName("Cat0 edited");
         Save();
         Assert.True(bed.Host.WaitUntil(() => bed.Document($"users/{uid}/cats/cat0")!["catName"] as string == "Cat0 edited", 20));
@@ -166,7 +287,7 @@ public sealed class ProfilePageTests : IDisposable
         Tap(Switcher.addCatButton!);
         bed.Host.RunFrames(3);
         Assert.True(Form.IsCreateMode);
-        Assert.Equal("Add Cat", Form.titleLabel!.Value);
+        Assert.Equal("Add cat", Form.titleLabel!.Value);
         Assert.Equal("", Form.inputFiledCatName!.Text);
         Assert.Equal(CatAgeType.Undefined, Form.SelectedAge);
         Assert.Empty(Form.SelectedActivities);
@@ -189,7 +310,80 @@ public sealed class ProfilePageTests : IDisposable
         Assert.Equal("Cat0 edited", View.textName!.Value);
     }
 
+    [Fact]
+    public void A_photo_picked_then_closed_leaves_the_cat_as_it_was_and_one_picked_then_saved_is_the_cats_after_a_restart()
+    {
+        Start(1, firstCatPhoto: SKColors.Green);
+        var photoPath = CatProfilesService.CatPhotoStoragePath(uid, "cat0");
+        var stored = bed.StoredObject(photoPath);
+        var before = Record.profileTexture!;
+
+        // Edit, pick, Use photo, then Close without saving.
+        Tap(FormNodeOfPage("ButtonEdit"));
+        bed.Host.RunFrames(3);
+        var dropped = PickPhotoFile("dropped.png");
+        Assert.Same(dropped, Form.imageProfile!.Picture);
+        Tap(FormNode("ButtonClose"));
+        bed.Host.RunFrames(3);
+
+        Assert.False(Form.IsOpen);
+        Assert.Same(before, Record.profileTexture);
+        Assert.True(before.IsAlive);
+        Assert.Same(before, View.imageProfile!.Picture);
+        Assert.False(dropped.IsAlive);
+
+        // Edit again and Save untouched: the cat keeps its photo and nothing is uploaded.
+        Tap(FormNodeOfPage("ButtonEdit"));
+        bed.Host.RunFrames(3);
+        Assert.Same(before, Form.imageProfile!.Picture);
+        Save();
+        Assert.True(bed.Host.WaitUntil(() => bed.Events("profile_edited").Length == 1, 20));
+        bed.Host.RunSeconds(1);
+        Assert.Equal("photo_changed=0", bed.Events("profile_edited")[0]);
+        Assert.Equal(stored, bed.StoredObject(photoPath));
+
+        // A form that shows a new photo stores it with Save.
+        Tap(FormNodeOfPage("ButtonEdit"));
+        bed.Host.RunFrames(3);
+        var kept = PickPhotoFile("kept.png");
+        Save();
+        Assert.Same(kept, Record.profileTexture);
+        Assert.True(bed.Host.WaitUntil(() => bed.Events("profile_edited").Length == 2, 20));
+        Assert.Equal("photo_changed=1", bed.Events("profile_edited")[1]);
+        Assert.True(bed.Host.WaitUntil(() => bed.StoredObject(photoPath) is { } now && !now.SequenceEqual(stored!), 20), "the new photo was not uploaded");
+        bed.Host.RunSeconds(1);
+
+        StartAgain(1, withPhoto: true);
+        Assert.True(RedInTheMiddle(Record.profileTexture!), "the saved photo did not come back after a restart");
+        Assert.Same(Record.profileTexture, View.imageProfile!.Picture);
+    }
+
     LayoutRect FormNodeOfPage(string name) => View.Node.GetComponentsInChildren<LayoutRect>().First(r => r.Node.Name == name);
+
+    [Theory]
+    [InlineData("de", 540, 960)]
+    [InlineData("de", 400, 933)]
+    [InlineData("th", 400, 933)]
+    [InlineData("ja", 1080, 1920)]
+    public void Every_chip_of_the_form_stays_inside_the_window_and_no_name_on_it_is_cut_inside_a_word(string locale, int width, int height)
+    {
+        Start(1, locale: locale);
+        Engine.Screen.Resize(width, height);
+        Form.OpenForEdit();
+        bed.Host.RunFrames(4);
+
+        var screen = Form.Node.GetComponent<LayoutRect>()!.ScreenRect;
+        var chips = Form.buttonCatRange.Concat<Component>(Form.buttonsPersonality).Concat(Form.buttonsFavoriteActivities).ToList();
+        Assert.Equal(3 + 12 + 6, chips.Count);
+        foreach (var chip in chips)
+        {
+            var rect = chip.Node.GetComponent<LayoutRect>()!.ScreenRect;
+            Assert.True(rect.XMin >= screen.XMin - 0.5f && rect.XMax <= screen.XMax + 0.5f, $"{chip.Node.Name} runs off the window: {rect.XMin}..{rect.XMax} of {screen.XMax}");
+            var label = chip.Node.Find("Label")!.GetComponent<Text>()!;
+            Assert.False(TextEngine.BreaksAWord(label.CurrentLayout), $"{chip.Node.Name}: \"{label.Value}\" is cut inside a word");
+            Assert.False(label.CurrentLayout.Overflowed, $"{chip.Node.Name}: \"{label.Value}\" overflows its chip");
+        }
+    }
 
     [Fact]
     public void Pressing_the_same_activity_twice_leaves_it_unselected_and_Save_keeps_the_order_of_choice()
@@ -247,6 +441,35 @@ public sealed class ProfilePageTests : IDisposable
         Assert.True(bed.Host.WaitUntil(() => bed.Document($"users/{uid}")?["catName"] as string == "Sumi", 20));
         Assert.Equal(0, Cats.Count);
         Assert.Null(Form.LastRefusal);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Save_without_a_name_is_refused_with_a_line_that_asks_for_one_and_typing_one_lets_it_through(bool adding)
+    {
+        Start(1);
+        if (adding) Tap(Switcher.addCatButton!);
+        else Tap(FormNodeOfPage("ButtonEdit"));
+        bed.Host.RunFrames(3);
+        var error = FormNode("NameError");
+        Assert.False(error.ActiveSelf);
+        TypeName("   ");
+        Save();
+
+        Assert.True(Form.IsOpen);
+        Assert.Equal(EditProfileScreen.Refusal.NoName, Form.LastRefusal);
+        Assert.True(error.ActiveInHierarchy);
+        bed.Host.RunSeconds(1);
+        Assert.Equal(1, Cats.Count);
+        Assert.Equal("Cat0", bed.Document($"users/{uid}/cats/cat0")!["catName"]);
+
+        TypeName("Tom");
+        Assert.False(error.ActiveSelf);
+        Save();
+        Assert.False(Form.IsOpen);
+        if (adding) WaitForCat("Tom");
+        else Assert.True(bed.Host.WaitUntil(() => bed.Document($"users/{uid}/cats/cat0")!["catName"] as string == "Tom", 20));
     }
 
     [Fact]
@@ -347,6 +570,11 @@ public sealed class ProfilePageTests : IDisposable
 
         Assert.False(Switcher.root!.ActiveSelf);
         Assert.Empty(Switcher.Items);
+        // No empty band stays where the strip was: the card comes right under the page's title.
+        var stack = View.Node.Find("Content")!;
+        var header = stack.Find("Header")!.GetComponent<LayoutRect>()!;
+        var card = stack.Find("CatCard")!.GetComponent<LayoutRect>()!;
+        Assert.Equal(header.ScreenRect.YMin, card.ScreenRect.YMax + 16 * card.Canvas!.ScaleFactor, 1f);
     }
 
     [Theory]
@@ -369,6 +597,8 @@ public sealed class ProfilePageTests : IDisposable
 
         Tap(Switcher.Items[1].deleteButton!);
         Assert.True(Switcher.deleteConfirmationPopup!.ActiveSelf);
+        Assert.Equal("Delete Cat1?", Switcher.deleteTitle!.Value);
+        Assert.Equal(KivoColors.OrangeRed, Switcher.deleteConfirmationPopup.Find("Card/ButtonDelete")!.GetComponent<Image>()!.Color);
         Tap(Switcher.deleteConfirmationPopup.Find("Card/ButtonCancel")!);
         Assert.False(Switcher.deleteConfirmationPopup.ActiveSelf);
         Assert.Equal(2, Cats.Count);
@@ -457,6 +687,7 @@ public sealed class ProfilePageTests : IDisposable
             // Add a cat with a photo.
             Form.OpenForAdd();
             bed.Host.RunFrames(1);
+            Form.inputFiledCatName!.Text = "Round " + round;
             PickPhoto(SKColors.Coral);
             Look();
             Form.ButtonSave();

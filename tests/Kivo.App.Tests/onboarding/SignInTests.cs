@@ -2,6 +2,7 @@ using Kivo.App.cloud.auth;
 using Kivo.App.onboarding;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Storage;
 using Kivo.Engine.UI;
@@ -43,6 +44,27 @@ public sealed class SignInTests : IDisposable
         Assert.Matches("^[0-9a-f]{64}$", AppleAuth.GenerateSHA256NonceFromRawNonce(nonce));
         var error = Assert.ThrowsAny<ArgumentException>(() => AppleAuth.GenerateRandomString(0));
         Assert.Equal("Expected nonce to have positive length", error.Message);
+    }
+
+    [Fact]
+    public void A_double_click_on_the_last_screens_button_opens_the_login_screen_and_signs_nobody_in()
+    {
+        bed.Start();
+        for (var i = 0; i < 7; i++) bed.Next();
+        Assert.IsType<Onboarding8>(bed.Shown);
+        var letsGo = bed.Centre(OnboardingBed.Button(bed.Shown!.Node, "ButtonContinue"));
+        bed.Host.RunSeconds(1);
+
+        bed.Host.Tap(letsGo);
+        bed.Host.RunSeconds(0.12);
+        bed.Host.Tap(letsGo);
+        bed.Host.RunSeconds(2);
+
+        Assert.True(bed.LoginShown);
+        Assert.Null(User);
+        // The guard is short: a press meant for the login screen signs in as a guest.
+        bed.Tap(OnboardingBed.Button(Login, "ButtonAnonymous"));
+        bed.WaitFor(() => User is { IsAnonymous: true }, "the guest sign-in did not happen");
     }
 
     [Fact]
@@ -180,21 +202,91 @@ public sealed class SignInTests : IDisposable
         bed.WaitFor(() => chooser.IsOpen);
     }
 
-    [Fact]
-    public void A_google_sign_in_that_fails_logs_its_status_and_one_that_cannot_start_shows_what_went_wrong()
+    MessagePopup WentWrong => Login.Find("ScreenSomethingWentWrong")!.GetComponent<MessagePopup>()!;
+
+    [Theory]
+    [InlineData(CloudService.GoogleSignIn, "The sign-in with Google did not work: there is no internet connection. Check it and try again.")]
+    [InlineData(CloudService.Auth, "The sign-in with Google did not work: there is no internet connection. Check it and try again.")]
+    public void A_google_sign_in_that_fails_says_why_on_the_login_screen_and_logs_its_status(CloudService failing, string message)
     {
         StartAtLogin();
-        bed.Cloud.Faults[CloudService.GoogleSignIn].Offline = true;
-        bed.Tap(Login, "ButtonGoogleLogin");
-        bed.Host.RunFrames(5);
-        Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "SingInWithGoogle failed — status: NetworkError (7)");
-        Assert.False(OverlayShown);
+        bed.Cloud.Faults[failing].Offline = true;
 
+        if (failing == CloudService.GoogleSignIn) bed.Tap(Login, "ButtonGoogleLogin");
+        else bed.SignInWithGoogle(); // the account is chosen; the cloud's sign-in with it fails
+        bed.WaitFor(() => WentWrong.IsShown, "the login screen said nothing");
+
+        Assert.Equal("Something went wrong", WentWrong.textTitle!.Value);
+        Assert.Equal(message, WentWrong.textMessage!.Value);
+        Assert.False(OverlayShown);
+        Assert.Null(User);
+        Assert.True(bed.LoginShown);
+        if (failing == CloudService.GoogleSignIn)
+            Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "SingInWithGoogle failed — status: NetworkError (7)");
+        else
+            Assert.Contains(bed.Host.Log.Entries, e => e.Message.StartsWith("SingInWithGoogle SignInWithCredentialAsync faulted ", StringComparison.Ordinal));
+
+        // Its OK closes it, and the next try that works goes on to the app.
+        bed.Tap(WentWrong.buttonOk!);
+        Assert.False(WentWrong.IsShown);
+        bed.Cloud.Faults[failing].Offline = false;
+        bed.SignInWithGoogle();
+        bed.WaitFor(() => User is not null);
+    }
+
+    [Fact]
+    public void A_google_sign_in_that_cannot_start_shows_what_went_wrong()
+    {
+        StartAtLogin();
         AppRun.Of(bed.Host.Engine).Cloud = null;
         bed.Tap(Login, "ButtonGoogleLogin");
         bed.Host.RunFrames(3);
         Assert.True(Login.Find("ScreenSomethingWentWrong")!.ActiveSelf);
         Assert.Contains(bed.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("SingInWithGoogle: error on try to sign in: ", StringComparison.Ordinal));
         Assert.False(OverlayShown);
+    }
+
+    /// <summary>A sign-in that fails after it started says why on the login screen, in the owner's language.</summary>
+    [Theory]
+    [InlineData(CloudService.GoogleSignIn, null, "error_signin_offline")]
+    [InlineData(CloudService.Auth, null, "error_signin_offline")]
+    [InlineData(CloudService.Auth, CloudErrorCode.ResourceExhausted, "error_signin_space")]
+    [InlineData(CloudService.Auth, CloudErrorCode.Aborted, "error_signin_busy")]
+    [InlineData(CloudService.Auth, CloudErrorCode.Internal, "error_signin_failed")]
+    [InlineData(CloudService.GoogleSignIn, CloudErrorCode.Internal, "error_signin_failed")]
+    public void A_failed_google_sign_in_says_why_on_the_login_screen(CloudService service, CloudErrorCode? refuse, string messageKey)
+    {
+        StartAtLogin();
+        var fault = bed.Cloud.Faults[service];
+        if (refuse is { } code) fault.Refuse = code;
+        else fault.Offline = true;
+
+        bed.Tap(Login, "ButtonGoogleLogin");
+        if (service == CloudService.Auth)
+        {
+            var chooser = bed.Find<GoogleAccountChooser>();
+            bed.WaitFor(() => chooser.IsOpen);
+            bed.Tap(chooser.Shown[0].Row);
+        }
+        var popup = Login.Find("ScreenSomethingWentWrong")!.GetComponent<MessagePopup>()!;
+        bed.WaitFor(() => popup.IsShown);
+
+        Assert.Equal(Kivo.Engine.Localization.Localizer.Current.GetString(OnboardingTexts.Table, messageKey), popup.textMessage!.Value);
+        Assert.False(string.IsNullOrWhiteSpace(popup.textMessage.Value));
+        Assert.Null(User);
+        Assert.False(OverlayShown);
+        Assert.True(bed.LoginShown);
+        // Closed, the screen that cannot start a sign-in says its own text again.
+        bed.Tap(popup.buttonOk!);
+        Assert.Equal(Kivo.Engine.Localization.Localizer.Current.GetString(OnboardingTexts.Table, "error_signin"), popup.textMessage.Value);
+    }
+
+    [Fact]
+    public void A_locked_store_reads_as_busy_and_a_full_disk_as_no_space_however_deep_the_cause()
+    {
+        Assert.Equal("error_signin_busy", GoogleAuth.FailureKey(new CloudException(CloudErrorCode.Unavailable, "locked", new InvalidOperationException("database is locked"))));
+        Assert.Equal("error_signin_space", GoogleAuth.FailureKey(new AggregateException(new IOException("No space left on device", 28))));
+        Assert.Equal("error_signin_offline", GoogleAuth.FailureKey(new AggregateException(new GoogleSignInException(GoogleSignInStatusCode.Timeout, "timed out"))));
+        Assert.Equal("error_signin_failed", GoogleAuth.FailureKey(new IOException("Access denied", 13)));
     }
 }

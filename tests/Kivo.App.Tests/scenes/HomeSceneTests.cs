@@ -203,4 +203,38 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Empty(problems);
         Assert.NotNull(assets);
     }
+
+    [Theory]
+    [InlineData(823, 1920)] // the tallest window
+    [InlineData(540, 960)]
+    [InlineData(1440, 1920)] // a tablet's shape
+    public void The_tab_pill_stands_over_each_icon_and_every_caption_keeps_the_smallest_size_at_least(int width, int height)
+    {
+        AppScenes.Compose(Engine);
+        Engine.Screen.Resize(width, height);
+        Engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
+        bed.Host.RunFrames(4);
+        var bar = Home.Find<TabBar>()!;
+        var problems = new List<string>();
+        for (var i = 0; i < bar.tabButtons.Count; i++)
+        {
+            bar.SelectTab(i);
+            bed.Host.RunSeconds(0.5);
+            var pill = bar.slideIndicator!.WorldRect.Center.X;
+            var icon = bar.tabButtons[i].iconPivot!.WorldRect.Center.X;
+            if (Math.Abs(pill - icon) > 0.5f) problems.Add($"tab {i}: the pill stands {pill - icon:0.0} units off its icon");
+        }
+        foreach (var locale in Engine.Localization.AvailableLocales)
+        {
+            Engine.Localization.SelectedLocale = locale;
+            bed.Host.RunFrame();
+            foreach (var label in bar.tabButtons.Select(b => b.label!))
+            {
+                var layout = label.CurrentLayout;
+                if (layout.FontSize < ScreenKit.SmallestText || layout.Overflowed || layout.Height > label.LayoutRect.Size.Y + 0.5f)
+                    problems.Add($"{locale.Code}: '{label.Value}' is set at {layout.FontSize} in {label.LayoutRect.Size.X:0} units");
+            }
+        }
+        Assert.Empty(problems);
+    }
 }

@@ -41,6 +41,12 @@ public sealed record ReturningOwner
     /// <summary>What else must hold before Home counts as up (the owner's cats on the device, nothing over Home).</summary>
     public Func<SharedAssets, bool>? Until { get; init; }
 
+    /// <summary>
+    /// Virtual seconds per frame while the app starts (the splash and the sign-in overlay), when the
+    /// start is not what a test is about; null keeps the host's own step.
+    /// </summary>
+    public float? StartStepSeconds { get; init; }
+
     /// <summary>Signs the owner in on an earlier run unless the device is signed in already, starts the app and waits until Home is up.</summary>
     public SharedAssets StartAtHome(AppCloudBed cloud)
     {
@@ -56,7 +62,10 @@ public sealed record ReturningOwner
         var engine = cloud.Host.Engine;
         var assets = AppScenes.Start(engine, Settings);
         Started?.Invoke(assets);
+        var step = cloud.Host.StepSeconds;
+        if (StartStepSeconds is { } coarse) cloud.Host.StepSeconds = coarse;
         Assert.True(cloud.Host.WaitUntil(() => IsUp(engine) && (Until?.Invoke(assets) ?? true), 30), "Home never came up.");
+        cloud.Host.StepSeconds = step;
         return assets;
     }
 

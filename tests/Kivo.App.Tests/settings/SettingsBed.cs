@@ -38,6 +38,15 @@ public sealed class SettingsBed : IDisposable
         Cloud.Restart();
     }
 
+    /// <summary>An owner who signed in with a Google account before on this device (the address is the account's).</summary>
+    public void SignedInBeforeWithGoogle(string email = "ann@example.org", string name = "Ann")
+    {
+        Cloud.App.GoogleSignIn.Account = new LocalAccount("g-" + name, email, name, null);
+        var google = Cloud.Await(Cloud.App.GoogleSignIn.SignIn());
+        Uid = Cloud.Await(Cloud.App.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(google.IdToken, null))).UserId;
+        Cloud.Restart();
+    }
+
     /// <summary>A returning owner with one cat in the cloud; once Home is up the device holds it.</summary>
     public void SignedInBeforeWithCat(string name = "Mia")
     {

@@ -59,9 +59,28 @@ public sealed class SettingsLayoutTests
                     error?.SetActive(true);
                 host.RunSeconds(0.4);
                 problems.AddRange(Misfits(screen, locale.Code));
+                // Every line that says why nothing was sent, in the screen's own status line.
+                foreach (var failure in Enum.GetValues<SendFailure>().Where(f => f != SendFailure.None))
+                {
+                    var (line, text) = screen.GetComponent<SupportForm>() is { } form ? (form.textStatus, form.FailureLine(failure))
+                        : screen.GetComponent<DeleteAccountScreen>() is { } delete ? (delete.errorMessage, delete.FailureLine(failure))
+                        : (null, "");
+                    if (line is null) continue;
+                    line.Value = text;
+                    line.Node.SetActive(true);
+                    host.RunFrame();
+                    problems.AddRange(Misfits(line.Node, locale.Code));
+                    line.Node.SetActive(false);
+                }
                 screen.SetActive(false);
             }
             var toast = home.Find<Toast>()!;
+            foreach (var key in new[] { "delete_sent", "delete_not_sent" })
+            {
+                toast.Show(LocalizationHelper.GetSettingsString(key));
+                host.RunSeconds(0.4);
+                problems.AddRange(Misfits(toast.holder!, locale.Code));
+            }
             toast.Show(LocalizationHelper.GetSettingsString("form_failed"));
             rate.popupRate!.SetActive(true);
             host.RunSeconds(0.4);
@@ -70,7 +89,7 @@ public sealed class SettingsLayoutTests
             rate.popupRate.SetActive(false);
         }
 
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
         // Every locale looked at the page's rows, each screen's texts, the toast and the popup.
         Assert.True(checkedTexts > 14 * 60, $"only {checkedTexts} texts were looked at");
     }

@@ -34,6 +34,19 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, "Guest")]
+    [InlineData(true, "ann@example.org")]
+    public void The_page_says_which_account_is_signed_in(bool google, string shown)
+    {
+        if (google) bed.SignedInBeforeWithGoogle("ann@example.org", "Ann");
+        bed.StartHome();
+        bed.OpenSettings();
+
+        Assert.Equal(shown, bed.Page.textAccount!.Value);
+        Assert.Equal("Signed in as", bed.Row("settings_signed_in_as").Node.Find("Label")!.GetComponent<Kivo.Engine.UI.Text>()!.Value);
+    }
+
+    [Theory]
     [InlineData("1.4.0", "52", "1.4.0(52)")]
     [InlineData("2.0", "7", "2.0(7)")]
     public void The_version_text_joins_version_and_build_without_a_space(string version, string build, string shown) =>
@@ -115,6 +128,11 @@ public sealed class SettingsScreenTests : IDisposable
         bed.OpenSettings();
 
         bed.TapRow("settings_sign_out");
+        // The owner signed in as a guest: the question that warns of the loss is answered.
+        var question = bed.Find<GuestSignOutConfirmation>();
+        Assert.True(question.IsShown);
+        bed.Host.RunSeconds(0.5);
+        bed.Tap(question.buttonSignOutAnyway!);
 
         Assert.Single(bed.Events("sign_out"));
         Assert.Null(bed.Cloud.App.Auth.CurrentUser);

@@ -1,5 +1,6 @@
 using Kivo.App.cloud.auth;
 using Kivo.App.cloud.data;
+using Kivo.App.cloud.wiring;
 using Kivo.App.settings;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
@@ -87,6 +88,112 @@ public sealed class SupportFormTests : IDisposable
         Assert.Equal("", form.inputFieldEmail!.Text);
         Assert.Equal("", form.inputFieldMessage!.Text);
         Assert.Equal("Thank you! Your message was sent.", bed.Find<Toast>().Current);
+    }
+
+    [Fact]
+    public void The_forms_offer_the_signed_in_accounts_e_mail_and_a_guest_types_one()
+    {
+        bed.SignedInBeforeWithGoogle("ann@example.org");
+        bed.StartHome();
+        var contact = Open<ContactUsScreen>("settings_contact");
+        Assert.Equal("ann@example.org", contact.inputFieldEmail!.Text);
+        bed.Type(contact.inputFieldMessage!, "Hello from Ann");
+        Send(contact);
+        bed.Host.WaitUntil(() => !contact.IsSending);
+        Assert.Equal("ann@example.org", Assert.Single(bed.Documents(Endpoint.ContactUsCollection)).Data["email"]);
+        bed.Settle();
+
+        bed.TapRow("settings_report");
+        bed.Settle();
+        Assert.Equal("ann@example.org", bed.Find<ReportProblemScreen>().inputFieldEmail!.Text);
+    }
+
+    [Fact]
+    public void On_the_desktop_enter_in_the_address_sends_the_form_and_escape_leaves_it()
+    {
+        bed.StartHome();
+        var form = Open<ContactUsScreen>("settings_contact");
+        bed.Type(form.inputFieldMessage!, "Two lines\nof thanks");
+        bed.Host.Key(Kivo.Engine.Input.Key.Enter); // a new line in the message, not a send
+        bed.Host.RunFrame();
+        Assert.Equal("Two lines\nof thanks\n", form.inputFieldMessage!.Text);
+        bed.Type(form.inputFieldEmail!, "cat@home.example");
+
+        bed.Host.Key(Kivo.Engine.Input.Key.Enter);
+        bed.Host.RunFrame();
+        Assert.True(bed.Host.WaitUntil(() => !form.IsSending));
+        Assert.Single(bed.Documents(Endpoint.ContactUsCollection));
+        bed.Settle();
+
+        bed.TapRow("settings_feature");
+        bed.Settle();
+        var feature = bed.Find<FeatureRequestScreen>();
+        bed.Host.Key(Kivo.Engine.Input.Key.Escape);
+        bed.Settle();
+        Assert.False(feature.Node.ActiveSelf);
+        Assert.True(bed.Page.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void A_guests_forms_start_without_an_e_mail()
+    {
+        bed.StartHome();
+        Assert.Equal("", Open<ContactUsScreen>("settings_contact").inputFieldEmail!.Text);
+    }
+
+    [Fact]
+    public void The_fields_keep_to_what_the_service_takes_and_a_pasted_book_is_cut_to_it()
+    {
+        bed.StartHome();
+        var form = Open<ContactUsScreen>("settings_contact");
+        Assert.Equal(AppCloudRules.MaxEmailLength, form.inputFieldEmail!.CharacterLimit);
+        Assert.Equal(AppCloudRules.MaxMessageLength, form.inputFieldMessage!.CharacterLimit);
+        Assert.All(new SupportForm[] { bed.Find<ReportProblemScreen>(), bed.Find<FeatureRequestScreen>() },
+            other => Assert.Equal(AppCloudRules.MaxMessageLength, other.inputFieldMessage!.CharacterLimit));
+
+        bed.Type(form.inputFieldEmail!, "cat@home.example");
+        bed.Tap(form.inputFieldMessage!);
+        bed.Engine.EventSystem.Clipboard.SetText(string.Concat(Enumerable.Repeat("The cat sat on the mat. ", 46_000))); // 1.1 million characters
+        bed.Host.Key(Kivo.Engine.Input.Key.V, Kivo.Engine.Input.KeyModifiers.Control);
+        bed.Host.RunFrame();
+        Assert.Equal(AppCloudRules.MaxMessageLength, form.inputFieldMessage!.Text.Length);
+
+        Send(form);
+        bed.Host.WaitUntil(() => !form.IsSending);
+        Assert.Equal(AppCloudRules.MaxMessageLength, ((string)Assert.Single(bed.Documents(Endpoint.ContactUsCollection)).Data["message"]!).Length);
+    }
+
+    [Theory]
+    [InlineData(5_000, true)]
+    [InlineData(5_001, false)]
+    public void A_message_fits_the_service_up_to_its_limit_counted_as_a_reader_counts(int letters, bool fits)
+    {
+        Assert.Equal(fits, SupportForm.FitsTheService(new string('a', letters)));
+        // A letter stacked with marks is one character, but not without end.
+        Assert.True(SupportForm.FitsTheService(string.Concat(Enumerable.Repeat("e\u0301", 5_000))));
+        Assert.False(SupportForm.FitsTheService(string.Concat(Enumerable.Repeat("e" + new string('\u0301', 9), 2_500))));
+    }
+
+    [Theory]
+    [InlineData(null, "Your message could not be sent. Check your connection and try again.")]
+    [InlineData(CloudErrorCode.PermissionDenied, "Our service did not accept the message. If you have sent many today, please try again tomorrow.")]
+    [InlineData(CloudErrorCode.InvalidArgument, "Your message is too long. Please shorten it to at most 5,000 characters.")]
+    [InlineData(CloudErrorCode.Internal, "Your message could not be sent. Please try again.")]
+    public void A_form_that_could_not_be_sent_says_why(CloudErrorCode? refusal, string line)
+    {
+        bed.StartHome();
+        var form = Open<FeatureRequestScreen>("settings_feature");
+        bed.Type(form.inputFieldMessage!, "A laser pointer game");
+        if (refusal is { } code) bed.Fault(CloudService.Firestore).Refuse = code;
+        else bed.Fault(CloudService.Firestore).Offline = true;
+
+        Send(form);
+        bed.Host.WaitUntil(() => !form.IsSending);
+
+        Assert.True(form.Node.ActiveSelf);
+        Assert.Equal("A laser pointer game", form.inputFieldMessage!.Text);
+        Assert.Equal(line, form.textStatus!.Value);
+        Assert.True(Shown(form.textStatus.Node));
     }
 
     [Fact]

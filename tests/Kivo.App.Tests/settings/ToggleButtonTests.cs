@@ -37,6 +37,13 @@ public sealed class ToggleButtonTests : IDisposable
         return toggle;
     }
 
+    /// <summary>Relative luminance of a colour, 0 (black) to 1 (white).</summary>
+    static double Luminance(SkiaSharp.SKColor c)
+    {
+        static double Linear(byte v) => v / 255.0 <= 0.04045 ? v / 255.0 / 12.92 : Math.Pow((v / 255.0 + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(c.Red) + 0.7152 * Linear(c.Green) + 0.0722 * Linear(c.Blue);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(1, true)]
@@ -49,7 +56,9 @@ public sealed class ToggleButtonTests : IDisposable
         var toggle = Build(ToggleType.Sound);
 
         Assert.Equal(on, toggle.IsOn);
-        Assert.Equal(on ? KivoColors.PaleBlue : KivoColors.MediumGrayPurple, toggle.toggleImage!.Color);
+        // On in the accent, off a light grey: off never reads as the heavier of the two.
+        Assert.Equal(on ? KivoColors.BrightBlue : KivoColors.SwitchOff, toggle.toggleImage!.Color);
+        Assert.True(Luminance(KivoColors.SwitchOff) > Luminance(KivoColors.BrightBlue) + 0.3);
         Assert.Equal(on ? 34f : -34f, toggle.toggleKnob!.AnchoredPosition.X); // half the knob and 4 units from the middle
     }
 
@@ -61,7 +70,7 @@ public sealed class ToggleButtonTests : IDisposable
         toggle.onToggle.AddListener(() => heard.Add(Prefs.GetInt("is_music_enabled", -1)));
 
         bed.Tap(toggle.Node.GetComponent<LayoutRect>()!);
-        Assert.Equal(KivoColors.MediumGrayPurple, toggle.toggleImage!.Color); // the colour changes at once
+        Assert.Equal(KivoColors.SwitchOff, toggle.toggleImage!.Color); // the colour changes at once
         Assert.InRange(toggle.toggleKnob!.AnchoredPosition.X, -34f, 33.9f);
         bed.Host.RunSeconds(ToggleButton.KnobSeconds + 0.05);
         Assert.Equal(-34f, toggle.toggleKnob.AnchoredPosition.X);

@@ -93,10 +93,14 @@ public sealed class NetworkCheckerTests : IDisposable
     [Fact]
     public void A_download_that_outlasts_five_seconds_is_cancelled_and_reported()
     {
+        // The five seconds are the engine's, virtual here: frames do not wait for the stalled download.
+        host.WaitForPendingWork = false;
         host.Engine.Reachability.Override = Reachability.ReachableViaLocalAreaNetwork;
+        var started = false;
         var cancelled = false;
         WebRoutes.Register("slow.test", async (_, token) =>
         {
+            started = true;
             try { await Task.Delay(TimeSpan.FromSeconds(30), token); }
             catch (OperationCanceledException) { cancelled = true; throw; }
             return new HttpResponseMessage(HttpStatusCode.OK);
@@ -104,9 +108,11 @@ public sealed class NetworkCheckerTests : IDisposable
         AppRun.Of(host.Engine).SpeedCheckUrl = "https://slow.test/file.jpg";
 
         NetworkChecker.IsInternetReachable();
+        // The download reaches the server before the engine's clock moves on.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref started), TimeSpan.FromSeconds(10)));
         Assert.True(host.WaitUntil(() => NetworkChecker.LastSpeedCheck!.IsCompleted, 8));
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("InternetSpeedChecker Task was canceled or faulted. Exception: ", StringComparison.Ordinal));
         Assert.Equal(1, notReachable);
-        Assert.True(host.WaitUntil(() => cancelled, 2));
+        Assert.True(host.WaitUntil(() => Volatile.Read(ref cancelled), 2));
     }
 }

@@ -1,6 +1,7 @@
 using Kivo.App.scenes;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.startup;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using SkiaSharp;
@@ -45,6 +46,24 @@ public sealed class ShellOverlayTests : IDisposable
         Assert.Equal(alpha, screen.imageLoadingBackground!.Color.Alpha);
         Assert.Equal(new SKColor(0, 0, 0, 255), screen.textLoading!.Color);
     }
+
+    [Fact]
+    public void The_card_on_the_way_into_a_round_wears_the_rounds_night_and_the_next_white_card_is_white_again()
+    {
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Night);
+        Assert.Equal(KivoColors.RoundNight, screen.imageLoadingBackground!.Color);
+        Assert.Equal(KivoColors.NightCard, screen.imageLoadingCard!.Color);
+        Assert.Equal(KivoColors.NightInk, screen.textLoading!.Color);
+        // Light text on the dark card: nothing of the light screens flashes between Home and a round.
+        Assert.True(Luminance(screen.imageLoadingCard.Color) < 0.2 && Luminance(screen.textLoading.Color) > 0.8);
+
+        assets.LoadingRequester.StopLoading();
+        assets.LoadingRequester.StartLoading(LoadingAnimationType.Solid);
+        Assert.Equal(KivoColors.White, screen.imageLoadingCard.Color);
+        Assert.Equal(new SKColor(0, 0, 0, 255), screen.textLoading.Color);
+    }
+
+    static double Luminance(SKColor c) => (0.2126 * c.Red + 0.7152 * c.Green + 0.0722 * c.Blue) / 255;
 
     [Fact]
     public void The_overlay_swallows_touches_meant_for_the_screens_below()

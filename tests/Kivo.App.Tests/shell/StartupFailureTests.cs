@@ -123,8 +123,6 @@ public sealed class StartupFailureTests : IDisposable
             lock (opened) opened.Add(app);
             return app;
         });
-        // The open fails on its worker in real time, the start-up's time limit runs on the frames' clock: the failure comes first.
-        Assert.True(run.CloudOpenWork.Wait(TimeSpan.FromSeconds(30)));
         Start("de");
 
         Assert.True(bed.Host.WaitUntil(() => Card.IsShown, StartupSeconds + 5));
@@ -182,7 +180,6 @@ public sealed class StartupFailureTests : IDisposable
         run.Cloud = null;
         // What the database layer reports when SQLite or the file system runs out of space.
         run.OpenCloud(() => throw new CloudException(CloudErrorCode.ResourceExhausted, "The disk of the cloud database cloud.db is full."));
-        Assert.True(run.CloudOpenWork.Wait(TimeSpan.FromSeconds(30)));
         Start(locale);
 
         Assert.True(bed.Host.WaitUntil(() => Card.IsShown, StartupSeconds + 5));

@@ -140,6 +140,68 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void With_an_active_dot_template_the_dots_keep_the_colours_they_were_made_with_and_only_their_scale_changes()
+    {
+        var made = new SkiaSharp.SKColor(12, 200, 90);
+        var carousel = c.Open([1000, 1000, 1000], configure: x =>
+        {
+            x.dotPrefab = new Template("Dot", root =>
+            {
+                root.AddComponent<LayoutRect>().SizeDelta = new Vector2(10, 10);
+                root.AddComponent<Image>().Color = made;
+            });
+            x.dotActivePrefab = new Template("ActiveDot", root => root.AddComponent<LayoutRect>());
+        });
+        Assert.Equal(new[] { 1.4f, 1f, 1f }, c.DotScales);
+
+        carousel.GoNext();
+        c.Settle();
+
+        Assert.Equal(new[] { 1f, 1.4f, 1f }, c.DotScales);
+        Assert.All(carousel.Dots, dot => Assert.Equal(made, dot.Color));
+    }
+
+    [Fact]
+    public void One_card_in_loop_mode_stays_on_its_card_and_says_so_on_every_step_without_advancing_by_itself()
+    {
+        var carousel = c.Open([1000], InfiniteLoop, configure: x => x.autoScroll = true);
+        c.Changes.Clear();
+
+        carousel.GoNext();
+        carousel.GoNext();
+        carousel.GoPrev();
+
+        Assert.Equal(new[] { 0, 0, 0 }, c.Changes);
+        Assert.Equal(0, carousel.CurrentIndex);
+        Assert.Equal(0f, c.Offset(c.Cards[0]), 1);
+        c.Changes.Clear();
+        c.Bed.Host.RunSeconds(20);
+        Assert.Empty(c.Changes);
+    }
+
+    [Theory]
+    [InlineData(Finite, 1, 1)]
+    [InlineData(InfiniteLoop, 0, 0)]
+    [InlineData(Endless, 0, 0)]
+    public void Navigation_without_cards_raises_only_the_finite_ends_and_moves_nothing(UICarousel.CarouselMode mode, int ends, int starts)
+    {
+        var carousel = c.Open([], mode);
+        var before = c.Strip.AnchoredPosition;
+
+        carousel.GoNext();
+        carousel.GoPrev();
+        carousel.GoToIndex(3, immediate: false);
+        carousel.GoToIndex(0, immediate: true);
+        c.Settle();
+
+        Assert.Equal(ends, c.Ends);
+        Assert.Equal(starts, c.Starts);
+        Assert.Empty(c.Changes);
+        Assert.Equal(before, c.Strip.AnchoredPosition);
+        Assert.False(carousel.IsAnimating);
+    }
+
+    [Fact]
     public void Adding_to_a_carousel_that_found_its_cards_in_the_strip_keeps_them()
     {
         var carousel = c.Open([1000, 1000]);

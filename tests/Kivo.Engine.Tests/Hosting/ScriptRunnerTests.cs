@@ -1,6 +1,9 @@
 using System.Numerics;
+using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Input;
+using Kivo.Engine.Tests.UI;
+using Kivo.Engine.UI;
 using Kivo.Testing;
 using SkiaSharp;
 
@@ -57,6 +60,9 @@ public class ScriptRunnerTests
     [InlineData("wheel 10 20", 1, "'wheel' expects X Y NOTCHES [shift]")]
     [InlineData("wheel 10 20 -1 ctrl", 1, "'wheel' expects X Y NOTCHES [shift]")]
     [InlineData("wheel 10 20 down", 1, "'down' is not a number")]
+    [InlineData("wait 1\nexpect  ", 2, "'expect' expects the text to look for")]
+    [InlineData("expect-scene", 1, "'expect-scene' expects NAME")]
+    [InlineData("expect-scene Home now", 1, "'expect-scene' expects NAME")]
     public void A_bad_line_is_reported_with_its_number(string script, int line, string problem)
     {
         var ex = Assert.Throws<ScriptParseException>(() => ScriptRunner.Parse(script, "run.txt"));
@@ -247,5 +253,112 @@ public class ScriptRunnerTests
         host.RunFrames(3);
 
         Assert.Equal(new[] { "f1 Scroll -1 30 90 -2 None", "f2 Scroll -1 30 90 1 Shift" }, recorder.Events);
+    }
+
+    /// <summary>
+    /// A screen of labels: some a person sees (one through a light shade), others hidden, faded out,
+    /// scrolled out of their mask, off the frame or under a popup's shade drawn after them; and a
+    /// string table for the keys.
+    /// </summary>
+    static HeadlessHost ScreenOfLabels()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Localization.AddTable("Shell", "en", new Dictionary<string, string>
+        {
+            ["greeting"] = "Hello {0}, time to play",
+            ["gone"] = "Hidden away",
+        });
+        UiScene.Open(host, canvas =>
+        {
+            Text Label(Node parent, string text, float y, float x = 0)
+            {
+                var label = UIFactory.CreateText(parent, text, text, 40, SKColors.Black, new Vector2(600, 60));
+                UIFactory.Place(label.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(600, 60));
+                return label;
+            }
+            Label(canvas.Node, "Hello   Mia,\ntime to play", 800);
+            Label(canvas.Node, "Hidden away", 700).Node.SetActive(false);
+            Label(canvas.Node, "Faded out", 600).Node.AddComponent<CanvasGroup>().Alpha = 0;
+            Label(canvas.Node, "Off the frame", 0, x: 2000);
+            var viewport = UIFactory.CreateRect(canvas.Node, "Viewport", new Vector2(600, 100));
+            UIFactory.Place(viewport, new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(600, 100));
+            viewport.Node.AddComponent<RectMask>();
+            Label(viewport.Node, "In the viewport", 0);
+            Label(viewport.Node, "Scrolled away", 300);
+            Label(canvas.Node, "Under the popup", -400);
+            var shade = UIFactory.CreateImage(canvas.Node, "Shade", SKColors.Black.WithAlpha(128));
+            UIFactory.Place(shade.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -450), new Vector2(1080, 400));
+            Label(canvas.Node, "On the popup", -500, x: 200);
+            Label(canvas.Node, "Under a light shade", -800);
+            var light = UIFactory.CreateImage(canvas.Node, "LightShade", SKColors.Black.WithAlpha(50));
+            UIFactory.Place(light.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0, -800), new Vector2(1080, 100));
+        });
+        return host;
+    }
+
+    [Theory]
+    [InlineData("Hello Mia, time to play", true)]  // whitespace collapsed
+    [InlineData("Hello*to play", true)]
+    [InlineData("greeting", true)]             // a key: its entry, the placeholder standing for "Mia"
+    [InlineData("Hello Mia", false)]           // a whole text, not a part
+    [InlineData("hello mia, time to play", false)]
+    [InlineData("In the viewport", true)]
+    [InlineData("On the popup", true)]
+    [InlineData("Hidden away", false)]
+    [InlineData("gone", false)]                // the key of a hidden text
+    [InlineData("Faded out", false)]
+    [InlineData("Off the frame", false)]
+    [InlineData("Scrolled away", false)]
+    [InlineData("Under the popup", false)]
+    [InlineData("Under a light shade", true)]
+    [InlineData("Goodbye", false)]
+    public void Expect_holds_only_for_a_text_a_person_can_see(string expected, bool holds)
+    {
+        using var host = ScreenOfLabels();
+        using var runner = Start(host, "expect " + expected);
+
+        host.RunFrame();
+
+        Assert.Equal((holds ? 1 : 0, holds ? 0 : 1), (runner.PassedChecks, runner.FailedChecks));
+        Assert.Equal(!holds, runner.Failed);
+    }
+
+    [Fact]
+    public void A_failed_check_is_an_error_naming_its_line_and_what_the_screen_shows_and_the_script_goes_on()
+    {
+        using var host = ScreenOfLabels();
+        var recorder = new Recorder(host);
+        using var runner = Start(host, """
+            # the wrong screen
+            expect Settings
+            tap 1 1
+            expect On the popup
+            """);
+
+        host.RunFrames(3);
+
+        var error = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.StartsWith("Script line 2: expect Settings: no visible text shows it; the screen shows ", error);
+        Assert.Contains("\"Hello Mia, time to play\"", error);
+        Assert.DoesNotContain("Under the popup", error);
+        Assert.Equal(2, recorder.Events.Count);
+        Assert.Equal((1, 1), (runner.PassedChecks, runner.FailedChecks));
+        Assert.True(runner.IsFinished && runner.Failed);
+    }
+
+    [Fact]
+    public void Expect_scene_holds_for_the_front_scene_only()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("Shell", _ => { });
+        host.Engine.Scenes.Register("Home", _ => { });
+        host.Engine.Scenes.LoadImmediately("Shell");
+        host.Engine.Scenes.LoadImmediately("Home", LoadSceneMode.Additive);
+        using var runner = Start(host, "expect-scene Home\nexpect-scene Shell");
+
+        host.RunFrame();
+
+        Assert.Equal((1, 1), (runner.PassedChecks, runner.FailedChecks));
+        Assert.True(host.Log.Contains(LogLevel.Error, "Script line 2: expect-scene Shell: the front scene is Home (loaded: Shell, Home)"));
     }
 }

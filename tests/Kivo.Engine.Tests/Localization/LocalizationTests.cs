@@ -156,4 +156,18 @@ public class LocalizationTests
         using var other = new HeadlessHost();
         Assert.NotSame(l10n, Localizer.Current);
     }
+
+    [Fact]
+    public void A_lookup_reads_the_tables_of_a_language_chosen_after_the_start()
+    {
+        using var host = new HeadlessHost();
+        var l10n = new LocalizationSystem();
+        using var content = new TempFolder();
+        l10n.Initialize(WriteTables(content, ("en", """{ "hello": "Hello" }"""), ("de", """{ "hello": "Hallo" }""")));
+        Assert.Equal(["Hello"], l10n.Lookup("hello"));
+
+        l10n.SelectedLocale = l10n.GetLocale("de")!;
+        Assert.Equal(["Hallo"], l10n.Lookup("hello"));
+        Assert.Empty(l10n.Lookup("nowhere"));
+    }
 }

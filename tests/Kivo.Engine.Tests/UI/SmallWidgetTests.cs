@@ -48,6 +48,60 @@ public sealed class SmallWidgetTests
         Assert.Equal(1, clicks);
     }
 
+    /// <summary>
+    /// "Next" on a first screen swaps it for a second screen whose "Go" sits in the same place; the
+    /// pointer then presses again there after <paramref name="gap"/> seconds, <paramref name="offset"/> pixels away.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1, 0f, 0)] // a double click: the second press was meant for "Next"
+    [InlineData(0.3, 6f, 0)] // a slow one, a little off the first press
+    [InlineData(0.5, 0f, 1)] // long enough for a person to see the new screen
+    [InlineData(0.1, 60f, 1)] // aimed elsewhere
+    public void A_screen_shown_by_a_press_does_not_take_the_second_press_of_a_double_click(double gap, float offset, int goClicks)
+    {
+        using var host = new HeadlessHost();
+        Button next = null!, go = null!;
+        var clicks = (Next: 0, Go: 0);
+        UiScene.Open(host, c =>
+        {
+            next = UIFactory.CreateButton(c.Node, "next", "Next", new Vector2(400, 150));
+            go = UIFactory.CreateButton(c.Node, "go", "Go", new Vector2(400, 150));
+            go.Node.SetActive(false);
+            next.OnClick.AddListener(() =>
+            {
+                clicks.Next++;
+                next.Node.SetActive(false);
+                go.Node.SetActive(true);
+            });
+            go.OnClick.AddListener(() => clicks.Go++);
+        });
+        var centre = UiScene.Centre(next);
+
+        host.Tap(centre);
+        host.RunSeconds(gap);
+        host.Tap(centre + new Vector2(offset, 0));
+
+        Assert.Equal((1, goClicks), clicks);
+    }
+
+    [Fact]
+    public void A_double_click_on_one_button_clicks_it_twice()
+    {
+        using var host = new HeadlessHost();
+        Button plus = null!;
+        var clicks = 0;
+        UiScene.Open(host, c =>
+        {
+            plus = UIFactory.CreateButton(c.Node, "plus", "+", new Vector2(200, 150));
+            plus.OnClick.AddListener(() => clicks++);
+        });
+
+        host.Tap(UiScene.Centre(plus));
+        host.Tap(UiScene.Centre(plus));
+
+        Assert.Equal(2, clicks);
+    }
+
     // ---- slider ----
 
     /// <summary>A 0..100 slider 840 units wide: its handle slides over 760 units, 380 pixels at scale 0.5.</summary>

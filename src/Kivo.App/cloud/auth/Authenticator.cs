@@ -31,6 +31,9 @@ public sealed class Authenticator : Component
     /// <summary>The account's profile and cats on this device; none signs in and navigates without them.</summary>
     public IAccountData? accountData;
 
+    /// <summary>A deletion of the account that the app was stopped in the middle of; finished before anything shows the account.</summary>
+    public IAccountDeletion? accountDeletion;
+
     /// <summary>Real seconds before the second attempt to read a profile that could not be read; each further wait doubles.</summary>
     public float profileRetrySeconds = 5f;
 
@@ -137,7 +140,9 @@ public sealed class Authenticator : Component
     IEnumerator OnboardingIfStillNobody()
     {
         yield return null;
-        if (lastUser is null) NavigateWhenReady(() => SafeLoadScene(SceneName.ONBOARDING));
+        if (lastUser is not null) yield break;
+        accountDeletion?.ForgetPending();
+        NavigateWhenReady(() => SafeLoadScene(SceneName.ONBOARDING));
     }
 
     async void IdTokenChanged(object? sender, EventArgs eventArgs)
@@ -159,9 +164,20 @@ public sealed class Authenticator : Component
     async Task SignedIn(CloudUser user)
     {
         var uid = user.UserId;
+        // The sign-out that ends it brings the navigator back here with nobody signed in.
+        if (accountDeletion is not null && await accountDeletion.FinishPendingAsync(user)) return;
+        if (!IsStillSignedIn(uid)) return;
         ClaimLocalDataFor(user);
         Analytics.SetUserId(uid);
         if (accountData is not null) _ = LoadCatsThenApplyActive(uid);
+
+        if (Prefs.GetInt(HasSeenOnboardingKey, 0) != 1 && accountData?.HasPendingProfile == true)
+        {
+            // The questionnaire kept its answers and the app stopped before it noted that it was finished.
+            Log.Info("Authenticator: the questionnaire's answers are on this device; going home with them.");
+            Prefs.SetInt(HasSeenOnboardingKey, 1);
+            Prefs.Save();
+        }
 
         if (Prefs.GetInt(HasSeenOnboardingKey, 0) == 1)
         {

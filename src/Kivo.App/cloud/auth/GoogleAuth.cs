@@ -21,8 +21,27 @@ public sealed class GoogleAuth : Component
     /// <summary>The app's OAuth web client id, which the ID token is asked for.</summary>
     public string webClientId = "";
 
+    /// <summary>
+    /// Told the onboarding string key of why a started sign-in failed (see <see cref="FailureKey"/>), so the
+    /// screen can say so instead of returning to itself without a word.
+    /// </summary>
+    public Action<string>? reportFailure;
+
     /// <summary>Asks which account signs in; handed to the provider before every sign-in.</summary>
     public Func<CancellationToken, Task<LocalAccount?>>? accountChooser;
+
+    /// <summary>How a link to Google ended.</summary>
+    public enum LinkOutcome
+    {
+        /// <summary>The account is linked: it keeps its id and every document, and is no longer a guest.</summary>
+        Linked,
+        /// <summary>The owner closed Google's chooser, or another request was running.</summary>
+        Cancelled,
+        /// <summary>That Google account already belongs to another account of the app.</summary>
+        InUse,
+        /// <summary>Google or the cloud could not be reached, or refused.</summary>
+        Failed,
+    }
 
     GoogleSignInConfiguration? configuration;
     bool busy;
@@ -54,11 +73,14 @@ public sealed class GoogleAuth : Component
         _ = SignIn();
     }
 
-    public void LinkWithGoogle()
+    public void LinkWithGoogle() => _ = LinkWithGoogleAsync();
+
+    /// <summary>Links the signed-in account to Google and answers how it ended; a press while a request runs is ignored.</summary>
+    public Task<LinkOutcome> LinkWithGoogleAsync()
     {
-        if (busy) return;
+        if (busy) return Task.FromResult(LinkOutcome.Cancelled);
         busy = true;
-        _ = Link();
+        return Link();
     }
 
     /// <summary>Hands the configuration and the chooser to the provider and starts its sign-in; throws when it cannot start.</summary>
@@ -109,6 +131,7 @@ public sealed class GoogleAuth : Component
                 else
                     Log.Error(string.Format(CultureInfo.InvariantCulture, "SingInWithGoogle failed — {0}", ex));
                 loadingRequesterSO?.StopLoading();
+                reportFailure?.Invoke(FailureKey(ex));
                 return;
             }
 
@@ -128,6 +151,7 @@ public sealed class GoogleAuth : Component
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "SingInWithGoogle SignInWithCredentialAsync faulted {0}", ex));
                 cloud?.CrashReports.LogException(ex);
                 loadingRequesterSO?.StopLoading();
+                reportFailure?.Invoke(FailureKey(ex));
                 return;
             }
             // The overlay stays: the navigator takes over from Authentication's report.
@@ -139,7 +163,37 @@ public sealed class GoogleAuth : Component
         }
     }
 
-    async Task Link()
+    /// <summary>
+    /// The onboarding string key that says why a sign-in failed: no connection, a busy service, a full
+    /// disk, or (when the cause is not known) that it did not work.
+    /// </summary>
+    public static string FailureKey(Exception failure)
+    {
+        for (var ex = failure; ex is not null; ex = ex.InnerException)
+        {
+            switch (ex)
+            {
+                case GoogleSignInException { Status: GoogleSignInStatusCode.NetworkError or GoogleSignInStatusCode.Timeout }:
+                    return "error_signin_offline";
+                case CloudException { ErrorCode: CloudErrorCode.ResourceExhausted }:
+                    return "error_signin_space";
+                case IOException io when IsDiskFull(io):
+                    return "error_signin_space";
+                case CloudException { ErrorCode: CloudErrorCode.Unavailable } busy when busy.InnerException is not null:
+                    return "error_signin_busy"; // a store that holds a lock answers unavailable with its own error inside
+                case CloudException { ErrorCode: CloudErrorCode.Unavailable or CloudErrorCode.DeadlineExceeded }:
+                    return "error_signin_offline";
+                case CloudException { ErrorCode: CloudErrorCode.Aborted }:
+                    return "error_signin_busy";
+            }
+        }
+        return "error_signin_failed";
+    }
+
+    /// <summary>ENOSPC or a quota on Linux, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    static bool IsDiskFull(IOException ex) => ex.HResult is 28 or 122 || (ex.HResult & 0xFFFF) is 0x70 or 0x27;
+
+    async Task<LinkOutcome> Link()
     {
         var cloud = AppRun.Current.Cloud;
         try
@@ -154,30 +208,35 @@ public sealed class GoogleAuth : Component
             {
                 Log.Error("Google sign-in canceled.");
                 loadingRequesterSO?.StopLoading();
-                return;
+                return LinkOutcome.Cancelled;
             }
             catch (Exception ex)
             {
                 Log.Error("Google sign-in encountered an error: " + ex);
                 loadingRequesterSO?.StopLoading();
-                return;
+                return LinkOutcome.Failed;
             }
 
+            LinkOutcome outcome;
             try
             {
                 if (cloud!.Auth.CurrentUser is not { } current) throw new CloudException(CloudErrorCode.NoSignedInUser, "Nobody is signed in to link.");
                 var linked = await current.LinkWithCredentialAsync(GoogleAuthProvider.GetCredential(user.IdToken, null));
                 Log.Info(SignedInLine(linked.User));
+                outcome = LinkOutcome.Linked;
             }
             catch (OperationCanceledException)
             {
                 Log.Error("LinkWithCredentialAsync was canceled.");
+                outcome = LinkOutcome.Cancelled;
             }
             catch (Exception ex)
             {
                 Log.Error("LinkWithCredentialAsync encountered an error: " + ex);
+                outcome = (ex.GetBaseException() as CloudException)?.ErrorCode == CloudErrorCode.CredentialAlreadyInUse ? LinkOutcome.InUse : LinkOutcome.Failed;
             }
             loadingRequesterSO?.StopLoading();
+            return outcome;
         }
         finally
         {

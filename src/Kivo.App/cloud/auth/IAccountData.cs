@@ -15,6 +15,12 @@ public interface IAccountData
     /// <summary>Starts the account's cats: loads them and makes the active one the working record.</summary>
     Task LoadCats(string userId);
 
+    /// <summary>
+    /// A profile this device saved and has not yet uploaded: the questionnaire was finished here, even
+    /// if the app stopped before it could note that.
+    /// </summary>
+    bool HasPendingProfile { get; }
+
     /// <summary>Restores the profile this device saved for a returning user, and retries an upload left pending.</summary>
     void LoadLocal(string userId);
 

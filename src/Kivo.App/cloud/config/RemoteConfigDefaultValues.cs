@@ -58,7 +58,7 @@ public static class RemoteConfigDefaultValues
                 "pl": "Kot tygodnia",
                 "pt": "Gato da semana",
                 "ru": "Кот недели",
-                "th": "แมวแห่งสัปดาห์",
+                "th": "แมวประจำสัปดาห์",
                 "tr": "Haftanın Kedisi",
                 "uk": "Кіт тижня",
                 "ja": "今週の猫"

@@ -70,4 +70,7 @@ public static class Endpoint
     public static DocumentReference ReportProblem() => Firestore.Collection(ReportProblemCollection).Document();
     public static DocumentReference FeatureRequest() => Firestore.Collection(FeatureRequestsCollection).Document();
     public static DocumentReference DeleteAccountRequest() => Firestore.Collection(DeleteAccountRequestCollection).Document();
+
+    /// <summary>A deletion request under an id the device chose, so that filing it again cannot make a second one.</summary>
+    public static DocumentReference DeleteAccountRequest(string requestId) => Firestore.Collection(DeleteAccountRequestCollection).Document(requestId);
 }

@@ -24,6 +24,31 @@ public static class FirestoreClient
     public static Task<bool> SetDocumentTask(DocumentReference documentReference, object customObject) =>
         Write("SetDocumentTask", documentReference, () => documentReference.SetAsync(customObject, SetOptions.MergeAll));
 
+    /// <summary>
+    /// The same merge, answering why it was not stored: <see cref="CloudErrorCode.Ok"/> when it was, else
+    /// the cloud's code (<see cref="CloudErrorCode.Unknown"/> for a failure that carries none), for a
+    /// caller that tells the owner what went wrong. Answers in <paramref name="expected"/> are the caller's
+    /// to report and are not logged as errors.
+    /// </summary>
+    public static async Task<CloudErrorCode> SetDocumentOutcomeTask(DocumentReference documentReference, object customObject, params CloudErrorCode[] expected)
+    {
+        try
+        {
+            await documentReference.SetAsync(customObject, SetOptions.MergeAll);
+            return CloudErrorCode.Ok;
+        }
+        catch (Exception ex)
+        {
+            var code = ErrorCodeOf(ex);
+            if (!expected.Contains(code)) HandleException(ex, "SetDocumentTask", documentReference.Path);
+            return code;
+        }
+    }
+
+    /// <summary>The cloud's code of a failure (also one wrapped around a cloud error); Unknown for any other.</summary>
+    public static CloudErrorCode ErrorCodeOf(Exception exception) =>
+        (exception as CloudException ?? exception.InnerException as CloudException ?? exception.GetBaseException() as CloudException)?.ErrorCode ?? CloudErrorCode.Unknown;
+
     /// <summary>Updates fields of the existing document; keys are field paths ("reactions.likes"). True when stored.</summary>
     public static Task<bool> UpdateDocumentTask(DocumentReference documentReference, IDictionary<string, object?> dictionary) =>
         Write("UpdateDocumentTask", documentReference, () => documentReference.UpdateAsync(dictionary));

@@ -7,8 +7,9 @@ namespace Kivo.App.cloud.wiring;
 
 /// <summary>
 /// The access rules of the app's data, for a signed-in user only. Documents: users/{uid} and below
-/// only for that user; posts read-only, except the three reaction counters, each moved by one at
-/// most per commit, and the user's own blogs/{postId}/reactions/{uid}; the request collections
+/// only for that user; posts read-only, except the three reaction counters, each moved by one only
+/// in the commit that flips the same reaction in the user's own blogs/{postId}/reactions/{uid} (so
+/// each user moves each counter at most once, and never below zero); the request collections
 /// create-only, each document with exactly the fields the app writes there, of their types and
 /// sizes ("userId" naming the author, story photos in the author's own story folder), and at most
 /// <see cref="MaxRequestsPerDay"/> new documents per collection per user in a day. Stored objects:
@@ -66,7 +67,14 @@ public sealed class AppCloudRules : CloudRules
         ["createdAt"] = (_, value) => value is CloudTimestamp,
     };
 
-    static readonly string[] ReactionCounters = { "reactions.hearts", "reactions.likes", "reactions.smiles" };
+    /// <summary>Each reaction: its counter on the post (a field path) and its flag in the user's own record.</summary>
+    static readonly (string Counter, string Flag)[] Reactions =
+    {
+        ("reactions.hearts", "isHeart"), ("reactions.likes", "isLiked"), ("reactions.smiles", "isSmiley"),
+    };
+
+    /// <summary>The largest count a counter may hold: the largest the app's 32-bit counters can read.</summary>
+    public const long MaxReactionCount = int.MaxValue;
 
     /// <summary>The storage folder of the pictures sent with a story, one folder per user.</summary>
     public const string StoryFolder = Endpoint.CatStoryRequestsCollection;
@@ -82,9 +90,11 @@ public sealed class AppCloudRules : CloudRules
     public override bool CanWrite(string? uid, IReadOnlyList<string> document, DocumentChange change)
     {
         if (uid is null) return false;
-        if (OwnsUserTree(uid, document) || IsOwnReaction(uid, document)) return true;
-        if (document is [Endpoint.BlogsCollection, _])
-            return change.Before is not null && change.After is not null && OnlyCountersMovedByOne(change);
+        if (OwnsUserTree(uid, document)) return true;
+        if (document is [Endpoint.BlogsCollection, var reacted, Endpoint.ReactionsCollection, var owner])
+            return owner == uid && FlagsFlipWithTheirCounters(reacted, uid, change);
+        if (document is [Endpoint.BlogsCollection, var post])
+            return change.Before is not null && change.After is not null && CountersFollowTheirFlags(post, uid, change);
         if (document is [var collection, _] && RequestCollections.TryGetValue(collection, out var fields))
         {
             if (change.Before is not null || change.After is not { } created) return false;
@@ -102,7 +112,7 @@ public sealed class AppCloudRules : CloudRules
     /// sees them), and at most four UTF-16 units per character on average, so that no character
     /// stacked with marks can carry a long text past the count.
     /// </summary>
-    static bool IsText(object? value, int max) =>
+    public static bool IsText(object? value, int max) =>
         value is string text && text.Length <= 4 * max && new StringInfo(text).LengthInTextElements <= max;
 
     /// <summary>An address as the forms file it (empty where none was given); its format is the form's to check.</summary>
@@ -130,15 +140,74 @@ public sealed class AppCloudRules : CloudRules
 
     // The change names fields by quoted paths, so a key that spells a counter ("reactions.likes"
     // as one key) is not a counter, and it compares the whole commit, so steps cannot add up.
-    static bool OnlyCountersMovedByOne(DocumentChange change)
+    static bool CountersFollowTheirFlags(string post, string uid, DocumentChange change)
     {
+        var record = change.InCommit(ReactionPath(post, uid));
         foreach (var field in change.ChangedFields())
         {
-            if (!ReactionCounters.Contains(field.Field)) return false;
-            var previous = field.HadValue ? field.Before : 0L;
-            if (previous is not long from || !field.HasValue || field.After is not long to) return false;
-            if (Math.Abs(to - from) != 1) return false;
+            // An empty map of counters that gains its first counter.
+            if (field is { Field: "reactions", Before: IReadOnlyDictionary<string, object?> { Count: 0 }, HasValue: false }) continue;
+            var index = Array.FindIndex(Reactions, r => r.Counter == field.Field);
+            if (index < 0 || record is null) return false;
+            var flip = Flip(record, Reactions[index].Flag);
+            if (flip == 0 || Expected(field.HadValue ? field.Before : 0L, flip) is not { } expected) return false;
+            if (!field.HasValue || field.After is not long to || to != expected) return false;
         }
         return true;
     }
+
+    /// <summary>
+    /// The user's own record holds the three flags as booleans, and each flag it flips moves its
+    /// counter on the post in the same commit: up by one when it is set, down by one (not below
+    /// zero) when it is cleared. A deleted record clears every flag it held.
+    /// </summary>
+    static bool FlagsFlipWithTheirCounters(string post, string uid, DocumentChange change)
+    {
+        if (change.After is { } after && !after.All(f => f.Value is bool && Reactions.Any(r => r.Flag == f.Key))) return false;
+        DocumentChange? postChange = null;
+        foreach (var (counter, flag) in Reactions)
+        {
+            var flip = Flip(change, flag);
+            if (flip == 0) continue;
+            postChange ??= change.InCommit(Endpoint.BlogsCollection + "/" + post);
+            if (postChange is not { Before: { } before, After: { } now }) return false;
+            if (Expected(Counter(before, counter), flip) is not { } expected || Counter(now, counter) is not long to || to != expected) return false;
+        }
+        return true;
+    }
+
+    static string ReactionPath(string post, string uid) => string.Join('/', Endpoint.BlogsCollection, post, Endpoint.ReactionsCollection, uid);
+
+    /// <summary>+1 when the commit sets the flag, -1 when it clears it, 0 when it leaves it; an absent flag (or one that is not a boolean) is clear.</summary>
+    static int Flip(DocumentChange record, string flag)
+    {
+        var was = record.Before?.GetValueOrDefault(flag) is true;
+        var now = record.After?.GetValueOrDefault(flag) is true;
+        return was == now ? 0 : now ? 1 : -1;
+    }
+
+    /// <summary>A counter's stored value by its field path; an absent counter is 0.</summary>
+    static object? Counter(IReadOnlyDictionary<string, object?> post, string path)
+    {
+        object? value = post;
+        foreach (var name in path.Split('.'))
+        {
+            if (value is not IReadOnlyDictionary<string, object?> map) return value is null ? 0L : null;
+            if (!map.TryGetValue(name, out value)) return 0L;
+        }
+        return value;
+    }
+
+    /// <summary>
+    /// The value a counter must take from <paramref name="from"/>: one more, or one less but never
+    /// below zero (a counter already below zero comes back to it); nothing for a value that is not a
+    /// whole number or a count out of range, so it is refused rather than overflowing.
+    /// </summary>
+    static long? Expected(object? from, int flip)
+    {
+        if (from is not long count || count > MaxReactionCount) return null;
+        if (flip > 0) return count >= MaxReactionCount ? null : count < 0 ? 1 : count + 1;
+        return count <= 0 ? 0 : count - 1;
+    }
+
 }

@@ -151,13 +151,13 @@ public static class OnboardingArt
                 canvas.DrawLine(X(dx), Y(34), X(dx - 2), Y(31), legs);
                 canvas.DrawLine(X(dx), Y(42), X(dx - 2), Y(45), legs);
             }
-        // The paw comes in from the top right.
+        // The paw comes in from the top right; the arm's end is rounded, not cut off.
         using var builder = new SKPathBuilder();
-        builder.MoveTo(X(70), Y(2));
-        builder.LineTo(X(60), Y(2));
+        builder.MoveTo(X(60), Y(3));
         builder.CubicTo(X(52), Y(16), X(44), Y(24), X(42), Y(30));
         builder.CubicTo(X(46), Y(38), X(56), Y(36), X(58), Y(30));
-        builder.CubicTo(X(62), Y(22), X(66), Y(14), X(70), Y(10));
+        builder.CubicTo(X(62), Y(22), X(66), Y(14), X(69), Y(10));
+        builder.CubicTo(X(72), Y(6), X(65), Y(0), X(60), Y(3));
         builder.Close();
         using var arm = builder.Detach();
         canvas.DrawPath(arm, fur);
@@ -189,8 +189,9 @@ public static class OnboardingArt
         canvas.DrawLine(X(57), Y(18), X(61), Y(14), line);
         canvas.DrawLine(X(36), Y(40), X(62), Y(40), line);
         using var paw = Fill(ink);
-        canvas.DrawOval(SKRect.Create(X(25), Y(44), 12 * u, 9 * u), paw);
-        foreach (var (x, y) in new[] { (24f, 41f), (29f, 37.5f), (34f, 38f), (37f, 42f) }) canvas.DrawCircle(X(x), Y(y), 2.2f * u, paw);
+        // The print sits under the hand, its toes clear of it.
+        canvas.DrawOval(SKRect.Create(X(25), Y(51), 12 * u, 9 * u), paw);
+        foreach (var (x, y) in new[] { (24f, 48f), (29f, 45.5f), (34f, 46f), (37f, 49f) }) canvas.DrawCircle(X(x), Y(y), 2.2f * u, paw);
     }
 
     /// <summary>A phone and a tablet that show the same cat, with an arrow between them: the profile on every device.</summary>

@@ -1,7 +1,7 @@
 using System.Collections;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.UI;
-using SkiaSharp;
 
 namespace Kivo.App.shell.loading;
 
@@ -11,15 +11,15 @@ public sealed class LoadingScreen : Component
     const float LoginMinimumSeconds = 3f;
     const float StopPollSeconds = 1f;
 
-    readonly SKColor colorTransparent = new(0, 0, 0, 130);
-    readonly SKColor colorSolid = new(255, 255, 255, 255);
-
     public bool canStopLoginLoading;
-    public LoadingRequesterSO? loadingRequesterSO;
-    public Node? holderLoadingScreen;
+    [Required] public LoadingRequesterSO? loadingRequesterSO;
+    [Required] public Node? holderLoadingScreen;
     public Image? imageLoadingBackground;
     public Text? textLoading;
-    public Node? loadingLogin;
+
+    /// <summary>The card the text sits on: white, or the night's card on the way into a round.</summary>
+    public Image? imageLoadingCard;
+    [Required] public Node? loadingLogin;
 
     // Each sign-in overlay shown gets a new number, so a stop asked for an earlier one never
     // cuts a newer overlay short.
@@ -27,39 +27,42 @@ public sealed class LoadingScreen : Component
 
     protected override void OnEnabled()
     {
-        if (loadingRequesterSO == null) return;
-        loadingRequesterSO.OnStartLoading += StartLoading;
-        loadingRequesterSO.OnStopLoading += StopLoading;
-        loadingRequesterSO.StartLoginLoading += StartLoginLoading;
-        loadingRequesterSO.StopLoginLoading += StopLoginLoading;
+        var requests = loadingRequesterSO!;
+        requests.OnStartLoading += StartLoading;
+        requests.OnStopLoading += StopLoading;
+        requests.StartLoginLoading += StartLoginLoading;
+        requests.StopLoginLoading += StopLoginLoading;
     }
 
     protected override void OnDisabled()
     {
-        if (loadingRequesterSO == null) return;
-        loadingRequesterSO.OnStartLoading -= StartLoading;
-        loadingRequesterSO.OnStopLoading -= StopLoading;
-        loadingRequesterSO.StartLoginLoading -= StartLoginLoading;
-        loadingRequesterSO.StopLoginLoading -= StopLoginLoading;
+        var requests = loadingRequesterSO!;
+        requests.OnStartLoading -= StartLoading;
+        requests.OnStopLoading -= StopLoading;
+        requests.StartLoginLoading -= StartLoginLoading;
+        requests.StopLoginLoading -= StopLoginLoading;
     }
 
     void StartLoading(LoadingAnimationType style)
     {
+        var night = style == LoadingAnimationType.Night;
         if (imageLoadingBackground != null)
             imageLoadingBackground.Color = style is LoadingAnimationType.Transparent or LoadingAnimationType.NoBackground
-                ? colorTransparent
-                : colorSolid;
-        if (textLoading != null) textLoading.Color = new SKColor(0, 0, 0, 255);
-        holderLoadingScreen?.SetActive(true);
+                ? KivoColors.LoadingDim
+                : night ? KivoColors.RoundNight : KivoColors.White;
+        // On the way into a round the card already wears the round's dark, not a white flash between two screens.
+        if (imageLoadingCard != null) imageLoadingCard.Color = night ? KivoColors.NightCard : KivoColors.White;
+        if (textLoading != null) textLoading.Color = night ? KivoColors.NightInk : KivoColors.Black;
+        holderLoadingScreen!.SetActive(true);
     }
 
-    void StopLoading() => holderLoadingScreen?.SetActive(false);
+    void StopLoading() => holderLoadingScreen!.SetActive(false);
 
     void StartLoginLoading()
     {
         loginShown++;
         canStopLoginLoading = false;
-        loadingLogin?.SetActive(true);
+        loadingLogin!.SetActive(true);
         StartRoutine(AllowLoginStop(loginShown));
     }
 
@@ -88,7 +91,7 @@ public sealed class LoadingScreen : Component
     bool TryHideLogin(int shown)
     {
         if (shown != loginShown || !canStopLoginLoading) return false;
-        loadingLogin?.SetActive(false);
+        loadingLogin!.SetActive(false);
         canStopLoginLoading = false;
         return true;
     }

@@ -9,7 +9,7 @@ public sealed class SceneLoader : Component
 {
     const int LoadPriority = 100;
 
-    public SceneLoadEventSO? sceneLoadEventSO;
+    [Required] public SceneLoadEventSO? sceneLoadEventSO;
 
     readonly Dictionary<string, SceneLoadOperation> loadedScenes = new(StringComparer.Ordinal);
 
@@ -19,15 +19,13 @@ public sealed class SceneLoader : Component
     // Subscribed while enabled (not only at creation), so a disable and enable keeps the loader working.
     protected override void OnEnabled()
     {
-        if (sceneLoadEventSO == null) return;
-        sceneLoadEventSO.OnLoadSceneRequested += LoadScene;
+        sceneLoadEventSO!.OnLoadSceneRequested += LoadScene;
         sceneLoadEventSO.OnUnloadSceneRequested += UnloadScene;
     }
 
     protected override void OnDisabled()
     {
-        if (sceneLoadEventSO == null) return;
-        sceneLoadEventSO.OnLoadSceneRequested -= LoadScene;
+        sceneLoadEventSO!.OnLoadSceneRequested -= LoadScene;
         sceneLoadEventSO.OnUnloadSceneRequested -= UnloadScene;
     }
 

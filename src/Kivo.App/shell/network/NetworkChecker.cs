@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kivo.App.shell.run;
 using Kivo.Engine.Core;
+using Kivo.Engine.Tweening;
 using Kivo.Engine.Web;
 
 namespace Kivo.App.shell.network;
@@ -54,12 +55,15 @@ public static class NetworkChecker
     static async Task CheckInternetSpeed(string url)
     {
         var stopwatch = Stopwatch.StartNew();
-        using var cancel = new CancellationTokenSource(SpeedCheckTimeoutMilliseconds);
+        using var cancel = new CancellationTokenSource();
+        // The time-out is counted on the engine's real-time clock, like the app's other time-outs
+        // (a headless run's is virtual); the token reaches the download itself, so it really ends it.
+        var timeout = Tweens.DelayedCall(SpeedCheckTimeoutMilliseconds / 1000f, cancel.Cancel).SetUnscaled();
         var routes = WebRoutes.Current;
         try
         {
-            // The token reaches the download itself, so the time-out really ends it.
-            var bytes = await Task.Run(() => WebDownload.DownloadBytes(url, routes, cancel.Token), cancel.Token);
+            var download = Task.Run(() => WebDownload.DownloadBytes(url, routes, cancel.Token), cancel.Token);
+            var bytes = await EngineContext.Current.PendingWork.Track(download, "the speed check's download");
             stopwatch.Stop();
             var kbps = Math.Round(bytes.Length * 8 / Math.Max(stopwatch.Elapsed.TotalSeconds, 1e-6) / 1000, 2, MidpointRounding.ToEven);
             var quality = Classify(kbps);
@@ -70,6 +74,10 @@ public static class NetworkChecker
         {
             Log.Error("InternetSpeedChecker Task was canceled or faulted. Exception: " + ex.Message);
             InternetNotReachableEvent.Invoke();
+        }
+        finally
+        {
+            Tweens.Cancel(timeout.Id);
         }
     }
 

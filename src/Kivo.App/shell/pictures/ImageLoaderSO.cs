@@ -80,8 +80,8 @@ public sealed class ImageLoaderSO
         }
         if (textureLibrary.TryGetValue(url, out var cached))
         {
-            if (cached.IsCompletedSuccessfully) OnTextureReceived(cached.Result);
-            else _ = HandBack(cached, OnTextureReceived);
+            // A picture already at hand is handed back at once: awaiting a finished task does not wait.
+            _ = HandBack(cached, OnTextureReceived);
             return;
         }
         var requester = httpTextureRequester ?? new HttpTextureLoader(reportNonFatal, requestTimeoutTime);

@@ -1,3 +1,4 @@
+using Kivo.App.ui_kit;
 using Kivo.Engine.Rendering;
 using SkiaSharp;
 
@@ -14,10 +15,10 @@ public static class PlaceholderArt
             using var background = new SKPaint
             {
                 Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(width, height),
-                    new[] { new SKColor(0xE8, 0xEE, 0xFB), new SKColor(0xD8, 0xE8, 0xFE) }, SKShaderTileMode.Clamp),
+                    new[] { KivoColors.Mist, KivoColors.LightBlue92 }, SKShaderTileMode.Clamp),
             };
             canvas.DrawRect(0, 0, width, height, background);
-            using var paw = new SKPaint { Color = new SKColor(0x7B, 0x79, 0x84, 0x60), IsAntialias = true };
+            using var paw = new SKPaint { Color = KivoColors.MediumGrayPurple.WithAlpha(0x60), IsAntialias = true };
             var cx = width / 2f;
             var cy = height / 2f + height * 0.06f;
             var u = Math.Min(width, height) / 10f;

@@ -37,12 +37,6 @@ public sealed class AppRun
     /// <summary>The cloud app once the open under way has ended (null when it failed); the cloud at once when there is one.</summary>
     public Task<CloudApp?> CloudReady => Cloud is { } connected ? Task.FromResult<CloudApp?>(connected) : opening;
 
-    /// <summary>
-    /// The open's own work on its worker: done once its outcome waits for the main thread. A host on
-    /// a virtual clock holds the clock until then, as the open takes real time however fast frames go.
-    /// </summary>
-    public Task CloudOpenWork { get; private set; } = Task.CompletedTask;
-
     /// <summary>Why the last open of the cloud failed (its message names the file); null when it did not.</summary>
     public Exception? CloudFailure { get; private set; }
 
@@ -69,13 +63,15 @@ public sealed class AppRun
         var engine = EngineContext.Current;
         var done = new TaskCompletionSource<CloudApp?>();
         opening = done.Task;
-        CloudOpenWork = Task.Run(() =>
+        var pending = engine.PendingWork.Begin("the cloud's opening");
+        Task.Run(() =>
         {
             CloudApp? app = null;
             Exception? failure = null;
             try { app = open(); }
             catch (Exception ex) { failure = ex; }
             engine.Sync.Post(_ => Connected(engine, app, failure, done), null);
+            pending.Dispose();
         });
         return opening;
     }
@@ -132,6 +128,12 @@ public sealed class AppRun
 
     /// <summary>The run's ad service; none until one is connected.</summary>
     public LocalAds? Ads { get; set; }
+
+    /// <summary>
+    /// The owner has just come through the questionnaire into a new profile: the next Home greets
+    /// them as new (and clears this), every later Home as returning.
+    /// </summary>
+    public bool WelcomeNewOwner { get; set; }
 
     /// <summary>The once-per-run guard of the ad service's start: none = not started, false = under way, true = complete.</summary>
     public bool? AdsInitialized { get; set; }

@@ -8,7 +8,7 @@ public sealed class ShellBackdrop : Component
 {
     static readonly string[] ContentScenes = { SceneName.ONBOARDING, SceneName.MAIN_SCENE, SceneName.GAME_SCENE, SceneName.CALM_SCENE };
 
-    public Node? backdrop;
+    [Required] public Node? backdrop;
 
     protected override void OnEnabled()
     {
@@ -25,5 +25,5 @@ public sealed class ShellBackdrop : Component
 
     void OnSceneLoaded(Scene scene, LoadSceneMode mode) => Refresh(scene);
 
-    void Refresh(Scene? _) => backdrop?.SetActive(!ContentScenes.Any(Engine.Scenes.IsSceneLoaded));
+    void Refresh(Scene? _) => backdrop!.SetActive(!ContentScenes.Any(Engine.Scenes.IsSceneLoaded));
 }

@@ -5,19 +5,16 @@ namespace Kivo.App.shell.startup;
 /// <summary>A line of the sign-in card that is shown while its notice holds.</summary>
 public sealed class SignInNotice : Component
 {
-    public SignInNoticeSO? signInNoticeSO;
-    public Node? line;
+    [Required] public SignInNoticeSO? signInNoticeSO;
+    [Required] public Node? line;
 
     protected override void OnEnabled()
     {
-        if (signInNoticeSO != null) signInNoticeSO.Changed += Refresh;
+        signInNoticeSO!.Changed += Refresh;
         Refresh();
     }
 
-    protected override void OnDisabled()
-    {
-        if (signInNoticeSO != null) signInNoticeSO.Changed -= Refresh;
-    }
+    protected override void OnDisabled() => signInNoticeSO!.Changed -= Refresh;
 
-    void Refresh() => line?.SetActive(signInNoticeSO?.ProfileUnreachable == true);
+    void Refresh() => line!.SetActive(signInNoticeSO!.ProfileUnreachable);
 }

@@ -20,7 +20,7 @@ public sealed class SplashAnimation : Component
     const float FadeSeconds = 0.6f;
     const float RiseUnits = 40f;
 
-    public SplashScreenController? controller;
+    [Required] public SplashScreenController? controller;
     public LayoutRect? logo;
     public CanvasGroup? titleGroup;
     public CanvasGroup? splashGroup;
@@ -55,6 +55,6 @@ public sealed class SplashAnimation : Component
             // Faded out, it waits a moment to be switched off; touches go to what is shown now.
             splashGroup.BlocksRaycasts = false;
         }
-        controller?.OnAnimationComplete();
+        controller!.OnAnimationComplete();
     }
 }

@@ -9,8 +9,8 @@ namespace Kivo.App.shell.startup;
 /// </summary>
 public sealed class SplashHold : Component
 {
-    public SplashScreenController? splash;
-    public CanvasGroup? held;
+    [Required] public SplashScreenController? splash;
+    [Required] public CanvasGroup? held;
 
     bool SplashCovers => splash is { IsDestroyed: false, AnimationCompleted: false } && splash.Node.ActiveInHierarchy;
 
@@ -20,9 +20,8 @@ public sealed class SplashHold : Component
 
     void Apply()
     {
-        if (held == null) return;
         var covers = SplashCovers;
-        held.Alpha = covers ? 0f : 1f;
+        held!.Alpha = covers ? 0f : 1f;
         // The splash is shown once per run: once it is over there is nothing left to hold.
         if (!covers) Enabled = false;
     }

@@ -12,15 +12,29 @@ namespace Kivo.Engine.UI;
 /// begins once the pointer has moved <see cref="DragThresholdPixels"/> from where it went down, and goes
 /// to the nearest drag handler that takes it (<see cref="IDragFilter"/>). The wheel goes to the nearest
 /// scroll handler under the pointer and falls through to the ones above while none used it.
+/// A press that repeats the one before it (within <see cref="RepeatPressSeconds"/>, at about the same
+/// place: the second click of a double click) was meant for what the first one pressed: when a new
+/// screen has put another button under the pointer meanwhile, that button does not take it.
 /// </summary>
 public sealed class EventSystem
 {
     /// <summary>Drag threshold at 160 dots per inch, in pixels; it scales with the screen's density.</summary>
     public const float DragThresholdAt160Dpi = 10f;
 
+    /// <summary>Longest gap, in real seconds, between the presses of one double click.</summary>
+    public const float RepeatPressSeconds = 0.4f;
+
+    /// <summary>How far apart, at 160 dots per inch, the presses of one double click may land, in pixels.</summary>
+    public const float RepeatPressSlopAt160Dpi = 16f;
+
     readonly EngineContext engine;
     readonly SortedDictionary<int, CanvasLayer> layers = new();
     readonly Dictionary<int, PointerEventData> pointers = new();
+
+    // The last press that reached a widget: when and where, and the widget its click would go to.
+    double lastPressTime = double.NegativeInfinity;
+    Vector2 lastPressAt;
+    Node? lastPressTarget;
 
     internal EventSystem(EngineContext engine)
     {
@@ -105,6 +119,7 @@ public sealed class EventSystem
             if (layers.Count > 0 && layers.Values.First() == layer) SetSelected(null);
             return false;
         }
+        if (RepeatsPressOnAnother(input.Position, FindHandler<IPointerClickHandler>(hit.Node))) return true;
         var data = new PointerEventData(input.PointerId, input.Position) { PressedGraphic = hit, EligibleForClick = true, Layer = layer, Modifiers = input.Modifiers };
         pointers[input.PointerId] = data;
 
@@ -119,6 +134,23 @@ public sealed class EventSystem
         }
         DeliverPress(data);
         return true;
+    }
+
+    /// <summary>
+    /// True for the second press of a double click that would click another widget than the first
+    /// did: a screen that appeared (or was uncovered) under the pointer in between. That press is
+    /// taken and goes nowhere; a repeated press on the same widget goes through.
+    /// </summary>
+    bool RepeatsPressOnAnother(Vector2 at, Node? target)
+    {
+        var now = engine.Clock.RealTimeSinceStart;
+        var repeat = now - lastPressTime < RepeatPressSeconds
+                     && Vector2.Distance(at, lastPressAt) <= RepeatPressSlopAt160Dpi * engine.Screen.Dpi / 160f;
+        lastPressTime = now;
+        lastPressAt = at;
+        if (repeat && target is not null && target != lastPressTarget) return true;
+        lastPressTarget = target;
+        return false;
     }
 
     /// <summary>Selection, pointer down and the node that will get the release and the click.</summary>

@@ -214,6 +214,9 @@ sealed class CloudBackend : IDisposable
         return command;
     }
 
+    /// <summary>A connection of its own to the database (see <see cref="CloudDatabase.OpenAnother"/>), for the caller to dispose.</summary>
+    internal SqliteConnection OpenConnection(int cacheKibibytes) => CloudDatabase.OpenAnother(DatabasePath, cacheKibibytes);
+
     internal string? GetMeta(string key) => Locked(_ =>
     {
         using var command = Command("SELECT value FROM meta WHERE key = $key");

@@ -69,6 +69,26 @@ static class CloudDatabase
         }
     }
 
+    /// <summary>
+    /// One more connection to a cloud's database that <see cref="Open"/> opened already, for work
+    /// that writes beside the back end's own connection: in WAL mode its readers never wait for it.
+    /// </summary>
+    public static SqliteConnection OpenAnother(string path, int cacheKibibytes)
+    {
+        var connection = Connect(path);
+        try
+        {
+            Configure(connection);
+            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA cache_size=-{cacheKibibytes};"));
+            return connection;
+        }
+        catch (SqliteException ex)
+        {
+            connection.Dispose();
+            throw Translate(ex, path);
+        }
+    }
+
     static SqliteConnection Connect(string path)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder

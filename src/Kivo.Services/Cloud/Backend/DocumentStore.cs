@@ -235,9 +235,17 @@ sealed class DocumentStore
                 CountCreated(uid, ParentOf(path), since, transaction)
                 + pending.Count(p => p.Value is not null && original[p.Key] is null && ParentOf(p.Key) == ParentOf(path));
 
+            // The commit's other documents, as the rules see each of them.
+            DocumentChange? InCommit(string other)
+            {
+                var path = string.Join('/', Segments(other ?? ""));
+                if (!pending.TryGetValue(path, out var document)) return null;
+                return new DocumentChange(Readable(original[path]), document?.Data, time, since => CreatedSince(path, since), InCommit);
+            }
+
             void CheckWrite(string path, Dictionary<string, object?>? before, Dictionary<string, object?>? after)
             {
-                var change = new DocumentChange(before, after, time, since => CreatedSince(path, since));
+                var change = new DocumentChange(before, after, time, since => CreatedSince(path, since), InCommit);
                 if (!backend.Rules.CanWrite(uid, Segments(path), change)) throw CloudException.PermissionDenied();
             }
 
@@ -260,13 +268,15 @@ sealed class DocumentStore
             foreach (var (path, document) in pending)
             {
                 if (document is not null) DocumentLimits.Check(path, document.Data);
-                // A damaged document shows the rules no fields: there are none it can be read to have.
-                if (!admin) CheckWrite(path, original[path] is { } stored ? stored.ReadableData ?? new Dictionary<string, object?>() : null, document?.Data);
+                if (!admin) CheckWrite(path, Readable(original[path]), document?.Data);
             }
             foreach (var (path, document) in pending) Store(path, document, admin ? null : uid ?? "", transaction);
             return now;
         });
     }
+
+    // A damaged document shows the rules no fields: there are none it can be read to have.
+    static Dictionary<string, object?>? Readable(StoredDocument? stored) => stored is null ? null : stored.ReadableData ?? new Dictionary<string, object?>();
 
     /// <summary>How many documents of the collection the user (nobody: "") created at or after the time.</summary>
     int CountCreated(string? uid, string collection, DateTimeOffset since, SqliteTransaction transaction)

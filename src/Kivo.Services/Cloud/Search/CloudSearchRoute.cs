@@ -51,7 +51,11 @@ public sealed class CloudSearchRoute
     public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var fault = app.Faults.Snapshot(CloudService.Search);
-        if (fault.LatencyMilliseconds > 0) await Task.Delay(TimeSpan.FromMilliseconds(fault.LatencyMilliseconds), app.Options.Time, cancellationToken).ConfigureAwait(false);
+        if (fault.LatencyMilliseconds > 0)
+        {
+            var latency = TimeSpan.FromMilliseconds(fault.LatencyMilliseconds);
+            await (app.Options.Delay?.Invoke(latency, cancellationToken) ?? Task.Delay(latency, app.Options.Time, cancellationToken)).ConfigureAwait(false);
+        }
         cancellationToken.ThrowIfCancellationRequested();
         if (fault.Offline) throw new HttpRequestException(HttpRequestError.ConnectionError, "The search service is unavailable (offline).");
         if (fault.Refuse is { } code) return Error(request, StatusOf(code), string.IsNullOrEmpty(fault.Message) ? "The search service refused the request." : fault.Message);

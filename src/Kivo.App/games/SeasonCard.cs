@@ -2,16 +2,19 @@ using System.Numerics;
 using Kivo.App.content;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
-using Kivo.Engine.Localization;
+using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
-namespace Kivo.App.scenes;
+namespace Kivo.App.games;
 
 /// <summary>The season's card of the home carousel: a snowy night with a garland, the season's title and a line.</summary>
 public static class SeasonCard
 {
+    // The season's snowy night, the words on it and the page's snow.
     static readonly SKColor Night = new(0x1C, 0x3A, 0x6E);
+    static readonly SKColor Moonlit = new(0xDC, 0xEA, 0xFF);
+    static readonly SKColor Snow = new(0x9C, 0xC4, 0xF0);
 
     public static Template Template() => new("SeasonCard", root =>
     {
@@ -45,21 +48,11 @@ public static class SeasonCard
         g.SizeDelta = new Vector2(-40, 120);
         g.AnchoredPosition = new Vector2(0, -4);
 
-        var title = UIFactory.CreateText(root, "Title", "season_title", 60, SKColors.White);
-        title.Bold = true;
-        title.AutoSize = true;
-        title.MinFontSize = 36;
-        title.VerticalAlignment = VerticalAlign.Bottom;
-        title.RaycastTarget = false;
+        var title = ScreenKit.Label(root, "Title", GameTypes.LocalizationTable, "season_title", TextStyle.Title, KivoColors.White, vertical: VerticalAlign.Bottom);
         Column(title.LayoutRect, below: false);
-        LocalizedText.Bind(title, ShellScene.Table, "season_title");
 
-        var body = UIFactory.CreateText(root, "Body", "season_body", 38, new SKColor(0xDC, 0xEA, 0xFF));
-        body.AutoSize = true;
-        body.MinFontSize = 28;
-        body.RaycastTarget = false;
+        var body = ScreenKit.Label(root, "Body", GameTypes.LocalizationTable, "season_body", TextStyle.Body, Moonlit);
         Column(body.LayoutRect, below: true);
-        LocalizedText.Bind(body, ShellScene.Table, "season_body");
     });
 
     /// <summary>The ornaments of the games page: a garland above its title and snow beside it, switched off until a season is on.</summary>
@@ -78,7 +71,7 @@ public static class SeasonCard
         snow.count = 9;
         snow.seed = 8;
         snow.radius = 18;
-        snow.Color = new SKColor(0x9C, 0xC4, 0xF0);
+        snow.Color = Snow;
         var s = snow.LayoutRect;
         s.AnchorMin = new Vector2(0.45f, 0);
         s.AnchorMax = new Vector2(1, 1);

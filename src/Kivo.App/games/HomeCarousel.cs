@@ -1,16 +1,19 @@
 using System.Numerics;
-using Kivo.App.games;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
-using Kivo.Engine.Localization;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
-namespace Kivo.App.scenes;
+namespace Kivo.App.games;
 
 /// <summary>
 /// The home carousel of the games page: a welcome card and one card per game, endlessly, with
-/// the neighbours peeking in at the sides, advancing by itself and with its dots below.
+/// the neighbours peeking in at the sides, advancing by itself and with its dots below. A game's
+/// card opens the game as its tile does (a drag turns the carousel instead); the welcome card
+/// greets an owner who has just made their profile as new, and everyone else as returning.
 /// </summary>
 public static class HomeCarousel
 {
@@ -19,11 +22,20 @@ public static class HomeCarousel
     /// <summary>Room under the cards for their shadow, and above them.</summary>
     const float ShadowRoom = 40f, TopRoom = 12f;
 
-    static readonly SKColor Scrim = new(0, 0, 0, 96);
+    // A light shade over a game's picture, so its words stand out.
+    static readonly SKColor Shade = new(0, 0, 0, 96);
 
-    public static UICarousel Build(Node block, SharedAssets assets, float height, float inset)
+    /// <summary>The welcome card's title for an owner who has just come through the questionnaire.</summary>
+    public const string NewOwnerTitleKey = "home_welcome_new_title";
+    public const string ReturningTitleKey = "home_welcome_title";
+
+    /// <summary>A card's press: a little smaller, as the tiles are.</summary>
+    const float PressedScale = 0.97f;
+
+    public static UICarousel Build(Node block, IReadOnlyList<GameType> games, Sprite logo, float height, float inset, AdViewRequesterSO adViewRequester)
     {
-        var viewport = UIFactory.CreateImage(block, "Carousel", SKColors.Transparent);
+        ArgumentNullException.ThrowIfNull(games);
+        var viewport = UIFactory.CreateImage(block, "Carousel", KivoColors.Clear);
         var rect = viewport.LayoutRect;
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
@@ -56,8 +68,8 @@ public static class HomeCarousel
         carousel.dotInactiveColor = KivoColors.PaleBlue;
         carousel.dotActiveColor = KivoColors.BrightBlue;
 
-        carousel.items.Add(WelcomeCard(strip.Node, assets));
-        foreach (var game in assets.Games) carousel.items.Add(GameCard(strip.Node, game));
+        carousel.items.Add(WelcomeCard(strip.Node, logo));
+        foreach (var game in games) carousel.items.Add(GameCard(strip.Node, game, adViewRequester));
         return carousel;
     }
 
@@ -75,55 +87,53 @@ public static class HomeCarousel
         return rect;
     }
 
-    static LayoutRect WelcomeCard(Node strip, SharedAssets assets)
+    static LayoutRect WelcomeCard(Node strip, Sprite logoSprite)
     {
         var card = Card(strip, "WelcomeCard", KivoColors.LightOrange);
-        var logo = HomeScene.Picture(card.Node, "Logo", assets.LogoSprite, cover: false);
+        var logo = PictureFill.Create(card.Node, "Logo", logoSprite, cover: false);
         UIFactory.Place(logo.LayoutRect, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(330, 330), new Vector2(1, 0.5f));
-        Words(card.Node, "home_welcome_title", "home_welcome_body", KivoColors.DarkGray);
+        var (title, _) = Words(card.Node, ReturningTitleKey, "home_welcome_body", KivoColors.DarkGray);
+        card.Node.AddComponent<WelcomeGreeting>().title = title;
         return card;
     }
 
-    static LayoutRect GameCard(Node strip, GameType game)
+    static LayoutRect GameCard(Node strip, GameType game, AdViewRequesterSO adViewRequester)
     {
         var card = Card(strip, "Card_" + game.name, KivoColors.DarkGray);
+        var surface = card.Node.GetComponent<CardSurface>()!;
+        surface.RaycastTarget = true;
+        var button = card.Node.AddComponent<Button>();
+        button.TargetGraphic = surface;
+        button.PressedScale = PressedScale;
+        button.OnClick.AddListener(() => GamePreviewButton.Select(game, adViewRequester));
         if (game.PreviewBackground is { } background)
         {
-            var picture = HomeScene.Picture(card.Node, "Picture", background, cover: true, cornerRadius: 40);
+            var picture = PictureFill.Create(card.Node, "Picture", background, cover: true, cornerRadius: 40);
             UIFactory.Stretch(picture.LayoutRect);
         }
-        var scrim = UIFactory.CreateImage(card.Node, "Scrim", Scrim);
+        var scrim = UIFactory.CreateImage(card.Node, "Scrim", Shade);
         scrim.CornerRadius = 40;
         scrim.RaycastTarget = false;
         UIFactory.Stretch(scrim.LayoutRect);
         if (game.PreviewCharacter is { } character)
         {
-            var icon = HomeScene.Picture(card.Node, "Character", character, cover: false);
+            var icon = PictureFill.Create(card.Node, "Character", character, cover: false);
             UIFactory.Place(icon.LayoutRect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(380, 380), new Vector2(1, 0.5f));
         }
         var key = game.gameName?.Key ?? "";
-        Words(card.Node, key, key.Replace("game_name_", "game_tagline_", StringComparison.Ordinal), SKColors.White);
+        Words(card.Node, key, key.Replace("game_name_", "game_tagline_", StringComparison.Ordinal), KivoColors.White);
         return card;
     }
 
     /// <summary>A title and a line of text down the left part of a card.</summary>
-    static void Words(Node card, string titleKey, string bodyKey, SKColor colour)
+    static (Text Title, Text Body) Words(Node card, string titleKey, string bodyKey, SKColor colour)
     {
-        var title = UIFactory.CreateText(card, "Title", titleKey, 60, colour);
-        title.Bold = true;
-        title.AutoSize = true;
-        title.MinFontSize = 36;
-        title.VerticalAlignment = VerticalAlign.Bottom;
-        title.RaycastTarget = false;
+        var title = ScreenKit.Label(card, "Title", GameTypes.LocalizationTable, titleKey, TextStyle.Title, colour, vertical: VerticalAlign.Bottom);
         Column(title.LayoutRect, top: 0.5f, height: 180, below: false);
-        LocalizedText.Bind(title, ShellScene.Table, titleKey);
 
-        var body = UIFactory.CreateText(card, "Body", bodyKey, 38, colour);
-        body.AutoSize = true;
-        body.MinFontSize = 28;
-        body.RaycastTarget = false;
+        var body = ScreenKit.Label(card, "Body", GameTypes.LocalizationTable, bodyKey, TextStyle.Body, colour);
         Column(body.LayoutRect, top: 0.5f, height: 180, below: true);
-        LocalizedText.Bind(body, ShellScene.Table, bodyKey);
+        return (title, body);
     }
 
     // The left 58 % of the card, inset 56, above or below its middle.

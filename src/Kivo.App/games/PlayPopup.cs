@@ -1,13 +1,12 @@
 using System.Numerics;
-using Kivo.App.games;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
-using Kivo.Engine.Localization;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
-namespace Kivo.App.scenes;
+namespace Kivo.App.games;
 
 /// <summary>
 /// The home screen's play popup: a shade over the screen and a sheet that rises from the bottom with
@@ -24,23 +23,22 @@ public static class PlayPopup
 
     const float Margin = 56f;
     const float SliderHeight = 120f;
+    const string Table = GameTypes.LocalizationTable;
 
-    static readonly SKColor Shade = new(0, 0, 0, 110);
-
-    public static PlayGamePopup Build(Node canvas, SharedAssets assets)
+    public static PlayGamePopup Build(Node canvas, GamesAssets assets)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         var root = UIFactory.CreateRect(canvas, "PlayPopup");
         UIFactory.Stretch(root);
         var popup = root.Node.AddComponent<PlayGamePopup>();
 
-        // The popup hides and shows the banner itself, not by the hook of other popups: it goes with
-        // Home as a round starts, and the hook would show the banner again over the round.
+        // While the popup is up it covers Home, so the banner stays away; the stage keeps it away over the round.
         var holder = UIFactory.CreateRect(root.Node, "Holder");
         UIFactory.Stretch(holder);
+        StageMark.On(holder.Node, assets.AdViewRequester.Stage, StageRole.HomeCover);
 
         // The shade takes every touch outside the sheet; a tap on it closes the popup.
-        var shade = UIFactory.CreateImage(holder.Node, "Shade", Shade);
-        UIFactory.Stretch(shade.LayoutRect);
+        var shade = ScreenKit.Scrim(holder.Node, "Shade");
         shade.Node.AddComponent<Button>().OnClick.AddListener(popup.ButtonClose);
 
         var sheet = UIFactory.CreateRect(holder.Node, "Sheet");
@@ -67,19 +65,13 @@ public static class PlayPopup
         disc.CornerRadius = 100;
         disc.RaycastTarget = false;
         UIFactory.Place(disc.LayoutRect, new Vector2(0, 1), Vector2.Zero, new Vector2(200, 200), new Vector2(0, 1));
-        var icon = UIFactory.CreateImage(disc.Node, "Icon", SKColors.White);
+        var icon = UIFactory.CreateImage(disc.Node, "Icon", KivoColors.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         UIFactory.Stretch(icon.LayoutRect, 20, 20, 20, 20);
 
-        var name = UIFactory.CreateText(content.Node, "Name", "", 64, KivoColors.DarkGray);
-        name.Bold = true;
-        name.Wrap = false;
-        name.AutoSize = true;
-        name.MinFontSize = 40;
-        name.VerticalAlignment = VerticalAlign.Middle;
-        name.RaycastTarget = false;
-        Row(name.LayoutRect, top: 0, height: 200, left: 232, right: 136);
+        var name = ScreenKit.FitLine(ScreenKit.Literal(content.Node, "Name", "", TextStyle.Title));
+        ScreenKit.Top(name.LayoutRect, top: 0, height: 200, left: 232, right: 136);
 
         Label(content.Node, "CharactersLabel", "popup_characters", top: 272);
         var numberCount = Counter(content.Node, "CharactersCount", top: 272);
@@ -88,33 +80,17 @@ public static class PlayPopup
         var speedCount = Counter(content.Node, "SpeedCount", top: 512);
         var speed = Slider(content.Node, "SpeedSlider", SpeedMaximum, SpeedAtFirst, top: 592);
 
-        var failed = UIFactory.CreateText(content.Node, "LaunchFailed", "popup_failed", 34, KivoColors.OrangeRed);
-        failed.Alignment = TextAlign.Center;
-        failed.VerticalAlignment = VerticalAlign.Middle;
-        failed.AutoSize = true;
-        failed.MinFontSize = 28;
-        failed.RaycastTarget = false;
-        Row(failed.LayoutRect, top: 736, height: 96, left: 0, right: 0);
-        LocalizedText.Bind(failed, ShellScene.Table, "popup_failed");
+        var failed = ScreenKit.Label(content.Node, "LaunchFailed", Table, "popup_failed", TextStyle.Body, KivoColors.OrangeRed,
+            align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        ScreenKit.Top(failed.LayoutRect, top: 736, height: 96, left: 0, right: 0);
         failed.Node.SetActive(false);
 
-        var play = UIFactory.CreateButton(content.Node, "PlayButton", "popup_play", new Vector2(600, 150), KivoColors.BrightBlue, SKColors.White, 44);
-        var playRect = play.Node.GetComponent<LayoutRect>()!;
-        playRect.AnchorMin = new Vector2(0, 0);
-        playRect.AnchorMax = new Vector2(1, 0);
-        playRect.Pivot = new Vector2(0.5f, 0);
-        playRect.SizeDelta = new Vector2(0, 150);
-        playRect.AnchoredPosition = Vector2.Zero;
+        var play = ScreenKit.FilledButton(content.Node, "PlayButton", Table, "popup_play", KivoColors.BrightBlue, KivoColors.White);
+        ScreenKit.BottomBand(play.LayoutRect, 0, 150);
         play.PressedScale = 0.95f;
-        if (play.Node.GetComponent<Image>() is { } face) face.CornerRadius = 28;
-        if (play.Node.GetComponentInChildren<Text>(includeInactive: true) is { } playLabel)
-        {
-            playLabel.Bold = true;
-            playLabel.AutoSize = true;
-            playLabel.MinFontSize = 30;
-            LocalizedText.Bind(playLabel, ShellScene.Table, "popup_play");
-        }
         play.OnClick.AddListener(popup.ButtonNext);
+        // Escape closes the popup, Enter plays.
+        PopupKeys.On(holder.Node, close, play);
 
         popup.holderPopup = holder.Node;
         popup.gameData = assets.GameData;
@@ -128,7 +104,7 @@ public static class PlayPopup
         popup.loadingRequesterSO = assets.LoadingRequester;
         popup.adViewRequesterSO = assets.AdViewRequester;
         popup.audioConfigurationSO = assets.AudioConfiguration;
-        popup.showInterstitialOnStart = () => assets.ShowInterstitialOnStart?.Invoke() ?? true;
+        popup.showInterstitialOnStart = assets.ShowInterstitialOnStart;
         popup.launchFailedMessage = failed.Node;
         number.OnValueChanged.AddListener(_ => popup.UpdateCounterText());
         speed.OnValueChanged.AddListener(_ => popup.UpdateCounterText());
@@ -137,37 +113,18 @@ public static class PlayPopup
         return popup;
     }
 
-    /// <summary>A strip across the content, measured from its top edge.</summary>
-    static void Row(LayoutRect rect, float top, float height, float left, float right)
-    {
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.OffsetMin = new Vector2(left, -top - height);
-        rect.OffsetMax = new Vector2(-right, -top);
-    }
-
     static void Label(Node content, string name, string key, float top)
     {
-        var label = UIFactory.CreateText(content, name, key, 40, KivoColors.DarkGray);
-        label.Bold = true;
-        label.Wrap = false;
-        label.AutoSize = true;
-        label.MinFontSize = 28;
-        label.VerticalAlignment = VerticalAlign.Middle;
-        label.RaycastTarget = false;
-        Row(label.LayoutRect, top, 72, 0, 240);
-        LocalizedText.Bind(label, ShellScene.Table, key);
+        var label = ScreenKit.FitLine(ScreenKit.Label(content, name, Table, key, TextStyle.Button));
+        ScreenKit.Top(label.LayoutRect, top, 72, 0, 240);
     }
 
     static Text Counter(Node content, string name, float top)
     {
-        var counter = UIFactory.CreateText(content, name, "", 40, KivoColors.BrightBlue);
-        counter.Bold = true;
+        var counter = ScreenKit.Literal(content, name, "", TextStyle.Button, KivoColors.BrightBlue, align: TextAlign.Right, vertical: VerticalAlign.Middle);
         counter.Wrap = false;
-        counter.Alignment = TextAlign.Right;
-        counter.VerticalAlignment = VerticalAlign.Middle;
-        counter.RaycastTarget = false;
+        // The counter's few figures always fit: it keeps its size.
+        counter.AutoSize = false;
         counter.LayoutRect.AnchorMin = counter.LayoutRect.AnchorMax = new Vector2(1, 1);
         counter.LayoutRect.Pivot = new Vector2(1, 1);
         counter.LayoutRect.SizeDelta = new Vector2(220, 72);
@@ -179,7 +136,7 @@ public static class PlayPopup
     static Slider Slider(Node content, string name, float maximum, float value, float top)
     {
         var slider = UIFactory.CreateSlider(content, name, new Vector2(600, SliderHeight), SliderMinimum, maximum, value);
-        Row(slider.LayoutRect, top, SliderHeight, 0, 0);
+        ScreenKit.Top(slider.LayoutRect, top, SliderHeight, 0, 0);
         var trackInset = (SliderHeight - 20) / 2;
         foreach (var part in new[] { "Background", "Fill Area" })
             if (slider.Node.Find(part)?.GetComponent<LayoutRect>() is { } r) UIFactory.Stretch(r, 0, 0, trackInset, trackInset);

@@ -1,15 +1,14 @@
 using System.Numerics;
 using Kivo.App.content;
-using Kivo.App.games;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Audio;
 using Kivo.Engine.Core;
-using Kivo.Engine.Localization;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
-namespace Kivo.App.scenes;
+namespace Kivo.App.games;
 
 /// <summary>
 /// The sounds page of the home screen: the cat sound board, one button per sound with its drawing,
@@ -22,31 +21,26 @@ public static class SoundBoardPage
     const float RingSize = 176f;
     const float RingWidth = 12f;
 
-    public static TabScreen Build(Node pages, SharedAssets assets, string titleKey)
+    const string Table = GameTypes.LocalizationTable;
+
+    public static TabScreen Build(Node pages, IReadOnlyList<SoundBoardSound> sounds, AdViewRequesterSO adViewRequester, string titleKey)
     {
-        var (page, content) = HomeScene.ScrollingPage(pages, "SoundsPage");
-        var header = HomeScene.Section(content.Node, "Header", HomeScene.HeaderHeight);
-        HomeScene.Title(header.Node, titleKey);
+        var (page, content) = TabPages.Scrolling(pages, "SoundsPage");
+        var header = ScreenKit.Section(content.Node, "Header", TabPages.HeaderHeight);
+        TabPages.Title(header.Node, Table, titleKey);
 
-        var intro = HomeScene.Section(content.Node, "Intro", 136);
-        var line = HomeScene.Localized(intro.Node, "Text", "sounds_line", 36, KivoColors.MediumGrayPurple);
-        line.VerticalAlignment = VerticalAlign.Top;
-        UIFactory.Stretch(line.LayoutRect, HomeScene.Margin, HomeScene.Margin, 0, 16);
+        var intro = ScreenKit.Section(content.Node, "Intro", 136);
+        var line = ScreenKit.Label(intro.Node, "Text", Table, "sounds_line", TextStyle.Body, KivoColors.MediumGrayPurple);
+        UIFactory.Stretch(line.LayoutRect, ScreenKit.Margin, ScreenKit.Margin, 0, 16);
 
-        var grid = HomeScene.Section(content.Node, "Grid", 0);
-        grid.OffsetMin = grid.OffsetMin with { X = HomeScene.Margin };
-        grid.OffsetMax = grid.OffsetMax with { X = -(HomeScene.Margin - HomeScene.GridSpacing) };
-        var board = grid.Node.AddComponent<DynamicScrollView>();
-        board.contentHolder = grid;
-        board.spacing = HomeScene.GridSpacing;
-        board.spacingVertical = HomeScene.GridSpacing;
-        board.itemsMock = assets.SoundBoard.Select(ButtonTemplate).ToList();
+        var board = GamesPage.Grid(content.Node, "Grid");
+        board.itemsMock = sounds.Select(ButtonTemplate).ToList();
 
         var player = page.Node.AddComponent<AudioSource>();
         player.Group = page.Engine.Audio.Mixer.Sounds;
         var manager = page.Node.AddComponent<CatSoundsManager>();
         manager.audioSource = player;
-        manager.adViewRequesterSO = assets.AdViewRequester;
+        manager.adViewRequesterSO = adViewRequester;
         return page;
     }
 
@@ -77,26 +71,19 @@ public static class SoundBoardPage
         UIFactory.Place(glyph.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), new Vector2(0.5f, 0.5f));
 
         var stop = Circle(ring.Node, "Stop", KivoColors.OrangeRed, 112);
-        var square = UIFactory.CreateImage(stop.Node, "Square", SKColors.White);
+        var square = UIFactory.CreateImage(stop.Node, "Square", KivoColors.White);
         square.CornerRadius = 8;
         square.RaycastTarget = false;
         UIFactory.Place(square.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), new Vector2(0.5f, 0.5f));
         stop.Node.SetActive(false);
 
         var key = "sound_" + sound.Name;
-        var name = UIFactory.CreateText(root, "Name", sound.Title, 32, KivoColors.DarkGray);
-        name.Bold = true;
-        name.Alignment = TextAlign.Center;
-        name.VerticalAlignment = VerticalAlign.Middle;
-        name.AutoSize = true;
-        name.MinFontSize = 28;
-        name.RaycastTarget = false;
+        var name = ScreenKit.Label(root, "Name", Table, key, TextStyle.Body, bold: true, align: TextAlign.Center, vertical: VerticalAlign.Middle);
         name.LayoutRect.AnchorMin = new Vector2(0, 0);
         name.LayoutRect.AnchorMax = new Vector2(1, 0);
         name.LayoutRect.Pivot = new Vector2(0.5f, 0);
         name.LayoutRect.SizeDelta = new Vector2(-2 * Inset, NameHeight);
         name.LayoutRect.AnchoredPosition = new Vector2(0, 8);
-        LocalizedText.Bind(name, ShellScene.Table, key);
 
         var button = root.AddComponent<Button>();
         button.TargetGraphic = surface;

@@ -3,12 +3,12 @@ using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.scenes;
+namespace Kivo.App.games;
 
 /// <summary>Fills a dropdown with the games, their icons and their names in the chosen language, again when it changes.</summary>
 public sealed class LocalizedGameOptions : Component
 {
-    public Dropdown? dropdown;
+    [Required] public Dropdown? dropdown;
     LocalizationSystem? subscribed;
 
     protected override void OnEnabled()
@@ -29,12 +29,12 @@ public sealed class LocalizedGameOptions : Component
 
     void Fill()
     {
-        if (dropdown is null) return;
-        var chosen = dropdown.Value;
+        var list = dropdown!;
+        var chosen = list.Value;
         var localization = Localizer.Current;
-        dropdown.ClearOptions();
-        dropdown.AddOptions(GameContent.Shared.Games.Select(g =>
-            new DropdownOption(localization.GetString(ShellScene.Table, "game_name_" + g.Key), g.Icon)));
-        dropdown.SetValueWithoutNotify(chosen);
+        list.ClearOptions();
+        list.AddOptions(GameContent.Shared.Games.Select(g =>
+            new DropdownOption(localization.GetString(GameTypes.LocalizationTable, "game_name_" + g.Key), g.Icon)));
+        list.SetValueWithoutNotify(chosen);
     }
 }

@@ -1,24 +1,25 @@
 using System.Numerics;
-using Kivo.App.games;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
-using Kivo.Engine.Localization;
+using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
-namespace Kivo.App.scenes;
+namespace Kivo.App.games;
 
 /// <summary>A calm mode's tile on the games page: a wide card with its water, its character, its name and a line on it.</summary>
 public static class CalmPreviewTile
 {
     public const float Height = 360f;
 
-    static readonly SKColor Scrim = new(0, 0, 0, 90);
+    // The calm water's own deep blue, and a light shade over its picture so the words stand out.
+    static readonly SKColor DeepWater = new(0x10, 0x28, 0x3C);
+    static readonly SKColor Shade = new(0, 0, 0, 90);
 
     public static CalmPreviewButton Build(Node parent, CalmGameType calm, float top)
     {
         var surface = parent.CreateChild("CalmTile_" + calm.name).AddComponent<CardSurface>();
-        surface.Color = new SKColor(0x10, 0x28, 0x3C);
+        surface.Color = DeepWater;
         var rect = surface.LayoutRect;
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
@@ -28,36 +29,29 @@ public static class CalmPreviewTile
 
         if (calm.PreviewBackground is { } background)
         {
-            var picture = HomeScene.Picture(surface.Node, "Picture", background, cover: true, cornerRadius: 40);
+            var picture = PictureFill.Create(surface.Node, "Picture", background, cover: true, cornerRadius: 40);
             UIFactory.Stretch(picture.LayoutRect);
         }
-        var scrim = UIFactory.CreateImage(surface.Node, "Scrim", Scrim);
+        var scrim = UIFactory.CreateImage(surface.Node, "Scrim", Shade);
         scrim.CornerRadius = 40;
         scrim.RaycastTarget = false;
         UIFactory.Stretch(scrim.LayoutRect);
         if (calm.PreviewCharacter is { } fish)
         {
-            var icon = HomeScene.Picture(surface.Node, "Character", fish, cover: false);
+            var icon = PictureFill.Create(surface.Node, "Character", fish, cover: false);
             UIFactory.Place(icon.LayoutRect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(320, 320), new Vector2(1, 0.5f));
         }
 
         var key = calm.gameName?.Key ?? "";
-        var title = UIFactory.CreateText(surface.Node, "Title", key, 56, SKColors.White);
-        title.Bold = true;
+        var title = calm.gameName is { } name
+            ? ScreenKit.Label(surface.Node, "Title", name.Table, name.Key, TextStyle.Title, KivoColors.White, vertical: VerticalAlign.Bottom)
+            : ScreenKit.Literal(surface.Node, "Title", "", TextStyle.Title, KivoColors.White, vertical: VerticalAlign.Bottom);
         title.Wrap = false;
-        title.AutoSize = true;
-        title.MinFontSize = 36;
-        title.VerticalAlignment = VerticalAlign.Bottom;
-        title.RaycastTarget = false;
         Column(title.LayoutRect, below: false, height: 120);
-        if (calm.gameName is { } name) LocalizedText.Bind(title, name.Table, name.Key);
 
-        var line = UIFactory.CreateText(surface.Node, "Line", key, 36, SKColors.White);
-        line.AutoSize = true;
-        line.MinFontSize = 28;
-        line.RaycastTarget = false;
+        var line = ScreenKit.Label(surface.Node, "Line", GameTypes.LocalizationTable,
+            key.Replace("game_name_", "calm_tagline_", StringComparison.Ordinal), TextStyle.Body, KivoColors.White);
         Column(line.LayoutRect, below: true, height: 130);
-        LocalizedText.Bind(line, ShellScene.Table, key.Replace("game_name_", "calm_tagline_", StringComparison.Ordinal));
 
         var button = surface.Node.AddComponent<Button>();
         button.TargetGraphic = surface;

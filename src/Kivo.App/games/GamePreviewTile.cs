@@ -1,14 +1,13 @@
 using System.Numerics;
 using Kivo.App.content;
-using Kivo.App.games;
+using Kivo.App.shell.run;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
-using Kivo.Engine.Localization;
 using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
-namespace Kivo.App.scenes;
+namespace Kivo.App.games;
 
 /// <summary>
 /// The template of a game's tile in the home screen's grid: the game's picture with its character,
@@ -22,7 +21,12 @@ public static class GamePreviewTile
     const float NameHeight = 72f;
     const float BadgeHeight = 52f;
 
-    public static Template Template(GameType game, SharedAssets assets, bool seasonal = false) =>
+    // The season's winter tones, on the tile and its ribbon.
+    static readonly SKColor Frost = new(0xEE, 0xF5, 0xFF);
+    static readonly SKColor SnowLight = new(0xD8, 0xE8, 0xFF);
+    static readonly SKColor WinterBlue = new(0x2A, 0x5C, 0xB8);
+
+    public static Template Template(GameType game, AdViewRequesterSO adViewRequester, bool seasonal = false) =>
         new((seasonal ? "SeasonTile_" : "GameTile_") + game.name, root =>
         {
             var rect = root.AddComponent<LayoutRect>();
@@ -30,48 +34,42 @@ public static class GamePreviewTile
             rect.Pivot = new Vector2(0, 1);
             rect.SizeDelta = new Vector2(300, 300);
             var surface = root.AddComponent<CardSurface>();
-            surface.Color = seasonal ? new SKColor(0xEE, 0xF5, 0xFF) : KivoColors.White;
+            surface.Color = seasonal ? Frost : KivoColors.White;
 
             var frame = UIFactory.CreateRect(root, "Frame");
             UIFactory.Stretch(frame, Inset, Inset, Inset, NameHeight);
             if (game.PreviewBackground is { } background)
             {
-                var picture = HomeScene.Picture(frame.Node, "Picture", background, cover: true, cornerRadius: 28);
-                if (seasonal) picture.Color = new SKColor(0xD8, 0xE8, 0xFF);
+                var picture = PictureFill.Create(frame.Node, "Picture", background, cover: true, cornerRadius: 28);
+                if (seasonal) picture.Color = SnowLight;
                 UIFactory.Stretch(picture.LayoutRect);
             }
             if (seasonal) Snow(frame.Node);
             if (game.PreviewCharacter is { } character)
             {
-                var icon = HomeScene.Picture(frame.Node, "Character", character, cover: false);
+                var icon = PictureFill.Create(frame.Node, "Character", character, cover: false);
                 UIFactory.Stretch(icon.LayoutRect, 24, 24, 12, 12);
             }
-            if (seasonal) Badge(frame.Node, "Ribbon", "tile_winter", new SKColor(0x2A, 0x5C, 0xB8), SKColors.White, icon: null, top: false);
+            if (seasonal) Badge(frame.Node, "Ribbon", "tile_winter", WinterBlue, KivoColors.White, icon: null, top: false);
             else if (game.GameTypeAccess == GameTypeAccess.Rewarded)
                 Badge(frame.Node, "AccessMark", "tile_rewarded", KivoColors.LightOrange, KivoColors.DarkGray, WatchIcon(), top: true);
             else Badge(frame.Node, "AccessMark", "tile_free", KivoColors.PaleBlue, KivoColors.DarkGray, icon: null, top: true);
 
-            var name = UIFactory.CreateText(root, "Name", game.name, 36, KivoColors.DarkGray);
-            name.Bold = true;
-            name.Alignment = TextAlign.Center;
-            name.VerticalAlignment = VerticalAlign.Middle;
-            name.Wrap = false;
-            name.AutoSize = true;
-            name.MinFontSize = 28;
-            name.RaycastTarget = false;
+            var name = ScreenKit.FitLine(game.gameName is { } localized
+                ? ScreenKit.Label(root, "Name", localized.Table, localized.Key, TextStyle.Body, bold: true, align: TextAlign.Center)
+                : ScreenKit.Literal(root, "Name", game.name, TextStyle.Body, bold: true, align: TextAlign.Center));
             name.LayoutRect.AnchorMin = new Vector2(0, 0);
             name.LayoutRect.AnchorMax = new Vector2(1, 0);
             name.LayoutRect.Pivot = new Vector2(0.5f, 0);
             name.LayoutRect.SizeDelta = new Vector2(-2 * Inset, NameHeight);
             name.LayoutRect.AnchoredPosition = Vector2.Zero;
-            if (game.gameName is { } localized) LocalizedText.Bind(name, localized.Table, localized.Key);
 
             var button = root.AddComponent<Button>();
             button.TargetGraphic = surface;
             button.PressedScale = 0.95f;
             var preview = root.AddComponent<GamePreviewButton>();
             preview.gameType = game;
-            preview.adViewRequesterSO = assets.AdViewRequester;
+            preview.adViewRequesterSO = adViewRequester;
             button.OnClick.AddListener(preview.ButtonSelectGame);
         });
 
@@ -105,13 +103,11 @@ public static class GamePreviewTile
             var size = glyph.Node.AddComponent<LayoutElement>();
             size.PreferredWidth = 34;
         }
-        var label = UIFactory.CreateText(pill.Node, "Label", key, 28, ink);
-        label.Bold = true;
+        var label = ScreenKit.Label(pill.Node, "Label", GameTypes.LocalizationTable, key, TextStyle.Chip, ink, bold: true, vertical: VerticalAlign.Middle);
         label.Wrap = false;
-        label.VerticalAlignment = VerticalAlign.Middle;
-        label.RaycastTarget = false;
+        // The pill grows with its text: the label keeps its size.
+        label.AutoSize = false;
         label.LayoutRect.SizeDelta = new Vector2(80, BadgeHeight);
-        LocalizedText.Bind(label, ShellScene.Table, key);
     }
 
     /// <summary>A small screen with a play triangle: the game opens after an advertisement.</summary>
