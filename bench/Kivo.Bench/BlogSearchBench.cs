@@ -133,7 +133,10 @@ static class BlogSearchBench
         var watch = Stopwatch.StartNew();
         using var app = Open(directory);
         var opened = watch.Elapsed.TotalMilliseconds;
-        app.Auth.SignInAnonymouslyAsync().GetAwaiter().GetResult();
+        var uid = app.Auth.SignInAnonymouslyAsync().GetAwaiter().GetResult().User.UserId;
+        var user = app.Firestore.Collection("users").Document(uid);
+        var writes = new Stats();
+        var failedWrites = 0;
         var times = new Stats();
         var found = new List<int>();
         var lastCheck = watch.Elapsed;
@@ -145,6 +148,20 @@ static class BlogSearchBench
             found.Add(operation(app));
             times.Add(operationWatch.Elapsed.TotalMilliseconds);
             Thread.Sleep(2);
+            // Now and then the app writes too (a profile saved): it waits for the index's writes, its reads do not.
+            if (times.Samples.Count % 25 == 0)
+            {
+                operationWatch.Restart();
+                try
+                {
+                    user.SetAsync(new Dictionary<string, object?> { ["catName"] = "Pepper " + times.Samples.Count }, SetOptions.MergeAll).GetAwaiter().GetResult();
+                }
+                catch (CloudException)
+                {
+                    failedWrites++;
+                }
+                writes.Add(operationWatch.Elapsed.TotalMilliseconds);
+            }
             if (watch.Elapsed - lastCheck > TimeSpan.FromMilliseconds(250))
             {
                 lastCheck = watch.Elapsed;
@@ -159,6 +176,7 @@ static class BlogSearchBench
         var state = done ? $"caught up {span:F1} s after the open" : $"still catching up after {span:F0} s ({app.Search.Pending} posts left)";
         Console.WriteLine($"  during a catch-up (opened in {opened:F0} ms, {state}): {name}");
         Console.WriteLine($"    median {times.Median:F2} ms, p95 {times.P95:F2} ms, max {times.Percentile(1):F1} ms (n={times.Samples.Count}); first {times.Samples[0]:F1} ms");
+        Console.WriteLine($"    a merge write of a user document meanwhile: median {writes.Median:F2} ms, p95 {writes.P95:F2} ms, max {writes.Percentile(1):F1} ms (n={writes.Samples.Count}, {failedWrites} failed)");
         if (done) return;
         // The same on this machine at this moment with the catch-up stopped: what the catch-up itself adds.
         app.Search.StopCatchUp(TimeSpan.FromSeconds(10));

@@ -45,6 +45,9 @@ sealed class SearchIndex : IDisposable
     /// <summary>The names older full-text tables are renamed to until the catch-up drops them.</summary>
     const string RetiredPrefix = "search_retired_";
 
+    /// <summary>Rows of an older index's tables deleted per transaction before they are dropped.</summary>
+    const int RetiredRowsPerWrite = 256;
+
     /// <summary>Posts read per step of the catch-up.</summary>
     const int StepPosts = 12;
 
@@ -263,7 +266,7 @@ sealed class SearchIndex : IDisposable
                     {
                         try
                         {
-                            DropRetired();
+                            DropRetired(token);
                             if (!IsCaughtUp) Steps(BetweenSteps, token);
                             break;
                         }
@@ -316,24 +319,39 @@ sealed class SearchIndex : IDisposable
         stopping.Dispose();
     }
 
-    /// <summary>Drops the full-text tables of an older index, one transaction each, on the catch-up's connection.</summary>
-    void DropRetired()
+    /// <summary>
+    /// Drops the full-text tables of an older index on the catch-up's connection. Their rows go a
+    /// few hundred at a time first, each batch a short transaction, so the drop itself is short:
+    /// one transaction freeing a large index would keep the back end's writers waiting too long.
+    /// </summary>
+    void DropRetired(CancellationToken token)
     {
-        var retired = writer.Locked(() =>
+        var tables = writer.Locked(() =>
         {
-            var names = new List<string>();
-            var select = writer.Cached("SELECT name FROM sqlite_master WHERE type = 'table' AND name GLOB $pattern AND sql LIKE 'CREATE VIRTUAL TABLE%'");
+            var names = new List<(string Name, bool Virtual)>();
+            var select = writer.Cached("SELECT name, sql LIKE 'CREATE VIRTUAL TABLE%' FROM sqlite_master WHERE type = 'table' AND name GLOB $pattern");
             select.Parameters.AddWithValue("$pattern", RetiredPrefix + "*");
             using var reader = select.ExecuteReader();
-            while (reader.Read()) names.Add(reader.GetString(0));
+            while (reader.Read()) names.Add((reader.GetString(0), reader.GetInt64(1) != 0));
             return names;
         });
-        foreach (var name in retired)
-            writer.InTransaction(transaction =>
+        foreach (var (name, _) in tables.Where(t => t.Virtual))
+        {
+            foreach (var shadow in new[] { name + "_data", name + "_docsize" })
             {
-                using var drop = new SqliteCommand($"DROP TABLE IF EXISTS \"{name}\"", transaction.Connection, transaction);
-                return drop.ExecuteNonQuery();
-            });
+                if (!tables.Contains((shadow, false))) continue;
+                while (!token.IsCancellationRequested && writer.InTransaction(transaction => Run(transaction,
+                    $"DELETE FROM \"{shadow}\" WHERE rowid IN (SELECT rowid FROM \"{shadow}\" LIMIT {RetiredRowsPerWrite})")) > 0) { }
+            }
+            if (token.IsCancellationRequested) return;
+            writer.InTransaction(transaction => Run(transaction, $"DROP TABLE IF EXISTS \"{name}\""));
+        }
+    }
+
+    static int Run(SqliteTransaction transaction, string sql)
+    {
+        using var command = new SqliteCommand(sql, transaction.Connection, transaction);
+        return command.ExecuteNonQuery();
     }
 
     /// <summary>Takes everything that waits in, step by step; answers how many documents were looked at.</summary>
