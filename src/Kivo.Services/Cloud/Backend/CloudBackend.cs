@@ -147,13 +147,32 @@ sealed class CloudBackend : IDisposable
 
     internal T Locked<T>(Func<SqliteConnection, T> work)
     {
-        lock (gate) return work(connection);
+        Interlocked.Increment(ref users);
+        try
+        {
+            lock (gate) return work(connection);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref users);
+        }
     }
 
-    internal void Locked(Action<SqliteConnection> work)
+    internal void Locked(Action<SqliteConnection> work) => Locked(c =>
     {
-        lock (gate) work(connection);
-    }
+        work(c);
+        return 0;
+    });
+
+    /// <summary>
+    /// True while a call uses the connection or waits for it. Work of the same process on a
+    /// connection of its own (the search index's catch-up) lets such a call go first: SQLite's
+    /// writers only poll for a lock another connection holds, and would otherwise find it taken
+    /// again and again.
+    /// </summary>
+    internal bool InUse => Volatile.Read(ref users) > 0;
+
+    int users;
 
     /// <summary>
     /// Runs work inside one SQLite transaction; an exception rolls everything back. Inside another
@@ -161,6 +180,19 @@ sealed class CloudBackend : IDisposable
     /// larger change such as a seed is one commit.
     /// </summary>
     internal T InTransaction<T>(Func<SqliteTransaction, T> work)
+    {
+        Interlocked.Increment(ref users);
+        try
+        {
+            return Transacted(work);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref users);
+        }
+    }
+
+    T Transacted<T>(Func<SqliteTransaction, T> work)
     {
         lock (gate)
         {

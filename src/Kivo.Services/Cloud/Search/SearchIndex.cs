@@ -118,7 +118,7 @@ sealed class SearchIndex : IDisposable
             CreateSchema(transaction);
             return 0;
         });
-        writer = new IndexConnection(backend.OpenConnection(WriterCacheKibibytes));
+        writer = new IndexConnection(backend.OpenConnection(WriterCacheKibibytes), () => backend.InUse);
     }
 
     /// <summary>The page cache of the catch-up's connection: the full-text tables' merges read and write many pages.</summary>
@@ -913,8 +913,11 @@ sealed class SearchIndex : IDisposable
     /// readers (the feed, searches) never wait for its writes, and its writers wait only for one of
     /// its short transactions.
     /// </summary>
-    sealed class IndexConnection(SqliteConnection connection) : IDisposable
+    sealed class IndexConnection(SqliteConnection connection, Func<bool> othersFirst) : IDisposable
     {
+        /// <summary>How long a transaction waits at most for the back end's calls to go first.</summary>
+        static readonly TimeSpan Courtesy = TimeSpan.FromMilliseconds(50);
+
         readonly object gate = new();
         readonly Dictionary<string, SqliteCommand> statements = new();
         SqliteTransaction? ambient;
@@ -926,6 +929,9 @@ sealed class SearchIndex : IDisposable
 
         public T InTransaction<T>(Func<SqliteTransaction, T> work)
         {
+            // The back end's calls (a write among them, polling for the lock) go first, for a while.
+            var courtesy = Stopwatch.StartNew();
+            while (othersFirst() && courtesy.Elapsed < Courtesy) Thread.Sleep(1);
             lock (gate)
             {
                 using var transaction = connection.BeginTransaction();
