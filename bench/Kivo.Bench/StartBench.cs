@@ -12,7 +12,8 @@ namespace Kivo.Bench;
 /// less than the times; then the peak resident memory of the shell and of a round (headless, and in
 /// the window when there is a display), and the frames of the switch into a round (longest beside
 /// median and p95). Then, in this process, what making one game's content costs. The program must
-/// be built (dotnet build Zorvanta.sln -c Release). Arguments: [runs] (default 3).
+/// be built (dotnet build Zorvanta.sln -c Release). Arguments: [runs] (default 3), then `first` for the start
+/// to the first frame alone.
 /// </summary>
 public static partial class StartBench
 {
@@ -27,6 +28,7 @@ public static partial class StartBench
         }
         Console.WriteLine($"start and memory, {runs} fresh processes each after a first start on the same data (median, with the range)");
         FirstFrames(app, Math.Max(runs, 5));
+        if (args.Contains("first")) return;
         Case(app, runs, "headless shell", "--headless --seconds 3");
         Case(app, runs, "headless round, 5 characters", "--headless --scene Game --characters 5 --seconds 5");
         Case(app, runs, "headless round, 20 characters", "--headless --scene Game --characters 20 --seconds 5");
