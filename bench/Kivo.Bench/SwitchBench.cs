@@ -155,6 +155,7 @@ public static partial class SwitchBench
         var (mode, start, folder) = (args[0], args[1], args[2]);
         // As the program starts.
         _ = Task.Run(Kivo.Engine.Typography.TextEngine.WarmUp);
+        Zorvanta.Program.WarmUpCode();
         var options = Zorvanta.CommandLine.Parse(["--data-dir", $"{folder}/data", "--cloud-dir", $"{folder}/cloud", "--size", $"{Width}x{Height}"]);
         if (mode == "window")
         {

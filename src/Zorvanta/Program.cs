@@ -19,9 +19,21 @@ public static class Program
     {
         // The app's first text needs ICU, the fonts and the shapers: they start on a worker while the
         // command line is read and the window opens. A cloud command (a first word without a dash) needs none of it.
-        if (args.Length == 0 || args[0].StartsWith('-')) _ = Task.Run(TextEngine.WarmUp);
+        if (args.Length == 0 || args[0].StartsWith('-'))
+        {
+            _ = Task.Run(TextEngine.WarmUp);
+            WarmUpCode();
+        }
         return CommandLine.Run(args, Console.Out, Console.Error, RunApp);
     }
+
+    /// <summary>
+    /// Compiles the engine's and the app's code on a thread of its own while the splash and the shell
+    /// show, so the first Home (a returning owner's) does not wait for the compiler method by method.
+    /// </summary>
+    public static void WarmUpCode() =>
+        _ = Task.Factory.StartNew(() => CodeWarmUp.Run(typeof(EngineContext).Assembly, typeof(Kivo.App.scenes.AppScenes).Assembly),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Runs the app as the options say; answers the exit code.</summary>
     static int RunApp(AppOptions options)
