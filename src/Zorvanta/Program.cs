@@ -28,11 +28,12 @@ public static class Program
     }
 
     /// <summary>
-    /// Compiles the engine's and the app's code on a thread of its own while the splash and the shell
-    /// show, so the first Home (a returning owner's) does not wait for the compiler method by method.
+    /// Compiles the engine's, the app's and the cloud's code on a thread of its own while the splash and
+    /// the shell show, so the first Home (a returning owner's) does not wait for the compiler method by method.
     /// </summary>
     public static void WarmUpCode() =>
-        _ = Task.Factory.StartNew(() => CodeWarmUp.Run(typeof(EngineContext).Assembly, typeof(Kivo.App.scenes.AppScenes).Assembly),
+        _ = Task.Factory.StartNew(() => CodeWarmUp.Run(typeof(EngineContext).Assembly, typeof(Kivo.App.scenes.AppScenes).Assembly,
+                typeof(Kivo.Services.Cloud.CloudApp).Assembly),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Runs the app as the options say; answers the exit code.</summary>
