@@ -18,7 +18,10 @@ namespace Kivo.Bench;
 /// The game scene at 1080x1920 with 10 and with 100 characters, on headless raster and on the GL
 /// path (a hidden window; needs a display), beside a raw Skia loop that draws the same pictures
 /// without the engine, in the same run; then input to effect: whether a press and release are
-/// hit-tested and start their catch sound and burst in the frame that handles them.
+/// hit-tested and start their catch sound and burst in the frame that handles them. For a game of
+/// laces the raw loop also simulates each lace as the rope piece does and draws it as the plainest
+/// lace there is (one flat band through its points, a knot at its end), so what the engine's laces
+/// cost beyond that (their shading, shadow and soft edge) counts as the engine's.
 /// Arguments: [frames] (default 400), [game] (default "Neon bug"), [counts] (characters per run,
 /// comma-separated; default 10,100), e.g. <c>game 400 Shoelace 20</c> for twenty laces.
 /// </summary>
@@ -256,6 +259,13 @@ public static class GameBench
         readonly SKRect backgroundSource;
         readonly (SKImage Image, SKRect Source, Vector2 Pivot, Vector2 Size)[] frames;
         readonly Walker[] walkers;
+        readonly Lace[] laces = [];
+        readonly SKColor laceColour;
+        readonly float laceWidth;
+        readonly (SKImage Image, SKRect Source, Vector2 Pivot, Vector2 Size) knot;
+        readonly SKPaint lacePaint = new() { IsAntialias = true };
+        readonly SKPoint[] strip = new SKPoint[2 * LacePoints];
+        double fixedTime, steppedTime;
         readonly int width, height;
         readonly float pixelsPerUnit, halfWidth;
         readonly Random random = new(5);
@@ -279,12 +289,70 @@ public static class GameBench
                 return (image, s.Rect.ToTopDown(s.Picture.Height), s.PivotPixels / s.PixelsPerUnit, s.Size);
             }).ToArray();
             walkers = Enumerable.Range(0, count).Select(_ => new Walker { Position = RandomPoint(), Target = RandomPoint(), Phase = random.NextSingle() }).ToArray();
+            if (GameContent.Shared.Game(game.name).Lace is { } look)
+            {
+                laceColour = look.LaceColour;
+                laceWidth = look.LineWidth;
+                PreyArt.LaceKnot.Picture.TryGetImageForDrawing(out var knotImage);
+                var k = PreyArt.LaceKnot;
+                knot = (knotImage, k.Rect.ToTopDown(k.Picture.Height), k.PivotPixels / k.PixelsPerUnit, k.Size);
+                laces = walkers.Select(w => new Lace(w.Position, BoxPoint(), BoxPoint())).ToArray();
+            }
+        }
+
+        const int LacePoints = 35, LacePasses = 50;
+        const float LaceLink = 0.25f, LaceEndSpeed = 3f;
+
+        Vector2 BoxPoint() => new((random.NextSingle() * 2 - 1) * 5.5f, (random.NextSingle() * 2 - 1) * 7.5f);
+
+        /// <summary>A rope of points from a walker to a free end that walks to points of a box, as the rope piece is.</summary>
+        sealed class Lace
+        {
+            public readonly Vector2[] Now = new Vector2[LacePoints];
+            public readonly Vector2[] Old = new Vector2[LacePoints];
+            public Vector2 End, Target;
+
+            public Lace(Vector2 start, Vector2 end, Vector2 target)
+            {
+                for (var i = 0; i < LacePoints; i++) Now[i] = Old[i] = start - new Vector2(0, i * LaceLink);
+                End = end;
+                Target = target;
+            }
+
+            public void FixedStep(Vector2 start)
+            {
+                for (var i = 1; i < LacePoints; i++)
+                {
+                    var velocity = Now[i] - Old[i];
+                    Old[i] = Now[i];
+                    Now[i] += velocity + new Vector2(0, -0.02f);
+                }
+                for (var pass = 0; pass < LacePasses; pass++)
+                {
+                    Now[0] = start;
+                    Now[^1] = End;
+                    for (var i = 0; i < LacePoints - 1; i++)
+                    {
+                        var d = Now[i] - Now[i + 1];
+                        var dist = d.Length();
+                        if (dist < 1e-5f) continue;
+                        var change = d / dist * (dist - LaceLink);
+                        if (i == 0) Now[1] += change;
+                        else
+                        {
+                            Now[i] -= change * 0.5f;
+                            Now[i + 1] += change * 0.5f;
+                        }
+                    }
+                }
+            }
         }
 
         public void Dispose()
         {
             paint.Dispose();
             ui.Dispose();
+            lacePaint.Dispose();
         }
 
         Vector2 RandomPoint() => new((random.NextSingle() * 2 - 1) * halfWidth, (random.NextSingle() * 2 - 1) * 5f);
@@ -304,12 +372,56 @@ public static class GameBench
                 w.Position += offset / distance * MathF.Min(distance, 4.5f * seconds);
                 w.Angle = Rotation.RotateTowards(w.Angle, MathF.Atan2(offset.Y, offset.X) * 57.29578f + 270f, 540f * seconds);
             }
+            foreach (var lace in laces)
+            {
+                var toTarget = lace.Target - lace.End;
+                if (toTarget.Length() > 0.5f) lace.End += toTarget / toTarget.Length() * MathF.Min(toTarget.Length(), LaceEndSpeed * seconds);
+                else lace.Target = BoxPoint();
+            }
+            for (steppedTime += seconds; fixedTime + 0.02 <= steppedTime; fixedTime += 0.02)
+                for (var i = 0; i < laces.Length; i++) laces[i].FixedStep(walkers[i].Position);
+        }
+
+        /// <summary>Each lace as one flat band through its points, and its knot; world units are set up by the caller.</summary>
+        void DrawLaces(SKCanvas canvas)
+        {
+            lacePaint.Color = laceColour;
+            for (var l = 0; l < laces.Length; l++)
+            {
+                var points = laces[l].Now;
+                points[0] = walkers[l].Position;
+                for (var i = 0; i < LacePoints; i++)
+                {
+                    var along = points[Math.Min(i + 1, LacePoints - 1)] - points[Math.Max(i - 1, 0)];
+                    var side = along.Length() > 1e-6f ? new Vector2(-along.Y, along.X) / along.Length() * (laceWidth / 2) : Vector2.Zero;
+                    strip[2 * i] = new SKPoint(points[i].X + side.X, points[i].Y + side.Y);
+                    strip[2 * i + 1] = new SKPoint(points[i].X - side.X, points[i].Y - side.Y);
+                }
+                using var band = SKVertices.CreateCopy(SKVertexMode.TriangleStrip, strip, null, null);
+                canvas.DrawVertices(band, SKBlendMode.Modulate, lacePaint);
+            }
         }
 
         public void Draw(SKCanvas canvas)
         {
             canvas.Clear(SKColors.Black);
-canvas.DrawImage(background, backgroundSource, SKRect.Create(0, 0, width, height), WorldDrawContext.Sampling, paint);
+            canvas.DrawImage(background, backgroundSource, SKRect.Create(0, 0, width, height), WorldDrawContext.Sampling, paint);
+            if (laces.Length > 0)
+            {
+                canvas.Save();
+                canvas.Translate(width / 2f, height / 2f);
+                canvas.Scale(pixelsPerUnit, -pixelsPerUnit);
+                DrawLaces(canvas);
+                canvas.Restore();
+                foreach (var lace in laces)
+                {
+                    canvas.Save();
+                    canvas.Translate(width / 2f + lace.End.X * pixelsPerUnit, height / 2f - lace.End.Y * pixelsPerUnit);
+                    canvas.Scale(pixelsPerUnit);
+                    canvas.DrawImage(knot.Image, knot.Source, new SKRect(-knot.Pivot.X, knot.Pivot.Y - knot.Size.Y, knot.Size.X - knot.Pivot.X, knot.Pivot.Y), WorldDrawContext.Sampling, paint);
+                    canvas.Restore();
+                }
+            }
             foreach (var w in walkers)
             {
                 var f = frames[(int)((time + w.Phase) * 8f) % frames.Length];

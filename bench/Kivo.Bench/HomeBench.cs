@@ -12,8 +12,9 @@ using SkiaSharp;
 namespace Kivo.Bench;
 
 /// <summary>
-/// The home screen at 1080x1920 with all five pages built, headless raster: frame time while idle,
-/// while tab slides run and while carousel snaps run, beside a raw Skia loop that draws the same
+/// The home screen at 1080x1920 with all five pages built, headless raster: frame time while idle
+/// (and the bytes an idle frame allocates, which should be none), while tab slides run and while
+/// carousel snaps run, beside a raw Skia loop that draws the same
 /// pictures (recorded once from the screen, moved as the slide and the snap move them) without
 /// nodes, layout, routines or tweens, frame by frame in the same run. Then the first slide to each
 /// page of a freshly built screen: its slowest frame against the median of the slides.
@@ -45,6 +46,8 @@ public static class HomeBench
         {
             var (app, raw) = home.Measure(mode, frames, warmup);
             Console.WriteLine($"  {Name(mode),-15} app  {app.Format("ms")}   raw Skia loop  {raw.Format("ms")}   ratio {app.Median / raw.Median:0.00} (median); engine frame without drawing {home.Update.Median:F2} ms");
+            if (mode == Mode.Idle)
+                Console.WriteLine($"  {"",-15} an idle frame (engine and drawing) allocates {home.AllocatedPerFrame:0} bytes on the main thread, on average over {frames} frames");
         }
     }
 
@@ -170,6 +173,9 @@ public static class HomeBench
         /// <summary>The engine's part of the last measured frames (events, updates, layout), without drawing.</summary>
         public Stats Update => update;
 
+        /// <summary>Bytes the main thread allocated per measured frame (engine frame and drawing) in the last measurement.</summary>
+        public double AllocatedPerFrame { get; private set; }
+
         SKPicture Record()
         {
             using var recorder = new SKPictureRecorder();
@@ -184,6 +190,7 @@ public static class HomeBench
             var app = new Stats();
             var raw = new Stats();
             update = new Stats();
+            long allocated = 0;
             var watch = new Stopwatch();
             var canvas = surface.Canvas;
             var target = 1;
@@ -196,12 +203,14 @@ public static class HomeBench
                 }
                 if (mode == Mode.Snap && !carousel.IsAnimating && i % 30 == 0) carousel.GoNext();
 
+                var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.RunFrame();
                 var frameMs = watch.Elapsed.TotalMilliseconds;
                 host.Engine.Renderer.Render(canvas, Width, Height);
                 canvas.Flush();
                 var appMs = watch.Elapsed.TotalMilliseconds;
+                if (i >= warmup) allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
                 watch.Restart();
                 DrawRaw(canvas, mode, i % 30);
@@ -212,6 +221,7 @@ public static class HomeBench
                 raw.Add(rawMs);
                 update.Add(frameMs);
             }
+            AllocatedPerFrame = frames > 0 ? allocated / (double)frames : 0;
             // Back to rest on the games page.
             controller.GoToTab(0, immediate: true);
             host.RunFrames(30);

@@ -19,6 +19,7 @@ public static class Program
         ["pictures"] = PictureBench.Run,
         ["start"] = StartBench.Run,
         ["picker"] = PickerBench.Run,
+        ["switches"] = SwitchBench.Run,
     };
 
     public static int Main(string[] args)
@@ -31,6 +32,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "switch")
         {
             StartBench.SwitchChild(args.Skip(1).ToArray());
+            return 0;
+        }
+        // The switches bench's child: the whole app in a fresh process.
+        if (args.Length > 0 && args[0] == "switches-child")
+        {
+            SwitchBench.ChildRun(args.Skip(1).ToArray());
             return 0;
         }
         var names = args.Length > 0 && args[0] != "all" ? new[] { args[0] } : Benches.Keys.ToArray();

@@ -6,11 +6,14 @@ using Kivo.App.content;
 namespace Kivo.Bench;
 
 /// <summary>
-/// Start-up and memory of the real program, each run a fresh process: the peak resident memory of
-/// the shell and of a round (headless, and in the window when there is a display), the time from
-/// the start to the first drawn frame, and the frames of the switch into a round (longest beside
+/// Start-up and memory of the real program, each run a fresh process: first the start to the first
+/// frame (a headless run of one frame, start to exit, and the window's first drawn frame) beside a
+/// .NET hello world started the same way in the same run, as a ratio that a busy machine changes
+/// less than the times; then the peak resident memory of the shell and of a round (headless, and in
+/// the window when there is a display), and the frames of the switch into a round (longest beside
 /// median and p95). Then, in this process, what making one game's content costs. The program must
-/// be built (dotnet build Zorvanta.sln -c Release). Arguments: [runs] (default 3).
+/// be built (dotnet build Zorvanta.sln -c Release). Arguments: [runs] (default 3), then `first` for the start
+/// to the first frame alone.
 /// </summary>
 public static partial class StartBench
 {
@@ -24,6 +27,8 @@ public static partial class StartBench
             return;
         }
         Console.WriteLine($"start and memory, {runs} fresh processes each after a first start on the same data (median, with the range)");
+        FirstFrames(app, Math.Max(runs, 5));
+        if (args.Contains("first")) return;
         Case(app, runs, "headless shell", "--headless --seconds 3");
         Case(app, runs, "headless round, 5 characters", "--headless --scene Game --characters 5 --seconds 5");
         Case(app, runs, "headless round, 20 characters", "--headless --scene Game --characters 20 --seconds 5");
@@ -55,6 +60,61 @@ public static partial class StartBench
             Console.WriteLine($"  {label,-30} first start: {first.Format()}");
             Console.WriteLine($"  {"",-30} later starts: {later.Format()}");
             if (later.Frames != null) Console.WriteLine($"  {"",-30} last run's frames: {later.Frames}");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The start to the first frame, against a hello world: the hello world and the headless one-frame
+    /// run are timed from the process's start to its exit, the window by its own log line (its first
+    /// frame drawn, from the process's start). The three take turns, so a machine's load falls on all alike.
+    /// </summary>
+    static void FirstFrames(string app, int runs)
+    {
+        var hello = FindProgram("bench/Kivo.Hello", "kivo-hello.dll");
+        if (hello is null)
+        {
+            Console.WriteLine("  start to the first frame: the hello world is not built (dotnet build Zorvanta.sln -c Release)");
+            return;
+        }
+        var window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var folder = Path.Combine(Path.GetTempPath(), "kivo-first-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string Args(string mode) => $"{mode} --data-dir {folder}/{(mode.Length > 0 ? "h" : "w")}data --cloud-dir {folder}/cloud";
+            double Timed(string dll, string arguments)
+            {
+                var watch = Stopwatch.StartNew();
+                RunProgram(dll, arguments);
+                return watch.Elapsed.TotalMilliseconds;
+            }
+            double? WindowFirst()
+            {
+                var log = RunProgram(app, Args("") + " --frames 2");
+                return FirstFrameLine().Match(log) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 1000 : null;
+            }
+            // The first starts make the cloud and the data; they are reported on their own.
+            var firstHeadless = Timed(app, Args("--headless --frames 1"));
+            var firstWindow = window ? WindowFirst() : null;
+            var helloTimes = new Stats();
+            var headless = new Stats();
+            var windowed = new Stats();
+            for (var i = 0; i < runs; i++)
+            {
+                helloTimes.Add(Timed(hello, ""));
+                headless.Add(Timed(app, Args("--headless --frames 1")));
+                if (window && WindowFirst() is { } ms) windowed.Add(ms);
+            }
+            var baseline = helloTimes.Median;
+            string Ratio(double ms) => (ms / baseline).ToString("0.0", CultureInfo.InvariantCulture) + "x";
+            Console.WriteLine($"  {"a .NET hello world",-30} start to exit {Range(helloTimes, "ms", "0")}");
+            Console.WriteLine($"  {"headless, one frame",-30} first start {firstHeadless:0} ms ({Ratio(firstHeadless)}); later starts {Range(headless, "ms", "0")}, {Ratio(headless.Median)} the hello world");
+            if (!window) Console.WriteLine("  window's first frame skipped: no display (run under Xvfb, e.g. DISPLAY=:99)");
+            else if (windowed.Samples.Count > 0)
+                Console.WriteLine($"  {"window, first frame drawn",-30} first start {firstWindow:0} ms ({(firstWindow is { } f ? Ratio(f) : "n/a")}); later starts {Range(windowed, "ms", "0")}, {Ratio(windowed.Median)} the hello world");
         }
         finally
         {
@@ -190,11 +250,11 @@ public static partial class StartBench
             $"  content of \"{game.Name}\" for a 540x960 window: made in {seconds:0.00} s, allocating {allocated / 1048576.0:0} MB ({collections} collections); managed memory kept {(after - before) / 1048576.0:0.0} MB, of which clips {clips / 1048576.0:0.0} MB (16-bit); pictures {pixels / 1048576.0:0.0} MB of pixels"));
     }
 
-    static string? FindProgram()
+    static string? FindProgram(string project = "src/Zorvanta", string dll = "zorvanta.dll")
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "src", "Zorvanta", "bin", "Release", "net10.0", "zorvanta.dll");
+            var candidate = Path.Combine(dir.FullName, project, "bin", "Release", "net10.0", dll);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

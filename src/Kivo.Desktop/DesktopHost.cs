@@ -165,15 +165,17 @@ public sealed unsafe class DesktopHost : IDisposable
         engineClipboard = Engine.EventSystem.Clipboard;
         Engine.EventSystem.Clipboard = new SdlClipboard(Engine.Log);
         Engine.FileDialog = new SdlFileDialog(window, Engine.Sync);
-        audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
         // Links and mail addresses open in the system's own programs while the window is open.
         engineUrlOpener = Engine.UrlOpener;
         Engine.UrlOpener = new SdlUrlOpener(Engine.Log);
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {width}x{height} ({PixelWidth}x{PixelHeight} pixels, {Engine.Screen.ReportedDpi:0} dpi) on {VideoDriver}, drawn with {target.Description}"));
     }
 
-    void SetIcon(SKImage icon)
+    /// <summary>Shows the picture as the window's icon (window managers scale it for title and task bars).</summary>
+    public void SetIcon(SKImage icon)
     {
+        ArgumentNullException.ThrowIfNull(icon);
+        ObjectDisposedException.ThrowIf(disposed, this);
         var info = new SKImageInfo(icon.Width, icon.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.BytesSize];
         fixed (byte* p = pixels)
@@ -269,7 +271,12 @@ public sealed unsafe class DesktopHost : IDisposable
         target!.DrawAndPresent(Engine, PixelWidth, PixelHeight);
         FramesRun++;
         var milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        if (FramesRun == 1) LogFirstFrame();
+        if (FramesRun == 1)
+        {
+            LogFirstFrame();
+            // The sound device opens once the window shows something: the first frame plays no sound.
+            audioOutput = SdlAudioOutput.TryOpen(Engine.Audio, Engine.Log);
+        }
         if (frameMilliseconds.Count >= 100_000) frameMilliseconds.RemoveRange(0, 50_000);
         frameMilliseconds.Add(milliseconds);
         if (loading && loadingFrameMilliseconds.Count < 100_000) loadingFrameMilliseconds.Add(milliseconds);

@@ -30,6 +30,11 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
     SKSurface? captureSurface;
     SKImageInfo captureInfo;
 
+    /// <summary>After the shell's first frames, one kind of draw per frame until the driver has compiled them all.</summary>
+    const int WarmUpFromFrame = 3;
+    GpuWarmUp? warmUp;
+    long presented;
+
     GlFrameTarget(SDL_Window* window, SDL_GLContextState* context, GRGlInterface glInterface, GRContext gr, delegate* unmanaged<uint, int*, void> getIntegerv, string description)
     {
         this.window = window;
@@ -38,6 +43,7 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
         this.gr = gr;
         glGetIntegerv = getIntegerv;
         Description = description;
+        warmUp = new GpuWarmUp(gr);
     }
 
     public string Description { get; }
@@ -133,6 +139,11 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
         engine.Renderer.Render(surface!.Canvas, width, height);
         surface.Flush();
         SDL_GL_SwapWindow(window);
+        if (++presented < WarmUpFromFrame || warmUp is null) return;
+        warmUp.Step();
+        if (!warmUp.IsDone) return;
+        warmUp.Dispose();
+        warmUp = null;
     }
 
     /// <summary>On the GPU too, into a surface of its own, then read back: far quicker than the CPU.</summary>
@@ -156,6 +167,8 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
 
     public void Dispose()
     {
+        warmUp?.Dispose();
+        warmUp = null;
         captureSurface?.Dispose();
         captureSurface = null;
         surface?.Dispose();

@@ -61,7 +61,7 @@ public static class CommandLine
         {
             HelpName = "NAME",
             Description = $"open a scene straight away: {GameSceneName} (a round of a game), {WidgetsSceneName} (the widget gallery: a feed with a carousel, a field, a dropdown and a slider) or {FieldsSceneName} (a form of text fields)",
-            CustomParser = r => r.Tokens[0].Value is GameSceneName or WidgetsSceneName or FieldsSceneName
+            CustomParser = r => IsScene(r.Tokens[0].Value)
                 ? r.Tokens[0].Value
                 : Fail<string>(r, $"--scene can open only '{GameSceneName}', '{WidgetsSceneName}' or '{FieldsSceneName}' for now, not '{r.Tokens[0].Value}'"),
         };
@@ -110,10 +110,20 @@ public static class CommandLine
         Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
+        // The usual start, a few of the app's options, is read here: the parsing library costs a
+        // tenth of a second of the start to load and compile. Anything else goes to it.
+        if (TryParseQuickly(args, environment) is { } options) return runApp(options);
+        return RunFully(args, output, error, runApp, environment);
+    }
+
+    // Apart, so that compiling the quick start does not load the library.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static int RunFully(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<AppOptions, int> runApp, Func<string, string?> environment)
+    {
         output = TerminalText.Safe(output);
         error = TerminalText.Safe(error);
         var tree = new Tree(runApp, environment, output, error);
-        var result = tree.Root.Parse(args, Configuration);
+        var result = tree.Root.Parse(args, Full.Configuration);
         if (Problem(result, tree, args) is { } problem)
         {
             error.WriteLine("zorvanta: " + problem);
@@ -132,13 +142,57 @@ public static class CommandLine
         }
     }
 
+    /// <summary>
+    /// The app's options from a command line of nothing else, each option once, each value in the
+    /// token after its name; null for anything it cannot vouch for (a command, help, a value in
+    /// "--name=value" form, a mistake), which the parsing library then reads and reports on. For
+    /// every line it reads, the answer is the one the library would give.
+    /// </summary>
+    internal static AppOptions? TryParseQuickly(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        var values = new AppValues();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!seen.Add(name)) return null;
+            if (name == "--headless") values.Headless = true;
+            else if (name == "--guest") values.Guest = true;
+            else
+            {
+                // A value that looks like an option, or a response file, is the library's to judge.
+                if (i + 1 >= args.Count || args[i + 1] is not { Length: > 0 } text || text[0] is '-' or '@') return null;
+                i++;
+                switch (name)
+                {
+                    case "--data-dir": values.DataDir = text; break;
+                    case "--cloud-dir": values.CloudDir = text; break;
+                    case "--ads": values.Ads = text; break;
+                    case "--screenshot": values.Screenshot = text; break;
+                    case "--script": values.Script = text; break;
+                    case "--pictures-dir": values.Pictures = text; break;
+                    case "--game": values.Game = text; break;
+                    case "--scene" when IsScene(text): values.Scene = text; break;
+                    case "--size" when TrySize(text, out var size): values.Size = size; break;
+                    case "--seconds" when TryNumber(text, 0, double.MaxValue, out var seconds): values.Seconds = seconds; break;
+                    case "--frames" when TryWhole(text, 1, int.MaxValue, out var frames): values.Frames = frames; break;
+                    case "--characters" when TryWhole(text, 0, MaxCharacters, out var characters): values.Characters = characters; break;
+                    case "--speed" when TryWhole(text, 1, MaxSpeed, out var speed): values.Speed = speed; break;
+                    default: return null;
+                }
+            }
+        }
+        try { return ToOptions(values, environment); }
+        catch (CommandLineException) { return null; }
+    }
+
     /// <summary>The app's options; a command line with a problem (or naming a command) throws.</summary>
     /// <param name="environment">Looks up environment variables; the process environment when null.</param>
     public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var tree = new Tree(_ => 0, environment, TextWriter.Null, TextWriter.Null);
-        var result = tree.Root.Parse(args, Configuration);
+        var result = tree.Root.Parse(args, Full.Configuration);
         if (Problem(result, tree, args) is { } problem) throw new CommandLineException(problem);
         if (result.CommandResult.Command != tree.Root) throw new CommandLineException($"'{result.CommandResult.Command.Name}' is a command, not an option of the app");
         return ToOptions(result, tree.App, environment);
@@ -152,8 +206,11 @@ public static class CommandLine
         return text.ToString();
     }
 
-    // "@file" would read arguments from a file: not something a user of this program means.
-    static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+    static class Full
+    {
+        // "@file" would read arguments from a file: not something a user of this program means.
+        public static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+    }
 
     static string HelpPath(ParseResult result)
     {
@@ -197,39 +254,60 @@ public static class CommandLine
         return null;
     }
 
-    static AppOptions ToOptions(ParseResult result, AppSymbols app, Func<string, string?> environment)
+    /// <summary>The app's options as given, before defaults and checks.</summary>
+    sealed class AppValues
     {
-        var seconds = result.GetValue(app.Seconds);
-        var frames = result.GetValue(app.Frames);
-        var script = result.GetValue(app.Script);
-        var scene = result.GetValue(app.Scene);
-        var game = result.GetValue(app.Game);
-        var characters = result.GetValue(app.Characters);
-        var speed = result.GetValue(app.Speed);
-        var headless = result.GetValue(app.Headless);
-        if (headless && seconds is null && frames is null && script is null)
+        public string? DataDir, CloudDir, Ads, Screenshot, Script, Pictures, Scene, Game;
+        public (int Width, int Height)? Size;
+        public bool Headless, Guest;
+        public double? Seconds;
+        public int? Frames, Characters, Speed;
+    }
+
+    static AppOptions ToOptions(ParseResult result, AppSymbols app, Func<string, string?> environment) => ToOptions(new AppValues
+    {
+        DataDir = result.GetValue(app.DataDir),
+        CloudDir = result.GetValue(app.CloudDir),
+        Ads = result.GetValue(app.Ads),
+        Screenshot = result.GetValue(app.Screenshot),
+        Script = result.GetValue(app.Script),
+        Pictures = result.GetValue(app.Pictures),
+        Scene = result.GetValue(app.Scene),
+        Game = result.GetValue(app.Game),
+        Size = result.GetResult(app.Size) is null ? null : result.GetValue(app.Size),
+        Headless = result.GetValue(app.Headless),
+        Guest = result.GetValue(app.Guest),
+        Seconds = result.GetValue(app.Seconds),
+        Frames = result.GetValue(app.Frames),
+        Characters = result.GetValue(app.Characters),
+        Speed = result.GetValue(app.Speed),
+    }, environment);
+
+    static AppOptions ToOptions(AppValues v, Func<string, string?> environment)
+    {
+        if (v.Headless && v.Seconds is null && v.Frames is null && v.Script is null)
             throw new CommandLineException("--headless needs --seconds, --frames or --script to know when to stop");
-        if (scene != GameSceneName && (game != null || characters != null || speed != null))
+        if (v.Scene != GameSceneName && (v.Game != null || v.Characters != null || v.Speed != null))
             throw new CommandLineException("--game, --characters and --speed need --scene Game");
-        var size = result.GetResult(app.Size) is null ? (540, 960) : result.GetValue(app.Size);
+        var size = v.Size ?? (540, 960);
         return new AppOptions
         {
-            DataDirectory = Folder("--data-dir", result.GetValue(app.DataDir) ?? DefaultDataDirectory(environment)),
-            CloudDirectory = ResolveCloudDirectory(result.GetValue(app.CloudDir), environment),
-            AdsFile = result.GetValue(app.Ads) is { } ads ? Path.GetFullPath(ads) : null,
-            Width = size.Item1,
-            Height = size.Item2,
-            Headless = headless,
-            Guest = result.GetValue(app.Guest),
-            Seconds = seconds,
-            Frames = frames,
-            ScreenshotPath = result.GetValue(app.Screenshot) is { } shot ? ScreenshotPath(shot) : null,
-            ScriptPath = script,
-            PicturesDirectory = result.GetValue(app.Pictures) is { } pictures ? Path.GetFullPath(pictures) : null,
-            Scene = scene,
-            Game = game ?? AppOptions.DefaultGame,
-            Characters = characters ?? AppOptions.DefaultCharacters,
-            Speed = speed ?? AppOptions.DefaultSpeed,
+            DataDirectory = Folder("--data-dir", v.DataDir ?? DefaultDataDirectory(environment)),
+            CloudDirectory = ResolveCloudDirectory(v.CloudDir, environment),
+            AdsFile = v.Ads is { } ads ? Path.GetFullPath(ads) : null,
+            Width = size.Width,
+            Height = size.Height,
+            Headless = v.Headless,
+            Guest = v.Guest,
+            Seconds = v.Seconds,
+            Frames = v.Frames,
+            ScreenshotPath = v.Screenshot is { } shot ? ScreenshotPath(shot) : null,
+            ScriptPath = v.Script,
+            PicturesDirectory = v.Pictures is { } pictures ? Path.GetFullPath(pictures) : null,
+            Scene = v.Scene,
+            Game = v.Game ?? AppOptions.DefaultGame,
+            Characters = v.Characters ?? AppOptions.DefaultCharacters,
+            Speed = v.Speed ?? AppOptions.DefaultSpeed,
         };
     }
 
@@ -294,30 +372,45 @@ public static class CommandLine
         return default;
     }
 
+    static bool IsScene(string text) => text is GameSceneName or WidgetsSceneName or FieldsSceneName;
+
+    static bool TrySize(string text, out (int Width, int Height) size)
+    {
+        var parts = text.Split('x', 'X');
+        size = default;
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w is <= 0 or > MaxSide || h is <= 0 or > MaxSide)
+            return false;
+        size = (w, h);
+        return true;
+    }
+
+    static bool TryNumber(string text, double min, double max, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value) && value >= min && value <= max;
+
+    static bool TryWhole(string text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
     static (int, int) ParseSize(ArgumentResult result)
     {
         var text = result.Tokens[0].Value;
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is > 0 and <= MaxSide && h is > 0 and <= MaxSide)
-            return (w, h);
+        if (TrySize(text, out var size)) return size;
         return Fail<(int, int)>(result, $"--size expects WxH with sides from 1 to {MaxSide}, e.g. 540x960, not '{text}'");
     }
 
     static double? Number(ArgumentResult result, string option, string what, double min, double max)
     {
         var text = result.Tokens[0].Value;
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value >= min && value <= max)
-            return value;
+        if (TryNumber(text, min, max, out var value)) return value;
         return Fail<double?>(result, $"{option} expects {what}, not '{text}'");
     }
 
     internal static int Whole(ArgumentResult result, string option, int min, int max, string? what = null)
     {
         var text = result.Tokens[0].Value;
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max) return value;
+        if (TryWhole(text, min, max, out var value)) return value;
         result.AddError($"{option} expects {what ?? string.Create(CultureInfo.InvariantCulture, $"a whole number from {min} to {max}")}, not '{text}'");
         return 0;
     }

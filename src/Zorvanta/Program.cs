@@ -3,6 +3,7 @@ using Kivo.App.content;
 using Kivo.Desktop;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Typography;
 
 namespace Zorvanta;
 
@@ -17,8 +18,24 @@ public static class Program
     public static int Main(string[] args)
     {
         Kivo.Engine.Core.NativeHeap.MapLargeBlocks();
+        // The app's first text needs ICU, the fonts and the shapers: they start on a worker while the
+        // command line is read and the window opens. A cloud command (a first word without a dash) needs none of it.
+        if (args.Length == 0 || args[0].StartsWith('-'))
+        {
+            _ = Task.Run(TextEngine.WarmUp);
+            WarmUpCode();
+        }
         return CommandLine.Run(args, Console.Out, Console.Error, RunApp);
     }
+
+    /// <summary>
+    /// Compiles the engine's, the app's and the cloud's code on a thread of its own while the splash and
+    /// the shell show, so the first Home (a returning owner's) does not wait for the compiler method by method.
+    /// </summary>
+    public static void WarmUpCode() =>
+        _ = Task.Factory.StartNew(() => CodeWarmUp.Run(typeof(EngineContext).Assembly, typeof(Kivo.App.scenes.AppScenes).Assembly,
+                typeof(Kivo.Services.Cloud.CloudApp).Assembly),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Runs the app as the options say; answers the exit code.</summary>
     static int RunApp(AppOptions options)
@@ -67,14 +84,14 @@ public static class Program
             LogEcho = echo,
         });
         DesktopHost host;
-        using var icon = CatLogo.Render(IconPixels);
+        // Drawn on a worker while the window opens; the window shows it from its first frame on.
+        var icon = Task.Run(() => CatLogo.Render(IconPixels));
         try
         {
             host = new DesktopHost(engine, new DesktopOptions
             {
                 Title = "Zorvanta",
                 AppId = "zorvanta",
-                Icon = icon,
                 Width = options.Width,
                 Height = options.Height,
                 Seconds = options.Seconds,
@@ -88,6 +105,7 @@ public static class Program
         }
         using (host)
         {
+            using (var picture = icon.GetAwaiter().GetResult()) host.SetIcon(picture);
             // A second start on this data directory brings this window to the front instead.
             instance.OnRaiseRequested(() => engine.Sync.Post(_ => host.RaiseWindow(), null));
             using var cloud = AppWiring.Compose(engine, options);
@@ -108,6 +126,9 @@ public static class Program
         var untilScriptEnds = options.Frames is null && options.Seconds is null;
         for (long frame = 0; frame < limit; frame++)
         {
+            // The first frame (the splash's colour) needs nothing of the work under way, the cloud's
+            // opening above all: it does not wait for it, every later frame does.
+            host.WaitForPendingWork = frame > 0;
             host.RunFrame();
             if (script is { QuitRequested: true } || (untilScriptEnds && script is { IsFinished: true })) break;
         }

@@ -46,6 +46,36 @@ public class CommandLineTests
         }, options);
     }
 
+    static string[] Words(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--headless --frames 1")]
+    [InlineData("--data-dir /no/such/data --cloud-dir /no/such/cloud --size 720x1280 --headless --seconds 2.5 --screenshot shot.png --guest")]
+    [InlineData("--scene Game --game Bird --characters 0 --speed 100 --seconds 0")]
+    [InlineData("--scene Widgets --pictures-dir pics --ads ads.json --script steps.txt")]
+    [InlineData("--data-dir push --headless --frames 3")] // a command's name as a value is a value
+    public void A_start_read_without_the_parsing_library_gives_what_the_library_gives(string line) =>
+        Assert.Equal(Parse(Words(line)), CommandLine.TryParseQuickly(Words(line), name => Home.GetValueOrDefault(name)));
+
+    [Theory]
+    [InlineData("--size=720x1280")]
+    [InlineData("--headless")]
+    [InlineData("--frames 0")]
+    [InlineData("--size 0x10")]
+    [InlineData("--seconds -1")]
+    [InlineData("--scene Calm")]
+    [InlineData("--frames 3 --frames 4")]
+    [InlineData("--game Bird")]
+    [InlineData("--screenshot --headless")]
+    [InlineData("--data-dir")]
+    [InlineData("--help")]
+    [InlineData("--version")]
+    [InlineData("push --title hello")]
+    [InlineData("--data-dir @args.txt")]
+    public void A_line_that_is_not_a_plain_start_is_left_to_the_parsing_library(string line) =>
+        Assert.Null(CommandLine.TryParseQuickly(Words(line), name => Home.GetValueOrDefault(name)));
+
     [Theory]
     [InlineData("/xdg", "/xdg/zorvanta", "/xdg/zorvanta-cloud")]
     [InlineData("relative/xdg", "/home/mia/.local/share/zorvanta", "/home/mia/.local/share/zorvanta-cloud")]

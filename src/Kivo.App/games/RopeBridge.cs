@@ -77,34 +77,45 @@ public sealed class RopeBridge : Component
     {
         if (ropeSegments.Count < FewestPoints) return;
         var step = Gravity * FrameClock.FixedDeltaSeconds;
-        for (var i = 1; i < ropeSegments.Count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ropeSegments);
+        for (var i = 1; i < span.Length; i++)
         {
-            var segment = ropeSegments[i];
+            ref var segment = ref span[i];
             var velocity = segment.posNow - segment.posOld;
             segment.posOld = segment.posNow;
             segment.posNow += velocity + step;
-            ropeSegments[i] = segment;
         }
-        for (var pass = 0; pass < ConstraintPasses; pass++) ApplyConstraint();
+        // The ends stand still during a step: where they are is asked once, not in every pass.
+        var (start, end) = Pins();
+        for (var pass = 0; pass < ConstraintPasses; pass++) ApplyConstraint(span, start, end);
     }
 
     internal void ApplyConstraint()
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ropeSegments);
+        var (start, end) = Pins();
+        ApplyConstraint(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ropeSegments), start, end);
+    }
+
+    (Vector2? Start, Vector2? End) Pins() => (
+        StartPoint != null ? Flat(StartPoint.Position) : null,
+        EndPoint is { IsDestroyed: false } ? Flat(EndPoint.Position) : null);
+
+    void ApplyConstraint(Span<RopeSegment> span, Vector2? start, Vector2? end)
+    {
         if (span.Length < FewestPoints) return;
-        if (StartPoint != null) span[0].posNow = Flat(StartPoint.Position);
-        if (EndPoint != null && !EndPoint.IsDestroyed) span[^1].posNow = Flat(EndPoint.Position);
+        if (start is { } first) span[0].posNow = first;
+        if (end is { } last) span[^1].posNow = last;
 
         for (var i = 0; i < span.Length - 1; i++)
         {
             ref var a = ref span[i];
             ref var b = ref span[i + 1];
-            var dist = (a.posNow - b.posNow).Length();
-            var error = MathF.Abs(dist - ropeSegLen);
-            var direction = Vector2.Zero;
-            if (dist > ropeSegLen) direction = Normalise(a.posNow - b.posNow);
-            else if (dist < ropeSegLen) direction = Normalise(b.posNow - a.posNow);
-            var change = direction * error;
+            var apart = a.posNow - b.posNow;
+            var dist = apart.Length();
+            // Along the link, by how far it is off its rest length: from b towards a when too long,
+            // away from a when too short; a link too short to have a direction is left alone.
+            if (dist <= NormaliseEpsilon) continue;
+            var change = apart * ((dist - ropeSegLen) / dist);
             if (i == 0)
             {
                 b.posNow += change;
@@ -195,10 +206,4 @@ public sealed class RopeBridge : Component
     }
 
     static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
-
-    static Vector2 Normalise(Vector2 v)
-    {
-        var length = v.Length();
-        return length > NormaliseEpsilon ? v / length : Vector2.Zero;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Engine.UI;
+using Kivo.Engine.Rendering;
 using SkiaSharp;
 
 namespace Kivo.App.ui_kit;
@@ -21,7 +22,7 @@ public sealed class CardSurface : Graphic
             var shade = KivoColors.Shadow;
             SoftShadow.Paint(canvas, box, cornerRadius, shade.WithAlpha((byte)(shade.Alpha * alpha)));
         }
-        using var paint = new SKPaint { IsAntialias = true, Color = PaintColor(alpha) };
-        canvas.DrawRoundRect(box, cornerRadius, cornerRadius, paint);
+        using var paint = PaintPool.Rent(PaintColor(alpha));
+        canvas.DrawRoundRect(box, cornerRadius, cornerRadius, paint.Paint);
     }
 }

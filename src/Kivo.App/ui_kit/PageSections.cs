@@ -32,8 +32,11 @@ public sealed class PageSections : Component
     {
         var y = paddingTop;
         var any = false;
-        foreach (var child in Node.Children)
+        // Every frame: the children by index (a foreach over the read-only list would box its enumerator).
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf || child.GetComponent<LayoutRect>() is not { } section) continue;
             if (any) y += spacing;
             any = true;

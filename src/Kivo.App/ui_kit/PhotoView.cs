@@ -33,7 +33,28 @@ public sealed class PhotoView : Graphic
         PictureHolders.LetGo(old, this);
     }
 
-    protected override void OnDestroyed() => Show(null);
+    protected override void OnDestroyed()
+    {
+        Show(null);
+        clip?.Dispose();
+        clip = null;
+    }
+
+    // The clip of the last shape drawn: the shape changes far less often than it is drawn.
+    SKPath? clip;
+    (SKRect Shape, bool Round, float Radius) clipFor;
+
+    SKPath Clip(SKRect shape)
+    {
+        var key = (shape, Round, CornerRadius);
+        if (clip is not null && clipFor == key) return clip;
+        clip?.Dispose();
+        using var builder = new SKPathBuilder();
+        if (Round) builder.AddOval(shape);
+        else builder.AddRoundRect(new SKRoundRect(shape, CornerRadius));
+        clipFor = key;
+        return clip = builder.Detach();
+    }
 
     SKRect Shape(Vector2 size)
     {
@@ -45,17 +66,12 @@ public sealed class PhotoView : Graphic
     protected override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         var shape = Shape(size);
-        using var paint = new SKPaint { IsAntialias = true, Color = PaintColor(alpha) };
+        using var lease = PaintPool.Rent(PaintColor(alpha));
+        var paint = lease.Paint;
         if (picture is not null && picture.TryGetImageForDrawing(out var image))
         {
             canvas.Save();
-            using (var clip = new SKPathBuilder())
-            {
-                if (Round) clip.AddOval(shape);
-                else clip.AddRoundRect(new SKRoundRect(shape, CornerRadius));
-                using var path = clip.Detach();
-                canvas.ClipPath(path, SKClipOperation.Intersect, antialias: true);
-            }
+            canvas.ClipPath(Clip(shape), SKClipOperation.Intersect, antialias: true);
             // Cover the shape: the largest centred part of the picture with the shape's proportions.
             var scale = Math.Max(shape.Width / picture.Width, shape.Height / picture.Height);
             var part = new Vector2(shape.Width / scale, shape.Height / scale);
@@ -65,7 +81,10 @@ public sealed class PhotoView : Graphic
         }
         if (RingWidth > 0 && RingColor.Alpha > 0)
         {
-            using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = RingWidth, Color = PaintColor(alpha, RingColor) };
+            using var ringLease = PaintPool.Rent(PaintColor(alpha, RingColor));
+            var ring = ringLease.Paint;
+            ring.Style = SKPaintStyle.Stroke;
+            ring.StrokeWidth = RingWidth;
             var inset = shape;
             inset.Inflate(-RingWidth / 2, -RingWidth / 2);
             if (Round) canvas.DrawOval(inset, ring);

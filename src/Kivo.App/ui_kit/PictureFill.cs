@@ -63,8 +63,8 @@ public sealed class PictureFill : Graphic
         var radius = cornerRadius * pixelsX / dest.Width;
         if (scaled is null || scaledFor != (sprite, pixelsX, pixelsY, cover, radius)) Rescale(image, source, pixelsX, pixelsY, radius);
 
-        using var paint = new SKPaint { IsAntialias = true, Color = PaintColor(alpha, KivoColors.White) };
-        canvas.DrawImage(scaled!, dest, OneToOne, paint);
+        using var paint = PaintPool.Rent(PaintColor(alpha, KivoColors.White));
+        canvas.DrawImage(scaled!, dest, OneToOne, paint.Paint);
     }
 
     void Rescale(SKImage image, SKRect source, int width, int height, float radius)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Engine.UI;
+using Kivo.Engine.Rendering;
 using SkiaSharp;
 
 namespace Kivo.App.ui_kit;
@@ -31,8 +32,9 @@ public sealed class SoftShadow : Graphic
     /// <summary>Draws the shadow of a rounded box in the given (already faded) colour.</summary>
     public static void Paint(SKCanvas canvas, SKRect box, float cornerRadius, SKColor colour)
     {
-        using var paint = new SKPaint { IsAntialias = true, Color = colour, MaskFilter = BlurFilter };
+        using var paint = PaintPool.Rent(colour);
+        paint.Paint.MaskFilter = BlurFilter;
         box.Offset(0, OffsetY);
-        canvas.DrawRoundRect(box, cornerRadius, cornerRadius, paint);
+        canvas.DrawRoundRect(box, cornerRadius, cornerRadius, paint.Paint);
     }
 }

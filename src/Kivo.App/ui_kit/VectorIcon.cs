@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Engine.UI;
+using Kivo.Engine.Rendering;
 using SkiaSharp;
 
 namespace Kivo.App.ui_kit;
@@ -26,15 +27,12 @@ public sealed class VectorIcon : Graphic
         if (path is null || boxSize <= 0) return;
         var scale = Math.Min(size.X, size.Y) / boxSize;
         if (scale <= 0) return;
-        using var paint = new SKPaint
-        {
-            IsAntialias = true,
-            Style = SKPaintStyle.Stroke,
-            StrokeWidth = strokeWidth,
-            StrokeCap = SKStrokeCap.Round,
-            StrokeJoin = SKStrokeJoin.Round,
-            Color = PaintColor(alpha),
-        };
+        using var lease = PaintPool.Rent(PaintColor(alpha));
+        var paint = lease.Paint;
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = strokeWidth;
+        paint.StrokeCap = SKStrokeCap.Round;
+        paint.StrokeJoin = SKStrokeJoin.Round;
         canvas.Save();
         canvas.Translate((size.X - boxSize * scale) / 2f, (size.Y - boxSize * scale) / 2f);
         canvas.Scale(scale);

@@ -195,7 +195,7 @@ public sealed class EngineContext : IDisposable
     void Safe(Action? phase)
     {
         if (phase is null) return;
-        foreach (Action step in phase.GetInvocationList())
+        foreach (var step in Delegate.EnumerateInvocationList(phase))
         {
             try { step(); }
             catch (Exception ex) { Log.Error("Frame phase failed: " + ex, step.Target); }

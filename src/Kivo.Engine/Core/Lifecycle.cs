@@ -89,7 +89,8 @@ internal sealed class Lifecycle
     void Walk(Action<Component> hook)
     {
         enabled.RemoveAll(static c => !c.EnabledNow || c.Destroyed);
-        foreach (var c in enabled.ToArray())
+        using var snapshot = new Snapshot<Component>(enabled);
+        foreach (var c in snapshot.Items)
         {
             if (!c.EnabledNow || !c.Started || c.Node.IsDestroyed) continue;
             Call(c, hook);

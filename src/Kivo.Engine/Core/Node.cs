@@ -153,13 +153,89 @@ public class Node
         return current;
     }
 
-    public IEnumerable<Node> SelfAndDescendants()
+    /// <summary>
+    /// This node and every node below it, depth first. A node's children are read when the walk
+    /// moves on from it, so what the caller did to them meanwhile is seen.
+    /// </summary>
+    public IEnumerable<Node> SelfAndDescendants() => new DescendantWalk(this);
+
+    /// <summary>
+    /// The walk of <see cref="SelfAndDescendants"/> with one explicit stack: a copy of each node's
+    /// children in a pooled array, given back when the walk leaves them (or is abandoned).
+    /// </summary>
+    sealed class DescendantWalk(Node root) : IEnumerable<Node>, IEnumerator<Node>
     {
-        yield return this;
-        foreach (var child in children.ToArray())
-            foreach (var n in child.SelfAndDescendants())
-                yield return n;
+        readonly List<(Node[] Children, int Count, int Next)> stack = new();
+        Node? current;
+        bool started, taken;
+
+        public Node Current => current!;
+        object System.Collections.IEnumerator.Current => Current;
+
+        public IEnumerator<Node> GetEnumerator()
+        {
+            if (!taken)
+            {
+                taken = true;
+                return this;
+            }
+            return new DescendantWalk(root);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public bool MoveNext()
+        {
+            if (!started)
+            {
+                started = true;
+                current = root;
+                return true;
+            }
+            if (current is { } last && last.children.Count > 0)
+            {
+                var count = last.children.Count;
+                var copy = System.Buffers.ArrayPool<Node>.Shared.Rent(count);
+                last.children.CopyTo(copy);
+                stack.Add((copy, count, 0));
+            }
+            while (stack.Count > 0)
+            {
+                var (copy, count, next) = stack[^1];
+                if (next < count)
+                {
+                    stack[^1] = (copy, count, next + 1);
+                    current = copy[next];
+                    return true;
+                }
+                Release(copy, count);
+                stack.RemoveAt(stack.Count - 1);
+            }
+            current = null;
+            return false;
+        }
+
+        static void Release(Node[] copy, int count)
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Node>.Shared.Return(copy);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            foreach (var (copy, count, _) in stack) Release(copy, count);
+            stack.Clear();
+            current = null;
+        }
     }
+
+    /// <summary>The children list itself, for the engine's walks that must not allocate.</summary>
+    internal List<Node> ChildList => children;
+
+    /// <summary>The components list itself, for the engine's walks that must not allocate.</summary>
+    internal List<Component> ComponentList => components;
 
     // ---- components ----
 
@@ -180,8 +256,11 @@ public class Node
         return null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class =>
-        components.Where(c => !c.Destroyed).OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        for (var i = 0; i < components.Count; i++)
+            if (!components[i].Destroyed && components[i] is T t) yield return t;
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
@@ -192,7 +271,9 @@ public class Node
         foreach (var node in SelfAndDescendants())
         {
             if (!includeInactive && !node.ActiveInHierarchy) continue;
-            foreach (var c in node.GetComponents<T>()) yield return c;
+            var list = node.components;
+            for (var i = 0; i < list.Count; i++)
+                if (!list[i].Destroyed && list[i] is T t) yield return t;
         }
     }
 

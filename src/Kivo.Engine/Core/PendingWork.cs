@@ -188,7 +188,8 @@ public sealed class PendingWork
     /// </summary>
     public bool WaitForAll()
     {
-        var givenUp = new List<string>();
+        // Made only when some work is given up: every headless frame comes here.
+        List<string>? givenUp = null;
         lock (gate)
         {
             while (true)
@@ -201,7 +202,7 @@ public sealed class PendingWork
                     if (left <= TimeSpan.Zero)
                     {
                         ticket.GivenUp = true;
-                        givenUp.Add(ticket.What);
+                        (givenUp ??= new List<string>()).Add(ticket.What);
                         continue;
                     }
                     if (left < soonest) soonest = left;
@@ -211,9 +212,10 @@ public sealed class PendingWork
                 Monitor.Wait(gate, soonest);
             }
         }
+        if (givenUp is null) return true;
         foreach (var what in givenUp)
             engine.Log.Warning(string.Format(CultureInfo.InvariantCulture, "The frame went on without {0}: it was not done after {1:0.#} s.", what, Limit.TotalSeconds));
-        return givenUp.Count == 0;
+        return false;
     }
 
     void End(Ticket ticket)

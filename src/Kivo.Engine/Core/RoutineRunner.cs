@@ -44,7 +44,8 @@ internal sealed class RoutineRunner
     public void StepAll()
     {
         running.RemoveAll(static c => !c.IsRunning);
-        foreach (var co in running.ToArray())
+        using var snapshot = new Snapshot<Coroutine>(running);
+        foreach (var co in snapshot.Items)
         {
             if (!co.IsRunning || co.WaitsForFixedStep) continue;
             if (co.SteppedFrame == engine.Clock.FrameCount) continue; // started this frame
@@ -55,7 +56,8 @@ internal sealed class RoutineRunner
     /// <summary>Right after a fixed step: routines that waited for it go on.</summary>
     public void AfterFixedStep()
     {
-        foreach (var co in running.ToArray())
+        using var snapshot = new Snapshot<Coroutine>(running);
+        foreach (var co in snapshot.Items)
         {
             if (!co.IsRunning || !co.WaitsForFixedStep) continue;
             co.ReleaseFixedWait();

@@ -61,7 +61,13 @@ public sealed class SceneManager
     /// <summary>Every address a scene is registered under.</summary>
     public IReadOnlyCollection<string> Addresses => definitions.Keys;
 
-    public Scene? GetSceneByPath(string path) => scenes.FirstOrDefault(s => s.Path == path);
+    public Scene? GetSceneByPath(string path)
+    {
+        // Asked every frame by components that follow the scenes: a loop, not a query.
+        foreach (var scene in scenes)
+            if (scene.Path == path) return scene;
+        return null;
+    }
 
     public bool IsSceneLoaded(string path) => GetSceneByPath(path)?.IsLoaded ?? false;
 

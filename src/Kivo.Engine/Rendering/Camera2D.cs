@@ -13,10 +13,11 @@ public sealed class Camera2D : Component, IRenderLayer
     /// <summary>Screen canvases start at this render order; world cameras stay below it.</summary>
     public const int MaxDepth = 999;
 
-    static readonly IComparer<Entry> ByOrder = Comparer<Entry>.Create(static (a, b) =>
+    // A comparison, not a comparer: sorting by a comparer makes a new delegate on every sort, every frame.
+    static readonly Comparison<Entry> ByOrder = static (a, b) =>
         a.Renderer.SortingOrder != b.Renderer.SortingOrder
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
-            : a.Index.CompareTo(b.Index));
+            : a.Index.CompareTo(b.Index);
 
     readonly List<Entry> drawList = new();
     readonly WorldDrawContext drawContext = new();
@@ -134,8 +135,9 @@ public sealed class Camera2D : Component, IRenderLayer
     {
         drawList.Clear();
         var index = 0;
-        foreach (var root in scene.RootNodes)
-            Walk(root, ref index);
+        var roots = scene.RootList;
+        for (var i = 0; i < roots.Count; i++)
+            Walk(roots[i], ref index);
         drawList.Sort(ByOrder);
     }
 

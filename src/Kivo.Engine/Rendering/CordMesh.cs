@@ -5,19 +5,20 @@ using SkiaSharp;
 namespace Kivo.Engine.Rendering;
 
 /// <summary>
-/// The triangles of a round cord along a smooth curve through points: a soft shadow band under it,
-/// then the cord itself, a band two vertices wide that samples a small picture of a cylinder lit
-/// from the top left (a dark rim on the far side, a bright ridge on the near one, a feathered
-/// edge), chosen by the way the cord runs at each place. Few, large triangles: the GPU, even a
-/// software one, draws twenty screen-long cords in a few milliseconds. The buffers are kept for
-/// the next frame; only positions and picture coordinates change.
+/// The triangles of a round cord along a smooth curve through points, with its soft shadow, as one
+/// band two vertices wide that samples a small picture: for each way the cord can run (rows), the
+/// cord lit from the top left (a dark rim on the far side, a bright ridge on the near one, a
+/// feathered edge) over its shadow, across the band (columns). The band is as wide as the cord and
+/// the shadow that shows beside it at each place, so every pixel is drawn once, in one draw per
+/// cord: a software GPU's time goes by the pixels it fills. The buffers are kept for the next
+/// frame; only positions and picture coordinates change.
 /// </summary>
 internal sealed class CordMesh
 {
     const int SamplesPerPiece = 3;
 
-    // The shading picture: across the cord (columns), and the direction its left side faces (rows).
-    const int ShadeColumns = 32, ShadeRows = 64;
+    // The shading picture: across the band (columns), and the direction the cord's left side faces (rows).
+    const int ShadeColumns = 96, ShadeRows = 256;
     const float Feather = 0.12f; // of the half width, outside the cord's edge
 
     // Light from the top left and a little in front; the viewer looks straight at the plane.
@@ -25,8 +26,16 @@ internal sealed class CordMesh
     static readonly Vector3 HalfWay = Vector3.Normalize(Light + Vector3.UnitZ);
     const float Ambient = 0.38f, Diffuse = 0.7f, Shine = 0.5f, ShineSharpness = 14f;
 
-    const float ShadowHalfWidth = 0.85f, ShadowShiftX = 0.3f, ShadowShiftY = -0.4f; // in cord widths
+    // In cord widths: the shadow falls to the bottom right, fading to nothing this far from its middle.
+    const float ShadowHalfWidth = 0.85f;
+    static readonly Vector2 ShadowShift = new(0.3f, -0.4f);
     const byte ShadowAlpha = 0x60;
+
+    /// <summary>How far the band can reach to either side of the cord's middle, in cord widths.</summary>
+    static readonly float Reach = ShadowHalfWidth + ShadowShift.Length();
+
+    /// <summary>The cord's own half width with its feather, in cord widths.</summary>
+    const float BodyReach = 0.5f * (1f + Feather);
 
     static readonly ConcurrentDictionary<SKColor, SKImage> ShadingPictures = new();
 
@@ -40,32 +49,26 @@ internal sealed class CordMesh
         centre = new Vector2[samples];
         normal = new Vector2[samples];
         turn = new float[samples];
-        ShadowPositions = new SKPoint[samples * 3];
-        ShadowColors = new SKColor[samples * 3];
-        ShadowIndices = Band(samples, 3);
-        CordPositions = new SKPoint[samples * 2];
-        CordCoordinates = new SKPoint[samples * 2];
-        CordIndices = Band(samples, 2);
+        Positions = new SKPoint[samples * 2];
+        Coordinates = new SKPoint[samples * 2];
+        Indices = Band(samples, 2);
     }
 
     public int Samples { get; }
 
     /// <summary>The points along the cord's middle, as the last <see cref="Build"/> laid them.</summary>
     public ReadOnlySpan<Vector2> Centres => centre;
-    public SKPoint[] ShadowPositions { get; }
-    public SKColor[] ShadowColors { get; }
-    public ushort[] ShadowIndices { get; }
-    public SKPoint[] CordPositions { get; }
+    public SKPoint[] Positions { get; }
 
-    /// <summary>Where each cord vertex samples <see cref="ShadingPicture"/>, in its pixels.</summary>
-    public SKPoint[] CordCoordinates { get; }
-    public ushort[] CordIndices { get; }
+    /// <summary>Where each vertex samples <see cref="ShadingPicture"/>, in its pixels.</summary>
+    public SKPoint[] Coordinates { get; }
+    public ushort[] Indices { get; }
 
     /// <summary>Samples of a cord through this many points.</summary>
     public static int SamplesFor(int points) => Math.Max(points - 2, 1) * SamplesPerPiece + 1;
 
     /// <summary>Whether a cord through this many points has few enough vertices for 16-bit indices.</summary>
-    public static bool Fits(int points) => SamplesFor(points) * 3L <= ushort.MaxValue + 1L;
+    public static bool Fits(int points) => SamplesFor(points) * 2L <= ushort.MaxValue + 1L;
 
     /// <summary>Two triangles between every pair of neighbouring columns of neighbouring samples.</summary>
     static ushort[] Band(int samples, int columns)
@@ -85,34 +88,26 @@ internal sealed class CordMesh
         return indices;
     }
 
-    /// <summary>Lays the cord along <paramref name="points"/> (world units) with the given width and alpha.</summary>
-    public void Build(ReadOnlySpan<Vector2> points, float width, byte alpha)
+    /// <summary>Lays the cord along <paramref name="points"/> (world units) with the given width.</summary>
+    public void Build(ReadOnlySpan<Vector2> points, float width)
     {
         Sample(points);
-        var shadow = new SKColor(0, 0, 0, (byte)(ShadowAlpha * alpha / 255));
-        var clear = shadow.WithAlpha(0);
-        var shift = new Vector2(ShadowShiftX, ShadowShiftY) * width;
-        var outer = width / 2f * (1f + Feather);
         for (var i = 0; i < Samples; i++)
         {
-            var p = centre[i] + shift;
-            var n = normal[i] * (ShadowHalfWidth * width);
-            Put(ShadowPositions, i * 3, p + n);
-            Put(ShadowPositions, i * 3 + 1, p);
-            Put(ShadowPositions, i * 3 + 2, p - n);
-            ShadowColors[i * 3] = clear;
-            ShadowColors[i * 3 + 1] = shadow;
-            ShadowColors[i * 3 + 2] = clear;
-
-            var side = normal[i] * outer;
-            Put(CordPositions, i * 2, centre[i] + side);
-            Put(CordPositions, i * 2 + 1, centre[i] - side);
-            // Column and row centres: the outermost columns are the clear edge of the feather.
+            // Where the shadow's middle lies across the cord here decides how far the band reaches on each side.
+            var shadow = Vector2.Dot(ShadowShift, normal[i]);
+            var left = MathF.Max(BodyReach, shadow + ShadowHalfWidth);
+            var right = MathF.Min(-BodyReach, shadow - ShadowHalfWidth);
+            Put(Positions, i * 2, centre[i] + normal[i] * (left * width));
+            Put(Positions, i * 2 + 1, centre[i] + normal[i] * (right * width));
             var row = turn[i] / MathF.Tau * ShadeRows + 0.5f;
-            CordCoordinates[i * 2] = new SKPoint(0.5f, row);
-            CordCoordinates[i * 2 + 1] = new SKPoint(ShadeColumns - 0.5f, row);
+            Coordinates[i * 2] = new SKPoint(Column(left), row);
+            Coordinates[i * 2 + 1] = new SKPoint(Column(right), row);
         }
     }
+
+    /// <summary>The picture's column (in pixels, edges included) of a place across the cord, in cord widths from its middle.</summary>
+    static float Column(float across) => (across + Reach) / (2f * Reach) * ShadeColumns;
 
     static void Put(SKPoint[] into, int index, Vector2 at) => into[index] = new SKPoint(at.X, at.Y);
 
@@ -166,38 +161,44 @@ internal sealed class CordMesh
     }
 
     /// <summary>
-    /// The shading of a cord of this colour: columns run across it from its left edge to its
-    /// right, rows through the directions its left side can face (a full turn, repeating).
+    /// The look of a cord of this colour over its shadow, premultiplied: rows run through the
+    /// directions its left side can face (a full turn, repeating), columns across the band from
+    /// <see cref="Reach"/> on its left to as far on its right.
     /// </summary>
     public static SKImage ShadingPicture(SKColor colour) => ShadingPictures.GetOrAdd(colour.WithAlpha(255), DrawShading);
 
     static SKImage DrawShading(SKColor colour)
     {
-        var info = new SKImageInfo(ShadeColumns, ShadeRows, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(ShadeColumns, ShadeRows, SKColorType.Rgba8888, SKAlphaType.Premul);
         var pixels = new byte[info.BytesSize];
         for (var row = 0; row < ShadeRows; row++)
         {
             var angle = row / (float)ShadeRows * MathF.Tau;
             var left = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var shadowMiddle = Vector2.Dot(ShadowShift, left);
             for (var column = 0; column < ShadeColumns; column++)
             {
-                // +1 at the left edge, -1 at the right, beyond ±1 the feather.
-                var across = (1f - 2f * column / (ShadeColumns - 1f)) * (1f + Feather);
+                // Cord widths from the middle, left positive; the cord's own ±1 is its edge, beyond it the feather.
+                var at = -Reach + (column + 0.5f) / ShadeColumns * 2f * Reach;
+                var across = at / 0.5f;
                 var s = Math.Clamp(across, -1f, 1f);
                 var surface = new Vector3(left * s, MathF.Sqrt(MathF.Max(0f, 1f - s * s)));
                 var lit = Ambient + Diffuse * MathF.Max(0f, Vector3.Dot(surface, Light));
                 var shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(surface, HalfWay)), ShineSharpness) * Shine;
                 var coverage = Math.Clamp((1f + Feather - MathF.Abs(across)) / Feather, 0f, 1f);
-                var at = (row * ShadeColumns + column) * 4;
-                pixels[at] = Channel(colour.Red, lit, shine);
-                pixels[at + 1] = Channel(colour.Green, lit, shine);
-                pixels[at + 2] = Channel(colour.Blue, lit, shine);
-                pixels[at + 3] = (byte)MathF.Round(coverage * 255f);
+                var shadow = ShadowAlpha / 255f * MathF.Max(0f, 1f - MathF.Abs(at - shadowMiddle) / ShadowHalfWidth);
+                // The cord over its shadow (black), premultiplied.
+                var under = shadow * (1f - coverage);
+                var i = (row * ShadeColumns + column) * 4;
+                pixels[i] = Channel(colour.Red, lit, shine, coverage);
+                pixels[i + 1] = Channel(colour.Green, lit, shine, coverage);
+                pixels[i + 2] = Channel(colour.Blue, lit, shine, coverage);
+                pixels[i + 3] = (byte)MathF.Round(Math.Clamp(coverage + under, 0f, 1f) * 255f);
             }
         }
         return SKImage.FromPixelCopy(info, pixels);
     }
 
-    static byte Channel(byte value, float lit, float shine) =>
-        (byte)Math.Clamp(value * lit + 255f * shine, 0f, 255f);
+    static byte Channel(byte value, float lit, float shine, float coverage) =>
+        (byte)MathF.Round(Math.Clamp(value * lit + 255f * shine, 0f, 255f) * coverage);
 }

@@ -11,14 +11,19 @@ namespace Kivo.Engine.Rendering;
 public sealed class LineRenderer : WorldRenderer
 {
     readonly SKPathBuilder builder = new();
+    readonly SKPoint[] quad = new SKPoint[4];
+
+    // The outline of the last frame, kept while the line stands still: a path is a new native object each time it is built.
+    SKPath? outline;
+    Vector2[] outlinePoints = [];
+    (float Start, float End) outlineWidths;
     Vector2[] world = new Vector2[8];
     float[] along = new float[8];
     CordMesh? cord;
 
-    /// <summary>Draws the GPU's mesh on a CPU canvas too (for tests of the mesh without a GPU).</summary>
-    internal bool MeshOnCpu;
     SKShader? shading;
     SKColor shadingColour;
+    bool shadingOnGpu;
 
     /// <summary>The points in order; z is ignored.</summary>
     public List<Vector3> Points { get; } = new();
@@ -35,7 +40,8 @@ public sealed class LineRenderer : WorldRenderer
     /// <summary>
     /// Draws the line as a soft round cord of width <see cref="StartWidth"/>: a smooth curve through
     /// the points (no corners at them), shaded like a lit cylinder, over a soft shadow; drawn as one
-    /// mesh, which the GPU takes far faster than a stroked or filled path the height of the screen.
+    /// mesh, which a GPU takes far faster than a stroked or filled path the height of the screen,
+    /// and a CPU canvas faster than the anti-aliased strokes it would take to look alike.
     /// </summary>
     public bool Cord;
 
@@ -81,30 +87,39 @@ public sealed class LineRenderer : WorldRenderer
         }
         var toWorld = Node.LocalToWorld;
         var total = 0f;
+        var moved = outline is null || outlinePoints.Length != count || outlineWidths != (StartWidth, EndWidth);
         for (var i = 0; i < count; i++)
         {
             var p = UseWorldSpace ? Points[i] : Vector3.Transform(Points[i], toWorld);
             world[i] = new Vector2(p.X, p.Y);
+            moved = moved || outlinePoints[i] != world[i];
             if (i > 0) total += Vector2.Distance(world[i - 1], world[i]);
             along[i] = total;
         }
 
-        // Every piece winds the same way, so the overlaps fill once and the line blends as one shape.
-        for (var i = 0; i < count; i++)
+        if (moved)
         {
-            var r = WidthAt(total > 0 ? along[i] / total : 0f) / 2f;
-            if (r > 0) builder.AddCircle(world[i].X, world[i].Y, r, SKPathDirection.Clockwise);
-            if (i == 0) continue;
-            AddSegment(world[i - 1], world[i], WidthAt(total > 0 ? along[i - 1] / total : 0f) / 2f, r);
+            // Every piece winds the same way, so the overlaps fill once and the line blends as one shape.
+            for (var i = 0; i < count; i++)
+            {
+                var r = WidthAt(total > 0 ? along[i] / total : 0f) / 2f;
+                if (r > 0) builder.AddCircle(world[i].X, world[i].Y, r, SKPathDirection.Clockwise);
+                if (i == 0) continue;
+                AddSegment(world[i - 1], world[i], WidthAt(total > 0 ? along[i - 1] / total : 0f) / 2f, r);
+            }
+            outline?.Dispose();
+            outline = builder.Detach();
+            if (outlinePoints.Length != count) outlinePoints = new Vector2[count];
+            world.AsSpan(0, count).CopyTo(outlinePoints);
+            outlineWidths = (StartWidth, EndWidth);
         }
 
-        using var path = builder.Detach();
         var paint = context.Paint;
         paint.BlendMode = SKBlendMode.SrcOver;
         paint.ColorFilter = null;
         paint.Style = SKPaintStyle.Fill;
         paint.Color = Color;
-        context.Canvas.DrawPath(path, paint);
+        context.Canvas.DrawPath(outline!, paint);
     }
 
     void DrawCord(WorldDrawContext context)
@@ -125,68 +140,31 @@ public sealed class LineRenderer : WorldRenderer
         }
         var samples = CordMesh.SamplesFor(count);
         if (cord is null || cord.Samples != samples) cord = new CordMesh(samples);
-        cord.Build(world.AsSpan(0, count), width, Color.Alpha);
+        cord.Build(world.AsSpan(0, count), width);
 
         var canvas = context.Canvas;
+        var gpu = canvas.Context is not null;
+        var rgb = Color.WithAlpha(255);
+        if (shading is null || shadingColour != rgb || shadingOnGpu != gpu)
+        {
+            shading?.Dispose();
+            // A CPU canvas samples the picture for every pixel: the nearest texel costs a fraction
+            // of a blend of four, and the picture has more columns than a cord has pixels across.
+            var sampling = gpu ? WorldDrawContext.Sampling : new SKSamplingOptions(SKFilterMode.Nearest);
+            shading = SKShader.CreateImage(CordMesh.ShadingPicture(rgb), SKShaderTileMode.Clamp, SKShaderTileMode.Repeat, sampling);
+            shadingColour = rgb;
+            shadingOnGpu = gpu;
+        }
         var paint = context.Paint;
         paint.BlendMode = SKBlendMode.SrcOver;
         paint.ColorFilter = null;
         paint.Style = SKPaintStyle.Fill;
-        paint.Color = SKColors.White;
-        paint.Shader = null;
-        if (canvas.Context is null && !MeshOnCpu)
-        {
-            // On the CPU, sampling the shading picture for every pixel costs several times more
-            // than a few solid strokes, which look nearly the same.
-            StrokeCord(canvas, paint, cord.Centres, width);
-            return;
-        }
-        using (var shadow = SKVertices.CreateCopy(SKVertexMode.Triangles, cord.ShadowPositions, null, cord.ShadowColors, cord.ShadowIndices))
-            canvas.DrawVertices(shadow, SKBlendMode.Dst, paint); // without a shader: the vertices' own colours
-
-        var rgb = Color.WithAlpha(255);
-        if (shading is null || shadingColour != rgb)
-        {
-            shading?.Dispose();
-            shading = SKShader.CreateImage(CordMesh.ShadingPicture(rgb), SKShaderTileMode.Clamp, SKShaderTileMode.Repeat, WorldDrawContext.Sampling);
-            shadingColour = rgb;
-        }
         paint.Shader = shading;
         paint.Color = SKColors.White.WithAlpha(Color.Alpha);
-        using (var body = SKVertices.CreateCopy(SKVertexMode.Triangles, cord.CordPositions, cord.CordCoordinates, null, cord.CordIndices))
-            canvas.DrawVertices(body, SKBlendMode.Modulate, paint);
+        using (var band = SKVertices.CreateCopy(SKVertexMode.Triangles, cord.Positions, cord.Coordinates, null, cord.Indices))
+            canvas.DrawVertices(band, SKBlendMode.Modulate, paint);
         paint.Shader = null;
     }
-
-    void StrokeCord(SKCanvas canvas, SKPaint paint, ReadOnlySpan<Vector2> centres, float width)
-    {
-        builder.MoveTo(centres[0].X, centres[0].Y);
-        for (var i = 1; i < centres.Length; i++) builder.LineTo(centres[i].X, centres[i].Y);
-        using var path = builder.Detach();
-        paint.Style = SKPaintStyle.Stroke;
-        paint.StrokeCap = SKStrokeCap.Round;
-        paint.StrokeJoin = SKStrokeJoin.Round;
-
-        void Stroke(SKColor colour, float strokeWidth, float dx, float dy)
-        {
-            paint.Color = colour;
-            paint.StrokeWidth = strokeWidth * width;
-            canvas.Save();
-            canvas.Translate(dx * width, dy * width); // world units, y-up: light from the top left
-            canvas.DrawPath(path, paint);
-            canvas.Restore();
-        }
-
-        var alpha = Color.Alpha;
-        Stroke(new SKColor(0, 0, 0, (byte)(0x50 * alpha / 255)), 1.1f, 0.3f, -0.4f);
-        Stroke(Mix(SKColors.Black, Color, 0.62f), 1f, 0f, 0f);
-        Stroke(Color, 0.72f, -0.06f, 0.06f);
-        Stroke(Mix(Color, SKColors.White, 0.55f).WithAlpha(alpha), 0.26f, -0.16f, 0.16f);
-        paint.Style = SKPaintStyle.Fill;
-    }
-
-    static SKColor Mix(SKColor a, SKColor b, float t) => new(
-        (byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t), (byte)(a.Blue + (b.Blue - a.Blue) * t), b.Alpha);
 
     void AddSegment(Vector2 a, Vector2 b, float ra, float rb)
     {
@@ -194,13 +172,10 @@ public sealed class LineRenderer : WorldRenderer
         var length = d.Length();
         if (length < 1e-6f) return;
         var n = new Vector2(-d.Y, d.X) / length;
-        Span<SKPoint> quad =
-        [
-            new(a.X + n.X * ra, a.Y + n.Y * ra),
-            new(b.X + n.X * rb, b.Y + n.Y * rb),
-            new(b.X - n.X * rb, b.Y - n.Y * rb),
-            new(a.X - n.X * ra, a.Y - n.Y * ra),
-        ];
+        quad[0] = new SKPoint(a.X + n.X * ra, a.Y + n.Y * ra);
+        quad[1] = new SKPoint(b.X + n.X * rb, b.Y + n.Y * rb);
+        quad[2] = new SKPoint(b.X - n.X * rb, b.Y - n.Y * rb);
+        quad[3] = new SKPoint(a.X - n.X * ra, a.Y - n.Y * ra);
         // Clockwise in Skia's sense means a positive shoelace sum in raw coordinates.
         var area = 0f;
         for (var i = 0; i < 4; i++)
@@ -209,13 +184,15 @@ public sealed class LineRenderer : WorldRenderer
             var q = quad[(i + 1) % 4];
             area += p.X * q.Y - q.X * p.Y;
         }
-        if (area < 0) quad.Reverse();
+        if (area < 0) Array.Reverse(quad);
         builder.AddPoly(quad, close: true);
     }
 
     protected internal override void OnDestroyed()
     {
         builder.Dispose();
+        outline?.Dispose();
+        outline = null;
         shading?.Dispose();
         shading = null;
     }

@@ -8,6 +8,7 @@ public sealed class RenderPass
 {
     readonly EngineContext engine;
     readonly List<IRenderLayer> layers = new();
+    DrawContext? context;
 
     internal RenderPass(EngineContext engine)
     {
@@ -27,7 +28,10 @@ public sealed class RenderPass
     public void Render(SKCanvas canvas, int width, int height)
     {
         canvas.Clear(Background);
-        Draw(new DrawContext(canvas, width, height));
+        // The same canvas and size frame after frame: one context serves them all.
+        if (context is null || !ReferenceEquals(context.Canvas, canvas) || context.Width != width || context.Height != height)
+            context = new DrawContext(canvas, width, height);
+        Draw(context);
     }
 
     /// <summary>
@@ -40,14 +44,24 @@ public sealed class RenderPass
         Draw(new DrawContext(canvas, width, height) { WidgetLayer = widgetLayer });
     }
 
-    void Draw(DrawContext context)
+    void Draw(DrawContext drawn)
     {
-        var canvas = context.Canvas;
-        foreach (var layer in layers.OrderBy(l => l.RenderOrder).ToArray())
+        var canvas = drawn.Canvas;
+        // Sorted in a pooled copy, stable (equal orders keep the order they were added in).
+        using var snapshot = new Snapshot<IRenderLayer>(layers);
+        var ordered = snapshot.Items;
+        for (var i = 1; i < ordered.Length; i++)
         {
-            if (context.WidgetLayer is not null && layer is not UI.CanvasLayer) continue;
+            var layer = ordered[i];
+            var j = i - 1;
+            for (; j >= 0 && ordered[j].RenderOrder > layer.RenderOrder; j--) ordered[j + 1] = ordered[j];
+            ordered[j + 1] = layer;
+        }
+        foreach (var layer in ordered)
+        {
+            if (drawn.WidgetLayer is not null && layer is not UI.CanvasLayer) continue;
             canvas.Save();
-            try { layer.Render(context); }
+            try { layer.Render(drawn); }
             catch (Exception ex) { engine.Log.Error("Render layer failed: " + ex, layer); }
             finally { canvas.Restore(); }
         }

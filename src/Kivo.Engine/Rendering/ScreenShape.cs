@@ -19,7 +19,8 @@ public class ScreenShape : Component
             ? new SKRect(Rect.Left * context.Width, Rect.Top * context.Height, Rect.Right * context.Width, Rect.Bottom * context.Height)
             : Rect;
         var dest = context.ToCanvas(r.Left, r.Top, r.Width, r.Height);
-        using var paint = new SKPaint { Color = Color, IsAntialias = true };
+        using var lease = PaintPool.Rent(Color);
+        var paint = lease.Paint;
         if (Image != null)
         {
             context.Canvas.DrawImage(Image, dest, new SKSamplingOptions(SKFilterMode.Linear), paint);

@@ -13,9 +13,23 @@ internal sealed class ShapeLayer : IRenderLayer
 
     public void Render(DrawContext context)
     {
-        foreach (var scene in engine.Scenes.LoadedScenes.ToArray())
-            foreach (var root in scene.RootNodes.ToArray())
-                foreach (var shape in root.GetComponentsInChildren<ScreenShape>())
-                    if (shape.IsActiveAndEnabled) shape.Draw(context);
+        // Every frame walks every loaded scene: by index, without copies or iterators.
+        var scenes = engine.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootList;
+            for (var r = 0; r < roots.Count; r++)
+                if (roots[r].ActiveInHierarchy) Walk(roots[r], context);
+        }
+    }
+
+    static void Walk(Node node, DrawContext context)
+    {
+        var components = node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ScreenShape { IsActiveAndEnabled: true } shape) shape.Draw(context);
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IsDestroyed: false } child) Walk(child, context);
     }
 }

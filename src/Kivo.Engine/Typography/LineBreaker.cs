@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Icu;
 using Kivo.Engine.Core;
 
@@ -12,9 +13,10 @@ internal static class LineBreaker
     static readonly object Gate = new();
     static bool? available;
 
-    // Creating an ICU iterator loads its rules; each thread keeps one of each kind and only resets the text.
-    [ThreadStatic] static BreakIterator? lineIterator;
-    [ThreadStatic] static BreakIterator? wordIterator;
+    // Creating an ICU iterator loads its rules (and, at its first Thai text, the Thai dictionary): the
+    // iterators are kept for the next caller on any thread, each used by one caller at a time.
+    static readonly ConcurrentBag<BreakIterator> LineIterators = new();
+    static readonly ConcurrentBag<BreakIterator> WordIterators = new();
 
     /// <summary>Offsets (UTF-16, ascending, excluding 0, including text.Length) where a line may start.</summary>
     public static int[] Opportunities(string text)
@@ -24,8 +26,9 @@ internal static class LineBreaker
         {
             try
             {
-                var iterator = lineIterator ??= BreakIterator.CreateLineInstance(new Icu.Locale("en"));
-                return KeepThaiSyllablesWhole(text, Collect(iterator, text));
+                var iterator = LineIterators.TryTake(out var kept) ? kept : BreakIterator.CreateLineInstance(new Icu.Locale("en"));
+                try { return KeepThaiSyllablesWhole(text, Collect(iterator, text)); }
+                finally { LineIterators.Add(iterator); }
             }
             catch (Exception ex)
             {
@@ -61,8 +64,9 @@ internal static class LineBreaker
         {
             try
             {
-                var iterator = wordIterator ??= BreakIterator.CreateWordInstance(new Icu.Locale("en"));
-                return Collect(iterator, text);
+                var iterator = WordIterators.TryTake(out var kept) ? kept : BreakIterator.CreateWordInstance(new Icu.Locale("en"));
+                try { return Collect(iterator, text); }
+                finally { WordIterators.Add(iterator); }
             }
             catch (Exception ex)
             {

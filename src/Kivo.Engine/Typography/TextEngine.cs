@@ -1,3 +1,4 @@
+using Kivo.Engine.Rendering;
 using SkiaSharp;
 
 namespace Kivo.Engine.Typography;
@@ -28,6 +29,27 @@ public static class TextEngine
     public static int CacheCount => Layouts.Count;
 
     public static FontSystem Fonts => FontSystem.Shared;
+
+    // A word or two of every script the app writes in, and an emoji, to wrap and draw once.
+    const string WarmUpText = "Zorvanta Ääkkösiä ćžł Привіт ครั้งหนึ่งมีแมวตัวหนึ่ง 猫とあそぶ 🐱";
+
+    /// <summary>
+    /// Gets ready what the first text of a run needs, meant for a worker thread at start-up: the
+    /// fonts, ICU with its line rules and the Thai dictionary, a shaper for each face, and the code
+    /// that shapes, wraps and draws. The first frame with text then finds them made instead of
+    /// making them itself (together a good part of a second on a slow machine).
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Premul));
+        foreach (var bold in (ReadOnlySpan<bool>)[false, true])
+        {
+            var layout = Layout(WarmUpText, 40f, 200f, bold);
+            Draw(surface.Canvas, layout, 0, 0, 200f, TextAlign.Left, SKColors.Black);
+        }
+        _ = LineBreaker.Words(WarmUpText);
+        _ = LineBreaker.Graphemes(WarmUpText);
+    }
 
     /// <summary>Lays text out at a size, wrapping at maxWidth; "\n" starts a new paragraph.</summary>
     public static TextLayout Layout(string text, float fontSize, float maxWidth = float.PositiveInfinity, bool bold = false, float lineSpacing = 1f)
@@ -103,7 +125,8 @@ public static class TextEngine
     public static void Draw(SKCanvas canvas, TextLayout layout, float left, float top, float boxWidth, TextAlign align, SKColor color)
     {
         if (layout.Lines.Count == 0 || color.Alpha == 0) return;
-        using var paint = new SKPaint { Color = color, IsAntialias = true };
+        using var lease = PaintPool.Rent(color);
+        var paint = lease.Paint;
         // Lines outside the clip (a long text scrolled in its box) are not drawn; a line's height of
         // margin keeps tall marks and emoji that reach beyond their line.
         var clip = canvas.LocalClipBounds;

@@ -21,13 +21,17 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether the widgets of a node may react, considering every enabled group above it.</summary>
     public static bool AllowsInteraction(Node node)
     {
+        // Asked by widgets every frame: the components are read in place.
         for (var n = node; n != null; n = n.Parent)
-            foreach (var g in n.GetComponents<CanvasGroup>())
+        {
+            var components = n.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (!g.IsActiveAndEnabled) continue;
+                if (components[i] is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }
+        }
         return true;
     }
 }

@@ -54,88 +54,114 @@ internal static class CanvasRenderer
 
     internal static SKMatrix ToSk(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
 
+    /// <summary>What one canvas's drawing carries down its hierarchy.</summary>
+    readonly struct Pass(SKCanvas sk, SKMatrix baseMatrix, Matrix3x2 toPixels, List<Mask> masks, DrawContext context, float scaleFactor)
+    {
+        public readonly SKCanvas Sk = sk;
+        public readonly SKMatrix BaseMatrix = baseMatrix;
+        public readonly Matrix3x2 ToPixels = toPixels;
+
+        /// <summary>The masks enclosing the node being drawn, outermost first.</summary>
+        public readonly List<Mask> Masks = masks;
+        public readonly DrawContext Context = context;
+        public readonly float ScaleFactor = scaleFactor;
+    }
+
     public static void Render(Canvas canvas, DrawContext context)
     {
         var sk = context.Canvas;
-        var baseMatrix = sk.TotalMatrix;
-        var toPixels = UnitsToPixels(canvas, context.Height);
-        var masks = new List<Mask>();
-        Visit(canvas.Node, 1f);
+        // Every frame draws every canvas: nothing here may leave garbage behind.
+        var masks = ListPool<Mask>.Rent();
+        try { Visit(new Pass(sk, sk.TotalMatrix, UnitsToPixels(canvas, context.Height), masks, context, canvas.ScaleFactor), canvas.Node, 1f); }
+        finally { ListPool<Mask>.Return(masks); }
+    }
 
-        void Visit(Node node, float alpha)
+    static void Visit(in Pass pass, Node node, float alpha)
+    {
+        if (!node.ActiveInHierarchy) return;
+        VisitActive(pass, node, alpha);
+    }
+
+    /// <summary>A node whose parent is drawn: only its own active flag is left to ask.</summary>
+    static void VisitActive(in Pass pass, Node node, float alpha)
+    {
+        alpha = GroupAlpha(node, alpha);
+        if (alpha <= 0f) return;
+        var rect = node.GetComponent<LayoutRect>();
+        var components = node.ComponentList;
+        if (rect != null)
         {
-            if (!node.ActiveInHierarchy) return;
-            alpha = GroupAlpha(node, alpha);
-            if (alpha <= 0f) return;
-            var rect = node.GetComponent<LayoutRect>();
-            if (rect != null)
-            {
-                foreach (var component in node.Components)
-                    if (component is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(g, rect, alpha);
-            }
-            var masked = rect != null && node.GetComponent<RectMask>() is { IsActiveAndEnabled: true };
-            if (masked)
-            {
-                var maskToPixels = rect!.LocalToCanvas * toPixels;
-                var bounds = PixelBounds(rect.Rect, maskToPixels);
-                if (masks.Count > 0 && !bounds.IntersectsWith(masks[^1].Bounds)) bounds = SKRect.Empty;
-                else if (masks.Count > 0) bounds.Intersect(masks[^1].Bounds);
-                masks.Add(new Mask(maskToPixels, rect.Rect, bounds));
-            }
-            foreach (var child in node.Children.ToArray()) Visit(child, alpha);
-            if (masked) masks.RemoveAt(masks.Count - 1);
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(pass, g, rect, alpha);
         }
-
-        void DrawGraphic(Graphic g, LayoutRect rect, float alpha)
+        var masks = pass.Masks;
+        var masked = rect != null && node.GetComponent<RectMask>() is { IsActiveAndEnabled: true };
+        if (masked)
         {
-            var size = rect.Size;
-            if (size.X <= 0 && size.Y <= 0) return;
-            // Outside what its masks show: nothing to draw. Wholly inside: nothing to clip.
-            var clip = g.Maskable && masks.Count > 0;
+            var maskToPixels = rect!.LocalToCanvas * pass.ToPixels;
+            var bounds = PixelBounds(rect.Rect, maskToPixels);
+            if (masks.Count > 0 && !bounds.IntersectsWith(masks[^1].Bounds)) bounds = SKRect.Empty;
+            else if (masks.Count > 0) bounds.Intersect(masks[^1].Bounds);
+            masks.Add(new Mask(maskToPixels, rect.Rect, bounds));
+        }
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IsDestroyed: false } child) VisitActive(pass, child, alpha);
+        if (masked) masks.RemoveAt(masks.Count - 1);
+    }
+
+    static void DrawGraphic(in Pass pass, Graphic g, LayoutRect rect, float alpha)
+    {
+        var size = rect.Size;
+        if (size.X <= 0 && size.Y <= 0) return;
+        var masks = pass.Masks;
+        var sk = pass.Sk;
+        // Outside what its masks show: nothing to draw. Wholly inside: nothing to clip.
+        var clip = g.Maskable && masks.Count > 0;
+        if (clip)
+        {
+            var reach = PixelBounds(rect.Rect, rect.LocalToCanvas * pass.ToPixels);
+            reach.Inflate(DrawMarginPixels, DrawMarginPixels);
+            var visible = masks[^1].Bounds;
+            if (!reach.IntersectsWith(visible)) return;
+            clip = !visible.Contains(reach);
+        }
+        var saved = sk.Save();
+        try
+        {
             if (clip)
             {
-                var reach = PixelBounds(rect.Rect, rect.LocalToCanvas * toPixels);
-                reach.Inflate(DrawMarginPixels, DrawMarginPixels);
-                var visible = masks[^1].Bounds;
-                if (!reach.IntersectsWith(visible)) return;
-                clip = !visible.Contains(reach);
-            }
-            var saved = sk.Save();
-            try
-            {
-                if (clip)
+                foreach (var mask in masks)
                 {
-                    foreach (var mask in masks)
-                    {
-                        sk.SetMatrix(baseMatrix.PreConcat(ToSk(mask.ToPixels)));
-                        sk.ClipRect(new SKRect(mask.Rect.XMin, mask.Rect.YMin, mask.Rect.XMax, mask.Rect.YMax), antialias: true);
-                    }
+                    sk.SetMatrix(pass.BaseMatrix.PreConcat(ToSk(mask.ToPixels)));
+                    sk.ClipRect(new SKRect(mask.Rect.XMin, mask.Rect.YMin, mask.Rect.XMax, mask.Rect.YMax), antialias: true);
                 }
-                sk.SetMatrix(baseMatrix.PreConcat(ToSk(BoxToPixels(rect, toPixels))));
-                if (context.WidgetLayer is { } layer)
-                {
-                    // Bounded to what the graphic may reach, so a layer costs only its own pixels.
-                    var margin = DrawMarginPixels / Math.Max(canvas.ScaleFactor, 1e-3f);
-                    sk.SaveLayer(new SKRect(-margin, -margin, size.X + margin, size.Y + margin), layer(g));
-                }
-                g.Draw(sk, size, alpha);
             }
-            catch (Exception ex)
+            sk.SetMatrix(pass.BaseMatrix.PreConcat(ToSk(BoxToPixels(rect, pass.ToPixels))));
+            if (pass.Context.WidgetLayer is { } layer)
             {
-                g.Engine.Log.Error("Widget failed to draw: " + ex, g);
+                // Bounded to what the graphic may reach, so a layer costs only its own pixels.
+                var margin = DrawMarginPixels / Math.Max(pass.ScaleFactor, 1e-3f);
+                sk.SaveLayer(new SKRect(-margin, -margin, size.X + margin, size.Y + margin), layer(g));
             }
-            finally
-            {
-                sk.RestoreToCount(saved);
-            }
+            g.Draw(sk, size, alpha);
+        }
+        catch (Exception ex)
+        {
+            g.Engine.Log.Error("Widget failed to draw: " + ex, g);
+        }
+        finally
+        {
+            sk.RestoreToCount(saved);
         }
     }
 
     static float GroupAlpha(Node node, float alpha)
     {
-        foreach (var g in node.GetComponents<CanvasGroup>())
+        var components = node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!g.IsActiveAndEnabled) continue;
+            if (components[i] is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
             alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
         }
         return alpha;
@@ -152,9 +178,10 @@ internal static class CanvasRenderer
         Graphic? Visit(Node node, bool blocked, bool outsideMask)
         {
             if (!node.ActiveInHierarchy) return null;
-            foreach (var g in node.GetComponents<CanvasGroup>())
+            var own = node.ComponentList;
+            for (var i = 0; i < own.Count; i++)
             {
-                if (!g.IsActiveAndEnabled) continue;
+                if (own[i] is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
                 blocked = (g.IgnoreParentGroups ? false : blocked) || !g.BlocksRaycasts;
             }
             var rect = node.GetComponent<LayoutRect>();

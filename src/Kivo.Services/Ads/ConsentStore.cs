@@ -51,10 +51,9 @@ sealed class ConsentStore
         if (path is null || !File.Exists(path)) return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), AdSettings.JsonOptions);
-            if (stored is null || !Enum.IsDefined(stored.Status) || !Enum.IsDefined(stored.Choice)) throw new JsonException("unknown values");
-            Status = stored.Status;
-            Choice = stored.Choice;
+            var (status, choice) = Read(File.ReadAllBytes(path));
+            Status = status;
+            Choice = choice;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -68,7 +67,7 @@ sealed class ConsentStore
         if (path is null) return;
         try
         {
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(new Stored(Status, Choice), AdSettings.JsonOptions), createDirectory: true);
+            AtomicFile.WriteAllBytes(path, Write(Status, Choice), createDirectory: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -76,5 +75,53 @@ sealed class ConsentStore
         }
     }
 
-    sealed record Stored(ConsentStatus Status, ConsentChoice Choice);
+    // Two values, read and written by hand: the serializer's first use in a process (reflection over
+    // the types and the enum converter) costs more than the whole rest of the ads' start.
+    static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The stored object's "status" and "choice" (names of any case, or their numbers); anything else is skipped.</summary>
+    internal static (ConsentStatus Status, ConsentChoice Choice) Read(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, ReaderOptions);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
+        ConsentStatus status = default;
+        ConsentChoice choice = default;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString();
+            if (!reader.Read()) break;
+            if (string.Equals(name, "status", StringComparison.OrdinalIgnoreCase)) status = Value<ConsentStatus>(ref reader);
+            else if (string.Equals(name, "choice", StringComparison.OrdinalIgnoreCase)) choice = Value<ConsentChoice>(ref reader);
+            else reader.Skip();
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the object does not end");
+        return (status, choice);
+    }
+
+    static T Value<T>(ref Utf8JsonReader reader) where T : struct, Enum
+    {
+        T value;
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            if (!Enum.TryParse(reader.GetString(), ignoreCase: true, out value) || int.TryParse(reader.GetString(), out _))
+                throw new JsonException("unknown values");
+        }
+        else if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var number)) value = (T)Enum.ToObject(typeof(T), number);
+        else throw new JsonException("unknown values");
+        if (!Enum.IsDefined(value)) throw new JsonException("unknown values");
+        return value;
+    }
+
+    internal static byte[] Write(ConsentStatus status, ConsentChoice choice)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("status", status.ToString());
+            writer.WriteString("choice", choice.ToString());
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 }

@@ -99,17 +99,14 @@ public class CameraTests
 
     static int Light(SKColor c) => c.Red + c.Green + c.Blue;
 
-    [Theory]
-    [InlineData(false)] // strokes, as on a CPU canvas
-    [InlineData(true)]  // the mesh, as on the GPU
-    public void A_cord_is_shaded_round_lit_from_above_with_soft_edges_and_a_shadow_under_it(bool mesh)
+    [Fact]
+    public void A_cord_is_shaded_round_lit_from_above_with_soft_edges_and_a_shadow_under_it()
     {
         using var host = new HeadlessHost(width: 540, height: 960);
         var camera = Open(host);
         camera.BackgroundColor = new SKColor(200, 200, 200);
         var line = new Node("cord").AddComponent<LineRenderer>();
         line.Cord = true;
-        line.MeshOnCpu = mesh;
         line.Color = new SKColor(40, 140, 220);
         line.StartWidth = line.EndWidth = 1f;
         const float Middle = 0.13f; // off the pixel grid, so its edges fall inside pixels
@@ -136,16 +133,13 @@ public class CameraTests
         AssertClose(camera.BackgroundColor, At(frame, camera.WorldToScreen(new Vector3(0f, Middle + 1.2f, 0f))));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_cord_rounds_its_bends_where_a_line_would_turn_a_corner(bool mesh)
+    [Fact]
+    public void A_cord_rounds_its_bends_where_a_line_would_turn_a_corner()
     {
         using var host = new HeadlessHost(width: 540, height: 960);
         var camera = Open(host);
         var line = new Node("cord").AddComponent<LineRenderer>();
         line.Cord = true;
-        line.MeshOnCpu = mesh;
         line.Color = SKColors.White;
         line.StartWidth = line.EndWidth = 0.3f;
         line.SetPositions([new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, 0f), new Vector3(0f, 2f, 0f)]);

@@ -94,15 +94,33 @@ public sealed class ConsentTests
         Assert.Equal((FormError.NetworkCode, "The network is unreachable."), (error!.ErrorCode, error.Message));
     }
 
-    [Fact]
-    public void A_stored_decision_that_cannot_be_read_is_reported_and_asked_for_again()
+    [Theory]
+    [InlineData("{ \"status\": \"Sideways\" }")]
+    [InlineData("{ \"status\": 7 }")]
+    [InlineData("{ \"status\": \"Obtained\"")]
+    [InlineData("[\"Obtained\", \"Granted\"]")]
+    public void A_stored_decision_that_cannot_be_read_is_reported_and_asked_for_again(string stored)
     {
         using var bed = new AdBed(new AdSettings { ConsentRequired = true });
         Directory.CreateDirectory(bed.DeviceDirectory);
-        File.WriteAllText(Path.Combine(bed.DeviceDirectory, "ads_consent.json"), "{ \"status\": \"Sideways\" }");
+        File.WriteAllText(Path.Combine(bed.DeviceDirectory, "ads_consent.json"), stored);
 
         var ads = bed.Restart();
         Assert.Equal(ConsentStatus.Unknown, ads.ConsentInformation.ConsentStatus);
         Assert.True(bed.Log.Contains("consent will be asked again"));
+    }
+
+    [Theory]
+    [InlineData("{\n  \"status\": \"Obtained\",\n  \"choice\": \"Denied\"\n}")]
+    [InlineData("{ \"Status\": \"obtained\", \"CHOICE\": \"denied\", \"note\": [1, {}] }")]
+    [InlineData("{ /* by hand */ \"status\": 3, \"choice\": 2, }")]
+    public void A_stored_decision_is_read_in_any_spelling_the_file_may_have(string stored)
+    {
+        using var bed = new AdBed(new AdSettings { ConsentRequired = true });
+        Directory.CreateDirectory(bed.DeviceDirectory);
+        File.WriteAllText(Path.Combine(bed.DeviceDirectory, "ads_consent.json"), stored);
+
+        var ads = bed.Restart();
+        Assert.Equal((ConsentStatus.Obtained, ConsentChoice.Denied), (ads.ConsentInformation.ConsentStatus, ads.ConsentInformation.Choice));
     }
 }

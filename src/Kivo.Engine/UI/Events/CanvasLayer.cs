@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.Engine.Core;
 using Kivo.Engine.Input;
 using Kivo.Engine.Rendering;
 
@@ -41,8 +42,25 @@ internal sealed class CanvasLayer : IRenderLayer, IPointerLayer
 
     public void Render(DrawContext context)
     {
-        foreach (var canvas in Ordered().ToArray())
+        // Drawn every frame: sorted in a pooled copy, in place (stable, and the layer holds few canvases).
+        using var snapshot = new Snapshot<Canvas>(canvases);
+        var ordered = snapshot.Items;
+        for (var i = 1; i < ordered.Length; i++)
+        {
+            var canvas = ordered[i];
+            var j = i - 1;
+            for (; j >= 0 && Later(ordered[j], canvas); j--) ordered[j + 1] = ordered[j];
+            ordered[j + 1] = canvas;
+        }
+        foreach (var canvas in ordered)
             if (canvas.IsActiveAndEnabled) CanvasRenderer.Render(canvas, context);
+    }
+
+    /// <summary>Whether a is drawn after b: a later scene, or the same scene and a later canvas.</summary>
+    static bool Later(Canvas a, Canvas b)
+    {
+        var (sa, sb) = (a.Scene?.LoadIndex ?? 0, b.Scene?.LoadIndex ?? 0);
+        return sa != sb ? sa > sb : a.CreationIndex > b.CreationIndex;
     }
 
     public bool TryPress(PointerInput input) => system.Press(this, input);

@@ -11,6 +11,7 @@ public abstract class LayoutGroup : Component, ILayoutSource, ILayoutController
 {
     readonly Vector2[] totals = new Vector2[2];
     readonly float[] totalFlexible = new float[2];
+    readonly List<LayoutRect> taking = new();
 
     public Padding Padding { get; set; }
     public ChildAlignment ChildAlignment { get; set; } = ChildAlignment.UpperLeft;
@@ -19,12 +20,18 @@ public abstract class LayoutGroup : Component, ILayoutSource, ILayoutController
 
     protected internal override void OnCreated() => _ = LayoutRect;
 
-    /// <summary>The children that take part: active, with a rectangle, not ignoring layout.</summary>
+    /// <summary>
+    /// The children that take part: active, with a rectangle, not ignoring layout. The layout runs
+    /// every frame, so the list is this group's own, filled afresh by each call.
+    /// </summary>
     protected List<LayoutRect> Children()
     {
-        var list = new List<LayoutRect>();
-        foreach (var child in Node.Children)
+        var list = taking;
+        list.Clear();
+        var children = Node.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveInHierarchy) continue;
             if (child.GetComponent<LayoutRect>() is not { } r || LayoutUtility.IgnoresLayout(r)) continue;
             list.Add(r);

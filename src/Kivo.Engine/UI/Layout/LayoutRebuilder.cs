@@ -26,17 +26,18 @@ public static class LayoutRebuilder
 
     internal static void Rebuild(LayoutRect root)
     {
-        var rects = new List<LayoutRect>();
-        Collect(root.Node, rects);
-
-        for (var i = rects.Count - 1; i >= 0; i--)
-            foreach (var source in Sources(rects[i])) Call(source, Step.InputHorizontal);
-        foreach (var r in rects)
-            foreach (var controller in Controllers(r)) Call(controller, Step.SetHorizontal);
-        for (var i = rects.Count - 1; i >= 0; i--)
-            foreach (var source in Sources(rects[i])) Call(source, Step.InputVertical);
-        foreach (var r in rects)
-            foreach (var controller in Controllers(r)) Call(controller, Step.SetVertical);
+        // Every canvas is laid out every frame: the walk lends its list and reads components by
+        // index (a layout step may add or remove one; it is then seen, or missed, from the next step on).
+        var rects = ListPool<LayoutRect>.Rent();
+        try
+        {
+            Collect(root.Node, rects);
+            for (var i = rects.Count - 1; i >= 0; i--) Sources(rects[i], Step.InputHorizontal);
+            foreach (var r in rects) Controllers(r, Step.SetHorizontal);
+            for (var i = rects.Count - 1; i >= 0; i--) Sources(rects[i], Step.InputVertical);
+            foreach (var r in rects) Controllers(r, Step.SetVertical);
+        }
+        finally { ListPool<LayoutRect>.Return(rects); }
     }
 
     enum Step { InputHorizontal, SetHorizontal, InputVertical, SetVertical }
@@ -69,23 +70,31 @@ public static class LayoutRebuilder
     static void Collect(Node node, List<LayoutRect> into)
     {
         if (!node.ActiveInHierarchy) return;
-        if (node.GetComponent<LayoutRect>() is { } r) into.Add(r);
-        foreach (var child in node.Children) Collect(child, into);
+        CollectActive(node, into);
     }
 
-    static IEnumerable<ILayoutSource> Sources(LayoutRect rect)
+    static void CollectActive(Node node, List<LayoutRect> into)
     {
-        foreach (var c in rect.Node.Components.ToArray())
-            if (c is ILayoutSource s && c.IsActiveAndEnabled) yield return s;
+        if (node.GetComponent<LayoutRect>() is { } r) into.Add(r);
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IsDestroyed: false } child) CollectActive(child, into);
+    }
+
+    static void Sources(LayoutRect rect, Step step)
+    {
+        var components = rect.Node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutSource && components[i].IsActiveAndEnabled) Call(components[i], step);
     }
 
     // A node's own size first (fitters), then its children's (groups).
-    static IEnumerable<ILayoutController> Controllers(LayoutRect rect)
+    static void Controllers(LayoutRect rect, Step step)
     {
-        var components = rect.Node.Components.ToArray();
-        foreach (var c in components)
-            if (c is ILayoutController and not LayoutGroup && c.IsActiveAndEnabled) yield return (ILayoutController)c;
-        foreach (var c in components)
-            if (c is LayoutGroup g && c.IsActiveAndEnabled) yield return g;
+        var components = rect.Node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutController and not LayoutGroup && components[i].IsActiveAndEnabled) Call(components[i], step);
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is LayoutGroup { IsActiveAndEnabled: true } g) Call(g, step);
     }
 }

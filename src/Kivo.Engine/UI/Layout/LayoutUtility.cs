@@ -24,10 +24,13 @@ public static class LayoutUtility
 
     static float Get(LayoutRect rect, Func<LayoutElement, float> own, Func<ILayoutSource, float> reported)
     {
-        foreach (var c in rect.Node.Components)
+        // Asked for every child of every layout group every frame: the list itself, not the interface
+        // (whose enumerator would be boxed).
+        var components = rect.Node.ComponentList;
+        foreach (var c in components)
             if (c is LayoutElement { IsActiveAndEnabled: true } e && own(e) >= 0) return own(e);
         var best = 0f;
-        foreach (var c in rect.Node.Components)
+        foreach (var c in components)
             if (c is ILayoutSource source && c.IsActiveAndEnabled) best = Math.Max(best, reported(source));
         return best;
     }

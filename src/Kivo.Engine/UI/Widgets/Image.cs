@@ -53,7 +53,8 @@ public sealed class Image : Graphic, ILayoutSource
 
         if (Type == ImageType.Filled && fillAmount < 1f) ClipFill(canvas, box);
 
-        using var paint = new SKPaint { IsAntialias = true, Color = PaintColor(alpha) };
+        using var lease = PaintPool.Rent(PaintColor(alpha));
+        var paint = lease.Paint;
         if (BorderWidth > 0)
         {
             paint.Style = SKPaintStyle.Stroke;
@@ -78,14 +79,36 @@ public sealed class Image : Graphic, ILayoutSource
     internal static void DrawPicture(SKCanvas canvas, SKImage image, SKRect source, SKRect dest, SKPaint paint)
     {
         var c = paint.Color;
-        using var tint = c.Red == 255 && c.Green == 255 && c.Blue == 255
-            ? null
-            : SKColorFilter.CreateBlendMode(new SKColor(c.Red, c.Green, c.Blue, 255), SKBlendMode.Modulate);
-        paint.ColorFilter = tint;
+        paint.ColorFilter = c.Red == 255 && c.Green == 255 && c.Blue == 255 ? null : Tints.For(new SKColor(c.Red, c.Green, c.Blue, 255));
         paint.Color = new SKColor(255, 255, 255, c.Alpha);
         canvas.DrawImage(image, source, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         paint.ColorFilter = null;
         paint.Color = c;
+    }
+
+    /// <summary>
+    /// The tint filters of the last few colours, per drawing thread: a tinted picture drawn every
+    /// frame would otherwise make and free a filter every frame.
+    /// </summary>
+    static class Tints
+    {
+        const int Kept = 16;
+        [ThreadStatic] static SKColor[]? colours;
+        [ThreadStatic] static SKColorFilter?[]? filters;
+        [ThreadStatic] static int next;
+
+        public static SKColorFilter For(SKColor colour)
+        {
+            colours ??= new SKColor[Kept];
+            filters ??= new SKColorFilter?[Kept];
+            for (var i = 0; i < Kept; i++)
+                if (filters[i] is { } known && colours[i] == colour) return known;
+            var slot = next;
+            next = (next + 1) % Kept;
+            filters[slot]?.Dispose();
+            colours[slot] = colour;
+            return filters[slot] = SKColorFilter.CreateBlendMode(colour, SKBlendMode.Modulate);
+        }
     }
 
     internal static SKRect FitAspect(SKRect box, float width, float height)

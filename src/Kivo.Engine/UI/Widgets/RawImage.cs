@@ -17,8 +17,8 @@ public sealed class RawImage : Graphic, ILayoutSource
         if (Texture is null || !Texture.TryGetImageForDrawing(out var image)) return;
         var uv = UvRect;
         var source = SKRect.Create(uv.X * Texture.Width, (1 - uv.Y - uv.Height) * Texture.Height, uv.Width * Texture.Width, uv.Height * Texture.Height);
-        using var paint = new SKPaint { IsAntialias = true, Color = PaintColor(alpha) };
-        Image.DrawPicture(canvas, image, source, new SKRect(0, 0, size.X, size.Y), paint);
+        using var paint = PaintPool.Rent(PaintColor(alpha));
+        Image.DrawPicture(canvas, image, source, new SKRect(0, 0, size.X, size.Y), paint.Paint);
     }
 
     public void CalculateLayoutInputHorizontal() { }

@@ -1,0 +1,54 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Kivo.Engine.Core;
+
+/// <summary>
+/// Compiles the methods of the given assemblies ahead of their first call, on the calling (worker)
+/// thread: a screen built for the first time otherwise waits on the main thread for the compiler,
+/// method by method, for much of its first frame.
+/// </summary>
+public static class CodeWarmUp
+{
+    const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    /// <summary>Compiles the assemblies in the order given; answers how many methods it compiled.</summary>
+    public static int Run(params Assembly[] assemblies)
+    {
+        var compiled = 0;
+        foreach (var assembly in assemblies)
+            foreach (var type in Types(assembly))
+            {
+                // Open generic code has no one body to compile; its closed forms compile at their first call.
+                if (type.ContainsGenericParameters || type.IsInterface) continue;
+                foreach (var method in type.GetMethods(Declared))
+                    if (Compile(method)) compiled++;
+                foreach (var constructor in type.GetConstructors(Declared))
+                    if (!constructor.IsStatic && Compile(constructor)) compiled++;
+            }
+        return compiled;
+    }
+
+    static Type[] Types(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { return [.. ex.Types.OfType<Type>()]; }
+    }
+
+    static bool Compile(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters) return false;
+        if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return false;
+        if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return false;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidProgramException or FileNotFoundException)
+        {
+            // A method the runtime will not compile ahead (an optional dependency missing) compiles, or fails, at its first call as before.
+            return false;
+        }
+    }
+}
