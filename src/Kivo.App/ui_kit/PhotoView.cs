@@ -60,7 +60,7 @@ public sealed class PhotoView : Graphic
             var scale = Math.Max(shape.Width / picture.Width, shape.Height / picture.Height);
             var part = new Vector2(shape.Width / scale, shape.Height / scale);
             var source = SKRect.Create((picture.Width - part.X) / 2f, (picture.Height - part.Y) / 2f, part.X, part.Y);
-            canvas.DrawImage(image, source, shape, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+            canvas.DrawImage(image, source, shape, PictureSampling.For(canvas, source, shape), paint);
             canvas.Restore();
         }
         if (RingWidth > 0 && RingColor.Alpha > 0)

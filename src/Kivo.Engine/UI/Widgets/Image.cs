@@ -83,7 +83,7 @@ public sealed class Image : Graphic, ILayoutSource
             : SKColorFilter.CreateBlendMode(new SKColor(c.Red, c.Green, c.Blue, 255), SKBlendMode.Modulate);
         paint.ColorFilter = tint;
         paint.Color = new SKColor(255, 255, 255, c.Alpha);
-        canvas.DrawImage(image, source, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        canvas.DrawImage(image, source, dest, PictureSampling.For(canvas, source, dest), paint);
         paint.ColorFilter = null;
         paint.Color = c;
     }
