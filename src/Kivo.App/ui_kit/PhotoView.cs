@@ -36,6 +36,13 @@ public sealed class PhotoView : Graphic
 
     protected override void OnDestroyed() => Show(null);
 
+    // A hidden view keeps no copy; it makes one again once it shows and holds still.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        DropSnapshot();
+    }
+
     /// <summary>Whether the shaped picture is kept at its screen size, so a frame only copies it.</summary>
     internal bool HasSnapshot => snapshot is not null;
 

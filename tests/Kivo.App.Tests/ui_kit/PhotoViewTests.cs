@@ -71,6 +71,13 @@ public sealed class PhotoViewTests : IDisposable
         Assert.InRange(LargestDifference(resized, Frame()), 0, 2);
         Assert.True(view.HasSnapshot);
 
+        // Hidden, or showing nothing, it keeps no copy.
+        view.Node.SetActive(false);
+        Assert.False(view.HasSnapshot);
+        view.Node.SetActive(true);
+        Frame();
+        Frame();
+        Assert.True(view.HasSnapshot);
         view.Show(null);
         Assert.False(view.HasSnapshot);
     }
