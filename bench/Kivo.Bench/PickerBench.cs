@@ -92,7 +92,7 @@ public static class PickerBench
 
         Console.WriteLine($"  until every tile shows   longest frame {tiles.Samples.DefaultIfEmpty().Max(),8:F1} ms (update alone {updates.GetValueOrDefault(tiles),6:F1} ms)   {tiles.Format("ms")}   {tiles.Samples.Count} frames, {tilesSeconds:F2} s, {unreadable} unreadable");
         Console.WriteLine($"  the picker idle after    longest frame {idle.Samples.Max(),8:F1} ms (update alone {updates.GetValueOrDefault(idle),6:F1} ms)   {idle.Format("ms")}");
-        Console.WriteLine($"  pick into the cropper    longest frame {picking.Samples.DefaultIfEmpty().Max(),8:F1} ms (update alone {updates.GetValueOrDefault(picking),6:F1} ms)   {pickSeconds:F2} s, cropper shows {shown}, cropped {(taken is null ? "nothing" : $"{taken.Width}x{taken.Height}")}");
+        Console.WriteLine($"  pick into the cropper    longest frame {picking.Samples.DefaultIfEmpty().Max(),8:F1} ms (update alone {updates.GetValueOrDefault(picking),6:F1} ms)   {picking.Format("ms")}   {pickSeconds:F2} s, cropper shows {shown}, cropped {(taken is null ? "nothing" : $"{taken.Width}x{taken.Height}")}");
         Console.WriteLine($"  peak resident memory     {before} MB before opening, {after} MB at the end");
     }
 

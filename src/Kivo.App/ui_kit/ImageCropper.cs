@@ -338,7 +338,7 @@ public sealed class CropView : Graphic
         if (picture.TryGetImageForDrawing(out var image))
         {
             using var paint = new SKPaint { IsAntialias = true, Color = KivoColors.WithAlpha(KivoColors.White, alpha) };
-            canvas.DrawImage(image, pictureRect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+            canvas.DrawImage(image, pictureRect, PictureSampling.For(canvas, SKRect.Create(0, 0, image.Width, image.Height), pictureRect), paint);
         }
 
         var selection = SKRect.Create((size.X - cropper.SelectionSize.X) / 2, (size.Y - cropper.SelectionSize.Y) / 2, cropper.SelectionSize.X, cropper.SelectionSize.Y);

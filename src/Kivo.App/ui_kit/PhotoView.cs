@@ -30,6 +30,7 @@ public sealed class PhotoView : Graphic
         var old = picture;
         PictureHolders.Hold(next, this);
         picture = next;
+        DropSnapshot();
         PictureHolders.LetGo(old, this);
     }
 
@@ -56,6 +57,33 @@ public sealed class PhotoView : Graphic
         return clip = builder.Detach();
     }
 
+    // A hidden view keeps no copy; it makes one again once it shows and holds still.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        DropSnapshot();
+    }
+
+    /// <summary>Whether the shaped picture is kept at its screen size, so a frame only copies it.</summary>
+    internal bool HasSnapshot => snapshot is not null;
+
+    // Resampling the picture into its clipped shape costs a few milliseconds a tile on the software
+    // path, every frame. A view that stays the same size on screen keeps the result at that size and
+    // copies it instead; one changing size (a press, a tween) draws directly until it settles.
+    SKImage? snapshot;
+    SnapshotKey snapshotKey;
+    SnapshotKey lastKey;
+
+    readonly record struct SnapshotKey(uint Image, float ScaleX, float ScaleY, float PhaseX, float PhaseY, int Width, int Height, SKRect Shape, bool Round, float CornerRadius);
+
+    void DropSnapshot()
+    {
+        snapshot?.Dispose();
+        snapshot = null;
+        snapshotKey = default;
+        lastKey = default;
+    }
+
     SKRect Shape(Vector2 size)
     {
         if (!Round) return SKRect.Create(0, 0, size.X, size.Y);
@@ -70,15 +98,32 @@ public sealed class PhotoView : Graphic
         var paint = lease.Paint;
         if (picture is not null && picture.TryGetImageForDrawing(out var image))
         {
-            canvas.Save();
-            canvas.ClipPath(Clip(shape), SKClipOperation.Intersect, antialias: true);
-            // Cover the shape: the largest centred part of the picture with the shape's proportions.
-            var scale = Math.Max(shape.Width / picture.Width, shape.Height / picture.Height);
-            var part = new Vector2(shape.Width / scale, shape.Height / scale);
-            var source = SKRect.Create((picture.Width - part.X) / 2f, (picture.Height - part.Y) / 2f, part.X, part.Y);
-            canvas.DrawImage(image, source, shape, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
-            canvas.Restore();
+            var matrix = canvas.TotalMatrix;
+            // Only an upright, unskewed placement keeps the shape on the screen's pixel grid.
+            if (matrix.SkewX == 0 && matrix.SkewY == 0 && matrix.Persp0 == 0 && matrix.Persp1 == 0 && matrix.ScaleX > 0 && matrix.ScaleY > 0)
+            {
+                // The snapshot covers whole screen pixels and keeps the shape's place within the first
+                // one, so copying it lands every pixel where drawing directly would.
+                var onScreen = matrix.MapRect(shape);
+                var left = MathF.Floor(onScreen.Left);
+                var top = MathF.Floor(onScreen.Top);
+                var key = new SnapshotKey(image.UniqueId, matrix.ScaleX, matrix.ScaleY, onScreen.Left - left, onScreen.Top - top,
+                    (int)MathF.Ceiling(onScreen.Right) - (int)left, (int)MathF.Ceiling(onScreen.Bottom) - (int)top, shape, Round, CornerRadius);
+                if (snapshot is not null && key != snapshotKey) DropSnapshot();
+                if (snapshot is null && key == lastKey) snapshot = Snapshot(image, shape, key, matrix.PostConcat(SKMatrix.CreateTranslation(-left, -top)));
+                lastKey = key;
+                if (snapshot is not null)
+                {
+                    canvas.Save();
+                    canvas.SetMatrix(SKMatrix.CreateTranslation(left, top));
+                    canvas.DrawImage(snapshot, 0, 0, SKSamplingOptions.Default, paint);
+                    canvas.Restore();
+                }
+                else DrawShaped(canvas, image, shape, paint);
+            }
+            else DrawShaped(canvas, image, shape, paint);
         }
+        else if (snapshot is not null) DropSnapshot();
         if (RingWidth > 0 && RingColor.Alpha > 0)
         {
             using var ringLease = PaintPool.Rent(PaintColor(alpha, RingColor));
@@ -90,6 +135,33 @@ public sealed class PhotoView : Graphic
             if (Round) canvas.DrawOval(inset, ring);
             else canvas.DrawRoundRect(inset, Math.Max(0, CornerRadius - RingWidth / 2), Math.Max(0, CornerRadius - RingWidth / 2), ring);
         }
+    }
+
+    SKImage? Snapshot(SKImage image, SKRect shape, SnapshotKey key, SKMatrix placed)
+    {
+        if (key.Width <= 0 || key.Height <= 0) return null;
+        using var surface = SKSurface.Create(new SKImageInfo(key.Width, key.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (surface is null) return null;
+        var canvas = surface.Canvas;
+        canvas.Clear(KivoColors.Clear);
+        canvas.SetMatrix(placed);
+        using var paint = new SKPaint { IsAntialias = true };
+        DrawShaped(canvas, image, shape, paint);
+        snapshotKey = key;
+        return surface.Snapshot();
+    }
+
+    /// <summary>The picture covering the shape, clipped to it.</summary>
+    void DrawShaped(SKCanvas canvas, SKImage image, SKRect shape, SKPaint paint)
+    {
+        canvas.Save();
+        canvas.ClipPath(Clip(shape), SKClipOperation.Intersect, antialias: true);
+        // Cover the shape: the largest centred part of the picture with the shape's proportions.
+        var scale = Math.Max(shape.Width / image.Width, shape.Height / image.Height);
+        var part = new Vector2(shape.Width / scale, shape.Height / scale);
+        var source = SKRect.Create((image.Width - part.X) / 2f, (image.Height - part.Y) / 2f, part.X, part.Y);
+        canvas.DrawImage(image, source, shape, PictureSampling.For(canvas, source, shape), paint);
+        canvas.Restore();
     }
 
     protected override bool HitTest(Vector2 local)

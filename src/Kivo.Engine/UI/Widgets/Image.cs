@@ -81,7 +81,7 @@ public sealed class Image : Graphic, ILayoutSource
         var c = paint.Color;
         paint.ColorFilter = c.Red == 255 && c.Green == 255 && c.Blue == 255 ? null : Tints.For(new SKColor(c.Red, c.Green, c.Blue, 255));
         paint.Color = new SKColor(255, 255, 255, c.Alpha);
-        canvas.DrawImage(image, source, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        canvas.DrawImage(image, source, dest, PictureSampling.For(canvas, source, dest), paint);
         paint.ColorFilter = null;
         paint.Color = c;
     }
