@@ -169,7 +169,7 @@ public static class PictureBench
                 if (frames % 5 == 0)
                 {
                     var now = ResidentMb();
-                    if (frames % 50 == 0 && Environment.GetEnvironmentVariable("KMEM_TRACE") is not null)
+                    if (frames % 50 == 0 && Environment.GetEnvironmentVariable("PICTURES_TRACE") is not null)
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    frame {frames}: {now:0} MB, {feed.Cards.Count} cards, {assets.ImageLoader.Cache.Count} kept ({assets.ImageLoader.Cache.UsedBytes / 1048576.0:0} MB); ") + NativeMemory.Describe());
                     if (now > peak) (peak, managedAtPeak, filesAtPeak, nativeAtPeak) = (now, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, FileBackedMb(), NativeMemory.Describe());
                     if (now >= peak) peakFrame = frames;
