@@ -226,11 +226,15 @@ public static class PictureBench
             data.CharacterNumber = 5;
             data.CharacterSpeed = 3;
             var atHome = new List<double>();
+            var nativeAtFirstReturn = "";
             for (var trip = 0; trip <= trips; trip++)
             {
                 engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
                 host.RunFrames(120);
                 atHome.Add(SettledMb(host));
+                if (trip == 1) nativeAtFirstReturn = NativeMemory.Describe();
+                if (Environment.GetEnvironmentVariable("PICTURES_TRACE") is not null && trip % 10 == 0)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    trip {trip}: {atHome[^1]:0} MB; ") + NativeMemory.Describe());
                 if (trip == trips) break;
                 engine.Scenes.LoadImmediately(SceneName.GAME_SCENE);
                 host.RunFrames(120);
@@ -239,6 +243,8 @@ public static class PictureBench
                 .Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {atHome[i]:0}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pictures: {trips} trips Home -> a round -> Home at {Width}x{Height}: resident memory (MB) at Home after each number of trips {samples}; first {atHome[0]:0} MB, last {atHome[^1]:0} MB ({atHome[^1] - atHome[1]:+0;-0} MB since the first return)"));
+            Console.WriteLine("  at the first return: " + nativeAtFirstReturn);
+            Console.WriteLine("  at the last: " + NativeMemory.Describe());
         }
         finally
         {
