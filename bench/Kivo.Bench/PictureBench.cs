@@ -28,6 +28,10 @@ public static class PictureBench
     const int Width = 1080, Height = 1920;
     const int PhotoWidth = 1600, PhotoHeight = 1200;
 
+    // PICTURES_TRACE=N prints the memory every N frames (of five) of the scroll, and at every tenth trip.
+    static readonly int TraceEvery = int.TryParse(Environment.GetEnvironmentVariable("PICTURES_TRACE"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+        ? (n + 4) / 5 * 5 : int.MaxValue;
+
     public static void Run(string[] args)
     {
         var part = args.Length > 0 && args[0] is "blog" or "trips" ? args[0] : null;
@@ -169,7 +173,7 @@ public static class PictureBench
                 if (frames % 5 == 0)
                 {
                     var now = ResidentMb();
-                    if (frames % 50 == 0 && Environment.GetEnvironmentVariable("PICTURES_TRACE") is not null)
+                    if (frames % TraceEvery == 0)
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    frame {frames}: {now:0} MB, {feed.Cards.Count} cards, {assets.ImageLoader.Cache.Count} kept ({assets.ImageLoader.Cache.UsedBytes / 1048576.0:0} MB); ") + NativeMemory.Describe());
                     if (now > peak) (peak, managedAtPeak, filesAtPeak, nativeAtPeak) = (now, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, FileBackedMb(), NativeMemory.Describe());
                     if (now >= peak) peakFrame = frames;
@@ -233,7 +237,7 @@ public static class PictureBench
                 host.RunFrames(120);
                 atHome.Add(SettledMb(host));
                 if (trip == 1) nativeAtFirstReturn = NativeMemory.Describe();
-                if (Environment.GetEnvironmentVariable("PICTURES_TRACE") is not null && trip % 10 == 0)
+                if (TraceEvery < int.MaxValue && trip % 10 == 0)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    trip {trip}: {atHome[^1]:0} MB; ") + NativeMemory.Describe());
                 if (trip == trips) break;
                 engine.Scenes.LoadImmediately(SceneName.GAME_SCENE);
