@@ -28,6 +28,10 @@ public static class PictureBench
     const int Width = 1080, Height = 1920;
     const int PhotoWidth = 1600, PhotoHeight = 1200;
 
+    // PICTURES_TRACE=N prints the memory every N frames (of five) of the scroll, and at every tenth trip.
+    static readonly int TraceEvery = int.TryParse(Environment.GetEnvironmentVariable("PICTURES_TRACE"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+        ? (n + 4) / 5 * 5 : int.MaxValue;
+
     public static void Run(string[] args)
     {
         var part = args.Length > 0 && args[0] is "blog" or "trips" ? args[0] : null;
@@ -131,6 +135,7 @@ public static class PictureBench
             engine.Scenes.LoadImmediately("Empty");
             var before = SettledMb(host);
             var filesBefore = FileBackedMb();
+            var nativeBefore = NativeMemory.Describe();
 
             BlogPage.Parts page = null!;
             engine.Scenes.Register("PictureBench", _ =>
@@ -148,6 +153,8 @@ public static class PictureBench
             var peak = ResidentMb();
             var managedAtPeak = 0.0;
             var filesAtPeak = 0.0;
+            var nativeAtPeak = "";
+            var peakFrame = 0;
             var watch = Stopwatch.StartNew();
             var y = 0f;
             var frames = 0;
@@ -166,7 +173,10 @@ public static class PictureBench
                 if (frames % 5 == 0)
                 {
                     var now = ResidentMb();
-                    if (now > peak) (peak, managedAtPeak, filesAtPeak) = (now, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, FileBackedMb());
+                    if (frames % TraceEvery == 0)
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    frame {frames}: {now:0} MB, {feed.Cards.Count} cards, {assets.ImageLoader.Cache.Count} kept ({assets.ImageLoader.Cache.UsedBytes / 1048576.0:0} MB); ") + NativeMemory.Describe());
+                    if (now > peak) (peak, managedAtPeak, filesAtPeak, nativeAtPeak) = (now, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, FileBackedMb(), NativeMemory.Describe());
+                    if (now >= peak) peakFrame = frames;
                 }
                 if (!feed.IsLoading && y >= range && feed.Cards.Count < posts && feed.HasMoreData) _ = feed.FetchBlogsData(isInitialLoad: false);
                 if (y >= range && !feed.IsLoading && (feed.Cards.Count >= posts || !feed.HasMoreData)) break;
@@ -182,14 +192,20 @@ public static class PictureBench
             var cards = feed.Cards.Count;
             var during = SettledMb(host);
             var duringManaged = GC.GetTotalMemory(false) / 1048576.0;
+            var nativeDuring = NativeMemory.Describe();
             var cache = assets.ImageLoader.Cache;
             var (kept, keptMb) = (cache.Count, cache.UsedBytes / 1048576.0);
             engine.Scenes.LoadImmediately("Empty");
             var after = SettledMb(host);
+            var nativeAfter = NativeMemory.Describe();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pictures: blog at {Width}x{Height}, {cards} cards of {PhotoWidth}x{PhotoHeight} photos scrolled to the end in {frames} frames ({watch.Elapsed.TotalSeconds:0} s)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  resident memory: before {before:0} MB, peak {peak:0} MB (of which the managed heap's committed {managedAtPeak:0} MB, file-backed {filesAtPeak:0} MB; file-backed before {filesBefore:0} MB), at the end of the feed {during:0} MB, after leaving it {after:0} MB ({after - before:+0;-0} MB); managed heap at the end of the feed {duringManaged:0} MB, {kept} pictures kept ({keptMb:0} MB)"));
+            Console.WriteLine("  before: " + nativeBefore);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  at the peak (frame {peakFrame}): ") + nativeAtPeak);
+            Console.WriteLine("  at the end of the feed: " + nativeDuring);
+            Console.WriteLine("  after leaving it: " + nativeAfter);
         }
         finally
         {
@@ -214,11 +230,15 @@ public static class PictureBench
             data.CharacterNumber = 5;
             data.CharacterSpeed = 3;
             var atHome = new List<double>();
+            var nativeAtFirstReturn = "";
             for (var trip = 0; trip <= trips; trip++)
             {
                 engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
                 host.RunFrames(120);
                 atHome.Add(SettledMb(host));
+                if (trip == 1) nativeAtFirstReturn = NativeMemory.Describe();
+                if (TraceEvery < int.MaxValue && trip % 10 == 0)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    trip {trip}: {atHome[^1]:0} MB; ") + NativeMemory.Describe());
                 if (trip == trips) break;
                 engine.Scenes.LoadImmediately(SceneName.GAME_SCENE);
                 host.RunFrames(120);
@@ -227,6 +247,8 @@ public static class PictureBench
                 .Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {atHome[i]:0}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pictures: {trips} trips Home -> a round -> Home at {Width}x{Height}: resident memory (MB) at Home after each number of trips {samples}; first {atHome[0]:0} MB, last {atHome[^1]:0} MB ({atHome[^1] - atHome[1]:+0;-0} MB since the first return)"));
+            Console.WriteLine("  at the first return: " + nativeAtFirstReturn);
+            Console.WriteLine("  at the last: " + NativeMemory.Describe());
         }
         finally
         {

@@ -222,6 +222,23 @@ public sealed class ImageLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_page_of_squares_asked_for_at_once_all_arrive_though_they_decode_in_turns_and_some_fail()
+    {
+        // Bodies that are no picture fail inside their turn: the turns after them still come.
+        var urls = Enumerable.Range(0, 12).Select(i => i % 4 == 0 ? $"https://img.test/text.png?{i}" : $"https://img.test/wide.png?{i}").ToArray();
+        var requests = urls.Select(url => loader.RequestSquareAsync(url, 40 + urls.Length)).ToArray();
+
+        var answers = requests.Select(r => host.Await(r)).ToArray();
+
+        for (var i = 0; i < urls.Length; i++)
+        {
+            Assert.Equal(i % 4 == 0, answers[i].IsPlaceholder);
+            if (!answers[i].IsPlaceholder) Assert.Equal((52, 52, true), (answers[i].Picture.Width, answers[i].Picture.Height, answers[i].Holds));
+            answers[i].Dispose();
+        }
+    }
+
+    [Fact]
     public void A_held_square_outlives_a_tight_budget_and_an_unheld_one_is_taken()
     {
         loader.Cache.BudgetBytes = 0;

@@ -17,6 +17,11 @@ public sealed class ImageLoaderSO
     const string WholeKey = "whole:";
     const string SquareKey = "square:";
 
+    // A photo decodes through buffers several times the square it becomes: a page of a feed
+    // arriving at once decodes a couple at a time in the process, so those buffers do not pile up side by side.
+    const int DecodesAtOnce = 2;
+    static readonly SemaphoreSlim Decodes = new(DecodesAtOnce, DecodesAtOnce);
+
     // Downloads and decodes under way, by key; a finished one leaves its picture in the cache.
     ConcurrentDictionary<string, Task<Picture>> textureLibrary = new(StringComparer.Ordinal);
     Dictionary<string, SquareDecode> squaresUnderWay = new(StringComparer.Ordinal);
@@ -131,15 +136,11 @@ public sealed class ImageLoaderSO
     {
         var bytes = await DownloadBytes(url, null);
         // Decoding and cutting happen off the main thread: a large photo costs it nothing.
-        var (square, sourceSide) = await Task.Run(() =>
+        var (square, sourceSide) = await Task.Run(async () =>
         {
-            var picture = ImageCodec.DecodeCovering(bytes, side, side) ?? throw new InvalidDataException($"{url}: the body is not a picture.");
-            var (w, h) = (picture.Width, picture.Height);
-            var least = Math.Min(w, h);
-            var cut = w == h ? picture : picture.CopyBlock((w - least) / 2, (h - least) / 2, least, least);
-            if (!ReferenceEquals(cut, picture)) picture.Destroy();
-            KeepPixelsAsTheyAre(cut);
-            return (cut, ImageCodec.UprightSizeOf(bytes) is var (sw, sh) ? Math.Min(sw, sh) : 0);
+            await Decodes.WaitAsync();
+            try { return CutSquare(url, bytes, side); }
+            finally { Decodes.Release(); }
         });
         // A new run meanwhile: the square belongs to no cache any more.
         if (!ReferenceEquals(underWay, squaresUnderWay))
@@ -151,6 +152,17 @@ public sealed class ImageLoaderSO
         // Held for every waiting request before the cache makes room, so none of them finds it gone.
         decode.Holds.Enqueue(Cache.Add(SquareKey + url, square, hold: true));
         for (var i = 1; i < decode.Waiting; i++) decode.Holds.Enqueue(Cache.Get(SquareKey + url, hold: true)!);
+    }
+
+    static (Picture Square, int SourceSide) CutSquare(string url, byte[] bytes, int side)
+    {
+        var picture = ImageCodec.DecodeCovering(bytes, side, side) ?? throw new InvalidDataException($"{url}: the body is not a picture.");
+        var (w, h) = (picture.Width, picture.Height);
+        var least = Math.Min(w, h);
+        var cut = w == h ? picture : picture.CopyBlock((w - least) / 2, (h - least) / 2, least, least);
+        if (!ReferenceEquals(cut, picture)) picture.Destroy();
+        KeepPixelsAsTheyAre(cut);
+        return (cut, ImageCodec.UprightSizeOf(bytes) is var (sw, sh) ? Math.Min(sw, sh) : 0);
     }
 
     public async Task<Picture> RequestTextureAsync(string? url, Action? OnReturnDefault = null, WebRequest? httpRequester = null)
