@@ -28,6 +28,9 @@ public static class PickerBench
         for (var i = 0; i < 8; i++) FlatPng.Write(folder.File($"huge-{i}.png"), 9999, 9999, (byte)(30 * i), 160, (byte)(240 - 25 * i));
         Console.WriteLine($"photo picker on one 8000x8000 and eight 9999x9999 PNGs ({Directory.GetFiles(folder.Path).Sum(f => new FileInfo(f).Length) / 1024} KB, written in {watch.ElapsedMilliseconds} ms), raster {Width}x{Height}");
 
+        // As the program starts: the text engine and the code warm up on workers.
+        _ = Task.Run(Kivo.Engine.Typography.TextEngine.WarmUp);
+        Zorvanta.Program.WarmUpCode();
         using var host = new HeadlessHost(seed: 3, Width, Height) { WaitForPendingWork = false };
         PicturePicker picker = null!;
         ImageCropper cropper = null!;
@@ -38,6 +41,9 @@ public static class PickerBench
         {
             var canvas = UIFactory.CreateCanvas("Screen");
             owner = canvas.Node.AddComponent<LayoutRect>();
+            // The picker opens from a form, which has drawn its text before.
+            UIFactory.CreateText(canvas.Node, "Title", "Your cat's photo", 48, SKColors.Black, new System.Numerics.Vector2(900, 80));
+            UIFactory.CreateButton(canvas.Node, "Photo", "Change the photo", new System.Numerics.Vector2(600, 120));
             gallery = canvas.Node.AddComponent<NativeGallery>();
             picker = PicturePicker.Build("Bench");
             gallery.picker = picker;
