@@ -105,8 +105,8 @@ public sealed class TabScreenController : Component
     {
         // A link that comes before the view is ready waits as the source's pending tab, read below.
         if (linkSource is not null) linkSource.NavigateToTab += OnNavigateToTab;
-        // The other pages stand just off to the side while the layout settles, so that each has been
-        // built, laid out and drawn once before it first slides in.
+        // The other pages stand just off to the side while the layout settles, and each one built later
+        // does so for a frame, so that it has been laid out and drawn once before it first slides in.
         var stored = StoredIndex();
         EnsureBuilt(stored);
         for (var i = 0; i < screens.Count; i++)
