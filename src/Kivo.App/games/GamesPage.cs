@@ -20,10 +20,12 @@ public static class GamesPage
     /// <summary>The games that get a seasonal tile, in list order (the grid shows the last first).</summary>
     public static readonly IReadOnlyList<string> SeasonalGames = [GameContent.Bird, GameContent.Mouse];
 
-    public static TabScreen Build(Node pages, GamesAssets assets, string titleKey)
+    /// <summary>Fills a scrolling page (see TabPages.Scrolling) with the games page.</summary>
+    public static TabScreen Build(TabScreen page, LayoutRect content, GamesAssets assets, string titleKey)
     {
         ArgumentNullException.ThrowIfNull(assets);
-        var (page, content) = TabPages.Scrolling(pages, "GamesPage");
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(content);
 
         var header = ScreenKit.Section(content.Node, "Header", TabPages.HeaderHeight);
         TabPages.Title(header.Node, Table, titleKey);

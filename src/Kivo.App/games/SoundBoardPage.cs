@@ -23,9 +23,11 @@ public static class SoundBoardPage
 
     const string Table = GameTypes.LocalizationTable;
 
-    public static TabScreen Build(Node pages, IReadOnlyList<SoundBoardSound> sounds, AdViewRequesterSO adViewRequester, string titleKey)
+    /// <summary>Fills a scrolling page (see TabPages.Scrolling) with the sound board.</summary>
+    public static TabScreen Build(TabScreen page, LayoutRect content, IReadOnlyList<SoundBoardSound> sounds, AdViewRequesterSO adViewRequester, string titleKey)
     {
-        var (page, content) = TabPages.Scrolling(pages, "SoundsPage");
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(content);
         var header = ScreenKit.Section(content.Node, "Header", TabPages.HeaderHeight);
         TabPages.Title(header.Node, Table, titleKey);
 

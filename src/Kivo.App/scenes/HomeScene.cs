@@ -72,19 +72,38 @@ public static class HomeScene
         // A guest keeps the cats by linking Google, from the profile or the settings page; the desktop's chooser asks which account.
         var google = GuestGoogleLink(canvas.Node, assets);
         var games = Games(assets);
-        controller.screens.Add(GamesPage.Build(pages.Node, games, Tabs[0].Caption));
-        controller.screens.Add(SoundBoardPage.Build(pages.Node, games.SoundBoard, games.AdViewRequester, Tabs[1].Caption));
-        controller.screens.Add(BlogTab(pages.Node, assets));
+        // Every page stands in the view from the start, empty; its content is built when the controller
+        // first needs it, so Home's first frame builds only the page in view.
+        var stage = assets.AdViewRequester.Stage;
+        var (gamesPage, gamesContent) = ScrollingPage(pages.Node, "GamesPage");
+        controller.screens.Add(gamesPage);
+        controller.BuildLater(0, () => GamesPage.Build(gamesPage, gamesContent, games, Tabs[0].Caption));
+        var (soundsPage, soundsContent) = ScrollingPage(pages.Node, "SoundsPage");
+        controller.screens.Add(soundsPage);
+        controller.BuildLater(1, () => SoundBoardPage.Build(soundsPage, soundsContent, games.SoundBoard, games.AdViewRequester, Tabs[1].Caption));
+        var blogPage = Page(pages.Node, "BlogPage");
+        controller.screens.Add(blogPage);
+        controller.BuildLater(BlogTabIndex, () =>
+        {
+            BlogTab(blogPage, assets);
+            MarkCovers(canvas.Node, stage);
+        });
         var (profile, profileStack) = ScrollingPage(pages.Node, "ProfilePage");
-        controller.screens.Add(ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1,
-            google, toast));
+        controller.screens.Add(profile);
+        controller.BuildLater(3, () =>
+        {
+            ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1,
+                google, toast);
+            MarkCovers(canvas.Node, stage);
+        });
         var settings = new SettingsAssets(assets.Settings, assets.SceneLoadEvent, assets.AppVersion, assets.AccountData, assets.AudioConfiguration,
             assets.AdViewRequester, assets.PrivacyOptions, assets.OnboardingData, assets.CatProfiles, assets.LogoSprite)
         {
             AccountDeletion = assets.AccountDeletion,
         };
         var (settingsPage, settingsContent) = ScrollingPage(pages.Node, "SettingsPage");
-        controller.screens.Add(SettingsPageView.Build(settingsPage, settingsContent, screens.Node, settings, controller, toast, google));
+        controller.screens.Add(settingsPage);
+        controller.BuildLater(4, () => SettingsPageView.Build(settingsPage, settingsContent, screens.Node, settings, controller, toast, google));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
 
         // Above the pages and the bar: the play popup covers both, and the launchers outlive a tab change.
@@ -107,7 +126,7 @@ public static class HomeScene
         // Above the tabs and the screens over them.
         RateUsPopupView.Build(settings, SortOrder + 10);
 
-        MarkCovers(canvas.Node.Scene!, assets.AdViewRequester.Stage);
+        controller.EnsureBuilt(controller.StartIndex);
     }
 
     /// <summary>
@@ -115,11 +134,18 @@ public static class HomeScene
     /// cat's form), so the banner stays away until they go, however they close. The popups of the
     /// settings and the play popup mark themselves.
     /// </summary>
-    static void MarkCovers(Scene home, ScreenStage stage)
+    static void MarkCovers(Node canvas, ScreenStage stage)
     {
-        foreach (var preview in home.FindAll<Kivo.App.blog.BlogPreviewPopup>().ToList()) StageMark.On(preview.holderBlogPreview, stage, StageRole.HomeCover);
-        foreach (var story in home.FindAll<Kivo.App.blog.CatStoryRequestScreen>().ToList()) StageMark.On(story.Node, stage, StageRole.HomeCover);
-        foreach (var form in home.FindAll<EditProfileScreen>().ToList()) StageMark.On(form.Node, stage, StageRole.HomeCover);
+        if (canvas.Scene is not { } home) return;
+        // A page built later marks its own screens; one marked already keeps its mark.
+        foreach (var preview in home.FindAll<Kivo.App.blog.BlogPreviewPopup>().ToList()) Mark(preview.holderBlogPreview, stage);
+        foreach (var story in home.FindAll<Kivo.App.blog.CatStoryRequestScreen>().ToList()) Mark(story.Node, stage);
+        foreach (var form in home.FindAll<EditProfileScreen>().ToList()) Mark(form.Node, stage);
+    }
+
+    static void Mark(Node node, ScreenStage stage)
+    {
+        if (node.GetComponent<StageMark>() is null) StageMark.On(node, stage, StageRole.HomeCover);
     }
 
     /// <summary>What the games' screens take of the run's assets; the remote values are read when asked.</summary>
@@ -142,14 +168,12 @@ public static class HomeScene
 
     static TabScreen Page(Node parent, string name) => TabPages.Page(parent, name);
 
-    static TabScreen BlogTab(Node parent, SharedAssets assets)
+    static void BlogTab(TabScreen page, SharedAssets assets)
     {
-        var page = Page(parent, "BlogPage");
         // The post preview and the story form take the whole screen, so they cover the banner too
         // (as the profile's form does); the photo picker and the cropper go above them.
         Kivo.App.blog.BlogPage.Build(page.Node, new Kivo.App.blog.BlogDependencies(assets.BlogDataList, assets.ImageLoader, assets.AlgoliaConfig,
             assets.LoadingRequester, assets.AdViewRequester, assets.Settings.PicturesDirectory, AdsShell.BannerSortOrder + 1));
-        return page;
     }
 
     /// <summary>A page whose content scrolls up and down: its sections stack under one another.</summary>

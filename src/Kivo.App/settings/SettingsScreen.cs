@@ -76,8 +76,8 @@ public sealed class SettingsScreen : Component
         {
             textUserId.Value = id;
             textAccount.Value = AccountName(user) ?? localizedGuest.GetLocalizedString();
-            // The tab view lays every page out once before it shows any; that is not an opening.
-            if (tabs is null || tabs.IsInitialised) KivoAnalytics.TrackSettingsOpened();
+            // The tab view lays every page out once before it shows it; that is not an opening.
+            if (tabs is null || (tabs.IsInitialised && !tabs.IsLayingOut(Node))) KivoAnalytics.TrackSettingsOpened();
         }
     }
 

@@ -31,6 +31,12 @@ public sealed class TabScreenController : Component
     /// <summary>Where the tab names come from; none opens no page by link.</summary>
     public ITabLinkSource? linkSource;
 
+    // A page's content built when first needed: the page in view at once, the others one a frame
+    // after the first, or when their tab is chosen before that.
+    readonly Dictionary<int, Action> unbuilt = new();
+    bool firstFrameDone;
+    int warming = -1;
+
     int activeIndex;
     bool isTransitioning;
     bool isInitialised;
@@ -45,6 +51,42 @@ public sealed class TabScreenController : Component
     public bool IsInitialised => isInitialised;
 
     LayoutRect Rt => rt ??= Node.GetComponent<LayoutRect>() ?? Node.AddComponent<LayoutRect>();
+
+    /// <summary>
+    /// Gives the page at this index content built later: the page in view when the view starts is
+    /// built at once, each other one a frame after the first, or as soon as its tab is chosen.
+    /// </summary>
+    public void BuildLater(int index, Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        unbuilt[index] = build;
+    }
+
+    /// <summary>True while some page still waits for its content or stands aside to be laid out once.</summary>
+    public bool HasUnbuiltPages => unbuilt.Count > 0 || warming >= 0;
+
+    /// <summary>True while the page holding this node stands off to the side to be laid out and drawn once, unseen.</summary>
+    public bool IsLayingOut(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (warming < 0) return false;
+        var page = screens[warming].Node;
+        for (var n = node; n is not null; n = n.Parent)
+            if (n == page) return true;
+        return false;
+    }
+
+    /// <summary>The page a starting view shows first, from the stored tab.</summary>
+    public int StartIndex => StoredIndex();
+
+    /// <summary>Builds the content of the page at this index now, if it still waits for it.</summary>
+    public void EnsureBuilt(int index)
+    {
+        if (!unbuilt.Remove(index, out var build)) return;
+        // What the page puts on canvases of its own belongs to the view's scene, whoever asks.
+        if (Node.Scene is { } scene) Engine.Scenes.BuildIn(scene, build);
+        else build();
+    }
 
     protected override void OnCreated()
     {
@@ -63,9 +105,10 @@ public sealed class TabScreenController : Component
     {
         // A link that comes before the view is ready waits as the source's pending tab, read below.
         if (linkSource is not null) linkSource.NavigateToTab += OnNavigateToTab;
-        // The other pages stand just off to the side while the layout settles, so that each has been
-        // built, laid out and drawn once before it first slides in.
+        // The other pages stand just off to the side while the layout settles, and each one built later
+        // does so for a frame, so that it has been laid out and drawn once before it first slides in.
         var stored = StoredIndex();
+        EnsureBuilt(stored);
         for (var i = 0; i < screens.Count; i++)
         {
             screens[i].Initialise(Rt.Size.X);
@@ -113,6 +156,35 @@ public sealed class TabScreenController : Component
         foreach (var screen in screens) screen.Initialise(width);
     }
 
+    // One waiting page a frame, after the first: it stands off to the side while it is laid out and
+    // drawn once, then hides unless its tab was chosen meanwhile.
+    protected override void OnUpdate()
+    {
+        if (warming >= 0 && isInitialised)
+        {
+            if (warming != activeIndex) screens[warming].Node.SetActive(false);
+            warming = -1;
+        }
+        if (!firstFrameDone)
+        {
+            firstFrameDone = true;
+            return;
+        }
+        if (warming >= 0 || unbuilt.Count == 0) return;
+        var next = -1;
+        for (var i = 0; i < screens.Count && next < 0; i++)
+            if (unbuilt.ContainsKey(i)) next = i;
+        if (next < 0)
+        {
+            unbuilt.Clear();
+            return;
+        }
+        EnsureBuilt(next);
+        if (next == activeIndex && isInitialised) return;
+        warming = next;
+        screens[next].PlaceOffScreen(+1);
+    }
+
     // A resized window gives the pages a new width; a slide under way ends at once on its page.
     protected override void OnLateUpdate()
     {
@@ -135,6 +207,8 @@ public sealed class TabScreenController : Component
         }
         var o = activeIndex;
         if (n == o) return;
+        EnsureBuilt(n);
+        StopLayingOut(n);
         activeIndex = n;
         isTransitioning = true;
         var toRight = o < n;
@@ -160,8 +234,18 @@ public sealed class TabScreenController : Component
         tabBar?.SelectTab(index);
     }
 
+    // A page chosen while it stands aside comes in as if it had been hidden, so it hears that it opens.
+    void StopLayingOut(int index)
+    {
+        if (warming != index) return;
+        warming = -1;
+        screens[index].Node.SetActive(false);
+    }
+
     void ShowAtOnce(int index)
     {
+        EnsureBuilt(index);
+        StopLayingOut(index);
         for (var i = 0; i < screens.Count; i++)
         {
             if (i == index) screens[i].PlaceCentre();

@@ -45,6 +45,26 @@ public sealed class SceneManager
     public Scene? CreationScene => hookScenes.Count > 0 && hookScenes.Peek() is { } s ? s : ActiveScene;
 
     internal void PushHookScene(Scene? scene) => hookScenes.Push(scene);
+
+    /// <summary>
+    /// Runs <paramref name="build"/> as though <paramref name="scene"/> were loading: new parentless
+    /// nodes join it, and no creation hook runs until the build has wired everything; then the scene's
+    /// new parts come alive at once if it is live. For parts of a loaded scene built later, from anywhere.
+    /// </summary>
+    public void BuildIn(Scene scene, Action build)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(build);
+        PushHookScene(scene);
+        engine.Lifecycle.Suspend();
+        try { build(); }
+        finally
+        {
+            engine.Lifecycle.Resume();
+            PopHookScene();
+        }
+        if (scene.IsLive) engine.Lifecycle.SceneWentLive(scene);
+    }
     internal void PopHookScene() => hookScenes.Pop();
 
     public void Register(string address, Action<Scene> build) => Register(address, build, null);

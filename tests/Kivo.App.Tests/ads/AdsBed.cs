@@ -80,7 +80,10 @@ sealed class AdsBed : IDisposable
         Assets.SceneLoadEvent.LoadScene(SceneName.MAIN_SCENE, LoadSceneMode.Additive, true);
         Until(() => Host.Engine.Scenes.IsSceneLoaded(SceneName.MAIN_SCENE), 5, "Home did not load");
         Host.RunFrames(2);
-        return Host.Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!;
+        // The pages out of view are built over the next frames.
+        var home = Host.Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!;
+        Until(() => home.Find<Kivo.App.ui_kit.TabScreenController>() is { HasUnbuiltPages: false }, 5, "Home did not build its pages");
+        return home;
     }
 
     public void Dispose()

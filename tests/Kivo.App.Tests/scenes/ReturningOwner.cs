@@ -72,13 +72,13 @@ public sealed record ReturningOwner
     bool IsUp(EngineContext engine)
     {
         if (RatingAsked) return TakesTaps(engine);
-        return Tabs(engine) is { IsInitialised: true, IsTransitioning: false }
+        return Tabs(engine) is { IsInitialised: true, IsTransitioning: false, HasUnbuiltPages: false }
                && engine.EventSystem.Raycast(UiBed.Centre(TabButton(engine, 0)))?.Node.Scene == Home(engine);
     }
 
-    /// <summary>Home is loaded, its tabs are ready and nothing covers its tab bar.</summary>
+    /// <summary>Home is loaded, its tabs and all its pages are ready and nothing covers its tab bar.</summary>
     public static bool TakesTaps(EngineContext engine) =>
-        Tabs(engine) is { IsInitialised: true, IsTransitioning: false } && UiBed.Reachable(engine, TabButton(engine, 0));
+        Tabs(engine) is { IsInitialised: true, IsTransitioning: false, HasUnbuiltPages: false } && UiBed.Reachable(engine, TabButton(engine, 0));
 
     public static Scene? Home(EngineContext engine) => engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE);
 

@@ -40,6 +40,7 @@ public sealed class SettingsLayoutTests
         host.Engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
         host.RunFrames(4);
         var home = host.Engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!;
+        Assert.True(host.WaitUntil(() => home.Find<TabScreenController>() is { HasUnbuiltPages: false }), "Home did not build its pages");
         var page = home.Find<SettingsScreen>()!;
         page.Node.SetActive(true);
         var screens = new[] { page.screenLanguage, page.screenContactUs, page.screenReportProblem, page.screenRequestFeature, page.screenDeleteAccount };

@@ -93,3 +93,49 @@ public class SceneManagerTests
         Assert.Empty(host.Engine.Scenes.LoadedScenes);
     }
 }
+
+public class SceneBuildInTests
+{
+    sealed class Wired : Component
+    {
+        public string? wiring;
+        public string? seenAtCreation;
+        public bool enabledNow;
+
+        protected internal override void OnCreated() => seenAtCreation = wiring;
+        protected internal override void OnEnabled() => enabledNow = true;
+    }
+
+    [Fact]
+    public void A_part_built_later_joins_its_scene_and_comes_alive_only_once_wired()
+    {
+        using var host = new HeadlessHost();
+        var scenes = host.Engine.Scenes;
+        scenes.Register("Shell", scene => _ = new Node("shell"));
+        Node? holder = null;
+        scenes.Register("Home", _ => holder = new Node("home"));
+        scenes.LoadImmediately("Shell");
+        scenes.LoadImmediately("Home", LoadSceneMode.Additive);
+        var home = scenes.GetSceneByPath("Home")!;
+        Assert.NotSame(home, scenes.ActiveScene);
+        host.RunFrame();
+
+        Wired? root = null, child = null, hidden = null;
+        scenes.BuildIn(home, () =>
+        {
+            root = new Node("overlay").AddComponent<Wired>();
+            root.wiring = "root";
+            child = holder!.CreateChild("part").AddComponent<Wired>();
+            child.wiring = "child";
+            var off = new Node("hidden");
+            hidden = off.AddComponent<Wired>();
+            off.SetActive(false);
+            Assert.Null(root.seenAtCreation); // nothing comes alive mid-build
+        });
+
+        Assert.Same(home, root!.Node.Scene);
+        Assert.Equal(("root", true), (root.seenAtCreation, root.enabledNow));
+        Assert.Equal(("child", true), (child!.seenAtCreation, child.enabledNow));
+        Assert.Equal((null, false), (hidden!.seenAtCreation, hidden.enabledNow));
+    }
+}
