@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kivo.Engine.Rendering;
 using SkiaSharp;
 
 namespace Kivo.App.ui_kit;
@@ -17,9 +18,8 @@ static class PhotoDecoder
     public static Result Decode(SKCodec codec, byte[] encoded, int maxSize, CancellationToken token)
     {
         var origin = codec.EncodedOrigin;
-        var swapsSides = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
         var stored = codec.Info;
-        var (width, height) = FitWithin(stored.Width, stored.Height, maxSize);
+        var (width, height) = ImageCodec.FitWithin(stored.Width, stored.Height, maxSize);
         var alpha = stored.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
         var storedInfo = new SKImageInfo(stored.Width, stored.Height, SKImageInfo.PlatformColorType, alpha);
 
@@ -38,19 +38,7 @@ static class PhotoDecoder
         if (decoded is null) return new Result(null, default, failure);
         var largest = new SKSizeI(decoded.Width, decoded.Height);
         token.ThrowIfCancellationRequested();
-        if (origin == SKEncodedOrigin.TopLeft && decoded.Width == width && decoded.Height == height) return new Result(decoded, largest, "");
-
-        var upright = new SKBitmap(swapsSides ? decoded.Info.WithSize(height, width) : decoded.Info.WithSize(width, height));
-        using (decoded)
-        using (var source = SKImage.FromBitmap(decoded))
-        using (var canvas = new SKCanvas(upright))
-        using (var paint = new SKPaint { BlendMode = SKBlendMode.Src })
-        {
-            canvas.Clear(KivoColors.Clear);
-            canvas.SetMatrix(OrientationMatrix(origin, width, height));
-            canvas.DrawImage(source, SKRect.Create(0, 0, width, height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
-        }
-        return new Result(upright, largest, "");
+        return new Result(ImageCodec.Upright(decoded, origin, width, height), largest, "");
     }
 
     const string Unbanded = "rows cannot be read one band at a time";
@@ -166,28 +154,4 @@ static class PhotoDecoder
         output.NotifyPixelsChanged();
         return (output, "");
     }
-
-    /// <summary>The size with its longer side at most <paramref name="maxSize"/>, keeping the aspect (0 = no limit).</summary>
-    static (int Width, int Height) FitWithin(int width, int height, int maxSize)
-    {
-        var longer = Math.Max(width, height);
-        if (maxSize <= 0 || longer <= maxSize) return (width, height);
-        var scale = maxSize / (double)longer;
-        return width >= height
-            ? (maxSize, Math.Max(1, (int)Math.Round(height * scale)))
-            : (Math.Max(1, (int)Math.Round(width * scale)), maxSize);
-    }
-
-    /// <summary>Maps a stored w x h picture onto its upright placement for the EXIF origin.</summary>
-    static SKMatrix OrientationMatrix(SKEncodedOrigin origin, float w, float h) => origin switch
-    {
-        SKEncodedOrigin.TopRight => new SKMatrix(-1, 0, w, 0, 1, 0, 0, 0, 1),
-        SKEncodedOrigin.BottomRight => new SKMatrix(-1, 0, w, 0, -1, h, 0, 0, 1),
-        SKEncodedOrigin.BottomLeft => new SKMatrix(1, 0, 0, 0, -1, h, 0, 0, 1),
-        SKEncodedOrigin.LeftTop => new SKMatrix(0, 1, 0, 1, 0, 0, 0, 0, 1),
-        SKEncodedOrigin.RightTop => new SKMatrix(0, -1, h, 1, 0, 0, 0, 0, 1),
-        SKEncodedOrigin.RightBottom => new SKMatrix(0, -1, h, -1, 0, w, 0, 0, 1),
-        SKEncodedOrigin.LeftBottom => new SKMatrix(0, 1, 0, -1, 0, w, 0, 0, 1),
-        _ => SKMatrix.Identity,
-    };
 }

@@ -143,7 +143,6 @@ public static class ImageCodec
     {
         failure = "";
         var origin = codec.EncodedOrigin;
-        var swapsSides = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
         var stored = codec.Info;
 
         // Target size in stored (not yet rotated) orientation.
@@ -169,10 +168,19 @@ public static class ImageCodec
         }
         decoded.NotifyPixelsChanged();
 
-        if (origin == SKEncodedOrigin.TopLeft && decodeSize.Width == width && decodeSize.Height == height) return decoded;
+        return Upright(decoded, origin, width, height);
+    }
 
-        var outInfo = swapsSides ? decodeInfo.WithSize(height, width) : decodeInfo.WithSize(width, height);
-        var upright = new SKBitmap(outInfo);
+    /// <summary>
+    /// The decoded picture turned upright for its EXIF origin and resized to <paramref name="width"/> x
+    /// <paramref name="height"/> (both in stored orientation); the picture itself when it needs neither,
+    /// otherwise a new one, the decoded one disposed.
+    /// </summary>
+    public static SKBitmap Upright(SKBitmap decoded, SKEncodedOrigin origin, int width, int height)
+    {
+        if (origin == SKEncodedOrigin.TopLeft && decoded.Width == width && decoded.Height == height) return decoded;
+        var swapsSides = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+        var upright = new SKBitmap(swapsSides ? decoded.Info.WithSize(height, width) : decoded.Info.WithSize(width, height));
         using (decoded)
         using (var source = SKImage.FromBitmap(decoded))
         using (var canvas = new SKCanvas(upright))
@@ -187,7 +195,7 @@ public static class ImageCodec
     }
 
     /// <summary>The size with its longer side at most <paramref name="maxSize"/>, keeping the aspect (0 = no limit).</summary>
-    internal static (int Width, int Height) FitWithin(int width, int height, int maxSize)
+    public static (int Width, int Height) FitWithin(int width, int height, int maxSize)
     {
         var longer = Math.Max(width, height);
         if (maxSize <= 0 || longer <= maxSize) return (width, height);
