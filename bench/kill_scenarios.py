@@ -205,20 +205,27 @@ def fresh(work, snapshot, name):
     return os.path.join(target, "data"), os.path.join(target, "cloud")
 
 
-def deletion(runs, work):
+def returning_owner(work):
+    """A returning owner's device and cloud: signed in as a guest on an earlier start, the
+    questionnaire marked done. Answers the snapshot folder, its data and cloud folders and the uid."""
     snapshot = os.path.join(work, "owner")
     data, cloud = os.path.join(snapshot, "data"), os.path.join(snapshot, "cloud")
     os.makedirs(cloud)
     open(os.path.join(cloud, "ads.json"), "w").write(BANNER_HELD)
-    # A returning owner: signed in as a guest on an earlier start, the questionnaire marked done.
     lines, _, _ = run(["--guest", "--seconds", "6", "--data-dir", data, "--cloud-dir", cloud])
     uid = first_value(lines, "Firebase auth completed | User ID: ")
+    if uid:
+        p = prefs(data)
+        p["HasSeenOnboarding"] = {"type": "int", "value": 1}
+        p["asked_on_first_start"] = {"type": "string", "value": "false"}
+        json.dump(p, open(os.path.join(data, "prefs.json"), "w"))
+    return snapshot, data, cloud, uid
+
+
+def deletion(runs, work):
+    snapshot, data, cloud, uid = returning_owner(work)
     if not uid:
         print("delete: the owner's first start signed nobody in"); return 1
-    p = prefs(data)
-    p["HasSeenOnboarding"] = {"type": "int", "value": 1}
-    p["asked_on_first_start"] = {"type": "string", "value": "false"}
-    json.dump(p, open(os.path.join(data, "prefs.json"), "w"))
     script = os.path.join(work, "delete.script")
     open(script, "w").write(DELETE_SCRIPT)
 
@@ -351,18 +358,9 @@ def story_record(data):
 
 
 def story(runs, work):
-    snapshot = os.path.join(work, "owner")
-    data, cloud = os.path.join(snapshot, "data"), os.path.join(snapshot, "cloud")
-    os.makedirs(cloud)
-    open(os.path.join(cloud, "ads.json"), "w").write(BANNER_HELD)
-    lines, _, _ = run(["--guest", "--seconds", "6", "--data-dir", data, "--cloud-dir", cloud])
-    uid = first_value(lines, "Firebase auth completed | User ID: ")
+    snapshot, data, cloud, uid = returning_owner(work)
     if not uid:
         print("story: the owner's first start signed nobody in"); return 1
-    p = prefs(data)
-    p["HasSeenOnboarding"] = {"type": "int", "value": 1}
-    p["asked_on_first_start"] = {"type": "string", "value": "false"}
-    json.dump(p, open(os.path.join(data, "prefs.json"), "w"))
     script = os.path.join(work, "story.script")
     open(script, "w").write(STORY_SCRIPT)
     pictures = ["--pictures-dir", "src/Kivo.App/content/seed/blog/meet-luna"]
