@@ -153,7 +153,9 @@ public sealed class SharedAssets
     // Compiles the round's code once per process on a worker thread, so the frame that builds the
     // round does not stop to compile what it calls for the first time.
     static readonly Lazy<Task> RoundCode = new(() => Task.Run(() =>
-        CodeWarmUp.Prepare(typeof(GameScene), typeof(GameManager).Assembly, "Kivo.App.games", typeof(Kivo.Engine.Rendering.SpriteRenderer).Assembly, "Kivo.Engine.Rendering")));
+        CodeWarmUp.Run(CodeWarmUp.InNamespace(typeof(GameManager).Assembly, "Kivo.App.games")
+            .Concat(CodeWarmUp.InNamespace(typeof(SpriteRenderer).Assembly, "Kivo.Engine.Rendering"))
+            .Prepend(typeof(GameScene)))));
 
     /// <summary>Where the rounds' analytics events go.</summary>
     public IGameAnalytics? GameAnalytics { get; set; } = new KivoGameAnalytics();

@@ -13,21 +13,28 @@ public static class CodeWarmUp
     const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
     /// <summary>Compiles the assemblies in the order given; answers how many methods it compiled.</summary>
-    public static int Run(params Assembly[] assemblies)
+    public static int Run(params Assembly[] assemblies) => Run(assemblies.SelectMany(Types));
+
+    /// <summary>Compiles the methods of the types given; answers how many methods it compiled.</summary>
+    public static int Run(IEnumerable<Type> types)
     {
+        ArgumentNullException.ThrowIfNull(types);
         var compiled = 0;
-        foreach (var assembly in assemblies)
-            foreach (var type in Types(assembly))
-            {
-                // Open generic code has no one body to compile; its closed forms compile at their first call.
-                if (type.ContainsGenericParameters || type.IsInterface) continue;
-                foreach (var method in type.GetMethods(Declared))
-                    if (Compile(method)) compiled++;
-                foreach (var constructor in type.GetConstructors(Declared))
-                    if (!constructor.IsStatic && Compile(constructor)) compiled++;
-            }
+        foreach (var type in types)
+        {
+            // Open generic code has no one body to compile; its closed forms compile at their first call.
+            if (type.ContainsGenericParameters || type.IsInterface) continue;
+            foreach (var method in type.GetMethods(Declared))
+                if (Compile(method)) compiled++;
+            foreach (var constructor in type.GetConstructors(Declared))
+                if (!constructor.IsStatic && Compile(constructor)) compiled++;
+        }
         return compiled;
     }
+
+    /// <summary>The types of one namespace of an assembly.</summary>
+    public static IEnumerable<Type> InNamespace(Assembly assembly, string ns) =>
+        Types(assembly).Where(t => string.Equals(t.Namespace, ns, StringComparison.Ordinal));
 
     static Type[] Types(Assembly assembly)
     {
