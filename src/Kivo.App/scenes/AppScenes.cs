@@ -27,7 +27,7 @@ public static class AppScenes
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => BuildBoot());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
-        scenes.Register(SceneName.ONBOARDING, _ => OnboardingScene.Build(assets));
+        scenes.RegisterInSteps(SceneName.ONBOARDING, _ => OnboardingScene.BuildInSteps(assets), assets.PrepareOnboarding);
         scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets), SharedAssets.PrepareHome);
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);
         scenes.Register(SceneName.CALM_SCENE, _ => CalmScene.Build(assets), assets.PrepareCalm);

@@ -189,6 +189,25 @@ public sealed class SharedAssets
         return Task.WhenAll(work);
     }
 
+    /// <summary>
+    /// Makes on worker threads what the questionnaire's build would otherwise make on the frame that
+    /// shows it: the textures of the demo round's effects, and what the composition check learns of
+    /// the components' types. The questionnaire scene waits for it before it is built.
+    /// </summary>
+    public Task PrepareOnboarding()
+    {
+        var textures = effects.IsValueCreated ? Task.CompletedTask : Task.Run(() => GameContent.Shared.ParticleTexture(ParticleArt.SoftDot));
+        return Task.WhenAll(textures, ComponentTypes.Value);
+    }
+
+    // The composition check reads each component type's required references once per process; on
+    // a scene's first build that reading is a good part of the frame.
+    static readonly Lazy<Task> ComponentTypes = new(() => Task.Run(() =>
+    {
+        RequiredReferences.Learn(typeof(SharedAssets).Assembly);
+        RequiredReferences.Learn(typeof(Component).Assembly);
+    }));
+
     /// <summary>Makes the chosen calm mode's character, background and music on a worker thread; the calm scene waits for it.</summary>
     public Task PrepareCalm() => CalmGameData.CalmGameType?.PrepareContent() ?? Task.CompletedTask;
 
