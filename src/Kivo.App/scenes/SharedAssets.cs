@@ -38,8 +38,9 @@ public sealed class SharedAssets
         ImageLoader.OnEnable();
         // Pictures that cannot be fetched at all are worth knowing about: they go to the crash reports.
         ImageLoader.reportNonFatal = failure => AppRun.Of(engine).Cloud?.CrashReports.RecordException(failure);
-        LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
-        LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
+        // The first frame (the boot's colour) needs no logo: they are drawn on workers, for the shell.
+        logo = Task.Run(() => Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f)));
+        logoWhite = Task.Run(() => Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f)));
         FirebaseInit = new FirebaseInitSO();
         AdUnitsIdentifiers = new Kivo.App.ads.AdUnitsIdentifiersSO(settings.AdUnits);
         GameData = new GameData();
@@ -63,8 +64,11 @@ public sealed class SharedAssets
     /// <summary>What the sign-in card tells beside its waiting note.</summary>
     public SignInNoticeSO SignInNotice { get; } = new();
     public ImageLoaderSO ImageLoader { get; }
-    public Sprite LogoSprite { get; }
-    public Sprite LogoWhiteSprite { get; }
+    readonly Task<Sprite> logo;
+    readonly Task<Sprite> logoWhite;
+
+    public Sprite LogoSprite => logo.GetAwaiter().GetResult();
+    public Sprite LogoWhiteSprite => logoWhite.GetAwaiter().GetResult();
 
     /// <summary>The cloud-ready channel.</summary>
     public FirebaseInitSO FirebaseInit { get; }
