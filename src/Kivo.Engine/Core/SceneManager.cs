@@ -215,11 +215,7 @@ public sealed class SceneManager
         }
         if (op.Preparation is { Status: not TaskStatus.RanToCompletion }) return false;
         if (!definitions.ContainsKey(op.Address)) return false;
-        if (!RunSteps(op, all: false))
-        {
-            loads.Remove(op);
-            return true;
-        }
+        if (!RunSteps(op, all: false)) loads.Remove(op);
         return true;
     }
 
