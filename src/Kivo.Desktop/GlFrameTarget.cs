@@ -34,6 +34,8 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
     const int WarmUpFromFrame = 3;
     GpuWarmUp? warmUp;
     long presented;
+    SKSurface? warmUpSurface;
+    SKImageInfo warmUpInfo;
 
     GlFrameTarget(SDL_Window* window, SDL_GLContextState* context, GRGlInterface glInterface, GRContext gr, delegate* unmanaged<uint, int*, void> getIntegerv, string description)
     {
@@ -139,11 +141,51 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
         engine.Renderer.Render(surface!.Canvas, width, height);
         surface.Flush();
         SDL_GL_SwapWindow(window);
-        if (++presented < WarmUpFromFrame || warmUp is null) return;
-        warmUp.Step();
-        if (!warmUp.IsDone) return;
-        warmUp.Dispose();
-        warmUp = null;
+        if (++presented < WarmUpFromFrame) return;
+        if (warmUp is not null)
+        {
+            warmUp.Step();
+            if (!warmUp.IsDone) return;
+            warmUp.Dispose();
+            warmUp = null;
+            return;
+        }
+        AppWarmUp(engine, width, height);
+    }
+
+    /// <summary>After the engine's own kinds, the drawings the app asked for, one a frame, off screen at the window's size.</summary>
+    void AppWarmUp(EngineContext engine, int width, int height)
+    {
+        if (engine.Renderer.TakeWarmUp() is not { } draw)
+        {
+            warmUpSurface?.Dispose();
+            warmUpSurface = null;
+            return;
+        }
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        if (warmUpSurface is null || warmUpInfo != info)
+        {
+            warmUpSurface?.Dispose();
+            warmUpSurface = SKSurface.Create(gr, false, info);
+            warmUpInfo = info;
+        }
+        if (warmUpSurface is not { } offscreen) return;
+        var canvas = offscreen.Canvas;
+        var saved = canvas.Save();
+        try
+        {
+            canvas.Clear(SKColors.Transparent);
+            draw(canvas);
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Warning("A warm-up drawing failed: " + ex.Message);
+        }
+        finally
+        {
+            canvas.RestoreToCount(saved);
+        }
+        offscreen.Flush();
     }
 
     /// <summary>On the GPU too, into a surface of its own, then read back: far quicker than the CPU.</summary>
@@ -169,6 +211,8 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
     {
         warmUp?.Dispose();
         warmUp = null;
+        warmUpSurface?.Dispose();
+        warmUpSurface = null;
         captureSurface?.Dispose();
         captureSurface = null;
         surface?.Dispose();

@@ -24,10 +24,12 @@ public static class AppScenes
         // The stored music and sound switches hold from the first frame of a run.
         assets.AudioConfiguration.SetVolume();
         Kivo.App.ads.AppAds.Connect(engine, settings);
+        // A first start shows the questionnaire right after the splash: its kinds of drawing are drawn ahead meanwhile.
+        if (engine.Prefs.GetInt(Kivo.App.cloud.auth.Authenticator.HasSeenOnboardingKey, 0) != 1) Kivo.App.onboarding.QuestionnaireWarmUp.Request(engine);
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => BuildBoot());
         scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
-        scenes.Register(SceneName.ONBOARDING, _ => OnboardingScene.Build(assets));
+        scenes.RegisterInSteps(SceneName.ONBOARDING, _ => OnboardingScene.BuildInSteps(assets), assets.PrepareOnboarding);
         scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets), SharedAssets.PrepareHome);
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);
         scenes.Register(SceneName.CALM_SCENE, _ => CalmScene.Build(assets), assets.PrepareCalm);

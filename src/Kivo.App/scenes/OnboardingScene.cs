@@ -32,7 +32,11 @@ public static class OnboardingScene
         return demo;
     }
 
-    public static void Build(SharedAssets assets)
+    /// <summary>
+    /// Builds the scene in steps, a frame each while its load is under way: the tools and the demo's
+    /// round, then the screens a few at a time, then the login screen and the controller.
+    /// </summary>
+    public static System.Collections.IEnumerable BuildInSteps(SharedAssets assets)
     {
         var area = AreaAssets(assets);
         var canvas = UIFactory.CreateCanvas("Onboarding", sortOrder: 10);
@@ -54,17 +58,20 @@ public static class OnboardingScene
 
         var round = BuildDemoRound(assets);
         var parent = holderScreens.Node;
+        yield return null;
         var screens = new List<OnboardingScreenBase>
         {
             OnboardingChoicesView.Needs(parent),
             OnboardingIntroView.Rating(parent),
             OnboardingIntroView.Games(parent),
-            Demo(parent, round, assets),
-            OnboardingChoicesView.Activities(parent),
-            OnboardingChoicesView.Personality(parent),
-            OnboardingCatView.NameAndAge(parent, area, gallery, cropper, popup),
-            OnboardingCatView.Result(parent, area),
         };
+        yield return null;
+        screens.Add(Demo(parent, round, assets));
+        screens.Add(OnboardingChoicesView.Activities(parent));
+        screens.Add(OnboardingChoicesView.Personality(parent));
+        yield return null;
+        screens.Add(OnboardingCatView.NameAndAge(parent, area, gallery, cropper, popup));
+        screens.Add(OnboardingCatView.Result(parent, area));
         foreach (var screen in screens)
         {
             screen.onboardingDataSO = assets.OnboardingData;

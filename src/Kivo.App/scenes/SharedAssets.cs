@@ -38,8 +38,9 @@ public sealed class SharedAssets
         ImageLoader.OnEnable();
         // Pictures that cannot be fetched at all are worth knowing about: they go to the crash reports.
         ImageLoader.reportNonFatal = failure => AppRun.Of(engine).Cloud?.CrashReports.RecordException(failure);
-        LogoSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f));
-        LogoWhiteSprite = Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f));
+        // The first frame (the boot's colour) needs no logo: they are drawn on workers, for the shell.
+        logo = Task.Run(() => Sprite.Create(Picture.FromImage(CatLogo.Render(512)), new Vector2(0.5f, 0.5f)));
+        logoWhite = Task.Run(() => Sprite.Create(Picture.FromImage(CatLogo.Render(512, onDark: true)), new Vector2(0.5f, 0.5f)));
         FirebaseInit = new FirebaseInitSO();
         AdUnitsIdentifiers = new Kivo.App.ads.AdUnitsIdentifiersSO(settings.AdUnits);
         GameData = new GameData();
@@ -63,8 +64,11 @@ public sealed class SharedAssets
     /// <summary>What the sign-in card tells beside its waiting note.</summary>
     public SignInNoticeSO SignInNotice { get; } = new();
     public ImageLoaderSO ImageLoader { get; }
-    public Sprite LogoSprite { get; }
-    public Sprite LogoWhiteSprite { get; }
+    readonly Task<Sprite> logo;
+    readonly Task<Sprite> logoWhite;
+
+    public Sprite LogoSprite => logo.GetAwaiter().GetResult();
+    public Sprite LogoWhiteSprite => logoWhite.GetAwaiter().GetResult();
 
     /// <summary>The cloud-ready channel.</summary>
     public FirebaseInitSO FirebaseInit { get; }
@@ -190,6 +194,25 @@ public sealed class SharedAssets
             .Append(Task.Run(() => content.SoundBoard));
         return Task.WhenAll(work);
     }
+
+    /// <summary>
+    /// Makes on worker threads what the questionnaire's build would otherwise make on the frame that
+    /// shows it: the textures of the demo round's effects, and what the composition check learns of
+    /// the components' types. The questionnaire scene waits for it before it is built.
+    /// </summary>
+    public Task PrepareOnboarding()
+    {
+        var textures = effects.IsValueCreated ? Task.CompletedTask : Task.Run(() => GameContent.Shared.ParticleTexture(ParticleArt.SoftDot));
+        return Task.WhenAll(textures, ComponentTypes.Value);
+    }
+
+    // The composition check reads each component type's required references once per process; on
+    // a scene's first build that reading is a good part of the frame.
+    static readonly Lazy<Task> ComponentTypes = new(() => Task.Run(() =>
+    {
+        RequiredReferences.Learn(typeof(SharedAssets).Assembly);
+        RequiredReferences.Learn(typeof(Component).Assembly);
+    }));
 
     /// <summary>Makes the chosen calm mode's character, background and music on a worker thread; the calm scene waits for it.</summary>
     public Task PrepareCalm() => CalmGameData.CalmGameType?.PrepareContent() ?? Task.CompletedTask;

@@ -29,6 +29,14 @@ public static class RequiredReferences
             log.Error($"[Scene] '{scene.Path}': required reference {line} is not set");
     }
 
+    /// <summary>Reads the required references of every component type of the assembly ahead of the scenes that use them (safe on any thread).</summary>
+    public static void Learn(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var type in assembly.GetTypes())
+            if (type.IsSubclassOf(typeof(Component)) && !type.ContainsGenericParameters) RequiredMembers(type);
+    }
+
     static MemberInfo[] RequiredMembers(Type type) => Members.GetOrAdd(type, static t =>
     {
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

@@ -3,12 +3,14 @@ namespace Kivo.Engine.Core;
 /// <summary>
 /// Scenes registered by address, loaded in single or additive mode over a few frames. A scene may
 /// have a preparation: work started when its load is asked for (pictures drawn, sounds made, on
-/// worker threads), which the load waits for before it builds the scene, while frames go on.
+/// worker threads), which the load waits for before it builds the scene, while frames go on. A
+/// scene may also be built in steps, one a frame, so no frame carries the whole of a large scene.
 /// </summary>
 public sealed class SceneManager
 {
     readonly EngineContext engine;
-    readonly Dictionary<string, Action<Scene>> definitions = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Scene, System.Collections.IEnumerator?>> definitions = new(StringComparer.Ordinal);
+    readonly HashSet<string> builtInSteps = new(StringComparer.Ordinal);
     readonly Dictionary<string, Func<Task>> preparations = new(StringComparer.Ordinal);
     readonly List<Scene> scenes = new();
     readonly List<SceneLoadOperation> loads = new();
@@ -72,7 +74,30 @@ public sealed class SceneManager
     /// <summary>Registers a scene whose load first runs <paramref name="prepare"/> (called on the main thread; its task may run anywhere).</summary>
     public void Register(string address, Action<Scene> build, Func<Task>? prepare)
     {
+        ArgumentNullException.ThrowIfNull(build);
+        Define(address, scene =>
+        {
+            build(scene);
+            return null;
+        }, prepare, steps: false);
+    }
+
+    /// <summary>
+    /// Registers a scene built in steps: each step of <paramref name="build"/> (up to a yield) runs on a
+    /// frame of its own while the load is under way, after the preparation; the scene comes alive on
+    /// the frame after the last. Nothing of it is drawn or alive before. A load at once runs every step.
+    /// </summary>
+    public void RegisterInSteps(string address, Func<Scene, System.Collections.IEnumerable> build, Func<Task>? prepare = null)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        Define(address, scene => build(scene).GetEnumerator(), prepare, steps: true);
+    }
+
+    void Define(string address, Func<Scene, System.Collections.IEnumerator?> build, Func<Task>? prepare, bool steps)
+    {
         definitions[address] = build;
+        if (steps) builtInSteps.Add(address);
+        else builtInSteps.Remove(address);
         if (prepare is null) preparations.Remove(address);
         else preparations[address] = prepare;
     }
@@ -138,6 +163,12 @@ public sealed class SceneManager
         foreach (var op in loads.ToArray())
         {
             op.FramesLeft--;
+            if (builtInSteps.Contains(op.Address) && BuildStep(op))
+            {
+                op.FramesLeft = Math.Max(op.FramesLeft, 1);
+                op.PercentComplete = Math.Max(op.PercentComplete, 0.5f);
+                continue;
+            }
             if (op.FramesLeft > 0)
             {
                 op.PercentComplete = Math.Min(0.9f, 1f - op.FramesLeft / (float)Math.Max(1, LoadFrames));
@@ -170,9 +201,56 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// Runs the next step of a scene built in steps, once its preparation is done. True when a step
+    /// ran (or the build failed and ended the load): the frame has had its share.
+    /// </summary>
+    bool BuildStep(SceneLoadOperation op)
+    {
+        if (op.StepsDone) return false;
+        if (op.Preparation is { IsCompleted: false } preparation)
+        {
+            if (!WaitForPreparation || op.FramesLeft > 0) return false;
+            WaitFor(preparation);
+        }
+        if (op.Preparation is { Status: not TaskStatus.RanToCompletion }) return false;
+        if (!definitions.ContainsKey(op.Address)) return false;
+        if (!RunSteps(op, all: false)) loads.Remove(op);
+        return true;
+    }
+
+    /// <summary>Runs one step of the scene's build, or all that are left; false when the build failed (the load is finished as failed).</summary>
+    bool RunSteps(SceneLoadOperation op, bool all)
+    {
+        var scene = op.Building ??= new Scene(op.Address, ++loadCounter);
+        PushHookScene(scene);
+        try
+        {
+            if (op.Steps is null && !op.StepsDone)
+            {
+                op.Steps = definitions[op.Address](scene);
+                if (op.Steps is null) op.StepsDone = true;
+            }
+            while (!op.StepsDone)
+            {
+                if (!op.Steps!.MoveNext()) op.StepsDone = true;
+                if (!all) break;
+            }
+        }
+        catch (Exception ex)
+        {
+            PopHookScene();
+            foreach (var root in scene.RootNodes.ToArray()) engine.Lifecycle.DestroyNow(root);
+            op.Finish(OperationStatus.Failed, new SceneLoadException($"Scene '{op.Address}' failed to build: {ex.Message}", ex));
+            return false;
+        }
+        PopHookScene();
+        return true;
+    }
+
     void Complete(SceneLoadOperation op)
     {
-        if (!definitions.TryGetValue(op.Address, out var build))
+        if (!definitions.ContainsKey(op.Address))
         {
             op.Finish(OperationStatus.Failed, new SceneLoadException($"No scene is registered under the address '{op.Address}'."));
             return;
@@ -183,20 +261,8 @@ public sealed class SceneManager
             op.Finish(OperationStatus.Failed, new SceneLoadException($"Scene '{op.Address}' could not be prepared: {reason}", preparation.Exception?.GetBaseException()));
             return;
         }
-        var scene = new Scene(op.Address, ++loadCounter);
-        PushHookScene(scene);
-        try
-        {
-            build(scene);
-        }
-        catch (Exception ex)
-        {
-            PopHookScene();
-            foreach (var root in scene.RootNodes.ToArray()) engine.Lifecycle.DestroyNow(root);
-            op.Finish(OperationStatus.Failed, new SceneLoadException($"Scene '{op.Address}' failed to build: {ex.Message}", ex));
-            return;
-        }
-        PopHookScene();
+        if (!RunSteps(op, all: true)) return;
+        var scene = op.Building!;
         RequiredReferences.Report(scene, engine.Log);
         if (op.Mode == LoadSceneMode.Single)
             foreach (var other in scenes.ToArray()) Unload(other);

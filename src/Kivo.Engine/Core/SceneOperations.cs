@@ -51,6 +51,11 @@ public sealed class SceneLoadOperation : SceneOperation
     /// <summary>The scene's preparation, running on worker threads; null for a scene without one.</summary>
     internal Task? Preparation;
     internal long StartedAt;
+
+    /// <summary>A scene built in steps: the scene being built and its remaining steps, until it comes alive.</summary>
+    internal Scene? Building;
+    internal System.Collections.IEnumerator? Steps;
+    internal bool StepsDone;
 }
 
 /// <summary>An unload by the handle of a completed load.</summary>

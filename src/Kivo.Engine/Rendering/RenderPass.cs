@@ -18,6 +18,25 @@ public sealed class RenderPass
 
     public SKColor Background { get; set; } = new(0xFF, 0xF4, 0xEC);
 
+    readonly Queue<Action<SKCanvas>> warmUps = new();
+
+    /// <summary>
+    /// Asks a GPU host to draw this once, off screen, in a spare frame soon (a frame each), so a
+    /// screen that comes later finds what it draws (text sizes, shapes, shadows) already compiled and
+    /// uploaded by the driver. The canvas is window-sized; a host that draws on the CPU skips them.
+    /// </summary>
+    public void AddWarmUp(Action<SKCanvas> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        warmUps.Enqueue(draw);
+    }
+
+    /// <summary>The next warm-up drawing asked for, or null; a GPU host takes them one frame at a time.</summary>
+    public Action<SKCanvas>? TakeWarmUp() => warmUps.TryDequeue(out var draw) ? draw : null;
+
+    /// <summary>Warm-up drawings not taken yet.</summary>
+    public int PendingWarmUps => warmUps.Count;
+
     public void AddLayer(IRenderLayer layer)
     {
         if (!layers.Contains(layer)) layers.Add(layer);
