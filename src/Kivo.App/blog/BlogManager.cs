@@ -238,6 +238,8 @@ public sealed class BlogManager : Component
                     var post = document.ConvertTo<BlogData>();
                     if (post is null) continue;
                     post.documentReference = document.Reference;
+                    // The feed's posts stay in the run's cache: their long bodies are kept compressed.
+                    post.text?.Pack();
                     page.Add(post);
                 }
                 catch (Exception ex)

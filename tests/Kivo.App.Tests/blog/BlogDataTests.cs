@@ -112,4 +112,51 @@ public sealed class BlogDataTests
         Assert.Null(BlogTagsData.Parse("""{"blog_tags":[{"id":"X"}]}""").blogTags![0].displayName);
         Assert.Throws<JsonException>(() => BlogTagsData.Parse("not a tag list"));
     }
+
+    public static TheoryData<string?> PackedTexts => new()
+    {
+        null,
+        "",
+        "Brushing a shy cat",
+        "แมวขี้อายชอบการแปรงขน",
+        "もちは片目が青い 🐈‍⬛ 猫です",
+        string.Concat(Enumerable.Range(0, 4000).Select(i => (char)('a' + i * 7 % 26))) + " ü é ß",
+    };
+
+    [Theory]
+    [MemberData(nameof(PackedTexts))]
+    public void A_packed_map_reads_back_every_text_as_it_was_and_opens_again_when_one_is_set(string? text)
+    {
+        var map = EveryLanguage();
+        map.th = text;
+        map.Pack();
+
+        Assert.True(map.IsPacked);
+        Assert.Equal(text, map.th);
+        Assert.Equal(text ?? "", map.GetLocalizedText("th"));
+        Assert.Equal("text in de", map.de);
+        Assert.Equal("text in ja", map.ja);
+
+        map.en = "changed";
+        Assert.False(map.IsPacked);
+        Assert.Equal("changed", map.en);
+        Assert.Equal(text, map.th);
+        Assert.Equal("text in uk", map.uk);
+    }
+
+    [Fact]
+    public void The_feeds_posts_keep_their_bodies_packed_and_the_titles_as_they_are()
+    {
+        using var screen = new BlogScreen();
+        screen.WaitForFeed();
+
+        var cached = screen.Assets.BlogDataList.BlogData;
+        Assert.NotEmpty(cached);
+        Assert.All(cached, post =>
+        {
+            Assert.True(post.text!.IsPacked);
+            Assert.False(post.title!.IsPacked);
+            Assert.NotEqual("", post.text.GetLocalizedText("en"));
+        });
+    }
 }
