@@ -22,6 +22,11 @@ public sealed class ImageLoaderSO
     const int DecodesAtOnce = 2;
     static readonly SemaphoreSlim Decodes = new(DecodesAtOnce, DecodesAtOnce);
 
+    // Pictures a left screen kept, from which its managed garbage is worth a full collection:
+    // about a tall phone's screenful of card pictures.
+    const long CompactAfterBytes = 16L * 1024 * 1024;
+    bool compactPending;
+
     // Downloads and decodes under way, by key; a finished one leaves its picture in the cache.
     ConcurrentDictionary<string, Task<Picture>> textureLibrary = new(StringComparer.Ordinal);
     Dictionary<string, SquareDecode> squaresUnderWay = new(StringComparer.Ordinal);
@@ -74,11 +79,6 @@ public sealed class ImageLoaderSO
         NativeHeap.Trim();
         if (kept >= CompactAfterBytes) CompactOnNextFrame();
     }
-
-    // About a tall phone's screenful of card pictures: below it, what a left screen frees is
-    // not worth a full collection.
-    const long CompactAfterBytes = 16L * 1024 * 1024;
-    bool compactPending;
 
     // On the next frame, not now: the screen being left is still referenced until its scene is gone.
     void CompactOnNextFrame()
