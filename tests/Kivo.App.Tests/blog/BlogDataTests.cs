@@ -145,18 +145,28 @@ public sealed class BlogDataTests
     }
 
     [Fact]
-    public void The_feeds_posts_keep_their_bodies_packed_and_the_titles_as_they_are()
+    public void The_feeds_posts_get_their_bodies_packed_a_frame_each_or_when_the_page_goes_and_keep_the_titles_as_they_are()
     {
         using var screen = new BlogScreen();
-        screen.WaitForFeed();
+        screen.Host.RunFrames(BlogManager.PageSize + 1);
+        AllPacked(screen.Assets.BlogDataList.BlogData);
 
-        var cached = screen.Assets.BlogDataList.BlogData;
-        Assert.NotEmpty(cached);
-        Assert.All(cached, post =>
+        // A second page, and the page left at once, as a home screen built again leaves it.
+        screen.ScrollFeedToEnd();
+        screen.WaitForFeed();
+        Assert.Equal(2 * BlogManager.PageSize, screen.Assets.BlogDataList.BlogData.Count);
+        screen.Open(keep: screen.Assets);
+        AllPacked(screen.Assets.BlogDataList.BlogData);
+
+        static void AllPacked(IReadOnlyList<BlogData> cached)
         {
-            Assert.True(post.text!.IsPacked);
-            Assert.False(post.title!.IsPacked);
-            Assert.NotEqual("", post.text.GetLocalizedText("en"));
-        });
+            Assert.NotEmpty(cached);
+            Assert.All(cached, post =>
+            {
+                Assert.True(post.text!.IsPacked, post.Id);
+                Assert.False(post.title!.IsPacked);
+                Assert.NotEqual("", post.text.GetLocalizedText("en"));
+            });
+        }
     }
 }
