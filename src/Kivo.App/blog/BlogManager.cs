@@ -63,6 +63,9 @@ public sealed class BlogManager : Component
     bool isSearchMode;
     readonly Dictionary<string, BlogTagData> tagCache = new(StringComparer.Ordinal);
     readonly List<BlogCard> cards = new();
+    // The feed's posts stay in the run's cache, so their long bodies are kept compressed: one post
+    // a frame, so that a page's arrival costs no more for it, and the rest when the page goes.
+    readonly Queue<BlogData> toPack = new();
 
     // Every start of a first page, every tag change and every switch in or out of the search makes
     // the loads under way out of date: their posts are dropped when they arrive.
@@ -102,11 +105,13 @@ public sealed class BlogManager : Component
         BlogPreviewPopup.OnDataUpdated -= OnReactionsUpdated;
         scrollRect.OnValueChanged.RemoveListener(OnScrollChanged);
         loadMoreButton?.OnClick.RemoveListener(OnLoadMoreClicked);
+        while (toPack.TryDequeue(out var post)) post.text?.Pack();
         imageLoaderSO?.ReleaseUnused();
     }
 
     protected override void OnLateUpdate()
     {
+        if (toPack.TryDequeue(out var post)) post.text?.Pack();
         // A resized window gives the list another width: the cards keep their proportions.
         var width = contentHolder.Size.X;
         // The pictures follow a frame later, once the cards' new sizes are laid out.
@@ -247,6 +252,7 @@ public sealed class BlogManager : Component
             }
             if (isInitialLoad) blogData.Clear();
             blogData.AddRange(page);
+            foreach (var post in page) toPack.Enqueue(post);
             if (snapshot.Documents.Count > 0) lastDocument = snapshot.Documents[^1];
             InstantiateCards(page);
             hasMoreData = snapshot.Documents.Count >= PageSize;

@@ -112,4 +112,61 @@ public sealed class BlogDataTests
         Assert.Null(BlogTagsData.Parse("""{"blog_tags":[{"id":"X"}]}""").blogTags![0].displayName);
         Assert.Throws<JsonException>(() => BlogTagsData.Parse("not a tag list"));
     }
+
+    public static TheoryData<string?> PackedTexts => new()
+    {
+        null,
+        "",
+        "Brushing a shy cat",
+        "แมวขี้อายชอบการแปรงขน",
+        "もちは片目が青い 🐈‍⬛ 猫です",
+        string.Concat(Enumerable.Range(0, 4000).Select(i => (char)('a' + i * 7 % 26))) + " ü é ß",
+    };
+
+    [Theory]
+    [MemberData(nameof(PackedTexts))]
+    public void A_packed_map_reads_back_every_text_as_it_was_and_opens_again_when_one_is_set(string? text)
+    {
+        var map = EveryLanguage();
+        map.th = text;
+        map.Pack();
+
+        Assert.True(map.IsPacked);
+        Assert.Equal(text, map.th);
+        Assert.Equal(text ?? "", map.GetLocalizedText("th"));
+        Assert.Equal("text in de", map.de);
+        Assert.Equal("text in ja", map.ja);
+
+        map.en = "changed";
+        Assert.False(map.IsPacked);
+        Assert.Equal("changed", map.en);
+        Assert.Equal(text, map.th);
+        Assert.Equal("text in uk", map.uk);
+    }
+
+    [Fact]
+    public void The_feeds_posts_get_their_bodies_packed_a_frame_each_or_when_the_page_goes_and_keep_the_titles_as_they_are()
+    {
+        using var screen = new BlogScreen();
+        screen.Host.RunFrames(BlogManager.PageSize + 1);
+        AllPacked(screen.Assets.BlogDataList.BlogData);
+
+        // A second page, and the page left at once, as a home screen built again leaves it.
+        screen.ScrollFeedToEnd();
+        screen.WaitForFeed();
+        Assert.Equal(2 * BlogManager.PageSize, screen.Assets.BlogDataList.BlogData.Count);
+        screen.Open(keep: screen.Assets);
+        AllPacked(screen.Assets.BlogDataList.BlogData);
+
+        static void AllPacked(IReadOnlyList<BlogData> cached)
+        {
+            Assert.NotEmpty(cached);
+            Assert.All(cached, post =>
+            {
+                Assert.True(post.text!.IsPacked, post.Id);
+                Assert.False(post.title!.IsPacked);
+                Assert.NotEqual("", post.text.GetLocalizedText("en"));
+            });
+        }
+    }
 }

@@ -22,6 +22,11 @@ public sealed class ImageLoaderSO
     const int DecodesAtOnce = 2;
     static readonly SemaphoreSlim Decodes = new(DecodesAtOnce, DecodesAtOnce);
 
+    // Pictures a left screen kept, from which its managed garbage is worth a full collection:
+    // about a tall phone's screenful of card pictures.
+    const long CompactAfterBytes = 16L * 1024 * 1024;
+    bool compactPending;
+
     // Downloads and decodes under way, by key; a finished one leaves its picture in the cache.
     ConcurrentDictionary<string, Task<Picture>> textureLibrary = new(StringComparer.Ordinal);
     Dictionary<string, SquareDecode> squaresUnderWay = new(StringComparer.Ordinal);
@@ -62,10 +67,32 @@ public sealed class ImageLoaderSO
         Cache.Clear();
     }
 
-    /// <summary>Lets go of every kept picture nobody shows, as when the screens that showed them are left.</summary>
+    /// <summary>
+    /// Lets go of every kept picture nobody shows, as when the screens that showed them are left.
+    /// A screen that kept many pictures (a long feed) also leaves much of the managed heap free
+    /// behind it: that goes back to the system too, once the screen is gone.
+    /// </summary>
     public void ReleaseUnused()
     {
+        var kept = Cache.UsedBytes;
         Cache.Trim();
+        NativeHeap.Trim();
+        if (kept >= CompactAfterBytes) CompactOnNextFrame();
+    }
+
+    // On the next frame, not now: the screen being left is still referenced until its scene is gone.
+    void CompactOnNextFrame()
+    {
+        if (compactPending) return;
+        compactPending = true;
+        if (SynchronizationContext.Current is { } context) context.Post(_ => Compact(), null);
+        else Compact();
+    }
+
+    void Compact()
+    {
+        compactPending = false;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
     }
 
