@@ -16,6 +16,12 @@ public sealed class PictureFill : Graphic
     static readonly SKSamplingOptions ScaleOnce = new(SKCubicResampler.Mitchell);
     static readonly SKSamplingOptions OneToOne = new(SKFilterMode.Linear, SKMipmapMode.None);
 
+    /// <summary>The pixels scaled in one frame, on each drawing thread; the first picture of a frame is scaled whatever its size.</summary>
+    public const int PixelsPerFrame = 160_000;
+
+    [ThreadStatic] static long budgetFrame;
+    [ThreadStatic] static long budgetLeft;
+
     public Sprite? sprite;
 
     /// <summary>True cuts the picture to the rectangle's proportions; false fits all of it inside.</summary>
@@ -27,6 +33,9 @@ public sealed class PictureFill : Graphic
     (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) scaledFor;
 
     public PictureFill() => RaycastTarget = false;
+
+    /// <summary>True once the picture has its scaled copy for the size it was last drawn at.</summary>
+    public bool IsScaled => scaled is not null;
 
     /// <summary>A picture on a node of its own, cut to its rectangle (cover) or fitted inside it.</summary>
     public static PictureFill Create(Kivo.Engine.Core.Node parent, string name, Sprite sprite, bool cover, float cornerRadius = 0)
@@ -61,10 +70,39 @@ public sealed class PictureFill : Graphic
         var pixelsY = Math.Max(1, (int)MathF.Round(dest.Height * MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY)));
         // The rounded corners are cut into the copy, so a frame needs no clip.
         var radius = cornerRadius * pixelsX / dest.Width;
-        if (scaled is null || scaledFor != (sprite, pixelsX, pixelsY, cover, radius)) Rescale(image, source, pixelsX, pixelsY, radius);
-
         using var paint = PaintPool.Rent(PaintColor(alpha, KivoColors.White));
+        if (scaled is null || scaledFor != (sprite, pixelsX, pixelsY, cover, radius))
+        {
+            if (!TakeBudget(pixelsX * pixelsY))
+            {
+                DrawStraight(canvas, image, source, dest, paint.Paint);
+                return;
+            }
+            Rescale(image, source, pixelsX, pixelsY, radius);
+        }
         canvas.DrawImage(scaled!, dest, OneToOne, paint.Paint);
+    }
+
+    bool TakeBudget(long pixels)
+    {
+        var frame = Engine.Clock.FrameCount;
+        if (budgetFrame != frame)
+        {
+            budgetFrame = frame;
+            budgetLeft = PixelsPerFrame;
+        }
+        else if (budgetLeft < pixels) return false;
+        budgetLeft -= pixels;
+        return true;
+    }
+
+    // Until its scaled copy is made: the original, cut to the corners as the copy is.
+    void DrawStraight(SKCanvas canvas, SKImage image, SKRect source, SKRect dest, SKPaint paint)
+    {
+        canvas.Save();
+        if (cornerRadius > 0) canvas.ClipRoundRect(new SKRoundRect(dest, cornerRadius), SKClipOperation.Intersect, antialias: true);
+        canvas.DrawImage(image, source, dest, OneToOne, paint);
+        canvas.Restore();
     }
 
     void Rescale(SKImage image, SKRect source, int width, int height, float radius)
