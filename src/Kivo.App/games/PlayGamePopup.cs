@@ -4,6 +4,7 @@ using Kivo.App.cloud.analytics;
 using Kivo.App.cloud.config;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
@@ -30,7 +31,7 @@ public sealed class PlayGamePopup : Component
     public Text? textCharactersNumber;
     public Text? textCharactersSpeed;
     public Text? textName;
-    public Image? imageIcon;
+    public PictureFill? imageIcon;
     [Required] public SceneLoadEventSO? sceneLoadEventSO;
     [Required] public LoadingRequesterSO? loadingRequesterSO;
     [Required] public AdViewRequesterSO? adViewRequesterSO;
@@ -77,7 +78,7 @@ public sealed class PlayGamePopup : Component
             else textName.Value = game.name;
         }
         // Its own icon once its round has been made, the still preview before.
-        if (imageIcon != null) imageIcon.Sprite = game.PreviewCharacter;
+        if (imageIcon != null) imageIcon.sprite = game.PreviewCharacter;
         UpdateCounterText();
         gameData!.GameType = game;
         WriteSliders(gameData);

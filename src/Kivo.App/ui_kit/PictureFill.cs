@@ -38,7 +38,7 @@ public sealed class PictureFill : Graphic
     public bool IsScaled => scaled is not null;
 
     /// <summary>A picture on a node of its own, cut to its rectangle (cover) or fitted inside it.</summary>
-    public static PictureFill Create(Kivo.Engine.Core.Node parent, string name, Sprite sprite, bool cover, float cornerRadius = 0)
+    public static PictureFill Create(Kivo.Engine.Core.Node parent, string name, Sprite? sprite, bool cover, float cornerRadius = 0)
     {
         var node = parent.CreateChild(name);
         node.AddComponent<LayoutRect>();
