@@ -148,7 +148,6 @@ public sealed class BannerViewController : Component
         if (bannerView is { } view)
         {
             Engine.Log.Info("Banner view loaded an ad with response : " + view.GetResponseInfo());
-            _ = HouseAdArt.Prepare(view.Creative ?? "");
             StoreHeight(view.GetHeightInPixels());
             // A banner loaded while it may not show waits hidden (the first one, loaded at the start, among them).
             if (!Stage.IsBannerAllowed) view.Hide();

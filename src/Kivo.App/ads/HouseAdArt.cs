@@ -68,8 +68,8 @@ public static class HouseAdArt
 
     /// <summary>
     /// Draws a creative's picture and backdrop on a worker thread, so the frame that first shows the
-    /// ad (Home's first, for the banner loaded at the start) does not draw them; a frame that needs
-    /// them meanwhile waits for the drawing under way rather than drawing them again.
+    /// ad does not draw them; a frame that needs them meanwhile waits for the drawing under way
+    /// rather than drawing them again.
     /// </summary>
     public static Task Prepare(string creative) => Task.Run(() =>
     {
