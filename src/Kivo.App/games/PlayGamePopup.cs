@@ -52,7 +52,7 @@ public sealed class PlayGamePopup : Component
 
     protected override void OnCreated()
     {
-        GamePreviewButton.OpenPlayPopup += OnOpenPlayPopup;
+        GamePreviewButton.OpenPlayPopup += Open;
         launch = new SceneLaunch(this, SceneName.GAME_SCENE, TimeoutError)
         {
             sceneLoadEventSO = sceneLoadEventSO,
@@ -64,12 +64,14 @@ public sealed class PlayGamePopup : Component
 
     protected override void OnDestroyed()
     {
-        GamePreviewButton.OpenPlayPopup -= OnOpenPlayPopup;
+        GamePreviewButton.OpenPlayPopup -= Open;
         launch?.Detach();
     }
 
-    void OnOpenPlayPopup(GameType game)
+    /// <summary>Shows the popup for this game; the tiles ask for it.</summary>
+    public void Open(GameType game)
     {
+        ArgumentNullException.ThrowIfNull(game);
         // Armed again, unless a launch still runs (a reward can arrive while the overlay is up).
         IsLoadingGame = launch?.IsLaunching == true;
         if (textName != null)
