@@ -10,6 +10,9 @@ namespace Kivo.App.ui_kit;
 /// it (contain), with optional rounded corners. It keeps a copy of the picture scaled once to the
 /// pixels it covers, so a frame draws it one to one instead of shrinking a large picture again and
 /// again; a new size on the screen (a resized window) scales it anew.
+/// A screen that shows many pictures at once (Home's tiles) scales them over a few frames: each
+/// frame scales a share of pixels, and a picture still waiting draws its original straight, which
+/// looks the same but for finer detail.
 /// </summary>
 public sealed class PictureFill : Graphic
 {
