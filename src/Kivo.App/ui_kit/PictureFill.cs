@@ -10,9 +10,10 @@ namespace Kivo.App.ui_kit;
 /// it (contain), with optional rounded corners. It keeps a copy of the picture scaled once to the
 /// pixels it covers, so a frame draws it one to one instead of shrinking a large picture again and
 /// again; a new size on the screen (a resized window) scales it anew.
-/// A screen that shows many pictures at once (Home's tiles) scales them over a few frames: each
-/// frame scales a share of pixels, and a picture still waiting draws its original straight, which
-/// looks the same but for finer detail.
+/// The copy is made on a worker thread, so a screen that shows many pictures at once (Home's tiles)
+/// does not scale them all in its first frame; until it comes, the picture draws its original
+/// straight, which looks the same but for finer detail. A picture held on the GPU is scaled on the
+/// frame's own thread instead, a share of pixels a frame.
 /// </summary>
 public sealed class PictureFill : Graphic
 {
@@ -34,6 +35,10 @@ public sealed class PictureFill : Graphic
 
     SKImage? scaled;
     (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) scaledFor;
+
+    // The copy being made on a worker, and for what; a copy that comes for anything else is dropped.
+    Task<SKImage>? making;
+    (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) makingFor;
 
     public PictureFill() => RaycastTarget = false;
 
@@ -74,16 +79,63 @@ public sealed class PictureFill : Graphic
         // The rounded corners are cut into the copy, so a frame needs no clip.
         var radius = cornerRadius * pixelsX / dest.Width;
         using var paint = PaintPool.Rent(PaintColor(alpha, KivoColors.White));
-        if (scaled is null || scaledFor != (sprite, pixelsX, pixelsY, cover, radius))
+        var wanted = (sprite, pixelsX, pixelsY, cover, radius);
+        if (scaled is null || scaledFor != wanted)
         {
+            if (!image.IsTextureBacked)
+            {
+                if (making is null || makingFor != wanted) StartScaling(image, source, wanted);
+                DrawStraight(canvas, image, source, dest, paint.Paint);
+                return;
+            }
             if (!TakeBudget(pixelsX * pixelsY))
             {
                 DrawStraight(canvas, image, source, dest, paint.Paint);
                 return;
             }
-            Rescale(image, source, pixelsX, pixelsY, radius);
+            scaled?.Dispose();
+            scaled = Scale(image, source, pixelsX, pixelsY, radius);
+            scaledFor = wanted;
         }
         canvas.DrawImage(scaled!, dest, OneToOne, paint.Paint);
+    }
+
+    void StartScaling(SKImage image, SKRect source, (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) wanted)
+    {
+        // The worker holds the pixels by a reference of its own, so the picture may go meanwhile.
+        var own = image.Subset(new SKRectI(0, 0, image.Width, image.Height));
+        if (own is null) return;
+        var work = Task.Run(() =>
+        {
+            using (own) return Scale(own, source, wanted.Width, wanted.Height, wanted.Radius);
+        });
+        var delivered = Engine.PendingWork.Track(work, "a picture scaled to its pixels");
+        making = delivered;
+        makingFor = wanted;
+        _ = Receive(delivered, wanted);
+    }
+
+    async Task Receive(Task<SKImage> delivered, (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) wanted)
+    {
+        SKImage copy;
+        try
+        {
+            copy = await delivered;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or OutOfMemoryException)
+        {
+            if (making == delivered) making = null;
+            return;
+        }
+        if (making != delivered || IsDestroyed || !IsActiveAndEnabled)
+        {
+            copy.Dispose();
+            return;
+        }
+        making = null;
+        scaled?.Dispose();
+        scaled = copy;
+        scaledFor = wanted;
     }
 
     bool TakeBudget(long pixels)
@@ -108,9 +160,8 @@ public sealed class PictureFill : Graphic
         canvas.Restore();
     }
 
-    void Rescale(SKImage image, SKRect source, int width, int height, float radius)
+    static SKImage Scale(SKImage image, SKRect source, int width, int height, float radius)
     {
-        scaled?.Dispose();
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
         canvas.Clear(KivoColors.Clear);
@@ -118,8 +169,7 @@ public sealed class PictureFill : Graphic
         if (radius > 0) canvas.ClipRoundRect(new SKRoundRect(full, radius), SKClipOperation.Intersect, antialias: true);
         using (var paint = new SKPaint { IsAntialias = true })
             canvas.DrawImage(image, source, full, ScaleOnce, paint);
-        scaled = surface.Snapshot();
-        scaledFor = (sprite, width, height, cover, radius);
+        return surface.Snapshot();
     }
 
     static SKRect Fit(SKRect box, float width, float height)
@@ -143,5 +193,7 @@ public sealed class PictureFill : Graphic
         scaled?.Dispose();
         scaled = null;
         scaledFor = default;
+        // A copy on its way is dropped when it comes.
+        making = null;
     }
 }

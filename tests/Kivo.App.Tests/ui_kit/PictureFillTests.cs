@@ -6,7 +6,7 @@ using SkiaSharp;
 
 namespace Kivo.App.Tests.ui_kit;
 
-/// <summary>A screen of large pictures scales them over a few frames, and a picture still waiting looks as its copy will.</summary>
+/// <summary>A screen of large pictures has them scaled off the frame, and a picture still waiting looks as its copy will.</summary>
 public sealed class PictureFillTests : IDisposable
 {
     const int Width = 540, Height = 960;
@@ -16,7 +16,7 @@ public sealed class PictureFillTests : IDisposable
 
     public PictureFillTests() => bed.Build(canvas =>
     {
-        // Four bands across the screen, each about the pixels one frame scales, with rounded corners.
+        // Four large bands across the screen, with rounded corners.
         var picture = Sprite.Create(Gradient(), new Vector2(0.5f, 0.5f));
         for (var i = 0; i < 4; i++)
         {
@@ -66,21 +66,33 @@ public sealed class PictureFillTests : IDisposable
     }
 
     [Fact]
-    public void Many_pictures_are_scaled_over_frames_and_a_waiting_one_looks_like_its_copy()
+    public void Pictures_are_scaled_off_the_frame_and_meanwhile_drawn_straight_like_their_copies()
     {
         var first = Frame();
-        var scaled = fills.Count(f => f.IsScaled);
-        Assert.InRange(scaled, 1, fills.Count - 1);
+        Assert.DoesNotContain(fills, f => f.IsScaled);
 
-        var frames = 1;
-        for (; frames < 10 && !fills.TrueForAll(f => f.IsScaled); frames++) Frame();
-        Assert.True(fills.TrueForAll(f => f.IsScaled), "every picture has its scaled copy after a few frames");
-        Assert.InRange(frames, 2, fills.Count);
-
-        // The straight drawing of the first frame stands where the copies do, with the same corners.
+        // The next frame has every copy: the scaling began with the first and the frame waits for it.
         var settled = Frame();
+        Assert.All(fills, f => Assert.True(f.IsScaled));
+        // The straight drawing stands where the copies do, with the same corners.
         Assert.InRange(LargestDifference(first, settled), 0, 48);
         Assert.Equal(CornerPixel(settled), CornerPixel(first));
+    }
+
+    [Fact]
+    public void A_copy_that_comes_after_its_picture_was_switched_off_is_dropped_and_made_again_when_it_shows()
+    {
+        Frame();
+        fills[0].Node.SetActive(false);
+        Frame();
+        Frame();
+        Assert.False(fills[0].IsScaled);
+        Assert.True(fills[1].IsScaled);
+
+        fills[0].Node.SetActive(true);
+        Frame();
+        Frame();
+        Assert.True(fills[0].IsScaled);
     }
 
     // The top-left corner of the first band, which its rounded corner leaves to the background.
