@@ -10,10 +10,10 @@ namespace Kivo.App.ui_kit;
 /// it (contain), with optional rounded corners. It keeps a copy of the picture scaled once to the
 /// pixels it covers, so a frame draws it one to one instead of shrinking a large picture again and
 /// again; a new size on the screen (a resized window) scales it anew.
-/// The copy is made on a worker thread, so a screen that shows many pictures at once (Home's tiles)
-/// does not scale them all in its first frame; until it comes, the picture draws its original
-/// straight, which looks the same but for finer detail. A picture held on the GPU is scaled on the
-/// frame's own thread instead, a share of pixels a frame.
+/// A screen that shows many pictures at once (Home's tiles) does not scale them all in its first
+/// frame: drawn on the CPU, the copies are made on worker threads; drawn on the GPU, a share of
+/// pixels a frame. A picture still waiting draws its original straight, which looks the same but
+/// for finer detail.
 /// </summary>
 public sealed class PictureFill : Graphic
 {
@@ -82,7 +82,9 @@ public sealed class PictureFill : Graphic
         var wanted = (sprite, pixelsX, pixelsY, cover, radius);
         if (scaled is null || scaledFor != wanted)
         {
-            if (!image.IsTextureBacked)
+            // Drawn on the CPU, a frame takes the original straight for a frame or two. Drawn on the GPU,
+            // the original would go up whole first, dearer than scaling it here, a share a frame.
+            if (canvas.Context is null && !image.IsTextureBacked)
             {
                 if (making is null || makingFor != wanted) StartScaling(image, source, wanted);
                 DrawStraight(canvas, image, source, dest, paint.Paint);
