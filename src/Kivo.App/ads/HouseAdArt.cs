@@ -65,4 +65,15 @@ public static class HouseAdArt
     public static Sprite PictureOf(string creative) => (Pictures.GetValueOrDefault(creative) ?? Pictures[Blog]).Value;
 
     public static Sprite BackdropOf(string creative) => (Backdrops.GetValueOrDefault(creative) ?? Backdrops[Blog]).Value;
+
+    /// <summary>
+    /// Draws a creative's picture and backdrop on a worker thread, so the frame that first shows the
+    /// ad does not draw them; a frame that needs them meanwhile waits for the drawing under way
+    /// rather than drawing them again.
+    /// </summary>
+    public static Task Prepare(string creative) => Task.Run(() =>
+    {
+        _ = PictureOf(creative);
+        _ = BackdropOf(creative);
+    });
 }

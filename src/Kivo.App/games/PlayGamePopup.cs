@@ -4,6 +4,7 @@ using Kivo.App.cloud.analytics;
 using Kivo.App.cloud.config;
 using Kivo.App.shell.loading;
 using Kivo.App.shell.run;
+using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.UI;
@@ -30,7 +31,7 @@ public sealed class PlayGamePopup : Component
     public Text? textCharactersNumber;
     public Text? textCharactersSpeed;
     public Text? textName;
-    public Image? imageIcon;
+    public PictureFill? imageIcon;
     [Required] public SceneLoadEventSO? sceneLoadEventSO;
     [Required] public LoadingRequesterSO? loadingRequesterSO;
     [Required] public AdViewRequesterSO? adViewRequesterSO;
@@ -51,7 +52,7 @@ public sealed class PlayGamePopup : Component
 
     protected override void OnCreated()
     {
-        GamePreviewButton.OpenPlayPopup += OnOpenPlayPopup;
+        GamePreviewButton.OpenPlayPopup += Open;
         launch = new SceneLaunch(this, SceneName.GAME_SCENE, TimeoutError)
         {
             sceneLoadEventSO = sceneLoadEventSO,
@@ -63,12 +64,14 @@ public sealed class PlayGamePopup : Component
 
     protected override void OnDestroyed()
     {
-        GamePreviewButton.OpenPlayPopup -= OnOpenPlayPopup;
+        GamePreviewButton.OpenPlayPopup -= Open;
         launch?.Detach();
     }
 
-    void OnOpenPlayPopup(GameType game)
+    /// <summary>Shows the popup for this game; the tiles ask for it.</summary>
+    public void Open(GameType game)
     {
+        ArgumentNullException.ThrowIfNull(game);
         // Armed again, unless a launch still runs (a reward can arrive while the overlay is up).
         IsLoadingGame = launch?.IsLaunching == true;
         if (textName != null)
@@ -77,7 +80,7 @@ public sealed class PlayGamePopup : Component
             else textName.Value = game.name;
         }
         // Its own icon once its round has been made, the still preview before.
-        if (imageIcon != null) imageIcon.Sprite = game.PreviewCharacter;
+        if (imageIcon != null) imageIcon.sprite = game.PreviewCharacter;
         UpdateCounterText();
         gameData!.GameType = game;
         WriteSliders(gameData);

@@ -66,9 +66,8 @@ public static class PlayPopup
         disc.CornerRadius = 100;
         disc.RaycastTarget = false;
         UIFactory.Place(disc.LayoutRect, new Vector2(0, 1), Vector2.Zero, new Vector2(200, 200), new Vector2(0, 1));
-        var icon = UIFactory.CreateImage(disc.Node, "Icon", KivoColors.White);
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        // Fitted and scaled once to its pixels, as the tiles draw the same creature.
+        var icon = PictureFill.Create(disc.Node, "Icon", null, cover: false);
         UIFactory.Stretch(icon.LayoutRect, 20, 20, 20, 20);
 
         var name = ScreenKit.FitLine(ScreenKit.Literal(content.Node, "Name", "", TextStyle.Title));

@@ -69,8 +69,11 @@ public static class HomeScene
         UIFactory.Stretch(screens);
         var toast = ToastView.Build(overlays.Node, BarHeight + 40);
 
+        // What Home's first frame does not show is built in the frames after it, once the pages are.
+        var later = canvas.Node.AddComponent<LaterParts>();
+        later.holdWhile = () => controller.HasUnbuiltPages;
         // A guest keeps the cats by linking Google, from the profile or the settings page; the desktop's chooser asks which account.
-        var google = GuestGoogleLink(canvas.Node, assets);
+        var google = GuestGoogleLink(canvas.Node, assets, later);
         var games = Games(assets);
         // Every page stands in the view from the start, empty; its content is built when the controller
         // first needs it, so Home's first frame builds only the page in view.
@@ -107,7 +110,16 @@ public static class HomeScene
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
 
         // Above the pages and the bar: the play popup covers both, and the launchers outlive a tab change.
-        PlayPopup.Build(canvas.Node, games);
+        // The popup is built later; a tile chosen before then builds it at once.
+        PlayGamePopup? popup = null;
+        later.Add(PlayPopupPart, () => popup = PlayPopup.Build(canvas.Node, games));
+        var standIn = canvas.Node.AddComponent<PlayPopupStandIn>();
+        standIn.isBuilt = () => later.IsBuilt(PlayPopupPart);
+        standIn.popup = () =>
+        {
+            later.EnsureBuilt(PlayPopupPart);
+            return popup!;
+        };
         var calm = canvas.Node.CreateChild("CalmScreen").AddComponent<CalmScreen>();
         calm.calmGameData = assets.CalmGameData;
         calm.sceneLoadEventSO = assets.SceneLoadEvent;
@@ -149,15 +161,24 @@ public static class HomeScene
     }
 
     /// <summary>What the games' screens take of the run's assets; the remote values are read when asked.</summary>
-    static GoogleAuth GuestGoogleLink(Node canvas, SharedAssets assets)
+    static GoogleAuth GuestGoogleLink(Node canvas, SharedAssets assets, LaterParts later)
     {
-        var chooser = GoogleAccountChooser.Build();
+        // The chooser is built later, or when it is first asked before then.
+        GoogleAccountChooser? chooser = null;
+        later.Add(AccountChooserPart, () => chooser = GoogleAccountChooser.Build());
         var google = canvas.AddComponent<GoogleAuth>();
         google.loadingRequesterSO = assets.LoadingRequester;
         google.webClientId = assets.Settings.GoogleWebClientId;
-        google.accountChooser = chooser.Choose;
+        google.accountChooser = cancellation =>
+        {
+            later.EnsureBuilt(AccountChooserPart);
+            return chooser!.Choose(cancellation);
+        };
         return google;
     }
+
+    /// <summary>The names of the parts of Home built after its first frame.</summary>
+    public const string PlayPopupPart = "PlayPopup", AccountChooserPart = "GoogleAccountChooser";
 
     static GamesAssets Games(SharedAssets assets) => new(
         assets.Games, assets.CalmModes, assets.SoundBoard, assets.GameData, assets.CalmGameData,

@@ -25,6 +25,7 @@ public sealed class SharedAssets
 {
     public SharedAssets(EngineContext engine, AppSettings settings)
     {
+        this.engine = engine;
         Settings = settings;
         SceneLoadEvent = new SceneLoadEventSO(engine.Scenes);
         AdViewRequester = new AdViewRequesterSO();
@@ -186,6 +187,24 @@ public sealed class SharedAssets
     /// Makes what the home screen shows and plays on worker threads: the tiles' still pictures and
     /// the sound board's sounds. The home scene waits for it before it is built.
     /// </summary>
+    /// <summary>
+    /// Home's preparation; for the first Home of the run, also the pictures of the banner loaded at the
+    /// start, which waits hidden for Home and shows in its first frame: drawn on a worker, not in that
+    /// frame. A later Home gets a new banner, whose pictures are drawn when it has loaded and shows.
+    /// </summary>
+    public Task PrepareHomeScreen()
+    {
+        var first = !homePrepared;
+        homePrepared = true;
+        var banner = first ? engine.Scenes.GetSceneByPath(SceneName.SCENE_INITIALIZER)?.Find<Kivo.App.ads.BannerViewController>()?.Banner : null;
+        return banner is { IsLoaded: true, IsDestroyed: false, Creative: { } creative }
+            ? Task.WhenAll(PrepareHome(), Kivo.App.ads.HouseAdArt.Prepare(creative))
+            : PrepareHome();
+    }
+
+    bool homePrepared;
+    readonly EngineContext engine;
+
     public static Task PrepareHome()
     {
         var content = GameContent.Shared;

@@ -10,11 +10,21 @@ namespace Kivo.App.ui_kit;
 /// it (contain), with optional rounded corners. It keeps a copy of the picture scaled once to the
 /// pixels it covers, so a frame draws it one to one instead of shrinking a large picture again and
 /// again; a new size on the screen (a resized window) scales it anew.
+/// A screen that shows many pictures at once (Home's tiles) does not scale them all in its first
+/// frame: drawn on the CPU, the copies are made on worker threads; drawn on the GPU, a share of
+/// pixels a frame. A picture still waiting draws its original straight, which looks the same but
+/// for finer detail.
 /// </summary>
 public sealed class PictureFill : Graphic
 {
     static readonly SKSamplingOptions ScaleOnce = new(SKCubicResampler.Mitchell);
     static readonly SKSamplingOptions OneToOne = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    /// <summary>The pixels scaled in one frame, on each drawing thread; the first picture of a frame is scaled whatever its size.</summary>
+    public const int PixelsPerFrame = 160_000;
+
+    [ThreadStatic] static long budgetFrame;
+    [ThreadStatic] static long budgetLeft;
 
     public Sprite? sprite;
 
@@ -26,10 +36,17 @@ public sealed class PictureFill : Graphic
     SKImage? scaled;
     (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) scaledFor;
 
+    // The copy being made on a worker, and for what; a copy that comes for anything else is dropped.
+    Task<SKImage>? making;
+    (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) makingFor;
+
     public PictureFill() => RaycastTarget = false;
 
+    /// <summary>True once the picture has its scaled copy for the size it was last drawn at.</summary>
+    public bool IsScaled => scaled is not null;
+
     /// <summary>A picture on a node of its own, cut to its rectangle (cover) or fitted inside it.</summary>
-    public static PictureFill Create(Kivo.Engine.Core.Node parent, string name, Sprite sprite, bool cover, float cornerRadius = 0)
+    public static PictureFill Create(Kivo.Engine.Core.Node parent, string name, Sprite? sprite, bool cover, float cornerRadius = 0)
     {
         var node = parent.CreateChild(name);
         node.AddComponent<LayoutRect>();
@@ -61,15 +78,92 @@ public sealed class PictureFill : Graphic
         var pixelsY = Math.Max(1, (int)MathF.Round(dest.Height * MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY)));
         // The rounded corners are cut into the copy, so a frame needs no clip.
         var radius = cornerRadius * pixelsX / dest.Width;
-        if (scaled is null || scaledFor != (sprite, pixelsX, pixelsY, cover, radius)) Rescale(image, source, pixelsX, pixelsY, radius);
-
         using var paint = PaintPool.Rent(PaintColor(alpha, KivoColors.White));
+        var wanted = (sprite, pixelsX, pixelsY, cover, radius);
+        if (scaled is null || scaledFor != wanted)
+        {
+            // Drawn on the CPU, a frame takes the original straight for a frame or two. Drawn on the GPU,
+            // the original would go up whole first, dearer than scaling it here, a share a frame.
+            if (canvas.Context is null && !image.IsTextureBacked)
+            {
+                if (making is null || makingFor != wanted) StartScaling(image, source, wanted);
+                DrawStraight(canvas, image, source, dest, paint.Paint);
+                return;
+            }
+            if (!TakeBudget(pixelsX * pixelsY))
+            {
+                DrawStraight(canvas, image, source, dest, paint.Paint);
+                return;
+            }
+            scaled?.Dispose();
+            scaled = Scale(image, source, pixelsX, pixelsY, radius);
+            scaledFor = wanted;
+        }
         canvas.DrawImage(scaled!, dest, OneToOne, paint.Paint);
     }
 
-    void Rescale(SKImage image, SKRect source, int width, int height, float radius)
+    void StartScaling(SKImage image, SKRect source, (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) wanted)
     {
+        // The worker holds the pixels by a reference of its own, so the picture may go meanwhile.
+        var own = image.Subset(new SKRectI(0, 0, image.Width, image.Height));
+        if (own is null) return;
+        var work = Task.Run(() =>
+        {
+            using (own) return Scale(own, source, wanted.Width, wanted.Height, wanted.Radius);
+        });
+        var delivered = Engine.PendingWork.Track(work, "a picture scaled to its pixels");
+        making = delivered;
+        makingFor = wanted;
+        _ = Receive(delivered, wanted);
+    }
+
+    async Task Receive(Task<SKImage> delivered, (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) wanted)
+    {
+        SKImage copy;
+        try
+        {
+            copy = await delivered;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or OutOfMemoryException)
+        {
+            if (making == delivered) making = null;
+            return;
+        }
+        if (making != delivered || IsDestroyed || !IsActiveAndEnabled)
+        {
+            copy.Dispose();
+            return;
+        }
+        making = null;
         scaled?.Dispose();
+        scaled = copy;
+        scaledFor = wanted;
+    }
+
+    bool TakeBudget(long pixels)
+    {
+        var frame = Engine.Clock.FrameCount;
+        if (budgetFrame != frame)
+        {
+            budgetFrame = frame;
+            budgetLeft = PixelsPerFrame;
+        }
+        else if (budgetLeft < pixels) return false;
+        budgetLeft -= pixels;
+        return true;
+    }
+
+    // Until its scaled copy is made: the original, cut to the corners as the copy is.
+    void DrawStraight(SKCanvas canvas, SKImage image, SKRect source, SKRect dest, SKPaint paint)
+    {
+        canvas.Save();
+        if (cornerRadius > 0) canvas.ClipRoundRect(new SKRoundRect(dest, cornerRadius), SKClipOperation.Intersect, antialias: true);
+        canvas.DrawImage(image, source, dest, OneToOne, paint);
+        canvas.Restore();
+    }
+
+    static SKImage Scale(SKImage image, SKRect source, int width, int height, float radius)
+    {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
         canvas.Clear(KivoColors.Clear);
@@ -77,8 +171,7 @@ public sealed class PictureFill : Graphic
         if (radius > 0) canvas.ClipRoundRect(new SKRoundRect(full, radius), SKClipOperation.Intersect, antialias: true);
         using (var paint = new SKPaint { IsAntialias = true })
             canvas.DrawImage(image, source, full, ScaleOnce, paint);
-        scaled = surface.Snapshot();
-        scaledFor = (sprite, width, height, cover, radius);
+        return surface.Snapshot();
     }
 
     static SKRect Fit(SKRect box, float width, float height)
@@ -102,5 +195,7 @@ public sealed class PictureFill : Graphic
         scaled?.Dispose();
         scaled = null;
         scaledFor = default;
+        // A copy on its way is dropped when it comes.
+        making = null;
     }
 }

@@ -1,6 +1,7 @@
 using Kivo.App.content;
 using Kivo.App.scenes;
 using Kivo.App.shell.loading;
+using Kivo.App.ui_kit;
 using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
 
@@ -26,6 +27,10 @@ public class SceneCompositionTests
             missing.AddRange(RequiredReferences.Missing(shell).Select(m => $"{SceneName.SCENE_INITIALIZER}: {m}"));
             if (address == SceneName.SCENE_INITIALIZER) continue;
             var scene = engine.Scenes.LoadImmediately(address, LoadSceneMode.Additive);
+            // What a scene builds after its first frame (pages, popups) is checked once it is built.
+            foreach (var later in scene.FindAll<LaterParts>().ToList()) later.BuildAll();
+            foreach (var tabs in scene.FindAll<TabScreenController>().ToList())
+                for (var i = 0; i < tabs.screens.Count; i++) tabs.EnsureBuilt(i);
             missing.AddRange(RequiredReferences.Missing(scene).Select(m => $"{address}: {m}"));
         }
         Assert.Empty(missing.Distinct());
