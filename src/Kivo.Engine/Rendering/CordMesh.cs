@@ -179,8 +179,8 @@ internal sealed class CordMesh
 
     /// <summary>
     /// The look of a cord of this colour over its shadow, premultiplied: rows run through the
-    /// directions its left side can face (a turn and a half, the last half turn again as the first), columns across the band from
-    /// <see cref="Reach"/> on its left to as far on its right.
+    /// directions its left side can face (a turn and a half: past the first turn, its first half
+    /// again), columns across the band from <see cref="Reach"/> on its left to as far on its right.
     /// </summary>
     public static SKImage ShadingPicture(SKColor colour) => ShadingPictures.GetOrAdd(colour.WithAlpha(255), DrawShading);
 
