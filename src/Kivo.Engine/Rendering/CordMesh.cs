@@ -12,13 +12,20 @@ namespace Kivo.Engine.Rendering;
 /// the shadow that shows beside it at each place, so every pixel is drawn once, in one draw per
 /// cord: a software GPU's time goes by the pixels it fills. The buffers are kept for the next
 /// frame; only positions and picture coordinates change.
+/// The picture holds a turn and a half of directions and is clamped, not repeated: a CPU canvas
+/// samples a clamped picture for about two thirds of the time of a repeating one. Each piece
+/// between two samples has its own four vertices, its directions counted from the whole turn
+/// below them, so a cord that coils round any number of times still samples the rows it means.
 /// </summary>
 internal sealed class CordMesh
 {
     const int SamplesPerPiece = 3;
 
     // The shading picture: across the band (columns), and the direction the cord's left side faces (rows).
-    const int ShadeColumns = 96, ShadeRows = 256;
+    const int ShadeColumns = 96, RowsPerTurn = 256;
+
+    // A piece's two ends differ by less than half a turn, and the lower lies in the first turn.
+    const int ShadeRows = RowsPerTurn + RowsPerTurn / 2 + 1;
     const float Feather = 0.12f; // of the half width, outside the cord's edge
 
     // Light from the top left and a little in front; the viewer looks straight at the plane.
@@ -49,9 +56,9 @@ internal sealed class CordMesh
         centre = new Vector2[samples];
         normal = new Vector2[samples];
         turn = new float[samples];
-        Positions = new SKPoint[samples * 2];
-        Coordinates = new SKPoint[samples * 2];
-        Indices = Band(samples, 2);
+        Positions = new SKPoint[Vertices(samples)];
+        Coordinates = new SKPoint[Vertices(samples)];
+        Indices = Band(samples);
     }
 
     public int Samples { get; }
@@ -68,23 +75,25 @@ internal sealed class CordMesh
     public static int SamplesFor(int points) => Math.Max(points - 2, 1) * SamplesPerPiece + 1;
 
     /// <summary>Whether a cord through this many points has few enough vertices for 16-bit indices.</summary>
-    public static bool Fits(int points) => SamplesFor(points) * 2L <= ushort.MaxValue + 1L;
+    public static bool Fits(int points) => Vertices(SamplesFor(points)) <= ushort.MaxValue + 1L;
 
-    /// <summary>Two triangles between every pair of neighbouring columns of neighbouring samples.</summary>
-    static ushort[] Band(int samples, int columns)
+    /// <summary>Four vertices for each piece between neighbouring samples: its left and right at both ends.</summary>
+    static int Vertices(int samples) => Math.Max(samples - 1, 0) * 4;
+
+    /// <summary>Two triangles for each piece.</summary>
+    static ushort[] Band(int samples)
     {
-        var indices = new ushort[(samples - 1) * (columns - 1) * 6];
+        var indices = new ushort[Math.Max(samples - 1, 0) * 6];
         var k = 0;
         for (var i = 0; i < samples - 1; i++)
-            for (var c = 0; c < columns - 1; c++)
-            {
-                var a = (ushort)(i * columns + c);
-                var b = (ushort)(a + 1);
-                var d = (ushort)(a + columns);
-                var e = (ushort)(d + 1);
-                indices[k++] = a; indices[k++] = d; indices[k++] = b;
-                indices[k++] = b; indices[k++] = d; indices[k++] = e;
-            }
+        {
+            var a = (ushort)(i * 4);
+            var b = (ushort)(a + 1);
+            var d = (ushort)(a + 2);
+            var e = (ushort)(a + 3);
+            indices[k++] = a; indices[k++] = d; indices[k++] = b;
+            indices[k++] = b; indices[k++] = d; indices[k++] = e;
+        }
         return indices;
     }
 
@@ -92,24 +101,32 @@ internal sealed class CordMesh
     public void Build(ReadOnlySpan<Vector2> points, float width)
     {
         Sample(points);
-        for (var i = 0; i < Samples; i++)
+        for (var i = 0; i < Samples - 1; i++)
         {
-            // Where the shadow's middle lies across the cord here decides how far the band reaches on each side.
-            var shadow = Vector2.Dot(ShadowShift, normal[i]);
-            var left = MathF.Max(BodyReach, shadow + ShadowHalfWidth);
-            var right = MathF.Min(-BodyReach, shadow - ShadowHalfWidth);
-            Put(Positions, i * 2, centre[i] + normal[i] * (left * width));
-            Put(Positions, i * 2 + 1, centre[i] + normal[i] * (right * width));
-            var row = turn[i] / MathF.Tau * ShadeRows + 0.5f;
-            Coordinates[i * 2] = new SKPoint(Column(left), row);
-            Coordinates[i * 2 + 1] = new SKPoint(Column(right), row);
+            var turns = MathF.Floor(MathF.Min(turn[i], turn[i + 1]) / MathF.Tau);
+            Put(i * 4, i, turns, width);
+            Put(i * 4 + 2, i + 1, turns, width);
         }
+    }
+
+    /// <summary>The left and right vertices at one sample, its direction counted from the given whole turns.</summary>
+    void Put(int vertex, int sample, float turns, float width)
+    {
+        // Where the shadow's middle lies across the cord here decides how far the band reaches on each side.
+        var n = normal[sample];
+        var shadow = Vector2.Dot(ShadowShift, n);
+        var left = MathF.Max(BodyReach, shadow + ShadowHalfWidth);
+        var right = MathF.Min(-BodyReach, shadow - ShadowHalfWidth);
+        var at = centre[sample];
+        Positions[vertex] = new SKPoint(at.X + n.X * left * width, at.Y + n.Y * left * width);
+        Positions[vertex + 1] = new SKPoint(at.X + n.X * right * width, at.Y + n.Y * right * width);
+        var row = (turn[sample] / MathF.Tau - turns) * RowsPerTurn + 0.5f;
+        Coordinates[vertex] = new SKPoint(Column(left), row);
+        Coordinates[vertex + 1] = new SKPoint(Column(right), row);
     }
 
     /// <summary>The picture's column (in pixels, edges included) of a place across the cord, in cord widths from its middle.</summary>
     static float Column(float across) => (across + Reach) / (2f * Reach) * ShadeColumns;
-
-    static void Put(SKPoint[] into, int index, Vector2 at) => into[index] = new SKPoint(at.X, at.Y);
 
     /// <summary>
     /// Centres, left normals and the normals' angles (unwrapped, so they never jump by a full turn
@@ -162,8 +179,8 @@ internal sealed class CordMesh
 
     /// <summary>
     /// The look of a cord of this colour over its shadow, premultiplied: rows run through the
-    /// directions its left side can face (a full turn, repeating), columns across the band from
-    /// <see cref="Reach"/> on its left to as far on its right.
+    /// directions its left side can face (a turn and a half: past the first turn, its first half
+    /// again), columns across the band from <see cref="Reach"/> on its left to as far on its right.
     /// </summary>
     public static SKImage ShadingPicture(SKColor colour) => ShadingPictures.GetOrAdd(colour.WithAlpha(255), DrawShading);
 
@@ -171,9 +188,9 @@ internal sealed class CordMesh
     {
         var info = new SKImageInfo(ShadeColumns, ShadeRows, SKColorType.Rgba8888, SKAlphaType.Premul);
         var pixels = new byte[info.BytesSize];
-        for (var row = 0; row < ShadeRows; row++)
+        for (var row = 0; row < RowsPerTurn; row++)
         {
-            var angle = row / (float)ShadeRows * MathF.Tau;
+            var angle = row / (float)RowsPerTurn * MathF.Tau;
             var left = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
             var shadowMiddle = Vector2.Dot(ShadowShift, left);
             for (var column = 0; column < ShadeColumns; column++)
@@ -196,6 +213,10 @@ internal sealed class CordMesh
                 pixels[i + 3] = (byte)MathF.Round(Math.Clamp(coverage + under, 0f, 1f) * 255f);
             }
         }
+        // Past a full turn the rows begin again, the very same bytes.
+        var turnBytes = RowsPerTurn * ShadeColumns * 4;
+        for (var at = turnBytes; at < pixels.Length; at += turnBytes)
+            pixels.AsSpan(0, Math.Min(turnBytes, pixels.Length - at)).CopyTo(pixels.AsSpan(at));
         return SKImage.FromPixelCopy(info, pixels);
     }
 

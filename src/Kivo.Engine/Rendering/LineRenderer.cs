@@ -151,7 +151,7 @@ public sealed class LineRenderer : WorldRenderer
             // A CPU canvas samples the picture for every pixel: the nearest texel costs a fraction
             // of a blend of four, and the picture has more columns than a cord has pixels across.
             var sampling = gpu ? WorldDrawContext.Sampling : new SKSamplingOptions(SKFilterMode.Nearest);
-            shading = SKShader.CreateImage(CordMesh.ShadingPicture(rgb), SKShaderTileMode.Clamp, SKShaderTileMode.Repeat, sampling);
+            shading = SKShader.CreateImage(CordMesh.ShadingPicture(rgb), SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling);
             shadingColour = rgb;
             shadingOnGpu = gpu;
         }

@@ -133,6 +133,51 @@ public class CameraTests
         AssertClose(camera.BackgroundColor, At(frame, camera.WorldToScreen(new Vector3(0f, Middle + 1.2f, 0f))));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(-2)]
+    public void A_cord_looks_the_same_running_one_way_however_many_times_it_coiled_before(int loops)
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var camera = Open(host);
+        camera.BackgroundColor = new SKColor(200, 200, 200);
+        var line = new Node("cord").AddComponent<LineRenderer>();
+        line.Cord = true;
+        line.Color = new SKColor(40, 140, 220);
+        line.StartWidth = line.EndWidth = 0.3f;
+        // Straight to the right, round a circle of radius 0.6 (left turns above the line, right
+        // turns below it) as many times as asked, then on to the right along the same line.
+        const float Y = 1f, Radius = 0.6f, Step = 0.1f;
+        var points = new List<Vector3>();
+        for (var x = -2.4f; x < 0f; x += Step) points.Add(new Vector3(x, Y, 0f));
+        var side = Math.Sign(loops);
+        var centre = new Vector2(0f, Y + side * Radius);
+        var steps = (int)MathF.Ceiling(MathF.Tau * Radius / Step) * Math.Abs(loops);
+        for (var i = 0; i < steps; i++)
+        {
+            // From straight below (left turns) or above (right turns) the centre, round the way the cord turns.
+            var angle = -side * MathF.PI / 2f + side * MathF.Tau * Math.Abs(loops) * i / steps;
+            points.Add(new Vector3(centre.X + Radius * MathF.Cos(angle), centre.Y + Radius * MathF.Sin(angle), 0f));
+        }
+        for (var x = 0f; x <= 2.4f; x += Step) points.Add(new Vector3(x, Y, 0f));
+        line.SetPositions(points.ToArray());
+        host.RunFrame();
+
+        using var frame = host.Render();
+        var pixel = 1f / 96f;
+        for (var i = -30; i <= 30; i++)
+        {
+            var before = At(frame, camera.WorldToScreen(new Vector3(-1.8f, Y + i * pixel, 0f)));
+            var after = At(frame, camera.WorldToScreen(new Vector3(1.8f, Y + i * pixel, 0f)));
+            AssertClose(before, after);
+        }
+        // And it is the shaded cord there, not nothing: bright above its middle, dark below.
+        var upper = Light(At(frame, camera.WorldToScreen(new Vector3(1.8f, Y + 0.08f, 0f))));
+        var lower = Light(At(frame, camera.WorldToScreen(new Vector3(1.8f, Y - 0.08f, 0f))));
+        Assert.True(upper > lower + 60, $"the cord after the loops is lit {upper} above, {lower} below");
+    }
+
     [Fact]
     public void A_cord_rounds_its_bends_where_a_line_would_turn_a_corner()
     {
