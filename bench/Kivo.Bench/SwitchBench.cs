@@ -35,6 +35,7 @@ public static partial class SwitchBench
         "first start: boot to the shell", "first start: shell to the questionnaire",
         "returning: boot to the shell", "returning: shell to Home", "first tap on the blog tab",
         "Play to a round", "the round back to Home", "a second Play to a round",
+        "Home to calm mode", "calm mode back to Home",
     ];
 
     public static void Run(string[] args)
@@ -103,7 +104,11 @@ public static partial class SwitchBench
             found = true;
             yield return (m.Groups[1].Value, double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
         }
-        if (!found) Console.WriteLine($"  {mode} {start} start failed: {log.Trim().Split('\n').LastOrDefault()}");
+        if (!found || !log.Contains("switch: " + (start == "first" ? Steps[1] : Steps[^1]), StringComparison.Ordinal))
+        {
+            var lines = log.Trim().Split('\n');
+            Console.WriteLine($"  {mode} {start} start failed: {lines.FirstOrDefault(l => l.Contains("Exception", StringComparison.Ordinal)) ?? lines.LastOrDefault()}");
+        }
     }
 
     static string RunProgram(string dll, string arguments)
@@ -241,12 +246,30 @@ public static partial class SwitchBench
             Report("first tap on the blog tab", Math.Max(tap, Until(() => pages.ActiveIndex == 2 && !pages.IsTransitioning, "the blog page")));
 
             Report("Play to a round", Round());
-            var pause = Find<PauseMenu>(SceneName.GAME_SCENE);
+            Leave(SceneName.GAME_SCENE);
+            Report("the round back to Home", Until(() => Loaded(SceneName.MAIN_SCENE) && !Loaded(SceneName.GAME_SCENE) && !engine.Scenes.IsLoading, "Home again"));
+            Report("a second Play to a round", Round());
+
+            Leave(SceneName.GAME_SCENE);
+            Until(() => Loaded(SceneName.MAIN_SCENE) && !Loaded(SceneName.GAME_SCENE) && !engine.Scenes.IsLoading, "Home again");
+            engine.Scenes.GetSceneByPath(SceneName.MAIN_SCENE)!.FindAll<CalmPreviewButton>().First().ButtonSelectGame();
+            var overlay = Find<LoadingScreen>(SceneName.SCENE_INITIALIZER);
+            // Calm mode asks for an interstitial first: its frames count, the seconds a person watches it do not.
+            var ads = Find<Kivo.App.ads.AdSurface>(SceneName.SCENE_INITIALIZER);
+            var toAd = Math.Max(Frame(), Until(() => ads.closeButton.Node.ActiveInHierarchy, "the interstitial before calm mode"));
+            ads.closeButton.OnClick.Invoke();
+            Report("Home to calm mode", Math.Max(toAd, Until(() => Loaded(SceneName.CALM_SCENE) && !Loaded(SceneName.MAIN_SCENE) && !overlay.IsLoadingShown, "calm mode")));
+            Leave(SceneName.CALM_SCENE);
+            Report("calm mode back to Home", Until(() => Loaded(SceneName.MAIN_SCENE) && !Loaded(SceneName.CALM_SCENE) && !engine.Scenes.IsLoading, "Home from calm mode"));
+        }
+
+        /// <summary>The pause menu's way home from a round or calm mode.</summary>
+        void Leave(string scene)
+        {
+            var pause = Find<PauseMenu>(scene);
             pause.OnPause();
             Frame();
             pause.ButtonMainMenu();
-            Report("the round back to Home", Until(() => Loaded(SceneName.MAIN_SCENE) && !Loaded(SceneName.GAME_SCENE) && !engine.Scenes.IsLoading, "Home again"));
-            Report("a second Play to a round", Round());
         }
 
         /// <summary>The free game's tile, then Play in its popup, until the round is live and its overlay gone.</summary>
