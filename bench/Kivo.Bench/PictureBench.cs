@@ -59,6 +59,15 @@ public static class PictureBench
         catch (IOException) { return 0; }
     }
 
+    // The trend of the samples after the first return (index 1 on), which single samples' swings hide.
+    static double Slope(List<double> atHome)
+    {
+        var points = Enumerable.Range(1, Math.Max(0, atHome.Count - 1)).Select(i => (X: (double)i, Y: atHome[i])).ToList();
+        if (points.Count < 2) return 0;
+        var (mx, my) = (points.Average(p => p.X), points.Average(p => p.Y));
+        return points.Sum(p => (p.X - mx) * (p.Y - my)) / points.Sum(p => (p.X - mx) * (p.X - mx));
+    }
+
     static double SettledMb(HeadlessHost host)
     {
         for (var i = 0; i < 3; i++)
@@ -289,7 +298,7 @@ public static class PictureBench
             var samples = string.Join(", ", Enumerable.Range(0, atHome.Count).Where(i => i % 10 == 0 || i == 1 || i == atHome.Count - 1)
                 .Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {atHome[i]:0}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pictures: {trips} trips Home -> a round -> Home at {Width}x{Height}: resident memory (MB) at Home after each number of trips {samples}; first {atHome[0]:0} MB, last {atHome[^1]:0} MB ({atHome[^1] - atHome[1]:+0;-0} MB since the first return)"));
+                $"pictures: {trips} trips Home -> a round -> Home at {Width}x{Height}: resident memory (MB) at Home after each number of trips {samples}; first {atHome[0]:0} MB, last {atHome[^1]:0} MB ({atHome[^1] - atHome[1]:+0;-0} MB since the first return, {Slope(atHome):+0.00;-0.00} MB a trip by least squares from the first return)"));
             Console.WriteLine("  at the first return: " + nativeAtFirstReturn);
             Console.WriteLine("  at the last: " + NativeMemory.Describe());
         }
