@@ -282,12 +282,17 @@ public static class PictureBench
             data.CharacterNumber = 5;
             data.CharacterSpeed = 3;
             var atHome = new List<double>();
+            var withPictures = new List<double>();
             var nativeAtFirstReturn = "";
             for (var trip = 0; trip <= trips; trip++)
             {
                 engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
                 host.RunFrames(120);
                 atHome.Add(SettledMb(host));
+                // Home's card pictures still decoding swing the sample by their buffers: once they
+                // have all come (or after ten more seconds), the sample shows what stays.
+                for (var frame = 0; frame < 600 && assets.ImageLoader.SquaresUnderWay > 0; frame++) host.RunFrame();
+                withPictures.Add(SettledMb(host));
                 if (trip == 1) nativeAtFirstReturn = NativeMemory.Describe();
                 if (TraceEvery < int.MaxValue && trip % 10 == 0)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    trip {trip}: {atHome[^1]:0} MB; ") + NativeMemory.Describe());
@@ -299,6 +304,10 @@ public static class PictureBench
                 .Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {atHome[i]:0}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"pictures: {trips} trips Home -> a round -> Home at {Width}x{Height}: resident memory (MB) at Home after each number of trips {samples}; first {atHome[0]:0} MB, last {atHome[^1]:0} MB ({atHome[^1] - atHome[1]:+0;-0} MB since the first return, {Slope(atHome):+0.00;-0.00} MB a trip by least squares from the first return)"));
+            var settled = string.Join(", ", Enumerable.Range(0, withPictures.Count).Where(i => i % 10 == 0 || i == 1 || i == withPictures.Count - 1)
+                .Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {withPictures[i]:0}")));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  once Home's pictures have come: {settled}; {withPictures[^1] - withPictures[1]:+0;-0} MB since the first return, {Slope(withPictures):+0.00;-0.00} MB a trip"));
             Console.WriteLine("  at the first return: " + nativeAtFirstReturn);
             Console.WriteLine("  at the last: " + NativeMemory.Describe());
         }

@@ -52,6 +52,9 @@ public sealed class ImageLoaderSO
 
     public Picture PlaceHolderTexture => placeholderTexture;
 
+    /// <summary>How many addresses' squares are being downloaded or decoded now.</summary>
+    public int SquaresUnderWay => squaresUnderWay.Count;
+
     /// <summary>The decoded pictures kept, within their budget of bytes.</summary>
     public PictureCache Cache { get; } = new();
 
@@ -174,6 +177,17 @@ public sealed class ImageLoaderSO
     }
 
     async Task DecodeSquare(string url, int side, SquareDecode decode, Dictionary<string, SquareDecode> underWay)
+    {
+        try { await DecodeSquareFor(url, side, decode, underWay); }
+        finally
+        {
+            // Nobody is left waiting to take the address off (they all went away): it is no longer under way.
+            if (decode.Waiting == 0 && underWay.TryGetValue(SquareKey + url, out var current) && ReferenceEquals(current, decode))
+                underWay.Remove(SquareKey + url);
+        }
+    }
+
+    async Task DecodeSquareFor(string url, int side, SquareDecode decode, Dictionary<string, SquareDecode> underWay)
     {
         var bytes = await DownloadBytes(url, null);
         // Decoding and cutting happen off the main thread: a large photo costs it nothing.
