@@ -290,8 +290,14 @@ public static class PictureBench
                 host.RunFrames(120);
                 atHome.Add(SettledMb(host));
                 // Home's card pictures still decoding swing the sample by their buffers: once they
-                // have all come (or after ten more seconds), the sample shows what stays.
-                for (var frame = 0; frame < 600 && assets.ImageLoader.SquaresUnderWay > 0; frame++) host.RunFrame();
+                // have all come (decodes take real time, which idle headless frames hardly do; at most
+                // ten seconds), the sample shows what stays.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (assets.ImageLoader.SquaresUnderWay > 0 && waited.Elapsed.TotalSeconds < 10)
+                {
+                    Thread.Sleep(10);
+                    host.RunFrame();
+                }
                 withPictures.Add(SettledMb(host));
                 if (trip == 1) nativeAtFirstReturn = NativeMemory.Describe();
                 if (TraceEvery < int.MaxValue && trip % 10 == 0)
