@@ -59,6 +59,15 @@ public static class PictureBench
         catch (IOException) { return 0; }
     }
 
+    // The trend of the samples after the first return (index 1 on), which single samples' swings hide.
+    static double Slope(List<double> atHome)
+    {
+        var points = Enumerable.Range(1, Math.Max(0, atHome.Count - 1)).Select(i => (X: (double)i, Y: atHome[i])).ToList();
+        if (points.Count < 2) return 0;
+        var (mx, my) = (points.Average(p => p.X), points.Average(p => p.Y));
+        return points.Sum(p => (p.X - mx) * (p.Y - my)) / points.Sum(p => (p.X - mx) * (p.X - mx));
+    }
+
     static double SettledMb(HeadlessHost host)
     {
         for (var i = 0; i < 3; i++)
@@ -273,12 +282,23 @@ public static class PictureBench
             data.CharacterNumber = 5;
             data.CharacterSpeed = 3;
             var atHome = new List<double>();
+            var withPictures = new List<double>();
             var nativeAtFirstReturn = "";
             for (var trip = 0; trip <= trips; trip++)
             {
                 engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
                 host.RunFrames(120);
                 atHome.Add(SettledMb(host));
+                // Home's card pictures still decoding swing the sample by their buffers: once they
+                // have all come (decodes take real time, which idle headless frames hardly do; at most
+                // ten seconds), the sample shows what stays.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (assets.ImageLoader.SquaresUnderWay > 0 && waited.Elapsed.TotalSeconds < 10)
+                {
+                    Thread.Sleep(10);
+                    host.RunFrame();
+                }
+                withPictures.Add(SettledMb(host));
                 if (trip == 1) nativeAtFirstReturn = NativeMemory.Describe();
                 if (TraceEvery < int.MaxValue && trip % 10 == 0)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    trip {trip}: {atHome[^1]:0} MB; ") + NativeMemory.Describe());
@@ -289,7 +309,11 @@ public static class PictureBench
             var samples = string.Join(", ", Enumerable.Range(0, atHome.Count).Where(i => i % 10 == 0 || i == 1 || i == atHome.Count - 1)
                 .Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {atHome[i]:0}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pictures: {trips} trips Home -> a round -> Home at {Width}x{Height}: resident memory (MB) at Home after each number of trips {samples}; first {atHome[0]:0} MB, last {atHome[^1]:0} MB ({atHome[^1] - atHome[1]:+0;-0} MB since the first return)"));
+                $"pictures: {trips} trips Home -> a round -> Home at {Width}x{Height}: resident memory (MB) at Home after each number of trips {samples}; first {atHome[0]:0} MB, last {atHome[^1]:0} MB ({atHome[^1] - atHome[1]:+0;-0} MB since the first return, {Slope(atHome):+0.00;-0.00} MB a trip by least squares from the first return)"));
+            var settled = string.Join(", ", Enumerable.Range(0, withPictures.Count).Where(i => i % 10 == 0 || i == 1 || i == withPictures.Count - 1)
+                .Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {withPictures[i]:0}")));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  once Home's pictures have come: {settled}; {withPictures[^1] - withPictures[1]:+0;-0} MB since the first return, {Slope(withPictures):+0.00;-0.00} MB a trip"));
             Console.WriteLine("  at the first return: " + nativeAtFirstReturn);
             Console.WriteLine("  at the last: " + NativeMemory.Describe());
         }

@@ -31,6 +31,8 @@ public sealed class BlogCard : Component
     // The hold on the picture shown, while the card is near the view; its address once known.
     PictureLease? lease;
     string? pictureUrl;
+    // Cancelled with the card: a load still waiting for its picture then keeps nothing of the card's scene.
+    CancellationTokenSource? gone;
 
     /// <summary>Raised with the card's post when the card is pressed.</summary>
     public static event Action<BlogData>? ShowBlogPreview { add => ShowBlogPreviewEvent.Add(value); remove => ShowBlogPreviewEvent.Remove(value); }
@@ -54,7 +56,13 @@ public sealed class BlogCard : Component
 
     protected override void OnDisabled() => BlogPreviewPopup.OnDataUpdated -= OnDataUpdated;
 
-    protected override void OnDestroyed() => LetGo();
+    protected override void OnDestroyed()
+    {
+        gone?.Cancel();
+        gone?.Dispose();
+        gone = null;
+        LetGo();
+    }
 
     /// <summary>Whether the card's picture is held now (it is near the view and loaded).</summary>
     public bool HoldsPicture => lease?.Holds ?? false;
@@ -161,7 +169,7 @@ public sealed class BlogCard : Component
         pictureUrl = url;
         try
         {
-            var answer = await imageLoaderSO.RequestSquareAsync(url, ShownSide());
+            var answer = await imageLoaderSO.RequestSquareAsync(url, ShownSide(), (gone ??= new CancellationTokenSource()).Token);
             if (IsDestroyed || load != loads)
             {
                 answer.Dispose();

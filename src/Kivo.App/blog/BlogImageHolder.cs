@@ -21,6 +21,8 @@ public sealed class BlogImageHolder : Component
 
     PictureLease? lease;
     int loads;
+    // Cancelled with the slide: a load still waiting for its picture then keeps nothing of the slide's scene.
+    CancellationTokenSource? gone;
 
     /// <summary>Whether the slide shows its picture (not the loading indicator).</summary>
     public bool IsShown => image.sprite != null && !loadingHolder.ActiveSelf;
@@ -28,7 +30,13 @@ public sealed class BlogImageHolder : Component
     /// <summary>The loader's picture this slide holds, if any.</summary>
     public Picture? OwnSquare => lease is { Holds: true } held ? held.Picture : null;
 
-    protected override void OnDestroyed() => Release();
+    protected override void OnDestroyed()
+    {
+        gone?.Cancel();
+        gone?.Dispose();
+        gone = null;
+        Release();
+    }
 
     public void SetPreloadedImage(Sprite? spriteImage)
     {
@@ -90,7 +98,7 @@ public sealed class BlogImageHolder : Component
             PictureLease answer;
             if (cropToSquare)
             {
-                answer = await imageLoaderSO.RequestSquareAsync(url, ShownSide());
+                answer = await imageLoaderSO.RequestSquareAsync(url, ShownSide(), (gone ??= new CancellationTokenSource()).Token);
             }
             else
             {

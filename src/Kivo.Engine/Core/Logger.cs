@@ -8,6 +8,9 @@ public sealed record LogEntry(LogLevel Level, string Message, object? Context);
 /// <summary>The engine's log: three levels, an optional context object, and a capture tests read.</summary>
 public sealed class Logger
 {
+    /// <summary>Lines kept by default: a long run keeps its latest lines, not every line since it started.</summary>
+    public const int DefaultCapacity = 10_000;
+
     readonly List<LogEntry> entries = new();
     readonly object gate = new();
 
@@ -16,6 +19,9 @@ public sealed class Logger
 
     /// <summary>Lowest level written to <see cref="Echo"/>.</summary>
     public LogLevel EchoLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The most lines kept; older ones are dropped, a quarter at a time so a full log costs little to write to.</summary>
+    public int Capacity { get; init; } = DefaultCapacity;
 
     public event Action<LogEntry>? Logged;
 
@@ -31,7 +37,11 @@ public sealed class Logger
     public void Write(LogLevel level, string message, object? context = null)
     {
         var entry = new LogEntry(level, message, context);
-        lock (gate) entries.Add(entry);
+        lock (gate)
+        {
+            if (entries.Count >= Capacity) entries.RemoveRange(0, Math.Min(entries.Count, Math.Max(1, Capacity / 4)));
+            entries.Add(entry);
+        }
         if (Echo is { } echo && level >= EchoLevel)
         {
             var tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };

@@ -35,6 +35,9 @@ public sealed class SceneSwitchCycleTests(ITestOutputHelper output)
         Census? first = null;
         long firstBytes = 0;
         var firstPicture = 0;
+        // The home screen after the first round: replaced since, nothing may keep it alive (a load waiting
+        // for a picture, a handler, the log).
+        List<WeakReference>? firstHome = null;
 
         for (var round = 1; round <= Rounds; round++)
         {
@@ -54,6 +57,7 @@ public sealed class SceneSwitchCycleTests(ITestOutputHelper output)
             if (round == 1)
             {
                 (first, firstBytes, firstPicture) = (census, bytes, picture);
+                firstHome = Weakly(home);
                 continue;
             }
             Assert.Equal(first, census);
@@ -63,7 +67,16 @@ public sealed class SceneSwitchCycleTests(ITestOutputHelper output)
         }
         Assert.Equal(Rounds, home.Events("game_ended").Count);
         Assert.Empty(home.Errors);
+        Memory();
+        Assert.NotEmpty(firstHome!);
+        Assert.DoesNotContain(firstHome!, w => w.IsAlive);
     }
+
+    // Apart, so that no local of the test's own frame holds a node.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static List<WeakReference> Weakly(HomeBed home) =>
+        home.Engine.Scenes.LoadedScenes.Where(s => s.Name == Kivo.App.shell.loading.SceneName.MAIN_SCENE).SelectMany(s => s.RootNodes).SelectMany(r => r.SelfAndDescendants())
+            .SelectMany(n => n.Components.Cast<object>().Prepend(n)).Select(o => new WeakReference(o)).ToList();
 
     static Census Count(HomeBed home)
     {

@@ -16,6 +16,7 @@ public sealed class ImageLoaderTests : IDisposable
     readonly byte[] png;
     readonly byte[] wide;
     readonly TaskCompletionSource firstFlaky = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    volatile bool heldAnswered;
 
     public ImageLoaderTests()
     {
@@ -32,6 +33,11 @@ public sealed class ImageLoaderTests : IDisposable
             lock (hits) hit = hits[path] = hits.GetValueOrDefault(path) + 1;
             await Task.Delay(30, token);
             if (path == "/slow.png") await Task.Delay(TimeSpan.FromSeconds(20), token);
+            if (path == "/held.png")
+            {
+                await host.Engine.PendingWork.Delay(TimeSpan.FromSeconds(1), token);
+                heldAnswered = true;
+            }
             // The first download of it fails once released; every later one gets the picture.
             if (path == "/flaky.png" && hit == 1)
             {
@@ -41,7 +47,7 @@ public sealed class ImageLoaderTests : IDisposable
             return path switch
             {
                 "/cat.png" or "/slow.png" or "/flaky.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(png) },
-                "/wide.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(wide) },
+                "/wide.png" or "/held.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(wide) },
                 "/text.png" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("not a picture") },
                 _ => new HttpResponseMessage(HttpStatusCode.NotFound),
             };
@@ -251,5 +257,34 @@ public sealed class ImageLoaderTests : IDisposable
         held.Dispose();
         Assert.False(held.Picture.IsAlive);
         Assert.Equal(0, loader.Cache.UsedBytes);
+    }
+
+    [Theory]
+    // whether one request stays to see the square come
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cancelled_square_request_stops_waiting_at_once_and_leaves_no_hold_behind(bool oneStays)
+    {
+        const string url = "https://img.test/held.png";
+        using var leaving = new CancellationTokenSource();
+        var left = loader.RequestSquareAsync(url, 50, leaving.Token);
+        var staying = oneStays ? loader.RequestSquareAsync(url, 50) : null;
+        host.RunFrames(3);
+
+        // Its answer comes while the download is still held back: nothing waits on behalf of the caller gone.
+        leaving.Cancel();
+        var answer = host.Await(left);
+        Assert.True(answer.IsPlaceholder);
+        Assert.False(answer.Holds);
+        Assert.False(heldAnswered);
+
+        if (staying is null)
+        {
+            // A later request still gets the square, and holds it alone.
+            staying = loader.RequestSquareAsync(url, 50);
+        }
+        using var square = host.Await(staying);
+        Assert.Equal((50, 50, true), (square.Picture.Width, square.Picture.Height, square.Holds));
+        Assert.Equal(1, loader.Cache.HoldersOf("square:" + url));
     }
 }

@@ -52,6 +52,9 @@ public sealed class ImageLoaderSO
 
     public Picture PlaceHolderTexture => placeholderTexture;
 
+    /// <summary>How many addresses' squares are being downloaded or decoded now.</summary>
+    public int SquaresUnderWay => squaresUnderWay.Count;
+
     /// <summary>The decoded pictures kept, within their budget of bytes.</summary>
     public PictureCache Cache { get; } = new();
 
@@ -99,9 +102,11 @@ public sealed class ImageLoaderSO
     /// <summary>
     /// The centred square of the address's picture, at least <paramref name="side"/> pixels a side
     /// (or as large as the picture allows), held for the caller until the lease is disposed. A
-    /// failure answers the placeholder (not held), with the error logged.
+    /// failure answers the placeholder (not held), with the error logged. A caller that goes away
+    /// cancels: it stops waiting at once (a slow decode does not keep its screen alive) and
+    /// gets the placeholder; a decode nobody waits for any more is not made.
     /// </summary>
-    public async Task<PictureLease> RequestSquareAsync(string? url, int side)
+    public async Task<PictureLease> RequestSquareAsync(string? url, int side, CancellationToken cancel = default)
     {
         if (string.IsNullOrEmpty(url)) return Placeholder();
         side = Math.Max(1, side);
@@ -119,10 +124,21 @@ public sealed class ImageLoaderSO
                     underWay.Task = DecodeSquare(url, side, underWay, squaresUnderWay);
                 }
                 underWay.Waiting++;
-                try { await underWay.Task; }
+                try { await underWay.Task.WaitAsync(cancel); }
+                catch (OperationCanceledException) when (cancel.IsCancellationRequested && !underWay.Task.IsCompleted)
+                {
+                    underWay.Waiting--;
+                    return Placeholder();
+                }
                 finally
                 {
-                    if (squaresUnderWay.TryGetValue(key, out var current) && ReferenceEquals(current, underWay)) squaresUnderWay.Remove(key);
+                    if (underWay.Task.IsCompleted && squaresUnderWay.TryGetValue(key, out var current) && ReferenceEquals(current, underWay)) squaresUnderWay.Remove(key);
+                }
+                // Cancelled only after the decode had held the square for this request too: let go of that hold.
+                if (cancel.IsCancellationRequested)
+                {
+                    if (underWay.Holds.TryDequeue(out var unwanted)) unwanted.Dispose();
+                    return Placeholder();
                 }
                 if (underWay.Holds.TryDequeue(out var lease))
                 {
@@ -155,20 +171,34 @@ public sealed class ImageLoaderSO
     sealed class SquareDecode
     {
         public Task Task = System.Threading.Tasks.Task.CompletedTask;
-        public int Waiting;
+        // Counted on the main thread; read by the decode's worker to skip a decode nobody waits for.
+        public volatile int Waiting;
         public readonly Queue<PictureLease> Holds = new();
     }
 
     async Task DecodeSquare(string url, int side, SquareDecode decode, Dictionary<string, SquareDecode> underWay)
+    {
+        try { await DecodeSquareFor(url, side, decode, underWay); }
+        finally
+        {
+            // Nobody is left waiting to take the address off (they all went away): it is no longer under way.
+            if (decode.Waiting == 0 && underWay.TryGetValue(SquareKey + url, out var current) && ReferenceEquals(current, decode))
+                underWay.Remove(SquareKey + url);
+        }
+    }
+
+    async Task DecodeSquareFor(string url, int side, SquareDecode decode, Dictionary<string, SquareDecode> underWay)
     {
         var bytes = await DownloadBytes(url, null);
         // Decoding and cutting happen off the main thread: a large photo costs it nothing.
         var (square, sourceSide) = await Task.Run(async () =>
         {
             await Decodes.WaitAsync();
-            try { return CutSquare(url, bytes, side); }
+            try { return decode.Waiting == 0 ? (null, 0) : CutSquare(url, bytes, side); }
             finally { Decodes.Release(); }
         });
+        // Everybody who asked went away before their turn: nothing was decoded.
+        if (square is null) return;
         // A new run meanwhile: the square belongs to no cache any more.
         if (!ReferenceEquals(underWay, squaresUnderWay))
         {
@@ -176,12 +206,18 @@ public sealed class ImageLoaderSO
             return;
         }
         if (sourceSide > 0) sourceSides[url] = sourceSide;
+        // Everybody went away during the decode: the square is kept for a later request, held by nobody.
+        if (decode.Waiting == 0)
+        {
+            Cache.Add(SquareKey + url, square, hold: false);
+            return;
+        }
         // Held for every waiting request before the cache makes room, so none of them finds it gone.
         decode.Holds.Enqueue(Cache.Add(SquareKey + url, square, hold: true));
         for (var i = 1; i < decode.Waiting; i++) decode.Holds.Enqueue(Cache.Get(SquareKey + url, hold: true)!);
     }
 
-    static (Picture Square, int SourceSide) CutSquare(string url, byte[] bytes, int side)
+    static (Picture? Square, int SourceSide) CutSquare(string url, byte[] bytes, int side)
     {
         var picture = ImageCodec.DecodeCovering(bytes, side, side) ?? throw new InvalidDataException($"{url}: the body is not a picture.");
         var (w, h) = (picture.Width, picture.Height);
