@@ -39,21 +39,7 @@ public sealed class PhotoViewTests : IDisposable
         return Picture.FromBitmap(bitmap);
     }
 
-    byte[] Frame()
-    {
-        bed.Host.RunFrame();
-        bed.Host.Engine.Renderer.Render(surface.Canvas, 540, 960);
-        using var image = surface.Snapshot();
-        using var pixels = image.PeekPixels();
-        return pixels.GetPixelSpan().ToArray();
-    }
-
-    static int LargestDifference(byte[] a, byte[] b)
-    {
-        var largest = 0;
-        for (var i = 0; i < a.Length; i++) largest = Math.Max(largest, Math.Abs(a[i] - b[i]));
-        return largest;
-    }
+    byte[] Frame() => bed.FramePixels(surface, 540, 960);
 
     [Fact]
     public void A_settled_view_draws_its_kept_snapshot_like_the_direct_drawing_and_drops_it_on_change()
@@ -62,13 +48,13 @@ public sealed class PhotoViewTests : IDisposable
         Assert.False(view.HasSnapshot);
         var kept = Frame();
         Assert.True(view.HasSnapshot);
-        Assert.InRange(LargestDifference(direct, kept), 0, 2);
+        Assert.InRange(UiBed.LargestDifference(direct, kept), 0, 2);
 
         // A new size draws directly at once, and is kept again once it holds.
         view.LayoutRect.SizeDelta = new Vector2(200, 150);
         var resized = Frame();
         Assert.False(view.HasSnapshot);
-        Assert.InRange(LargestDifference(resized, Frame()), 0, 2);
+        Assert.InRange(UiBed.LargestDifference(resized, Frame()), 0, 2);
         Assert.True(view.HasSnapshot);
 
         // Hidden, or showing nothing, it keeps no copy.

@@ -49,21 +49,7 @@ public sealed class PictureFillTests : IDisposable
         return Picture.FromBitmap(bitmap);
     }
 
-    byte[] Frame()
-    {
-        bed.Host.RunFrame();
-        bed.Host.Engine.Renderer.Render(surface.Canvas, Width, Height);
-        using var image = surface.Snapshot();
-        using var pixels = image.PeekPixels();
-        return pixels.GetPixelSpan().ToArray();
-    }
-
-    static int LargestDifference(byte[] a, byte[] b)
-    {
-        var largest = 0;
-        for (var i = 0; i < a.Length; i++) largest = Math.Max(largest, Math.Abs(a[i] - b[i]));
-        return largest;
-    }
+    byte[] Frame() => bed.FramePixels(surface, Width, Height);
 
     [Fact]
     public void Pictures_are_scaled_off_the_frame_and_meanwhile_drawn_straight_like_their_copies()
@@ -75,7 +61,7 @@ public sealed class PictureFillTests : IDisposable
         var settled = Frame();
         Assert.All(fills, f => Assert.True(f.IsScaled));
         // The straight drawing stands where the copies do, with the same corners.
-        Assert.InRange(LargestDifference(first, settled), 0, 48);
+        Assert.InRange(UiBed.LargestDifference(first, settled), 0, 48);
         Assert.Equal(CornerPixel(settled), CornerPixel(first));
     }
 

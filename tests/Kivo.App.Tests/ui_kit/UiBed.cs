@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivo.Engine.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.UI;
+using SkiaSharp;
 
 namespace Kivo.App.Tests.ui_kit;
 
@@ -85,6 +86,24 @@ public sealed class UiBed : IDisposable
     public bool Warned(string message) => Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message == message);
 
     public int Count(string message) => Log.Entries.Count(e => e.Message == message);
+
+    /// <summary>Runs a frame and answers its drawing's pixels on the surface.</summary>
+    public byte[] FramePixels(SKSurface surface, int width, int height)
+    {
+        Host.RunFrame();
+        Host.Engine.Renderer.Render(surface.Canvas, width, height);
+        using var image = surface.Snapshot();
+        using var pixels = image.PeekPixels();
+        return pixels.GetPixelSpan().ToArray();
+    }
+
+    /// <summary>The largest difference of one channel between two drawings of the same size.</summary>
+    public static int LargestDifference(byte[] a, byte[] b)
+    {
+        var largest = 0;
+        for (var i = 0; i < a.Length; i++) largest = Math.Max(largest, Math.Abs(a[i] - b[i]));
+        return largest;
+    }
 
     public void Dispose() => Host.Dispose();
 }
