@@ -99,16 +99,23 @@ public class CameraTests
 
     static int Light(SKColor c) => c.Red + c.Green + c.Blue;
 
-    [Fact]
-    public void A_cord_is_shaded_round_lit_from_above_with_soft_edges_and_a_shadow_under_it()
+    // A blue cord of the width given over a light grey background.
+    static (Camera2D Camera, LineRenderer Line) Cord(HeadlessHost host, float width)
     {
-        using var host = new HeadlessHost(width: 540, height: 960);
         var camera = Open(host);
         camera.BackgroundColor = new SKColor(200, 200, 200);
         var line = new Node("cord").AddComponent<LineRenderer>();
         line.Cord = true;
         line.Color = new SKColor(40, 140, 220);
-        line.StartWidth = line.EndWidth = 1f;
+        line.StartWidth = line.EndWidth = width;
+        return (camera, line);
+    }
+
+    [Fact]
+    public void A_cord_is_shaded_round_lit_from_above_with_soft_edges_and_a_shadow_under_it()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var (camera, line) = Cord(host, 1f);
         const float Middle = 0.13f; // off the pixel grid, so its edges fall inside pixels
         line.SetPositions([new Vector3(-2f, Middle, 0f), new Vector3(2f, Middle, 0f)]);
         host.RunFrame();
@@ -140,12 +147,7 @@ public class CameraTests
     public void A_cord_looks_the_same_running_one_way_however_many_times_it_coiled_before(int loops)
     {
         using var host = new HeadlessHost(width: 540, height: 960);
-        var camera = Open(host);
-        camera.BackgroundColor = new SKColor(200, 200, 200);
-        var line = new Node("cord").AddComponent<LineRenderer>();
-        line.Cord = true;
-        line.Color = new SKColor(40, 140, 220);
-        line.StartWidth = line.EndWidth = 0.3f;
+        var (camera, line) = Cord(host, 0.3f);
         // Straight to the right, round a circle of radius 0.6 (left turns above the line, right
         // turns below it) as many times as asked, then on to the right along the same line.
         const float Y = 1f, Radius = 0.6f, Step = 0.1f;
