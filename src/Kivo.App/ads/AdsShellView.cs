@@ -17,6 +17,12 @@ public static class AdsShellView
 
     public static void Build(AdsAssets assets)
     {
+        foreach (var _ in BuildInSteps(assets)) { }
+    }
+
+    /// <summary>The layers of the ads first, then their controllers, a frame each as the shell is built.</summary>
+    public static System.Collections.IEnumerable BuildInSteps(AdsAssets assets)
+    {
         var controllers = new Node("GoogleMobileAds");
         var canvas = UIFactory.CreateCanvas("Ads", AdsSortOrder);
         var surface = canvas.Node.AddComponent<AdSurface>();
@@ -31,6 +37,7 @@ public static class AdsShellView
         var noAds = NoAdsPanelView.Build(modals.Node, surface);
         var (errorPopup, errorText) = ConsentFormView.BuildErrorPopup(modals.Node, surface);
         AdBannerView.Build(surface, BannerSortOrder);
+        yield return null;
 
         var banner = controllers.AddComponent<BannerViewController>();
         banner.adUnitsIdentifiersSO = assets.AdUnits;
