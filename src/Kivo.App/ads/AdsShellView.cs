@@ -15,11 +15,6 @@ public static class AdsShellView
     /// <summary>Full-screen ads and the consent form cover everything, the splash too.</summary>
     public const int AdsSortOrder = 300;
 
-    public static void Build(AdsAssets assets)
-    {
-        foreach (var _ in BuildInSteps(assets)) { }
-    }
-
     /// <summary>The layers of the ads first, then their controllers, a frame each as the shell is built.</summary>
     public static System.Collections.IEnumerable BuildInSteps(AdsAssets assets)
     {
