@@ -29,12 +29,26 @@ public static class Program
     }
 
     /// <summary>
+    /// The app's code the shell runs as it comes alive (its start-up, overlays, cloud wiring, sign-in and
+    /// ads): compiled first, as the shell is built a few frames into the run, long before the rest is done.
+    /// </summary>
+    static readonly string[] ShellNamespaces =
+    [
+        "Kivo.App.shell.startup", "Kivo.App.shell.loading", "Kivo.App.cloud.wiring", "Kivo.App.ads",
+        "Kivo.App.cloud.auth", "Kivo.App.cloud.config", "Kivo.App.cloud.messaging",
+    ];
+
+    /// <summary>
     /// Compiles the engine's, the app's and the cloud's code on a thread of its own while the splash and
     /// the shell show, so the first Home (a returning owner's) does not wait for the compiler method by method.
     /// </summary>
     public static void WarmUpCode() =>
-        _ = Task.Factory.StartNew(() => CodeWarmUp.Run(typeof(EngineContext).Assembly, typeof(Kivo.App.scenes.AppScenes).Assembly,
-                typeof(Kivo.Services.Cloud.CloudApp).Assembly),
+        _ = Task.Factory.StartNew(() =>
+            {
+                var app = typeof(Kivo.App.scenes.AppScenes).Assembly;
+                CodeWarmUp.Run(ShellNamespaces.SelectMany(ns => CodeWarmUp.InNamespace(app, ns)));
+                CodeWarmUp.Run(typeof(EngineContext).Assembly, app, typeof(Kivo.Services.Cloud.CloudApp).Assembly);
+            },
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Runs the app as the options say; answers the exit code.</summary>

@@ -15,7 +15,8 @@ public static class AdsShellView
     /// <summary>Full-screen ads and the consent form cover everything, the splash too.</summary>
     public const int AdsSortOrder = 300;
 
-    public static void Build(AdsAssets assets)
+    /// <summary>The layers of the ads first, then their controllers, a frame each as the shell is built.</summary>
+    public static System.Collections.IEnumerable BuildInSteps(AdsAssets assets)
     {
         var controllers = new Node("GoogleMobileAds");
         var canvas = UIFactory.CreateCanvas("Ads", AdsSortOrder);
@@ -31,6 +32,7 @@ public static class AdsShellView
         var noAds = NoAdsPanelView.Build(modals.Node, surface);
         var (errorPopup, errorText) = ConsentFormView.BuildErrorPopup(modals.Node, surface);
         AdBannerView.Build(surface, BannerSortOrder);
+        yield return null;
 
         var banner = controllers.AddComponent<BannerViewController>();
         banner.adUnitsIdentifiersSO = assets.AdUnits;

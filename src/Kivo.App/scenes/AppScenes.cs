@@ -28,7 +28,7 @@ public static class AppScenes
         if (engine.Prefs.GetInt(Kivo.App.cloud.auth.Authenticator.HasSeenOnboardingKey, 0) != 1) Kivo.App.onboarding.QuestionnaireWarmUp.Request(engine);
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => BuildBoot());
-        scenes.Register(SceneName.SCENE_INITIALIZER, _ => ShellScene.Build(assets));
+        scenes.RegisterInSteps(SceneName.SCENE_INITIALIZER, _ => ShellScene.BuildInSteps(assets));
         scenes.RegisterInSteps(SceneName.ONBOARDING, _ => OnboardingScene.BuildInSteps(assets), assets.PrepareOnboarding);
         scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets), assets.PrepareHomeScreen);
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);

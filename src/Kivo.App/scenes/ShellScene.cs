@@ -25,7 +25,17 @@ public static class ShellScene
     /// <summary>The toast's card above the screen's lower edge, clear of a screen's bottom buttons.</summary>
     const float ToastBottom = 420f;
 
+    /// <summary>The whole shell at once (a round or a gallery opened directly).</summary>
     public static void Build(SharedAssets assets)
+    {
+        foreach (var _ in BuildInSteps(assets)) { }
+    }
+
+    /// <summary>
+    /// The shell a part a frame, while the boot scene shows the splash's colour: nothing of it is alive
+    /// before the last part, so the parts may come in any order, and no frame carries the whole of it.
+    /// </summary>
+    public static System.Collections.IEnumerable BuildInSteps(SharedAssets assets)
     {
         var loader = new Node("SceneLoader").AddComponent<SceneLoader>();
         loader.sceneLoadEventSO = assets.SceneLoadEvent;
@@ -36,13 +46,16 @@ public static class ShellScene
         ToastView.BuildOnCanvas(assets.Toasts, ToastSortOrder, ToastBottom);
         var splash = SplashView.Build(assets.LogoWhiteSprite, CatLogo.Fur);
         HoldUnderTheSplash(overlays.Node, splash);
+        yield return null;
         ShellCloud.BuildCloud(assets.FirebaseInit, assets.ImageLoader, assets.NotificationPermissionRequest);
         var navigator = ShellCloud.BuildSignIn(assets.FirebaseInit, assets.SceneLoadEvent, assets.LoadingRequester, assets.AccountData, assets.SignInNotice,
             assets.Settings.ProfileRetrySeconds, assets.Settings.SignInAnonymouslyAtStart);
         navigator.accountDeletion = assets.AccountDeletion;
         StartupFailureCard.Build(assets.FirebaseInit, assets.Settings.StartupSeconds, assets.LogoSprite);
         FocusRing.Build();
-        Kivo.App.ads.AdsShellView.Build(new Kivo.App.ads.AdsAssets(assets.AdUnitsIdentifiers, assets.AdViewRequester, assets.LoadingRequester, assets.PrivacyOptions));
+        yield return null;
+        foreach (var step in Kivo.App.ads.AdsShellView.BuildInSteps(new Kivo.App.ads.AdsAssets(assets.AdUnitsIdentifiers, assets.AdViewRequester, assets.LoadingRequester, assets.PrivacyOptions)))
+            yield return step;
     }
 
     /// <summary>The overlays wait until the splash is over: it fades out over the backdrop only.</summary>
