@@ -28,14 +28,11 @@ public static class HomeWarmUp
     /// <summary>The frames a picture's drawing waits for its preview to be made before it gives up.</summary>
     public const int PictureWaitFrames = 240;
 
-    /// <summary>Starts making the pages' pictures on workers and asks the engine's GPU host to draw the kinds in spare frames.</summary>
+    /// <summary>Asks the engine's GPU host to draw them in spare frames.</summary>
     public static void Request(EngineContext engine, Func<Sprite?> logo)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(logo);
-        // Home's preparation makes the same previews and finds them made. Not tracked: a headless
-        // frame would wait for them, where only the GPU host's warm-up draws them.
-        _ = SharedAssets.PrepareHome();
         foreach (var draw in Draws(engine, logo)) engine.Renderer.AddWarmUp(draw);
     }
 
@@ -49,9 +46,18 @@ public static class HomeWarmUp
             canvas.Scale(engine.Screen.Height / Canvas.ReferenceHeight);
             draw(canvas);
         }
+        // The pictures are made on workers from the first drawing that wants one, once the host has
+        // frames to spare (not in the start's own busy frames); Home's preparation then finds them made.
+        // Not tracked: a headless frame would wait for them, where only a GPU host's warm-up draws them.
+        Task? making = null;
+        GamePreview? Made(string name)
+        {
+            making ??= SharedAssets.PrepareHome();
+            return GameContent.Shared.MadePreview(name);
+        }
         yield return canvas => InUnits(canvas, Surfaces);
         foreach (var name in GameContent.GameNames.Concat(CalmGameTypes.CalmKeys.Select(c => c.Name)))
-            yield return WhenMade(engine, () => GameContent.Shared.MadePreview(name), (canvas, preview) => InUnits(canvas, c => Pictures(c, preview)));
+            yield return WhenMade(engine, () => Made(name), (canvas, preview) => InUnits(canvas, c => Pictures(c, preview)));
         yield return WhenMade(engine, logo, (canvas, sprite) => InUnits(canvas, c => Picture(c, sprite, SKRect.Create(48, 48, 600, 400), 0)));
         yield return canvas => InUnits(canvas, c =>
         {
