@@ -1,12 +1,11 @@
 using Kivo.App.cloud.auth;
-using Kivo.App.games;
 using Kivo.App.scenes;
 using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using SkiaSharp;
 
-namespace Kivo.App.Tests.games;
+namespace Kivo.App.Tests.scenes;
 
 public class HomeWarmUpTests
 {

@@ -1,5 +1,5 @@
 using Kivo.App.content;
-using Kivo.App.scenes;
+using Kivo.App.games;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
@@ -8,7 +8,7 @@ using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
-namespace Kivo.App.games;
+namespace Kivo.App.scenes;
 
 /// <summary>
 /// The kinds of drawing Home's games page brings, drawn ahead off screen while the splash and the
