@@ -1,4 +1,6 @@
 using Kivo.App.cloud.auth;
+using Kivo.App.content;
+using Kivo.App.games;
 using Kivo.App.scenes;
 using Kivo.App.Tests.cloud;
 using Kivo.Engine.Core;
@@ -22,14 +24,15 @@ public class HomeWarmUpTests
     [InlineData("en")]
     [InlineData("th")]
     [InlineData("ja")]
-    public async Task A_returning_owners_start_asks_for_homes_drawings_ahead_and_each_draws_once_its_pictures_are_made(string locale)
+    public void A_returning_owners_start_asks_for_homes_drawings_ahead_and_each_draws_once_its_pictures_are_made(string locale)
     {
         using var bed = new AppCloudBed();
         var engine = bed.Host.Engine;
         engine.Prefs.SetInt(Authenticator.HasSeenOnboardingKey, 1);
         var assets = AppScenes.Start(engine);
         Localizer.Current.SelectedLocale = Localizer.Current.GetLocale(locale)!;
-        await SharedAssets.PrepareHome();
+        // Made here, as Home's preparation makes them on workers.
+        foreach (var name in GameContent.GameNames.Concat(CalmGameTypes.CalmKeys.Select(c => c.Name))) _ = GameContent.Shared.Preview(name);
         _ = assets.LogoSprite;
 
         var draws = new List<Action<SKCanvas>>();
