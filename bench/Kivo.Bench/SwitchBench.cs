@@ -178,12 +178,19 @@ public static partial class SwitchBench
             // the processor time of the frame leaves the wait out.
             new Driver(host.Engine, () =>
             {
+                var cpu = Trace ? ThreadCpuMilliseconds() : 0;
                 host.RunFrame();
+                var update = Trace ? ThreadCpuMilliseconds() - cpu : 0;
                 host.Engine.Renderer.Render(surface.Canvas, Width, Height);
                 surface.Canvas.Flush();
+                if (Trace) lastSplit = string.Create(CultureInfo.InvariantCulture, $"update {update:0.0}, drawing {ThreadCpuMilliseconds() - cpu - update:0.0}");
             }, wallClock: false).Play(start);
         }
     }
+
+    // SWITCHES_TRACE=1: the child prints each frame over 20 ms (headless: its update and drawing apart).
+    static readonly bool Trace = Environment.GetEnvironmentVariable("SWITCHES_TRACE") == "1";
+    static string lastSplit = "";
 
     /// <summary>
     /// Drives the app and times its frames: in the window by the wall clock (the frame a person
@@ -200,11 +207,19 @@ public static partial class SwitchBench
             {
                 var cpu = ThreadCpuMilliseconds();
                 frame();
-                return ThreadCpuMilliseconds() - cpu;
+                return Traced(ThreadCpuMilliseconds() - cpu);
             }
             watch.Restart();
             frame();
-            return watch.Elapsed.TotalMilliseconds;
+            return Traced(watch.Elapsed.TotalMilliseconds);
+        }
+
+        double Traced(double ms)
+        {
+            if (Trace && ms > 20)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace: frame {engine.Clock.FrameCount} {ms:0.0} ms {lastSplit} [{string.Join(",", Loaded(SceneName.MAIN_SCENE) ? "Home" : "", Loaded(SceneName.SCENE_INITIALIZER) ? "shell" : "")}]"));
+            lastSplit = "";
+            return ms;
         }
 
         /// <summary>Frames until the condition holds (at most the limit), then <see cref="AfterFrames"/> more; the longest of them.</summary>

@@ -171,6 +171,12 @@ public sealed class GameContent
         }
     }
 
+    /// <summary>The preview of a game if it is made already; never makes it.</summary>
+    public GamePreview? MadePreview(string name)
+    {
+        lock (gate) return previews.GetValueOrDefault(name);
+    }
+
     /// <summary>
     /// What a game's (or calm mode's) tile and card show before its round was ever opened: its
     /// creature standing still and its background drawn small, made once and far cheaper than the

@@ -54,6 +54,9 @@ public static class AppScenes
     public static SharedAssets Start(EngineContext engine, AppSettings? settings = null)
     {
         var assets = Compose(engine, settings);
+        // A returning owner's start goes on to Home: its games page's kinds of drawing are drawn ahead, as the questionnaire's are.
+        if (engine.Prefs.GetInt(Kivo.App.cloud.auth.Authenticator.HasSeenOnboardingKey, 0) == 1)
+            HomeWarmUp.Request(engine, () => assets.MadeLogoSprite);
         engine.Scenes.LoadImmediately(SceneName.BOOT);
         return assets;
     }

@@ -69,6 +69,9 @@ public sealed class SharedAssets
     readonly Task<Sprite> logoWhite;
 
     public Sprite LogoSprite => logo.GetAwaiter().GetResult();
+
+    /// <summary>The logo once it is made, else null; never waits for it.</summary>
+    public Sprite? MadeLogoSprite => logo.IsCompletedSuccessfully ? logo.Result : null;
     public Sprite LogoWhiteSprite => logoWhite.GetAwaiter().GetResult();
 
     /// <summary>The cloud-ready channel.</summary>
@@ -208,10 +211,32 @@ public sealed class SharedAssets
     public static Task PrepareHome()
     {
         var content = GameContent.Shared;
+        var tags = RemoteConfig.BlogTags;
         var work = GameContent.GameNames.Concat(CalmGameTypes.CalmKeys.Select(c => c.Name))
             .Select(name => (Task)Task.Run(() => content.Preview(name)))
-            .Append(Task.Run(() => content.SoundBoard));
+            .Append(Task.Run(() => content.SoundBoard))
+            .Append(Task.Run(() => PrimeTagReader(tags)));
         return Task.WhenAll(work);
+    }
+
+    /// <summary>
+    /// Reads the blog's tag list once off the main thread: the first read of that kind of text costs
+    /// the JSON reader's set-up for it (some 80 ms), which the blog page, built a few frames after
+    /// Home first shows, would otherwise pay on the main thread. A list that does not read is the
+    /// page's to report.
+    /// </summary>
+    static void PrimeTagReader(string tags)
+    {
+        try
+        {
+            _ = Kivo.App.blog.BlogTagsData.Parse(tags);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+        }
+        catch (NotSupportedException)
+        {
+        }
     }
 
     /// <summary>

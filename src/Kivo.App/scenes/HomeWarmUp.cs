@@ -1,0 +1,153 @@
+using Kivo.App.content;
+using Kivo.App.games;
+using Kivo.App.ui_kit;
+using Kivo.Engine.Core;
+using Kivo.Engine.Localization;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.Typography;
+using Kivo.Engine.UI;
+using SkiaSharp;
+
+namespace Kivo.App.scenes;
+
+/// <summary>
+/// The kinds of drawing Home's games page brings, drawn ahead off screen while the splash and the
+/// shell show, for an owner whose start goes straight to Home: the cards and tiles with their
+/// shadow, the tab bar, each game's picture and creature at the size its card draws them (on a
+/// GPU, the first draw of a picture uploads it and the first draw of a kind compiles the driver's
+/// programs), and the page's texts in the language shown. Each is one frame's work.
+/// </summary>
+public static class HomeWarmUp
+{
+    // The games page's measures in layout units, as its builders place them.
+    const float CardWidth = 984, CardHeight = 548, CardCorner = 40;
+    const float TileSide = 300, TileCorner = 28, TileInset = 16;
+    const float CharacterSide = 380;
+    const float ReferenceWidth = 1080;
+
+    /// <summary>The frames a picture's drawing waits for its preview to be made before it gives up.</summary>
+    public const int PictureWaitFrames = 240;
+
+    /// <summary>Asks the engine's GPU host to draw them in spare frames.</summary>
+    public static void Request(EngineContext engine, Func<Sprite?> logo)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(logo);
+        foreach (var draw in Draws(engine, logo)) engine.Renderer.AddWarmUp(draw);
+    }
+
+    /// <summary>The drawings, each in the units of a screen canvas of the engine's screen.</summary>
+    public static IEnumerable<Action<SKCanvas>> Draws(EngineContext engine, Func<Sprite?> logo)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(logo);
+        void InUnits(SKCanvas canvas, Action<SKCanvas> draw)
+        {
+            canvas.Scale(engine.Screen.Height / Canvas.ReferenceHeight);
+            draw(canvas);
+        }
+        // The pictures are made on workers from the first drawing that wants one, once the host has
+        // frames to spare (not in the start's own busy frames); Home's preparation then finds them made.
+        // Not tracked: a headless frame would wait for them, where only a GPU host's warm-up draws them.
+        Task? making = null;
+        GamePreview? Made(string name)
+        {
+            making ??= SharedAssets.PrepareHome();
+            return GameContent.Shared.MadePreview(name);
+        }
+        yield return canvas => InUnits(canvas, Surfaces);
+        foreach (var name in GameContent.GameNames.Concat(CalmGameTypes.CalmKeys.Select(c => c.Name)))
+            yield return WhenMade(engine, () => Made(name), (canvas, preview) => InUnits(canvas, c => Pictures(c, preview)));
+        yield return WhenMade(engine, logo, (canvas, sprite) => InUnits(canvas, c => Picture(c, sprite, SKRect.Create(48, 48, 600, 400), 0)));
+        yield return canvas => InUnits(canvas, c =>
+        {
+            var y = Line(c, Entry(GameTypes.LocalizationTable, HomeScene.Tabs[0].Caption), ScreenKit.TitleSize, true, KivoColors.DarkGray, 0);
+            y = Line(c, Entry(GameTypes.LocalizationTable, HomeCarousel.ReturningTitleKey), ScreenKit.TitleSize, true, KivoColors.DarkGray, y);
+            y = Line(c, Entry(GameTypes.LocalizationTable, "home_welcome_body"), ScreenKit.BodySize, false, KivoColors.DarkGray, y);
+            y = Line(c, Entry(GameTypes.LocalizationTable, "home_games_heading"), ScreenKit.HeadingSize, true, KivoColors.DarkGray, y);
+            Line(c, Entry(GameTypes.LocalizationTable, "home_calm_heading"), ScreenKit.HeadingSize, true, KivoColors.DarkGray, y);
+        });
+        yield return canvas => InUnits(canvas, c =>
+        {
+            var y = 0f;
+            foreach (var (_, key) in GameContent.GameKeys)
+            {
+                y = Line(c, Entry(GameTypes.LocalizationTable, "game_name_" + key), ScreenKit.TitleSize, true, KivoColors.White, y);
+                y = Line(c, Entry(GameTypes.LocalizationTable, "game_tagline_" + key), ScreenKit.BodySize, false, KivoColors.White, y);
+                y = Line(c, Entry(GameTypes.LocalizationTable, "game_name_" + key), ScreenKit.BodySize, true, KivoColors.DarkGray, y);
+            }
+        });
+        yield return canvas => InUnits(canvas, c =>
+        {
+            var y = 0f;
+            foreach (var tab in HomeScene.Tabs)
+                y = Line(c, Entry(ShellScene.Table, tab.Caption), ScreenKit.CaptionSize, false, KivoColors.MediumGrayPurple, y);
+        });
+    }
+
+    /// <summary>
+    /// A drawing of something made on a worker: while it is not made yet, the drawing asks again for
+    /// the next spare frame, for a while.
+    /// </summary>
+    internal static Action<SKCanvas> WhenMade<T>(EngineContext engine, Func<T?> made, Action<SKCanvas, T> draw) where T : class
+    {
+        var waited = 0;
+        Action<SKCanvas>? self = null;
+        self = canvas =>
+        {
+            if (made() is { } thing) draw(canvas, thing);
+            else if (++waited < PictureWaitFrames) engine.Renderer.AddWarmUp(self!);
+        };
+        return self;
+    }
+
+    /// <summary>A game's picture and creature, on the carousel's card and on the grid's tile.</summary>
+    static void Pictures(SKCanvas canvas, GamePreview preview)
+    {
+        Picture(canvas, preview.Background, SKRect.Create(48, 48, CardWidth, CardHeight), CardCorner);
+        Picture(canvas, preview.Character, SKRect.Create(48 + CardWidth - CharacterSide - 24, 48 + (CardHeight - CharacterSide) / 2, CharacterSide, CharacterSide), 0);
+        var tile = SKRect.Create(48 + TileInset, 640 + TileInset, TileSide - 2 * TileInset, TileSide - 2 * TileInset);
+        Picture(canvas, preview.Background, tile, TileCorner);
+        Picture(canvas, preview.Character, tile, 0);
+    }
+
+    /// <summary>The picture as a card draws it before its scaled copy is made: the original, cut to the corners.</summary>
+    static void Picture(SKCanvas canvas, Sprite sprite, SKRect dest, float corner)
+    {
+        if (!sprite.Picture.TryGetImageForDrawing(out var image)) return;
+        var source = sprite.Rect.ToTopDown(sprite.Picture.Height);
+        canvas.Save();
+        if (corner > 0) canvas.ClipRoundRect(new SKRoundRect(dest, corner), SKClipOperation.Intersect, antialias: true);
+        using (var paint = PaintPool.Rent(KivoColors.White))
+            canvas.DrawImage(image, source, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint.Paint);
+        canvas.Restore();
+    }
+
+    /// <summary>A carousel card (shadow, face, scrim), a tile (shadow, face) and the tab bar with its indicator.</summary>
+    static void Surfaces(SKCanvas canvas)
+    {
+        var card = SKRect.Create(48, 48, CardWidth, CardHeight);
+        SoftShadow.Paint(canvas, card, CardCorner, KivoColors.Shadow);
+        using (var face = PaintPool.Rent(KivoColors.DarkGray)) canvas.DrawRoundRect(card, CardCorner, CardCorner, face.Paint);
+        using (var scrim = PaintPool.Rent(new SKColor(0, 0, 0, 96))) canvas.DrawRoundRect(card, CardCorner, CardCorner, scrim.Paint);
+        var tile = SKRect.Create(48, 640, TileSide, TileSide);
+        SoftShadow.Paint(canvas, tile, CardCorner, KivoColors.Shadow);
+        using (var face = PaintPool.Rent(KivoColors.White)) canvas.DrawRoundRect(tile, CardCorner, CardCorner, face.Paint);
+        var bar = SKRect.Create(0, Canvas.ReferenceHeight - HomeScene.BarHeight, ReferenceWidth, HomeScene.BarHeight);
+        SoftShadow.Paint(canvas, bar, 0, KivoColors.Shadow);
+        using (var face = PaintPool.Rent(KivoColors.White)) canvas.DrawRect(bar, face.Paint);
+        using var indicator = PaintPool.Rent(KivoColors.LightOrange);
+        canvas.DrawRoundRect(SKRect.Create(48, bar.Top + 16, 160, 120), 40, 40, indicator.Paint);
+    }
+
+    static string Entry(string table, string key) => Localizer.Current.GetString(table, key);
+
+    /// <summary>Draws the text at the top <paramref name="y"/>; answers the top of the next.</summary>
+    static float Line(SKCanvas canvas, string text, float size, bool bold, SKColor colour, float y)
+    {
+        const float Width = 984;
+        var layout = TextEngine.Layout(text, size, Width, bold, 1.15f);
+        TextEngine.Draw(canvas, layout, 48, y, Width, TextAlign.Left, colour);
+        return y + layout.Height;
+    }
+}
