@@ -30,7 +30,7 @@ public static class AppScenes
         scenes.Register(SceneName.BOOT, _ => BuildBoot());
         scenes.RegisterInSteps(SceneName.SCENE_INITIALIZER, _ => ShellScene.BuildInSteps(assets));
         scenes.RegisterInSteps(SceneName.ONBOARDING, _ => OnboardingScene.BuildInSteps(assets), assets.PrepareOnboarding);
-        scenes.Register(SceneName.MAIN_SCENE, _ => HomeScene.Build(assets), assets.PrepareHomeScreen);
+        scenes.RegisterInSteps(SceneName.MAIN_SCENE, _ => HomeScene.BuildInSteps(assets), assets.PrepareHomeScreen);
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);
         scenes.Register(SceneName.CALM_SCENE, _ => CalmScene.Build(assets), assets.PrepareCalm);
         scenes.Register(WidgetsScene.Address, _ => WidgetsScene.Build());

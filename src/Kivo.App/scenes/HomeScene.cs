@@ -43,7 +43,17 @@ public static class HomeScene
     /// <summary>The blog's place in the tabs.</summary>
     public const int BlogTabIndex = 2;
 
+    /// <summary>The whole of Home at once.</summary>
     public static void Build(SharedAssets assets)
+    {
+        foreach (var _ in BuildInSteps(assets)) { }
+    }
+
+    /// <summary>
+    /// Home a part a frame while the screen before it still shows: its frame and popups, then the page
+    /// in view. Nothing of it is alive before the last part, so the frame it arrives in only starts it.
+    /// </summary>
+    public static System.Collections.IEnumerable BuildInSteps(SharedAssets assets)
     {
         var canvas = UIFactory.CreateCanvas("Home", SortOrder);
         ScreenKit.Page(canvas.Node).RaycastTarget = false;
@@ -137,6 +147,7 @@ public static class HomeScene
 
         // Above the tabs and the screens over them.
         RateUsPopupView.Build(settings, SortOrder + 10);
+        yield return null;
 
         controller.EnsureBuilt(controller.StartIndex);
     }
