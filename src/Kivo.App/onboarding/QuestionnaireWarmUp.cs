@@ -3,8 +3,6 @@ using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
-using Kivo.Engine.Typography;
-using Kivo.Engine.UI;
 using SkiaSharp;
 
 namespace Kivo.App.onboarding;
@@ -32,11 +30,7 @@ public static class QuestionnaireWarmUp
     public static IEnumerable<Action<SKCanvas>> Draws(EngineContext engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        Action<SKCanvas> InUnits(Action<SKCanvas> draw) => canvas =>
-        {
-            canvas.Scale(engine.Screen.Height / Canvas.ReferenceHeight);
-            draw(canvas);
-        };
+        Action<SKCanvas> InUnits(Action<SKCanvas> draw) => canvas => WarmUpDrawing.InUnits(engine, canvas, draw);
         yield return InUnits(Surfaces);
         foreach (var need in Enum.GetValues<CatNeedsType>())
         {
@@ -45,21 +39,21 @@ public static class QuestionnaireWarmUp
         }
         yield return InUnits(canvas =>
         {
-            var y = Line(canvas, Entry("ob1_title"), ScreenKit.TitleSize, true, KivoColors.DarkGray, 0);
-            Line(canvas, Entry("ob1_subtitle"), ScreenKit.BodySize, false, KivoColors.MediumGrayPurple, y);
+            var y = WarmUpDrawing.Line(canvas, Entry("ob1_title"), ScreenKit.TitleSize, true, KivoColors.DarkGray, 0);
+            WarmUpDrawing.Line(canvas, Entry("ob1_subtitle"), ScreenKit.BodySize, false, KivoColors.MediumGrayPurple, y);
         });
         yield return InUnits(canvas =>
         {
             var y = 0f;
             foreach (var need in Enum.GetValues<CatNeedsType>())
-                y = Line(canvas, Entry(OnboardingTexts.Label(need)), ScreenKit.BodySize, true, KivoColors.DarkGray, y);
+                y = WarmUpDrawing.Line(canvas, Entry(OnboardingTexts.Label(need)), ScreenKit.BodySize, true, KivoColors.DarkGray, y);
         });
         yield return InUnits(canvas =>
         {
-            var y = Line(canvas, "1/8", ScreenKit.CaptionSize, true, KivoColors.MediumGrayPurple, 0);
-            y = Line(canvas, Entry("skip"), ScreenKit.BodySize, true, KivoColors.MediumGrayPurple, y);
-            y = Line(canvas, Entry("ob1_signin"), ScreenKit.BodySize, true, KivoColors.BrightBlue, y);
-            Line(canvas, Entry("continue"), ScreenKit.ButtonLabelSize, true, KivoColors.DarkGray, y);
+            var y = WarmUpDrawing.Line(canvas, "1/8", ScreenKit.CaptionSize, true, KivoColors.MediumGrayPurple, 0);
+            y = WarmUpDrawing.Line(canvas, Entry("skip"), ScreenKit.BodySize, true, KivoColors.MediumGrayPurple, y);
+            y = WarmUpDrawing.Line(canvas, Entry("ob1_signin"), ScreenKit.BodySize, true, KivoColors.BrightBlue, y);
+            WarmUpDrawing.Line(canvas, Entry("continue"), ScreenKit.ButtonLabelSize, true, KivoColors.DarkGray, y);
         });
     }
 
@@ -86,13 +80,4 @@ public static class QuestionnaireWarmUp
     }
 
     static string Entry(string key) => Localizer.Current.GetString(OnboardingTexts.Table, key);
-
-    /// <summary>Draws the text at the top <paramref name="y"/>; answers the top of the next.</summary>
-    static float Line(SKCanvas canvas, string text, float size, bool bold, SKColor colour, float y)
-    {
-        const float Width = 984;
-        var layout = TextEngine.Layout(text, size, Width, bold, 1.15f);
-        TextEngine.Draw(canvas, layout, 48, y, Width, TextAlign.Left, colour);
-        return y + layout.Height;
-    }
 }

@@ -4,7 +4,6 @@ using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
 using Kivo.Engine.Localization;
 using Kivo.Engine.Rendering;
-using Kivo.Engine.Typography;
 using Kivo.Engine.UI;
 using SkiaSharp;
 
@@ -41,11 +40,7 @@ public static class HomeWarmUp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(logo);
-        void InUnits(SKCanvas canvas, Action<SKCanvas> draw)
-        {
-            canvas.Scale(engine.Screen.Height / Canvas.ReferenceHeight);
-            draw(canvas);
-        }
+        void InUnits(SKCanvas canvas, Action<SKCanvas> draw) => WarmUpDrawing.InUnits(engine, canvas, draw);
         // The pictures are made on workers from the first drawing that wants one, once the host has
         // frames to spare (not in the start's own busy frames); Home's preparation then finds them made.
         // Not tracked: a headless frame would wait for them, where only a GPU host's warm-up draws them.
@@ -61,27 +56,27 @@ public static class HomeWarmUp
         yield return WhenMade(engine, logo, (canvas, sprite) => InUnits(canvas, c => Picture(c, sprite, SKRect.Create(48, 48, 600, 400), 0)));
         yield return canvas => InUnits(canvas, c =>
         {
-            var y = Line(c, Entry(GameTypes.LocalizationTable, HomeScene.Tabs[0].Caption), ScreenKit.TitleSize, true, KivoColors.DarkGray, 0);
-            y = Line(c, Entry(GameTypes.LocalizationTable, HomeCarousel.ReturningTitleKey), ScreenKit.TitleSize, true, KivoColors.DarkGray, y);
-            y = Line(c, Entry(GameTypes.LocalizationTable, "home_welcome_body"), ScreenKit.BodySize, false, KivoColors.DarkGray, y);
-            y = Line(c, Entry(GameTypes.LocalizationTable, "home_games_heading"), ScreenKit.HeadingSize, true, KivoColors.DarkGray, y);
-            Line(c, Entry(GameTypes.LocalizationTable, "home_calm_heading"), ScreenKit.HeadingSize, true, KivoColors.DarkGray, y);
+            var y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, HomeScene.Tabs[0].Caption), ScreenKit.TitleSize, true, KivoColors.DarkGray, 0);
+            y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, HomeCarousel.ReturningTitleKey), ScreenKit.TitleSize, true, KivoColors.DarkGray, y);
+            y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "home_welcome_body"), ScreenKit.BodySize, false, KivoColors.DarkGray, y);
+            y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "home_games_heading"), ScreenKit.HeadingSize, true, KivoColors.DarkGray, y);
+            WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "home_calm_heading"), ScreenKit.HeadingSize, true, KivoColors.DarkGray, y);
         });
         yield return canvas => InUnits(canvas, c =>
         {
             var y = 0f;
             foreach (var (_, key) in GameContent.GameKeys)
             {
-                y = Line(c, Entry(GameTypes.LocalizationTable, "game_name_" + key), ScreenKit.TitleSize, true, KivoColors.White, y);
-                y = Line(c, Entry(GameTypes.LocalizationTable, "game_tagline_" + key), ScreenKit.BodySize, false, KivoColors.White, y);
-                y = Line(c, Entry(GameTypes.LocalizationTable, "game_name_" + key), ScreenKit.BodySize, true, KivoColors.DarkGray, y);
+                y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "game_name_" + key), ScreenKit.TitleSize, true, KivoColors.White, y);
+                y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "game_tagline_" + key), ScreenKit.BodySize, false, KivoColors.White, y);
+                y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "game_name_" + key), ScreenKit.BodySize, true, KivoColors.DarkGray, y);
             }
         });
         yield return canvas => InUnits(canvas, c =>
         {
             var y = 0f;
             foreach (var tab in HomeScene.Tabs)
-                y = Line(c, Entry(ShellScene.Table, tab.Caption), ScreenKit.CaptionSize, false, KivoColors.MediumGrayPurple, y);
+                y = WarmUpDrawing.Line(c, Entry(ShellScene.Table, tab.Caption), ScreenKit.CaptionSize, false, KivoColors.MediumGrayPurple, y);
         });
     }
 
@@ -141,13 +136,4 @@ public static class HomeWarmUp
     }
 
     static string Entry(string table, string key) => Localizer.Current.GetString(table, key);
-
-    /// <summary>Draws the text at the top <paramref name="y"/>; answers the top of the next.</summary>
-    static float Line(SKCanvas canvas, string text, float size, bool bold, SKColor colour, float y)
-    {
-        const float Width = 984;
-        var layout = TextEngine.Layout(text, size, Width, bold, 1.15f);
-        TextEngine.Draw(canvas, layout, 48, y, Width, TextAlign.Left, colour);
-        return y + layout.Height;
-    }
 }

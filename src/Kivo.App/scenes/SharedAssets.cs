@@ -187,10 +187,6 @@ public sealed class SharedAssets
     public IReadOnlyList<SoundBoardSound> SoundBoard => GameContent.Shared.SoundBoard;
 
     /// <summary>
-    /// Makes what the home screen shows and plays on worker threads: the tiles' still pictures and
-    /// the sound board's sounds. The home scene waits for it before it is built.
-    /// </summary>
-    /// <summary>
     /// Home's preparation; for the first Home of the run, also the pictures of the banner loaded at the
     /// start, which waits hidden for Home and shows in its first frame: drawn on a worker, not in that
     /// frame. A later Home gets a new banner, whose pictures are drawn when it has loaded and shows.
@@ -208,6 +204,10 @@ public sealed class SharedAssets
     bool homePrepared;
     readonly EngineContext engine;
 
+    /// <summary>
+    /// Makes what the home screen shows and plays on worker threads: the tiles' still pictures and
+    /// the sound board's sounds. The home scene waits for it before it is built.
+    /// </summary>
     public static Task PrepareHome()
     {
         var content = GameContent.Shared;
