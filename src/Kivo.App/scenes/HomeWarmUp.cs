@@ -110,12 +110,8 @@ public static class HomeWarmUp
     static void Picture(SKCanvas canvas, Sprite sprite, SKRect dest, float corner)
     {
         if (!sprite.Picture.TryGetImageForDrawing(out var image)) return;
-        var source = sprite.Rect.ToTopDown(sprite.Picture.Height);
-        canvas.Save();
-        if (corner > 0) canvas.ClipRoundRect(new SKRoundRect(dest, corner), SKClipOperation.Intersect, antialias: true);
-        using (var paint = PaintPool.Rent(KivoColors.White))
-            canvas.DrawImage(image, source, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint.Paint);
-        canvas.Restore();
+        using var paint = PaintPool.Rent(KivoColors.White);
+        PictureFill.DrawStraight(canvas, image, sprite.Rect.ToTopDown(sprite.Picture.Height), dest, corner, paint.Paint);
     }
 
     /// <summary>A carousel card (shadow, face, scrim), a tile (shadow, face) and the tab bar with its indicator.</summary>

@@ -154,8 +154,13 @@ public sealed class PictureFill : Graphic
     }
 
     // Until its scaled copy is made: the original, cut to the corners as the copy is.
-    void DrawStraight(SKCanvas canvas, SKImage image, SKRect source, SKRect dest, SKPaint paint)
+    void DrawStraight(SKCanvas canvas, SKImage image, SKRect source, SKRect dest, SKPaint paint) =>
+        DrawStraight(canvas, image, source, dest, cornerRadius, paint);
+
+    /// <summary>A picture as a fill draws it before its scaled copy is made: the original, cut to the corners.</summary>
+    public static void DrawStraight(SKCanvas canvas, SKImage image, SKRect source, SKRect dest, float cornerRadius, SKPaint paint)
     {
+        ArgumentNullException.ThrowIfNull(canvas);
         canvas.Save();
         if (cornerRadius > 0) canvas.ClipRoundRect(new SKRoundRect(dest, cornerRadius), SKClipOperation.Intersect, antialias: true);
         canvas.DrawImage(image, source, dest, OneToOne, paint);
