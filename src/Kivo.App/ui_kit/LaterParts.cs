@@ -5,12 +5,13 @@ namespace Kivo.App.ui_kit;
 /// <summary>
 /// Parts of a screen that need not be there in its first frame (popups, choosers): each is built in
 /// a frame of its own after that one, once <see cref="holdWhile"/> no longer holds them (the screen's
-/// pages come first), or at once when something asks for it before then.
+/// pages come first) and the frame has time to spare, or at once when something asks for it before then.
 /// </summary>
 public sealed class LaterParts : Component
 {
     readonly List<(string Name, Action Build)> waiting = new();
     bool firstFrameDone;
+    readonly DeferredTurns turns = new();
 
     /// <summary>While this answers true, no part is built but those asked for.</summary>
     public Func<bool>? holdWhile;
@@ -50,7 +51,7 @@ public sealed class LaterParts : Component
             firstFrameDone = true;
             return;
         }
-        if (waiting.Count == 0 || holdWhile?.Invoke() == true) return;
+        if (waiting.Count == 0 || holdWhile?.Invoke() == true || !turns.Take(Engine.Clock)) return;
         EnsureBuilt(waiting[0].Name);
     }
 }

@@ -36,6 +36,7 @@ public sealed class TabScreenController : Component
     readonly Dictionary<int, Action> unbuilt = new();
     bool firstFrameDone;
     int warming = -1;
+    readonly DeferredTurns turns = new();
 
     int activeIndex;
     bool isTransitioning;
@@ -156,7 +157,7 @@ public sealed class TabScreenController : Component
         foreach (var screen in screens) screen.Initialise(width);
     }
 
-    // One waiting page a frame, after the first: it stands off to the side while it is laid out and
+    // One waiting page a frame, after the first, in a frame with time to spare: it stands off to the side while it is laid out and
     // drawn once, then hides unless its tab was chosen meanwhile.
     protected override void OnUpdate()
     {
@@ -179,6 +180,8 @@ public sealed class TabScreenController : Component
             unbuilt.Clear();
             return;
         }
+        // Not on top of a frame already spent (a cloud answer that built cards, say).
+        if (!turns.Take(Engine.Clock)) return;
         EnsureBuilt(next);
         if (next == activeIndex && isInitialised) return;
         warming = next;

@@ -19,6 +19,20 @@ public sealed class FrameClock
     public float FixedDeltaTime => FixedDeltaSeconds;
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Work that may wait a frame (pages and popups built ahead, cards past the first) takes no turn
+    /// once the frame has run this long, so that it does not pile onto a frame already spent.
+    /// </summary>
+    public double DeferredWorkBudgetMilliseconds { get; set; } = 16;
+
+    readonly System.Diagnostics.Stopwatch frameWatch = new();
+
+    /// <summary>Real milliseconds since this frame began (after the host's wait for pending work).</summary>
+    public double FrameMilliseconds => frameWatch.Elapsed.TotalMilliseconds;
+
+    /// <summary>True once this frame has spent its budget for work that may wait.</summary>
+    public bool IsFrameSpent => FrameMilliseconds >= DeferredWorkBudgetMilliseconds;
+
     /// <summary>Scaled time that fixed steps have consumed.</summary>
     internal double FixedTime { get; set; }
 
@@ -30,5 +44,6 @@ public sealed class FrameClock
         TimeSinceStart += DeltaTime;
         RealTimeSinceStart += real;
         FrameCount++;
+        frameWatch.Restart();
     }
 }
