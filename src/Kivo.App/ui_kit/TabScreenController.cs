@@ -31,9 +31,11 @@ public sealed class TabScreenController : Component
     /// <summary>Where the tab names come from; none opens no page by link.</summary>
     public ITabLinkSource? linkSource;
 
-    // A page's content built when first needed: the page in view at once, the others one a frame
-    // after the first, or when their tab is chosen before that.
-    readonly Dictionary<int, Action> unbuilt = new();
+    // A page's content built when first needed: the page in view at once, the others a page at a time
+    // after the first frame (a step of it a frame), or when their tab is chosen before that.
+    readonly Dictionary<int, Func<IEnumerable>> unbuilt = new();
+    IEnumerator? underWay;
+    int underWayIndex = -1;
     bool firstFrameDone;
     int warming = -1;
     readonly DeferredTurns turns = new();
@@ -60,11 +62,27 @@ public sealed class TabScreenController : Component
     public void BuildLater(int index, Action build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        unbuilt[index] = build;
+        BuildLater(index, () => Once(build));
     }
 
-    /// <summary>True while some page still waits for its content or stands aside to be laid out once.</summary>
-    public bool HasUnbuiltPages => unbuilt.Count > 0 || warming >= 0;
+    /// <summary>
+    /// Gives the page at this index content built later in steps (each up to a yield), one a frame
+    /// once its turn comes; a tab chosen before the last step builds what is left of its page at once.
+    /// </summary>
+    public void BuildLater(int index, Func<IEnumerable> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        unbuilt[index] = steps;
+    }
+
+    static IEnumerable Once(Action build)
+    {
+        build();
+        yield break;
+    }
+
+    /// <summary>True while some page still waits for its content, is being built or stands aside to be laid out once.</summary>
+    public bool HasUnbuiltPages => unbuilt.Count > 0 || underWay is not null || warming >= 0;
 
     /// <summary>True while the page holding this node stands off to the side to be laid out and drawn once, unseen.</summary>
     public bool IsLayingOut(Node node)
@@ -83,10 +101,47 @@ public sealed class TabScreenController : Component
     /// <summary>Builds the content of the page at this index now, if it still waits for it.</summary>
     public void EnsureBuilt(int index)
     {
-        if (!unbuilt.Remove(index, out var build)) return;
-        // What the page puts on canvases of its own belongs to the view's scene, whoever asks.
+        IEnumerator steps;
+        if (index == underWayIndex && underWay is not null)
+        {
+            steps = underWay;
+            underWay = null;
+            underWayIndex = -1;
+        }
+        else if (unbuilt.Remove(index, out var start)) steps = start().GetEnumerator();
+        else return;
+        BuildIn(() =>
+        {
+            while (steps.MoveNext()) { }
+        });
+        (steps as IDisposable)?.Dispose();
+    }
+
+    // What the page puts on canvases of its own belongs to the view's scene, whoever asks; each step
+    // comes alive whole at its end.
+    void BuildIn(Action build)
+    {
         if (Node.Scene is { } scene) Engine.Scenes.BuildIn(scene, build);
         else build();
+    }
+
+    // One step of the page under way; true once its last step has run.
+    bool Step()
+    {
+        var steps = underWay!;
+        var more = false;
+        try { BuildIn(() => more = steps.MoveNext()); }
+        finally
+        {
+            // A step that fails ends the page's building rather than failing again every frame.
+            if (!more)
+            {
+                (steps as IDisposable)?.Dispose();
+                underWay = null;
+                underWayIndex = -1;
+            }
+        }
+        return !more;
     }
 
     protected override void OnCreated()
@@ -157,8 +212,9 @@ public sealed class TabScreenController : Component
         foreach (var screen in screens) screen.Initialise(width);
     }
 
-    // One waiting page a frame, after the first, in a frame with time to spare: it stands off to the side while it is laid out and
-    // drawn once, then hides unless its tab was chosen meanwhile.
+    // After the first frame, in frames with time to spare, one step a frame of the waiting pages, a page at a
+    // time; a page whose last step has run stands off to the side while it is laid out and drawn once, then
+    // hides unless its tab was chosen meanwhile.
     protected override void OnUpdate()
     {
         if (warming >= 0 && isInitialised)
@@ -171,21 +227,29 @@ public sealed class TabScreenController : Component
             firstFrameDone = true;
             return;
         }
-        if (warming >= 0 || unbuilt.Count == 0) return;
-        var next = -1;
-        for (var i = 0; i < screens.Count && next < 0; i++)
-            if (unbuilt.ContainsKey(i)) next = i;
-        if (next < 0)
+        if (warming >= 0) return;
+        if (underWay is null)
         {
-            unbuilt.Clear();
-            return;
+            if (unbuilt.Count == 0) return;
+            var next = -1;
+            for (var i = 0; i < screens.Count && next < 0; i++)
+                if (unbuilt.ContainsKey(i)) next = i;
+            if (next < 0)
+            {
+                unbuilt.Clear();
+                return;
+            }
+            // Not on top of a frame already spent (a cloud answer that built cards, say).
+            if (!turns.Take(Engine.Clock)) return;
+            unbuilt.Remove(next, out var start);
+            underWay = start!().GetEnumerator();
+            underWayIndex = next;
         }
-        // Not on top of a frame already spent (a cloud answer that built cards, say).
-        if (!turns.Take(Engine.Clock)) return;
-        EnsureBuilt(next);
-        if (next == activeIndex && isInitialised) return;
-        warming = next;
-        screens[next].PlaceOffScreen(+1);
+        else if (!turns.Take(Engine.Clock)) return;
+        var index = underWayIndex;
+        if (!Step() || (index == activeIndex && isInitialised)) return;
+        warming = index;
+        screens[index].PlaceOffScreen(+1);
     }
 
     // A resized window gives the pages a new width; a slide under way ends at once on its page.

@@ -21,7 +21,7 @@ public sealed class TabViewTests : IDisposable
     public void Dispose() => bed.Dispose();
 
     /// <summary>Four pages over a 1000-wide bar of four buttons, with the deep links a, b, B (a duplicate) and d.</summary>
-    void Open(int? stored = null, bool zeroWidth = false, bool simultaneous = true, int settleFrames = 3)
+    void Open(int? stored = null, bool zeroWidth = false, bool simultaneous = true, int settleFrames = 3, Action? later = null)
     {
         if (stored is { } s) bed.Host.Engine.Prefs.SetInt(TabBar.DefaultPrefsKey, s);
         bed.Build(canvas =>
@@ -41,6 +41,7 @@ public sealed class TabViewTests : IDisposable
                 controller.screens.Add(pages[i]);
             }
             controller.deepLinks.AddRange([new("a", 0), new("b", 1), new("B", 3), new("d", 3), new("far", 9)]);
+            later?.Invoke();
             var barRect = UIFactory.CreateImage(view.Node, "Bar", SKColors.White).LayoutRect;
             UIFactory.Place(barRect, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 200), new Vector2(0.5f, 0));
             bar = barRect.Node.AddComponent<TabBar>();
@@ -335,5 +336,65 @@ public sealed class TabViewTests : IDisposable
         TapTab(0);
         bed.Host.RunFrame();
         Assert.True(X(0) < -1000, $"the page comes in from a whole new width away, at {X(0)}");
+    }
+
+    // The steps of pages built later, as they ran: the page, the step, the frame and whether the page stood aside then.
+    readonly List<(int Page, int Step, long Frame, bool Aside)> steps = new();
+
+    System.Collections.IEnumerable Steps(int page, int count)
+    {
+        for (var k = 0; k < count; k++)
+        {
+            if (k > 0) yield return null;
+            steps.Add((page, k, bed.Host.Engine.Clock.FrameCount, controller.IsLayingOut(pages[page].Node)));
+        }
+    }
+
+    void BuildInSteps(params (int Page, int Count)[] later) => Open(settleFrames: 0, later: () =>
+    {
+        foreach (var (page, count) in later) controller.BuildLater(page, () => Steps(page, count));
+    });
+
+    [Fact]
+    public void A_page_given_in_steps_is_built_a_step_a_frame_a_page_at_a_time_and_stands_aside_after_its_last_step()
+    {
+        BuildInSteps((2, 2), (1, 3));
+        long firstAside = -1;
+        for (var frame = 0; frame < 30 && controller.HasUnbuiltPages; frame++)
+        {
+            bed.Host.RunFrame();
+            if (firstAside < 0 && controller.IsLayingOut(pages[1].Node)) firstAside = bed.Host.Engine.Clock.FrameCount;
+        }
+
+        Assert.False(controller.HasUnbuiltPages);
+        Assert.Equal([(1, 0), (1, 1), (1, 2), (2, 0), (2, 1)], steps.Select(s => (s.Page, s.Step)));
+        Assert.Equal(steps.Count, steps.Select(s => s.Frame).Distinct().Count());
+        Assert.Equal([steps[0].Frame + 1, steps[0].Frame + 2], steps.Skip(1).Take(2).Select(s => s.Frame));
+        Assert.DoesNotContain(steps, s => s.Aside);
+        // Laid out once, whole, in the frame of its last step.
+        Assert.Equal(steps[2].Frame, firstAside);
+        bed.Host.RunFrames(20);
+        Assert.Equal(5, steps.Count);
+        Assert.Equal(0, ShownPage());
+    }
+
+    [Theory]
+    [InlineData(1)] // its page under way, a step of three built
+    [InlineData(2)] // its page waiting while another is under way
+    public void A_tab_chosen_before_its_page_is_whole_builds_the_rest_of_it_in_that_frame(int tab)
+    {
+        BuildInSteps((1, 3), (2, 3));
+        for (var frame = 0; frame < 10 && steps.Count == 0; frame++) bed.Host.RunFrame();
+        Assert.Single(steps);
+        var frameNow = bed.Host.Engine.Clock.FrameCount;
+
+        controller.GoToTab(tab, immediate: false);
+
+        Assert.Equal(3, steps.Count(s => s.Page == tab));
+        Assert.All(steps.Where(s => s.Page == tab && s.Frame != steps[0].Frame), s => Assert.Equal(frameNow, s.Frame));
+        Settle();
+        Assert.False(controller.HasUnbuiltPages);
+        Assert.Equal([(1, 0), (1, 1), (1, 2), (2, 0), (2, 1), (2, 2)], steps.Select(s => (s.Page, s.Step)).Order());
+        Assert.Equal(tab, ShownPage());
     }
 }
