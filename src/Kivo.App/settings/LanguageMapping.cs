@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kivo.App.shell.localization;
 using Kivo.Engine.Core;
 
@@ -47,7 +46,9 @@ public static class LanguageMapping
 
     static Dictionary<string, string> ByCode(Func<Row, string> value)
     {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Codes in any case, compared without culture: the first culture-aware case change of a run
+        // loads the casing tables, a long wait on the thread that asks.
+        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var row in Rows)
         {
             map[row.Code] = value(row);
@@ -71,14 +72,14 @@ public static class LanguageMapping
     public static string? GetLanguageFlagNameFromCode(string code) => ByCodeOrWarn(CodeToFlagName, code);
 
     /// <summary>The row of a code (either spelling), or null.</summary>
-    public static Row? Find(string code) => Rows.FirstOrDefault(r => r.Code == Lower(code) || r.LocaleCode == Lower(code));
+    public static Row? Find(string code) => Rows.FirstOrDefault(r => Same(r.Code, code) || Same(r.LocaleCode, code));
 
     static string? ByCodeOrWarn(IReadOnlyDictionary<string, string> map, string code)
     {
-        if (map.TryGetValue(Lower(code), out var value)) return value;
+        if (map.TryGetValue(code ?? "", out var value)) return value;
         Log.Warning("Language code not found: " + code);
         return null;
     }
 
-    static string Lower(string code) => (code ?? "").ToLower(CultureInfo.InvariantCulture);
+    static bool Same(string a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 }
