@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kivo.App.cats;
 using Kivo.App.cloud.auth;
@@ -40,12 +41,18 @@ public static class ProfilePageView
     public static TabScreen Build(TabScreen page, LayoutRect stack, OnboardingAssets assets, string titleTable, string titleKey, float headerHeight, int overlaySortOrder,
         GoogleAuth? googleAuth = null, Toast? toast = null)
     {
-        stack.Node.GetComponent<PageSections>()!.spacing = 16;
+        foreach (var _ in BuildInSteps(page, stack, assets, titleTable, titleKey, headerHeight, overlaySortOrder, googleAuth, toast)) { }
+        return page;
+    }
 
-        var header = ScreenKit.Section(stack.Node, "Header", headerHeight);
-        var title = ScreenKit.FitLine(ScreenKit.Label(header.Node, "Title", titleTable, titleKey, TextStyle.Title));
-        UIFactory.Stretch(title.LayoutRect, M, M, 24, 24);
-
+    /// <summary>
+    /// <see cref="Build"/> a part a step: the popups with the photo picker and cropper, then the form
+    /// that uses them, then the page itself (the strip, the card, the guest's offer, the chips).
+    /// </summary>
+    public static IEnumerable BuildInSteps(TabScreen page, LayoutRect stack, OnboardingAssets assets, string titleTable, string titleKey, float headerHeight,
+        int overlaySortOrder, GoogleAuth? googleAuth = null, Toast? toast = null)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
         // Overlays, front-most last. The form takes the whole screen, so it covers the banner too,
         // like the photo picker and cropper it opens; the loading overlay stays above it.
         var overlays = UIFactory.CreateCanvas("ProfileOverlays", overlaySortOrder);
@@ -57,14 +64,19 @@ public static class ProfilePageView
         var gallery = page.Node.AddComponent<NativeGallery>();
         gallery.picker = picker;
         gallery.picturesDirectory = assets.Settings.PicturesDirectory;
+        yield return null;
         var form = EditProfileFormView.Build(overlays.Node, assets, gallery, cropper, popup);
+        yield return null;
 
+        stack.Node.GetComponent<PageSections>()!.spacing = 16;
+        var header = ScreenKit.Section(stack.Node, "Header", headerHeight);
+        var title = ScreenKit.FitLine(ScreenKit.Label(header.Node, "Title", titleTable, titleKey, TextStyle.Title));
+        UIFactory.Stretch(title.LayoutRect, M, M, 24, 24);
         CatStripView.Build(stack.Node, assets, form, confirm);
         CatCard(stack.Node, assets, form, googleAuth is null ? null : stack =>
             GuestOffer(stack, googleAuth, toast is null ? null : toast.Show));
         // The form and the popups belong to the page: they close with it.
         page.Node.AddComponent<OverlayFollower>().overlays = overlays.Node;
-        return page;
     }
 
     /// <summary>The active cat's card, what <paramref name="underCard"/> adds below it, its chips and its fun facts.</summary>

@@ -103,12 +103,10 @@ public static class HomeScene
         });
         var (profile, profileStack) = ScrollingPage(pages.Node, "ProfilePage");
         controller.screens.Add(profile);
-        controller.BuildLater(3, () =>
-        {
-            ProfilePageView.Build(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1,
-                google, toast);
-            MarkCovers(canvas.Node, stage);
-        });
+        controller.BuildLater(3, () => Then(
+            ProfilePageView.BuildInSteps(profile, profileStack, OnboardingScene.AreaAssets(assets), Table, Tabs[3].Caption, HeaderHeight, AdsShell.BannerSortOrder + 1,
+                google, toast),
+            () => MarkCovers(canvas.Node, stage)));
         var settings = new SettingsAssets(assets.Settings, assets.SceneLoadEvent, assets.AppVersion, assets.AccountData, assets.AudioConfiguration,
             assets.AdViewRequester, assets.PrivacyOptions, assets.OnboardingData, assets.CatProfiles, assets.LogoSprite)
         {
@@ -116,7 +114,7 @@ public static class HomeScene
         };
         var (settingsPage, settingsContent) = ScrollingPage(pages.Node, "SettingsPage");
         controller.screens.Add(settingsPage);
-        controller.BuildLater(4, () => SettingsPageView.Build(settingsPage, settingsContent, screens.Node, settings, controller, toast, google));
+        controller.BuildLater(4, () => SettingsPageView.BuildInSteps(settingsPage, settingsContent, screens.Node, settings, controller, toast, google));
         for (var i = 0; i < Tabs.Count; i++) controller.deepLinks.Add(new TabDeepLinkEntry(Tabs[i].Name, i));
 
         // Above the pages and the bar: the play popup covers both, and the launchers outlive a tab change.
@@ -164,6 +162,13 @@ public static class HomeScene
         foreach (var preview in home.FindAll<Kivo.App.blog.BlogPreviewPopup>().ToList()) Mark(preview.holderBlogPreview, stage);
         foreach (var story in home.FindAll<Kivo.App.blog.CatStoryRequestScreen>().ToList()) Mark(story.Node, stage);
         foreach (var form in home.FindAll<EditProfileScreen>().ToList()) Mark(form.Node, stage);
+    }
+
+    /// <summary>The steps given, then <paramref name="last"/> in the last of them.</summary>
+    static System.Collections.IEnumerable Then(System.Collections.IEnumerable steps, Action last)
+    {
+        foreach (var step in steps) yield return step;
+        last();
     }
 
     static void Mark(Node node, ScreenStage stage)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kivo.App.ads;
 using Kivo.App.cloud.auth;
@@ -38,6 +39,29 @@ public static class SettingsPageView
     public static TabScreen Build(TabScreen page, LayoutRect content, Node overlays, SettingsAssets assets, TabScreenController tabs, Toast toast,
         GoogleAuth? googleAuth = null)
     {
+        foreach (var _ in BuildInSteps(page, content, overlays, assets, tabs, toast, googleAuth)) { }
+        return page;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> a part a step: each screen it opens (in their order over one another), then
+    /// the page's cards with the component that runs them, which finds every screen in place.
+    /// </summary>
+    public static IEnumerable BuildInSteps(TabScreen page, LayoutRect content, Node overlays, SettingsAssets assets, TabScreenController tabs, Toast toast,
+        GoogleAuth? googleAuth = null)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        var language = LanguagePageView.Build(overlays, assets.AdViewRequester);
+        yield return null;
+        var contact = SupportFormView.BuildEmailForm<ContactUsScreen>(overlays, assets.AdViewRequester, "ContactUsScreen", "contact_title", "contact_intro", toast);
+        yield return null;
+        var report = SupportFormView.BuildEmailForm<ReportProblemScreen>(overlays, assets.AdViewRequester, "ReportProblemScreen", "report_title", "report_intro", toast);
+        yield return null;
+        var feature = SupportFormView.BuildFeatureForm(overlays, assets.AdViewRequester, toast);
+        yield return null;
+        var delete = DeleteAccountView.Build(overlays, assets);
+        yield return null;
+
         var settings = assets.Settings;
         var screen = page.Node.AddComponent<SettingsScreen>();
         screen.sceneLoadEventSO = assets.SceneLoadEvent;
@@ -50,6 +74,11 @@ public static class SettingsPageView
         screen.appIdentifier = settings.AppIdentifier;
         screen.inAppReviewAvailable = settings.InAppReviewAvailable;
         screen.toast = toast;
+        screen.screenLanguage = language;
+        screen.screenContactUs = contact;
+        screen.screenReportProblem = report;
+        screen.screenRequestFeature = feature;
+        screen.screenDeleteAccount = delete;
 
         var header = ScreenKit.Section(content.Node, "Header", HeaderHeight);
         var title = ScreenKit.FitLine(ScreenKit.Label(header.Node, "Title", LocalizationHelper.TableName, "tab_settings", TextStyle.Title));
@@ -63,14 +92,7 @@ public static class SettingsPageView
         var guestLink = googleAuth is null ? null : GuestAccountViews.LinkEntry(content.Node, googleAuth, toast);
         PrivacyOptionsEntry(content.Node, assets.PrivacyOptions);
         AccountCard(content.Node, screen);
-
-        screen.screenLanguage = LanguagePageView.Build(overlays, assets.AdViewRequester);
-        screen.screenContactUs = SupportFormView.BuildEmailForm<ContactUsScreen>(overlays, assets.AdViewRequester, "ContactUsScreen", "contact_title", "contact_intro", toast);
-        screen.screenReportProblem = SupportFormView.BuildEmailForm<ReportProblemScreen>(overlays, assets.AdViewRequester, "ReportProblemScreen", "report_title", "report_intro", toast);
-        screen.screenRequestFeature = SupportFormView.BuildFeatureForm(overlays, assets.AdViewRequester, toast);
-        screen.screenDeleteAccount = DeleteAccountView.Build(overlays, assets);
         if (guestLink is not null) screen.guestSignOut = GuestAccountViews.SignOutConfirmation(overlays, screen, guestLink);
-        return page;
     }
 
     static CardRows Card(Node stack, string headingKey, string name)

@@ -18,7 +18,8 @@ public sealed class PlayTextsTests
         var assets = AppScenes.Compose(engine);
         assets.IsSeasonActive = () => true;
         var home = engine.Scenes.LoadImmediately(SceneName.MAIN_SCENE);
-        host.RunFrames(4);
+        // The other pages are built and laid out aside over the first frames; the sounds page waits hidden then.
+        Assert.True(host.RunUntil(() => !home.Find<TabScreenController>()!.HasUnbuiltPages, 5), "Home's pages were never all built");
         // The sound board's buttons are made when its page first shows; the popup's texts when it opens.
         home.FindAll<TabScreen>().Single(p => p.Node.Name == "SoundsPage").Node.SetActive(true);
         home.FindAll<GamePreviewButton>().First(b => b.gameType?.GameTypeAccess == GameTypeAccess.Free).ButtonSelectGame();
