@@ -44,13 +44,16 @@ public static class SettingsPageView
     }
 
     /// <summary>
-    /// <see cref="Build"/> a part a step: each screen it opens (in their order over one another), then
+    /// <see cref="Build"/> a part a step: the flags, each screen it opens (in their order over one another), then
     /// the page's cards with the component that runs them, which finds every screen in place.
     /// </summary>
     public static IEnumerable BuildInSteps(TabScreen page, LayoutRect content, Node overlays, SettingsAssets assets, TabScreenController tabs, Toast toast,
         GoogleAuth? googleAuth = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
+        // The flags of the language list and the language row are drawn once a run, a step of their own.
+        _ = FlagArt.All;
+        yield return null;
         var language = LanguagePageView.Build(overlays, assets.AdViewRequester);
         yield return null;
         var contact = SupportFormView.BuildEmailForm<ContactUsScreen>(overlays, assets.AdViewRequester, "ContactUsScreen", "contact_title", "contact_intro", toast);
