@@ -1,4 +1,6 @@
+using Kivo.App.onboarding;
 using Kivo.App.scenes;
+using Kivo.App.settings;
 using Kivo.App.shell.loading;
 using Kivo.App.ui_kit;
 using Kivo.Engine.Core;
@@ -62,14 +64,23 @@ public sealed class HomePagesTests
     }
 
     [Theory]
-    [InlineData(4, false)] // chosen before its page is built
-    [InlineData(1, true)] // chosen while its page stands aside being laid out
-    public void A_tab_chosen_before_its_page_is_ready_shows_that_page_at_once(int tab, bool layingOut)
+    [InlineData(4, "waiting")] // chosen before its page is begun
+    [InlineData(4, "under way")] // chosen once the screens it opens are built, before its cards
+    [InlineData(3, "under way")]
+    [InlineData(1, "aside")] // chosen while its page stands aside being laid out
+    public void A_tab_chosen_before_its_page_is_ready_shows_that_page_at_once(int tab, string when)
     {
-        var (host, _, tabs) = Load(0);
+        var (host, home, tabs) = Load(0);
         using var _ = host;
         host.RunFrames(2);
-        if (layingOut) Assert.True(host.RunUntil(() => tabs.IsLayingOut(tabs.screens[tab].Node), 2), "the page never stood aside");
+        if (when == "aside") Assert.True(host.RunUntil(() => tabs.IsLayingOut(tabs.screens[tab].Node), 2), "the page never stood aside");
+        else if (when == "under way")
+        {
+            // The screens a page opens come before the page itself.
+            Func<bool> begun = tab == 4 ? () => home.Find<LanguageScreen>() is not null : () => home.Find<EditProfileScreen>() is not null;
+            Assert.True(host.RunUntil(begun, 2), "the page was never begun");
+            Assert.Equal(0, Texts(tabs.screens[tab]));
+        }
         else Assert.Equal(0, Texts(tabs.screens[tab]));
         // As a press on the tab bar or a link does: the page slides in from this frame on.
         tabs.GoToTab(tab, immediate: false);
@@ -81,5 +92,12 @@ public sealed class HomePagesTests
         host.RunSeconds(1);
         Assert.Equal(0f, page.Node.GetComponent<LayoutRect>()!.AnchoredX, 1);
         Assert.True(page.Node.ActiveInHierarchy);
+        // Whole, and once: every reference in place, each screen it opens built a single time.
+        Assert.True(host.RunUntil(() => !tabs.HasUnbuiltPages, 3), "the other pages were never built");
+        Assert.Empty(RequiredReferences.Missing(home));
+        Assert.Single(home.FindAll<LanguageScreen>());
+        Assert.Single(home.FindAll<EditProfileScreen>());
+        Assert.Single(home.FindAll<SettingsScreen>());
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
