@@ -90,6 +90,7 @@ public sealed class BlogManager : Component
 
     protected override void OnCreated()
     {
+        WarmFirstCard();
         BuildTags();
         StartFeed();
         if (loadMoreButton != null)
@@ -147,6 +148,22 @@ public sealed class BlogManager : Component
             var near = r.YMax >= view.YMin - reach && r.YMin <= view.YMax + reach;
             card.SetNearView(near);
         }
+    }
+
+    /// <summary>
+    /// What the run's first card would otherwise do for the first time in the frame that shows it,
+    /// done on a worker while the first page is on its way: the selected language's calendar texts
+    /// for its date, and the web client its picture comes through.
+    /// </summary>
+    void WarmFirstCard()
+    {
+        var culture = Localizer.Current.SelectedLocale.Culture;
+        var routes = Engine.Routes;
+        _ = Task.Run(() =>
+        {
+            _ = new DateTime(2024, 3, 3, 0, 0, 0, DateTimeKind.Utc).ToString("d MMMM MMM yyyy", culture);
+            _ = routes.Client;
+        });
     }
 
     // ---- chips ----
