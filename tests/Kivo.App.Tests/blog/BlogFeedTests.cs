@@ -165,12 +165,22 @@ public sealed class BlogFeedTests
         }
     }
 
-    [Fact]
-    public void A_page_that_arrives_out_of_view_comes_a_few_cards_a_frame_in_order_and_its_load_ends_with_the_last()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_page_that_arrives_out_of_view_comes_a_few_cards_a_frame_in_order_and_its_load_ends_with_the_last(bool standingAside)
     {
         using var screen = new BlogScreen();
         var page = screen.Feed.Node.Parent!;
-        page.SetActive(false);
+        // Hidden, or shown but standing just off to the side, as a page built ahead does.
+        var rect = page.GetComponent<Kivo.Engine.UI.LayoutRect>()!;
+        var shift = new System.Numerics.Vector2(rect.Size.X + 10, 0);
+        if (standingAside)
+        {
+            rect.AnchoredPosition += shift;
+            screen.Host.RunFrames(2);
+        }
+        else page.SetActive(false);
 
         ReloadUntilThePostsArrive(screen);
         Assert.Equal(Newest[..10], screen.Feed.Feed.Select(p => p.Id));
@@ -193,6 +203,7 @@ public sealed class BlogFeedTests
 
         // Shown again: every card is there with its texts, sized as the list is wide.
         page.SetActive(true);
+        if (standingAside) rect.AnchoredPosition -= shift;
         screen.Host.RunFrames(2);
         Assert.Equal("Meet Pepper", screen.Feed.Cards[0].textTitle!.Value);
         Assert.All(screen.Feed.Cards, card => Assert.Equal(0.4f * card.rectTransform!.Size.X, card.rectTransform.Size.Y, 1f));
