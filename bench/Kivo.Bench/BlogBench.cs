@@ -116,7 +116,7 @@ public static class BlogBench
                     assets.LoadingRequester, assets.AdViewRequester, assets.Settings.PicturesDirectory, AdsShell.BannerSortOrder + 1));
             });
             engine.Scenes.LoadImmediately("BlogBench");
-            while (!(page.Feed.Cards.Count > 0 && page.Feed.Cards.All(c => c.ImageSprite != null)) && watch.Elapsed.TotalSeconds < 30)
+            while (!(page.Feed.Cards.Count > 0 && !page.Feed.IsLoading && page.Feed.Cards.All(c => c.ImageSprite != null)) && watch.Elapsed.TotalSeconds < 30)
             {
                 host.RunFrame();
                 host.Engine.Renderer.Render(surface.Canvas, Width, Height);

@@ -22,6 +22,9 @@ public sealed class BlogManager : Component
 {
     public const int PageSize = 10;
 
+    /// <summary>Cards built at most in one frame's turn, past those the list shows at once.</summary>
+    public const int CardsPerTurn = 3;
+
     /// <summary>A card is this share of the list's width high.</summary>
     public const float CardHeightRatio = 0.4f;
 
@@ -70,6 +73,7 @@ public sealed class BlogManager : Component
     // Every start of a first page, every tag change and every switch in or out of the search makes
     // the loads under way out of date: their posts are dropped when they arrive.
     int feedVersion;
+    readonly DeferredTurns cardTurns = new();
     float cardsSizedForWidth = float.NaN;
     float picturesSizedForWidth = float.NaN;
 
@@ -86,6 +90,7 @@ public sealed class BlogManager : Component
 
     protected override void OnCreated()
     {
+        WarmFirstCard();
         BuildTags();
         StartFeed();
         if (loadMoreButton != null)
@@ -143,6 +148,22 @@ public sealed class BlogManager : Component
             var near = r.YMax >= view.YMin - reach && r.YMin <= view.YMax + reach;
             card.SetNearView(near);
         }
+    }
+
+    /// <summary>
+    /// What the run's first card would otherwise do for the first time in the frame that shows it,
+    /// done on a worker while the first page is on its way: the selected language's calendar texts
+    /// for its date, and the web client its picture comes through.
+    /// </summary>
+    void WarmFirstCard()
+    {
+        var culture = Localizer.Current.SelectedLocale.Culture;
+        var routes = Engine.Routes;
+        _ = Task.Run(() =>
+        {
+            _ = new DateTime(2024, 3, 3, 0, 0, 0, DateTimeKind.Utc).ToString("d MMMM MMM yyyy", culture);
+            _ = routes.Client;
+        });
     }
 
     // ---- chips ----
@@ -235,30 +256,22 @@ public sealed class BlogManager : Component
             // Overtaken by a tag change, a newer first page or the search: nothing of this page is shown.
             if (version != feedVersion || IsDestroyed) return;
 
-            var page = new List<BlogData>();
-            foreach (var document in snapshot.Documents)
-            {
-                try
-                {
-                    var post = document.ConvertTo<BlogData>();
-                    if (post is null) continue;
-                    post.documentReference = document.Reference;
-                    page.Add(post);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error("Error converting document: " + ex);
-                }
-            }
+            // Reading a page's posts out of its documents takes a few milliseconds: a worker does it,
+            // as nothing changes a snapshot once it is read.
+            var (page, failures) = await Engine.PendingWork.Track(Task.Run(() => ReadPosts(snapshot.Documents)), "the feed's posts read");
+            if (version != feedVersion || IsDestroyed) return;
+            foreach (var failure in failures) Log.Error("Error converting document: " + failure);
+
             if (isInitialLoad) blogData.Clear();
             blogData.AddRange(page);
             foreach (var post in page) toPack.Enqueue(post);
             if (snapshot.Documents.Count > 0) lastDocument = snapshot.Documents[^1];
-            InstantiateCards(page);
             hasMoreData = snapshot.Documents.Count >= PageSize;
             blogDataListSO.Keep(blogData, tag, lastDocument, hasMoreData);
             loadMoreButton?.Node.SetActive(false);
             ShowState(empty: blogData.Count == 0);
+            // Still loading until the page's last card is there: the end of a list half built asks for no next page.
+            await ShowCardsInTurns(page, version);
         }
         catch (Exception ex)
         {
@@ -338,26 +351,103 @@ public sealed class BlogManager : Component
 
     void InstantiateCards(IEnumerable<BlogData> posts)
     {
-        foreach (var post in posts)
-        {
-            var template = post.IsCatOfTheWeek ? catStoryCardPrefab : blogCardPrefab;
-            var card = Node.Instantiate(template, contentHolder.Node).GetComponent<BlogCard>();
-            if (card is null) continue;
-            card.LoadBlogPreview(post);
-            SizeCard(card);
-            cards.Add(card);
-        }
+        foreach (var post in posts) InstantiateCard(post);
         if (loadMoreButton != null) loadMoreButton.Node.SetAsLastSibling();
+    }
+
+    void InstantiateCard(BlogData post)
+    {
+        var template = post.IsCatOfTheWeek ? catStoryCardPrefab : blogCardPrefab;
+        var card = Node.Instantiate(template, contentHolder.Node).GetComponent<BlogCard>();
+        if (card is null) return;
+        card.LoadBlogPreview(post);
+        SizeCard(card);
+        cards.Add(card);
+    }
+
+    /// <summary>
+    /// The cards of a page, appended in order: those the list shows at once in this frame when the
+    /// list is in view, the others a few a frame in the frames after, taking no turn in a frame
+    /// already spent. Ends early, adding nothing more, once a tag change, a newer first page or the
+    /// search has overtaken the page (they clear the list and bump the version).
+    /// </summary>
+    async Task ShowCardsInTurns(List<BlogData> page, int version)
+    {
+        var next = ListInView() ? Math.Min(page.Count, CardsInView()) : 0;
+        InstantiateCards(page.Take(next));
+        while (next < page.Count)
+        {
+            await NextFrame();
+            if (version != feedVersion || IsDestroyed) return;
+            if (!cardTurns.Take(Engine.Clock)) continue;
+            var built = 0;
+            do InstantiateCard(page[next++]);
+            while (next < page.Count && ++built < CardsPerTurn && !Engine.Clock.IsFrameSpent);
+            if (loadMoreButton != null) loadMoreButton.Node.SetAsLastSibling();
+        }
+    }
+
+    // Resumes at the start of the next frame, with the main-thread work queued for it.
+    Task NextFrame()
+    {
+        var next = new TaskCompletionSource();
+        Engine.Sync.Post(_ => next.SetResult(), null);
+        return next.Task;
+    }
+
+    /// <summary>True while the list is on screen: its page shown, not hidden or standing aside off screen.</summary>
+    bool ListInView()
+    {
+        if (!contentHolder.Node.ActiveInHierarchy) return false;
+        var view = (scrollRect.Viewport ?? scrollRect.LayoutRect).ScreenRect;
+        return view.Width > 0 && view.Height > 0 && view.XMax > 0 && view.XMin < Engine.Screen.Width && view.YMax > 0 && view.YMin < Engine.Screen.Height;
+    }
+
+    /// <summary>How many cards the list's view can show at once.</summary>
+    int CardsInView()
+    {
+        var height = CardHeight();
+        var view = (scrollRect.Viewport ?? scrollRect.LayoutRect).Size.Y;
+        if (height < 1 || view < 1) return PageSize;
+        var spacing = contentHolder.Node.GetComponent<HorizontalOrVerticalLayoutGroup>()?.Spacing ?? 0;
+        return (int)MathF.Ceiling((view + spacing) / (height + spacing));
+    }
+
+    float CardHeight()
+    {
+        // The width a card gets: the list's, less the list's side padding.
+        var padding = contentHolder.Node.GetComponent<LayoutGroup>()?.Padding is { } p ? p.Left + p.Right : 0;
+        return CardHeightRatio * Math.Max(0, contentHolder.Size.X - padding);
     }
 
     void SizeCard(BlogCard card)
     {
         var rect = card.rectTransform;
-        // The width a card gets: the list's, less the list's side padding.
-        var padding = contentHolder.Node.GetComponent<LayoutGroup>()?.Padding is { } p ? p.Left + p.Right : 0;
-        var height = CardHeightRatio * Math.Max(0, contentHolder.Size.X - padding);
+        var height = CardHeight();
         rect.SizeDelta = rect.SizeDelta with { Y = height };
         if (rect.Node.GetComponent<LayoutElement>() is { } element) element.PreferredHeight = height;
+    }
+
+    /// <summary>The posts of a page's documents, in order, and why those that could not be read failed; safe off the main thread.</summary>
+    static (List<BlogData> Posts, List<Exception> Failures) ReadPosts(IReadOnlyList<DocumentSnapshot> documents)
+    {
+        var posts = new List<BlogData>(documents.Count);
+        var failures = new List<Exception>();
+        foreach (var document in documents)
+        {
+            try
+            {
+                var post = document.ConvertTo<BlogData>();
+                if (post is null) continue;
+                post.documentReference = document.Reference;
+                posts.Add(post);
+            }
+            catch (Exception ex)
+            {
+                failures.Add(ex);
+            }
+        }
+        return (posts, failures);
     }
 
     // ---- search ----

@@ -154,6 +154,154 @@ public sealed class BlogFeedTests
         screen.Wait(() => screen.Events("blog_load_more").Count == 2, "two pages were not reported");
     }
 
+    /// <summary>Asks for the first page again and runs frames until its posts are in (the cursor comes with them).</summary>
+    static void ReloadUntilThePostsArrive(BlogScreen screen)
+    {
+        screen.Feed.ButtonRetry();
+        for (var frame = 0; screen.Feed.Cursor is null; frame++)
+        {
+            Assert.True(frame < 100, "the page did not arrive");
+            screen.Host.RunFrame();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_page_that_arrives_out_of_view_comes_a_few_cards_a_frame_in_order_and_its_load_ends_with_the_last(bool standingAside)
+    {
+        using var screen = new BlogScreen();
+        var page = screen.Feed.Node.Parent!;
+        // Hidden, or shown but standing just off to the side, as a page built ahead does.
+        var rect = page.GetComponent<Kivo.Engine.UI.LayoutRect>()!;
+        var shift = new System.Numerics.Vector2(rect.Size.X + 10, 0);
+        if (standingAside)
+        {
+            rect.AnchoredPosition += shift;
+            screen.Host.RunFrames(2);
+        }
+        else page.SetActive(false);
+
+        ReloadUntilThePostsArrive(screen);
+        Assert.Equal(Newest[..10], screen.Feed.Feed.Select(p => p.Id));
+        Assert.Empty(screen.Feed.Cards);
+
+        var counts = new List<int>();
+        while (screen.Feed.Cards.Count < 10)
+        {
+            Assert.False(screen.Feed.LastLoad.IsCompleted, "the load ended before its last card");
+            Assert.True(screen.Feed.IsLoading);
+            screen.Host.RunFrame();
+            counts.Add(screen.Feed.Cards.Count);
+            Assert.True(counts.Count < 50, "the cards did not come");
+        }
+        Assert.All(counts.Zip(counts.Prepend(0)), c => Assert.InRange(c.First - c.Second, 0, BlogManager.CardsPerTurn));
+        screen.Host.RunFrame();
+        Assert.True(screen.Feed.LastLoad.IsCompletedSuccessfully);
+        Assert.False(screen.Feed.IsLoading);
+        Assert.Equal(Newest[..10], screen.CardIds);
+
+        // Shown again: every card is there with its texts, sized as the list is wide.
+        page.SetActive(true);
+        if (standingAside) rect.AnchoredPosition -= shift;
+        screen.Host.RunFrames(2);
+        Assert.Equal("Meet Pepper", screen.Feed.Cards[0].textTitle!.Value);
+        Assert.All(screen.Feed.Cards, card => Assert.Equal(0.4f * card.rectTransform!.Size.X, card.rectTransform.Size.Y, 1f));
+    }
+
+    [Fact]
+    public void A_page_that_arrives_in_view_shows_at_once_the_cards_that_fill_the_view_and_the_rest_after()
+    {
+        using var screen = new BlogScreen();
+
+        ReloadUntilThePostsArrive(screen);
+
+        var shown = screen.Feed.Cards;
+        Assert.InRange(shown.Count, 2, BlogManager.PageSize - 1);
+        Assert.Equal(Newest[..shown.Count], shown.Select(c => c.BlogData!.Id));
+        // The view is full: its lowest card reaches past its bottom edge.
+        var view = (screen.Feed.scrollRect.Viewport ?? screen.Feed.scrollRect.LayoutRect).ScreenRect;
+        Assert.True(shown[^1].rectTransform.ScreenRect.YMin <= view.YMin, "the cards shown at once leave the view's foot empty");
+        Assert.True(shown[^2].rectTransform.ScreenRect.YMin > view.YMin, "more cards than the view shows were built at once");
+
+        screen.WaitForFeed();
+        Assert.Equal(Newest[..10], screen.CardIds);
+    }
+
+    [Theory]
+    [InlineData("a tag chosen")]
+    [InlineData("the search entered and left")]
+    [InlineData("the list scrolled to its end")]
+    [InlineData("the page left")]
+    public void What_happens_while_a_pages_cards_still_come_neither_loses_repeats_nor_misorders_a_card(string meanwhile)
+    {
+        using var screen = new BlogScreen();
+        var page = screen.Feed.Node.Parent!;
+        page.SetActive(false);
+        ReloadUntilThePostsArrive(screen);
+        screen.Host.RunFrame();
+        Assert.InRange(screen.Feed.Cards.Count, 1, BlogManager.PageSize - 1);
+        page.SetActive(true);
+
+        switch (meanwhile)
+        {
+            case "a tag chosen":
+                screen.TapChip("CAT_CARE");
+                screen.WaitForFeed();
+                Assert.Equal(BlogScreen.Newest("CAT_CARE"), screen.CardIds);
+                Assert.Equal(screen.CardIds, screen.Feed.Feed.Select(p => p.Id));
+                break;
+            case "the search entered and left":
+                screen.Feed.EnterSearchMode();
+                screen.Host.RunFrames(6);
+                Assert.Empty(screen.CardIds);
+                screen.Feed.ClearSearch();
+                screen.WaitForFeed();
+                screen.Host.RunFrames(6);
+                Assert.Equal(Newest[..10], screen.CardIds);
+                break;
+            case "the list scrolled to its end":
+                // The end of a list still being built asks for nothing; the end of the whole page does.
+                screen.Feed.scrollRect.VerticalNormalizedPosition = 0;
+                screen.Host.RunFrame();
+                Assert.Equal(10, screen.Feed.Feed.Count);
+                Assert.Empty(screen.Events("blog_load_more"));
+                screen.Wait(() => screen.Feed.Cards.Count == 10, "the cards did not come");
+                Assert.Equal(Newest[..10], screen.CardIds);
+                screen.ScrollFeedToEnd();
+                screen.Wait(() => screen.Feed.Feed.Count == 20 && screen.Feed.LastLoad.IsCompleted && !screen.Feed.IsLoading, "the next page did not come");
+                Assert.Equal(Newest[..20], screen.CardIds);
+                break;
+            case "the page left":
+                Kivo.Engine.Core.Node.Destroy(page);
+                screen.Host.RunFrames(3);
+                Assert.True(screen.Feed.LastLoad.IsCompletedSuccessfully);
+                break;
+        }
+        Assert.Empty(screen.Errors);
+    }
+
+    [Fact]
+    public void A_post_that_cannot_be_read_is_skipped_with_the_reason_logged_and_the_rest_of_its_page_shown()
+    {
+        using var screen = new BlogScreen();
+        screen.Bed.App.Backend.AdminSetDocument("blogs/zz-unreadable", new Dictionary<string, object?>
+        {
+            ["dateCreated"] = new CloudTimestamp(1_900_000_000, 0),
+            ["title"] = "a title that is no map of languages",
+            ["tags"] = new List<object?> { "CAT_CARE" },
+        });
+
+        screen.Feed.ButtonRetry();
+        screen.WaitForFeed();
+
+        Assert.Equal(Newest[..9], screen.CardIds);
+        Assert.True(screen.Feed.HasMoreData);
+        var error = Assert.Single(screen.Errors);
+        Assert.StartsWith("Error converting document: ", error, StringComparison.Ordinal);
+        Assert.Contains("zz-unreadable", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Chips_are_All_and_the_remote_tags_with_their_emoji_and_a_chip_filters_the_feed()
     {
