@@ -54,6 +54,7 @@ public static class Program
             {
                 var app = typeof(Kivo.App.scenes.AppScenes).Assembly;
                 CodeWarmUp.Run(ShellNamespaces.SelectMany(ns => CodeWarmUp.InNamespace(app, ns)));
+                CodeWarmUp.RehearseLayerRemoval();
                 CodeWarmUp.Run(ShellServices.SelectMany(s => CodeWarmUp.InNamespace(s.Assembly, s.Namespace)));
                 CodeWarmUp.Run(typeof(EngineContext).Assembly, app, typeof(Kivo.Services.Cloud.CloudApp).Assembly);
             },
