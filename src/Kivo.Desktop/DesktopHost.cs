@@ -137,7 +137,8 @@ public sealed unsafe class DesktopHost : IDisposable
             {
                 ReadSize();
                 target = GlFrameTarget.TryCreate(window, Options.VSync, PixelWidth, PixelHeight, Engine.Log, out var failure);
-                if (target == null)
+                if (target != null) Engine.Renderer.BeginDriverWarmUp();
+                else
                 {
                     glFailure = failure;
                     // A window made for GL may refuse a CPU surface; start over with a plain one.

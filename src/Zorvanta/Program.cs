@@ -34,8 +34,15 @@ public static class Program
     /// </summary>
     static readonly string[] ShellNamespaces =
     [
-        "Kivo.App.shell.startup", "Kivo.App.shell.loading", "Kivo.App.cloud.wiring", "Kivo.App.ads",
+        "Kivo.App.shell.startup", "Kivo.App.shell.loading", "Kivo.App.shell.run", "Kivo.App.cloud.wiring", "Kivo.App.ads",
         "Kivo.App.cloud.auth", "Kivo.App.cloud.config", "Kivo.App.cloud.messaging",
+    ];
+
+    /// <summary>What the shell calls of the engine and the cloud as it comes alive: the scene and UI core, the ad service and the cloud's start.</summary>
+    static readonly (System.Reflection.Assembly Assembly, string Namespace)[] ShellServices =
+    [
+        (typeof(EngineContext).Assembly, "Kivo.Engine.Core"), (typeof(EngineContext).Assembly, "Kivo.Engine.UI"),
+        (typeof(Kivo.Services.Cloud.CloudApp).Assembly, "Kivo.Services.Ads"), (typeof(Kivo.Services.Cloud.CloudApp).Assembly, "Kivo.Services.Cloud"),
     ];
 
     /// <summary>
@@ -47,6 +54,8 @@ public static class Program
             {
                 var app = typeof(Kivo.App.scenes.AppScenes).Assembly;
                 CodeWarmUp.Run(ShellNamespaces.SelectMany(ns => CodeWarmUp.InNamespace(app, ns)));
+                CodeWarmUp.RehearseLayerRemoval();
+                CodeWarmUp.Run(ShellServices.SelectMany(s => CodeWarmUp.InNamespace(s.Assembly, s.Namespace)));
                 CodeWarmUp.Run(typeof(EngineContext).Assembly, app, typeof(Kivo.Services.Cloud.CloudApp).Assembly);
             },
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);

@@ -15,7 +15,7 @@ public static class AdsShellView
     /// <summary>Full-screen ads and the consent form cover everything, the splash too.</summary>
     public const int AdsSortOrder = 300;
 
-    /// <summary>The layers of the ads first, then their controllers, a frame each as the shell is built.</summary>
+    /// <summary>The layers of the ads first, a few views a frame, then their controllers, as the shell is built.</summary>
     public static System.Collections.IEnumerable BuildInSteps(AdsAssets assets)
     {
         var controllers = new Node("GoogleMobileAds");
@@ -27,9 +27,12 @@ public static class AdsShellView
         UIFactory.Stretch(modals);
         surface.modals = modals.Node;
         FullScreenAdView.Build(modals.Node, surface);
+        yield return null;
         ConsentFormView.Build(modals.Node, surface);
+        yield return null;
         AdInspectorView.Build(modals.Node, surface);
         var noAds = NoAdsPanelView.Build(modals.Node, surface);
+        yield return null;
         var (errorPopup, errorText) = ConsentFormView.BuildErrorPopup(modals.Node, surface);
         AdBannerView.Build(surface, BannerSortOrder);
         yield return null;

@@ -1,4 +1,5 @@
 using Kivo.App.shell.run;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 using Kivo.Services.Ads;
 
@@ -34,7 +35,8 @@ public sealed class GoogleMobileAdsController : Component
         adViewRequesterSO.HideBanner += OnHideBanner;
         adViewRequesterSO.RequestRewardedVideo += OnRequestRewardedVideo;
         privacyOptionsSO.OpenRequested += OpenPrivacyOptions;
-        InitializeAdController();
+        // The ad service's start and consent check wait for a frame after the one the shell comes alive in.
+        StartupTurn.Later(this, InitializeAdController);
     }
 
     protected override void OnDestroyed()

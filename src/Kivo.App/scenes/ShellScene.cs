@@ -51,7 +51,7 @@ public static class ShellScene
         var navigator = ShellCloud.BuildSignIn(assets.FirebaseInit, assets.SceneLoadEvent, assets.LoadingRequester, assets.AccountData, assets.SignInNotice,
             assets.Settings.ProfileRetrySeconds, assets.Settings.SignInAnonymouslyAtStart);
         navigator.accountDeletion = assets.AccountDeletion;
-        StartupFailureCard.Build(assets.FirebaseInit, assets.Settings.StartupSeconds, assets.LogoSprite);
+        StartupFailureCard.Build(assets.FirebaseInit, assets.Settings.StartupSeconds, assets.LogoSprite).anonymousAuth = navigator.Node.GetComponent<Kivo.App.cloud.auth.AnonymousAuth>();
         FocusRing.Build();
         yield return null;
         foreach (var step in Kivo.App.ads.AdsShellView.BuildInSteps(new Kivo.App.ads.AdsAssets(assets.AdUnitsIdentifiers, assets.AdViewRequester, assets.LoadingRequester, assets.PrivacyOptions)))

@@ -32,6 +32,25 @@ public static class CodeWarmUp
         return compiled;
     }
 
+    /// <summary>
+    /// Runs, on objects of its own, the shared generic code that the first removal of a screen's layer
+    /// meets (the ordered layers, the pointers they hold): compiled by no preparation of a method, it
+    /// would otherwise be compiled in the frame the start's first screen gives way to the next.
+    /// </summary>
+    public static void RehearseLayerRemoval()
+    {
+        var layers = new SortedDictionary<int, object>();
+        foreach (var order in new[] { 50, 10, 150, 0, 300, 100, 200, 20, 250 }) layers[order] = new object();
+        foreach (var _ in layers) { }
+        var held = new Dictionary<int, object?> { [1] = layers[10], [2] = null, [3] = layers[50] };
+        foreach (var order in new[] { 150, 0, 50, 250, 10, 300, 20, 100, 200 })
+        {
+            if (!layers.TryGetValue(order, out var layer)) continue;
+            layers.Remove(order);
+            foreach (var id in held.Where(kv => kv.Value == layer).Select(kv => kv.Key).ToArray()) held[id] = null;
+        }
+    }
+
     /// <summary>The types of one namespace of an assembly.</summary>
     public static IEnumerable<Type> InNamespace(Assembly assembly, string ns) =>
         Types(assembly).Where(t => string.Equals(t.Namespace, ns, StringComparison.Ordinal));

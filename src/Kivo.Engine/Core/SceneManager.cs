@@ -216,7 +216,19 @@ public sealed class SceneManager
         if (op.Preparation is { Status: not TaskStatus.RanToCompletion }) return false;
         if (!definitions.ContainsKey(op.Address)) return false;
         if (!RunSteps(op, all: false)) loads.Remove(op);
+        else if (op.StepsDone) CheckReferences(op);
         return true;
+    }
+
+    /// <summary>
+    /// Reports the built scene's unset required references, once: for a scene built in steps in the
+    /// frame of its last step, so the frame it comes alive in does not carry the check.
+    /// </summary>
+    void CheckReferences(SceneLoadOperation op)
+    {
+        if (op.ReferencesChecked || op.Building is not { } scene) return;
+        op.ReferencesChecked = true;
+        RequiredReferences.Report(scene, engine.Log);
     }
 
     /// <summary>Runs one step of the scene's build, or all that are left; false when the build failed (the load is finished as failed).</summary>
@@ -263,7 +275,7 @@ public sealed class SceneManager
         }
         if (!RunSteps(op, all: true)) return;
         var scene = op.Building!;
-        RequiredReferences.Report(scene, engine.Log);
+        CheckReferences(op);
         if (op.Mode == LoadSceneMode.Single)
             foreach (var other in scenes.ToArray()) Unload(other);
         scenes.Add(scene);

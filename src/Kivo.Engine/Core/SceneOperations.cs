@@ -56,6 +56,7 @@ public sealed class SceneLoadOperation : SceneOperation
     internal Scene? Building;
     internal System.Collections.IEnumerator? Steps;
     internal bool StepsDone;
+    internal bool ReferencesChecked;
 }
 
 /// <summary>An unload by the handle of a completed load.</summary>

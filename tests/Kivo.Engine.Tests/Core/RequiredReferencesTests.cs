@@ -40,4 +40,26 @@ public class RequiredReferencesTests
         Assert.Equal(3, errors.Count);
         Assert.Contains("[Scene] 'House': required reference Door.handle on Hall/Door is not set", errors);
     }
+
+    [Fact]
+    public void A_scene_built_in_steps_reports_once_in_the_frame_of_its_last_step_before_it_comes_alive()
+    {
+        using var host = new HeadlessHost();
+        static System.Collections.IEnumerable Steps()
+        {
+            _ = new Node("Hall");
+            yield return null;
+            new Node("Shed").AddComponent<Door>();
+        }
+        host.Engine.Scenes.RegisterInSteps("House", _ => Steps());
+        int Errors() => host.Engine.Log.Entries.Count(e => e.Level == LogLevel.Error);
+
+        host.Engine.Scenes.LoadSceneAsync("House", LoadSceneMode.Additive);
+        for (var frame = 0; frame < 10 && Errors() == 0; frame++) host.RunFrame();
+        Assert.False(host.Engine.Scenes.IsSceneLoaded("House"));
+        host.RunFrames(3);
+
+        Assert.True(host.Engine.Scenes.IsSceneLoaded("House"));
+        Assert.Equal(2, Errors());
+    }
 }

@@ -1,4 +1,5 @@
 using Kivo.App.shell.pictures;
+using Kivo.App.shell.startup;
 using Kivo.Engine.Core;
 
 namespace Kivo.App.cloud.wiring;
@@ -11,7 +12,9 @@ public sealed class FirebaseInit : Component
     /// <summary>The loader whose downloaded pictures <see cref="ClearCache"/> forgets.</summary>
     public ImageLoaderSO? imageLoaderSO;
 
-    protected override void OnCreated() => firebaseInitSO?.RiseEvent();
+    // The check's first call compiles and starts much of the cloud: it waits for a frame after the
+    // one the shell comes alive in. Its answer comes on a later frame anyway.
+    protected override void OnCreated() => StartupTurn.Later(this, () => firebaseInitSO?.RiseEvent());
 
     /// <summary>
     /// A development action: forgets the content downloaded so far this run (the pictures kept by

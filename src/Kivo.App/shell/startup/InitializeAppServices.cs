@@ -22,6 +22,8 @@ public sealed class InitializeAppServices : Component
 
     async Task RunAsync()
     {
+        // The frame the shell comes alive in carries enough; the start follows in a later one.
+        await StartupTurn.LaterAsync(this);
         try
         {
             var options = new InitializationOptions().SetEnvironmentName(environment);
