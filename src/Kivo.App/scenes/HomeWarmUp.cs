@@ -27,6 +27,17 @@ public static class HomeWarmUp
     /// <summary>The frames a picture's drawing waits for its preview to be made before it gives up.</summary>
     public const int PictureWaitFrames = 240;
 
+    /// <summary>
+    /// Reads a cat cache once on a worker, once per process, so that the JSON reader knows its shape
+    /// before the sign-in reads the real one in the frame that ends the splash.
+    /// </summary>
+    public static Task PrimeCatCacheReader() => CatCacheReader.Value;
+
+    static readonly Lazy<Task> CatCacheReader = new(() => Task.Run(() =>
+        System.Text.Json.JsonSerializer.Deserialize<Kivo.App.cats.CatProfilesLocalCache>(CacheShape)));
+
+    const string CacheShape = "{\"cats\":[{\"catId\":\"a\"}],\"activeCatId\":\"a\"}";
+
     /// <summary>Asks the engine's GPU host to draw them in spare frames.</summary>
     public static void Request(EngineContext engine, Func<Sprite?> logo)
     {

@@ -39,6 +39,7 @@ public sealed class PictureFill : Graphic
     // The copy being made on a worker, and for what; a copy that comes for anything else is dropped.
     Task<SKImage>? making;
     (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) makingFor;
+    readonly Kivo.Engine.Core.DeferredTurns scalingTurns = new();
 
     public PictureFill() => RaycastTarget = false;
 
@@ -86,7 +87,9 @@ public sealed class PictureFill : Graphic
             // the original would go up whole first, dearer than scaling it here, a share a frame.
             if (canvas.Context is null && !image.IsTextureBacked)
             {
-                if (making is null || makingFor != wanted) StartScaling(image, source, wanted);
+                // Starting a copy has its own cost (a worker, its hand-back): a frame already spent,
+                // like a screen's first, leaves it to a later one and draws the original meanwhile.
+                if ((making is null || makingFor != wanted) && scalingTurns.Take(Engine.Clock)) StartScaling(image, source, wanted);
                 DrawStraight(canvas, image, source, dest, paint.Paint);
                 return;
             }
