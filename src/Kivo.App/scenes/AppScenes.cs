@@ -58,7 +58,10 @@ public static class AppScenes
         var assets = Compose(engine, settings);
         // A returning owner's start goes on to Home: its games page's kinds of drawing are drawn ahead, as the questionnaire's are.
         if (engine.Prefs.GetInt(Kivo.App.cloud.auth.Authenticator.HasSeenOnboardingKey, 0) == 1)
+        {
+            _ = HomeWarmUp.PrimeCatCacheReader();
             HomeWarmUp.Request(engine, () => assets.MadeLogoSprite);
+        }
         engine.Scenes.LoadImmediately(SceneName.BOOT);
         return assets;
     }

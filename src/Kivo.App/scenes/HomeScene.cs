@@ -50,11 +50,16 @@ public static class HomeScene
     }
 
     /// <summary>
-    /// Home a part a frame while the screen before it still shows: its frame and popups, then the page
-    /// in view. Nothing of it is alive before the last part, so the frame it arrives in only starts it.
+    /// Home a part a frame while the screen before it still shows: its frame, then the pages and popups,
+    /// then the page in view. Nothing of it is alive before the last part, so the frame it arrives in
+    /// only starts it.
     /// </summary>
     public static System.Collections.IEnumerable BuildInSteps(SharedAssets assets)
     {
+        // The page in view's texts are drawn off screen meanwhile, so its first frame finds their glyphs made.
+        var engine = EngineContext.Current;
+        _ = engine.PendingWork.Track(HomeWarmUp.DrawTextsAhead(engine), "Home's texts drawn ahead");
+
         var canvas = UIFactory.CreateCanvas("Home", SortOrder);
         ScreenKit.Page(canvas.Node).RaycastTarget = false;
 
@@ -78,6 +83,9 @@ public static class HomeScene
         var screens = UIFactory.CreateRect(overlays.Node, "Screens");
         UIFactory.Stretch(screens);
         var toast = ToastView.Build(overlays.Node, BarHeight + 40);
+
+        // The pages and what stands over them in a frame of their own.
+        yield return null;
 
         // What Home's first frame does not show is built in the frames after it, once the pages are.
         var later = canvas.Node.AddComponent<LaterParts>();

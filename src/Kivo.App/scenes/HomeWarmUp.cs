@@ -27,6 +27,17 @@ public static class HomeWarmUp
     /// <summary>The frames a picture's drawing waits for its preview to be made before it gives up.</summary>
     public const int PictureWaitFrames = 240;
 
+    /// <summary>
+    /// Reads a cat cache once on a worker, once per process, so that the JSON reader knows its shape
+    /// before the sign-in reads the real one in the frame that ends the splash.
+    /// </summary>
+    public static Task PrimeCatCacheReader() => CatCacheReader.Value;
+
+    static readonly Lazy<Task> CatCacheReader = new(() => Task.Run(() =>
+        System.Text.Json.JsonSerializer.Deserialize<Kivo.App.cats.CatProfilesLocalCache>(CacheShape)));
+
+    const string CacheShape = "{\"cats\":[{\"catId\":\"a\"}],\"activeCatId\":\"a\"}";
+
     /// <summary>Asks the engine's GPU host to draw them in spare frames.</summary>
     public static void Request(EngineContext engine, Func<Sprite?> logo)
     {
@@ -54,31 +65,79 @@ public static class HomeWarmUp
         foreach (var name in GameContent.GameNames.Concat(CalmGameTypes.CalmKeys.Select(c => c.Name)))
             yield return WhenMade(engine, () => Made(name), (canvas, preview) => InUnits(canvas, c => Pictures(c, preview)));
         yield return WhenMade(engine, logo, (canvas, sprite) => InUnits(canvas, c => Picture(c, sprite, SKRect.Create(48, 48, 600, 400), 0)));
-        yield return canvas => InUnits(canvas, c =>
+        // The texts are read when drawn, in the language shown by then.
+        for (var i = 0; i < TextGroups; i++)
         {
-            var y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, HomeScene.Tabs[0].Caption), ScreenKit.TitleSize, true, KivoColors.DarkGray, 0);
-            y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, HomeCarousel.ReturningTitleKey), ScreenKit.TitleSize, true, KivoColors.DarkGray, y);
-            y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "home_welcome_body"), ScreenKit.BodySize, false, KivoColors.DarkGray, y);
-            y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "home_games_heading"), ScreenKit.HeadingSize, true, KivoColors.DarkGray, y);
-            WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "home_calm_heading"), ScreenKit.HeadingSize, true, KivoColors.DarkGray, y);
-        });
-        yield return canvas => InUnits(canvas, c =>
+            var group = i;
+            yield return canvas => InUnits(canvas, c => DrawLines(c, PageTexts()[group]));
+        }
+    }
+
+    /// <summary>A line of the games page's text as it is drawn: its text in the language shown, size, weight and colour.</summary>
+    internal readonly record struct TextLine(string Text, float Size, bool Bold, SKColor Colour);
+
+    const int TextGroups = 3;
+
+    /// <summary>The games page's texts in the language shown, in groups of one drawing each; read on the engine's thread.</summary>
+    internal static List<List<TextLine>> PageTexts()
+    {
+        var games = GameTypes.LocalizationTable;
+        TextLine Line(string table, string key, float size, bool bold, SKColor colour) => new(Entry(table, key), size, bold, colour);
+        var heads = new List<TextLine>
         {
-            var y = 0f;
-            foreach (var (_, key) in GameContent.GameKeys)
+            Line(games, HomeScene.Tabs[0].Caption, ScreenKit.TitleSize, true, KivoColors.DarkGray),
+            Line(games, HomeCarousel.ReturningTitleKey, ScreenKit.TitleSize, true, KivoColors.DarkGray),
+            Line(games, "home_welcome_body", ScreenKit.BodySize, false, KivoColors.DarkGray),
+            Line(games, "home_games_heading", ScreenKit.HeadingSize, true, KivoColors.DarkGray),
+            Line(games, "home_calm_heading", ScreenKit.HeadingSize, true, KivoColors.DarkGray),
+        };
+        var names = new List<TextLine>();
+        foreach (var (_, key) in GameContent.GameKeys)
+        {
+            names.Add(Line(games, "game_name_" + key, ScreenKit.TitleSize, true, KivoColors.White));
+            names.Add(Line(games, "game_tagline_" + key, ScreenKit.BodySize, false, KivoColors.White));
+            names.Add(Line(games, "game_name_" + key, ScreenKit.BodySize, true, KivoColors.DarkGray));
+        }
+        var tabs = HomeScene.Tabs.Select(tab => Line(ShellScene.Table, tab.Caption, ScreenKit.CaptionSize, false, KivoColors.MediumGrayPurple)).ToList();
+        return [heads, names, tabs];
+    }
+
+    static void DrawLines(SKCanvas canvas, List<TextLine> lines)
+    {
+        var y = 0f;
+        foreach (var line in lines) y = WarmUpDrawing.Line(canvas, line.Text, line.Size, line.Bold, line.Colour, y);
+    }
+
+    /// <summary>
+    /// Draws the games page's texts on a worker, off screen at the screen's scale, so that their glyphs
+    /// are made (and kept for every thread) before Home's first frame draws them. Each line is drawn
+    /// at the top of a small surface, where nothing of it is left out.
+    /// </summary>
+    public static Task DrawTextsAhead(EngineContext engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var groups = PageTexts();
+        var scale = engine.Screen.Height / Canvas.ReferenceHeight;
+        if (!(scale > 0)) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, (int)MathF.Ceiling(ReferenceWidth * scale)), Math.Max(1, (int)MathF.Ceiling(TextAreaHeight * scale)),
+                SKColorType.Rgba8888, SKAlphaType.Premul));
+            if (surface is null) return;
+            var canvas = surface.Canvas;
+            // Glyphs are kept per quarter of a pixel across, so each line is drawn at all four.
+            for (var quarter = 0; quarter < 4; quarter++)
             {
-                y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "game_name_" + key), ScreenKit.TitleSize, true, KivoColors.White, y);
-                y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "game_tagline_" + key), ScreenKit.BodySize, false, KivoColors.White, y);
-                y = WarmUpDrawing.Line(c, Entry(GameTypes.LocalizationTable, "game_name_" + key), ScreenKit.BodySize, true, KivoColors.DarkGray, y);
+                canvas.ResetMatrix();
+                canvas.Translate(quarter * 0.25f, 0);
+                canvas.Scale(scale);
+                foreach (var line in groups.SelectMany(g => g)) WarmUpDrawing.Line(canvas, line.Text, line.Size, line.Bold, line.Colour, 0);
             }
         });
-        yield return canvas => InUnits(canvas, c =>
-        {
-            var y = 0f;
-            foreach (var tab in HomeScene.Tabs)
-                y = WarmUpDrawing.Line(c, Entry(ShellScene.Table, tab.Caption), ScreenKit.CaptionSize, false, KivoColors.MediumGrayPurple, y);
-        });
     }
+
+    // Tall enough for a few wrapped lines of the largest text.
+    const float TextAreaHeight = 480;
 
     /// <summary>
     /// A drawing of something made on a worker: while it is not made yet, the drawing asks again for

@@ -11,9 +11,9 @@ namespace Kivo.App.ui_kit;
 /// pixels it covers, so a frame draws it one to one instead of shrinking a large picture again and
 /// again; a new size on the screen (a resized window) scales it anew.
 /// A screen that shows many pictures at once (Home's tiles) does not scale them all in its first
-/// frame: drawn on the CPU, the copies are made on worker threads; drawn on the GPU, a share of
-/// pixels a frame. A picture still waiting draws its original straight, which looks the same but
-/// for finer detail.
+/// frame: drawn on the CPU, and for small originals on the GPU, the copies are made on worker
+/// threads; large originals on the GPU, a share of pixels a frame. A picture still waiting draws
+/// its original straight, which looks the same but for finer detail.
 /// </summary>
 public sealed class PictureFill : Graphic
 {
@@ -22,6 +22,9 @@ public sealed class PictureFill : Graphic
 
     /// <summary>The pixels scaled in one frame, on each drawing thread; the first picture of a frame is scaled whatever its size.</summary>
     public const int PixelsPerFrame = 160_000;
+
+    /// <summary>An original at most this large is drawn straight on the GPU while its copy is made on a worker.</summary>
+    public const long SmallOriginalPixels = 1024 * 1024;
 
     [ThreadStatic] static long budgetFrame;
     [ThreadStatic] static long budgetLeft;
@@ -39,6 +42,7 @@ public sealed class PictureFill : Graphic
     // The copy being made on a worker, and for what; a copy that comes for anything else is dropped.
     Task<SKImage>? making;
     (Sprite? Sprite, int Width, int Height, bool Cover, float Radius) makingFor;
+    readonly Kivo.Engine.Core.DeferredTurns scalingTurns = new();
 
     public PictureFill() => RaycastTarget = false;
 
@@ -82,11 +86,14 @@ public sealed class PictureFill : Graphic
         var wanted = (sprite, pixelsX, pixelsY, cover, radius);
         if (scaled is null || scaledFor != wanted)
         {
-            // Drawn on the CPU, a frame takes the original straight for a frame or two. Drawn on the GPU,
-            // the original would go up whole first, dearer than scaling it here, a share a frame.
-            if (canvas.Context is null && !image.IsTextureBacked)
+            // Drawn on the CPU, a frame takes the original straight for a frame or two; so does the GPU
+            // for a small original, which goes up at little cost (Home's warm-up sends its pictures up
+            // ahead). A large original would go up whole first, dearer than scaling it here, a share a frame.
+            if (!image.IsTextureBacked && (canvas.Context is null || (long)image.Width * image.Height <= SmallOriginalPixels))
             {
-                if (making is null || makingFor != wanted) StartScaling(image, source, wanted);
+                // Starting a copy has its own cost (a worker, its hand-back): a frame already spent,
+                // like a screen's first, leaves it to a later one and draws the original meanwhile.
+                if ((making is null || makingFor != wanted) && scalingTurns.Take(Engine.Clock)) StartScaling(image, source, wanted);
                 DrawStraight(canvas, image, source, dest, paint.Paint);
                 return;
             }

@@ -54,6 +54,8 @@ public sealed class PictureFillTests : IDisposable
     [Fact]
     public void Pictures_are_scaled_off_the_frame_and_meanwhile_drawn_straight_like_their_copies()
     {
+        // Frames that never run out of time: the scaling begins with the first.
+        bed.Host.Engine.Clock.DeferredWorkBudgetMilliseconds = double.PositiveInfinity;
         var first = Frame();
         Assert.DoesNotContain(fills, f => f.IsScaled);
 
@@ -66,8 +68,24 @@ public sealed class PictureFillTests : IDisposable
     }
 
     [Fact]
+    public void Frames_already_spent_draw_the_originals_and_leave_the_scaling_to_a_later_frame()
+    {
+        // Every frame is spent: the scaling waits the most frames it may, then begins all the same.
+        bed.Host.Engine.Clock.DeferredWorkBudgetMilliseconds = 0;
+        for (var i = 0; i <= Kivo.Engine.Core.DeferredTurns.MaxRefusals; i++)
+        {
+            Frame();
+            Assert.DoesNotContain(fills, f => f.IsScaled);
+        }
+        // A loaded machine may take a few frames more to hand the copies back.
+        for (var i = 0; i < 50 && !fills.TrueForAll(f => f.IsScaled); i++) Frame();
+        Assert.All(fills, f => Assert.True(f.IsScaled));
+    }
+
+    [Fact]
     public void A_copy_that_comes_after_its_picture_was_switched_off_is_dropped_and_made_again_when_it_shows()
     {
+        bed.Host.Engine.Clock.DeferredWorkBudgetMilliseconds = double.PositiveInfinity;
         Frame();
         fills[0].Node.SetActive(false);
         Frame();
