@@ -167,7 +167,16 @@ public static partial class SwitchBench
             using var engine = new EngineContext(new EngineOptions { DataDirectory = options.DataDirectory, Width = Width, Height = Height });
             using var host = new DesktopHost(engine, new DesktopOptions { Title = "switches", Width = Width, Height = Height, VSync = false, FrameRateCap = 0 });
             using var cloud = Zorvanta.AppWiring.Compose(engine, options);
-            new Driver(engine, () => host.RunFrame(), wallClock: true).Play(start);
+            // Traced: the frame's own work (events, main-thread work, updates, layout) apart from its drawing and presenting.
+            var split = Stopwatch.StartNew();
+            var updated = 0.0;
+            if (Trace) engine.LayoutPhase += () => updated = split.Elapsed.TotalMilliseconds;
+            new Driver(engine, () =>
+            {
+                split.Restart();
+                host.RunFrame();
+                if (Trace) lastSplit = string.Create(CultureInfo.InvariantCulture, $"update {updated:0.0}, drawing and presenting {split.Elapsed.TotalMilliseconds - updated:0.0}");
+            }, wallClock: true).Play(start);
         }
         else
         {
@@ -188,7 +197,7 @@ public static partial class SwitchBench
         }
     }
 
-    // SWITCHES_TRACE=1: the child prints each frame over 20 ms (headless: its update and drawing apart).
+    // SWITCHES_TRACE=1: the child prints each frame over 20 ms, its update and drawing apart.
     static readonly bool Trace = Environment.GetEnvironmentVariable("SWITCHES_TRACE") == "1";
     static string lastSplit = "";
 
