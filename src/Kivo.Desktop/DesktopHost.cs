@@ -137,8 +137,7 @@ public sealed unsafe class DesktopHost : IDisposable
             {
                 ReadSize();
                 target = GlFrameTarget.TryCreate(window, Options.VSync, PixelWidth, PixelHeight, Engine.Log, out var failure);
-                if (target != null) Engine.Renderer.BeginDriverWarmUp();
-                else
+                if (target == null)
                 {
                     glFailure = failure;
                     // A window made for GL may refuse a CPU surface; start over with a plain one.

@@ -30,13 +30,9 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
     SKSurface? captureSurface;
     SKImageInfo captureInfo;
 
-    /// <summary>From the start's third frame, a kind of draw (or a few) per spare frame until the driver has compiled them all.</summary>
+    /// <summary>After the shell's first frames, one kind of draw per frame until the driver has compiled them all.</summary>
     const int WarmUpFromFrame = 3;
-
-    /// <summary>Steps of the driver's warm-up follow one another in a frame until they have taken this long.</summary>
-    const double WarmUpStepMilliseconds = 4;
     GpuWarmUp? warmUp;
-    readonly DeferredTurns warmUpTurns = new();
     long presented;
     SKSurface? warmUpSurface;
     SKImageInfo warmUpInfo;
@@ -144,21 +140,14 @@ internal sealed unsafe class GlFrameTarget : IFrameTarget
         if (!EnsureSurface(width, height)) throw new InvalidOperationException($"Skia could not draw into a {width}x{height} framebuffer.");
         engine.Renderer.Render(surface!.Canvas, width, height);
         surface.Flush();
-        // A compile takes the driver a frame's time of its own: none in a frame the app and its drawing
-        // have spent already. Asked before the swap, which may wait for the display.
-        var spare = ++presented >= WarmUpFromFrame && warmUpTurns.Take(engine.Clock);
         SDL_GL_SwapWindow(window);
-        if (!spare) return;
+        if (++presented < WarmUpFromFrame) return;
         if (warmUp is not null)
         {
-            // A driver that compiles fast gets through several kinds a frame.
-            var steps = System.Diagnostics.Stopwatch.StartNew();
-            do warmUp.Step();
-            while (!warmUp.IsDone && steps.Elapsed.TotalMilliseconds < WarmUpStepMilliseconds);
+            warmUp.Step();
             if (!warmUp.IsDone) return;
             warmUp.Dispose();
             warmUp = null;
-            engine.Renderer.EndDriverWarmUp();
             return;
         }
         AppWarmUp(engine, width, height);

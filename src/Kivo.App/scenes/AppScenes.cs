@@ -28,9 +28,7 @@ public static class AppScenes
         if (engine.Prefs.GetInt(Kivo.App.cloud.auth.Authenticator.HasSeenOnboardingKey, 0) != 1) Kivo.App.onboarding.QuestionnaireWarmUp.Request(engine);
         var scenes = engine.Scenes;
         scenes.Register(SceneName.BOOT, _ => BuildBoot());
-        // The shell waits for the window's driver to compile its kinds of drawing while the boot colour shows:
-        // those frames are the driver's alone, and the shell's first frames find them compiled.
-        scenes.RegisterInSteps(SceneName.SCENE_INITIALIZER, _ => ShellScene.BuildInSteps(assets), () => engine.Renderer.DriverWarmUp);
+        scenes.RegisterInSteps(SceneName.SCENE_INITIALIZER, _ => ShellScene.BuildInSteps(assets));
         scenes.RegisterInSteps(SceneName.ONBOARDING, _ => OnboardingScene.BuildInSteps(assets), assets.PrepareOnboarding);
         scenes.RegisterInSteps(SceneName.MAIN_SCENE, _ => HomeScene.BuildInSteps(assets), assets.PrepareHomeScreen);
         scenes.Register(SceneName.GAME_SCENE, _ => GameScene.Build(assets), assets.PrepareRound);

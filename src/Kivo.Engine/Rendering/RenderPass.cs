@@ -37,21 +37,6 @@ public sealed class RenderPass
     /// <summary>Warm-up drawings not taken yet.</summary>
     public int PendingWarmUps => warmUps.Count;
 
-    TaskCompletionSource? driverWarmUp;
-
-    /// <summary>
-    /// Ends when the host's driver has compiled its kinds of drawing (a frame each, on a GPU host);
-    /// finished from the start where the host warms nothing up. A scene may wait for it, so that the
-    /// frames of the driver's compiles carry no work of the app's and the scene's first frames none of the driver's.
-    /// </summary>
-    public Task DriverWarmUp => driverWarmUp?.Task ?? Task.CompletedTask;
-
-    /// <summary>For the host: its driver warms up from now on, until <see cref="EndDriverWarmUp"/>.</summary>
-    public void BeginDriverWarmUp() => driverWarmUp ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    /// <summary>For the host: its driver's warm-up is over (done, or given up).</summary>
-    public void EndDriverWarmUp() => driverWarmUp?.TrySetResult();
-
     public void AddLayer(IRenderLayer layer)
     {
         if (!layers.Contains(layer)) layers.Add(layer);
