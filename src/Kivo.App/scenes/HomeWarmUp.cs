@@ -119,6 +119,10 @@ public static class HomeWarmUp
         var groups = PageTexts();
         var scale = engine.Screen.Height / Canvas.ReferenceHeight;
         if (!(scale > 0)) return Task.CompletedTask;
+        // The glyphs stay in the process's cache: a Home built again (after a round) in the same
+        // language and size finds them there, so they are drawn ahead once.
+        var key = scale.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + string.Join("\n", groups.SelectMany(g => g).Select(l => l.Text));
+        if (string.Equals(Interlocked.Exchange(ref drawnAhead, key), key, StringComparison.Ordinal)) return Task.CompletedTask;
         return Task.Run(() =>
         {
             using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, (int)MathF.Ceiling(ReferenceWidth * scale)), Math.Max(1, (int)MathF.Ceiling(TextAreaHeight * scale)),
@@ -135,6 +139,9 @@ public static class HomeWarmUp
             }
         });
     }
+
+    // What was last drawn ahead: the screen's scale and the texts.
+    static string? drawnAhead;
 
     // Tall enough for a few wrapped lines of the largest text.
     const float TextAreaHeight = 480;
