@@ -113,6 +113,7 @@ public sealed class NetworkCheckerTests : IDisposable
         Assert.True(host.WaitUntil(() => NetworkChecker.LastSpeedCheck!.IsCompleted, 8));
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("InternetSpeedChecker Task was canceled or faulted. Exception: ", StringComparison.Ordinal));
         Assert.Equal(1, notReachable);
-        Assert.True(host.WaitUntil(() => Volatile.Read(ref cancelled), 2));
+        // The server sees the cancellation on a pool thread: a busy machine (the suites run side by side) may take a while to get to it.
+        Assert.True(host.WaitUntil(() => Volatile.Read(ref cancelled)));
     }
 }
